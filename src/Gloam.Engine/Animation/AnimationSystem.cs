@@ -1,0 +1,7 @@
+namespace Gloam.Engine.Animation;
+
+/// <summary>Animators (stand-in until animation lands).</summary>
+public sealed class AnimationSystem : EngineSystem
+{
+    public AnimationSystem(Engine engine) : base(engine) { }
+}

@@ -1,0 +1,62 @@
+using System.Globalization;
+
+namespace Gloam.Engine;
+
+/// <summary>Opens a web address in the user's browser; the default one never goes through a shell.</summary>
+public interface IUrlLauncher
+{
+    bool Open(Uri address);
+}
+
+/// <summary>Application services: frame rate, device kind, device language, web addresses, quitting.</summary>
+public sealed class AppServices
+{
+    private readonly Engine _engine;
+
+    internal AppServices(Engine engine) => _engine = engine;
+
+    /// <summary>Target frame rate; -1 means uncapped (or the display's rate with vsync).</summary>
+    public int TargetFrameRate
+    {
+        get => _targetFrameRate;
+        set { _targetFrameRate = value; _engine.Window.SetTargetFrameRate(value); }
+    }
+    private int _targetFrameRate = -1;
+
+    /// <summary>True on phones and tablets; a desktop build can pretend with --mobile.</summary>
+    public bool IsMobile { get; set; }
+
+    /// <summary>The device's interface culture; tests set it.</summary>
+    public CultureInfo SystemCulture { get; set; } = CultureInfo.CurrentUICulture;
+
+    public IUrlLauncher? UrlLauncher { get; set; }
+
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Opens an absolute http or https address and nothing else; returns whether it was handed on.</summary>
+    public bool OpenUrl(string? address)
+    {
+        if (!TryParseWebAddress(address, out var uri))
+        {
+            _engine.Log.Error("Refused to open a web address that is not an absolute http or https address.");
+            return false;
+        }
+        if (UrlLauncher == null) { _engine.Log.Info($"Would open {uri.AbsoluteUri}"); return false; }
+        return UrlLauncher.Open(uri);
+    }
+
+    public static bool TryParseWebAddress(string? address, out Uri uri)
+    {
+        uri = null!;
+        if (string.IsNullOrWhiteSpace(address) || address.Length > 2048) return false;
+        foreach (char c in address)
+            if (char.IsControl(c) || char.IsWhiteSpace(c) || c is '"' or '<' or '>' or '\\' or '`' or '^' or '|' or '{' or '}') return false;
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var u)) return false;
+        if (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) return false;
+        if (u.IsUnc || string.IsNullOrEmpty(u.Host) || !string.IsNullOrEmpty(u.UserInfo)) return false;
+        uri = u;
+        return true;
+    }
+}

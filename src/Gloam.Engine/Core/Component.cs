@@ -1,0 +1,204 @@
+using System.Reflection;
+
+namespace Gloam.Engine;
+
+/// <summary>Marks a non-public field that scene data may set.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class SceneDataAttribute : Attribute;
+
+/// <summary>Marks a public field that scene data must not set (wired in code only).</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class NotSceneDataAttribute : Attribute;
+
+/// <summary>
+/// Orders creation steps across behaviour types when a scene or prefab is activated: lower runs first,
+/// the default is 0; equal orders keep scene order.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class ExecutionOrderAttribute(int order) : Attribute
+{
+    public int Order { get; } = order;
+}
+
+/// <summary>A piece of data or behaviour attached to a scene object.</summary>
+public abstract class Component
+{
+    private SceneObject? _sceneObject;
+
+    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+    public Transform Transform => SceneObject.Transform;
+    public string Name => SceneObject.Name;
+    public string Tag => SceneObject.Tag;
+    public Scene Scene => SceneObject.Scene;
+    public Engine Engine => SceneObject.Scene.Engine;
+
+    /// <summary>True once the component was destroyed (or its object was).</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    internal long Serial { get; set; }
+    internal bool Created { get; set; }
+
+    internal void Attach(SceneObject owner) => _sceneObject = owner;
+
+    public bool CompareTag(string tag) => string.Equals(SceneObject.Tag, tag, StringComparison.Ordinal);
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public bool TryGetComponent<T>(out T component) where T : class => SceneObject.TryGetComponent(out component);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
+    // services of the running engine
+    public GameTime Time => Engine.Time;
+    public Log Log => Engine.Log;
+    public Rng Random => Engine.Random;
+    public SceneManager Scenes => Engine.Scenes;
+    public KeyValueStore Store => Engine.Store;
+    public Physics.PhysicsWorld Physics => Engine.Physics;
+    public Input.InputSystem Input => Engine.Input;
+    public Audio.AudioSystem Audio => Engine.Audio;
+    public Tweening.TweenSystem Tweens => Engine.Tweens;
+    public AppServices App => Engine.App;
+
+    /// <summary>Called by the lifecycle on creation; Behaviour routes it to OnCreate.</summary>
+    internal virtual void InternalCreate() { }
+    internal virtual void InternalEnable() { }
+    internal virtual void InternalDisable() { }
+    internal virtual void InternalDestroy() { }
+
+    /// <summary>Destroys this component at the end of the frame.</summary>
+    public void Destroy() => SceneObject.Scene.QueueDestroy(this);
+
+    public override string ToString() => _sceneObject == null ? GetType().Name : $"{_sceneObject.Name} ({GetType().Name})";
+}
+
+[Flags]
+internal enum Callbacks
+{
+    None = 0,
+    Frame = 1,
+    LateFrame = 2,
+    PhysicsStep = 4,
+    VolumeEnter = 8,
+    VolumeExit = 16,
+    Start = 32,
+}
+
+/// <summary>
+/// A component with an enabled flag and the lifecycle callbacks. A behaviour gets only the callbacks its
+/// type overrides: the per-frame lists never hold behaviours that would do nothing there.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    private static readonly Dictionary<Type, (Callbacks Mask, int Order)> TypeInfo = new();
+    private static readonly object TypeInfoLock = new();
+
+    internal Callbacks CallbackMask;
+    internal int CreationOrder;
+    internal bool Started;
+    internal bool StartQueued;
+    internal bool InFrameList;
+
+    protected Behaviour()
+    {
+        (CallbackMask, CreationOrder) = Describe(GetType());
+    }
+
+    /// <summary>Disabling stops the per-frame callbacks; OnEnable and OnDisable run on changes while the object is active.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (IsDestroyed || !Created || !SceneObject.ActiveInHierarchy) return;
+            if (value) InternalEnable(); else InternalDisable();
+        }
+    }
+
+    /// <summary>Enabled and on an active object.</summary>
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
+
+    internal void SetEnabledSilently(bool value) => _enabled = value;
+
+    internal override void InternalCreate()
+    {
+        Created = true;
+        OnCreate();
+    }
+
+    internal override void InternalEnable()
+    {
+        Scene.Behaviours.OnEnabled(this);
+        OnEnable();
+    }
+
+    internal override void InternalDisable()
+    {
+        Scene.Behaviours.OnDisabled(this);
+        OnDisable();
+    }
+
+    internal override void InternalDestroy() => OnDestroy();
+
+    internal void InvokeStart()
+    {
+        Started = true;
+        OnStart();
+    }
+
+    internal void InvokeFrame() => OnFrame();
+    internal void InvokeLateFrame() => OnLateFrame();
+    internal void InvokePhysicsStep() => OnPhysicsStep();
+    internal void InvokeVolumeEnter(Physics.Collider other) => OnVolumeEnter(other);
+    internal void InvokeVolumeExit(Physics.Collider other) => OnVolumeExit(other);
+
+    /// <summary>Once, when the object first becomes active (scene load, activation or instantiation).</summary>
+    protected virtual void OnCreate() { }
+    protected virtual void OnEnable() { }
+    /// <summary>Once, before the first frame in which the behaviour is enabled.</summary>
+    protected virtual void OnStart() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnLateFrame() { }
+    protected virtual void OnVolumeEnter(Physics.Collider other) { }
+    protected virtual void OnVolumeExit(Physics.Collider other) { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    // ---- timed routines ----
+
+    public Routine StartRoutine(IEnumerator<Wait> routine) => Engine.Routines.Start(this, routine);
+    public void StopRoutine(Routine? routine) { if (routine != null) Engine.Routines.Stop(routine); }
+    public void StopAllRoutines() => Engine.Routines.StopAll(this);
+
+    private static (Callbacks, int) Describe(Type type)
+    {
+        lock (TypeInfoLock)
+        {
+            if (TypeInfo.TryGetValue(type, out var info)) return info;
+            var mask = Callbacks.None;
+            if (Overrides(type, nameof(OnFrame))) mask |= Callbacks.Frame;
+            if (Overrides(type, nameof(OnLateFrame))) mask |= Callbacks.LateFrame;
+            if (Overrides(type, nameof(OnPhysicsStep))) mask |= Callbacks.PhysicsStep;
+            if (Overrides(type, nameof(OnVolumeEnter))) mask |= Callbacks.VolumeEnter;
+            if (Overrides(type, nameof(OnVolumeExit))) mask |= Callbacks.VolumeExit;
+            if (Overrides(type, nameof(OnStart))) mask |= Callbacks.Start;
+            int order = type.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
+            info = (mask, order);
+            TypeInfo[type] = info;
+            return info;
+        }
+    }
+
+    private static bool Overrides(Type type, string name)
+    {
+        for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly);
+            if (m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
+        }
+        return false;
+    }
+}

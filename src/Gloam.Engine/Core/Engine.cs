@@ -1,0 +1,265 @@
+using System.Diagnostics;
+
+namespace Gloam.Engine;
+
+/// <summary>How an engine instance is put together. Everything defaults to a headless, in-memory setup.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>The content folder (holding project.json). Found by walking up from the executable when null.</summary>
+    public string? ContentRoot { get; set; }
+    /// <summary>Where the store, logs and caches live; null means the user's data folder.</summary>
+    public string? DataDir { get; set; }
+    /// <summary>Keep the store in memory only (tests).</summary>
+    public bool InMemoryStore { get; set; } = true;
+    public ulong Seed { get; set; } = 1;
+    public bool Headless { get; set; } = true;
+    public bool LogToConsole { get; set; }
+    public bool LogToFile { get; set; }
+    public ProjectSettings? Project { get; set; }
+    public IWindow? Window { get; set; }
+    public Rendering.IRenderer? Renderer { get; set; }
+    public Audio.IAudioOutput? AudioOutput { get; set; }
+    public Input.IInputDevices? InputDevices { get; set; }
+}
+
+/// <summary>Frame cost by stage, in stopwatch ticks, for the frame-budget harness.</summary>
+public struct FrameStats
+{
+    public long Input, Fixed, Behaviours, Routines, AfterFrame, Tweens, Late, Audio, Render, EndFrame, Total;
+    public int FixedSteps;
+}
+
+/// <summary>
+/// One running instance of the platform: clocks, scenes, services and the frame loop. There is no global
+/// engine state, so tests can build as many worlds as they like.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private readonly List<EngineSystem> _systems = new();
+    private readonly Dictionary<Type, object> _services = new();
+    private readonly Action<Behaviour> _callFrame, _callLate, _callPhysics;
+    private bool _disposed;
+
+    public Engine(EngineOptions? options = null)
+    {
+        Options = options ??= new EngineOptions();
+        Time = new GameTime();
+        Log = new Log(() => Time.FrameCount);
+        if (options.LogToConsole) Log.AddSink(new ConsoleLogSink());
+        Random = new Rng(options.Seed);
+        Project = options.Project ?? ProjectSettings.Default();
+        Time.FixedDeltaTime = Project.FixedDeltaTime;
+        ContentRoot = options.ContentRoot ?? ContentLocator.Find();
+        Window = options.Window ?? new NullWindow();
+        App = new AppServices(this);
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneManager(this);
+        Store = new KeyValueStore(this, options);
+
+        Input = Add(new Input.InputSystem(this, options.InputDevices));
+        Physics = Add(new Physics.PhysicsWorld(this));
+        Navigation = Add(new Navigation.NavigationSystem(this));
+        Animation = Add(new Animation.AnimationSystem(this));
+        Timelines = Add(new Timeline.TimelineSystem(this));
+        Tweens = Add(new Tweening.TweenSystem(this));
+        Ui = Add(new Ui.UiSystem(this));
+        Localization = Add(new Localization.LocalizationSystem(this));
+        Audio = Add(new Audio.AudioSystem(this, options.AudioOutput));
+        Rendering = Add(new Rendering.RenderSystem(this, options.Renderer));
+
+        _callFrame = CallFrame;
+        _callLate = CallLate;
+        _callPhysics = CallPhysics;
+    }
+
+    public EngineOptions Options { get; }
+    public ProjectSettings Project { get; }
+    public string? ContentRoot { get; }
+    public GameTime Time { get; }
+    public Log Log { get; }
+    public Rng Random { get; }
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public KeyValueStore Store { get; }
+    public AppServices App { get; }
+    public IWindow Window { get; }
+
+    public Input.InputSystem Input { get; }
+    public Physics.PhysicsWorld Physics { get; }
+    public Navigation.NavigationSystem Navigation { get; }
+    public Animation.AnimationSystem Animation { get; }
+    public Timeline.TimelineSystem Timelines { get; }
+    public Tweening.TweenSystem Tweens { get; }
+    public Ui.UiSystem Ui { get; }
+    public Localization.LocalizationSystem Localization { get; }
+    public Audio.AudioSystem Audio { get; }
+    public Rendering.RenderSystem Rendering { get; }
+
+    public IReadOnlyList<EngineSystem> Systems => _systems;
+
+    /// <summary>The first exception thrown by game code, kept so headless runs can fail on it.</summary>
+    public Exception? FirstException { get; private set; }
+    public int ExceptionCount { get; private set; }
+
+    public FrameStats LastFrame;
+
+    /// <summary>Raised once per frame after everything else (trace writers, route players).</summary>
+    public event Action? FrameEnded;
+
+    private T Add<T>(T system) where T : EngineSystem
+    {
+        _systems.Add(system);
+        return system;
+    }
+
+    /// <summary>Extra services (advertising, launchers) by type.</summary>
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public Scene? ActiveScene => Scenes.ActiveScene;
+
+    /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
+    public void Frame(float realDelta)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        long t0 = Stopwatch.GetTimestamp();
+        var stats = new FrameStats();
+        Time.BeginFrame(realDelta);
+        var systems = _systems;
+        for (int i = 0; i < systems.Count; i++) systems[i].BeginFrame();
+        long t1 = Stopwatch.GetTimestamp();
+        stats.Input = t1 - t0;
+
+        var scene = Scenes.ActiveScene;
+        if (scene != null)
+        {
+            scene.Behaviours.RunStarts();
+            float fixedDt = Time.FixedDeltaTime;
+            // a tiny tolerance keeps 0.02 s frames at exactly one step despite rounding
+            while (Time.FixedAccumulator >= fixedDt - 1e-7)
+            {
+                Time.FixedAccumulator -= fixedDt;
+                Time.InFixedStep = true;
+                try
+                {
+                    scene.Behaviours.PhysicsStep.Walk(_callPhysics);
+                    for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(fixedDt);
+                }
+                finally { Time.InFixedStep = false; }
+                stats.FixedSteps++;
+                if (scene.Behaviours.HasPendingStarts) scene.Behaviours.RunStarts();
+            }
+            if (Time.FixedAccumulator < 0) Time.FixedAccumulator = 0;
+        }
+        long t2 = Stopwatch.GetTimestamp();
+        stats.Fixed = t2 - t1;
+
+        if (scene != null)
+        {
+            scene.Behaviours.RunStarts();
+            scene.Behaviours.Frame.Walk(_callFrame);
+        }
+        long t3 = Stopwatch.GetTimestamp();
+        stats.Behaviours = t3 - t2;
+        Routines.ResumeAll();
+        long t4 = Stopwatch.GetTimestamp();
+        stats.Routines = t4 - t3;
+        for (int i = 0; i < systems.Count; i++) systems[i].AfterFrame();
+        long t5 = Stopwatch.GetTimestamp();
+        stats.AfterFrame = t5 - t4;
+        for (int i = 0; i < systems.Count; i++) systems[i].Tween();
+        long t6 = Stopwatch.GetTimestamp();
+        stats.Tweens = t6 - t5;
+        scene?.Behaviours.LateFrame.Walk(_callLate);
+        for (int i = 0; i < systems.Count; i++)
+        {
+            if (systems[i] == Audio) continue;
+            systems[i].LateFrame();
+        }
+        long t7 = Stopwatch.GetTimestamp();
+        stats.Late = t7 - t6;
+        Audio.LateFrame();
+        long t8 = Stopwatch.GetTimestamp();
+        stats.Audio = t8 - t7;
+        for (int i = 0; i < systems.Count; i++) systems[i].Render();
+        long t9 = Stopwatch.GetTimestamp();
+        stats.Render = t9 - t8;
+
+        scene?.FlushDestroys();
+        for (int i = 0; i < systems.Count; i++) systems[i].EndFrame();
+        Scenes.ProcessPendingLoad();
+        Store.FlushIfDirty();
+        long t10 = Stopwatch.GetTimestamp();
+        stats.EndFrame = t10 - t9;
+        stats.Total = t10 - t0;
+        LastFrame = stats;
+        FrameEnded?.Invoke();
+    }
+
+    private void CallFrame(Behaviour b)
+    {
+        try { b.InvokeFrame(); }
+        catch (Exception ex) { Fault(b, "OnFrame", ex); }
+    }
+
+    private void CallLate(Behaviour b)
+    {
+        try { b.InvokeLateFrame(); }
+        catch (Exception ex) { Fault(b, "OnLateFrame", ex); }
+    }
+
+    private void CallPhysics(Behaviour b)
+    {
+        try { b.InvokePhysicsStep(); }
+        catch (Exception ex) { Fault(b, "OnPhysicsStep", ex); }
+    }
+
+    /// <summary>Logs a failure of game code and carries on, as a player would want.</summary>
+    public void Fault(Component where, string callback, Exception ex)
+    {
+        Log.Error($"{where.GetType().Name}.{callback} on '{where.Name}' failed: {ex.GetType().Name}: {ex.Message}");
+        ReportException(ex);
+    }
+
+    internal void ReportException(Exception ex)
+    {
+        ExceptionCount++;
+        FirstException ??= ex;
+    }
+
+    internal void OnSceneCreated(Scene scene)
+    {
+        foreach (var s in _systems) s.SceneCreated(scene);
+    }
+
+    internal void OnSceneUnloaded(Scene scene)
+    {
+        foreach (var s in _systems) s.SceneUnloaded(scene);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        Scenes.UnloadActive();
+        foreach (var s in _systems) s.Shutdown();
+        Store.Flush();
+        Log.Flush();
+        _disposed = true;
+    }
+}
+
+/// <summary>Finds the content folder: next to the executable, or in a parent folder (when run from the source tree).</summary>
+public static class ContentLocator
+{
+    public static string? Find()
+    {
+        var env = Environment.GetEnvironmentVariable("GLOAM_CONTENT");
+        if (!string.IsNullOrEmpty(env) && File.Exists(Path.Combine(env, "project.json"))) return Path.GetFullPath(env);
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var c = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(c, "project.json"))) return c;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,169 @@
+namespace Gloam.Engine;
+
+public enum WaitKind : byte { NextFrame, Seconds, RealSeconds, Until, While, Routine }
+
+/// <summary>What a timed routine waits for before it resumes.</summary>
+public readonly struct Wait
+{
+    public readonly WaitKind Kind;
+    public readonly double Seconds;
+    public readonly Func<bool>? Condition;
+    public readonly Routine? Other;
+
+    private Wait(WaitKind kind, double seconds, Func<bool>? condition, Routine? other)
+    {
+        Kind = kind; Seconds = seconds; Condition = condition; Other = other;
+    }
+
+    public static Wait NextFrame => default;
+    /// <summary>Game seconds: stalls while the time scale is 0.</summary>
+    public static Wait ForSeconds(double s) => new(WaitKind.Seconds, s, null, null);
+    /// <summary>Real seconds: runs on while the game is frozen.</summary>
+    public static Wait ForRealSeconds(double s) => new(WaitKind.RealSeconds, s, null, null);
+    public static Wait Until(Func<bool> condition) => new(WaitKind.Until, 0, condition, null);
+    public static Wait While(Func<bool> condition) => new(WaitKind.While, 0, condition, null);
+    public static Wait For(Routine routine) => new(WaitKind.Routine, 0, null, routine);
+}
+
+/// <summary>A running timed routine. Stopping it means it never resumes.</summary>
+public sealed class Routine
+{
+    internal Routine(Behaviour owner, IEnumerator<Wait> body) { Owner = owner; Body = body; }
+
+    public Behaviour Owner { get; }
+    internal IEnumerator<Wait> Body;
+    internal Wait Waiting;
+    internal double ResumeAt;
+    internal long ResumeFrame;
+    public bool IsRunning { get; internal set; } = true;
+
+    public override string ToString() => $"{Owner} routine{(IsRunning ? "" : " (ended)")}";
+}
+
+/// <summary>Runs timed routines between the frame callbacks and the animation step.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly Engine _engine;
+    private readonly List<Routine> _routines = new();
+    private readonly List<Routine> _added = new();
+    private bool _resuming;
+
+    internal RoutineScheduler(Engine engine) => _engine = engine;
+
+    public int Count => _routines.Count + _added.Count;
+
+    internal Routine Start(Behaviour owner, IEnumerator<Wait> body)
+    {
+        var r = new Routine(owner, body);
+        if (!owner.SceneObject.ActiveInHierarchy || owner.IsDestroyed)
+        {
+            // an inactive object cannot run routines
+            r.IsRunning = false;
+            _engine.Log.Error($"Routine not started: '{owner.Name}' is inactive.");
+            return r;
+        }
+        // the first part runs at once, up to its first wait
+        Step(r);
+        if (r.IsRunning)
+        {
+            if (_resuming) _added.Add(r); else _routines.Add(r);
+        }
+        return r;
+    }
+
+    internal void Stop(Routine r) => r.IsRunning = false;
+
+    internal void StopAll(Behaviour owner)
+    {
+        foreach (var r in _routines) if (r.Owner == owner) r.IsRunning = false;
+        foreach (var r in _added) if (r.Owner == owner) r.IsRunning = false;
+    }
+
+    internal void StopScene(Scene scene)
+    {
+        foreach (var r in _routines) if (r.Owner.SceneObject.Scene == scene) r.IsRunning = false;
+        foreach (var r in _added) if (r.Owner.SceneObject.Scene == scene) r.IsRunning = false;
+        Sweep();
+    }
+
+    internal void ResumeAll()
+    {
+        _resuming = true;
+        try
+        {
+            var list = _routines;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var r = list[i];
+                if (r.IsRunning && Ready(r)) Step(r);
+            }
+        }
+        finally
+        {
+            _resuming = false;
+        }
+        Sweep();
+        if (_added.Count > 0) { _routines.AddRange(_added); _added.Clear(); }
+    }
+
+    private void Sweep()
+    {
+        int w = 0;
+        for (int i = 0; i < _routines.Count; i++)
+            if (_routines[i].IsRunning) _routines[w++] = _routines[i];
+        if (w < _routines.Count) _routines.RemoveRange(w, _routines.Count - w);
+    }
+
+    private bool Ready(Routine r)
+    {
+        var t = _engine.Time;
+        var w = r.Waiting;
+        // a routine never resumes in the frame in which it yielded
+        if (t.FrameCount <= r.ResumeFrame) return false;
+        switch (w.Kind)
+        {
+            case WaitKind.NextFrame: return true;
+            case WaitKind.Seconds: return t.Time >= r.ResumeAt;
+            case WaitKind.RealSeconds: return t.RealTime >= r.ResumeAt;
+            case WaitKind.Until: return w.Condition!();
+            case WaitKind.While: return !w.Condition!();
+            case WaitKind.Routine: return !w.Other!.IsRunning;
+            default: return true;
+        }
+    }
+
+    private void Step(Routine r)
+    {
+        var owner = r.Owner;
+        if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy) { r.IsRunning = false; return; }
+        bool more;
+        try
+        {
+            more = r.Body.MoveNext();
+        }
+        catch (Exception ex)
+        {
+            r.IsRunning = false;
+            _engine.Log.Error($"Routine of '{owner.Name}' ({owner.GetType().Name}) failed: {ex.GetType().Name}: {ex.Message}");
+            _engine.ReportException(ex);
+            return;
+        }
+        if (!more || !r.IsRunning) { r.IsRunning = false; return; }
+        var w = r.Body.Current;
+        r.Waiting = w;
+        var t = _engine.Time;
+        r.ResumeFrame = t.FrameCount;
+        switch (w.Kind)
+        {
+            case WaitKind.Seconds: r.ResumeAt = t.Time + w.Seconds; break;
+            case WaitKind.RealSeconds: r.ResumeAt = t.RealTime + w.Seconds; break;
+            case WaitKind.Until:
+            case WaitKind.While:
+                if (w.Condition == null) r.Waiting = default;
+                break;
+            case WaitKind.Routine:
+                if (w.Other == null) r.Waiting = default;
+                break;
+        }
+    }
+}
