@@ -233,6 +233,9 @@ internal sealed class TypeMembers
         List = list;
         _byName = new(StringComparer.Ordinal);
         foreach (var f in list) _byName.TryAdd(f.Name, f);
+        // a property is also found under its declared name ("OnInteract" as well as "onInteract")
+        foreach (var f in list)
+            if (f.Member is PropertyInfo p) _byName.TryAdd(p.Name, f);
     }
 
     public List<SceneField> List { get; }
