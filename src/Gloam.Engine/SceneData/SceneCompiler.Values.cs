@@ -23,7 +23,7 @@ internal sealed partial class SceneCompiler
         if (v.ValueKind == JsonValueKind.Null)
         {
             if (!t.IsValueType || Nullable.GetUnderlyingType(t) != null) return ConstNode.Null;
-            Error(scope, path, $"expected a {TypeName(t)}, not null");
+            Error(scope, path, $"expected {(t == typeof(bool) ? "true or false" : "a " + TypeName(t))}, not null");
             return null;
         }
         var assets = _loader.Assets;
@@ -393,7 +393,14 @@ internal sealed partial class SceneCompiler
 
     internal static string TypeName(Type t)
     {
+        if (t == typeof(float)) return "float";
+        if (t == typeof(double)) return "double";
+        if (t == typeof(int)) return "int";
+        if (t == typeof(long)) return "long";
+        if (t == typeof(bool)) return "bool";
+        if (t == typeof(string)) return "string";
         if (t.IsArray) return TypeName(t.GetElementType()!) + "[]";
+        if (Nullable.GetUnderlyingType(t) is { } u) return TypeName(u) + "?";
         if (!t.IsGenericType) return t.Name;
         var name = t.Name;
         int tick = name.IndexOf('`', StringComparison.Ordinal);

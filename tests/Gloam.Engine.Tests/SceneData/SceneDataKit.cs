@@ -12,6 +12,7 @@ internal static class SceneDataKit
         r.Register<Inventory>();
         r.Register<Recorder>();
         r.Register<Door>();
+        r.Register<Lamp>();
         return r;
     });
 

@@ -88,3 +88,11 @@ public sealed class Door : Behaviour
 
     public void UseHidden() { Hidden(); Internal(); _hiddenField = 0; }
 }
+
+public enum LampKind { Point, Spot }
+
+/// <summary>A component with a member called "type", which the component's own "type" key would hide.</summary>
+public sealed class Lamp : Behaviour
+{
+    public LampKind type;
+}
