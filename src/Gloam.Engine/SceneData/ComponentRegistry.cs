@@ -291,8 +291,10 @@ internal sealed class TypeMembers
             else
             {
                 var ctors = type.GetConstructors();
-                // positional records: one public constructor whose parameters are the data members
-                var ctor = ctors.Length == 1 ? ctors[0] : null;
+                // positional records only: one public constructor whose parameters are the data members
+                // (an ordinary class's constructor may do anything, so data never calls one)
+                bool isRecord = type.GetProperty("EqualityContract", BindingFlags.Instance | BindingFlags.NonPublic) != null;
+                var ctor = isRecord && ctors.Length == 1 ? ctors[0] : null;
                 if (ctor != null && ctor.GetParameters().All(static p => !p.ParameterType.IsByRef))
                 {
                     var args = Expression.Parameter(typeof(object?[]), "args");

@@ -174,7 +174,8 @@ internal sealed partial class SceneCompiler
     /// <summary>Plain data types of our own code: classes and structs with settable members (records too).</summary>
     private bool IsPlainType(Type t)
         => !t.IsAbstract && !t.IsInterface && !t.IsPrimitive && !t.IsPointer && !t.IsGenericTypeDefinition
-           && !typeof(Delegate).IsAssignableFrom(t) && _registry.IsOwnAssembly(t.Assembly)
+           && !typeof(Delegate).IsAssignableFrom(t) && !typeof(IDisposable).IsAssignableFrom(t)
+           && !typeof(EngineSystem).IsAssignableFrom(t) && _registry.IsOwnAssembly(t.Assembly)
            && (t.IsPublic || t.IsNestedPublic);
 
     private ValueNode? BindPlain(JsonElement v, Type t, Scope scope, string path, int depth)

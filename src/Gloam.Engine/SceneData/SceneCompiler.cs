@@ -115,14 +115,13 @@ internal sealed partial class SceneCompiler
         return list;
     }
 
+    private readonly HashSet<string> _keys = new(StringComparer.Ordinal);
+
     private void CheckDuplicates(JsonElement obj, Scope scope, string path)
     {
-        HashSet<string>? seen = null;
+        _keys.Clear();
         foreach (var p in obj.EnumerateObject())
-        {
-            seen ??= new(StringComparer.Ordinal);
-            if (!seen.Add(p.Name)) Error(scope, JsonPath.Key(path, p.Name), $"'{p.Name}' is given twice");
-        }
+            if (!_keys.Add(p.Name)) Error(scope, JsonPath.Key(path, p.Name), $"'{p.Name}' is given twice");
     }
 
     // ---------------- structure ----------------

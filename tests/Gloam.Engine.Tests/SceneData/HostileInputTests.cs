@@ -12,6 +12,8 @@ public sealed class HostileInputTests
         { """{ "id": "x", "components": [ { "type": "Door", "$type": "System.Diagnostics.Process, System" } ] }""", "objects[0].components[0].$type: unknown field '$type' on Door" },
         { """{ "id": "x", "$type": "System.Object", "components": [] }""", "objects[0].$type: unknown key '$type'" },
         { """{ "id": "x", "components": [ { "type": "Door", "callback": "System.Environment.Exit" } ] }""", "objects[0].components[0].callback: a field of type Action cannot be set from scene data" },
+        { """{ "id": "x", "components": [ { "type": "Door", "host": { "options": {} } } ] }""", "objects[0].components[0].host: a field of type Engine cannot be set from scene data" },
+        { """{ "id": "x", "components": [ { "type": "Door", "dice": { "seed": 1 } } ] }""", "objects[0].components[0].dice: a field of type Rng cannot be set from scene data" },
         { """{ "id": "x", "components": [ { "type": "Door", "_hiddenField": 1 } ] }""", "objects[0].components[0]._hiddenField: unknown field '_hiddenField' on Door" },
         { """{ "id": "x", "components": [ { "type": "Door", "wiredInCode": 1 } ] }""", "objects[0].components[0].wiredInCode: unknown field 'wiredInCode' on Door" },
         { Bind("Hidden"), "method 'Hidden' on Door cannot be bound" },

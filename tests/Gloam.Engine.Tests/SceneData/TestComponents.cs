@@ -70,6 +70,8 @@ public sealed class Door : Behaviour
     [SceneData] private float _secret = 0f;
     private float _hiddenField;
     public Action? callback;
+    public Engine? host;
+    public Rng? dice;
 
     public float Secret => _secret;
     public float HiddenField => _hiddenField;
