@@ -167,6 +167,9 @@ internal sealed partial class SceneCompiler
             {
                 case "prefab":
                     break;
+                case "$schema" when path.Length == 0:
+                    // a prefab file's root may name the schema for editors
+                    break;
                 case "id":
                     RegisterId(node, v, scope, kp);
                     break;

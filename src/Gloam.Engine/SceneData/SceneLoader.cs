@@ -77,7 +77,16 @@ public sealed class SceneLoader : ISceneSource
     {
         var full = Path.GetFullPath(path);
         lock (_lock) _allowedFiles.Add(full);
-        return new SceneEntry(Path.GetFileNameWithoutExtension(full), full, -1);
+        // the scene takes the name its file gives (level-passed keys use it), else the file's name
+        var name = Path.GetFileNameWithoutExtension(full);
+        using (var doc = Read(full, Path.GetFileName(full), new ErrorList()))
+        {
+            if (doc != null && doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String
+                && JsonPath.IsPlainName(n.GetString()!))
+                name = n.GetString()!;
+        }
+        return new SceneEntry(name, full, -1);
     }
 
     /// <summary>Loads a scene file given by path now, replacing the active scene; false (errors logged) when it has errors.</summary>

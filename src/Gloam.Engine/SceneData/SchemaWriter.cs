@@ -115,6 +115,7 @@ public static class SchemaWriter
         w.WriteStartObject("object");
         w.WriteString("type", "object");
         w.WriteStartObject("properties");
+        Simple(w, "$schema", "string");
         w.WriteStartObject("id");
         w.WriteString("type", "string");
         w.WriteString("pattern", "^[A-Za-z0-9_.-]+$");

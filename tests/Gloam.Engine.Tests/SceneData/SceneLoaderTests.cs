@@ -153,6 +153,10 @@ public sealed class SceneLoaderTests
         Assert.True(loader.LoadFile(h.Engine, file), string.Join("\n", h.Log.Errors));
         Assert.Equal(("Elsewhere", -1), (h.Scene.Name, h.Scene.BuildIndex));
         Assert.NotNull(h.Scene.FindByDataId("x")!.GetComponent<Recorder>());
+        // a file that names itself keeps that name (level-passed keys are written under it)
+        File.WriteAllText(file, """{ "name": "L09_Test", "objects": [] }""");
+        Assert.True(loader.LoadFile(h.Engine, file));
+        Assert.Equal("L09_Test", h.Scene.Name);
 
         // an entry not handed out by AllowFile is held to the content folder
         Assert.False(loader.TryPrepare(new SceneEntry("Elsewhere", Path.Combine(content.Root, "Other.json"), -1), out _, out var errors));
