@@ -19,7 +19,7 @@ public sealed class InputAction
     private Vector2 _value;
     private float _magnitude;
     private bool _pressed, _pressedThisFrame, _releasedThisFrame;
-    private bool _waitForRelease = true;
+    private bool _waitForRelease;
     private bool _hasOverride;
     private Vector2 _override;
     private readonly VirtualSlot _virtual = new();
