@@ -27,6 +27,7 @@ internal sealed class InputState
     public readonly bool[,] PadButtons = new bool[MaxPads, (int)GamepadButton.Count];
     public readonly bool[,] PrevPadButtons = new bool[MaxPads, (int)GamepadButton.Count];
     public readonly float[,] PadAxes = new float[MaxPads, (int)GamepadAxis.Count];
+    public readonly float[,] PrevPadAxes = new float[MaxPads, (int)GamepadAxis.Count];
     /// <summary>The pad gamepad bindings read: the last one used, else the first connected; -1 for none.</summary>
     public int ActivePad = -1;
 
@@ -103,6 +104,7 @@ internal sealed class InputState
         Array.Copy(MouseButtons, PrevMouseButtons, MouseButtons.Length);
         Array.Copy(PadConnected, PrevPadConnected, PadConnected.Length);
         Array.Copy(PadButtons, PrevPadButtons, PadButtons.Length);
+        Array.Copy(PadAxes, PrevPadAxes, PadAxes.Length);
         PrevTouchCount = TouchCount;
         for (int i = 0; i < TouchCount; i++) { PrevTouchIds[i] = Touches[i].Id; PrevTouchCanvas[i] = TouchCanvas[i]; }
 

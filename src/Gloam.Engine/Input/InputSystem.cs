@@ -305,15 +305,22 @@ public sealed partial class InputSystem : EngineSystem
         if (used is { } u) SetScheme(u);
     }
 
+    // edges only: a stick left tilted or a drifting pad on the desk must not keep claiming the player
     private static bool PadActive(InputState s, int p)
     {
         for (int b = 0; b < (int)GamepadButton.Count; b++)
             if (s.PadButtons[p, b] && !s.PrevPadButtons[p, b]) return true;
-        var l = new Vector2(s.PadAxes[p, (int)GamepadAxis.LeftX], s.PadAxes[p, (int)GamepadAxis.LeftY]);
-        var r = new Vector2(s.PadAxes[p, (int)GamepadAxis.RightX], s.PadAxes[p, (int)GamepadAxis.RightY]);
+        return Crossed(s, p, GamepadAxis.LeftX, GamepadAxis.LeftY) || Crossed(s, p, GamepadAxis.RightX, GamepadAxis.RightY)
+            || (s.PadAxes[p, (int)GamepadAxis.LeftTrigger] > 0.5f && s.PrevPadAxes[p, (int)GamepadAxis.LeftTrigger] <= 0.5f)
+            || (s.PadAxes[p, (int)GamepadAxis.RightTrigger] > 0.5f && s.PrevPadAxes[p, (int)GamepadAxis.RightTrigger] <= 0.5f);
+    }
+
+    private static bool Crossed(InputState s, int p, GamepadAxis ax, GamepadAxis ay)
+    {
         const float sq = StickActivity * StickActivity;
-        return l.LengthSquared() > sq || r.LengthSquared() > sq
-            || s.PadAxes[p, (int)GamepadAxis.LeftTrigger] > 0.5f || s.PadAxes[p, (int)GamepadAxis.RightTrigger] > 0.5f;
+        var now = new Vector2(s.PadAxes[p, (int)ax], s.PadAxes[p, (int)ay]);
+        var before = new Vector2(s.PrevPadAxes[p, (int)ax], s.PrevPadAxes[p, (int)ay]);
+        return now.LengthSquared() > sq && before.LengthSquared() <= sq;
     }
 
     private void UpdatePointer(InputState s)

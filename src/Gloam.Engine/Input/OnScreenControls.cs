@@ -159,7 +159,7 @@ public sealed class OnScreenStick : OnScreenControl
         float t = len / r;
         float dz = Math.Clamp(deadZone, 0f, 0.99f);
         if (t <= dz || len < 1e-6f) { Value = Vector2.Zero; return (Vector2.Zero, 0f); }
-        float m = (t - dz) / (1f - dz);
+        float m = Math.Min(1f, (t - dz) / (1f - dz));
         Value = new Vector2(offset.X, -offset.Y) / len * m;
         return (Value, m);
     }
