@@ -4,8 +4,8 @@ namespace Gloam.Engine.Input;
 
 /// <summary>
 /// Calls named methods on the behaviours of its own object when actions fire. The methods (instance,
-/// no parameters, public or not) are found once at start-up and called through delegates; a name that
-/// matches nothing is logged once.
+/// no parameters, public or not) are found once, when the component is first enabled, and called through
+/// delegates; a name that matches nothing is logged once.
 /// </summary>
 public sealed class PlayerInput : Behaviour
 {
@@ -33,15 +33,12 @@ public sealed class PlayerInput : Behaviour
     public InputActions Actions => Input.Actions;
     public string CurrentControlScheme => Input.CurrentSchemeName;
 
-    protected override void OnStart()
-    {
-        Resolve();
-        Subscribe();
-    }
-
+    // resolved on the first enable rather than at start-up, so a press in the scene's first frame
+    // (input runs before start-up steps) is not lost; the object's components all exist by then
     protected override void OnEnable()
     {
-        if (_resolved) Subscribe();
+        if (!_resolved) Resolve();
+        Subscribe();
     }
 
     protected override void OnDisable() => Unsubscribe();
