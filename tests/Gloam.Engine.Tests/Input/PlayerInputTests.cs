@@ -1,3 +1,4 @@
+using System.Numerics;
 using Gloam.Engine.Input;
 
 namespace Gloam.Engine.Tests.Input;
@@ -94,5 +95,35 @@ public class PlayerInputTests
         Assert.Single(errors, e => e.Contains("OnSprint()", StringComparison.Ordinal));
         Assert.Single(errors, e => e.Contains("'Player/Dash'", StringComparison.Ordinal));
         Assert.Equal(3, errors.Count(e => e.Contains("broken jump", StringComparison.Ordinal)));
+    }
+}
+
+public class InputActionReferenceTests
+{
+    private sealed class Reader : Behaviour
+    {
+        public InputActionReference moveAction = new("Player/Move");
+        public InputActionReference missing = new("Player/Mvoe");
+        public Vector2 Last;
+        protected override void OnFrame() => Last = moveAction.ReadVector2(this) + missing.ReadVector2(this);
+    }
+
+    [Fact]
+    public void Resolves_by_name_on_first_use_again_after_a_reload_and_logs_an_unknown_name_once()
+    {
+        using var f = new InputFixture();
+        var r = f.Harness.Scene.CreateObject("r").AddComponent<Reader>();
+        f.Devices.Press(Key.W);
+        f.Harness.RunFrames(3);
+        Assert.Equal(new Vector2(0, 1), r.Last);
+        Assert.Single(f.Harness.Log.Errors, e => e.Contains("'Player/Mvoe'", StringComparison.Ordinal));
+
+        f.Input.LoadActions("""{ "maps": [ { "name": "Player", "actions": [ { "name": "Move", "type": "Vector2", "bindings": [ { "composite": "2DVector", "up": "<Keyboard>/i" } ] } ] } ] }""");
+        f.Devices.Press(Key.I);
+        f.Devices.Release(Key.W);
+        f.Step();
+        Assert.Equal(new Vector2(0, 1), r.Last);
+        Assert.Same(f.Input.FindAction("Player/Move"), r.moveAction.Resolve(f.Input));
+        Assert.Single(f.Harness.Log.Errors);
     }
 }
