@@ -19,6 +19,8 @@ public sealed class InputActionReference
     public InputActionReference() { }
     public InputActionReference(string action) => this.action = action;
 
+    public static implicit operator InputActionReference(string action) => new(action);
+
     /// <summary>The action in <paramref name="input"/>, or null when the name is unknown.</summary>
     public InputAction? Resolve(InputSystem input)
     {

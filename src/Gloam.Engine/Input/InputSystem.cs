@@ -18,7 +18,7 @@ public sealed partial class InputSystem : EngineSystem
     private InputAction[] _all = [];
     private readonly Dictionary<string, VirtualSlot> _slots = new(StringComparer.Ordinal);
     private VirtualSlot[] _slotArray = [];
-    private readonly List<IOnScreenControl> _onScreen = new();
+    private readonly List<OnScreenControl> _onScreen = new();
     private readonly List<IInputFeeder> _feeders = new();
     private bool _schemeKnown;
     private bool _devMode;
@@ -180,8 +180,11 @@ public sealed partial class InputSystem : EngineSystem
         return (sx, sy);
     }
 
-    internal void Register(IOnScreenControl c) { if (!_onScreen.Contains(c)) _onScreen.Add(c); }
-    internal void Unregister(IOnScreenControl c) => _onScreen.Remove(c);
+    /// <summary>The enabled on-screen controls, in the order they were enabled (for drawing).</summary>
+    public IReadOnlyList<OnScreenControl> OnScreenControls => _onScreen;
+
+    internal void Register(OnScreenControl c) { if (!_onScreen.Contains(c)) _onScreen.Add(c); }
+    internal void Unregister(OnScreenControl c) => _onScreen.Remove(c);
 
     /// <summary>The value slot on-screen controls write into for a control path; null for a bad path.</summary>
     internal VirtualSlot? SlotFor(string path)
@@ -242,7 +245,7 @@ public sealed partial class InputSystem : EngineSystem
         for (int i = 0; i < all.Length; i++) all[i].ClearFrameInputs();
 
         bool visible = TouchControlsVisible;
-        for (int i = 0; i < _onScreen.Count; i++) _onScreen[i].UpdateControl(this, s, visible);
+        for (int i = 0; i < _onScreen.Count; i++) ((IOnScreenControl)_onScreen[i]).UpdateControl(this, s, visible);
         UpdateFreeTouch(s);
 
         for (int i = 0; i < _feeders.Count; i++)

@@ -16,6 +16,8 @@ public abstract class OnScreenControl : Behaviour, IOnScreenControl
     public string control = "";
     /// <summary>Action to drive directly, e.g. "Player/Jump".</summary>
     public string action = "";
+    /// <summary>Text or icon name drawn on the control.</summary>
+    public string label = "";
 
     private int _resolvedVersion = -1;
     private VirtualSlot? _slot;
