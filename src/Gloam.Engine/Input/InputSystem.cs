@@ -81,6 +81,18 @@ public sealed partial class InputSystem : EngineSystem
         ActionsVersion++;
     }
 
+    /// <summary>Checks an actions file without loading it (for --validate); returns the problem, or null.</summary>
+    public static string? ValidateActionsFile(string path)
+    {
+        try
+        {
+            ActionsFile.Parse(File.ReadAllText(path), Path.GetFileName(path));
+            return null;
+        }
+        catch (ContentException ex) { return ex.Message; }
+        catch (IOException ex) { return $"{Path.GetFileName(path)}: {ex.Message}"; }
+    }
+
     /// <summary>"Map/Action", or a bare action name (the first map that has it).</summary>
     public InputAction? FindAction(string name)
     {
