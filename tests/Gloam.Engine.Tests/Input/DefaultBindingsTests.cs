@@ -26,6 +26,9 @@ public class DefaultBindingsTests
     /// <summary>The motor's yaw change for one frame of look input at a sensitivity.</summary>
     private static float Turn(Vector2 v, float sensitivity) => v.X * v.Length() * sensitivity;
 
+    [Fact]
+    public void Shipped_file_validates() => Assert.Null(InputSystem.ValidateActionsFile(ActionsFilePath()));
+
     [Theory]
     [InlineData(Key.Space, "Player/Jump")]
     [InlineData(Key.C, "Player/Crouch")]
