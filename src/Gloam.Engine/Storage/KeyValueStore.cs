@@ -131,13 +131,13 @@ public sealed class KeyValueStore
     public void DeleteAll()
     {
         if (_values.Count == 0) return;
-        _sortedKeys.Clear();
-        _sortedKeys.AddRange(_values.Keys);
+        // a copy: a Changed handler may write again
+        var keys = new string[_values.Count];
+        _values.Keys.CopyTo(keys, 0);
         _values.Clear();
         _sizeBound = 0;
         IsDirty = true;
-        foreach (var k in _sortedKeys) Changed?.Invoke(k);
-        _sortedKeys.Clear();
+        foreach (var k in keys) Changed?.Invoke(k);
     }
 
     private void Set(string key, Entry v)
