@@ -15,13 +15,15 @@ using Engine = Gloam.Engine.Engine;
 /// </summary>
 public static class FrameBudget
 {
-    private sealed record Case(string Name, string Target, Action<Engine> Build);
+    private sealed record Case(string Name, string Target, Action<Engine> Build, bool DiskStore = false);
 
     private static readonly Case[] Cases =
     [
         new("behaviours-1000", "< 0.1 ms, 0 B", BuildBehaviours),
         new("tweens-500", "0 B", BuildTweens),
         new("trace-1000", "small", e => { BuildBehaviours(e); AttachTrace(e); }),
+        // a settings slider dragged every frame: each frame saves the store to disk
+        new("store-save-every-frame", "measure", BuildSlider, DiskStore: true),
     ];
 
     public static IEnumerable<string> CaseNames => Cases.Select(c => c.Name);
@@ -78,6 +80,23 @@ public static class FrameBudget
         }
     }
 
+    private sealed class Slider : Behaviour
+    {
+        private float _value;
+
+        protected override void OnFrame()
+        {
+            _value = _value >= 1f ? 0f : _value + 0.001f;
+            Store.SetFloat("soundSaveValue", _value);
+        }
+    }
+
+    private static void BuildSlider(Engine e)
+    {
+        var scene = e.Scenes.CreateScene("Bench");
+        scene.Build(s => s.CreateObject("slider").AddComponent<Slider>());
+    }
+
     private static void AttachTrace(Engine e)
     {
         var trace = new TraceWriter(e, Stream.Null);
@@ -107,7 +126,8 @@ public static class FrameBudget
 
     private static void Measure(Case c, int frames, int warmup)
     {
-        using var engine = new Engine(new EngineOptions());
+        var dataDir = c.DiskStore ? Path.Combine(Path.GetTempPath(), "gloam-bench-" + Environment.ProcessId) : null;
+        using var engine = new Engine(new EngineOptions { DataDir = dataDir, InMemoryStore = !c.DiskStore });
         c.Build(engine);
         const float dt = 1f / 60f;
         // at least a second as well: the JIT promotes hot methods to optimised code in the background
@@ -147,5 +167,6 @@ public static class FrameBudget
         var parts = new List<string>();
         for (int i = 0; i < names.Length; i++) parts.Add(string.Format(ci, "{0} {1:F4}", names[i], stages[i] / frames * toMs));
         Console.WriteLine("                 stages (ms): " + string.Join("  ", parts));
+        if (dataDir != null) Directory.Delete(dataDir, recursive: true);
     }
 }
