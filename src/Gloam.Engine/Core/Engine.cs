@@ -39,6 +39,7 @@ public sealed class Engine : IDisposable
     private readonly Dictionary<Type, object> _services = new();
     private readonly Action<Behaviour> _callFrame, _callLate, _callPhysics;
     private bool _disposed;
+    private readonly Diagnostics.FileLogSink? _fileLog;
 
     public Engine(EngineOptions? options = null)
     {
@@ -46,6 +47,7 @@ public sealed class Engine : IDisposable
         Time = new GameTime();
         Log = new Log(() => Time.FrameCount);
         if (options.LogToConsole) Log.AddSink(new ConsoleLogSink());
+        if (options.LogToFile) _fileLog = Diagnostics.FileLogSink.Attach(Log, options.DataDir);
         Random = new Rng(options.Seed);
         Project = options.Project ?? ProjectSettings.Default();
         Time.FixedDeltaTime = Project.FixedDeltaTime;
@@ -244,6 +246,7 @@ public sealed class Engine : IDisposable
         foreach (var s in _systems) s.Shutdown();
         Store.Flush();
         Log.Flush();
+        _fileLog?.Dispose();
         _disposed = true;
     }
 }
