@@ -14,6 +14,8 @@ public sealed class EngineOptions
     public ulong Seed { get; set; } = 1;
     public bool Headless { get; set; } = true;
     public bool LogToConsole { get; set; }
+    /// <summary>Sinks attached before anything logs (so start-up lines such as store errors are caught).</summary>
+    public List<ILogSink> LogSinks { get; } = new();
     public bool LogToFile { get; set; }
     public ProjectSettings? Project { get; set; }
     public IWindow? Window { get; set; }
@@ -46,6 +48,7 @@ public sealed class Engine : IDisposable
         Options = options ??= new EngineOptions();
         Time = new GameTime();
         Log = new Log(() => Time.FrameCount);
+        foreach (var sink in options.LogSinks) Log.AddSink(sink);
         if (options.LogToConsole) Log.AddSink(new ConsoleLogSink());
         if (options.LogToFile) _fileLog = Diagnostics.FileLogSink.Attach(Log, options.DataDir);
         Random = new Rng(options.Seed);
