@@ -187,3 +187,9 @@ internal sealed class CurveNode(CurveKey[] keys) : ValueNode
 {
     public override object? Build(BuildContext ctx) => new Curve((CurveKey[])keys.Clone());
 }
+
+/// <summary>A value made from a string by its type's own conversion, once per build (the result may be mutable).</summary>
+internal sealed class ConvertNode(Func<string, object> convert, string text) : ValueNode
+{
+    public override object? Build(BuildContext ctx) => convert(text);
+}

@@ -112,7 +112,13 @@ internal sealed partial class SceneCompiler
             var items = BindItems(v, t.GetGenericArguments()[0], scope, path, depth);
             return items == null ? null : new ListNode(ListFactory(t), items);
         }
-        if (IsPlainType(t)) return BindPlain(v, t, scope, path, depth);
+        if (IsPlainType(t))
+        {
+            // a data type that converts from a string takes the short form ("Player/Move" for an action reference)
+            if (v.ValueKind == JsonValueKind.String && StringConversion(t) is { } convert)
+                return t.IsValueType ? new ConstNode(convert(v.GetString()!)) : new ConvertNode(convert, v.GetString()!);
+            return BindPlain(v, t, scope, path, depth);
+        }
         return Unsupported(scope, path, t);
     }
 
@@ -146,6 +152,18 @@ internal sealed partial class SceneCompiler
         }
         return ok ? items : null;
     }
+
+    private static readonly ConcurrentDictionary<Type, Func<string, object>?> StringConversions = new();
+
+    /// <summary>The type's own implicit conversion from string, compiled once; null when it has none.</summary>
+    internal static Func<string, object>? StringConversion(Type t)
+        => StringConversions.GetOrAdd(t, static type =>
+        {
+            var op = type.GetMethod("op_Implicit", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static, [typeof(string)]);
+            if (op == null || op.ReturnType != type) return null;
+            var s = Expression.Parameter(typeof(string), "s");
+            return Expression.Lambda<Func<string, object>>(Expression.Convert(Expression.Call(op, s), typeof(object)), s).Compile();
+        });
 
     private static Func<object> ListFactory(Type listType)
         => ListFactories.GetOrAdd(listType, static lt =>

@@ -395,7 +395,16 @@ public static class SchemaWriter
                 w.WriteEndObject();
                 return;
             }
-            // a plain record or struct: its members, inline
+            // a plain record or struct: its members, inline (or a string, when the type converts from one)
+            bool fromString = SceneCompiler.StringConversion(t) != null;
+            if (fromString)
+            {
+                w.WriteStartObject();
+                w.WriteStartArray("anyOf");
+                w.WriteStartObject();
+                w.WriteString("type", "string");
+                w.WriteEndObject();
+            }
             w.WriteStartObject();
             w.WriteString("type", "object");
             w.WriteStartObject("properties");
@@ -408,6 +417,11 @@ public static class SchemaWriter
             w.WriteEndObject();
             w.WriteBoolean("additionalProperties", false);
             w.WriteEndObject();
+            if (fromString)
+            {
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
         }
 
         private static string? Kind(Type t)

@@ -42,6 +42,7 @@ public sealed class SceneLoaderTests
         // nested prefab and a positional record
         var knob = door.Transform.Find("Knob")!.SceneObject.GetComponent<Recorder>()!;
         Assert.Equal(new ItemRecord("Brass", 2), knob.favourite);
+        Assert.Equal("Player/Interact", knob.action!.action); // a type converting from a string takes the short form
 
         // the prefab's own binding reaches its own instance only
         d.OnInteract.Invoke();

@@ -33,6 +33,7 @@ public sealed class Recorder : Behaviour
     public List<string> calls = new();
     public ItemRecord? favourite;
     public TestMaterial? material;
+    public Gloam.Engine.Input.InputActionReference? action;
 
     public void Note(string text) => calls.Add(text);
     public void Flag(bool value) => calls.Add("flag:" + value);
