@@ -300,7 +300,7 @@ internal sealed partial class SceneCompiler
         if (v.ValueKind == JsonValueKind.String)
         {
             var s = v.GetString()!;
-            if (Color.TryParseHex(s, out var c)) return c;
+            if (s.StartsWith('#') && Color.TryFromHex(s, out var c)) return c;
             Error(scope, path, $"expected a colour \"#rrggbb\" or \"#rrggbbaa\", not '{Clip(s)}'");
             return null;
         }
