@@ -13,7 +13,7 @@ public sealed class ContentTests
     [Fact]
     public void Every_scene_and_prefab_in_content_is_valid()
     {
-        var registry = SceneDataKit.Registry;
+        var registry = SceneDataKit.GameRegistry;
         var errors = ContentValidator.ValidateAll(SceneDataKit.RepoContent, registry);
         var pending = PendingComponents.Where(n => registry.Find(n) == null).ToArray();
         var real = errors.Where(e => !pending.Any(n => e.EndsWith($": unknown component '{n}'", StringComparison.Ordinal))).ToList();

@@ -6,9 +6,11 @@ namespace Gloam.Engine.Tests.SceneData;
 /// <summary>Shared set-up: a registry with the test components, the fixture content, throwaway content folders.</summary>
 internal static class SceneDataKit
 {
+    // the engine's components and the test components; the game's own types are kept out so that a game
+    // class named like a test component (Door, Inventory) cannot clash with it
     private static readonly Lazy<ComponentRegistry> LazyRegistry = new(() =>
     {
-        var r = ComponentRegistry.Create(Gloam.Game.GameAssembly.Assembly);
+        var r = ComponentRegistry.Create();
         r.Register<Inventory>();
         r.Register<Recorder>();
         r.Register<Door>();
@@ -17,6 +19,11 @@ internal static class SceneDataKit
     });
 
     public static ComponentRegistry Registry => LazyRegistry.Value;
+
+    private static readonly Lazy<ComponentRegistry> LazyGameRegistry = new(() => ComponentRegistry.Create(Gloam.Game.GameAssembly.Assembly));
+
+    /// <summary>What the game runs with: the engine's and the game's components.</summary>
+    public static ComponentRegistry GameRegistry => LazyGameRegistry.Value;
 
     public static string FixtureRoot => FindUp(Path.Combine("tests", "Gloam.Engine.Tests", "SceneData", "Fixtures", "content"));
 
