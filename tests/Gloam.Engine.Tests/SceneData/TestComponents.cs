@@ -99,3 +99,15 @@ public sealed class Lamp : Behaviour
 {
     public LampKind type;
 }
+
+/// <summary>Game code that throws while its data is applied.</summary>
+public sealed class Grumpy : Behaviour
+{
+    private int _level;
+
+    public int Level
+    {
+        get => _level;
+        set => _level = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "no negative levels");
+    }
+}
