@@ -31,10 +31,20 @@ internal sealed partial class SceneCompiler
         {
             if (v.ValueKind != JsonValueKind.String) return Expected(scope, path, $"the name of a {t.Name} asset", v);
             var name = v.GetString()!;
-            var asset = resolver.Resolve(name);
+            object? asset;
+            try { asset = resolver.Resolve(name); }
+            catch (Exception ex)
+            {
+                // the resolver is another system's code: its failure is this field's error, not the loader's
+                Error(scope, path, $"{t.Name} '{Clip(name)}' could not be loaded: {ex.Message}");
+                return null;
+            }
             if (asset == null)
             {
-                Error(scope, path, $"unknown {t.Name} '{Clip(name)}'{Suggest.Hint(name, resolver.Names())}");
+                IEnumerable<string> known;
+                try { known = resolver.Names().ToArray(); }
+                catch (Exception) { known = []; }
+                Error(scope, path, $"unknown {t.Name} '{Clip(name)}'{Suggest.Hint(name, known)}");
                 return null;
             }
             return new ConstNode(asset);
