@@ -152,7 +152,10 @@ public sealed class LocalizationSystem : EngineSystem
         _completing.Clear();
         for (int i = 0; i < _pending.Count; i++)
             if (_pending[i].RequestFrame < frame) _completing.Add(_pending[i]);
-        _pending.RemoveAll(op => op.RequestFrame < frame);
+        int w = 0;
+        for (int i = 0; i < _pending.Count; i++)
+            if (_pending[i].RequestFrame >= frame) _pending[w++] = _pending[i];
+        _pending.RemoveRange(w, _pending.Count - w);
         foreach (var op in _completing)
         {
             var r = op.Reference;
@@ -167,6 +170,9 @@ public sealed class LocalizationSystem : EngineSystem
         }
         _completing.Clear();
     }
+
+    // lookups asked by the old scene must not call back into the next one
+    protected internal override void SceneUnloaded(Scene scene) => _pending.Clear();
 
     protected internal override void Shutdown()
     {

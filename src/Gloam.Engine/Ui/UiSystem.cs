@@ -143,12 +143,26 @@ public sealed partial class UiSystem : EngineSystem
         {
             FocusVisible = true;
             var s = Selected;
-            if (s != null && s.IsInteractable() && InScope(s)) s.OnSubmit();
+            if (s != null && s.IsInteractable() && InScope(s))
+            {
+                try { s.OnSubmit(); }
+                catch (Exception ex) { Engine.Fault(s, "OnSubmit", ex); }
+            }
         }
         if (input.CancelPressed)
         {
             var s = Selected;
-            if (s == null || !s.IsActiveAndEnabled || !s.OnCancel()) OnCancel.Invoke();
+            bool used = false;
+            if (s != null && s.IsActiveAndEnabled)
+            {
+                try { used = s.OnCancel(); }
+                catch (Exception ex) { Engine.Fault(s, "OnCancel", ex); }
+            }
+            if (!used)
+            {
+                try { OnCancel.Invoke(); }
+                catch (Exception ex) { Engine.Log.Error($"A cancel listener failed: {ex.GetType().Name}: {ex.Message}"); Engine.ReportException(ex); }
+            }
         }
     }
 
@@ -168,7 +182,8 @@ public sealed partial class UiSystem : EngineSystem
             FocusVisible = true;
             return;
         }
-        s!.OnMove(dir);
+        try { s!.OnMove(dir); }
+        catch (Exception ex) { Engine.Fault(s!, "OnMove", ex); }
     }
 
     /// <summary>The first interactable widget of the top-most canvas that has one (or of the open list).</summary>
