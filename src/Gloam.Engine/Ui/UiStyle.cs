@@ -23,6 +23,8 @@ public static class UiStyle
     public static readonly Vector4 Handle = new(0.86f, 0.83f, 0.77f, 1f);
     public static readonly Vector4 Focus = new(0.96f, 0.80f, 0.52f, 1f);
     public static readonly Vector4 FocusGlow = new(0.96f, 0.70f, 0.40f, 0.25f);
+    /// <summary>Opacity of the label and icons inside a disabled widget.</summary>
+    public const float DisabledContentAlpha = 0.4f;
     public static readonly Vector4 TextShadow = new(0f, 0f, 0f, 0.7f);
 
     // default state tints: multipliers for widgets whose image carries its own colour

@@ -86,6 +86,7 @@ public sealed partial class UiSystem
             }
         }
 
+        float childAlpha = alpha;
         var childRect = parentRect;
         var cOffset = pOffset;
         var cScale = pScale;
@@ -105,6 +106,8 @@ public sealed partial class UiSystem
                 if (comps[i] is not Selectable s || !s.IsActiveAndEnabled || s.IsDestroyed) continue;
                 s.GroupInteractable = interactable;
                 s.UpdateTint(dt);
+                // the label and icons of a disabled widget fade with it
+                if (!s.IsInteractable()) childAlpha = alpha * UiStyle.DisabledContentAlpha;
                 s.NavRect = new UiRectF(world.X * _scale, world.Y * _scale, world.Width * _scale, world.Height * _scale);
                 s.NavBatch = _batch;
                 _navigables.Add(s);
@@ -130,7 +133,7 @@ public sealed partial class UiSystem
 
         var t = o.Transform;
         for (int i = 0; i < t.ChildCount; i++)
-            Walk(t.GetChild(i).SceneObject, childRect, cOffset, cScale, alpha, clipped, clip, interactable, blocks, false, dt);
+            Walk(t.GetChild(i).SceneObject, childRect, cOffset, cScale, childAlpha, clipped, clip, interactable, blocks, false, dt);
     }
 
     private void EmitFocusFrame()

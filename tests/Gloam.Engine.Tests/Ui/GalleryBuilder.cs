@@ -33,59 +33,59 @@ internal sealed class Gallery
         var topLeft = new Vector2(0, 1);
         g.Title = g.Label(root, "Title", "gallery.title", UiStyle.FontTitle, serif: true);
         g.Title.letterSpacing = UiStyle.TitleLetterSpacing;
-        UiFactory.RectOf(g.Title).Place(topLeft, new Vector2(96, -56), new Vector2(1100, 100));
+        UiFactory.RectOf(g.Title).Place(topLeft, new Vector2(96, -40), new Vector2(1100, 100));
         var sub = g.Label(root, "Subtitle", "gallery.subtitle", UiStyle.FontSmall);
         sub.color = UiStyle.TextDimColor;
-        UiFactory.RectOf(sub).Place(topLeft, new Vector2(100, -156), new Vector2(1100, 44));
+        UiFactory.RectOf(sub).Place(topLeft, new Vector2(100, -134), new Vector2(1100, 44));
 
         // menu column
-        var menu = Panel(root, "Menu Panel", new Vector2(96, -230));
+        var menu = Panel(root, "Menu Panel", 96);
         g.Heading(menu, "menu.heading");
-        g.Continue = g.MenuButton(menu, "Continue", "menu.continue", -120);
-        g.NewGame = g.MenuButton(menu, "New Game", "menu.newGame", -232);
-        g.Settings = g.MenuButton(menu, "Settings", "menu.settings", -344);
-        g.Locked = g.MenuButton(menu, "Locked", "menu.locked", -456);
+        g.Continue = g.MenuButton(menu, "Continue", "menu.continue", -108);
+        g.NewGame = g.MenuButton(menu, "New Game", "menu.newGame", -212);
+        g.Settings = g.MenuButton(menu, "Settings", "menu.settings", -316);
+        g.Locked = g.MenuButton(menu, "Locked", "menu.locked", -420);
         g.Locked.interactable = false;
         g.Vignette = UiFactory.CreateToggle(menu, "Vignette", "", isOn: true);
         g.Bind(g.Vignette.GetComponentInChildren<Text>()!, "settings.vignette");
-        UiFactory.RectOf(g.Vignette).Place(topLeft, new Vector2(36, -580), new Vector2(488, UiStyle.RowHeight));
+        UiFactory.RectOf(g.Vignette).Place(topLeft, new Vector2(36, -524), new Vector2(488, UiStyle.RowHeight));
         g.HeadBobbing = UiFactory.CreateToggle(menu, "Head Bobbing", "");
         g.Bind(g.HeadBobbing.GetComponentInChildren<Text>()!, "settings.headBobbing");
-        UiFactory.RectOf(g.HeadBobbing).Place(topLeft, new Vector2(36, -684), new Vector2(488, UiStyle.RowHeight));
+        UiFactory.RectOf(g.HeadBobbing).Place(topLeft, new Vector2(36, -620), new Vector2(488, UiStyle.RowHeight));
 
         // settings column
-        var settings = Panel(root, "Settings Panel", new Vector2(696, -230));
+        var settings = Panel(root, "Settings Panel", 696);
         g.Heading(settings, "settings.heading");
-        g.Caption(settings, "Sensitivity Label", "settings.sensitivity", -112);
+        g.Caption(settings, "Sensitivity Label", "settings.sensitivity", -104);
         g.Sensitivity = UiFactory.CreateSlider(settings, "Sensitivity", 0.1f, 10f, 2f);
-        UiFactory.RectOf(g.Sensitivity).Place(topLeft, new Vector2(36, -156), new Vector2(488, UiStyle.RowHeight));
-        g.Caption(settings, "Volume Label", "settings.volume", -272);
+        UiFactory.RectOf(g.Sensitivity).Place(topLeft, new Vector2(36, -144), new Vector2(488, UiStyle.RowHeight));
+        g.Caption(settings, "Volume Label", "settings.volume", -256);
         g.Volume = UiFactory.CreateSlider(settings, "Volume", 0f, 10f, 7f);
         g.Volume.wholeNumbers = true;
-        UiFactory.RectOf(g.Volume).Place(topLeft, new Vector2(36, -316), new Vector2(488, UiStyle.RowHeight));
-        g.Caption(settings, "Frame Rate Label", "settings.frameRate", -432);
+        UiFactory.RectOf(g.Volume).Place(topLeft, new Vector2(36, -296), new Vector2(488, UiStyle.RowHeight));
+        g.Caption(settings, "Frame Rate Label", "settings.frameRate", -408);
         g.FrameRate = UiFactory.CreateDropdown(settings, "Frame Rate", ["20", "30", "60", "90", "120", "144"], 2);
-        UiFactory.RectOf(g.FrameRate).Place(topLeft, new Vector2(36, -476), new Vector2(488, UiStyle.ButtonHeight));
-        g.Caption(settings, "Language Label", "settings.language", -592);
+        UiFactory.RectOf(g.FrameRate).Place(topLeft, new Vector2(36, -448), new Vector2(488, UiStyle.ButtonHeight));
+        g.Caption(settings, "Language Label", "settings.language", -560);
         g.Language = UiFactory.CreateDropdown(settings, "Language", ["English", "Deutsch", "Français", "Español", "Italiano", "Português"]);
-        UiFactory.RectOf(g.Language).Place(topLeft, new Vector2(36, -636), new Vector2(488, UiStyle.ButtonHeight));
+        UiFactory.RectOf(g.Language).Place(topLeft, new Vector2(36, -600), new Vector2(488, UiStyle.ButtonHeight));
         g.LanguageTrigger = g.Language.SceneObject.AddComponent<EventTrigger>();
         g.LanguageTrigger.triggers.Add(new EventTriggerEntry { eventID = EventTriggerType.PointerClick });
 
         // note and chapter list
-        var notes = Panel(root, "Notes Panel", new Vector2(1296, -230), width: 528);
+        var notes = Panel(root, "Notes Panel", 1296, width: 528);
         g.Heading(notes, "notes.heading");
         g.Note = UiFactory.CreateScrollView(notes, "Note", vertical: true);
-        UiFactory.RectOf(g.Note).Place(topLeft, new Vector2(36, -112), new Vector2(456, 360));
+        UiFactory.RectOf(g.Note).Place(topLeft, new Vector2(36, -104), new Vector2(456, 320));
         g.Note.content!.sizeDelta = new Vector2(0, 980);
         var body = g.Label(g.Note.content.Transform, "Body", "notes.body", 32, serif: true);
         body.alignment = TextAlign.UpperLeft;
         body.lineSpacing = 1.2f;
         UiFactory.RectOf(body).SetStretch(8, 8, 8, 8);
         var ch = g.Label(notes, "Chapters Heading", "chapters.heading", UiStyle.FontHeading, serif: true);
-        UiFactory.RectOf(ch).Place(topLeft, new Vector2(36, -500), new Vector2(456, 60));
+        UiFactory.RectOf(ch).Place(topLeft, new Vector2(36, -440), new Vector2(456, 60));
         g.Chapters = UiFactory.CreateScrollView(notes, "Chapters", vertical: false, horizontal: true);
-        UiFactory.RectOf(g.Chapters).Place(topLeft, new Vector2(36, -572), new Vector2(456, 196));
+        UiFactory.RectOf(g.Chapters).Place(topLeft, new Vector2(36, -508), new Vector2(456, 196));
         g.Chapters.content!.sizeDelta = new Vector2(4 * 320 - 20, 0);
         g.ChapterCards = new Button[4];
         for (int i = 0; i < 4; i++)
@@ -101,7 +101,7 @@ internal sealed class Gallery
 
         // HUD: message line and interaction prompt
         var msgPanel = UiFactory.CreatePanel(root, "Message");
-        UiFactory.RectOf(msgPanel).Place(new Vector2(1, 1), new Vector2(-96, -60), new Vector2(620, 72));
+        UiFactory.RectOf(msgPanel).Place(new Vector2(1, 1), new Vector2(-96, -44), new Vector2(620, 72));
         msgPanel.raycastTarget = false;
         var msg = g.Label(msgPanel.Transform, "Message Text", "message.lockedDoor", UiStyle.FontSmall);
         UiFactory.RectOf(msg).SetStretch(24, 0, 24, 0);
@@ -109,7 +109,7 @@ internal sealed class Gallery
 
         g.Prompt = UiFactory.CreatePanel(root, "Interact Prompt");
         g.Prompt.raycastTarget = false;
-        UiFactory.RectOf(g.Prompt).Place(new Vector2(1, 1), new Vector2(-96, -144), new Vector2(300, 60));
+        UiFactory.RectOf(g.Prompt).Place(new Vector2(1, 1), new Vector2(-96, -128), new Vector2(300, 60));
         var key = UiFactory.CreateImage(g.Prompt.Transform, "Key", UiStyle.TextColor);
         key.cornerRadius = 6;
         key.raycastTarget = false;
@@ -123,10 +123,14 @@ internal sealed class Gallery
         return g;
     }
 
-    private static Transform Panel(Transform root, string name, Vector2 topLeft, float width = 560)
+    // panels run from under the title to near the bottom, so a wide phone's shorter canvas still fits them
+    private static Transform Panel(Transform root, string name, float x, float width = 560)
     {
         var p = UiFactory.CreatePanel(root, name);
-        UiFactory.RectOf(p).Place(new Vector2(0, 1), topLeft, new Vector2(width, 800));
+        var r = UiFactory.RectOf(p);
+        r.anchorMin = new Vector2(0, 0); r.anchorMax = new Vector2(0, 1); r.pivot = new Vector2(0, 1);
+        r.anchoredPosition = new Vector2(x, -196);
+        r.sizeDelta = new Vector2(width, -(196 + 32));
         return p.Transform;
     }
 

@@ -69,7 +69,7 @@ public class LayoutAndDrawTests
         Assert.Contains(cmds, c => c.Kind == UiDrawKind.Text && c.Text == "Continue" && c.Font == "sans");
         var title = cmds.Single(c => c.Kind == UiDrawKind.Text && c.Text == "Interface Gallery" && c.Color.W == 1);
         Assert.Equal("serif", title.Font);
-        Assert.Equal(56f, title.Rect.Y, 2); // draw space: y down from the canvas's top
+        Assert.Equal(40f, title.Rect.Y, 2); // draw space: y down from the canvas's top
         Assert.Equal(96f, title.Rect.X, 2);
         // everything inside the note's viewport is clipped to it, nothing outside is
         var body = cmds.Single(c => c.Kind == UiDrawKind.Text && c.Text!.StartsWith("The lamps", StringComparison.Ordinal) && c.Color.W == 1);
