@@ -50,6 +50,14 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     protected override void OnStart() => RefreshShownValue();
 
+    // a value or options list written directly still shows
+    protected override void OnLateFrame()
+    {
+        if (captionText == null) return;
+        var shown = value >= 0 && value < options.Count ? options[value] : "";
+        if (!ReferenceEquals(captionText.text, shown)) captionText.text = shown;
+    }
+
     protected override void OnDisable()
     {
         base.OnDisable();

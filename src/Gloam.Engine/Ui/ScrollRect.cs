@@ -34,6 +34,8 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     private bool _dragging;
     private Scrollbar? _hookedH, _hookedV;
     private Action<float>? _onH, _onV;
+    // what the list last wrote into its scrollbars, to notice values written into them directly
+    private float _wroteH = float.NaN, _wroteV = float.NaN;
 
     /// <summary>Content speed in canvas units per second (y up).</summary>
     public Vector2 Velocity { get => _velocity; set => _velocity = value; }
@@ -191,6 +193,8 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     {
         HookScrollbars();
         if (content == null) return;
+        if (horizontalScrollbar != null && !float.IsNaN(_wroteH) && horizontalScrollbar.value != _wroteH) SetNormalized(0, horizontalScrollbar.value);
+        if (verticalScrollbar != null && !float.IsNaN(_wroteV) && verticalScrollbar.value != _wroteV) SetNormalized(1, verticalScrollbar.value);
         float dt = Engine.Time.UnscaledDeltaTime;
         var k = ContentUnits;
         var offset = CalculateOffset(Vector2.Zero);
@@ -242,11 +246,13 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
             {
                 horizontalScrollbar.size = c.Width > 0 ? GMath.Clamp01(view.Width / c.Width) : 1;
                 horizontalScrollbar.SetValueWithoutNotify(n.X);
+                _wroteH = horizontalScrollbar.value;
             }
             if (verticalScrollbar != null)
             {
                 verticalScrollbar.size = c.Height > 0 ? GMath.Clamp01(view.Height / c.Height) : 1;
                 verticalScrollbar.SetValueWithoutNotify(n.Y);
+                _wroteV = verticalScrollbar.value;
             }
         }
         if (n != _lastNormalized)

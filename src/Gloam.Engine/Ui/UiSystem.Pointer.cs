@@ -72,6 +72,9 @@ public sealed partial class UiSystem
 
     private void UpdateHover(SceneObject? hit)
     {
+        // objects hidden while hovered leave quietly (their widgets reset on disable) and enter again when shown
+        for (int i = _hovered.Count - 1; i >= 0; i--)
+            if (_hovered[i].IsDestroyed || !_hovered[i].ActiveInHierarchy) _hovered.RemoveAt(i);
         _newHovered.Clear();
         for (var t = hit?.Transform; t != null; t = t.Parent) _newHovered.Add(t.SceneObject);
         for (int i = 0; i < _hovered.Count; i++)

@@ -91,6 +91,12 @@ public class ScrollTests
         rig.Input.Scroll(2); rig.H.Step(); rig.H.Step();
         Assert.Equal(1500f - 2 * list.scrollSensitivity, list.content.anchoredPosition.Y, 1);
         Assert.True(list.verticalScrollbar.value > 0);
+
+        // a value written straight into the scrollbar moves the list too (snapping code does that)
+        list.verticalScrollbar.value = 0.5f;
+        rig.H.Step();
+        Assert.Equal(0.5f, list.VerticalNormalizedPosition, 3);
+        Assert.Equal(750f, list.content.anchoredPosition.Y, 1);
     }
 
     [Fact]
