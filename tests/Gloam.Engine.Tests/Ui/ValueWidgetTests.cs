@@ -173,4 +173,35 @@ public class ValueWidgetTests
         var cmd = rig.Engine.Ui.DrawList.Commands.Last(c => c.Kind == UiDrawKind.Text);
         Assert.Equal(-1, cmd.VisibleCharacters);
     }
+
+    [Fact]
+    public void Menus_keep_working_while_the_game_clock_is_frozen()
+    {
+        using var rig = new UiRig();
+        Button b = null!;
+        Typewriter tw = null!;
+        Slider s = null!;
+        rig.Build(root =>
+        {
+            b = UiFactory.CreateButton(root, "Resume", "Resume");
+            var t = UiFactory.CreateText(root, "Msg", "");
+            UiFactory.RectOf(t).anchoredPosition = new Vector2(0, 300);
+            tw = t.SceneObject.AddComponent<Typewriter>();
+            s = UiFactory.CreateSlider(root, "S", 0, 1, 0.5f);
+            UiFactory.RectOf(s).anchoredPosition = new Vector2(0, -300);
+        });
+        rig.Engine.Time.TimeScale = 0;
+        int clicks = 0;
+        b.onClick.AddListener(() => clicks++);
+        rig.Click(b);
+        tw.Play("Paused.");
+        rig.H.RunSeconds(0.5);
+        s.Select();
+        rig.Navigate(new Vector2(1, 0)); // after pointer use the first key only shows the focus
+        Assert.Equal(0.5f, s.value, 4);
+        rig.Navigate(new Vector2(1, 0));
+        Assert.Equal(1, clicks);
+        Assert.True(tw.IsDone);
+        Assert.Equal(0.6f, s.value, 4);
+    }
 }
