@@ -92,6 +92,8 @@ public sealed partial class UiSystem
         var cScale = pScale;
         if (rect != null)
         {
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is StackLayout stack && stack.IsActiveAndEnabled) stack.Arrange(rect);
             rect.Compute(parentRect, pOffset, pScale, isRoot);
             childRect = rect.LayoutRect;
             cOffset = rect.MapOffset;

@@ -86,12 +86,16 @@ internal sealed class Gallery
         UiFactory.RectOf(ch).Place(topLeft, new Vector2(36, -440), new Vector2(456, 60));
         g.Chapters = UiFactory.CreateScrollView(notes, "Chapters", vertical: false, horizontal: true);
         UiFactory.RectOf(g.Chapters).Place(topLeft, new Vector2(36, -508), new Vector2(456, 196));
-        g.Chapters.content!.sizeDelta = new Vector2(4 * 320 - 20, 0);
+        var cards = g.Chapters.content!.SceneObject.AddComponent<StackLayout>();
+        cards.direction = StackDirection.Horizontal;
+        cards.spacing = 20;
+        cards.stretchAcross = false;
+        cards.fitContent = true;
         g.ChapterCards = new Button[4];
         for (int i = 0; i < 4; i++)
         {
             var card = UiFactory.CreateButton(g.Chapters.content.Transform, "Chapter " + (i + 1), "");
-            UiFactory.RectOf(card).Place(new Vector2(0, 0.5f), new Vector2(i * 320, 0), new Vector2(300, 160));
+            UiFactory.RectOf(card).sizeDelta = new Vector2(300, 160);
             var label = card.GetComponentInChildren<Text>()!;
             label.wrap = true;
             label.fontSize = UiStyle.FontSmall;

@@ -54,6 +54,34 @@ public class LayoutAndDrawTests
     }
 
     [Fact]
+    public void A_stack_places_active_children_in_order_and_can_grow_to_hold_them()
+    {
+        using var rig = new UiRig();
+        UiRect list = null!;
+        var items = new UiRect[4];
+        rig.Build(root =>
+        {
+            list = UiFactory.CreateRect(root, "List").Place(new Vector2(0, 1), new Vector2(100, -100), new Vector2(400, 10));
+            var stack = list.SceneObject.AddComponent<StackLayout>();
+            stack.spacing = 10;
+            stack.padding = new Vector4(5, 20, 15, 30);
+            stack.fitContent = true;
+            for (int i = 0; i < 4; i++)
+            {
+                items[i] = UiFactory.CreateRect(list.Transform, "Item " + i);
+                items[i].sizeDelta = new Vector2(50, 40 + i * 10);
+            }
+            items[1].SceneObject.SetActive(false);
+        });
+        rig.H.Step();
+        float top = 1080 - 100;
+        Assert.Equal(new UiRectF(105, top - 20 - 40, 380, 40), items[0].WorldRect);
+        Assert.Equal(new UiRectF(105, top - 20 - 40 - 10 - 60, 380, 60), items[2].WorldRect); // the hidden one takes no room
+        Assert.Equal(top - 20 - 40 - 10 - 60 - 10 - 70, items[3].WorldRect.Y, 3);
+        Assert.Equal(20 + 40 + 10 + 60 + 10 + 70 + 30, list.WorldRect.Height, 3);
+    }
+
+    [Fact]
     public void The_gallery_lays_out_localized_draws_clipped_lists_and_follows_the_language()
     {
         using var rig = new UiRig(1280, 720, withContent: true);
