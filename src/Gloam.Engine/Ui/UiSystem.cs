@@ -67,7 +67,8 @@ public sealed partial class UiSystem : EngineSystem
         if (old is { IsDestroyed: false }) old.OnDeselect();
         if (s == null) return;
         s.OnSelect();
-        ScrollToSelected(s);
+        // following the focus is for keys and pads; under the pointer a list must not jump
+        if (FocusVisible) ScrollToSelected(s);
     }
 
     private static void ScrollToSelected(Selectable s)
