@@ -8,7 +8,10 @@ public abstract class Graphic : Behaviour, IFadeable
 {
     public Vector4 color = Vector4.One;
     public float opacity = 1f;
-    /// <summary>Whether the pointer can hit this graphic (and so reach the widgets on it and above it).</summary>
+    /// <summary>
+    /// Whether the pointer can hit this graphic (and so reach the widgets on it and above it). A graphic
+    /// whose opacity is 0 is never hit, whatever its colour's alpha.
+    /// </summary>
     public bool raycastTarget = true;
 
     /// <summary>Colour multiplier set by widgets (state tints); not scene data.</summary>

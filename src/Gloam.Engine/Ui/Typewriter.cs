@@ -60,6 +60,9 @@ public sealed class Typewriter : Behaviour
         if (t != null && t.text != _seen) Restart(t);
     }
 
+    // shown again later, the same line types out again instead of appearing at once
+    protected override void OnDisable() => _seen = null;
+
     protected override void OnLateFrame()
     {
         var t = Target;

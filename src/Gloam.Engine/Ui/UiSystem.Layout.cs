@@ -123,7 +123,9 @@ public sealed partial class UiSystem
             {
                 if (comps[i] is not Graphic g || !g.IsActiveAndEnabled || g.IsDestroyed) continue;
                 g.Emit(DrawList, draw, alpha, clipped, drawClip);
-                if (g.raycastTarget && blocks)
+                // a graphic faded out through its opacity (a cleared fade screen) lets the pointer through;
+                // one drawn with a transparent colour (a hit area) still catches it
+                if (g.raycastTarget && blocks && g.opacity > 0.001f)
                     _raycast.Add(new RaycastEntry { Graphic = g, Rect = ToPixels(draw), Clipped = clipped, Clip = clipped ? ToPixels(drawClip) : default });
             }
             if (mask)

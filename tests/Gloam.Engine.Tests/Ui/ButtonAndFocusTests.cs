@@ -67,6 +67,29 @@ public class ButtonAndFocusTests
         Assert.Equal(["Late", "Over"], hits);
     }
 
+    [Theory]
+    [InlineData(1f, 0)]
+    [InlineData(0.5f, 0)]
+    [InlineData(0f, 1)]
+    public void A_full_screen_fade_blocks_the_pointer_until_it_has_cleared(float opacity, int expected)
+    {
+        using var rig = new UiRig();
+        Button b = null!;
+        Image fade = null!;
+        rig.Build(root =>
+        {
+            b = MakeButton(root, "B", Vector2.Zero);
+            fade = UiFactory.CreateImage(root, "Fade", new Vector4(0, 0, 0, 1));
+            UiFactory.RectOf(fade).SetStretch();
+        });
+        int clicks = 0;
+        b.onClick.AddListener(() => clicks++);
+        fade.Opacity = opacity;
+        rig.H.Step();
+        rig.Click(b);
+        Assert.Equal(expected, clicks);
+    }
+
     [Fact]
     public void Arrows_and_gamepad_move_focus_to_the_nearest_widget_and_submit_clicks_it()
     {

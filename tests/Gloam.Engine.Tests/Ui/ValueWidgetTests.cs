@@ -172,6 +172,16 @@ public class ValueWidgetTests
         rig.H.Step();
         var cmd = rig.Engine.Ui.DrawList.Commands.Last(c => c.Kind == UiDrawKind.Text);
         Assert.Equal(-1, cmd.VisibleCharacters);
+
+        // a message panel hidden and shown again with the same line types it out again
+        text.SceneObject.SetActive(false);
+        text.text = "";
+        rig.H.Step();
+        text.text = "Something moves below.";
+        text.SceneObject.SetActive(true);
+        rig.H.Step();
+        Assert.False(tw.IsDone);
+        Assert.InRange(text.maxVisibleCharacters, 0, 2);
     }
 
     [Fact]
