@@ -22,40 +22,68 @@ public class ScrollTests
         return sr;
     }
 
-    [Fact]
-    public void A_fast_fling_keeps_moving_after_release_and_slows_to_a_stop()
+    // a sideways strip of cards, like the chapter list
+    private static ScrollRect MakeStrip(Transform root, out Button[] items)
+    {
+        var sr = UiFactory.CreateScrollView(root, "Strip", vertical: false, horizontal: true);
+        UiFactory.RectOf(sr).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 300));
+        var stack = sr.content!.SceneObject.AddComponent<StackLayout>();
+        stack.direction = StackDirection.Horizontal;
+        stack.spacing = 20;
+        stack.fitContent = true;
+        items = new Button[12];
+        for (int i = 0; i < 12; i++)
+        {
+            items[i] = UiFactory.CreateButton(sr.content.Transform, "Card " + i, "Card " + i);
+            UiFactory.RectOf(items[i]).sizeDelta = new Vector2(280, 0);
+        }
+        return sr;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_fast_fling_keeps_moving_after_release_and_slows_to_a_stop(bool sideways)
     {
         using var rig = new UiRig();
         ScrollRect list = null!;
         Button[] items = null!;
-        rig.Build(root => list = MakeList(root, out items));
+        rig.Build(root => list = sideways ? MakeStrip(root, out items) : MakeList(root, out items));
+        rig.H.Step();
+        int axis = sideways ? 0 : 1;
+        float Along(Vector2 v) => axis == 0 ? v.X : v.Y;
         int begins = 0, ends = 0, clicks = 0;
         list.onBeginDrag.AddListener(() => begins++);
         list.onEndDrag.AddListener(() => ends++);
-        items[2].onClick.AddListener(() => clicks++);
-        Assert.Equal(1f, list.VerticalNormalizedPosition, 3);
+        items[1].onClick.AddListener(() => clicks++);
+        float startNormalized = sideways ? list.HorizontalNormalizedPosition : list.VerticalNormalizedPosition;
+        Assert.Equal(sideways ? 0f : 1f, startNormalized, 3);
 
-        // flick upward by 300 px in 6 frames (1800 px/s), starting on a button
-        var from = rig.Pixel(items[2]);
-        rig.Drag(from, from - new Vector2(0, 300), 6);
+        // flick by 300 px in 6 frames (1800 px/s) toward the far end, starting on a button
+        var from = rig.Pixel(items[1]);
+        rig.Drag(from, from + (sideways ? new Vector2(-300, 0) : new Vector2(0, -300)), 6);
         Assert.Equal((1, 1, 0), (begins, ends, clicks)); // a drag is not a click
 
-        float y0 = list.content!.anchoredPosition.Y;
-        float v0 = list.Velocity.Y;
+        float sign = sideways ? -1 : 1; // content moves left, or up
+        float p0 = Along(list.content!.anchoredPosition) * sign;
+        float v0 = Along(list.Velocity) * sign;
         Assert.True(v0 > 800, $"velocity after release {v0}");
         rig.H.RunSeconds(0.25);
-        float y1 = list.content.anchoredPosition.Y;
-        float v1 = list.Velocity.Y;
-        Assert.True(y1 > y0 + 50, "keeps moving after release");
+        float p1 = Along(list.content.anchoredPosition) * sign;
+        float v1 = Along(list.Velocity) * sign;
+        Assert.True(p1 > p0 + 50, "keeps moving after release");
         Assert.InRange(v1, 1, v0 * 0.9f);
 
         rig.H.RunSeconds(6);
         Assert.Equal(Vector2.Zero, list.Velocity);
-        float rest = list.content.anchoredPosition.Y;
+        var rest = list.content.anchoredPosition;
         rig.H.RunSeconds(0.5);
-        Assert.Equal(rest, list.content.anchoredPosition.Y);
-        Assert.InRange(list.VerticalNormalizedPosition, 0f, 1f);
-        Assert.Equal(list.VerticalNormalizedPosition, list.verticalScrollbar!.value, 3);
+        Assert.Equal(rest, list.content.anchoredPosition);
+        var n = sideways ? list.HorizontalNormalizedPosition : list.VerticalNormalizedPosition;
+        Assert.InRange(n, 0f, 1f);
+        Assert.NotEqual(startNormalized, n, 2);
+        var bar = sideways ? list.horizontalScrollbar! : list.verticalScrollbar!;
+        Assert.Equal(n, bar.value, 3);
     }
 
     [Fact]
