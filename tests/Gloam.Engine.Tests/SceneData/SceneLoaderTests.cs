@@ -90,6 +90,11 @@ public sealed class SceneLoaderTests
         l.OnAmount.Invoke(1.5f);
         Assert.Equal(["float:1.5", "door:Door"], recorder.calls);
 
+        // a hook inside a plain data entry binds like a component's own
+        recorder.calls.Clear();
+        recorder.reactions[0].callback.Invoke(5);
+        Assert.Equal(["int:5"], recorder.calls);
+
         // the render settings stay with the scene for the renderer
         var info = SceneDataInfo.Of(scene)!;
         Assert.Equal(0.2f, info.Render["ambient"][1].GetSingle());
