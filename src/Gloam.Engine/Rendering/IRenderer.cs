@@ -92,6 +92,8 @@ public sealed class RenderFrame
     public readonly List<ParticleBurst> Particles = new();
     public readonly List<WorldText> Texts = new();
 
+    /// <summary>Generated and registered textures by name.</summary>
+    public Func<string, TextureData?> TextureLookup = static _ => null;
     public UiDrawList Ui = null!;
     public float CanvasScale = 1f;
     public DebugDraw Debug = null!;

@@ -56,11 +56,12 @@ public sealed class Material
     /// <summary>Emission that is actually drawn: the colour while the keyword is on, black otherwise.</summary>
     public Color EffectiveEmission => IsKeywordEnabled(EmissionKeyword) ? EmissionColor : Color.Black;
 
-    public static readonly int ColorId = PropertyToId(ColorProperty);
-    public static readonly int EmissionColorId = PropertyToId(EmissionColorProperty);
-
+    // the table comes first: static fields initialise in order
     private static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
     private static readonly object IdsLock = new();
+
+    public static readonly int ColorId = PropertyToId(ColorProperty);
+    public static readonly int EmissionColorId = PropertyToId(EmissionColorProperty);
 
     /// <summary>A stable id for a property name, so hot code avoids string look-ups.</summary>
     public static int PropertyToId(string name)

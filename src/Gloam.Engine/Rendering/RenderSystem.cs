@@ -25,7 +25,9 @@ public sealed class RenderSystem : EngineSystem
     private readonly RenderFrame _frame = new();
     private bool _staticDirty = true;
     private int _staticVersion;
+    private static int s_lastStaticVersion;
     private List<StaticBatch> _batches = new();
+    private Func<string, TextureData?>? _textureLookup;
 
     public RenderSystem(Engine engine, IRenderer? renderer) : base(engine)
     {
@@ -178,6 +180,7 @@ public sealed class RenderSystem : EngineSystem
         f.Height = win.Height;
         f.Time = (float)Engine.Time.RealTime;
         f.Ui = UiList;
+        f.TextureLookup = _textureLookup ??= GetTexture;
         UiList.CloseOpenClips();
         f.CanvasScale = CanvasScaler.ScaleFor(new Vector2(win.Width, win.Height), CanvasMatch);
         f.Debug = Debug;
@@ -247,7 +250,8 @@ public sealed class RenderSystem : EngineSystem
         _staticLive.Clear();
         foreach (var r in _static) _staticLive.Add(r);
         _batches = StaticBatcher.Build(_staticLive, Meshes);
-        _staticVersion++;
+        // unique across engines: a backend may outlive one engine and serve the next
+        _staticVersion = Interlocked.Increment(ref s_lastStaticVersion);
     }
 
     private void CollectLights(RenderFrame f, Camera cam)
