@@ -124,7 +124,7 @@ public static class ProceduralTextures
         float stain = Fbm(u, v, 3, 37, 3);
         float g = 0.78f + 0.14f * n - 0.18f * MathF.Max(0, stain - 0.55f) * 3f;
         float crack = MathF.Abs(Fbm(u, v, 5, 41, 4) - 0.5f);
-        if (crack < 0.006f) g *= 0.6f;
+        if (crack < 0.0022f) g *= 0.8f;
         return Grey(g);
     }
 

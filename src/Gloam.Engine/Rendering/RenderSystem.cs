@@ -240,6 +240,25 @@ public sealed class RenderSystem : EngineSystem
 
     private void RefreshStatic()
     {
+        // the flag may change after the renderer was enabled (set in code right after AddComponent)
+        for (int i = _dynamic.Count - 1; i >= 0; i--)
+        {
+            var r = _dynamic[i];
+            if (!r.isStatic || r.HasInstances) continue;
+            _dynamic.RemoveAt(i);
+            _static.Add(r);
+            _staticVersions.Add(r.Transform.Version);
+            _staticDirty = true;
+        }
+        for (int i = _static.Count - 1; i >= 0; i--)
+        {
+            var r = _static[i];
+            if (r.isStatic) continue;
+            _static.RemoveAt(i);
+            _staticVersions.RemoveAt(i);
+            _dynamic.Add(r);
+            _staticDirty = true;
+        }
         for (int i = 0; i < _static.Count; i++)
         {
             int v = _static[i].Transform.Version;
