@@ -93,17 +93,37 @@ public sealed unsafe partial class RaylibRenderer
         _stats.Lights = f.Lights.Count + (f.HasFlashlight ? 1 : 0) + (f.HasDirectional ? 1 : 0);
 
         var identity = Matrix4x4.Identity;
-        foreach (var (batch, mesh) in _static)
+        // near to far, so the depth test rejects hidden pixels before they are shaded
+        int n = 0;
+        for (int i = 0; i < _static.Count; i++)
         {
-            if (!f.Frustum.Intersects(batch.Bounds)) continue;
+            var bounds = _static[i].Batch.Bounds;
+            if (!f.Frustum.Intersects(bounds)) continue;
+            Grow(ref _sortKeys, ref _sortItems, n + 1);
+            _sortKeys[n] = bounds.DistanceTo(f.CameraPosition);
+            _sortItems[n++] = i;
+        }
+        Array.Sort(_sortKeys, _sortItems, 0, n);
+        for (int k = 0; k < n; k++)
+        {
+            var (batch, mesh) = _static[_sortItems[k]];
             SetMaterial(batch.Material, EColor.White);
             SetLights(f, batch.Bounds);
             Draw(mesh, _mat, identity);
             _stats.StaticBatches++;
         }
 
-        foreach (var r in f.Renderers)
+        n = 0;
+        for (int i = 0; i < f.Renderers.Count; i++)
         {
+            Grow(ref _sortKeys, ref _sortItems, n + 1);
+            _sortKeys[n] = Vector3.DistanceSquared(f.Renderers[i].Transform.Position, f.CameraPosition);
+            _sortItems[n++] = i;
+        }
+        Array.Sort(_sortKeys, _sortItems, 0, n);
+        for (int k = 0; k < n; k++)
+        {
+            var r = f.Renderers[_sortItems[k]];
             var data = r.MeshData;
             if (data == null) continue;
             var parts = MeshFor(data);
@@ -135,7 +155,6 @@ public sealed unsafe partial class RaylibRenderer
     private void DrawLines(RenderFrame f)
     {
         if (f.Lines.Count == 0) return;
-        Span<Vector3> pos = stackalloc Vector3[0];
         _quads.Begin();
         foreach (var line in f.Lines)
         {
@@ -151,12 +170,20 @@ public sealed unsafe partial class RaylibRenderer
         }
         if (_quads.Quads == 0) return;
         var mesh = _quads.Flush();
-        var lineMat = f.Lines[0];
         SetMaterial(_lineMaterial, EColor.White);
         var all = new Aabb(f.CameraPosition - new Vector3(30), f.CameraPosition + new Vector3(30));
         SetLights(f, all);
         Draw(mesh, _mat, Matrix4x4.Identity);
-        _ = lineMat;
+    }
+
+    private float[] _sortKeys = new float[256];
+    private int[] _sortItems = new int[256];
+
+    private static void Grow(ref float[] keys, ref int[] items, int n)
+    {
+        if (keys.Length >= n) return;
+        Array.Resize(ref keys, n * 2);
+        Array.Resize(ref items, n * 2);
     }
 
     private Vector3[] _ribbonPos = new Vector3[64], _ribbonNrm = new Vector3[64];
@@ -233,7 +260,8 @@ public sealed unsafe partial class RaylibRenderer
             float px = _fonts.BaseSize;
             float k = t.fontSize / px;
             // text units: x right, y down, in font pixels; lifted a hair off the surface it lies on
-            var local = Matrix4x4.CreateScale(k, -k, 1f) * Matrix4x4.CreateTranslation(0, 0, -0.002f);
+            // rlgl puts 2D vertices at z ≈ −1: flatten z so text stays on its surface
+            var local = Matrix4x4.CreateScale(k, -k, 0.0005f) * Matrix4x4.CreateTranslation(0, 0, -0.002f);
             var gpu = Gpu(local * t.Transform.LocalToWorld);
             float light = LightAt(f, t.Transform.Position);
             var col = t.color;

@@ -105,6 +105,17 @@ internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         "/usr/share/fonts/truetype/noto/NotoSansMono-Regular.ttf",
     ];
 
+    // Latin-1 and Latin Extended-A (the game's European languages) plus typographic punctuation
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 0x17F; c++) if (c is < 0x7F or > 0x9F) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC]);
+        return list.ToArray();
+    }
+
     private readonly Font[] _fonts = new Font[2];
     private readonly bool[] _owned = new bool[2];
     private readonly List<(int, int)> _lines = new();
@@ -123,8 +134,7 @@ internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         foreach (var p in candidates)
         {
             if (!File.Exists(p)) continue;
-            // 0x17F: Latin-1 and Latin Extended-A, enough for the game's European languages
-            var f = LoadFontEx(p, 48, null, 0x17F);
+            var f = LoadFontEx(p, 48, Codepoints, Codepoints.Length);
             if (f.Texture.Id == 0 || f.GlyphCount == 0) continue;
             GenTextureMipmaps(ref f.Texture);
             SetTextureFilter(f.Texture, TextureFilter.Trilinear);

@@ -159,11 +159,11 @@ internal static class Shaders
         void main() {
             vec3 sum = vec3(0.0);
             float wsum = 0.0;
-            for (int x = -3; x <= 3; x++)
-            for (int y = -3; y <= 3; y++) {
+            for (int x = -2; x <= 2; x++)
+            for (int y = -2; y <= 2; y++) {
                 vec2 o = vec2(float(x), float(y));
-                float w = exp(-dot(o, o) / 6.0);
-                vec4 s = texture(texture0, fragTexCoord + o * texel * 1.5);
+                float w = exp(-dot(o, o) / 3.0);
+                vec4 s = texture(texture0, fragTexCoord + o * texel * 2.0);
                 float glow = 1.0 - s.a;
                 sum += s.rgb * glow * w;
                 wsum += w;

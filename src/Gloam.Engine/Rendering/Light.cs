@@ -8,7 +8,8 @@ public enum LightType { Directional, Point, Spot }
 /// </summary>
 public sealed class Light : Behaviour
 {
-    public LightType type = LightType.Point;
+    // not "type": scene data uses that key for the component kind
+    public LightType lightType = LightType.Point;
     public Color color = Color.White;
     public float intensity = 1f;
     public float range = 10f;

@@ -93,6 +93,7 @@ public sealed class MeshLibrary
         Register(Primitives.Capsule());
         Register(Primitives.Plane());
         Register(Primitives.Quad());
+        Register(Primitives.Lamp());
     }
 
     /// <summary>Bumped when a mesh is added or replaced, so the backend re-uploads.</summary>
@@ -150,6 +151,23 @@ public static class Primitives
         int half = rings / 2;
         for (int r = 0; r <= half; r++) rows.Add(Arc(MathF.PI * 0.5f * r / half, -0.5f));
         for (int r = 0; r <= half; r++) rows.Add(Arc(MathF.PI * 0.5f + MathF.PI * 0.5f * r / half, 0.5f));
+        b.Lathe(rows, segments);
+        return b.Build();
+    }
+
+    /// <summary>A hanging lamp: a shade (first sub-mesh) over a bulb (second), so the bulb can glow on its own material.</summary>
+    public static MeshData Lamp(int segments = 18)
+    {
+        var b = new MeshBuilder("Lamp");
+        b.Tube(segments, 0.5f, 0f, 0.3f);
+        b.Disc(segments, 0.5f, 0.3f, up: true);
+        b.NextSubMesh();
+        var rows = new List<(Vector2, Vector2)>();
+        for (int r = 0; r <= 10; r++)
+        {
+            var (p, n) = Arc(MathF.PI * r / 10, 0f);
+            rows.Add((new Vector2(p.X * 0.5f, p.Y * 0.5f + 0.05f), n));
+        }
         b.Lathe(rows, segments);
         return b.Build();
     }

@@ -282,7 +282,7 @@ public sealed class RenderSystem : EngineSystem
             var lin = l.color.Linear;
             var d = new LightData
             {
-                Type = l.type,
+                Type = l.lightType,
                 Position = tr.Position,
                 Direction = GMath.NormalizeSafe(tr.Forward),
                 Color = new Vector3(lin.r, lin.g, lin.b) * MathF.Max(0f, l.intensity),
@@ -291,7 +291,7 @@ public sealed class RenderSystem : EngineSystem
             float half = Math.Clamp(l.spotAngle, 0.1f, 179f) * 0.5f * GMath.Deg2Rad;
             d.CosOuter = MathF.Cos(half);
             d.CosInner = MathF.Cos(half * (1f - GMath.Clamp01(l.softEdge)));
-            switch (l.type)
+            switch (l.lightType)
             {
                 case LightType.Directional:
                     float strength = d.Color.X + d.Color.Y + d.Color.Z;

@@ -14,6 +14,7 @@ public sealed class RenderAssetTests
     [InlineData("Capsule", 1, 2, 1)]
     [InlineData("Plane", 10, 0, 10)]
     [InlineData("Quad", 1, 1, 0)]
+    [InlineData("Lamp", 1, 0.5f, 1)]
     public void Primitives_have_their_usual_sizes_and_face_outward(string name, float x, float y, float z)
     {
         var m = new MeshLibrary().Find(name)!;

@@ -157,7 +157,7 @@ public sealed class RenderCollectionTests
             var o = s.CreateObject(t.ToString(), parent);
             o.Transform.Position = pos;
             var l = o.AddComponent<Light>();
-            l.type = t; l.intensity = intensity;
+            l.lightType = t; l.intensity = intensity;
             return l;
         }
         Add(LightType.Spot, cam.Transform, 3);

@@ -148,6 +148,16 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     }
 
     [WindowFact]
+    public void World_text_prints_on_a_note()
+    {
+        var blank = Render("note_blank", s => TestScenes.Note(s, ""));
+        var note = Render("note", s => TestScenes.Note(s, "Don't open the cellar door. It is still down there, waiting."));
+        double b = blank.Luma(0.37, 0.28, 0.6, 0.36), t = note.Luma(0.37, 0.28, 0.6, 0.36);
+        output.WriteLine($"paper {b:0.0} with text {t:0.0}");
+        Assert.True(b > 60 && t < b - 8, $"blank {b} text {t}");
+    }
+
+    [WindowFact]
     public void Test_scene_draws_every_feature()
     {
         var shot = Render("render_test", s => TestScenes.Showcase(s), frames: 30);
@@ -177,6 +187,19 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
                 });
                 output.WriteLine($"{name} ao={ao}: {fps:0.0} fps, {stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.StaticBatches} static batches");
             }
+    }
+}
+
+/// <summary>Draws a small interface the way the interface toolkit will: in the late step, in canvas units.</summary>
+internal sealed class HudProbe : Behaviour
+{
+    protected override void OnLateFrame()
+    {
+        var ui = Engine.Rendering.Ui;
+        ui.FillRect(new UiRect(60, 880, 720, 140), new EColor(0, 0, 0, 0.6f));
+        ui.DrawTexture(new UiRect(80, 900, 100, 100), "paper", EColor.White);
+        ui.DrawText(new UiRect(200, 900, 560, 100), "Zażółć gęślą jaźń — Ça, déjà. The quick brown fox jumps over the lazy dog.", UiFonts.Default, 36, new EColor(0.9f, 0.85f, 0.7f));
+        ui.DrawText(new UiRect(0, 40, ui.CanvasSize.X, 60), "GLOAM", UiFonts.Default, 56, new EColor(0.8f, 0.1f, 0.1f), TextAlign.Center);
     }
 }
 
@@ -219,7 +242,7 @@ internal static class TestScenes
         {
             var f = s.CreateObject("Flashlight", o.Transform);
             var l = f.AddComponent<Light>();
-            l.type = LightType.Spot; l.spotAngle = 40; l.range = 25; l.intensity = 2.2f; l.color = new EColor(1f, 0.93f, 0.8f); l.softEdge = 0.4f;
+            l.lightType = LightType.Spot; l.spotAngle = 40; l.range = 25; l.intensity = 2.2f; l.color = new EColor(1f, 0.93f, 0.8f); l.softEdge = 0.4f;
         }
         return c;
     }
@@ -290,6 +313,7 @@ internal static class TestScenes
     {
         Env(s, new EColor(0.03f, 0.03f, 0.045f), 0.06f, new EColor(0.01f, 0.01f, 0.02f));
         var cam = Cam(s, new Vector3(0, 1.6f, -1), new Vector3(8, 0, 0), flashlight: true, vignette: 0.339f, grain: true, ao: true);
+        cam.SceneObject.AddComponent<HudProbe>();
         Box(s, "Floor", new Vector3(0, -0.05f, 6), new Vector3(12, 0.1f, 18), "wood");
         Box(s, "Ceiling", new Vector3(0, 3.05f, 6), new Vector3(12, 0.1f, 18), "plaster");
         Box(s, "Back", new Vector3(0, 1.5f, 15), new Vector3(12, 3, 0.2f), "brick");
@@ -298,18 +322,22 @@ internal static class TestScenes
         string[] mats = ["wood", "plaster", "brick", "concrete", "metal", "paper", "cloth", "black", "red", "grey"];
         for (int i = 0; i < mats.Length; i++)
             Box(s, "Sample " + mats[i], new Vector3(-4.5f + i, 0.35f, 7 + (i % 2) * 1.5f), new Vector3(0.7f, 0.7f, 0.7f), mats[i]);
-        var lamp = Box(s, "Lamp", new Vector3(-3, 2.2f, 9), new Vector3(0.3f, 0.3f, 0.3f), "lamp_glow", false);
+        var lamp = s.CreateObject("Lamp");
+        lamp.Transform.Position = new Vector3(-3, 2.2f, 9);
+        lamp.Transform.LocalScale = new Vector3(0.5f);
+        var lr = lamp.AddComponent<MeshRenderer>();
+        lr.mesh = "Lamp"; lr.materials = ["lamp_base", "lamp_glow"];
         var pl = s.CreateObject("Lamp Light", lamp.Transform).AddComponent<Light>();
-        pl.type = LightType.Point; pl.color = new EColor(1f, 0.75f, 0.45f); pl.range = 7; pl.intensity = 1.8f;
+        pl.lightType = LightType.Point; pl.color = new EColor(1f, 0.75f, 0.45f); pl.range = 7; pl.intensity = 1.8f;
         var spotObj = s.CreateObject("Spot");
         spotObj.Transform.Position = new Vector3(3, 2.9f, 10);
         spotObj.Transform.EulerAngles = new Vector3(90, 0, 0);
         var spot = spotObj.AddComponent<Light>();
-        spot.type = LightType.Spot; spot.spotAngle = 50; spot.range = 6; spot.intensity = 2.5f; spot.color = new EColor(0.6f, 0.7f, 1f);
+        spot.lightType = LightType.Spot; spot.spotAngle = 50; spot.range = 6; spot.intensity = 2.5f; spot.color = new EColor(0.6f, 0.7f, 1f);
         var sun = s.CreateObject("Moon");
         sun.Transform.EulerAngles = new Vector3(50, 30, 0);
         var dl = sun.AddComponent<Light>();
-        dl.type = LightType.Directional; dl.intensity = 0.08f; dl.color = new EColor(0.5f, 0.6f, 1f);
+        dl.lightType = LightType.Directional; dl.intensity = 0.08f; dl.color = new EColor(0.5f, 0.6f, 1f);
         var crate = Box(s, "Crate", new Vector3(1.5f, 0.5f, 5), new Vector3(1, 1, 1), "wood", false);
         crate.AddComponent<Outline>();
         var ball = s.CreateObject("Ball");
@@ -338,6 +366,19 @@ internal static class TestScenes
         var wt = text.AddComponent<WorldText>();
         wt.text = "Nie otwieraj drzwi.\nDon't open the door."; wt.fontSize = 0.05f; wt.wrapWidth = 0.5f;
         _ = cam;
+    }
+
+    public static void Note(Scene s, string text)
+    {
+        Env(s, new EColor(0.05f, 0.05f, 0.05f), 0f);
+        Cam(s, new Vector3(0, 0, -0.9f), Vector3.Zero, flashlight: true);
+        var note = s.CreateObject("Note");
+        note.Transform.LocalScale = new Vector3(0.6f, 0.8f, 1);
+        var nr = note.AddComponent<MeshRenderer>(); nr.mesh = "Quad"; nr.material = "paper";
+        var t = s.CreateObject("Text");
+        t.Transform.Position = new Vector3(-0.25f, 0.3f, 0);
+        var wt = t.AddComponent<WorldText>();
+        wt.text = text; wt.fontSize = 0.05f; wt.wrapWidth = 0.5f;
     }
 
     /// <summary>A level-sized grid of static boxes in a few materials, lit by the flashlight and some lamps.</summary>
