@@ -100,7 +100,7 @@ public sealed class RaylibBackend : IDisposable
         finally { UnloadImage(img); }
     }
 
-    private static void WriteScreen(string path)
+    internal static void WriteScreen(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -142,5 +142,26 @@ public static class RaylibSmoke
             if (backend.ShouldQuit) break;
         }
         return backend.Renderer.Stats;
+    }
+
+    /// <summary>
+    /// The same for an engine built on an open Raylib window and renderer (the window opened by
+    /// <see cref="RaylibBackend.Open"/>): drives the frames directly and saves the last one.
+    /// </summary>
+    public static RenderStats Run(Engine engine, string screenshotPath, int frames)
+    {
+        if (engine.Window is not RaylibWindow window || engine.Rendering.Renderer is not RaylibRenderer renderer)
+            throw new InvalidOperationException("The engine does not draw through a Raylib window and renderer.");
+        for (int i = 0; i < Math.Max(1, frames); i++)
+        {
+            window.Update();
+            Raylib_cs.Raylib.BeginDrawing();
+            float dt = Raylib_cs.Raylib.GetFrameTime();
+            engine.Frame(MathF.Min(dt > 0 ? dt : 1f / 60f, 0.1f));
+            if (i == frames - 1) RaylibBackend.WriteScreen(screenshotPath);
+            Raylib_cs.Raylib.EndDrawing();
+            if (window.CloseRequested) break;
+        }
+        return renderer.Stats;
     }
 }

@@ -147,7 +147,10 @@ public sealed unsafe partial class RaylibRenderer
         DrawWorldText(f);
         Rlgl.EnableBackfaceCulling();
         if (f.Debug.Visible)
-            foreach (var l in f.Debug.Lines) DrawLine3D(M(l.A), M(l.B), ToRl(l.Color));
+        {
+            var lines = f.Debug.Lines;
+            for (int i = 0; i < lines.Count; i++) DrawLine3D(M(lines[i].A), M(lines[i].B), ToRl(lines[i].Color));
+        }
         EndMode3D();
         EndTextureMode();
     }
@@ -323,10 +326,10 @@ public sealed unsafe partial class RaylibRenderer
         // the bloom target is drawn upright into a flipped target: sample it the same way as the scene
         SetShaderValueTexture(_post, _pBloom, _bloomRt.Texture);
         SetShaderValueTexture(_post, _pMask, _maskRt.Texture);
-        SetShaderValue(_post, _pRes, new Vector2(w, h), ShaderUniformDataType.Vec2);
+        SetShaderValue(_post, _pRes, new Vector2(_rtWidth, _rtHeight), ShaderUniformDataType.Vec2);
         SetShaderValue(_post, _pNear, f.Near, ShaderUniformDataType.Float);
         SetShaderValue(_post, _pFar, f.Far, ShaderUniformDataType.Float);
-        float projScale = h * 0.5f / MathF.Tan(f.FieldOfView * GMath.Deg2Rad * 0.5f);
+        float projScale = _rtHeight * 0.5f / MathF.Tan(f.FieldOfView * GMath.Deg2Rad * 0.5f);
         SetShaderValue(_post, _pProj, projScale, ShaderUniformDataType.Float);
         SetShaderValue(_post, _pVig, p.VignetteIntensity, ShaderUniformDataType.Float);
         SetShaderValue(_post, _pVigSmooth, p.VignetteSmoothness, ShaderUniformDataType.Float);
@@ -341,7 +344,7 @@ public sealed unsafe partial class RaylibRenderer
         SetShaderValue(_post, _pOutline, outlines ? 1 : 0, ShaderUniformDataType.Int);
         float width = 0;
         foreach (var o in f.Outlines) width = MathF.Max(width, o.Width);
-        SetShaderValue(_post, _pOutlineWidth, MathF.Max(1f, width * h / 1080f), ShaderUniformDataType.Float);
+        SetShaderValue(_post, _pOutlineWidth, MathF.Max(1f, width * _rtHeight / 1080f), ShaderUniformDataType.Float);
         DrawTexturePro(_sceneRt.Texture, new Rectangle(0, 0, _rtWidth, -_rtHeight), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
         EndShaderMode();
         _stats.DrawCalls++;

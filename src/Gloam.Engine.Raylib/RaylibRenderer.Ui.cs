@@ -83,7 +83,8 @@ public sealed unsafe partial class RaylibRenderer
         _fonts.DrawBlock($"{GetFPS()} fps  {GetFrameTime() * 1000f:0.0} ms", UiFonts.Mono, 18, RColor.RayWhite, 16, 14, 0, TextAlign.Left, 0);
         _fonts.DrawBlock($"draw calls {st.DrawCalls}  triangles {st.Triangles}", UiFonts.Mono, 18, RColor.RayWhite, 16, 36, 0, TextAlign.Left, 0);
         _fonts.DrawBlock($"static batches {st.StaticBatches}  objects {st.VisibleRenderers}  lights {st.Lights}", UiFonts.Mono, 18, RColor.RayWhite, 16, 58, 0, TextAlign.Left, 0);
-        foreach (var l in f.Debug.Labels) _fonts.DrawBlock(l.Text, UiFonts.Mono, 18, ToRl(l.Color), l.Position.X, l.Position.Y, 0, TextAlign.Left, 0);
+        var labels = f.Debug.Labels;
+        for (int i = 0; i < labels.Count; i++) _fonts.DrawBlock(labels[i].Text, UiFonts.Mono, 18, ToRl(labels[i].Color), labels[i].Position.X, labels[i].Position.Y, 0, TextAlign.Left, 0);
     }
 }
 

@@ -82,6 +82,17 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private int Loc(string name) => GetShaderLocation(_lit, name);
 
     public ITextMeasurer TextMeasurer { get; }
+
+    /// <summary>
+    /// Fraction of the window's resolution the 3D scene is drawn at (0.25..1); the post pass scales it up.
+    /// Below 1 trades sharpness for speed on slow GPUs; the interface always draws at full resolution.
+    /// </summary>
+    public float RenderScale
+    {
+        get => _renderScale;
+        set => _renderScale = Math.Clamp(value, 0.25f, 1f);
+    }
+    private float _renderScale = 1f;
     public RenderStats Stats => _stats;
     /// <summary>The font file in use, or null for the built-in font.</summary>
     public string? FontPath => _fonts.Path;
@@ -98,7 +109,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _textureSource ??= frame.TextureLookup;
         if (IsKeyPressed(KeyboardKey.F3)) frame.Debug.Visible = !frame.Debug.Visible;
         int w = Math.Max(1, GetScreenWidth()), h = Math.Max(1, GetScreenHeight());
-        EnsureTargets(w, h);
+        EnsureTargets(Math.Max(1, (int)(w * _renderScale)), Math.Max(1, (int)(h * _renderScale)));
         if (frame.StaticVersion != _staticVersion) UploadStatic(frame);
 
         if (frame.HasCamera)

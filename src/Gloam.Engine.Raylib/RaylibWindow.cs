@@ -69,6 +69,16 @@ public sealed class RaylibWindow : IWindow, IDisposable
 
     public void ToggleFullscreen() => ToggleBorderlessWindowed();
 
+    public bool VSync
+    {
+        get => _open && IsWindowState(ConfigFlags.VSyncHint);
+        set
+        {
+            if (!_open) return;
+            if (value) SetWindowState(ConfigFlags.VSyncHint); else ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
     /// <summary>Window keys handled before the game sees input.</summary>
     public void Update()
     {

@@ -158,8 +158,9 @@ public sealed class RenderSystem : EngineSystem
 
     protected internal override void Render()
     {
-        var frame = BuildFrame();
-        Renderer?.Render(frame);
+        // headless without a backend: nothing would look at the frame
+        if (Renderer == null) return;
+        Renderer.Render(BuildFrame());
     }
 
     protected internal override void SceneUnloaded(Scene scene)

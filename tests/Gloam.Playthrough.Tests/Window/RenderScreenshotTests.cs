@@ -171,11 +171,12 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     {
         if (Environment.GetEnvironmentVariable("GLOAM_MEASURE") != "1") return;
         foreach (var (name, build) in new (string, Action<Scene>)[] { ("showcase", TestScenes.Showcase), ("boxes300", s => TestScenes.Boxes(s, 300)) })
-            foreach (bool ao in new[] { false, true })
+            foreach (var (ao, scale) in new[] { (false, 1f), (true, 1f), (false, 0.75f), (true, 0.75f) })
             {
                 var (fps, stats) = window.Invoke(() =>
                 {
                     var backend = window.Backend!;
+                    backend.Renderer.RenderScale = scale;
                     using var engine = new GEngine(new EngineOptions { Window = backend.Window, Renderer = backend.Renderer, ContentRoot = TestScenes.ContentRoot });
                     engine.Scenes.CreateScene(name).Build(build);
                     foreach (var p in engine.ActiveScene!.FindAll<PostProcessProfile>()) p.ambientOcclusion!.enabled = ao;
@@ -183,9 +184,11 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
                     var sw = Stopwatch.StartNew();
                     const int n = 200;
                     for (int i = 0; i < n; i++) { backend.BeginFrame(); engine.Frame(1f / 60f); backend.EndFrame(); }
-                    return (n / sw.Elapsed.TotalSeconds, backend.Renderer.Stats);
+                    var stats = backend.Renderer.Stats;
+                    backend.Renderer.RenderScale = 1f;
+                    return (n / sw.Elapsed.TotalSeconds, stats);
                 });
-                output.WriteLine($"{name} ao={ao}: {fps:0.0} fps, {stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.StaticBatches} static batches");
+                output.WriteLine($"{name} ao={ao} scale={scale}: {fps:0.0} fps, {stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.StaticBatches} static batches");
             }
     }
 }
