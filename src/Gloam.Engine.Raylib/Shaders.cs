@@ -247,7 +247,7 @@ internal static class Shaders
             if (vignette > 0.0) {
                 float dist = length((uv - 0.5) * 2.0) / 1.4142;
                 float v = smoothstep(max(0.0, 0.85 - vignetteSmooth * 1.5), 1.05, dist);
-                col = mix(col, vignetteColor, clamp(v * vignette * 2.2, 0.0, 1.0));
+                col = mix(col, vignetteColor, clamp(v * vignette * 1.9, 0.0, 1.0));
             }
 
             if (grain > 0.0) {

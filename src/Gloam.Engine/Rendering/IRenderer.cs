@@ -132,8 +132,10 @@ public sealed class NullRenderer : IRenderer
         UiCommands = frame.Ui.Count;
         if (frame.HasCamera)
         {
-            foreach (var b in frame.StaticBatches)
+            var batches = frame.StaticBatches;
+            for (int i = 0; i < batches.Count; i++)
             {
+                var b = batches[i];
                 if (!frame.Frustum.Intersects(b.Bounds)) continue;
                 s.DrawCalls++; s.Triangles += b.Mesh.TriangleCount; s.StaticBatches++;
             }
