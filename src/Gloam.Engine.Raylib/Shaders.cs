@@ -212,16 +212,24 @@ internal static class Shaders
             if (aoOn == 1) {
                 float d = linearDepth(uv);
                 if (d < farPlane * 0.98) {
+                    // the surface's own depth slope, from the flatter side so edges do not smear it
+                    vec2 px = 1.0 / resolution;
+                    float dx1 = linearDepth(uv + vec2(px.x, 0.0)) - d, dx0 = d - linearDepth(uv - vec2(px.x, 0.0));
+                    float dy1 = linearDepth(uv + vec2(0.0, px.y)) - d, dy0 = d - linearDepth(uv - vec2(0.0, px.y));
+                    vec2 grad = vec2(abs(dx1) < abs(dx0) ? dx1 : dx0, abs(dy1) < abs(dy0) ? dy1 : dy0);
                     float r = clamp(aoRadius * projScale / d, 2.0, 60.0);
                     float ang = hash(gl_FragCoord.xy) * 6.2831;
                     float occ = 0.0;
                     for (int i = 0; i < 10; i++) {
                         float t = (float(i) + 0.5) / 10.0;
                         float a = ang + float(i) * 2.3999;
-                        vec2 o = vec2(cos(a), sin(a)) * r * sqrt(t) / resolution;
-                        float sd = linearDepth(uv + o);
-                        float diff = d - sd;
-                        occ += (diff > 0.02 * d && diff < aoRadius * 2.0) ? 1.0 - diff / (aoRadius * 2.0) : 0.0;
+                        vec2 op = vec2(cos(a), sin(a)) * r * sqrt(t);
+                        vec2 su = uv + op * px;
+                        if (su.x < 0.0 || su.y < 0.0 || su.x > 1.0 || su.y > 1.0) continue;
+                        // occluded when the sample stands in front of the plane through this pixel
+                        float expected = d + dot(grad, op);
+                        float diff = expected - linearDepth(su);
+                        occ += (diff > 0.01 * d + 0.02 && diff < aoRadius * 2.0) ? 1.0 - diff / (aoRadius * 2.0) : 0.0;
                     }
                     col *= 1.0 - clamp(aoIntensity * occ / 10.0, 0.0, 0.85);
                 }

@@ -148,6 +148,19 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     }
 
     [WindowFact]
+    public void Ambient_occlusion_darkens_creases_and_leaves_open_walls()
+    {
+        var off = Render("ao_off", s => TestScenes.Crease(s, false));
+        var on = Render("ao_on", s => TestScenes.Crease(s, true));
+        // the crease where the back wall meets the floor runs across the screen just below the middle
+        double creaseOff = off.Luma(0.3, 0.56, 0.7, 0.6), creaseOn = on.Luma(0.3, 0.56, 0.7, 0.6);
+        double wallOff = off.Luma(0.3, 0.15, 0.7, 0.3), wallOn = on.Luma(0.3, 0.15, 0.7, 0.3);
+        output.WriteLine($"crease {creaseOff:0.0} -> {creaseOn:0.0}, wall {wallOff:0.0} -> {wallOn:0.0}");
+        Assert.True(creaseOn < creaseOff - 6, $"crease {creaseOff} -> {creaseOn}");
+        Assert.True(Math.Abs(wallOn - wallOff) < 3, $"wall {wallOff} -> {wallOn}");
+    }
+
+    [WindowFact]
     public void World_text_prints_on_a_note()
     {
         var blank = Render("note_blank", s => TestScenes.Note(s, ""));
@@ -369,6 +382,14 @@ internal static class TestScenes
         var wt = text.AddComponent<WorldText>();
         wt.text = "Nie otwieraj drzwi.\nDon't open the door."; wt.fontSize = 0.05f; wt.wrapWidth = 0.5f;
         _ = cam;
+    }
+
+    public static void Crease(Scene s, bool ao)
+    {
+        Env(s, new EColor(0.8f, 0.8f, 0.8f), 0f);
+        Cam(s, new Vector3(0, 1.2f, 0), new Vector3(10, 0, 0), ao: ao);
+        Box(s, "Floor", new Vector3(0, -0.05f, 5), new Vector3(20, 0.1f, 20), "white");
+        Box(s, "Back", new Vector3(0, 3, 5), new Vector3(20, 6, 0.2f), "white");
     }
 
     public static void Note(Scene s, string text)
