@@ -157,8 +157,7 @@ public sealed unsafe partial class RaylibRenderer
 
     private void DrawLines(RenderFrame f)
     {
-        if (f.Lines.Count == 0) return;
-        _quads.Begin();
+        // one draw per line: ropes are few, and each may have its own material
         foreach (var line in f.Lines)
         {
             var pts = line.Points;
@@ -168,15 +167,20 @@ public sealed unsafe partial class RaylibRenderer
                 _ribbonPos = new Vector3[need]; _ribbonNrm = new Vector3[need]; _ribbonUv = new Vector2[need];
             }
             int n = Ribbon.Build(pts, line.startWidth, line.endWidth, f.CameraPosition, _ribbonPos, _ribbonNrm, _ribbonUv);
+            if (n == 0) continue;
+            _quads.Begin();
+            var box = new Aabb(_ribbonPos[0], _ribbonPos[0]);
             for (int i = 0; i + 3 < n; i += 2)
-                _quads.Add(_ribbonPos[i], _ribbonPos[i + 1], _ribbonPos[i + 3], _ribbonPos[i + 2], _ribbonNrm[i], line.color);
+            {
+                _quads.Add(_ribbonPos[i], _ribbonPos[i + 1], _ribbonPos[i + 3], _ribbonPos[i + 2], _ribbonNrm[i], EColor.White);
+                box = box.Union(new Aabb(_ribbonPos[i + 2], _ribbonPos[i + 3]));
+            }
+            var mesh = _quads.Flush();
+            SetMaterial(line.DrawMaterial, line.color);
+            SetUvWorld(false);
+            SetLights(f, box);
+            Draw(mesh, _mat, Matrix4x4.Identity);
         }
-        if (_quads.Quads == 0) return;
-        var mesh = _quads.Flush();
-        SetMaterial(_lineMaterial, EColor.White);
-        var all = new Aabb(f.CameraPosition - new Vector3(30), f.CameraPosition + new Vector3(30));
-        SetLights(f, all);
-        Draw(mesh, _mat, Matrix4x4.Identity);
     }
 
     private float[] _sortKeys = new float[256];
@@ -191,7 +195,6 @@ public sealed unsafe partial class RaylibRenderer
 
     private Vector3[] _ribbonPos = new Vector3[64], _ribbonNrm = new Vector3[64];
     private Vector2[] _ribbonUv = new Vector2[64];
-    private readonly Rendering.Material _lineMaterial = new("line") { Roughness = 0.95f, UvMode = UvMode.Mesh };
     private readonly Rendering.Material _particleMaterial = new("particle") { Roughness = 0.9f, UvMode = UvMode.Mesh };
 
     private void DrawParticles(RenderFrame f)
@@ -354,5 +357,6 @@ public sealed unsafe partial class RaylibRenderer
     private void SetVec3(int loc, Vector3 v) => SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
     private void SetVec4(int loc, Vector4 v) => SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec4);
     private void SetFloat(int loc, float v) => SetShaderValue(_lit, loc, v, ShaderUniformDataType.Float);
+    private void SetUvWorld(bool on) => SetInt(_uUvWorld, on ? 1 : 0);
     private void SetInt(int loc, int v) => SetShaderValue(_lit, loc, v, ShaderUniformDataType.Int);
 }

@@ -118,20 +118,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             bool outlines = frame.Outlines.Count > 0;
             if (outlines) DrawOutlineMask(frame);
             DrawBloom();
-            BeginDrawingTarget();
             DrawPost(frame, w, h, outlines);
         }
         else
         {
-            BeginDrawingTarget();
             ClearBackground(RColor.Black);
         }
         DrawUi(frame);
         if (frame.Debug.Visible) DrawDebugOverlay(frame);
     }
-
-    // the backend's BeginDrawing already targets the screen; nothing to switch
-    private static void BeginDrawingTarget() { }
 
     private void EnsureTargets(int w, int h)
     {

@@ -17,6 +17,9 @@ public sealed class LineStrip : Behaviour
 
     private int _count = -1;
 
+    /// <summary>The material drawn with (the library's entry for <see cref="material"/>, or its default).</summary>
+    public Material DrawMaterial => Engine.Rendering.Materials.Find(material) ?? Engine.Rendering.Materials.Find("default")!;
+
     public int PositionCount
     {
         get => _count < 0 ? points.Length : _count;
