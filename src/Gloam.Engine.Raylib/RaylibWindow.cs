@@ -12,6 +12,7 @@ public sealed class RaylibWindow : IWindow, IDisposable
 
     public static RaylibWindow Open(int width, int height, bool fullscreen, bool vsync, string title = "Gloam")
     {
+        if (!DisplayProbe.TryCheck(out var problem)) throw new InvalidOperationException(problem);
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
