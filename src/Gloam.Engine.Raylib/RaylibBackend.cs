@@ -33,9 +33,9 @@ public sealed class RaylibBackend : IDisposable
     public RaylibWindow Window { get; }
     public RaylibRenderer Renderer { get; }
     /// <summary>Audio output for the engine, set by the audio device code once it exists (null: silent).</summary>
-    public Audio.IAudioOutput? AudioOutput { get; set; }
+    public Gloam.Engine.Audio.IAudioOutput? AudioOutput { get; set; }
     /// <summary>Keyboard, mouse and gamepad for the engine, set by the input device code once it exists.</summary>
-    public Input.IInputDevices? InputDevices { get; set; }
+    public Gloam.Engine.Input.IInputDevices? InputDevices { get; set; }
 
     public bool ShouldQuit => Window.CloseRequested;
 
