@@ -80,11 +80,11 @@ public sealed unsafe partial class RaylibRenderer
     {
         var st = _stats;
         DrawRectangle(8, 8, 330, 92, new RColor(0, 0, 0, 160));
-        _fonts.DrawBlock($"{GetFPS()} fps  {GetFrameTime() * 1000f:0.0} ms", UiFonts.Mono, 18, RColor.RayWhite, 16, 14, 0, TextAlign.Left, 0);
-        _fonts.DrawBlock($"draw calls {st.DrawCalls}  triangles {st.Triangles}", UiFonts.Mono, 18, RColor.RayWhite, 16, 36, 0, TextAlign.Left, 0);
-        _fonts.DrawBlock($"static batches {st.StaticBatches}  objects {st.VisibleRenderers}  lights {st.Lights}", UiFonts.Mono, 18, RColor.RayWhite, 16, 58, 0, TextAlign.Left, 0);
+        _fonts.DrawBlock($"{GetFPS()} fps  {GetFrameTime() * 1000f:0.0} ms", UiFonts.Mono, 18, RColor.RayWhite, 16, 14, 0, TextJustify.Left, 0);
+        _fonts.DrawBlock($"draw calls {st.DrawCalls}  triangles {st.Triangles}", UiFonts.Mono, 18, RColor.RayWhite, 16, 36, 0, TextJustify.Left, 0);
+        _fonts.DrawBlock($"static batches {st.StaticBatches}  objects {st.VisibleRenderers}  lights {st.Lights}", UiFonts.Mono, 18, RColor.RayWhite, 16, 58, 0, TextJustify.Left, 0);
         var labels = f.Debug.Labels;
-        for (int i = 0; i < labels.Count; i++) _fonts.DrawBlock(labels[i].Text, UiFonts.Mono, 18, ToRl(labels[i].Color), labels[i].Position.X, labels[i].Position.Y, 0, TextAlign.Left, 0);
+        for (int i = 0; i < labels.Count; i++) _fonts.DrawBlock(labels[i].Text, UiFonts.Mono, 18, ToRl(labels[i].Color), labels[i].Position.X, labels[i].Position.Y, 0, TextJustify.Left, 0);
     }
 }
 
@@ -117,14 +117,23 @@ internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         return list.ToArray();
     }
 
-    private readonly Font[] _fonts = new Font[2];
-    private readonly bool[] _owned = new bool[2];
+    public const int Serif = 2;
+    private static readonly string[] SerifCandidates =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSerif.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSerif-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSerif-Regular.ttf",
+    ];
+
+    private readonly Font[] _fonts = new Font[3];
+    private readonly bool[] _owned = new bool[3];
     private readonly List<(int, int)> _lines = new();
 
     public RaylibFonts()
     {
         Path = Load(0, Candidates);
         if (Load(1, MonoCandidates) == null) { _fonts[1] = _fonts[0]; _owned[1] = false; }
+        if (Load(Serif, SerifCandidates) == null) { _fonts[Serif] = _fonts[0]; _owned[Serif] = false; }
     }
 
     public string? Path { get; }
@@ -147,7 +156,7 @@ internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         return null;
     }
 
-    private Font FontOf(int id) => _fonts[id == UiFonts.Mono ? 1 : 0];
+    private Font FontOf(int id) => _fonts[id is UiFonts.Mono or Serif ? id : 0];
 
     private static float Spacing(float size) => size * 0.02f;
 
@@ -155,8 +164,8 @@ internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
     {
         var f = FontOf(font);
         float k = size / f.BaseSize, w = 0;
-        foreach (char ch in text) w += Advance(f, ch) * k + Spacing(size);
-        return text.Length > 0 ? w - Spacing(size) : 0f;
+        foreach (char ch in text) w += Advance(f, ch) * k + Spacing(size) + _letterSpacing;
+        return text.Length > 0 ? w - Spacing(size) - _letterSpacing : 0f;
     }
 
     private static float Advance(Font f, int cp)
@@ -167,7 +176,7 @@ internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
     }
 
     /// <summary>Draws text wrapped at <paramref name="wrap"/> (none when 0) and aligned inside <paramref name="boxWidth"/>.</summary>
-    public void DrawBlock(string text, int font, float size, RColor color, float x, float y, float wrap, TextAlign align, float boxWidth)
+    public void DrawBlock(string text, int font, float size, RColor color, float x, float y, float wrap, TextJustify align, float boxWidth)
     {
         var f = FontOf(font);
         TextLayout.Lines(text, font, size, wrap, this, _lines);
@@ -179,8 +188,8 @@ internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
             float lw = MeasureLine(span, font, size);
             float lx = align switch
             {
-                TextAlign.Center => x + (boxWidth - lw) * 0.5f,
-                TextAlign.Right => x + boxWidth - lw,
+                TextJustify.Center => x + (boxWidth - lw) * 0.5f,
+                TextJustify.Right => x + boxWidth - lw,
                 _ => x,
             };
             foreach (char ch in span)
@@ -192,9 +201,52 @@ internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         }
     }
 
+    /// <summary>
+    /// Text inside a box: wrapped to its width when asked, aligned across and down it, with a line-height
+    /// factor, extra letter spacing in pixels, and only the first <paramref name="visible"/> characters drawn (−1 all).
+    /// </summary>
+    public void DrawLaidOut(string text, int font, float size, RColor color, Rectangle box, bool wrap, TextJustify h, int v,
+        float lineSpacing, float letterSpacing, int visible)
+    {
+        var f = FontOf(font);
+        _letterSpacing = letterSpacing;
+        try
+        {
+            TextLayout.Lines(text, font, size, wrap ? box.Width : 0f, this, _lines);
+            float k = size / f.BaseSize;
+            float lineH = size * TextLayout.LineSpacing * lineSpacing;
+            float blockH = _lines.Count * lineH;
+            float y = v switch { 0 => box.Y, 1 => box.Y + (box.Height - blockH) * 0.5f, _ => box.Y + box.Height - blockH };
+            int shown = 0;
+            foreach (var (start, len) in _lines)
+            {
+                var span = text.AsSpan(start, len);
+                float lw = MeasureLine(span, font, size);
+                float x = h switch
+                {
+                    TextJustify.Center => box.X + (box.Width - lw) * 0.5f,
+                    TextJustify.Right => box.X + box.Width - lw,
+                    _ => box.X,
+                };
+                foreach (char ch in span)
+                {
+                    if (visible >= 0 && shown >= visible) return;
+                    if (ch != ' ' && ch != '\t') DrawTextCodepoint(f, ch, new Vector2(x, y), size, color);
+                    x += Advance(f, ch) * k + Spacing(size) + _letterSpacing;
+                    shown++;
+                }
+                shown++; // the break between lines counts as a character, as in the source text
+                y += lineH;
+            }
+        }
+        finally { _letterSpacing = 0; }
+    }
+
+    private float _letterSpacing;
+
     public void Dispose()
     {
-        for (int i = 0; i < 2; i++)
+        for (int i = 0; i < _fonts.Length; i++)
             if (_owned[i]) UnloadFont(_fonts[i]);
     }
 }

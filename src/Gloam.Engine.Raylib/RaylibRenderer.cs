@@ -124,6 +124,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         {
             ClearBackground(RColor.Black);
         }
+        if (frame.Interface != null) DrawInterface(frame.Interface);
         DrawUi(frame);
         if (frame.Debug.Visible) DrawDebugOverlay(frame);
     }

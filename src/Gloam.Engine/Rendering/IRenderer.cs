@@ -94,7 +94,9 @@ public sealed class RenderFrame
 
     /// <summary>Generated and registered textures by name.</summary>
     public Func<string, TextureData?> TextureLookup = static _ => null;
-    public UiDrawList Ui = null!;
+    public DrawList2D Ui = null!;
+    /// <summary>The interface toolkit's canvases, painted before <see cref="Ui"/>.</summary>
+    public Gloam.Engine.Ui.UiDrawList? Interface;
     public float CanvasScale = 1f;
     public DebugDraw Debug = null!;
 
@@ -154,7 +156,7 @@ public sealed class NullRenderer : IRenderer
             s.DrawCalls += frame.Lines.Count + frame.Particles.Count + frame.Texts.Count + frame.Outlines.Count;
             s.Lights = frame.Lights.Count + (frame.HasFlashlight ? 1 : 0) + (frame.HasDirectional ? 1 : 0);
         }
-        s.DrawCalls += frame.Ui.Count;
+        s.DrawCalls += frame.Ui.Count + (frame.Interface?.Commands.Count ?? 0);
         Stats = s;
     }
 }

@@ -32,7 +32,7 @@ public sealed class RenderSystem : EngineSystem
     public RenderSystem(Engine engine, IRenderer? renderer) : base(engine)
     {
         Renderer = renderer;
-        UiList = new UiDrawList(renderer?.TextMeasurer ?? new FixedWidthTextMeasurer());
+        UiList = new DrawList2D(renderer?.TextMeasurer ?? new FixedWidthTextMeasurer());
         if (engine.ContentRoot != null)
         {
             var path = Path.Combine(engine.ContentRoot, "materials.json");
@@ -48,7 +48,7 @@ public sealed class RenderSystem : EngineSystem
     public SceneEnvironment Environment { get; } = new();
     /// <summary>Interface drawing for this frame, in 1920×1080 reference canvas units.</summary>
     public IUiDrawer Ui => UiList;
-    internal UiDrawList UiList { get; }
+    internal DrawList2D UiList { get; }
     public DebugDraw Debug { get; } = new();
     /// <summary>0 scales the canvas by the screen's width, 1 by its height.</summary>
     public float CanvasMatch { get; set; } = 0.5f;
@@ -181,6 +181,7 @@ public sealed class RenderSystem : EngineSystem
         f.Height = win.Height;
         f.Time = (float)Engine.Time.RealTime;
         f.Ui = UiList;
+        f.Interface = Engine.Ui.DrawList;
         f.TextureLookup = _textureLookup ??= GetTexture;
         UiList.CloseOpenClips();
         f.CanvasScale = CanvasScaler.ScaleFor(new Vector2(win.Width, win.Height), CanvasMatch);

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Gloam.Engine.Rendering;
 
-public enum TextAlign { Left, Center, Right }
+public enum TextJustify { Left, Center, Right }
 
 /// <summary>A rectangle: position of its top-left corner and its size, in canvas units (y down).</summary>
 public readonly record struct UiRect(float X, float Y, float Width, float Height)
@@ -55,7 +55,7 @@ public interface IUiDrawer
     Vector2 CanvasSize { get; }
     void FillRect(UiRect rect, Color color);
     void DrawTexture(UiRect rect, string texture, Color tint, UiSlice slice = default);
-    void DrawText(UiRect rect, string text, int font, float size, Color color, TextAlign align = TextAlign.Left, bool wrap = true);
+    void DrawText(UiRect rect, string text, int font, float size, Color color, TextJustify align = TextJustify.Left, bool wrap = true);
     /// <summary>Size of a text block (wrapped at <paramref name="wrapWidth"/> when positive).</summary>
     Vector2 MeasureText(string text, int font, float size, float wrapWidth = 0f);
     /// <summary>Limits drawing to a rectangle until the matching <see cref="PopClip"/> (nested clips intersect).</summary>
@@ -73,19 +73,19 @@ public struct UiCommand
     public string? Text;
     public int Font;
     public float Size;
-    public TextAlign Align;
+    public TextJustify Align;
     public bool Wrap;
     public UiSlice Slice;
 }
 
 /// <summary>The recorded interface commands of one frame.</summary>
-public sealed class UiDrawList : IUiDrawer
+public sealed class DrawList2D : IUiDrawer
 {
     private UiCommand[] _items = new UiCommand[256];
     private int _count;
     private int _clipDepth;
 
-    public UiDrawList(ITextMeasurer measurer) => Measurer = measurer;
+    public DrawList2D(ITextMeasurer measurer) => Measurer = measurer;
 
     public ITextMeasurer Measurer { get; set; }
     public Vector2 CanvasSize { get; internal set; } = new(1920, 1080);
@@ -114,7 +114,7 @@ public sealed class UiDrawList : IUiDrawer
         c.Kind = UiCommandKind.Texture; c.Rect = rect; c.Color = tint; c.Text = texture; c.Slice = slice;
     }
 
-    public void DrawText(UiRect rect, string text, int font, float size, Color color, TextAlign align = TextAlign.Left, bool wrap = true)
+    public void DrawText(UiRect rect, string text, int font, float size, Color color, TextJustify align = TextJustify.Left, bool wrap = true)
     {
         if (color.a <= 0f || string.IsNullOrEmpty(text) || size <= 0f) return;
         ref var c = ref Next();

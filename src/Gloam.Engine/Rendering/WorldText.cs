@@ -12,7 +12,7 @@ public sealed class WorldText : Behaviour
     public float fontSize = 0.05f;
     public Color color = new(0.1f, 0.08f, 0.06f);
     public int font;
-    public TextAlign alignment = TextAlign.Left;
+    public TextJustify alignment = TextJustify.Left;
     /// <summary>Wrap width in world units; 0 never wraps.</summary>
     public float wrapWidth;
 

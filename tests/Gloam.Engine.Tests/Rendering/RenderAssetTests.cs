@@ -202,7 +202,7 @@ public sealed class RenderAssetTests
             TextLayout.Lines(text, 0, 10, wrap, m, lines);
             Assert.Equal(expected, Join(text));
         }
-        var list = new UiDrawList(m);
+        var list = new DrawList2D(m);
         Assert.Equal(new Vector2(45, 24), list.MeasureText("the quick brown fox", 0, 10, 50));
     }
 

@@ -171,6 +171,26 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     }
 
     [WindowFact]
+    public void Interface_toolkit_canvases_paint_over_the_scene()
+    {
+        var shot = Render("interface", s =>
+        {
+            TestScenes.Room(s, flashlight: true, post: true);
+            var canvas = Gloam.Engine.Ui.UiFactory.CreateCanvas(s, "Menu");
+            var panel = Gloam.Engine.Ui.UiFactory.CreatePanel(canvas.Transform, "Panel");
+            Gloam.Engine.Ui.UiFactory.Place(Gloam.Engine.Ui.UiFactory.RectOf(panel), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 500));
+            var title = Gloam.Engine.Ui.UiFactory.CreateText(panel.Transform, "Title", "Paused", 80, Gloam.Engine.Ui.TextAlign.MiddleCenter, serif: true);
+            Gloam.Engine.Ui.UiFactory.Place(Gloam.Engine.Ui.UiFactory.RectOf(title), new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(600, 120));
+            var button = Gloam.Engine.Ui.UiFactory.CreateButton(panel.Transform, "Resume", "Wznów grę");
+            Gloam.Engine.Ui.UiFactory.Place(Gloam.Engine.Ui.UiFactory.RectOf(button), new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(420, 96));
+        });
+        double panel = shot.Luma(0.4, 0.35, 0.6, 0.4), outside = shot.Luma(0.02, 0.4, 0.15, 0.6);
+        output.WriteLine($"panel {panel:0.0} outside {outside:0.0} calls {shot.Stats.DrawCalls}");
+        Assert.True(shot.Stats.DrawCalls > 8);
+        Assert.NotEqual(panel, outside);
+    }
+
+    [WindowFact]
     public void Test_scene_draws_every_feature()
     {
         var shot = Render("render_test", s => TestScenes.Showcase(s), frames: 30);
@@ -215,7 +235,7 @@ internal sealed class HudProbe : Behaviour
         ui.FillRect(new UiRect(60, 880, 720, 140), new EColor(0, 0, 0, 0.6f));
         ui.DrawTexture(new UiRect(80, 900, 100, 100), "paper", EColor.White);
         ui.DrawText(new UiRect(200, 900, 560, 100), "Zażółć gęślą jaźń — Ça, déjà. The quick brown fox jumps over the lazy dog.", UiFonts.Default, 36, new EColor(0.9f, 0.85f, 0.7f));
-        ui.DrawText(new UiRect(0, 40, ui.CanvasSize.X, 60), "GLOAM", UiFonts.Default, 56, new EColor(0.8f, 0.1f, 0.1f), TextAlign.Center);
+        ui.DrawText(new UiRect(0, 40, ui.CanvasSize.X, 60), "GLOAM", UiFonts.Default, 56, new EColor(0.8f, 0.1f, 0.1f), TextJustify.Center);
     }
 }
 
