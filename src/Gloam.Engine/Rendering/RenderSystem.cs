@@ -191,6 +191,12 @@ public sealed class RenderSystem : EngineSystem
         f.StaticBatches = _batches;
         f.StaticVersion = _staticVersion;
 
+        var active = Engine.ActiveScene;
+        if (!ReferenceEquals(active, _environmentScene))
+        {
+            _environmentScene = active;
+            if (active != null) ApplySceneRenderData(active);
+        }
         f.Environment.CopyFrom(Environment);
         foreach (var s in _settings)
         {
@@ -238,6 +244,39 @@ public sealed class RenderSystem : EngineSystem
         foreach (var t in _texts)
             if (!string.IsNullOrEmpty(t.text) && f.Frustum.Intersects(t.Transform.Position, t.fontSize * 20f + t.wrapWidth)) f.Texts.Add(t);
         return f;
+    }
+
+    private Scene? _environmentScene;
+
+    /// <summary>Reads a loaded scene's "render" block (ambient, fog colour and density) into <see cref="Environment"/>.</summary>
+    private void ApplySceneRenderData(Scene scene)
+    {
+        var info = SceneData.SceneDataInfo.Of(scene);
+        if (info == null) return;
+        string file = Path.GetFileName(info.File);
+        foreach (var (key, value) in info.Render)
+        {
+            switch (key)
+            {
+                case "ambient":
+                    if (MaterialLibrary.TryReadColor(value, out var a)) Environment.Ambient = a;
+                    else Engine.Log.Error($"{file}: render.ambient: expected a colour ([r, g, b] or \"#RRGGBB\")");
+                    break;
+                case "fog":
+                    if (value.ValueKind != System.Text.Json.JsonValueKind.Object) { Engine.Log.Error($"{file}: render.fog: expected an object with color and density"); break; }
+                    foreach (var p in value.EnumerateObject())
+                    {
+                        if (p.Name == "color" && MaterialLibrary.TryReadColor(p.Value, out var c)) Environment.FogColor = c;
+                        else if (p.Name == "density" && p.Value.ValueKind == System.Text.Json.JsonValueKind.Number && p.Value.GetSingle() >= 0) Environment.FogDensity = p.Value.GetSingle();
+                        else if (p.Name is "color" or "density") Engine.Log.Error($"{file}: render.fog.{p.Name}: expected {(p.Name == "color" ? "a colour" : "a number of 0 or more")}");
+                        else Engine.Log.Error($"{file}: render.fog.{p.Name}: unknown key (expected color, density)");
+                    }
+                    break;
+                default:
+                    Engine.Log.Error($"{file}: render.{key}: unknown key (expected ambient, fog)");
+                    break;
+            }
+        }
     }
 
     private void RefreshStatic()

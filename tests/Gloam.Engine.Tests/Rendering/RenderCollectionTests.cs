@@ -239,6 +239,40 @@ public sealed class RenderCollectionTests
     }
 
     [Fact]
+    public void A_scene_files_render_block_sets_ambient_and_fog_and_names_its_mistakes()
+    {
+        var (h, r) = Make();
+        using var _h = h;
+        Scene Load(string json)
+        {
+            var s = h.NewScene();
+            using var doc = System.Text.Json.JsonDocument.Parse(json);
+            var render = new Dictionary<string, System.Text.Json.JsonElement>();
+            foreach (var p in doc.RootElement.EnumerateObject()) render[p.Name] = p.Value.Clone();
+            Gloam.Engine.SceneData.SceneDataInfo.Attach(s, new Gloam.Engine.SceneData.SceneDataInfo("/content/scenes/L01.json", render));
+            AddCamera(s, "cam", tag: "MainCamera");
+            h.Step();
+            return s;
+        }
+        Load("""{ "ambient": [0.04, 0.05, 0.06], "fog": { "color": "#020204", "density": 0.09 } }""");
+        var env = r.LastFrame!.Environment;
+        Assert.Equal(0.05f, env.Ambient.g, 4);
+        Assert.Equal(0.09f, env.FogDensity, 4);
+        Assert.Equal(4 / 255f, env.FogColor.b, 4);
+        Assert.Empty(h.Log.Errors);
+
+        Load("""{ "ambient": "dark", "fog": { "density": -1, "colour": [0, 0, 0] }, "sky": 1 }""");
+        Assert.Equal(
+            [
+                "L01.json: render.ambient: expected a colour ([r, g, b] or \"#RRGGBB\")",
+                "L01.json: render.fog.density: expected a number of 0 or more",
+                "L01.json: render.fog.colour: unknown key (expected color, density)",
+                "L01.json: render.sky: unknown key (expected ambient, fog)",
+            ], h.Log.Errors);
+        Assert.Equal(new SceneEnvironment().FogDensity, r.LastFrame.Environment.FogDensity); // defaults where the block is wrong
+    }
+
+    [Fact]
     public void Interface_commands_last_one_frame_and_open_clips_are_closed()
     {
         var (h, r) = Make();
