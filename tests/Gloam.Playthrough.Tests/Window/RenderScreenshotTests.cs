@@ -191,6 +191,24 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     }
 
     [WindowFact]
+    public void Debug_overlay_shows_figures_and_lines_only_while_visible()
+    {
+        static bool Bright(byte r, byte g, byte b) => r > 180 && g > 180 && b > 180;
+        static bool Green(byte r, byte g, byte b) => g > 150 && r < 80 && b < 80;
+        Shot Take(bool visible) => Render(visible ? "debug_on" : "debug_off", s =>
+        {
+            TestScenes.Marker(s);
+            s.CreateObject("Probe").AddComponent<DebugProbe>().Visible = visible;
+        });
+        var on = Take(true);
+        var off = Take(false);
+        Assert.True(on.Share(0, 0, 0.26, 0.14, Bright) > 0.01, "no overlay text");
+        Assert.True(off.Share(0, 0, 0.26, 0.14, Bright) < 0.001);
+        Assert.True(on.Share(0, 0.45, 1, 0.55, Green) > 0.001, "no debug line");
+        Assert.True(off.Share(0, 0.45, 1, 0.55, Green) < 0.0001);
+    }
+
+    [WindowFact]
     public void Test_scene_draws_every_feature()
     {
         var shot = Render("render_test", s => TestScenes.Showcase(s), frames: 30);
@@ -236,6 +254,20 @@ internal sealed class HudProbe : Behaviour
         ui.DrawTexture(new UiRect(80, 900, 100, 100), "paper", EColor.White);
         ui.DrawText(new UiRect(200, 900, 560, 100), "Zażółć gęślą jaźń — Ça, déjà. The quick brown fox jumps over the lazy dog.", UiFonts.Default, 36, new EColor(0.9f, 0.85f, 0.7f));
         ui.DrawText(new UiRect(0, 40, ui.CanvasSize.X, 60), "GLOAM", UiFonts.Default, 56, new EColor(0.8f, 0.1f, 0.1f), TextJustify.Center);
+    }
+}
+
+/// <summary>Draws into the debug overlay the way any system may, every frame.</summary>
+internal sealed class DebugProbe : Behaviour
+{
+    public bool Visible;
+
+    protected override void OnFrame()
+    {
+        var d = Engine.Rendering.Debug;
+        d.Visible = Visible;
+        d.DrawLine(new Vector3(-3, 0, 5), new Vector3(3, 0, 5), new EColor(0, 1, 0));
+        d.DrawText(new Vector2(16, 110), "probe", EColor.White);
     }
 }
 
