@@ -221,7 +221,7 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     public void Measure_frame_rates()
     {
         if (Environment.GetEnvironmentVariable("GLOAM_MEASURE") != "1") return;
-        foreach (var (name, build) in new (string, Action<Scene>)[] { ("showcase", TestScenes.Showcase), ("boxes300", s => TestScenes.Boxes(s, 300)) })
+        foreach (var (name, build) in new (string, Action<Scene>)[] { ("showcase", TestScenes.Showcase), ("boxes300", s => TestScenes.Boxes(s, 300)), ("empty", s => { s.CreateObject("c").AddComponent<Camera>(); }) })
             foreach (var (ao, scale) in new[] { (false, 1f), (true, 1f), (false, 0.75f), (true, 0.75f) })
             {
                 var (fps, stats) = window.Invoke(() =>
