@@ -201,8 +201,13 @@ public sealed class LocalizationSystem : EngineSystem
     }
 
     /// <summary>Reads locales.json and every table folder under <paramref name="folder"/>. Bad files are logged and skipped.</summary>
+    /// <summary>Replaces every locale and table by those of <paramref name="folder"/>.</summary>
     public void LoadFolder(string folder)
     {
+        _locales.Clear();
+        _tables.Clear();
+        _reported.Clear();
+        _selected = null;
         var localesFile = Path.Combine(folder, "locales.json");
         if (File.Exists(localesFile)) LoadLocales(localesFile);
         else Engine.Log.Error($"localization/locales.json: file not found.");
