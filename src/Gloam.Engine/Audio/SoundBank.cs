@@ -44,6 +44,9 @@ public sealed class SoundBank
         }
     }
 
+    /// <summary>Drops the in-process clip memo so the next build reads the disk cache (tests).</summary>
+    internal static void ForgetShared() => Shared.Clear();
+
     public bool Contains(string name) => name != null && (Recipes.ContainsKey(name) || _clips.ContainsKey(name));
 
     public SoundClip Get(string name)
