@@ -79,7 +79,9 @@ public sealed class SoundBank
         names.Sort((a, b) => Recipes[b].Recipe.Length.CompareTo(Recipes[a].Recipe.Length));
         var built = new SoundClip[names.Count];
         int fromCache = 0;
-        Parallel.For(0, names.Count, i =>
+        // one clip per work item: chunking would queue several long tracks on one thread
+        var order = Partitioner.Create(Enumerable.Range(0, names.Count), EnumerablePartitionerOptions.NoBuffering);
+        Parallel.ForEach(order, i =>
         {
             var (recipe, variant) = Recipes[names[i]];
             built[i] = Build(names[i], recipe, variant, out bool cached);

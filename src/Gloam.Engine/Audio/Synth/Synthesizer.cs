@@ -26,6 +26,7 @@ public static class Synthesizer
         var timedR = r.Loop ? (ch == 2 ? new float[total] : null) : sustainR;
         float mainSeconds = mainFrames / (float)Rate;
         float heldSeconds = (mainFrames + xfade) / (float)Rate;
+        bool anyTimed = false, anyHeld = false;
 
         for (int li = 0; li < r.Layers.Count; li++)
         {
@@ -39,6 +40,8 @@ public static class Synthesizer
             float filterMul = 1f + (vary?.Filter ?? 0f) * rng.Signed();
             float baseFreq = layer.Note != null && TryNoteFrequency(layer.Note, out var nf) ? nf : layer.Freq;
             bool timed = layer.Notes != null || layer.Repeat != null || r.LoopMode == "wrap";
+            anyTimed |= timed;
+            anyHeld |= !timed;
             var ctx = timed ? new EventContext(layer, timedL, timedR, filterMul, durMul) : new EventContext(layer, sustainL, sustainR, filterMul, durMul);
 
             if (layer.Notes != null)
@@ -79,13 +82,10 @@ public static class Synthesizer
             }
         }
 
-        int sideL = ch == 2 ? 0 : -1;
-        Finish(r, sustainL, mainFrames, xfade, wrap: false, sideL);
-        if (sustainR != null) Finish(r, sustainR, mainFrames, xfade, wrap: false, 1);
-        if (r.Loop)
+        if (anyHeld || !r.Loop) Finish(r, sustainL, sustainR, mainFrames, xfade, wrap: false);
+        if (r.Loop && anyTimed)
         {
-            Finish(r, timedL, mainFrames, wrapTail, wrap: true, sideL);
-            if (timedR != null) Finish(r, timedR, mainFrames, wrapTail, wrap: true, 1);
+            Finish(r, timedL, timedR, mainFrames, wrapTail, wrap: true);
             for (int i = 0; i < mainFrames; i++)
             {
                 sustainL[i] += timedL[i];
@@ -123,12 +123,24 @@ public static class Synthesizer
     }
 
     /// <summary>Whole-sound shaping of one bus, then its loop join.</summary>
-    private static void Finish(Recipe r, float[] buf, int main, int over, bool wrap, int side)
+    private static void Finish(Recipe r, float[] left, float[]? right, int main, int over, bool wrap)
+    {
+        PreReverb(r, left);
+        if (right != null) PreReverb(r, right);
+        if (r.Reverb != null) ApplyReverb(r.Reverb, left, right);
+        Join(r, left, main, over, wrap);
+        if (right != null) Join(r, right, main, over, wrap);
+    }
+
+    private static void PreReverb(Recipe r, float[] buf)
     {
         if (r.Filters != null) ApplyFilters(r.Filters, buf, 1f);
         if (r.Drive > 0) Drive(buf, r.Drive);
         if (r.Delay != null) ApplyDelay(r.Delay, buf);
-        if (r.Reverb != null) ApplyReverb(r.Reverb, buf, side);
+    }
+
+    private static void Join(Recipe r, float[] buf, int main, int over, bool wrap)
+    {
         DcBlock(buf);
         if (!r.Loop || over <= 0) return;
         if (wrap)
@@ -191,12 +203,16 @@ public static class Synthesizer
         }
         float voiceNorm = 1f / MathF.Sqrt(voices);
 
-        var bufL = new float[count];
-        var bufR = stereo ? new float[count] : null;
+        var outL = ctx.Left;
+        var outR = ctx.Right;
+        var chainL = FilterChain.Create(L.Filters, ctx.FilterMul, freq, count, rng.Next());
+        var chainR = stereo ? FilterChain.Create(L.Filters, ctx.FilterMul, freq, count, rng.Next()) : null;
+        float driveK = L.Drive > 0 ? 1f + L.Drive * 10f : 0f, driveNorm = L.Drive > 0 ? 1f / MathF.Tanh(driveK) : 1f;
         float sweepEnd = L.FreqEnd > 0 ? L.FreqEnd : freq;
         if (L.FreqEnd > 0 && L.Note == null && L.Notes == null) sweepEnd = L.FreqEnd * (freq / MathF.Max(1e-3f, L.Freq));
         float sweepTime = L.SweepTime > 0 ? L.SweepTime : dur;
         float logRatio = MathF.Log(sweepEnd / freq);
+        bool sweeping = logRatio != 0f;
         var fmLfo = new LfoState(L.Fm, rng.Next());
         var amLfo = new LfoState(L.Am, rng.Next());
         string osc = L.Osc;
@@ -206,7 +222,7 @@ public static class Synthesizer
         for (int i = 0; i < count; i++)
         {
             float t = i / (float)Rate;
-            float f = freq * MathF.Exp(logRatio * MathF.Min(1f, t / sweepTime));
+            float f = sweeping ? freq * MathF.Exp(logRatio * MathF.Min(1f, t / sweepTime)) : freq;
             if (L.Fm != null) f *= MathF.Pow(2f, fmLfo.Value(t) * L.Fm.Depth / 12f);
             float sl = 0f, sr = 0f;
             for (int v = 0; v < voices; v++)
@@ -245,28 +261,72 @@ public static class Synthesizer
                 if (ringPhase > 2 * MathF.PI) ringPhase -= 2 * MathF.PI;
                 sl *= m; sr *= m;
             }
-            bufL[i] = sl * level;
-            if (bufR != null) bufR[i] = sr * level;
-        }
-
-        if (L.Filters != null)
-        {
-            ApplyFilters(L.Filters, bufL, ctx.FilterMul, freq, rng.Next());
-            if (bufR != null) ApplyFilters(L.Filters, bufR, ctx.FilterMul, freq, rng.Next());
-        }
-        if (L.Drive > 0)
-        {
-            Drive(bufL, L.Drive);
-            if (bufR != null) Drive(bufR, L.Drive);
-        }
-        var outL = ctx.Left;
-        var outR = ctx.Right;
-        for (int i = 0; i < count; i++)
-        {
-            outL[first + i] += bufL[i] * gain;
-            if (outR != null) outR[first + i] += bufR![i] * gain;
+            float yl = chainL == null ? sl * level : chainL.Process(sl * level, i);
+            if (driveK > 0) yl = MathF.Tanh(yl * driveK) * driveNorm;
+            outL[first + i] += yl * gain;
+            if (outR != null)
+            {
+                float yr = chainR == null ? sr * level : chainR.Process(sr * level, i);
+                if (driveK > 0) yr = MathF.Tanh(yr * driveK) * driveNorm;
+                outR[first + i] += yr * gain;
+            }
         }
     }
+
+    /// <summary>A recipe's filters run sample by sample, cutoffs swept over the event and moved by their LFOs.</summary>
+    private sealed class FilterChain
+    {
+        private Biquad[] _bq = [];
+        private BiquadType[] _type = [];
+        private float[] _base = [], _logR = [];
+        private LfoState[] _lfo = [];
+        private List<FilterSpec> _specs = null!;
+        private int _count;
+
+        public static FilterChain? Create(List<FilterSpec>? specs, float mul, float noteFreq, int count, ulong seed)
+        {
+            if (specs == null || specs.Count == 0) return null;
+            int n = specs.Count;
+            var c = new FilterChain { _specs = specs, _count = count, _bq = new Biquad[n], _type = new BiquadType[n], _base = new float[n], _logR = new float[n], _lfo = new LfoState[n] };
+            for (int k = 0; k < n; k++)
+            {
+                var spec = specs[k];
+                c._type[k] = TypeOf(spec.Type);
+                float baseF = (spec.Track > 0 && noteFreq > 0 ? noteFreq * spec.Track : spec.Freq) * mul;
+                float endF = spec.FreqEnd > 0 ? spec.FreqEnd * mul : baseF;
+                c._base[k] = baseF;
+                c._logR[k] = MathF.Log(endF / baseF);
+                c._lfo[k] = new LfoState(spec.Lfo, seed + (ulong)k * 7919UL);
+            }
+            return c;
+        }
+
+            public float Process(float x, int i)
+        {
+            if ((i & 31) == 0)
+            {
+                float u = _count <= 1 ? 0f : i / (float)(_count - 1);
+                for (int k = 0; k < _bq.Length; k++)
+                {
+                    var spec = _specs[k];
+                    float f = _logR[k] == 0f ? _base[k] : _base[k] * MathF.Exp(_logR[k] * u);
+                    if (spec.Lfo != null) f *= MathF.Pow(2f, spec.Lfo.Depth * _lfo[k].Value(i / (float)Rate));
+                    _bq[k].Set(_type[k], f, spec.Q, Rate, spec.GainDb);
+                }
+            }
+            for (int k = 0; k < _bq.Length; k++) x = _bq[k].Process(x);
+            return x;
+        }
+    }
+
+    private static BiquadType TypeOf(string type) => type switch
+    {
+        "highpass" => BiquadType.HighPass,
+        "bandpass" => BiquadType.BandPass,
+        "peak" => BiquadType.Peak,
+        "notch" => BiquadType.Notch,
+        _ => BiquadType.LowPass,
+    };
 
     private static float EnvAt(Envelope e, int i, int holdFrames)
     {
@@ -306,14 +366,7 @@ public static class Synthesizer
     {
         foreach (var spec in filters)
         {
-            var type = spec.Type switch
-            {
-                "highpass" => BiquadType.HighPass,
-                "bandpass" => BiquadType.BandPass,
-                "peak" => BiquadType.Peak,
-                "notch" => BiquadType.Notch,
-                _ => BiquadType.LowPass,
-            };
+            var type = TypeOf(spec.Type);
             var bq = new Biquad();
             float baseF = (spec.Track > 0 && noteFreq > 0 ? noteFreq * spec.Track : spec.Freq) * mul;
             float endF = spec.FreqEnd > 0 ? spec.FreqEnd * mul : baseF;
@@ -356,21 +409,33 @@ public static class Synthesizer
         }
     }
 
-    private static void ApplyReverb(ReverbSpec spec, float[] buf, int side)
+    private static void ApplyReverb(ReverbSpec spec, float[] left, float[]? right)
     {
         var rv = new Reverb(Rate);
         rv.Configure(spec.Room, spec.Damp);
-        int n = buf.Length;
+        int n = left.Length;
         const int chunk = 1024;
         var inBuf = new float[chunk * 2];
         var outBuf = new float[chunk * 2];
         for (int off = 0; off < n; off += chunk)
         {
             int m = Math.Min(chunk, n - off);
-            for (int i = 0; i < m; i++) inBuf[2 * i] = inBuf[2 * i + 1] = buf[off + i];
+            for (int i = 0; i < m; i++)
+            {
+                inBuf[2 * i] = left[off + i];
+                inBuf[2 * i + 1] = right != null ? right[off + i] : left[off + i];
+            }
             Array.Clear(outBuf);
             rv.ProcessAdd(inBuf.AsSpan(0, m * 2), outBuf.AsSpan(0, m * 2), spec.Mix * 3f);
-            for (int i = 0; i < m; i++) buf[off + i] += side < 0 ? 0.5f * (outBuf[2 * i] + outBuf[2 * i + 1]) : 0.7f * outBuf[2 * i + side];
+            for (int i = 0; i < m; i++)
+            {
+                if (right != null)
+                {
+                    left[off + i] += outBuf[2 * i];
+                    right[off + i] += outBuf[2 * i + 1];
+                }
+                else left[off + i] += 0.5f * (outBuf[2 * i] + outBuf[2 * i + 1]);
+            }
         }
     }
 
