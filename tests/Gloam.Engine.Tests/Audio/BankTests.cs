@@ -97,12 +97,12 @@ public class BankTests(GameBank game) : IClassFixture<GameBank>
         {
             var recipes = Path.Combine(dir, "recipes");
             Directory.CreateDirectory(recipes);
-            // a seed no other test uses, so the clip is new to this process
-            File.WriteAllText(Path.Combine(recipes, "t.json"), $$"""
-                { "name": "tone", "variants": 2, "seed": {{Environment.TickCount & 0xFFFFF}}, "length": 0.2,
+            File.WriteAllText(Path.Combine(recipes, "t.json"), """
+                { "name": "tone", "variants": 2, "seed": 77, "length": 0.2,
                   "layers": [ { "osc": "saw", "freq": 300, "vary": { "freq": 0.2 }, "env": { "a": 0.01, "d": 0.1, "s": 0.3, "r": 0.05 } } ] }
                 """);
             var cache = Path.Combine(dir, "cache");
+            SoundBank.ForgetShared();
             var first = new SoundBank(null, recipes, cache).LoadAll();
             Assert.Equal(2, first.Synthesised);
             Assert.Equal(2, Directory.GetFiles(cache, "tone_*-*.raw").Length);
@@ -126,7 +126,7 @@ public class BankTests(GameBank game) : IClassFixture<GameBank>
             var back = Wav.Read(f, "tone_2");
             var orig = second.Get("tone_2");
             Assert.Equal(orig.Frames, back.Frames);
-            for (int i = 0; i < orig.Frames; i += 97) Assert.Equal(orig.Samples[i], back.Samples[i], 3);
+            for (int i = 0; i < orig.Frames; i += 97) Assert.InRange(MathF.Abs(orig.Samples[i] - back.Samples[i]), 0f, 2f / 32768f); // 16-bit rounding
         }
         finally { Directory.Delete(dir, true); }
     }
