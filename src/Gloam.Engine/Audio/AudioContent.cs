@@ -10,6 +10,8 @@ internal static class AudioContent
             var d = Path.Combine(contentRoot, "audio");
             if (Directory.Exists(d)) return d;
         }
+        var env = Environment.GetEnvironmentVariable("GLOAM_CONTENT");
+        if (!string.IsNullOrEmpty(env) && Directory.Exists(Path.Combine(env, "audio"))) return Path.Combine(env, "audio");
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             var d = Path.Combine(dir.FullName, "content", "audio");

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Gloam.Engine.Audio;
 
@@ -551,51 +553,94 @@ public sealed class AudioSystem : EngineSystem
         var s = clip.Samples;
         int frames = clip.Frames;
         if (frames == 0) return true;
+        int ch = clip.Channels;
         double step = Step(v);
         double pos = v.Position;
         bool loop = v.Loop;
         bool linear = v.Linear;
         float inv = 1f / n;
         float l0 = v.CurL0, r0 = v.CurR0, dl0 = (v.TgtL0 - l0) * inv, dr0 = (v.TgtR0 - r0) * inv;
+        float l1 = v.CurL1, r1 = v.CurR1, dl1 = (v.TgtL1 - l1) * inv, dr1 = (v.TgtR1 - r1) * inv;
+        ref float src = ref MemoryMarshal.GetArrayDataReference(s);
+        ref float dst = ref MemoryMarshal.GetArrayDataReference(bus);
+        // inside [1, frames - 2) every neighbour the interpolation needs exists: no wrap or end checks there
+        double limit = frames - 2;
         bool ended = false;
-        if (clip.Channels == 1)
+        int f = 0;
+        while (f < n)
         {
-            for (int f = 0; f < n; f++)
+            if (pos >= 1 && pos < limit && !linear)
+            {
+                int run = Math.Min(n - f, (int)((limit - pos) / step));
+                if (run > 0)
+                {
+                    if (ch == 1)
+                    {
+                        for (int e = f + run; f < e; f++)
+                        {
+                            int i = (int)pos;
+                            float t = (float)(pos - i);
+                            float x = Hermite(Unsafe.Add(ref src, i - 1), Unsafe.Add(ref src, i), Unsafe.Add(ref src, i + 1), Unsafe.Add(ref src, i + 2), t);
+                            l0 += dl0; r0 += dr0;
+                            Unsafe.Add(ref dst, 2 * f) += x * l0;
+                            Unsafe.Add(ref dst, 2 * f + 1) += x * r0;
+                            pos += step;
+                        }
+                    }
+                    else
+                    {
+                        for (int e = f + run; f < e; f++)
+                        {
+                            int i = (int)pos;
+                            float t = (float)(pos - i);
+                            int k = 2 * i;
+                            float a = Hermite(Unsafe.Add(ref src, k - 2), Unsafe.Add(ref src, k), Unsafe.Add(ref src, k + 2), Unsafe.Add(ref src, k + 4), t);
+                            float b = Hermite(Unsafe.Add(ref src, k - 1), Unsafe.Add(ref src, k + 1), Unsafe.Add(ref src, k + 3), Unsafe.Add(ref src, k + 5), t);
+                            l0 += dl0; r0 += dr0; l1 += dl1; r1 += dr1;
+                            Unsafe.Add(ref dst, 2 * f) += a * l0 + b * l1;
+                            Unsafe.Add(ref dst, 2 * f + 1) += a * r0 + b * r1;
+                            pos += step;
+                        }
+                    }
+                    continue;
+                }
+            }
+            // one sample near the clip's edges (or linear), with wrap and end handling
+            if (ch == 1)
             {
                 float x = linear ? Linear(s, frames, 1, 0, pos, loop) : Cubic(s, frames, 1, 0, pos, loop);
                 l0 += dl0; r0 += dr0;
                 bus[2 * f] += x * l0;
                 bus[2 * f + 1] += x * r0;
-                pos += step;
-                if (pos >= frames)
-                {
-                    if (loop) pos %= frames;
-                    else { ended = true; break; }
-                }
             }
-        }
-        else
-        {
-            float l1 = v.CurL1, r1 = v.CurR1, dl1 = (v.TgtL1 - l1) * inv, dr1 = (v.TgtR1 - r1) * inv;
-            for (int f = 0; f < n; f++)
+            else
             {
                 float a = linear ? Linear(s, frames, 2, 0, pos, loop) : Cubic(s, frames, 2, 0, pos, loop);
                 float b = linear ? Linear(s, frames, 2, 1, pos, loop) : Cubic(s, frames, 2, 1, pos, loop);
                 l0 += dl0; r0 += dr0; l1 += dl1; r1 += dr1;
                 bus[2 * f] += a * l0 + b * l1;
                 bus[2 * f + 1] += a * r0 + b * r1;
-                pos += step;
-                if (pos >= frames)
-                {
-                    if (loop) pos %= frames;
-                    else { ended = true; break; }
-                }
             }
-            v.CurL1 = v.TgtL1; v.CurR1 = v.TgtR1;
+            f++;
+            pos += step;
+            if (pos >= frames)
+            {
+                if (loop) pos %= frames;
+                else { ended = true; break; }
+            }
         }
-        v.CurL0 = v.TgtL0; v.CurR0 = v.TgtR0;
+        v.CurL0 = v.TgtL0; v.CurR0 = v.TgtR0; v.CurL1 = v.TgtL1; v.CurR1 = v.TgtR1;
         v.Position = pos;
         return ended;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Hermite(float xm1, float x0, float x1, float x2, float t)
+    {
+        float c1 = 0.5f * (x1 - xm1);
+        float c2 = xm1 - 2.5f * x0 + 2f * x1 - 0.5f * x2;
+        float c3 = 0.5f * (x2 - xm1) + 1.5f * (x0 - x1);
+        return ((c3 * t + c2) * t + c1) * t + x0;
     }
 
     private static float At(float[] s, int frames, int ch, int c, int i, bool loop)
@@ -607,6 +652,7 @@ public sealed class AudioSystem : EngineSystem
         return s[i * ch + c];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Linear(float[] s, int frames, int ch, int c, double pos, bool loop)
     {
         int i = (int)pos;
@@ -616,6 +662,7 @@ public sealed class AudioSystem : EngineSystem
         return a + (b - a) * t;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Cubic(float[] s, int frames, int ch, int c, double pos, bool loop)
     {
         int i = (int)pos;

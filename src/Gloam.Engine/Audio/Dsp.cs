@@ -119,6 +119,7 @@ public sealed class Reverb
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private float Comb(float[] buf, ref int idx, ref float store, float x)
     {
         float y = buf[idx];
@@ -128,6 +129,7 @@ public sealed class Reverb
         return y;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static float Allpass(float[] buf, ref int idx, float x)
     {
         float b = buf[idx];

@@ -229,4 +229,37 @@ public class MixerTests
         Assert.True(MathF.Abs(b[0] - a[^2]) < maxStep * 2, $"{a[^2]} -> {b[0]}");
         for (int i = 1; i < 512; i++) Assert.True(MathF.Abs(b[2 * i] - b[2 * (i - 1)]) < maxStep * 2);
     }
+
+    private sealed class FakeDevice : IAudioOutput
+    {
+        public int Want;
+        public readonly List<float> Written = new();
+        public bool IsReady => true;
+        public int SampleRate => AudioSystem.SampleRate;
+        public int FramesWanted { get { int w = Want; Want = 0; return w; } }
+        public void Write(ReadOnlySpan<float> interleavedStereo) => Written.AddRange(interleavedStereo.ToArray());
+    }
+
+    [Fact]
+    public void With_a_device_the_mix_follows_what_the_device_takes_not_the_frame_clock()
+    {
+        var device = new FakeDevice();
+        using var h = new Testing.Harness(new EngineOptions { AudioOutput = device });
+        h.Engine.Audio.UseMixer(FlatMixer());
+        var src = Emitter(h.NewScene(), Sine(seconds: 0.1f)); // 4800 frames
+        src.Play();
+
+        h.RunFrames(30); // half a second of frames, but the device asked for nothing
+        Assert.True(src.IsPlaying);
+        Assert.Empty(device.Written);
+
+        device.Want = 3072;
+        h.Step();
+        Assert.Equal(3072 * 2, device.Written.Count);
+        Assert.True(src.IsPlaying);
+        device.Want = 3072;
+        h.Step();
+        Assert.False(src.IsPlaying);
+        Assert.True(Peak(device.Written.ToArray()) > 0.4f);
+    }
 }
