@@ -556,7 +556,7 @@ public static class Synthesizer
         public float Value(float t)
         {
             if (lfo == null) return 0f;
-            if (lfo.Shape == "random")
+            if (lfo.Shape is "random" or "bursts")
             {
                 float x = t * lfo.Rate + lfo.Phase;
                 int seg = (int)x;
@@ -564,7 +564,11 @@ public static class Synthesizer
                 while (_segment < seg) { _a = _b; _b = _rng.Signed(); _segment++; }
                 float u = x - seg;
                 u = u * u * (3 - 2 * u);
-                return _a + (_b - _a) * u;
+                float v = _a + (_b - _a) * u;
+                if (lfo.Shape == "random") return v;
+                // mostly at the top with short dips; as a level LFO that is silence with short swells (syllables)
+                float w = 0.5f + 0.5f * v;
+                return 1f - 2f * w * w * w;
             }
             return MathF.Sin(2f * MathF.PI * (t * lfo.Rate + lfo.Phase));
         }
