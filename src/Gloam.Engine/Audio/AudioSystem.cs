@@ -64,6 +64,13 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>The clip for an asset name in scene data, or null.</summary>
     public SoundClip? ResolveClip(string name) => Bank.TryGet(name, out var c) ? c : null;
 
+    /// <summary>Lets scene data name sound clips: a SoundClip field takes a clip name from the bank.</summary>
+    public void RegisterAssets(SceneData.AssetRegistry assets)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
+        assets.Register(ResolveClip, () => Bank.Names);
+    }
+
     /// <summary>Voices currently mixed (emitters, one-shots and short fade-outs).</summary>
     public int ActiveVoiceCount => _activeCount;
 

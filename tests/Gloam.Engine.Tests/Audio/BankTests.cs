@@ -177,3 +177,29 @@ public class BankTests(GameBank game) : IClassFixture<GameBank>
         Assert.Null(h.Engine.Audio.ResolveClip("no_such_clip"));
     }
 }
+
+public class AudioSceneDataTests
+{
+    [Fact]
+    public void Scene_data_names_clips_and_sets_emitter_fields()
+    {
+        var assets = new Gloam.Engine.SceneData.AssetRegistry();
+        using var content = new SceneData.TempContent().Scene("""
+            { "id": "hinge", "components": [ { "type": "AudioSource", "clip": "door_open_2", "volume": 0.5, "pitch": 0.9,
+                                                "spatialBlend": 1, "maxDistance": 12, "outputGroup": "Effects", "playOnAwake": false } ] }
+            """);
+        var (h, loader) = SceneData.SceneDataKit.Start(content.Root, assets);
+        using var _h = h;
+        h.Engine.Audio.RegisterAssets(assets);
+        h.Engine.Scenes.LoadScene("Main");
+        Assert.True(h.Engine.Scenes.LoadPendingNow(), string.Join("\n", h.Log.Errors));
+        var src = h.Scene.FindByDataId("hinge")!.GetComponent<AudioSource>()!;
+        Assert.Same(h.Engine.Audio.Bank.Get("door_open_2"), src.clip);
+        Assert.Equal((0.5f, 0.9f, 1f, 12f), (src.volume, src.pitch, src.spatialBlend, src.maxDistance));
+        Assert.False(src.IsPlaying);
+
+        content.Scene("""{ "id": "hinge", "components": [ { "type": "AudioSource", "clip": "door_opne_2" } ] }""");
+        Assert.False(loader.TryPrepare(h.Engine.Project.FindScene("Main")!, out _, out var errors));
+        Assert.Contains(errors, e => e.Contains("door_opne_2") && e.Contains("door_open_2"));
+    }
+}
