@@ -375,6 +375,7 @@ public sealed class AudioSystem : EngineSystem
         UpdateListener();
         for (int i = _activeCount - 1; i >= 0; i--)
         {
+            if (i >= _activeCount) continue; // stopping an emitter also ends its one-shots, wherever they sat
             var v = _active[i];
             var owner = v.Owner;
             if (owner == null) continue;

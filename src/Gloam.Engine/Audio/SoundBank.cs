@@ -89,9 +89,27 @@ public sealed class SoundBank
         });
         lock (_lock)
             for (int i = 0; i < names.Count; i++) _clips[names[i]] = built[i];
+        PruneCache(names);
         var stats = new BankLoadStats(names.Count, fromCache, names.Count - fromCache, sw.Elapsed.TotalMilliseconds);
         _engine?.Log.Info($"Sound bank ready: {stats.Clips} clips ({stats.FromCache} from the cache) in {stats.Milliseconds:0} ms.");
         return stats;
+    }
+
+    /// <summary>Deletes cached clips of recipes that changed or went away, so the cache does not grow with every edit.</summary>
+    private void PruneCache(List<string> names)
+    {
+        if (_cacheDir == null || !Directory.Exists(_cacheDir)) return;
+        var keep = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var n in names) keep.Add(n + "-" + Recipes[n].Recipe.Hash + ".raw");
+        try
+        {
+            foreach (var f in Directory.GetFiles(_cacheDir, "*.raw"))
+                if (!keep.Contains(Path.GetFileName(f))) File.Delete(f);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _engine?.Log.Info($"Old sounds left in the cache: {ex.Message}");
+        }
     }
 
     /// <summary>Writes every clip as a 16-bit WAV file named after it.</summary>

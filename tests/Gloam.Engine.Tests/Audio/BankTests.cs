@@ -102,10 +102,12 @@ public class BankTests(GameBank game) : IClassFixture<GameBank>
                   "layers": [ { "osc": "saw", "freq": 300, "vary": { "freq": 0.2 }, "env": { "a": 0.01, "d": 0.1, "s": 0.3, "r": 0.05 } } ] }
                 """);
             var cache = Path.Combine(dir, "cache");
+            Directory.CreateDirectory(cache);
+            File.WriteAllBytes(Path.Combine(cache, "tone_1-0123456789abcdef.raw"), [0]); // left by an older recipe
             SoundBank.ForgetShared();
             var first = new SoundBank(null, recipes, cache).LoadAll();
             Assert.Equal(2, first.Synthesised);
-            Assert.Equal(2, Directory.GetFiles(cache, "tone_*-*.raw").Length);
+            Assert.Equal(2, Directory.GetFiles(cache, "*.raw").Length);
 
             SoundBank.ForgetShared();
             var second = new SoundBank(null, recipes, cache);

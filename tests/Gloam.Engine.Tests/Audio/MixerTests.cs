@@ -149,6 +149,8 @@ public class MixerTests
         var caller = Emitter(scene, clip, group: "Effects");
         caller.loop = true;
         caller.Play();
+        caller.PlayOneShot(clip);
+        caller.PlayOneShot(clip, 0.5f); // these belong to the emitter and end with it
         h.Engine.Audio.PlayClipAtPoint(clip, Vector3.Zero, 1f);
         caller.SceneObject.Destroy();
         h.RunFrames(3);
