@@ -526,13 +526,16 @@ public sealed class AudioSystem : EngineSystem
         {
             var d = v.WorldPos - _listenerPos;
             float dist = d.Length();
+            // a position gone bad must not poison the mix (and the reverb's memory with it)
+            if (!float.IsFinite(dist)) dist = float.MaxValue;
             float min = MathF.Max(0.01f, v.MinDistance), max = MathF.Max(min, v.MaxDistance);
             float att = dist <= min ? 1f : min / dist;
             // fade out over the last fifth of the range so sounds do not pop off at the edge
             float taperStart = max * 0.8f;
             if (dist >= max) att = 0f;
             else if (dist > taperStart) att *= (max - dist) / (max - taperStart);
-            float pan = dist > 1e-4f ? Math.Clamp(Vector3.Dot(d / dist, _listenerRight), -1f, 1f) : 0f;
+            float pan = dist > 1e-4f && dist < float.MaxValue ? Math.Clamp(Vector3.Dot(d / dist, _listenerRight), -1f, 1f) : 0f;
+            if (!float.IsFinite(pan)) pan = 0f;
             float angle = (pan + 1f) * (MathF.PI / 4f);
             pl = MathF.Cos(angle) * att * blend;
             pr = MathF.Sin(angle) * att * blend;

@@ -89,6 +89,25 @@ public class MixerTests
     }
 
     [Fact]
+    public void An_emitter_at_a_broken_position_goes_quiet_without_spoiling_the_mix()
+    {
+        using var h = NewHarness();
+        var scene = h.NewScene();
+        scene.CreateObject("ears").AddComponent<AudioListener>();
+        var bad = Emitter(scene, Sine(), new Vector3(float.NaN, 0, 0), blend: 1f, group: "Effects");
+        var good = Emitter(scene, Sine(300f), new Vector3(0, 0, 1), blend: 1f, group: "Effects");
+        bad.loop = good.loop = true;
+        bad.Play();
+        good.Play();
+        h.Engine.Audio.Mixer.TransitionTo("Normal", 0f);
+        var buf = h.Engine.Audio.Render(4800);
+        Assert.All(buf, x => Assert.True(float.IsFinite(x)));
+        Assert.True(Rms(buf, 0) > 0.1);
+        bad.Transform.Position = new Vector3(float.PositiveInfinity, 0, 0);
+        Assert.All(h.Engine.Audio.Render(4800), x => Assert.True(float.IsFinite(x)));
+    }
+
+    [Fact]
     public void Master_volume_is_an_exposed_parameter_in_decibels()
     {
         using var h = NewHarness();
