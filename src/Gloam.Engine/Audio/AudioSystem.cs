@@ -550,6 +550,7 @@ public sealed class AudioSystem : EngineSystem
             v.TgtL0 = g * (flat + 0.5f * pl); v.TgtR0 = g * 0.5f * pr;
             v.TgtL1 = g * 0.5f * pl; v.TgtR1 = g * (flat + 0.5f * pr);
         }
+        if (!float.IsFinite(v.TgtL0 + v.TgtR0 + v.TgtL1 + v.TgtR1)) v.TgtL0 = v.TgtR0 = v.TgtL1 = v.TgtR1 = 0f;
         if (v.Fresh)
         {
             v.CurL0 = v.TgtL0; v.CurR0 = v.TgtR0; v.CurL1 = v.TgtL1; v.CurR1 = v.TgtR1;

@@ -105,6 +105,9 @@ public class MixerTests
         Assert.True(Rms(buf, 0) > 0.1);
         bad.Transform.Position = new Vector3(float.PositiveInfinity, 0, 0);
         Assert.All(h.Engine.Audio.Render(4800), x => Assert.True(float.IsFinite(x)));
+        bad.Transform.Position = Vector3.Zero;
+        bad.spatialBlend = float.NaN; // scene data typo or a bad tween: same rule
+        Assert.All(h.Engine.Audio.Render(4800), x => Assert.True(float.IsFinite(x)));
     }
 
     [Fact]
