@@ -7,6 +7,11 @@ public sealed class MixerSnapshot
 {
     public MixerSnapshot(string name) => Name = name;
     public string Name { get; }
+    /// <summary>The mixer the snapshot belongs to.</summary>
+    public AudioMixer? Mixer { get; internal set; }
+
+    /// <summary>Makes its mixer blend to this snapshot over <paramref name="seconds"/>.</summary>
+    public bool TransitionTo(float seconds) => Mixer?.TransitionTo(Name, seconds) ?? false;
     /// <summary>Group name → volume in dB; groups not listed sit at 0 dB.</summary>
     public Dictionary<string, float> Volumes { get; } = new(StringComparer.Ordinal);
     public float ReverbSendDb { get; set; } = Decibels.Silence;
@@ -175,7 +180,7 @@ public sealed class AudioMixer
         m.AddGroup("Effects", "Master", true);
         m.AddGroup("Interface", "Master", false);
         m._exposed["MasterVolume"] = m.Master;
-        var normal = new MixerSnapshot("Normal") { ReverbSendDb = -14f };
+        var normal = new MixerSnapshot("Normal") { ReverbSendDb = -14f, Mixer = m };
         m._snapshots[normal.Name] = normal;
         m.TransitionTo("Normal", 0);
         return m;
@@ -216,7 +221,7 @@ public sealed class AudioMixer
         }
         foreach (var s in root.GetProperty("snapshots").EnumerateArray())
         {
-            var snap = new MixerSnapshot(s.GetProperty("name").GetString()!);
+            var snap = new MixerSnapshot(s.GetProperty("name").GetString()!) { Mixer = m };
             if (s.TryGetProperty("volumes", out var vols))
                 foreach (var v in vols.EnumerateObject())
                 {

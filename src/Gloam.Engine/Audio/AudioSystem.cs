@@ -64,11 +64,19 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>The clip for an asset name in scene data, or null.</summary>
     public SoundClip? ResolveClip(string name) => Bank.TryGet(name, out var c) ? c : null;
 
-    /// <summary>Lets scene data name sound clips: a SoundClip field takes a clip name from the bank.</summary>
+    /// <summary>The mixer's asset name in scene data.</summary>
+    public const string MixerAssetName = "Mixer";
+
+    /// <summary>
+    /// Lets scene data name audio assets: a SoundClip field takes a clip name from the bank, a MixerSnapshot
+    /// field a snapshot name, an AudioMixer field "Mixer".
+    /// </summary>
     public void RegisterAssets(SceneData.AssetRegistry assets)
     {
         ArgumentNullException.ThrowIfNull(assets);
         assets.Register(ResolveClip, () => Bank.Names);
+        assets.Register(name => Mixer.FindSnapshot(name), () => Mixer.SnapshotNames);
+        assets.Register(name => name == MixerAssetName ? Mixer : null, () => [MixerAssetName]);
     }
 
     /// <summary>Voices currently mixed (emitters, one-shots and short fade-outs).</summary>

@@ -200,6 +200,14 @@ public class AudioSceneDataTests
         Assert.Equal((0.5f, 0.9f, 1f, 12f), (src.volume, src.pitch, src.spatialBlend, src.maxDistance));
         Assert.False(src.IsPlaying);
 
+        // the shipped mixer's snapshots are assets too; a level picks one by name
+        var mixer = assets.Resolve<AudioMixer>(AudioSystem.MixerAssetName);
+        Assert.Same(h.Engine.Audio.Mixer, mixer);
+        Assert.Equal(["Muffled", "Normal", "Paused", "Underground"], mixer!.SnapshotNames.Order());
+        Assert.True(assets.Resolve<MixerSnapshot>("Underground")!.TransitionTo(0.1f));
+        Assert.Equal("Underground", mixer.CurrentSnapshot);
+        Assert.Null(assets.Resolve<MixerSnapshot>("Cave"));
+
         content.Scene("""{ "id": "hinge", "components": [ { "type": "AudioSource", "clip": "door_opne_2" } ] }""");
         Assert.False(loader.TryPrepare(h.Engine.Project.FindScene("Main")!, out _, out var errors));
         Assert.Contains(errors, e => e.Contains("door_opne_2") && e.Contains("door_open_2"));
