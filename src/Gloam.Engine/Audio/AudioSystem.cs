@@ -399,14 +399,8 @@ public sealed class AudioSystem : EngineSystem
 
     private void SyncFromOwner(Voice v, AudioSource src)
     {
-        if (v.Kind == VoiceKind.Source)
-        {
-            v.Loop = src.loop;
-            if (v.Clip != src.clip)
-            {
-                // a clip swapped while playing takes effect on the next Play()
-            }
-        }
+        // a clip swapped while playing takes effect on the next Play(); loop may change at any time
+        if (v.Kind == VoiceKind.Source) v.Loop = src.loop;
         v.Volume = src.volume;
         v.Pitch = src.pitch;
         v.Mute = src.mute;
