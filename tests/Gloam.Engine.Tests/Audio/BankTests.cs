@@ -63,7 +63,7 @@ public class BankTests(GameBank game) : IClassFixture<GameBank>
         for (int i = 1; i <= 4; i++) names.Add($"enemy_footstep_{i}");
         for (int i = 1; i <= 3; i++)
         {
-            names.AddRange([$"door_open_{i}", $"door_close_{i}", $"door_locked_{i}", $"door_bang_{i}", $"screw_turn_{i}",
+            names.AddRange([$"door_open_{i}", $"door_close_{i}", $"door_locked_{i}", $"door_bang_{i}", $"door_force_{i}", $"screw_turn_{i}",
                             $"ambient_drip_{i}", $"ambient_creak_{i}", $"ambient_knock_{i}", $"ambient_whisper_{i}"]);
         }
         names.AddRange(["enemy_breath_loop", "enemy_growl", "catch_scream", "catch_hit", "door_crash", "scare_scream",
