@@ -196,7 +196,8 @@ public class LocalizationTests
             Directory.CreateDirectory(Path.Combine(dir.FullName, "Menu"));
             File.WriteAllText(Path.Combine(dir.FullName, "Menu", "en.json"), """{ "ok": "Fine", "bad": 3 }""");
             File.WriteAllText(Path.Combine(dir.FullName, "Menu", "de.json"), """{ "ok": "Gut", """);
-            using var h = new Harness();
+            // rooted in the temporary folder, so the shipped locales do not load first
+            using var h = new Harness(new EngineOptions { ContentRoot = dir.FullName });
             var loc = h.Engine.Localization;
             loc.LoadFolder(dir.FullName);
             Assert.Equal(["en", "de"], loc.AvailableLocales.Select(l => l.Identifier));
