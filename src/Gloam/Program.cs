@@ -34,6 +34,7 @@ public static class Program
                 return 0;
             }
             if (cl.Validate) return Validate(content);
+            if (cl.ExportSounds != null) return ExportSounds(cl, content);
             return cl.Headless ? RunHeadless(cl, content) : WindowRunner.Run(cl, content);
         }
         catch (ContentException ex)
@@ -49,6 +50,15 @@ public static class Program
         foreach (var e in errors) Console.Error.WriteLine(e);
         Console.WriteLine(errors.Count == 0 ? "Content is valid." : $"{errors.Count} error{(errors.Count == 1 ? "" : "s")} in the content.");
         return errors.Count == 0 ? 0 : 1;
+    }
+
+    private static int ExportSounds(CommandLine cl, string content)
+    {
+        using var host = GameHost.Create(cl, content, new EngineOptions { Headless = true });
+        var dir = Path.GetFullPath(cl.ExportSounds!);
+        host.Engine.Audio.Bank.ExportAll(dir);
+        Console.WriteLine($"Wrote {host.Engine.Audio.Bank.Names.Count()} sounds to {dir}");
+        return 0;
     }
 
     private static int RunHeadless(CommandLine cl, string content)

@@ -8,7 +8,13 @@ public static class AssetCatalog
 {
     public static void RegisterAll(AssetRegistry assets, Engine? engine)
     {
-        _ = assets;
-        _ = engine;
+        if (engine != null)
+        {
+            engine.Audio.RegisterAssets(assets);
+            return;
+        }
+        // validation and the schema run without a game: a throwaway headless engine knows the names
+        var probe = new Engine(new EngineOptions());
+        probe.Audio.RegisterAssets(assets);
     }
 }

@@ -1,0 +1,57 @@
+using System.Diagnostics;
+using Gloam.Engine;
+using Xunit.Abstractions;
+
+namespace Gloam.Playthrough.Tests.Window;
+
+/// <summary>The real executable in a window: it starts, draws the test room and saves a screenshot.</summary>
+public sealed class ExecutableSmokeTests(ITestOutputHelper output)
+{
+    internal static string ExecutablePath()
+    {
+        var content = ContentLocator.Find() ?? throw new InvalidOperationException("content folder not found");
+        var root = Path.GetDirectoryName(content)!;
+        var dll = Path.Combine(AppContext.BaseDirectory, "Gloam.dll");
+        if (File.Exists(dll)) return dll;
+        foreach (var config in new[] { "Debug", "Release" })
+        {
+            var p = Path.Combine(root, "src", "Gloam", "bin", config, "net10.0", "Gloam.dll");
+            if (File.Exists(p)) return p;
+        }
+        throw new FileNotFoundException("Build the executable first (dotnet build).");
+    }
+
+    internal static (int Code, string Log) Run(ITestOutputHelper output, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(ExecutablePath());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(180_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not exit");
+        }
+        string log = stdout.Result + stderr.Result;
+        output.WriteLine(log);
+        return (p.ExitCode, log);
+    }
+
+    [WindowFact]
+    public void The_test_room_draws_lit_boxes_with_the_plus_x_marker_on_the_right()
+    {
+        var dir = Directory.CreateTempSubdirectory("gloam-smoke-").FullName;
+        var shot = Path.Combine(dir, "room.png");
+        var (code, log) = Run(output, "--scene", "TestRoom", "--screenshot", shot, "--screenshot-frame", "30", "--data-dir", dir);
+        Assert.True(code == 0, log);
+        var img = PngImage.Load(shot);
+        Assert.True(img.LumaDeviation() > 12, "the picture is not a flat colour");
+        int redLeft = img.Count(0, 0.5, IsMarkerRed), redRight = img.Count(0.5, 1, IsMarkerRed);
+        output.WriteLine($"red pixels: left {redLeft}, right {redRight}");
+        Assert.True(redRight > 200 && redRight > 10 * redLeft, $"the +X marker should be on the right (left {redLeft}, right {redRight})");
+    }
+
+    private static bool IsMarkerRed(byte r, byte g, byte b) => r > 120 && g < 50 && b < 50;
+}
