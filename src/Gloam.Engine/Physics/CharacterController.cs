@@ -26,6 +26,9 @@ public sealed class CharacterController : Collider
     private const int MaxDepenetrationIterations = 4;
 
     private readonly List<ShapePiece> _near = new();
+    // everything a move can touch, gathered once per move; sweeps filter it by their own bounds
+    private readonly List<ShapePiece> _moveSet = new();
+    private bool _inMove;
     private Vector3 _center;
     private float _height, _radius;
     private float _fallSpeed;
@@ -70,6 +73,21 @@ public sealed class CharacterController : Collider
         if (pos != start) ApplyPosition(pos - start);
     }
 
+    private float HalfLengthNow => Pieces[0].HalfLength;
+    private float RadiusNow => Pieces[0].Radius;
+
+    private void Near(Vector3 min, Vector3 max)
+    {
+        if (!_inMove) { Engine.Physics.Candidates(min, max, _near); return; }
+        _near.Clear();
+        foreach (var p in _moveSet)
+        {
+            var b = p.WorldBoundingBox;
+            if (b.Max.X < min.X || b.Min.X > max.X || b.Max.Y < min.Y || b.Min.Y > max.Y || b.Max.Z < min.Z || b.Min.Z > max.Z) continue;
+            _near.Add(p);
+        }
+    }
+
     private float Skin => Math.Clamp(skinWidth, 0.001f, MathF.Max(0.001f, WorldRadius * 0.5f));
     private float MinGroundY => MathF.Cos(Math.Clamp(slopeLimit, 0f, 90f) * (MathF.PI / 180f)) - 1e-4f;
 
@@ -83,6 +101,20 @@ public sealed class CharacterController : Collider
         var start = Pieces[0].Position;
         var pos = start;
         Depenetrate(ref pos);
+        {
+            var me = Pieces[0];
+            float reach = motion.Length() + MathF.Max(0, stepOffset) * 2f + Skin * 2f + 0.1f;
+            var ext = new Vector3(me.Radius + reach, me.HalfLength + me.Radius + reach, me.Radius + reach);
+            world.Candidates(pos - ext, pos + ext, _moveSet);
+            _inMove = true;
+        }
+        try { MoveFrom(start, pos, motion); }
+        finally { _inMove = false; _moveSet.Clear(); }
+        return CollisionFlags;
+    }
+
+    private void MoveFrom(Vector3 start, Vector3 pos, Vector3 motion)
+    {
 
         bool wasGrounded = IsGrounded;
         var lateral = new Vector3(motion.X, 0, motion.Z);
@@ -92,7 +124,7 @@ public sealed class CharacterController : Collider
 
         var a = Simulate(pos, lateral, up, down, 0f, wasGrounded);
         var result = a;
-        if (a.BlockedSide && wasGrounded && up == 0 && stepOffset > 0 && lateral.LengthSquared() > 1e-12f)
+        if (a.StepBlocked && wasGrounded && up == 0 && stepOffset > 0 && lateral.LengthSquared() > 1e-12f)
         {
             var b = Simulate(pos, lateral, up, down, stepOffset, wasGrounded);
             // measured at the ground touched, so a capsule resting on a high edge does not count as stepped up
@@ -109,7 +141,6 @@ public sealed class CharacterController : Collider
         float dt = Time.DeltaTime;
         Velocity = dt > 0 ? delta / dt : Vector3.Zero;
         if (delta != Vector3.Zero) ApplyPosition(delta);
-        return CollisionFlags;
     }
 
     /// <summary>Ground-following move at <paramref name="speed"/> units/s: the vertical part is ignored, gravity is applied. Returns whether grounded.</summary>
@@ -141,6 +172,8 @@ public sealed class CharacterController : Collider
         public CollisionFlags Flags;
         public bool Grounded;
         public bool BlockedSide;
+        /// <summary>Blocked by something low enough that stepping up might pass it.</summary>
+        public bool StepBlocked;
         public Vector3 GroundNormal;
         public float GroundHeight;
     }
@@ -250,9 +283,12 @@ public sealed class CharacterController : Collider
                 // anything else is a wall for the horizontal motion
                 var flat = new Vector3(n.X, 0, n.Z);
                 float fl = flat.Length();
-                if (fl < 1e-4f) { r.BlockedSide = true; break; }
+                float feet = pos.Y - HalfLengthNow - RadiusNow;
+                bool low = point.Y <= feet + MathF.Max(0, stepOffset) + skin;
+                if (fl < 1e-4f) { r.BlockedSide = true; r.StepBlocked |= low; break; }
                 n = flat / fl;
                 r.BlockedSide = true;
+                r.StepBlocked |= low;
             }
 
             // clip against this plane and the earlier ones; two planes leave their crease, three stop
@@ -291,7 +327,7 @@ public sealed class CharacterController : Collider
         float r = me.Radius, h = me.HalfLength;
         var ext = new Vector3(r, h + r, r);
         var end = pos + dir * dist;
-        Engine.Physics.Candidates(Vector3.Min(pos, end) - ext, Vector3.Max(pos, end) + ext, _near);
+        Near(Vector3.Min(pos, end) - ext, Vector3.Max(pos, end) + ext);
         var cap = SupportPrimitives.CreateCapsule(r, h);
         var qa = JQuaternion.Identity;
         var pa = ShapePiece.J(pos);
@@ -355,7 +391,7 @@ public sealed class CharacterController : Collider
         for (int iter = 0; iter < MaxDepenetrationIterations; iter++)
         {
             var ext = new Vector3(r + skin, h + r + skin, r + skin);
-            Engine.Physics.Candidates(pos - ext, pos + ext, _near);
+            Near(pos - ext, pos + ext);
             bool pushed = false;
             foreach (var p in _near)
             {

@@ -21,7 +21,6 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly DynamicTree _tree = new(static (_, _) => false);
     private readonly List<Collider> _colliders = new();
     private readonly List<ShapePiece> _candidates = new();
-    private readonly DynamicTree.RayCastFilterPre _rayPre;
     private int _nextId = 1;
     private int _stamp;
 
@@ -32,7 +31,6 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     public PhysicsWorld(Engine engine) : base(engine)
     {
-        _rayPre = RayPre;
     }
 
     public Vector3 Gravity => Engine.Project.Gravity;
@@ -175,8 +173,6 @@ public sealed partial class PhysicsWorld : EngineSystem
         return true;
     }
 
-    private bool RayPre(IDynamicTreeProxy proxy) => proxy is ShapePiece p && Accept(p);
-
     private struct PieceSink(List<ShapePiece> list) : ISink<IDynamicTreeProxy>
     {
         public void Add(in IDynamicTreeProxy item)
@@ -216,16 +212,72 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (!(len > 1e-12f) || !(maxDistance > 0) || !IsFinite(origin)) { RecordRay(origin, direction, maxDistance, false, default); return false; }
         var dir = direction / len;
         SetFilter(mask.Value, triggers, ignore?.Transform);
-        float maxLambda = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
-        bool ok = _tree.RayCast(ShapePiece.J(origin), ShapePiece.J(dir), maxLambda, _rayPre, null, out var proxy, out var n, out float lambda);
+        float maxT = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+        bool ok = TreeRay(origin, dir, maxT, out var piece, out var normal, out float lambda);
         _qIgnore = null;
-        if (!ok || proxy is not ShapePiece piece) { RecordRay(origin, dir, maxDistance, false, default); return false; }
+        if (!ok || piece == null) { RecordRay(origin, dir, maxDistance, false, default); return false; }
         hit.Collider = piece.Owner;
         hit.Distance = lambda;
         hit.Point = origin + dir * lambda;
-        hit.Normal = ShapePiece.V(n);
+        hit.Normal = normal;
         RecordRay(origin, dir, maxDistance, true, hit.Point);
         return true;
+    }
+
+    private int[] _stack = new int[64];
+
+    /// <summary>Nearest accepted hit: walks the broad-phase tree front to back and prunes by the best hit so far.</summary>
+    private bool TreeRay(Vector3 o, Vector3 d, float maxT, out ShapePiece? best, out Vector3 normal, out float bestT)
+    {
+        best = null; normal = default; bestT = maxT;
+        var nodes = _tree.Nodes;
+        int root = _tree.Root;
+        if (root == DynamicTree.NullNode || _colliders.Count == 0) return false;
+        var inv = new Vector3(Inv(d.X), Inv(d.Y), Inv(d.Z));
+        var stack = _stack;
+        int sp = 0;
+        if (!SlabEnter(nodes[root].ExpandedBox, o, inv, bestT, out _)) return false;
+        stack[sp++] = root;
+        while (sp > 0)
+        {
+            ref readonly var node = ref nodes[stack[--sp]];
+            if (node.IsLeaf)
+            {
+                if (node.Proxy is not ShapePiece p || !Accept(p)) continue;
+                if (p.Ray(o, d, out var n, out float t) && t < bestT)
+                {
+                    bestT = t; best = p; normal = n;
+                }
+                continue;
+            }
+            bool hl = SlabEnter(nodes[node.Left].ExpandedBox, o, inv, bestT, out float tl);
+            bool hr = SlabEnter(nodes[node.Right].ExpandedBox, o, inv, bestT, out float tr);
+            if (sp + 2 > stack.Length) Array.Resize(ref _stack, stack.Length * 2);
+            stack = _stack;
+            // the nearer child is popped first
+            if (hl && hr)
+            {
+                if (tl <= tr) { stack[sp++] = node.Right; stack[sp++] = node.Left; }
+                else { stack[sp++] = node.Left; stack[sp++] = node.Right; }
+            }
+            else if (hl) stack[sp++] = node.Left;
+            else if (hr) stack[sp++] = node.Right;
+        }
+        return best != null;
+    }
+
+    private static float Inv(float v) => MathF.Abs(v) > 1e-20f ? 1f / v : (v >= 0 ? 1e20f : -1e20f);
+
+    private static bool SlabEnter(in TreeBox b, Vector3 o, Vector3 inv, float maxT, out float tEnter)
+    {
+        float t1 = (b.Min.X - o.X) * inv.X, t2 = (b.Max.X - o.X) * inv.X;
+        float tmin = MathF.Min(t1, t2), tmax = MathF.Max(t1, t2);
+        t1 = (b.Min.Y - o.Y) * inv.Y; t2 = (b.Max.Y - o.Y) * inv.Y;
+        tmin = MathF.Max(tmin, MathF.Min(t1, t2)); tmax = MathF.Min(tmax, MathF.Max(t1, t2));
+        t1 = (b.Min.Z - o.Z) * inv.Z; t2 = (b.Max.Z - o.Z) * inv.Z;
+        tmin = MathF.Max(tmin, MathF.Min(t1, t2)); tmax = MathF.Min(tmax, MathF.Max(t1, t2));
+        tEnter = MathF.Max(tmin, 0);
+        return tmax >= tEnter && tEnter <= maxT;
     }
 
     public bool Linecast(Vector3 from, Vector3 to, LayerMask mask, out RaycastHit hit, QueryTriggers triggers = QueryTriggers.UseGlobal)
