@@ -239,3 +239,65 @@ public class CharacterControllerTests
         Assert.Equal(Vector3.Zero, cc.Velocity);
     }
 }
+
+public class CharacterControllerEdgeCaseTests
+{
+    [Fact]
+    public void Pushing_into_a_corner_stays_still_and_out_of_both_walls()
+    {
+        using var h = HarnessExtensions.NewHarness();
+        Walker w = null!;
+        h.Build(s =>
+        {
+            Floor(s);
+            Box(s, "WallX", new Vector3(2.5f, 1.5f, 0), new Vector3(1, 3, 10));
+            Box(s, "WallZ", new Vector3(0, 1.5f, 2.5f), new Vector3(10, 3, 1));
+            w = Walker(s, new Vector3(0, 0.05f, 0), new Vector3(4, 0, 3));
+        });
+        h.RunFrames(90);
+        var p0 = w.Transform.Position;
+        h.RunFrames(30);
+        var p1 = w.Transform.Position;
+        Assert.True(Vector3.Distance(p0, p1) < 1e-3f, $"jittered by {p1 - p0}");
+        Assert.InRange(p1.X, 2f - 0.5f - 0.09f, 2f - 0.5f);
+        Assert.InRange(p1.Z, 2f - 0.5f - 0.09f, 2f - 0.5f);
+        Assert.True(w.Controller.IsGrounded);
+    }
+
+    [Fact]
+    public void A_fast_fall_lands_on_a_paper_thin_floor()
+    {
+        using var h = new Testing.Harness(new EngineOptions(), 1f / 3f); // the longest frame the clock allows
+        Walker w = null!;
+        h.Build(s =>
+        {
+            var o = s.CreateObject("Sheet");
+            var m = o.AddComponent<MeshCollider>();
+            m.vertices = new[] { new Vector3(-5, 0, -5), new Vector3(5, 0, -5), new Vector3(5, 0, 5), new Vector3(-5, 0, 5) };
+            m.indices = new[] { 0, 1, 2, 0, 2, 3 };
+            w = Walker(s, new Vector3(0, 60, 0), Vector3.Zero);
+            w.vertical = -40f;
+        });
+        h.RunFrames(30);
+        Assert.InRange(w.Feet, -0.001f, 0.1f);
+        Assert.True(w.Controller.IsGrounded);
+    }
+
+    [Fact]
+    public void Jumping_into_a_ceiling_reports_above_and_stops()
+    {
+        using var h = HarnessExtensions.NewHarness();
+        Walker w = null!;
+        h.Build(s =>
+        {
+            Floor(s);
+            Box(s, "Ceiling", new Vector3(0, 2.6f, 0), new Vector3(10, 0.2f, 10)); // underside at 2.5
+            w = Walker(s, new Vector3(0, 0.05f, 0), Vector3.Zero);
+        });
+        h.RunFrames(3);
+        var flags = w.Controller.Move(new Vector3(0, 1f, 0));
+        Assert.True((flags & CollisionFlags.Above) != 0);
+        Assert.False(w.Controller.IsGrounded);
+        Assert.InRange(w.Transform.Position.Y + 1f, 2.5f - 0.09f, 2.5f);
+    }
+}
