@@ -215,7 +215,7 @@ public sealed class CharacterController : Collider
                 bool reached = travel <= need + 1e-5f;
                 // an edge gives a tilted contact normal: the face it belongs to decides
                 bool walkable = n.Y >= MinGroundY;
-                bool edgeGround = !walkable && reached && FaceUnder(point, n, out var face) && face.Y >= MinGroundY;
+                bool edgeGround = !walkable && (reached || snap > 0) && EdgeIsGround(pos - new Vector3(0, travel, 0), point, n);
                 if (walkable && (reached || snap > 0) || edgeGround)
                 {
                     pos.Y -= travel;
@@ -364,6 +364,22 @@ public sealed class CharacterController : Collider
         float nl = normal.Length();
         normal = nl > 1e-9f ? normal / nl : -dir;
         return true;
+    }
+
+    /// <summary>
+    /// Resting on an edge (a tilted contact normal) counts as ground when the face behind the edge is walkable and
+    /// either the edge is close under the capsule (perching) or there is walkable ground within a step under the
+    /// capsule's axis (going down stairs). Otherwise the capsule rolls off.
+    /// </summary>
+    private bool EdgeIsGround(Vector3 pos, Vector3 point, Vector3 n)
+    {
+        if (!FaceUnder(point, n, out var face) || face.Y < MinGroundY) return false;
+        float dx = point.X - pos.X, dz = point.Z - pos.Z;
+        float r = RadiusNow;
+        if (dx * dx + dz * dz <= r * r * 0.25f) return true;
+        var bottom = new Vector3(pos.X, pos.Y - HalfLengthNow - r + 0.01f, pos.Z);
+        return Engine.Physics.RaycastIgnoring(bottom, -Vector3.UnitY, MathF.Max(0, stepOffset) + Skin + 0.01f, LayerMask.Everything, QueryTriggers.Ignore, SceneObject, out var hit)
+            && hit.Normal.Y >= MinGroundY;
     }
 
     /// <summary>Normal of the face just inside a contact point, found with a short ray down next to it.</summary>

@@ -301,3 +301,65 @@ public class CharacterControllerEdgeCaseTests
         Assert.InRange(w.Transform.Position.Y + 1f, 2.5f - 0.09f, 2.5f);
     }
 }
+
+public class CharacterControllerLevelTests
+{
+    [Fact]
+    public void Seams_between_wall_blocks_and_floor_tiles_do_not_snag()
+    {
+        using var h = HarnessExtensions.NewHarness();
+        Walker w = null!;
+        h.Build(s =>
+        {
+            for (int i = 0; i < 30; i++)
+            {
+                // tiles a hair apart in height, as built levels are
+                Box(s, "Tile", new Vector3(0, -0.5f + (i % 2) * 0.002f, i - 2), new Vector3(6, 1, 1));
+                Box(s, "Block", new Vector3(1.5f, 1.5f, i - 2), new Vector3(1, 3, 1));
+            }
+            w = Walker(s, new Vector3(0, 0.1f, 0), new Vector3(1.5f, 0, 5)); // into the wall at about 17 degrees
+        });
+        h.RunFrames(20);
+        var p0 = w.Transform.Position;
+        int ungrounded = 0;
+        float minStep = float.MaxValue;
+        var last = p0;
+        for (int i = 0; i < 60; i++)
+        {
+            h.Step();
+            var p = w.Transform.Position;
+            minStep = MathF.Min(minStep, p.Z - last.Z);
+            last = p;
+            if (!w.Controller.IsGrounded) ungrounded++;
+        }
+        Assert.Equal(0, ungrounded);
+        Assert.True(minStep > 5f / 60f * 0.9f, $"slowed to {minStep * 60f} units/s at a seam");
+        Assert.True((last.Z - p0.Z) / 1f >= 4.9f);
+        Assert.InRange(last.X, 1f - 0.5f - 0.09f, 1f - 0.5f);
+    }
+
+    [Fact]
+    public void Stairs_are_walked_up_and_down_grounded()
+    {
+        using var h = HarnessExtensions.NewHarness();
+        Walker w = null!;
+        h.Build(s =>
+        {
+            Floor(s);
+            for (int i = 0; i < 8; i++) // 0.2 rise, 0.3 run, then a landing
+                Box(s, "Step", new Vector3(0, (i + 1) * 0.1f, 3 + i * 0.3f + (i == 7 ? 1.5f : 0)), new Vector3(3, (i + 1) * 0.2f, i == 7 ? 3.3f : 0.3f));
+            w = Walker(s, new Vector3(0, 0.05f, 0), new Vector3(0, 0, 3));
+        });
+        h.RunFrames(150);
+        Assert.InRange(w.Feet, 1.6f - 0.01f, 1.6f + 0.1f);
+        int airborne = w.Trace.Count(t => !t.Grounded);
+        Assert.True(airborne <= 3, $"{airborne} frames off the ground on the way up");
+
+        w.Trace.Clear();
+        w.velocity = new Vector3(0, 0, -3);
+        h.RunFrames(150);
+        Assert.InRange(w.Feet, -0.01f, 0.1f);
+        airborne = w.Trace.Count(t => !t.Grounded);
+        Assert.True(airborne <= 3, $"{airborne} frames off the ground on the way down");
+    }
+}
