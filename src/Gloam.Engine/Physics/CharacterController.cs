@@ -67,6 +67,7 @@ public sealed class CharacterController : Collider
     /// <summary>The world calls this when the size changed: a grown capsule must not stay inside walls.</summary>
     internal void ResolveAfterResize()
     {
+        if (!Pieces[0].Valid) return;
         var pos = Pieces[0].Position;
         var start = pos;
         Depenetrate(ref pos);
@@ -98,6 +99,7 @@ public sealed class CharacterController : Collider
         if (!float.IsFinite(motion.X) || !float.IsFinite(motion.Y) || !float.IsFinite(motion.Z)) motion = Vector3.Zero;
         var world = Engine.Physics;
         world.Sync(this);
+        if (!Pieces[0].Valid) return CollisionFlags.None;
         var start = Pieces[0].Position;
         var pos = start;
         Depenetrate(ref pos);

@@ -19,6 +19,7 @@ public abstract class Collider : Behaviour
     /// <summary>Set once the object moved after it entered the world; moving colliders take part in volumes.</summary>
     internal bool HasMoved;
     internal int QueryStamp;
+    internal bool WarnedBroken;
     private PhysicsWorld? _world;
 
     public int Layer => SceneObject.Layer;
@@ -206,13 +207,14 @@ public sealed class MeshCollider : Collider
         Span<Vector3> tri = stackalloc Vector3[3];
         for (int i = 0; i < Pieces.Length; i++)
         {
+            bool bad = false;
             for (int k = 0; k < 3; k++)
             {
                 int idx = indices![i * 3 + k];
-                var v = (uint)idx < (uint)vertices!.Length ? vertices[idx] : Vector3.Zero;
-                tri[k] = Vector3.Transform(v, m);
+                bad |= (uint)idx >= (uint)vertices!.Length;
+                tri[k] = bad ? Vector3.Zero : Vector3.Transform(vertices[idx], m);
             }
-            SetTriangle(Pieces[i], tri[0], tri[1], tri[2]);
+            SetTriangle(Pieces[i], tri[0], tri[1], tri[2], bad);
         }
         return rebuild;
     }
@@ -251,19 +253,14 @@ public sealed class MeshCollider : Collider
         p.UpdateBounds();
     }
 
-    private static void SetTriangle(ShapePiece p, Vector3 a, Vector3 b, Vector3 c)
+    private static void SetTriangle(ShapePiece p, Vector3 a, Vector3 b, Vector3 c, bool bad)
     {
         var centroid = (a + b + c) / 3f;
         p.Position = centroid;
         p.Vertices[0] = a - centroid; p.Vertices[1] = b - centroid; p.Vertices[2] = c - centroid;
         var n = Vector3.Cross(b - a, c - a);
-        if (n.LengthSquared() < 1e-16f)
-        {
-            // degenerate: keep it out of every narrow test
-            p.Planes[0] = new Vector4(0, 1, 0, float.MaxValue);
-            for (int i = 1; i < 4; i++) p.Planes[i] = new Vector4(0, 1, 0, float.MinValue);
-        }
-        else
+        p.Degenerate = bad || !(n.LengthSquared() >= 1e-16f);
+        if (!p.Degenerate)
         {
             n = Vector3.Normalize(n);
             p.Planes[0] = new Vector4(n, Vector3.Dot(n, a));

@@ -39,6 +39,7 @@ public sealed partial class PhysicsWorld
         {
             foreach (var p in c.Pieces)
             {
+                if (!p.InTree) continue;
                 var s = new DebugShape
                 {
                     Center = p.Position, Rotation = p.Rotation, IsTrigger = c.isTrigger,

@@ -35,6 +35,12 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     public Vector3 Gravity => Engine.Project.Gravity;
 
+    /// <summary>The mask of the project's named layers (unknown names add nothing).</summary>
+    public LayerMask GetMask(params string[] layerNames) => LayerMask.FromNames(Engine.Project, layerNames);
+
+    /// <summary>Index of a named layer of the project, or -1.</summary>
+    public int NameToLayer(string layerName) => Engine.Project.LayerIndex(layerName);
+
     /// <summary>Colliders currently in the world (enabled, on active objects).</summary>
     public IReadOnlyList<Collider> Colliders => _colliders;
 
@@ -50,7 +56,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (c is CharacterController cc) _controllers.Add(cc);
         c.UpdatePieces();
         c.SyncedVersion = c.Transform.Version;
-        foreach (var p in c.Pieces) AddPiece(p);
+        foreach (var p in c.Pieces) Refresh(p);
+        WarnIfBroken(c);
     }
 
     internal void Unregister(Collider c)
@@ -63,11 +70,24 @@ public sealed partial class PhysicsWorld : EngineSystem
         EndVolumesOf(c);
     }
 
-    private void AddPiece(ShapePiece p)
+    /// <summary>Puts a piece in the tree, updates it, or keeps it out while its pose or shape is broken.</summary>
+    private void Refresh(ShapePiece p)
     {
-        if (p.InTree) return;
+        if (!p.Valid) { RemovePiece(p); return; }
+        if (p.InTree) { _tree.Update(p); return; }
         _tree.AddProxy(p, false);
         p.InTree = true;
+    }
+
+    private void WarnIfBroken(Collider c)
+    {
+        bool broken = false;
+        foreach (var p in c.Pieces) broken |= !p.Valid && !p.Degenerate;
+        if (broken && !c.WarnedBroken)
+        {
+            c.WarnedBroken = true;
+            Engine.Log.Error($"Collider on '{c.Name}' has a non-finite or far-out pose; it is left out of collisions until it moves back.");
+        }
     }
 
     private void RemovePiece(ShapePiece p)
@@ -105,15 +125,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.SyncedVersion = v;
         var old = c.Pieces;
         if (c.UpdatePieces())
-        {
             foreach (var p in old) RemovePiece(p);
-            foreach (var p in c.Pieces) AddPiece(p);
-        }
-        else
-        {
-            foreach (var p in c.Pieces)
-                if (p.InTree) _tree.Update(p);
-        }
+        foreach (var p in c.Pieces) Refresh(p);
+        WarnIfBroken(c);
         if (reshaped && c is CharacterController cc) cc.ResolveAfterResize();
     }
 

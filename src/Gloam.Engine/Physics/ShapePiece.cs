@@ -37,6 +37,13 @@ internal sealed class ShapePiece : IDynamicTreeProxy, IRayCastable
     public bool TwoSided;
 
     public bool InTree;
+    /// <summary>A triangle with no area, or an index outside the vertex list.</summary>
+    public bool Degenerate;
+    /// <summary>Finite, of sane size and not degenerate: only valid pieces are in the broad phase.</summary>
+    public bool Valid;
+
+    /// <summary>Beyond this distance from the origin a pose is treated as broken data.</summary>
+    public const float WorldLimit = 1e6f;
 
     public int NodePtr { get; set; }
     public int SetIndex { get; set; } = -1;
@@ -78,6 +85,10 @@ internal sealed class ShapePiece : IDynamicTreeProxy, IRayCastable
                 break;
             }
         }
+        Valid = !Degenerate && Finite(min) && Finite(max)
+                && MathF.Max(MathF.Abs(min.X), MathF.Max(MathF.Abs(min.Y), MathF.Abs(min.Z))) < WorldLimit
+                && MathF.Max(MathF.Abs(max.X), MathF.Max(MathF.Abs(max.Y), MathF.Abs(max.Z))) < WorldLimit;
+        if (!Valid) { min = max = Vector3.Zero; }
         // a sliver of margin so flat faces still have a volume in the tree
         var pad = new Vector3(1e-3f);
         WorldBoundingBox = new JBoundingBox(J(min - pad), J(max + pad));
@@ -151,6 +162,8 @@ internal sealed class ShapePiece : IDynamicTreeProxy, IRayCastable
                 return Geometry.RayHull(o, d, Planes, TwoSided, out t, out normal);
         }
     }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);

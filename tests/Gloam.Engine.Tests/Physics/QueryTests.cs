@@ -205,3 +205,39 @@ public class QueryTests
         Assert.Equal("Wall", hit.Collider!.Name);
     }
 }
+
+public class BrokenDataTests
+{
+    [Fact]
+    public void Broken_poses_and_meshes_are_kept_out_without_crashing()
+    {
+        using var h = HarnessExtensions.NewHarness();
+        BoxCollider lost = null!;
+        MeshCollider mesh = null!;
+        h.Build(s =>
+        {
+            lost = Box(s, "Lost", new Vector3(float.NaN, 0, 0), Vector3.One);
+            Box(s, "Far", new Vector3(1e9f, 0, 0), Vector3.One);
+            var o = s.CreateObject("BadMesh");
+            mesh = o.AddComponent<MeshCollider>();
+            // a triangle with an index past the end, one with no area, one good one
+            mesh.vertices = new[] { new Vector3(-1, 0, -1), new Vector3(1, 0, -1), new Vector3(0, 0, 1), new Vector3(2, 0, -1) };
+            mesh.indices = new[] { 0, 1, 9, 0, 1, 3, 0, 2, 1, 5 };
+            Box(s, "Origin", new Vector3(0, 5, 0), Vector3.One);
+        });
+        h.Step();
+        var physics = h.Engine.Physics;
+        Assert.Equal(2, h.Log.Errors.Count(l => l.Contains("left out of collisions", StringComparison.Ordinal)));
+        Assert.True(physics.Raycast(new Vector3(0, 3, 0), -Vector3.UnitY, out var hit, 10, -1));
+        Assert.Same(mesh, hit.Collider);
+        var shapes = new List<DebugShape>();
+        physics.GetDebugShapes(shapes);
+        Assert.Single(shapes, s => s.Kind == DebugShapeKind.Triangle);
+
+        // back to a sane place: it is found again
+        lost.Transform.Position = new Vector3(0, 8, 0);
+        h.Step();
+        Assert.True(physics.Raycast(new Vector3(0, 9, 0), -Vector3.UnitY, out hit, 10, -1));
+        Assert.Same(lost, hit.Collider);
+    }
+}
