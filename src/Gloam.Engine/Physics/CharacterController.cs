@@ -32,6 +32,10 @@ public sealed class CharacterController : Collider
     private Vector3 _center;
     private float _height, _radius;
     private float _fallSpeed;
+    // local height the capsule actually has while there is no room for the one asked for
+    private float _heightLimit = float.MaxValue, _appliedLimit = float.MaxValue;
+    private bool _resolving;
+    private float _bottomBefore = float.NaN;
 
     public bool IsGrounded { get; private set; }
     public CollisionFlags CollisionFlags { get; private set; }
@@ -46,20 +50,22 @@ public sealed class CharacterController : Collider
     /// <summary>Full height of the capsule in world units.</summary>
     public float WorldHeight => Pieces.Length > 0 ? (Pieces[0].HalfLength + Pieces[0].Radius) * 2f : height;
 
-    internal override bool ShapeChanged() => _center != center || _height != height || _radius != radius;
+    internal override bool ShapeChanged() => _center != center || _height != height || _radius != radius || _appliedLimit != _heightLimit;
 
     internal override bool UpdatePieces()
     {
         bool created = Pieces.Length == 0;
         if (created) Pieces = new[] { new ShapePiece(this, PieceKind.Capsule) };
-        _center = center; _height = height; _radius = radius;
+        if (!created && Pieces[0].Valid && ShapeChanged()) _bottomBefore = Pieces[0].Position.Y - Pieces[0].HalfLength - Pieces[0].Radius;
+        if (MathF.Abs(height) <= _heightLimit) _heightLimit = float.MaxValue;
+        _center = center; _height = height; _radius = radius; _appliedLimit = _heightLimit;
         var t = Transform;
         var s = t.LossyScale;
         var p = Pieces[0];
         p.Position = t.TransformPoint(center);
         p.Rotation = Quaternion.Identity;
         p.Radius = MathF.Max(MathF.Abs(radius) * MaxAbs(s.X, s.Z), 1e-3f);
-        p.HalfLength = MathF.Max(0f, MathF.Abs(height) * MathF.Abs(s.Y) * 0.5f - p.Radius);
+        p.HalfLength = MathF.Max(0f, MathF.Min(MathF.Abs(height), _heightLimit) * MathF.Abs(s.Y) * 0.5f - p.Radius);
         p.UpdateBounds();
         return created;
     }
@@ -67,11 +73,85 @@ public sealed class CharacterController : Collider
     /// <summary>The world calls this when the size changed: a grown capsule must not stay inside walls.</summary>
     internal void ResolveAfterResize()
     {
-        if (!Pieces[0].Valid) return;
-        var pos = Pieces[0].Position;
-        var start = pos;
-        Depenetrate(ref pos);
-        if (pos != start) ApplyPosition(pos - start);
+        if (!Pieces[0].Valid || _resolving) return;
+        _resolving = true;
+        try
+        {
+            var pos = Pieces[0].Position;
+            var start = pos;
+            Depenetrate(ref pos);
+            if (pos != start) ApplyPosition(pos - start);
+            if (Blocked(Pieces[0].Position, Pieces[0].HalfLength)) FitHeight();
+        }
+        finally { _resolving = false; }
+    }
+
+    /// <summary>True when the capsule does not fit at its full height (standing up under something).</summary>
+    public bool IsHeightLimited => _heightLimit < MathF.Abs(height);
+
+    /// <summary>
+    /// Grown into a space too low for it: keep the feet where they are and use the tallest capsule that fits;
+    /// the capsule grows the rest of the way as soon as there is room.
+    /// </summary>
+    private void FitHeight()
+    {
+        var p = Pieces[0];
+        float scaleY = MathF.Max(MathF.Abs(Transform.LossyScale.Y), 1e-6f);
+        // the feet stay where they were before the size changed
+        float bottom = float.IsFinite(_bottomBefore) ? _bottomBefore : p.Position.Y - p.HalfLength - p.Radius;
+        float full = MathF.Abs(height) * scaleY * 0.5f - p.Radius;
+        float lo = 0, hi = MathF.Max(0, full);
+        if (Blocked(new Vector3(p.Position.X, bottom + p.Radius, p.Position.Z), 0)) return; // nothing fits: leave it to the pushes
+        for (int i = 0; i < 12; i++)
+        {
+            float mid = (lo + hi) * 0.5f;
+            if (Blocked(new Vector3(p.Position.X, bottom + p.Radius + mid, p.Position.Z), mid)) hi = mid; else lo = mid;
+        }
+        lo = MathF.Max(0, lo - 0.01f); // a little room under the ceiling
+        _heightLimit = (lo + p.Radius) * 2f / scaleY;
+        MoveToFeet(bottom, lo);
+    }
+
+    private void TryRegrow()
+    {
+        if (_heightLimit == float.MaxValue) return;
+        var p = Pieces[0];
+        float scaleY = MathF.Max(MathF.Abs(Transform.LossyScale.Y), 1e-6f);
+        float bottom = p.Position.Y - p.HalfLength - p.Radius;
+        float full = MathF.Max(0, MathF.Abs(height) * scaleY * 0.5f - p.Radius);
+        if (_heightLimit >= MathF.Abs(height) || !Blocked(new Vector3(p.Position.X, bottom + p.Radius + full, p.Position.Z), full))
+        {
+            _heightLimit = float.MaxValue;
+            MoveToFeet(bottom, full);
+        }
+    }
+
+    private void MoveToFeet(float bottom, float halfLength)
+    {
+        var p = Pieces[0];
+        float target = bottom + p.Radius + halfLength;
+        Transform.Position += new Vector3(0, target - p.Position.Y, 0);
+        Engine.Physics.Sync(this);
+    }
+
+    private bool Blocked(Vector3 pos, float halfLength)
+    {
+        var me = Pieces[0];
+        float r = MathF.Max(me.Radius - 1e-3f, 1e-4f);
+        var ext = new Vector3(r, halfLength + r, r);
+        Engine.Physics.Candidates(pos - ext, pos + ext, _near);
+        var cap = SupportPrimitives.CreateCapsule(r, halfLength);
+        var qa = JQuaternion.Identity;
+        var pa = ShapePiece.J(pos);
+        foreach (var p in _near)
+        {
+            if (Ignored(p)) continue;
+            var sup = new PieceSupport(p);
+            var qb = ShapePiece.J(p.Rotation);
+            var pb = ShapePiece.J(p.Position);
+            if (NarrowPhase.Overlap(cap, sup, qa, qb, pa, pb)) return true;
+        }
+        return false;
     }
 
     private float HalfLengthNow => Pieces[0].HalfLength;
@@ -100,6 +180,7 @@ public sealed class CharacterController : Collider
         var world = Engine.Physics;
         world.Sync(this);
         if (!Pieces[0].Valid) return CollisionFlags.None;
+        TryRegrow();
         var start = Pieces[0].Position;
         var pos = start;
         Depenetrate(ref pos);

@@ -363,3 +363,35 @@ public class CharacterControllerLevelTests
         Assert.True(airborne <= 3, $"{airborne} frames off the ground on the way down");
     }
 }
+
+public class CharacterControllerResizeTests
+{
+    [Fact]
+    public void Standing_up_under_a_low_ceiling_keeps_the_capsule_out_of_it_until_there_is_room()
+    {
+        using var h = HarnessExtensions.NewHarness();
+        Walker w = null!;
+        h.Build(s =>
+        {
+            Floor(s);
+            Box(s, "Duct", new Vector3(0, 1.8f, 0), new Vector3(3, 0.2f, 3)); // underside at 1.7, ends at z = 1.5
+            w = Walker(s, new Vector3(0, 0.05f, 0), Vector3.Zero);
+            w.Controller.height = 1.2f;
+            w.Transform.Position = new Vector3(0, 0.65f, 0);
+        });
+        h.RunFrames(5);
+        w.Controller.height = 2f;
+        h.Engine.Physics.SyncTransforms();
+        var cc = w.Controller;
+        Assert.True(cc.IsHeightLimited);
+        float top = cc.WorldCenter.Y + cc.WorldHeight / 2f, bottom = cc.WorldCenter.Y - cc.WorldHeight / 2f;
+        Assert.InRange(top, 1.6f, 1.7f);
+        Assert.InRange(bottom, -0.001f, 0.1f);
+
+        w.velocity = new Vector3(0, 0, 3); // walk out from under it
+        h.RunFrames(60);
+        Assert.False(cc.IsHeightLimited);
+        Assert.Equal(2f, cc.WorldHeight, 3);
+        Assert.InRange(w.Feet, -0.001f, 0.1f);
+    }
+}
