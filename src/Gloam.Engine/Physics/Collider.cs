@@ -20,6 +20,8 @@ public abstract class Collider : Behaviour
     internal bool HasMoved;
     internal int QueryStamp;
     internal bool WarnedBroken;
+    /// <summary>Moved or reshaped at some point, or a character: kept in the dynamic tree rather than the static hierarchy.</summary>
+    internal bool Dynamic;
     private PhysicsWorld? _world;
 
     public int Layer => SceneObject.Layer;

@@ -39,7 +39,7 @@ public sealed partial class PhysicsWorld
         {
             foreach (var p in c.Pieces)
             {
-                if (!p.InTree) continue;
+                if (!p.InWorld) continue;
                 var s = new DebugShape
                 {
                     Center = p.Position, Rotation = p.Rotation, IsTrigger = c.isTrigger,

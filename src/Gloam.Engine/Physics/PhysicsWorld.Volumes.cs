@@ -35,7 +35,7 @@ public sealed partial class PhysicsWorld
             if (body.isTrigger || !(body is CharacterController || body.HasMoved)) continue;
             foreach (var bp in body.Pieces)
             {
-                if (!bp.InTree) continue;
+                if (!bp.InWorld) continue;
                 var box = bp.WorldBoundingBox;
                 Candidates(ShapePiece.V(box.Min), ShapePiece.V(box.Max), _volumeCandidates);
                 foreach (var vp in _volumeCandidates)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Jitter2.Collision;
 using Jitter2.DataStructures;
 using Jitter2.LinearMath;
@@ -19,6 +20,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     public const float MaxCastDistance = 10_000f;
 
     private readonly DynamicTree _tree = new(static (_, _) => false);
+    private readonly StaticBvh _static = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<ShapePiece> _candidates = new();
     private int _nextId = 1;
@@ -50,13 +52,26 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (c.InWorld) return;
         c.InWorld = true;
-        c.HasMoved = false;
-        if (c.Id == 0) c.Id = _nextId++;
+        bool first = c.Id == 0;
+        if (first) c.Id = _nextId++;
         _colliders.Add(c);
-        if (c is CharacterController cc) _controllers.Add(cc);
-        c.UpdatePieces();
-        c.SyncedVersion = c.Transform.Version;
-        foreach (var p in c.Pieces) Refresh(p);
+        if (c is CharacterController cc) { _controllers.Add(cc); c.Dynamic = true; }
+        // back unchanged after a disable: its place in the static hierarchy is still good
+        bool unchanged = !first && c.Transform.Version == c.SyncedVersion && !c.ShapeChanged();
+        if (!unchanged)
+        {
+            if (!first) { c.HasMoved |= c.Transform.Version != c.SyncedVersion; c.Dynamic = true; }
+            var old = c.Pieces;
+            if (c.UpdatePieces())
+                foreach (var p in old) { RemovePiece(p); p.InBvh = p.BvhSlot = false; }
+            c.SyncedVersion = c.Transform.Version;
+        }
+        foreach (var p in c.Pieces)
+        {
+            if (c.Dynamic || !p.Valid) { Refresh(p); continue; }
+            if (p.BvhSlot) p.InBvh = true;
+            else _static.Add(p);
+        }
         WarnIfBroken(c);
     }
 
@@ -66,7 +81,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.InWorld = false;
         _colliders.Remove(c);
         if (c is CharacterController cc) _controllers.Remove(cc);
-        foreach (var p in c.Pieces) RemovePiece(p);
+        foreach (var p in c.Pieces) { RemovePiece(p); p.InBvh = false; }
         EndVolumesOf(c);
     }
 
@@ -123,10 +138,16 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (v == c.SyncedVersion && !reshaped) return;
         if (v != c.SyncedVersion) c.HasMoved = true;
         c.SyncedVersion = v;
+        c.Dynamic = true;
         var old = c.Pieces;
         if (c.UpdatePieces())
-            foreach (var p in old) RemovePiece(p);
-        foreach (var p in c.Pieces) Refresh(p);
+            foreach (var p in old) { RemovePiece(p); p.InBvh = p.BvhSlot = false; }
+        foreach (var p in c.Pieces)
+        {
+            // it moves: from now on it lives in the dynamic tree
+            p.InBvh = p.BvhSlot = false;
+            Refresh(p);
+        }
         WarnIfBroken(c);
         if (reshaped && c is CharacterController cc) cc.ResolveAfterResize();
     }
@@ -156,6 +177,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             c.InWorld = false;
             foreach (var p in c.Pieces) RemovePiece(p);
         }
+        _static.Clear();
         _colliders.Clear();
         _controllers.Clear();
         ClearVolumes();
@@ -177,7 +199,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         _qIgnore = ignore;
     }
 
-    private bool Accept(ShapePiece p)
+    internal bool Accept(ShapePiece p)
     {
         var c = p.Owner;
         if (!c.InWorld) return false;
@@ -198,6 +220,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     internal void Candidates(Vector3 min, Vector3 max, List<ShapePiece> into)
     {
         into.Clear();
+        _static.BuildIfDirty();
+        _static.Query(min, max, into);
         var sink = new PieceSink(into);
         var box = new JBoundingBox(ShapePiece.J(min), ShapePiece.J(max));
         _tree.Query(ref sink, in box);
@@ -244,13 +268,16 @@ public sealed partial class PhysicsWorld : EngineSystem
     private bool TreeRay(Vector3 o, Vector3 d, float maxT, out ShapePiece? best, out Vector3 normal, out float bestT)
     {
         best = null; normal = default; bestT = maxT;
+        _static.BuildIfDirty();
+        _static.Ray(o, d, this, ref bestT, ref best, ref normal);
         var nodes = _tree.Nodes;
         int root = _tree.Root;
-        if (root == DynamicTree.NullNode || _colliders.Count == 0) return false;
-        var inv = new Vector3(Inv(d.X), Inv(d.Y), Inv(d.Z));
+        if (root == DynamicTree.NullNode || _colliders.Count == 0) return best != null;
+        var inv = Vector128.Create(Inv(d.X), Inv(d.Y), Inv(d.Z), 0f);
+        var ov = Vector128.Create(o.X, o.Y, o.Z, 0f);
         var stack = _stack;
         int sp = 0;
-        if (!SlabEnter(nodes[root].ExpandedBox, o, inv, bestT, out _)) return false;
+        if (!SlabEnter(nodes[root].ExpandedBox, ov, inv, bestT, out _)) return best != null;
         stack[sp++] = root;
         while (sp > 0)
         {
@@ -264,8 +291,8 @@ public sealed partial class PhysicsWorld : EngineSystem
                 }
                 continue;
             }
-            bool hl = SlabEnter(nodes[node.Left].ExpandedBox, o, inv, bestT, out float tl);
-            bool hr = SlabEnter(nodes[node.Right].ExpandedBox, o, inv, bestT, out float tr);
+            bool hl = SlabEnter(nodes[node.Left].ExpandedBox, ov, inv, bestT, out float tl);
+            bool hr = SlabEnter(nodes[node.Right].ExpandedBox, ov, inv, bestT, out float tr);
             if (sp + 2 > stack.Length) Array.Resize(ref _stack, stack.Length * 2);
             stack = _stack;
             // the nearer child is popped first
@@ -282,16 +309,23 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     private static float Inv(float v) => MathF.Abs(v) > 1e-20f ? 1f / v : (v >= 0 ? 1e20f : -1e20f);
 
-    private static bool SlabEnter(in TreeBox b, Vector3 o, Vector3 inv, float maxT, out float tEnter)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool SlabEnter(in TreeBox b, Vector128<float> o, Vector128<float> inv, float maxT, out float tEnter)
     {
-        float t1 = (b.Min.X - o.X) * inv.X, t2 = (b.Max.X - o.X) * inv.X;
-        float tmin = MathF.Min(t1, t2), tmax = MathF.Max(t1, t2);
-        t1 = (b.Min.Y - o.Y) * inv.Y; t2 = (b.Max.Y - o.Y) * inv.Y;
-        tmin = MathF.Max(tmin, MathF.Min(t1, t2)); tmax = MathF.Min(tmax, MathF.Max(t1, t2));
-        t1 = (b.Min.Z - o.Z) * inv.Z; t2 = (b.Max.Z - o.Z) * inv.Z;
-        tmin = MathF.Max(tmin, MathF.Min(t1, t2)); tmax = MathF.Min(tmax, MathF.Max(t1, t2));
-        tEnter = MathF.Max(tmin, 0);
-        return tmax >= tEnter && tEnter <= maxT;
+        // plain compares: MathF.Min/Max pay for NaN and signed-zero rules we do not need here
+        var t1 = (b.VectorMin - o) * inv;
+        var t2 = (b.VectorMax - o) * inv;
+        var lo = Vector128.MinNative(t1, t2);
+        var hi = Vector128.MaxNative(t1, t2);
+        float l0 = lo.GetElement(0), l1 = lo.GetElement(1), l2 = lo.GetElement(2);
+        float h0 = hi.GetElement(0), h1 = hi.GetElement(1), h2 = hi.GetElement(2);
+        float tmin = l0 > l1 ? l0 : l1;
+        if (l2 > tmin) tmin = l2;
+        if (tmin < 0) tmin = 0;
+        float tmax = h0 < h1 ? h0 : h1;
+        if (h2 < tmax) tmax = h2;
+        tEnter = tmin;
+        return tmax >= tmin && tmin <= maxT;
     }
 
     public bool Linecast(Vector3 from, Vector3 to, LayerMask mask, out RaycastHit hit, QueryTriggers triggers = QueryTriggers.UseGlobal)
@@ -321,6 +355,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         var sink = new PieceSink(_candidates);
         var o = ShapePiece.J(origin); var jd = ShapePiece.J(dir);
         _tree.Query(ref sink, in o, in jd);
+        _static.BuildIfDirty();
+        _static.RayCandidates(origin, dir, maxDistance, _candidates);
         int start = results.Count;
         int stamp = ++_stamp;
         foreach (var p in _candidates)

@@ -36,7 +36,14 @@ internal sealed class ShapePiece : IDynamicTreeProxy, IRayCastable
     /// <summary>A single triangle: hit from both sides, no inside.</summary>
     public bool TwoSided;
 
+    /// <summary>In the dynamic tree.</summary>
     public bool InTree;
+    /// <summary>Live in the static hierarchy.</summary>
+    public bool InBvh;
+    /// <summary>Has a leaf in the static hierarchy (kept while its collider is disabled).</summary>
+    public bool BvhSlot;
+    public bool InWorld => InTree || InBvh;
+    private Matrix4x4 _toLocal = Matrix4x4.Identity;
     /// <summary>A triangle with no area, or an index outside the vertex list.</summary>
     public bool Degenerate;
     /// <summary>Finite, of sane size and not degenerate: only valid pieces are in the broad phase.</summary>
@@ -70,6 +77,7 @@ internal sealed class ShapePiece : IDynamicTreeProxy, IRayCastable
             case PieceKind.Box:
             {
                 var m = Matrix4x4.CreateFromQuaternion(Rotation);
+                _toLocal = Matrix4x4.Transpose(m);
                 var e = new Vector3(
                     MathF.Abs(m.M11) * HalfExtents.X + MathF.Abs(m.M21) * HalfExtents.Y + MathF.Abs(m.M31) * HalfExtents.Z,
                     MathF.Abs(m.M12) * HalfExtents.X + MathF.Abs(m.M22) * HalfExtents.Y + MathF.Abs(m.M32) * HalfExtents.Z,
@@ -151,9 +159,8 @@ internal sealed class ShapePiece : IDynamicTreeProxy, IRayCastable
             case PieceKind.Capsule: return Geometry.RayCapsule(o, d, SegmentA, SegmentB, Radius, out t, out normal);
             case PieceKind.Box:
             {
-                var inv = Quaternion.Conjugate(Rotation);
-                var lo = Vector3.Transform(o - Position, inv);
-                var ld = Vector3.Transform(d, inv);
+                var lo = Vector3.TransformNormal(o - Position, _toLocal);
+                var ld = Vector3.TransformNormal(d, _toLocal);
                 if (!Geometry.RayAabb(lo, ld, HalfExtents, out t, out var ln)) { normal = default; return false; }
                 normal = Vector3.Transform(ln, Rotation);
                 return true;

@@ -241,3 +241,74 @@ public class BrokenDataTests
         Assert.Same(lost, hit.Collider);
     }
 }
+
+public class BroadPhaseAgreementTests
+{
+    [Fact]
+    public void Nearest_hits_and_overlaps_agree_with_testing_every_collider()
+    {
+        using var h = HarnessExtensions.NewHarness();
+        var rng = new Random(5);
+        float F(float a, float b) => a + (float)rng.NextDouble() * (b - a);
+        var movers = new List<Collider>();
+        h.Build(s =>
+        {
+            Floor(s, 30);
+            for (int i = 0; i < 120; i++)
+            {
+                var p = new Vector3(F(-28, 28), F(0, 4), F(-28, 28));
+                Collider c = (i % 4) switch
+                {
+                    0 => Box(s, "B", p, new Vector3(F(0.2f, 3), F(0.2f, 3), F(0.2f, 3)), new Vector3(F(0, 90), F(0, 360), 0)),
+                    1 => AddTo<SphereCollider>(s, p, c => c.radius = F(0.2f, 1.5f)),
+                    2 => AddTo<CapsuleCollider>(s, p, c => { c.radius = F(0.2f, 0.8f); c.height = F(1, 4); c.direction = rng.Next(3); }),
+                    _ => Ramp(s, p, new Vector3(F(1, 4), F(0.5f, 2), F(1, 4))),
+                };
+                if (i % 7 == 0) movers.Add(c);
+            }
+        });
+        h.Step();
+        foreach (var m in movers) m.Transform.Position += new Vector3(F(-3, 3), 0, F(-3, 3));
+        h.Step(); // the moved ones now live in the dynamic tree
+        var physics = h.Engine.Physics;
+        var overlaps = new List<Collider>();
+        for (int i = 0; i < 400; i++)
+        {
+            var o = new Vector3(F(-30, 30), F(0.1f, 5), F(-30, 30));
+            var d = Vector3.Normalize(new Vector3(F(-1, 1), F(-0.5f, 0.5f), F(-1, 1)));
+            bool hit = physics.Raycast(o, d, 40f, -1, QueryTriggers.Collide, out var got);
+            Collider? want = null;
+            float best = 40f;
+            foreach (var c in physics.Colliders)
+                foreach (var p in c.Pieces)
+                    if (p.Ray(o, d, out _, out float t) && t < best) { best = t; want = c; }
+            Assert.Equal(want != null, hit);
+            if (hit) Assert.True(MathF.Abs(best - got.Distance) < 1e-3f, $"ray {i}: {got.Distance} vs {best}");
+
+            overlaps.Clear();
+            int n = physics.OverlapSphere(o, 1.5f, overlaps, -1, QueryTriggers.Collide);
+            int wantCount = physics.Colliders.Count(c => c.Pieces.Any(p => Gjk.Overlaps(p, o, 1.5f)));
+            Assert.Equal(wantCount, n);
+        }
+    }
+
+    private static T AddTo<T>(Scene s, Vector3 position, Action<T> set) where T : Collider, new()
+    {
+        var o = s.CreateObject(typeof(T).Name);
+        o.Transform.Position = position;
+        var c = o.AddComponent<T>();
+        set(c);
+        return c;
+    }
+}
+
+internal static class Gjk
+{
+    public static bool Overlaps(ShapePiece p, Vector3 center, float radius)
+    {
+        var a = Jitter2.Collision.SupportPrimitives.CreateSphere(radius);
+        var b = new PieceSupport(p);
+        return Jitter2.Collision.NarrowPhase.Overlap(a, b, Jitter2.LinearMath.JQuaternion.Identity, ShapePiece.J(p.Rotation),
+            ShapePiece.J(center), ShapePiece.J(p.Position));
+    }
+}
