@@ -74,7 +74,9 @@ internal sealed class NavGrid
     public readonly int[] ColStart;  // W*D+1, cells of a column are ColStart[c]..ColStart[c+1]-1
     public readonly float[] Y;       // surface height per cell
     public readonly int[] CellCol;
+    private readonly int[] _cx, _cz; // column coordinates per cell, kept apart to spare divisions in the search
     public readonly int[] Links;     // cell*8+dir, -1 none; only between walkable cells
+    public int[] RawLinks = [];      // cell*4+dir, straight neighbours on the same floor before erosion
     public readonly float[] Clearance; // distance from cell centre to the nearest edge of the floor
     public readonly bool[] Walkable;
     public readonly byte[] Blocked;  // count of carving obstacles over the cell
@@ -99,6 +101,8 @@ internal sealed class NavGrid
         Settings = s; CellSize = s.CellSize; OriginX = ox; OriginZ = oz; W = w; D = d;
         ColStart = colStart; Y = y; CellCol = cellCol;
         int n = y.Length;
+        _cx = new int[n]; _cz = new int[n];
+        for (int i = 0; i < n; i++) { _cx[i] = cellCol[i] % w; _cz[i] = cellCol[i] / w; }
         Links = new int[n * 8];
         Clearance = new float[n];
         Walkable = new bool[n];
@@ -325,6 +329,9 @@ internal sealed class NavGrid
                 if (o >= 0 && raw[o * 8 + ((dir + 2) & 3)] != c) raw[c * 8 + dir] = -1;
             }
         LinkDiagonals(raw, null);
+        RawLinks = new int[n * 4];
+        for (int c = 0; c < n; c++)
+            for (int dir = 0; dir < 4; dir++) RawLinks[c * 4 + dir] = raw[c * 8 + dir];
 
         // distance from each cell centre to the floor's edge, two chamfer passes
         float cs = CellSize, diag = cs * MathF.Sqrt(2f);
@@ -333,7 +340,10 @@ internal sealed class NavGrid
         {
             bool border = false;
             for (int dir = 0; dir < 4; dir++) if (raw[c * 8 + dir] < 0) { border = true; break; }
-            dist[c] = border ? cs * 0.5f : float.PositiveInfinity;
+            bool corner = false;
+            // both sides open but the cell across missing: a convex wall corner touches this cell's corner
+            for (int dir = 4; dir < 8 && !border; dir++) if (raw[c * 8 + dir] < 0) { corner = true; break; }
+            dist[c] = border ? cs * 0.5f : corner ? cs * 0.70710678f : float.PositiveInfinity;
         }
         // cells are stored by column, columns row by row: ascending order visits -x and -z neighbours first
         for (int c = 0; c < n; c++)
@@ -493,6 +503,31 @@ internal sealed class NavGrid
         return best;
     }
 
+    /// <summary>
+    /// Distance from p to the floor's edge, interpolated between the four nearest cell centres; a missing
+    /// neighbour (a wall or a drop) counts as half a cell inside the edge.
+    /// </summary>
+    public float ClearanceAt(int cell, Vector3 p)
+    {
+        float gx = (p.X - OriginX) / CellSize - 0.5f, gz = (p.Z - OriginZ) / CellSize - 0.5f;
+        int col = CellCol[cell];
+        int cx = col % W, cz = col / W;
+        float fx = gx - cx, fz = gz - cz;
+        // neighbours toward p along x and z, and the one across
+        int dirX = fx >= 0 ? 0 : 2, dirZ = fz >= 0 ? 1 : 3;
+        fx = MathF.Min(MathF.Abs(fx), 1f); fz = MathF.Min(MathF.Abs(fz), 1f);
+        float outside = -CellSize * 0.5f;
+        int nx = RawLinks[cell * 4 + dirX], nz = RawLinks[cell * 4 + dirZ];
+        int nxz = nx >= 0 ? RawLinks[nx * 4 + dirZ] : nz >= 0 ? RawLinks[nz * 4 + dirX] : -1;
+        float c00 = Clearance[cell];
+        float c10 = nx >= 0 ? Clearance[nx] : outside;
+        float c01 = nz >= 0 ? Clearance[nz] : outside;
+        float c11 = nxz >= 0 ? Clearance[nxz] : outside;
+        if (c10 == float.PositiveInfinity || c01 == float.PositiveInfinity || c11 == float.PositiveInfinity || c00 == float.PositiveInfinity) return float.PositiveInfinity;
+        float a = c00 + (c10 - c00) * fx, b = c01 + (c11 - c01) * fx;
+        return a + (b - a) * fz;
+    }
+
     /// <summary>Point on the walkable area nearest to p inside the given cell's square.</summary>
     public Vector3 ClampToCell(int c, Vector3 p)
     {
@@ -557,8 +592,7 @@ internal sealed class NavGrid
 
     private float Heuristic(int a, int b)
     {
-        int ca = CellCol[a], cb = CellCol[b];
-        int dx = Math.Abs(ca % W - cb % W), dz = Math.Abs(ca / W - cb / W);
+        int dx = Math.Abs(_cx[a] - _cx[b]), dz = Math.Abs(_cz[a] - _cz[b]);
         int mn = Math.Min(dx, dz), mx = Math.Max(dx, dz);
         return (mx + 0.41421356f * mn) * CellSize;
     }
@@ -591,6 +625,29 @@ internal sealed class NavGrid
 
     private int NearestInRegion(int region, Vector3 p)
     {
+        // look around the point first: the reachable side of a closed door is usually close
+        int cx = (int)MathF.Floor((p.X - OriginX) / CellSize), cz = (int)MathF.Floor((p.Z - OriginZ) / CellSize);
+        int found = -1; float foundD = float.MaxValue;
+        for (int r = 0; r <= 40; r++)
+        {
+            for (int dz = -r; dz <= r; dz++)
+            for (int dx = -r; dx <= r; dx++)
+            {
+                if (Math.Abs(dx) != r && Math.Abs(dz) != r) continue;
+                int x = cx + dx, z = cz + dz;
+                if ((uint)x >= (uint)W || (uint)z >= (uint)D) continue;
+                int col = z * W + x;
+                for (int k = ColStart[col]; k < ColStart[col + 1]; k++)
+                {
+                    if (Region[k] != region) continue;
+                    float ddx = OriginX + (x + 0.5f) * CellSize - p.X, ddz = OriginZ + (z + 0.5f) * CellSize - p.Z, ddy = Y[k] - p.Y;
+                    float d2 = ddx * ddx + ddz * ddz + ddy * ddy;
+                    if (d2 < foundD) { foundD = d2; found = k; }
+                }
+            }
+            if (found >= 0 && r * CellSize > MathF.Sqrt(foundD) + CellSize) return found;
+        }
+        if (found >= 0) return found;
         int best = -1; float bestD = float.MaxValue;
         var reg = Region;
         for (int c = 0; c < reg.Length; c++)
@@ -634,7 +691,7 @@ internal sealed class NavGrid
                 float ng = gc + cost;
                 if (st[o] == stamp && ng >= g[o]) continue;
                 g[o] = ng; parent[o] = c;
-                float f = ng + Heuristic(o, goal) * 1.001f;
+                float f = ng + Heuristic(o, goal) * HeuristicWeight;
                 if (st[o] == stamp && _heapPos[o] > 0) HeapDecrease(o, f);
                 else { st[o] = stamp; HeapPush(o, f, ref heapCount); }
             }
@@ -648,6 +705,9 @@ internal sealed class NavGrid
         for (int c = goal; c >= 0; c = parent[c]) _cellPath[--idx] = c;
         return len;
     }
+
+    // an inflated estimate searches far fewer cells; the string pulling straightens what it costs in length
+    private const float HeuristicWeight = 1.5f;
 
     private void HeapPush(int c, float key, ref int count)
     {
@@ -700,24 +760,44 @@ internal sealed class NavGrid
         return top;
     }
 
-    /// <summary>String pulling: keep a cell as a corner only where the straight line past it leaves the area.</summary>
+    /// <summary>
+    /// String pulling: a cell stays as a corner only where the straight line past it leaves the area. Only
+    /// cells where the grid path turns are candidates, which keeps the line tests few.
+    /// </summary>
     private void Smooth(int n, Vector3 startPoint, Vector3 endPoint, NavPath path)
     {
         var cells = _cellPath;
         path.Add(startPoint);
-        int anchor = cells[0];
+        int anchorIdx = 0;
         var anchorPos = startPoint;
+        int prevCand = 0;
         for (int i = 1; i < n; i++)
         {
-            var target = i == n - 1 ? endPoint : CellCenter(cells[i]);
-            if (Trace(anchor, anchorPos, target) == cells[i]) continue;
-            int corner = cells[i - 1];
-            anchor = corner;
-            anchorPos = CellCenter(corner);
+            bool last = i == n - 1;
+            if (!last && SameStep(cells[i - 1], cells[i], cells[i + 1])) continue;
+            var target = last ? endPoint : CellCenter(cells[i]);
+            if (Trace(cells[anchorIdx], anchorPos, target) == cells[i]) { prevCand = i; continue; }
+            // the last candidate in sight becomes the corner; if none is, the furthest cell in sight
+            int corner = prevCand;
+            if (corner <= anchorIdx)
+            {
+                corner = i - 1;
+                for (int k = anchorIdx + 1; k < i; k++)
+                    if (Trace(cells[anchorIdx], anchorPos, CellCenter(cells[k])) != cells[k]) { corner = k - 1; break; }
+                // the step to the next cell is a link even when the line from an off-centre start clips a corner
+                if (corner <= anchorIdx) corner = anchorIdx + 1;
+            }
+            anchorIdx = corner;
+            anchorPos = CellCenter(cells[corner]);
             path.Add(anchorPos);
+            prevCand = corner;
+            i = corner; // re-test the cells after the new corner
         }
         if (n == 1 || Vector3.DistanceSquared(path.CornerBuffer[path.CornerCount - 1], endPoint) > 1e-8f) path.Add(endPoint);
     }
+
+    private bool SameStep(int a, int b, int c)
+        => _cx[b] - _cx[a] == _cx[c] - _cx[b] && _cz[b] - _cz[a] == _cz[c] - _cz[b];
 
     /// <summary>Whether a straight walk between two points stays on the walkable area.</summary>
     public bool Raycast(Vector3 a, Vector3 b, out Vector3 hit)

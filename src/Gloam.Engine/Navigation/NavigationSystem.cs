@@ -493,20 +493,20 @@ public sealed class NavigationSystem : EngineSystem
         if (a.updatePosition && step.LengthSquared() > 1e-12f)
         {
             bool free = g.Blocked[a.Cell] != 0; // caught by a closing door: let it step out
+            float need = g.Settings.AgentRadius - 0.02f;
+            float here = g.ClearanceAt(a.Cell, pos);
             var target = pos + step;
-            int r = g.Trace(a.Cell, pos, target, free);
+            int r = TryStep(g, a.Cell, pos, target, free, need, here);
             if (r < 0)
             {
+                // slide along whatever is in the way
                 var tx = new Vector3(target.X, pos.Y, pos.Z);
-                r = g.Trace(a.Cell, pos, tx, free);
-                if (r >= 0) target = tx;
-                else
-                {
-                    var tz = new Vector3(pos.X, pos.Y, target.Z);
-                    r = g.Trace(a.Cell, pos, tz, free);
-                    target = r >= 0 ? tz : pos;
-                    if (r < 0) r = a.Cell;
-                }
+                var tz = new Vector3(pos.X, pos.Y, target.Z);
+                bool xFirst = MathF.Abs(step.X) >= MathF.Abs(step.Z);
+                var t1 = xFirst ? tx : tz; var t2 = xFirst ? tz : tx;
+                if ((r = TryStep(g, a.Cell, pos, t1, free, need, here)) >= 0) target = t1;
+                else if ((r = TryStep(g, a.Cell, pos, t2, free, need, here)) >= 0) target = t2;
+                else { r = a.Cell; target = pos; }
             }
             a.Cell = r;
             a.SmoothY = GMath.LerpUnclamped(a.SmoothY, g.Y[r], MathF.Min(1f, dt * 15f));
@@ -532,6 +532,16 @@ public sealed class NavigationSystem : EngineSystem
             }
         }
         if (a.HasPathInternal) a.Remaining = RemainingFrom(a, a.Transform.Position);
+    }
+
+    /// <summary>The cell reached by a straight step, or -1 when the step leaves the area or comes closer to an edge than the agent may.</summary>
+    private static int TryStep(NavGrid g, int cell, Vector3 from, Vector3 to, bool ignoreBlocked, float need, float here)
+    {
+        int r = g.Trace(cell, from, to, ignoreBlocked);
+        if (r < 0) return -1;
+        float c = g.ClearanceAt(r, to);
+        // already too close (pushed, warped): any step that does not make it worse is allowed
+        return c >= need || c >= here - 1e-4f ? r : -1;
     }
 
     // ---------------- debug overlay ----------------

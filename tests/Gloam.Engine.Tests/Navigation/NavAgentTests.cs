@@ -147,7 +147,7 @@ public class NavDoorTests
             closest = MathF.Min(closest, new Vector2(d.X, d.Z).Length());
             foreach (var a in agents)
                 foreach (var w in walls)
-                    Assert.True(NavLevels.DistanceToFootprint(w, a.Transform.Position) >= a.radius - 0.05f);
+                    Assert.True(NavLevels.DistanceToFootprint(w, a.Transform.Position) >= a.radius - 0.05f, $"{a.Name} at {a.Transform.Position} near {w.Center} frame {h.Engine.Time.FrameCount}");
             return agents[0].remainingDistance < 0.1f && agents[1].remainingDistance < 0.1f;
         }, 1800);
         Console.WriteLine($"doorway {doorWidth}: {frames} frames, closest {closest}");
