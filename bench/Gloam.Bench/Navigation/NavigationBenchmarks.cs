@@ -9,9 +9,10 @@ namespace Gloam.Bench.Navigation;
 /// <summary>A 40 x 40 level with 300 boxes (walls, pillars, crates) and a sealed room nothing can reach.</summary>
 internal static class NavBenchLevel
 {
-    public static NavBuildInput Create(int boxes = 300, int seed = 7)
+    public static NavBuildInput Create(float cellSize = 0.1f, int boxes = 300, int seed = 7)
     {
         var input = new NavBuildInput();
+        input.Settings.CellSize = cellSize;
         input.AddBox(NavBox.FromMinMax(new Vector3(0, -0.2f, 0), new Vector3(40, 0, 40)));
         // sealed room in one corner
         input.AddBox(NavBox.FromMinMax(new Vector3(34, 0, 34), new Vector3(40, 3, 34.2f)));
@@ -54,10 +55,13 @@ public class NavBuildBenchmark
     private NavBuildInput _input = null!;
     private Harness _h = null!;
 
+    [Params(0.1f, 0.2f)]
+    public float CellSize { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
-        _input = NavBenchLevel.Create();
+        _input = NavBenchLevel.Create(CellSize);
         _h = new Harness();
         _h.NewScene();
     }
@@ -78,13 +82,16 @@ public class NavPathBenchmark
     private readonly NavPath _path = new();
     private int _next;
 
+    [Params(0.1f, 0.2f)]
+    public float CellSize { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         _h = new Harness();
         _h.NewScene();
         _nav = _h.Engine.Navigation;
-        _nav.Build(NavBenchLevel.Create());
+        _nav.Build(NavBenchLevel.Create(CellSize));
         _pairs = NavBenchLevel.Pairs(_nav, 256);
     }
 
