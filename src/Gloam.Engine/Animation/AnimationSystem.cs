@@ -31,9 +31,11 @@ public sealed class AnimationSystem : EngineSystem
         return c;
     }
 
-    protected internal override void AfterFrame()
+    protected internal override void AfterFrame() => StepAll(Engine.Time.FrameDeltaTime);
+
+    /// <summary>Steps every animator by <paramref name="dt"/> outside the frame (tools, benchmarks).</summary>
+    public void StepAll(float dt)
     {
-        float dt = Engine.Time.FrameDeltaTime;
         var list = _animators;
         for (int i = 0; i < list.Count; i++) list[i].Step(dt);
     }
@@ -52,6 +54,12 @@ internal static class ContentFiles
         {
             var p = Path.Combine(root, folder, file);
             return File.Exists(p) ? p : null;
+        }
+        var env = Environment.GetEnvironmentVariable("GLOAM_CONTENT");
+        if (!string.IsNullOrEmpty(env))
+        {
+            var p = Path.Combine(env, folder, file);
+            if (File.Exists(p)) return p;
         }
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

@@ -140,12 +140,28 @@ public sealed class NavigationSystem : EngineSystem
         if (a.HasPathInternal && a.PathVersion == Version && a.Path.Status == NavPathStatus.Complete && a.Path.CornerCount >= 2)
         {
             int g = _grid.Locate(target, 0.01f, _grid.Settings.AgentHeight * 2f, passableOnly: true);
-            if (g >= 0 && g == a.GoalCell)
+            if (g >= 0)
             {
-                a.Path.CornerBuffer[a.Path.CornerCount - 1] = _grid.ClampToCell(g, target);
-                a.Remaining = RemainingFrom(a, a.Transform.Position);
-                a.Arrived = false;
-                return true;
+                // a target that moved within sight of the last corner only moves the end of the path
+                var buf = a.Path.CornerBuffer;
+                int n = a.Path.CornerCount;
+                var end = _grid.ClampToCell(g, target);
+                bool keep = g == a.GoalCell;
+                if (!keep)
+                {
+                    int from = a.Corner >= n - 1 ? -2 : n - 2;
+                    var fromPos = from == -2 ? a.Transform.Position : buf[from];
+                    int fromCell = from == -2 ? a.Cell : _grid.Locate(fromPos, 0.01f, _grid.Settings.AgentHeight, passableOnly: true);
+                    keep = fromCell >= 0 && _grid.Trace(fromCell, fromPos, end) == g;
+                }
+                if (keep)
+                {
+                    buf[n - 1] = end;
+                    a.GoalCell = g;
+                    a.Remaining = RemainingFrom(a, a.Transform.Position);
+                    a.Arrived = false;
+                    return true;
+                }
             }
         }
         return Replan(a);
