@@ -330,41 +330,46 @@ internal sealed class NavGrid
             }
         LinkDiagonals(raw, null);
         RawLinks = new int[n * 4];
+        _rawDiag = new int[n * 4];
         for (int c = 0; c < n; c++)
-            for (int dir = 0; dir < 4; dir++) RawLinks[c * 4 + dir] = raw[c * 8 + dir];
+            for (int dir = 0; dir < 4; dir++)
+            {
+                RawLinks[c * 4 + dir] = raw[c * 8 + dir];
+                _rawDiag[c * 4 + dir] = raw[c * 8 + 4 + dir];
+            }
 
-        // distance from each cell centre to the floor's edge, two chamfer passes
-        float cs = CellSize, diag = cs * MathF.Sqrt(2f);
+        // distance from each cell centre to the floor's edge: every cell keeps the nearest edge piece seen
+        // (a cell side facing a wall or drop, or a lone corner), passed on to neighbours in two sweeps
         var dist = Clearance;
+        _fax = new float[n]; _faz = new float[n]; _fbx = new float[n]; _fbz = new float[n];
         for (int c = 0; c < n; c++)
         {
-            bool border = false;
-            for (int dir = 0; dir < 4; dir++) if (raw[c * 8 + dir] < 0) { border = true; break; }
-            bool corner = false;
-            // both sides open but the cell across missing: a convex wall corner touches this cell's corner
-            for (int dir = 4; dir < 8 && !border; dir++) if (raw[c * 8 + dir] < 0) { corner = true; break; }
-            dist[c] = border ? cs * 0.5f : corner ? cs * 0.70710678f : float.PositiveInfinity;
+            dist[c] = float.PositiveInfinity;
+            for (int k = 0; k < 8; k++)
+            {
+                if (raw[c * 8 + k] >= 0) continue;
+                // a missing diagonal only matters when both sides are open (a wall corner touching this cell)
+                if (k >= 4 && (raw[c * 8 + DiagA[k - 4]] < 0 || raw[c * 8 + DiagB[k - 4]] < 0)) continue;
+                Feature(c, k, out float ax, out float az, out float bx, out float bz);
+                var ctr = CellCenter(c);
+                float d = SegmentDistance(ctr.X, ctr.Z, ax, az, bx, bz);
+                if (d < dist[c]) { dist[c] = d; _fax[c] = ax; _faz[c] = az; _fbx[c] = bx; _fbz[c] = bz; }
+            }
         }
-        // cells are stored by column, columns row by row: ascending order visits -x and -z neighbours first
-        for (int c = 0; c < n; c++)
+        for (int pass = 0; pass < 2; pass++)
         {
-            float v = dist[c];
-            int o;
-            if ((o = raw[c * 8 + 2]) >= 0) v = MathF.Min(v, dist[o] + cs);
-            if ((o = raw[c * 8 + 3]) >= 0) v = MathF.Min(v, dist[o] + cs);
-            if ((o = raw[c * 8 + 6]) >= 0) v = MathF.Min(v, dist[o] + diag);
-            if ((o = raw[c * 8 + 7]) >= 0) v = MathF.Min(v, dist[o] + diag);
-            dist[c] = v;
-        }
-        for (int c = n - 1; c >= 0; c--)
-        {
-            float v = dist[c];
-            int o;
-            if ((o = raw[c * 8 + 0]) >= 0) v = MathF.Min(v, dist[o] + cs);
-            if ((o = raw[c * 8 + 1]) >= 0) v = MathF.Min(v, dist[o] + cs);
-            if ((o = raw[c * 8 + 4]) >= 0) v = MathF.Min(v, dist[o] + diag);
-            if ((o = raw[c * 8 + 5]) >= 0) v = MathF.Min(v, dist[o] + diag);
-            dist[c] = v;
+            for (int i = 0; i < n; i++)
+            {
+                int c = pass == 0 ? i : n - 1 - i;
+                var ctr = CellCenter(c);
+                for (int k = 0; k < 8; k++)
+                {
+                    int o = raw[c * 8 + k];
+                    if (o < 0 || float.IsPositiveInfinity(dist[o])) continue;
+                    float d = SegmentDistance(ctr.X, ctr.Z, _fax[o], _faz[o], _fbx[o], _fbz[o]);
+                    if (d < dist[c]) { dist[c] = d; _fax[c] = _fax[o]; _faz[c] = _faz[o]; _fbx[c] = _fbx[o]; _fbz[c] = _fbz[o]; }
+                }
+            }
         }
         int walkable = 0;
         float r = Settings.AgentRadius - 1e-4f;
@@ -382,6 +387,37 @@ internal sealed class NavGrid
             }
         LinkDiagonals(Links, Walkable);
         RebuildRegions();
+    }
+
+    private float[] _fax = [], _faz = [], _fbx = [], _fbz = [];
+    private int[] _rawDiag = [];
+
+    /// <summary>The edge piece of cell c toward direction k: a side for straight directions, a corner point for diagonals.</summary>
+    private void Feature(int c, int k, out float ax, out float az, out float bx, out float bz)
+    {
+        float h = CellSize * 0.5f;
+        var ctr = CellCenter(c);
+        float x = ctr.X, z = ctr.Z;
+        switch (k)
+        {
+            case 0: ax = bx = x + h; az = z - h; bz = z + h; break;
+            case 1: az = bz = z + h; ax = x - h; bx = x + h; break;
+            case 2: ax = bx = x - h; az = z - h; bz = z + h; break;
+            case 3: az = bz = z - h; ax = x - h; bx = x + h; break;
+            default:
+                ax = bx = x + Dx[k] * h;
+                az = bz = z + Dz[k] * h;
+                break;
+        }
+    }
+
+    private static float SegmentDistance(float px, float pz, float ax, float az, float bx, float bz)
+    {
+        float dx = bx - ax, dz = bz - az;
+        float l2 = dx * dx + dz * dz;
+        float t = l2 > 0 ? Math.Clamp(((px - ax) * dx + (pz - az) * dz) / l2, 0f, 1f) : 0f;
+        float ex = ax + dx * t - px, ez = az + dz * t - pz;
+        return MathF.Sqrt(ex * ex + ez * ez);
     }
 
     private void LinkDiagonals(int[] links, bool[]? walk)
@@ -427,6 +463,176 @@ internal sealed class NavGrid
             next++;
         }
         RegionCount = next;
+        BuildBlocks();
+    }
+
+    // ---------------- coarse layer ----------------
+    // The search first crosses a graph of small blocks (4 x 4 cells, split where walls divide them), then
+    // searches cells only inside the blocks that route found. Blocks come from the cell links, so every
+    // doorway the cells allow is kept.
+
+    private const int Block = 4;
+    private int[] _comp = [];
+    private int _compCount;
+    private float[] _compX = [], _compZ = [], _compY = [];
+    private int[] _compStart = [], _compAdj = [];
+    private float[] _compCost = [];
+    private float[] _cg = [];
+    private int[] _cparent = [], _cstamp = [], _cclosed = [], _cheapPos = [], _cheap = [], _corridor = [];
+    private float[] _cheapKey = [];
+    private int _csearch;
+    private bool _corridorOn;
+
+    private void BuildBlocks()
+    {
+        int n = CellCount;
+        if (_comp.Length != n) _comp = new int[n];
+        Array.Fill(_comp, -1);
+        var q = _queue;
+        var cx = new List<float>(); var cz = new List<float>(); var cy = new List<float>();
+        for (int s = 0; s < n; s++)
+        {
+            if (_comp[s] >= 0 || !Passable(s)) continue;
+            int bx = _cx[s] / Block, bz = _cz[s] / Block, id = cx.Count;
+            int head = 0, tail = 0;
+            q[tail++] = s; _comp[s] = id;
+            float sx = 0, sz = 0, sy = 0;
+            while (head < tail)
+            {
+                int c = q[head++];
+                var p = CellCenter(c);
+                sx += p.X; sz += p.Z; sy += p.Y;
+                for (int dir = 0; dir < 4; dir++)
+                {
+                    int o = Links[c * 8 + dir];
+                    if (o < 0 || _comp[o] >= 0 || Blocked[o] != 0 || _cx[o] / Block != bx || _cz[o] / Block != bz) continue;
+                    _comp[o] = id;
+                    q[tail++] = o;
+                }
+            }
+            cx.Add(sx / tail); cz.Add(sz / tail); cy.Add(sy / tail);
+        }
+        int m = cx.Count;
+        _compCount = m;
+        _compX = cx.ToArray(); _compZ = cz.ToArray(); _compY = cy.ToArray();
+        var pairs = new List<long>();
+        for (int c = 0; c < n; c++)
+        {
+            int a = _comp[c];
+            if (a < 0) continue;
+            for (int dir = 0; dir < 4; dir++)
+            {
+                int o = Links[c * 8 + dir];
+                if (o < 0) continue;
+                int b = _comp[o];
+                if (b >= 0 && b != a) pairs.Add(((long)a << 32) | (uint)b);
+            }
+        }
+        pairs.Sort();
+        var start = new int[m + 1];
+        var adj = new List<int>(pairs.Count);
+        var cost = new List<float>(pairs.Count);
+        long last = -1;
+        foreach (var pr in pairs)
+        {
+            if (pr == last) continue;
+            last = pr;
+            int a = (int)(pr >> 32), b = (int)(pr & 0xffffffff);
+            start[a + 1]++;
+            adj.Add(b);
+            float dx = _compX[a] - _compX[b], dz = _compZ[a] - _compZ[b], dy = _compY[a] - _compY[b];
+            cost.Add(MathF.Sqrt(dx * dx + dz * dz + dy * dy));
+        }
+        for (int i = 0; i < m; i++) start[i + 1] += start[i];
+        _compStart = start; _compAdj = adj.ToArray(); _compCost = cost.ToArray();
+        if (_cg.Length < m)
+        {
+            _cg = new float[m]; _cparent = new int[m]; _cstamp = new int[m]; _cclosed = new int[m];
+            _cheapPos = new int[m]; _cheap = new int[m + 1]; _cheapKey = new float[m + 1]; _corridor = new int[m];
+            _csearch = 0;
+        }
+    }
+
+    /// <summary>Marks the blocks of a route from s to g as the corridor for the cell search; false when there is none.</summary>
+    private bool CoarseRoute(int s, int g)
+    {
+        int a = _comp[s], b = _comp[g];
+        if (a < 0 || b < 0) return false;
+        if (++_csearch == int.MaxValue) { Array.Clear(_cstamp); Array.Clear(_cclosed); Array.Clear(_corridor); _csearch = 1; }
+        int stamp = _csearch;
+        int count = 0;
+        _cg[a] = 0; _cparent[a] = -1; _cstamp[a] = stamp;
+        CPush(a, CH(a, b), ref count);
+        bool found = false;
+        while (count > 0)
+        {
+            int c = CPop(ref count);
+            if (c == b) { found = true; break; }
+            _cclosed[c] = stamp;
+            for (int k = _compStart[c]; k < _compStart[c + 1]; k++)
+            {
+                int o = _compAdj[k];
+                if (_cclosed[o] == stamp) continue;
+                float ng = _cg[c] + _compCost[k];
+                if (_cstamp[o] == stamp && ng >= _cg[o]) continue;
+                _cg[o] = ng; _cparent[o] = c;
+                float f = ng + CH(o, b) * 1.2f;
+                if (_cstamp[o] == stamp && _cheapPos[o] > 0) { _cheapKey[_cheapPos[o]] = f; CSift(_cheapPos[o]); }
+                else { _cstamp[o] = stamp; CPush(o, f, ref count); }
+            }
+        }
+        for (int i = 1; i <= count; i++) _cheapPos[_cheap[i]] = 0;
+        if (!found) return false;
+        for (int c = b; c >= 0; c = _cparent[c]) _corridor[c] = stamp;
+        return true;
+    }
+
+    private float CH(int a, int b)
+    {
+        float dx = _compX[a] - _compX[b], dz = _compZ[a] - _compZ[b];
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    private void CPush(int c, float key, ref int count)
+    {
+        int i = ++count;
+        _cheap[i] = c; _cheapKey[i] = key; _cheapPos[c] = i;
+        CSift(i);
+    }
+
+    private void CSift(int i)
+    {
+        int c = _cheap[i]; float key = _cheapKey[i];
+        while (i > 1)
+        {
+            int p = i >> 1;
+            if (_cheapKey[p] <= key) break;
+            _cheap[i] = _cheap[p]; _cheapKey[i] = _cheapKey[p]; _cheapPos[_cheap[i]] = i;
+            i = p;
+        }
+        _cheap[i] = c; _cheapKey[i] = key; _cheapPos[c] = i;
+    }
+
+    private int CPop(ref int count)
+    {
+        int top = _cheap[1];
+        _cheapPos[top] = 0;
+        int last = _cheap[count]; float lk = _cheapKey[count];
+        count--;
+        if (count == 0) return top;
+        int i = 1;
+        while (true)
+        {
+            int l = i * 2;
+            if (l > count) break;
+            int r = l + 1;
+            int m = r <= count && _cheapKey[r] < _cheapKey[l] ? r : l;
+            if (_cheapKey[m] >= lk) break;
+            _cheap[i] = _cheap[m]; _cheapKey[i] = _cheapKey[m]; _cheapPos[_cheap[i]] = i;
+            i = m;
+        }
+        _cheap[i] = last; _cheapKey[i] = lk; _cheapPos[last] = i;
+        return top;
     }
 
     public int RegionCount { get; private set; }
@@ -504,28 +710,27 @@ internal sealed class NavGrid
     }
 
     /// <summary>
-    /// Distance from p to the floor's edge, interpolated between the four nearest cell centres; a missing
-    /// neighbour (a wall or a drop) counts as half a cell inside the edge.
+    /// Distance from p (inside or next to the given cell) to the floor's edge: the nearest of the edge pieces
+    /// known to the cell and its eight neighbours, and of the cell's own sides that face nothing.
     /// </summary>
     public float ClearanceAt(int cell, Vector3 p)
     {
-        float gx = (p.X - OriginX) / CellSize - 0.5f, gz = (p.Z - OriginZ) / CellSize - 0.5f;
-        int col = CellCol[cell];
-        int cx = col % W, cz = col / W;
-        float fx = gx - cx, fz = gz - cz;
-        // neighbours toward p along x and z, and the one across
-        int dirX = fx >= 0 ? 0 : 2, dirZ = fz >= 0 ? 1 : 3;
-        fx = MathF.Min(MathF.Abs(fx), 1f); fz = MathF.Min(MathF.Abs(fz), 1f);
-        float outside = -CellSize * 0.5f;
-        int nx = RawLinks[cell * 4 + dirX], nz = RawLinks[cell * 4 + dirZ];
-        int nxz = nx >= 0 ? RawLinks[nx * 4 + dirZ] : nz >= 0 ? RawLinks[nz * 4 + dirX] : -1;
-        float c00 = Clearance[cell];
-        float c10 = nx >= 0 ? Clearance[nx] : outside;
-        float c01 = nz >= 0 ? Clearance[nz] : outside;
-        float c11 = nxz >= 0 ? Clearance[nxz] : outside;
-        if (c10 == float.PositiveInfinity || c01 == float.PositiveInfinity || c11 == float.PositiveInfinity || c00 == float.PositiveInfinity) return float.PositiveInfinity;
-        float a = c00 + (c10 - c00) * fx, b = c01 + (c11 - c01) * fx;
-        return a + (b - a) * fz;
+        float best = float.PositiveInfinity;
+        for (int k = 0; k < 8; k++)
+        {
+            int o = k < 4 ? RawLinks[cell * 4 + k] : _rawDiag[cell * 4 + k - 4];
+            if (o < 0)
+            {
+                if (k >= 4 && (RawLinks[cell * 4 + DiagA[k - 4]] < 0 || RawLinks[cell * 4 + DiagB[k - 4]] < 0)) continue;
+                Feature(cell, k, out float ax, out float az, out float bx, out float bz);
+                best = MathF.Min(best, SegmentDistance(p.X, p.Z, ax, az, bx, bz));
+            }
+            else if (!float.IsPositiveInfinity(Clearance[o]))
+                best = MathF.Min(best, SegmentDistance(p.X, p.Z, _fax[o], _faz[o], _fbx[o], _fbz[o]));
+        }
+        if (!float.IsPositiveInfinity(Clearance[cell]))
+            best = MathF.Min(best, SegmentDistance(p.X, p.Z, _fax[cell], _faz[cell], _fbx[cell], _fbz[cell]));
+        return best;
     }
 
     /// <summary>Point on the walkable area nearest to p inside the given cell's square.</summary>
@@ -613,7 +818,15 @@ internal sealed class NavGrid
             g = NearestInRegion(Region[s], end);
             status = NavPathStatus.Partial;
         }
+        _corridorOn = CoarseRoute(s, g);
         int n = AStar(s, g);
+        if (n <= 0 && _corridorOn)
+        {
+            // cannot happen when blocks follow the links, but a full search is the safe answer
+            _corridorOn = false;
+            n = AStar(s, g);
+        }
+        _corridorOn = false;
         if (n <= 0) return NavPathStatus.Invalid;
         var startPoint = new Vector3(start.X, Y[s], start.Z);
         if (ColumnOf(start.X, start.Z) != CellCol[s]) startPoint = ClampToCell(s, start);
@@ -685,6 +898,7 @@ internal sealed class NavGrid
             {
                 int o = Links[baseI + dir];
                 if (o < 0 || Blocked[o] != 0 || closed[o] == stamp) continue;
+                if (_corridorOn && _corridor[_comp[o]] != _csearch) continue;
                 if (dir >= 4 && (Blocked[Links[baseI + DiagA[dir - 4]]] != 0 || Blocked[Links[baseI + DiagB[dir - 4]]] != 0)) continue;
                 // a little extra for narrow cells keeps paths off walls where there is room
                 float cost = (dir < 4 ? cs : diag) + MathF.Abs(Y[o] - Y[c]) + (Clearance[o] < Settings.AgentRadius + cs ? cs * 0.5f : 0f);

@@ -138,6 +138,6 @@ public class NavGridTests
                 Assert.True(NavLevels.DistanceToFootprint(w, p) >= 0.34f, $"{p} is {NavLevels.DistanceToFootprint(w, p)} from {w.Center}");
         var agent = Assert.Single(data.Agents);
         Assert.True(agent.CornerCount >= 2);
-        Assert.Equal(new Vector3(10, 0, 3), data.Corners[agent.FirstCorner + agent.CornerCount - 1]);
+        Assert.True(Vector3.Distance(new Vector3(10, 0, 3), data.Corners[agent.FirstCorner + agent.CornerCount - 1]) < 1e-4f);
     }
 }
