@@ -55,7 +55,7 @@ public class NavBuildBenchmark
     private NavBuildInput _input = null!;
     private Harness _h = null!;
 
-    [Params(0.1f, 0.2f)]
+    [Params(0.1f, 0.15f)]
     public float CellSize { get; set; }
 
     [GlobalSetup]
@@ -82,7 +82,7 @@ public class NavPathBenchmark
     private readonly NavPath _path = new();
     private int _next;
 
-    [Params(0.1f, 0.2f)]
+    [Params(0.1f, 0.15f)]
     public float CellSize { get; set; }
 
     [GlobalSetup]

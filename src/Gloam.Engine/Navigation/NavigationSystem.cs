@@ -450,6 +450,33 @@ public sealed class NavigationSystem : EngineSystem
                 push += right * (side * a.speed * 0.5f * urgency);
             }
         }
+        // non-carving obstacles (things that move about): keep clear of their boxes locally
+        for (int k = 0; k < _obstacles.Count; k++)
+        {
+            var o = _obstacles[k];
+            if (o.carve || !o.IsActiveAndEnabled) continue;
+            var local = o.Transform.InverseTransformPoint(pos) - o.center;
+            var half = o.size * 0.5f;
+            var scale = o.Transform.LossyScale;
+            float mx = half.X + (a.radius + 0.4f) / MathF.Max(1e-3f, MathF.Abs(scale.X));
+            float mz = half.Z + (a.radius + 0.4f) / MathF.Max(1e-3f, MathF.Abs(scale.Z));
+            if (MathF.Abs(local.X) >= mx || MathF.Abs(local.Z) >= mz || MathF.Abs(local.Y) > half.Y + a.height) continue;
+            // out through the nearer side
+            var outward = mx - MathF.Abs(local.X) < mz - MathF.Abs(local.Z)
+                ? new Vector3(MathF.Sign(local.X) == 0 ? 1 : MathF.Sign(local.X), 0, 0)
+                : new Vector3(0, 0, MathF.Sign(local.Z) == 0 ? 1 : MathF.Sign(local.Z));
+            var world = o.Transform.TransformDirection(outward);
+            world.Y = 0;
+            world = GMath.NormalizeSafe(world);
+            if (moving && Vector3.Dot(world, dir) < -0.5f)
+            {
+                // straight ahead: step round it instead of being held back by it
+                var toAgent = pos - o.Transform.TransformPoint(o.center);
+                float side = Vector3.Dot(toAgent, right) < 0f ? -1f : 1f;
+                world = right * side + world * 0.3f;
+            }
+            push += world * a.speed;
+        }
         a.Push = push;
     }
 

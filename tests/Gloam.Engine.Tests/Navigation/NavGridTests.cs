@@ -141,3 +141,39 @@ public class NavGridTests
         Assert.True(Vector3.Distance(new Vector3(10, 0, 3), data.Corners[agent.FirstCorner + agent.CornerCount - 1]) < 1e-4f);
     }
 }
+
+public class NavObstacleTests
+{
+    [Fact]
+    public void A_non_carving_obstacle_is_walked_round_not_through()
+    {
+        using var h = new Harness();
+        h.NewScene();
+        h.Engine.Navigation.Build(NavLevels.TwoRooms());
+        NavAgent? agent = null;
+        h.Scene.Build(s =>
+        {
+            var box = s.CreateObject("Crate");
+            box.Transform.Position = new Vector3(3, 0.5f, 3);
+            var o = box.AddComponent<NavObstacle>();
+            o.carve = false;
+            o.size = new Vector3(0.6f, 1f, 0.6f);
+            var a = s.CreateObject("Agent");
+            a.Transform.Position = new Vector3(1, 0, 3);
+            a.Transform.Rotation = GMath.Euler(0, 90, 0);
+            agent = a.AddComponent<NavAgent>();
+        });
+        var path = new NavPath();
+        Assert.Equal(NavPathStatus.Complete, h.Engine.Navigation.CalculatePath(new Vector3(1, 0, 3), new Vector3(5, 0, 3), path));
+        Assert.Equal(2, path.CornerCount); // not carved: the path runs straight through
+        agent!.SetDestination(new Vector3(5, 0, 3));
+        h.RunUntil(() =>
+        {
+            var p = agent.Transform.Position;
+            // local steering is soft: it may graze the crate, never walk into it
+            var crate = new NavBox(new Vector3(3, 0.5f, 3), new Vector3(0.3f, 0.5f, 0.3f));
+            Assert.True(NavLevels.DistanceToFootprint(crate, p) >= agent.radius - 0.1f, $"inside the crate at {p}");
+            return agent.remainingDistance < 0.1f;
+        }, 900);
+    }
+}
