@@ -153,7 +153,7 @@ internal sealed class NavGrid
         int d = (int)MathF.Ceiling((maxZ - oz) / cs) + 1;
         if ((long)w * d > 16_000_000) throw new ArgumentException($"Navigation grid of {w} x {d} cells is too large; use a bigger cell size.");
 
-        var spans = new List<Span>(Math.Max(1024, input.Boxes.Count * 64));
+        var spans = new List<Span>(w * d + input.Boxes.Count * 256 + 1024);
         float cosSlope = MathF.Cos(s.MaxSlope * GMath.Deg2Rad) - 1e-4f;
         foreach (var b in input.Boxes)
         {
@@ -340,8 +340,9 @@ internal sealed class NavGrid
 
         // distance from each cell centre to the floor's edge: every cell keeps the nearest edge piece seen
         // (a cell side facing a wall or drop, or a lone corner), passed on to neighbours in two sweeps
-        var dist = Clearance;
+        var dist = Clearance; // squared while propagating
         _fax = new float[n]; _faz = new float[n]; _fbx = new float[n]; _fbz = new float[n];
+        float cs = CellSize;
         for (int c = 0; c < n; c++)
         {
             dist[c] = float.PositiveInfinity;
@@ -351,26 +352,33 @@ internal sealed class NavGrid
                 // a missing diagonal only matters when both sides are open (a wall corner touching this cell)
                 if (k >= 4 && (raw[c * 8 + DiagA[k - 4]] < 0 || raw[c * 8 + DiagB[k - 4]] < 0)) continue;
                 Feature(c, k, out float ax, out float az, out float bx, out float bz);
-                var ctr = CellCenter(c);
-                float d = SegmentDistance(ctr.X, ctr.Z, ax, az, bx, bz);
+                float d = SegmentDistanceSq(OriginX + (_cx[c] + 0.5f) * cs, OriginZ + (_cz[c] + 0.5f) * cs, ax, az, bx, bz);
                 if (d < dist[c]) { dist[c] = d; _fax[c] = ax; _faz[c] = az; _fbx[c] = bx; _fbz[c] = bz; }
             }
         }
+        // nothing reads clearances much beyond two agent widths: far cells are left at 'open'
+        float cap = MathF.Max(1.2f, Settings.AgentRadius * 3f);
+        float capSq = cap * cap;
         for (int pass = 0; pass < 2; pass++)
         {
             for (int i = 0; i < n; i++)
             {
                 int c = pass == 0 ? i : n - 1 - i;
-                var ctr = CellCenter(c);
+                float px = OriginX + (_cx[c] + 0.5f) * cs, pz = OriginZ + (_cz[c] + 0.5f) * cs;
+                float best = dist[c];
+                int from = -1;
                 for (int k = 0; k < 8; k++)
                 {
                     int o = raw[c * 8 + k];
-                    if (o < 0 || float.IsPositiveInfinity(dist[o])) continue;
-                    float d = SegmentDistance(ctr.X, ctr.Z, _fax[o], _faz[o], _fbx[o], _fbz[o]);
-                    if (d < dist[c]) { dist[c] = d; _fax[c] = _fax[o]; _faz[c] = _faz[o]; _fbx[c] = _fbx[o]; _fbz[c] = _fbz[o]; }
+                    if (o < 0 || dist[o] > capSq) continue;
+                    float d = SegmentDistanceSq(px, pz, _fax[o], _faz[o], _fbx[o], _fbz[o]);
+                    if (d < best) { best = d; from = o; }
                 }
+                if (from < 0) continue;
+                dist[c] = best; _fax[c] = _fax[from]; _faz[c] = _faz[from]; _fbx[c] = _fbx[from]; _fbz[c] = _fbz[from];
             }
         }
+        for (int c = 0; c < n; c++) dist[c] = MathF.Sqrt(dist[c]);
         int walkable = 0;
         float r = Settings.AgentRadius - 1e-4f;
         for (int c = 0; c < n; c++)
@@ -412,12 +420,15 @@ internal sealed class NavGrid
     }
 
     private static float SegmentDistance(float px, float pz, float ax, float az, float bx, float bz)
+        => MathF.Sqrt(SegmentDistanceSq(px, pz, ax, az, bx, bz));
+
+    private static float SegmentDistanceSq(float px, float pz, float ax, float az, float bx, float bz)
     {
         float dx = bx - ax, dz = bz - az;
         float l2 = dx * dx + dz * dz;
         float t = l2 > 0 ? Math.Clamp(((px - ax) * dx + (pz - az) * dz) / l2, 0f, 1f) : 0f;
         float ex = ax + dx * t - px, ez = az + dz * t - pz;
-        return MathF.Sqrt(ex * ex + ez * ez);
+        return ex * ex + ez * ez;
     }
 
     private void LinkDiagonals(int[] links, bool[]? walk)
@@ -488,62 +499,63 @@ internal sealed class NavGrid
         int n = CellCount;
         if (_comp.Length != n) _comp = new int[n];
         Array.Fill(_comp, -1);
-        var q = _queue;
+        // each block's cells end up side by side in 'order'; first[id] is where block id starts
+        var order = _cellPath;
+        var first = new List<int>();
         var cx = new List<float>(); var cz = new List<float>(); var cy = new List<float>();
+        int tail = 0;
         for (int s = 0; s < n; s++)
         {
             if (_comp[s] >= 0 || !Passable(s)) continue;
             int bx = _cx[s] / Block, bz = _cz[s] / Block, id = cx.Count;
-            int head = 0, tail = 0;
-            q[tail++] = s; _comp[s] = id;
+            int head = tail;
+            first.Add(head);
+            order[tail++] = s; _comp[s] = id;
             float sx = 0, sz = 0, sy = 0;
             while (head < tail)
             {
-                int c = q[head++];
-                var p = CellCenter(c);
-                sx += p.X; sz += p.Z; sy += p.Y;
+                int c = order[head++];
+                sx += _cx[c]; sz += _cz[c]; sy += Y[c];
                 for (int dir = 0; dir < 4; dir++)
                 {
                     int o = Links[c * 8 + dir];
                     if (o < 0 || _comp[o] >= 0 || Blocked[o] != 0 || _cx[o] / Block != bx || _cz[o] / Block != bz) continue;
                     _comp[o] = id;
-                    q[tail++] = o;
+                    order[tail++] = o;
                 }
             }
-            cx.Add(sx / tail); cz.Add(sz / tail); cy.Add(sy / tail);
+            int cnt = tail - first[id];
+            cx.Add(OriginX + (sx / cnt + 0.5f) * CellSize); cz.Add(OriginZ + (sz / cnt + 0.5f) * CellSize); cy.Add(sy / cnt);
         }
         int m = cx.Count;
+        first.Add(tail);
         _compCount = m;
         _compX = cx.ToArray(); _compZ = cz.ToArray(); _compY = cy.ToArray();
-        var pairs = new List<long>();
-        for (int c = 0; c < n; c++)
+        var start = new int[m + 1];
+        var adj = new List<int>(m * 6);
+        var cost = new List<float>(m * 6);
+        var seen = new int[m];
+        Array.Fill(seen, -1);
+        for (int a = 0; a < m; a++)
         {
-            int a = _comp[c];
-            if (a < 0) continue;
-            for (int dir = 0; dir < 4; dir++)
+            start[a] = adj.Count;
+            for (int i = first[a]; i < first[a + 1]; i++)
             {
-                int o = Links[c * 8 + dir];
-                if (o < 0) continue;
-                int b = _comp[o];
-                if (b >= 0 && b != a) pairs.Add(((long)a << 32) | (uint)b);
+                int c = order[i];
+                for (int dir = 0; dir < 4; dir++)
+                {
+                    int o = Links[c * 8 + dir];
+                    if (o < 0) continue;
+                    int b = _comp[o];
+                    if (b < 0 || b == a || seen[b] == a) continue;
+                    seen[b] = a;
+                    adj.Add(b);
+                    float dx = _compX[a] - _compX[b], dz = _compZ[a] - _compZ[b], dy = _compY[a] - _compY[b];
+                    cost.Add(MathF.Sqrt(dx * dx + dz * dz + dy * dy));
+                }
             }
         }
-        pairs.Sort();
-        var start = new int[m + 1];
-        var adj = new List<int>(pairs.Count);
-        var cost = new List<float>(pairs.Count);
-        long last = -1;
-        foreach (var pr in pairs)
-        {
-            if (pr == last) continue;
-            last = pr;
-            int a = (int)(pr >> 32), b = (int)(pr & 0xffffffff);
-            start[a + 1]++;
-            adj.Add(b);
-            float dx = _compX[a] - _compX[b], dz = _compZ[a] - _compZ[b], dy = _compY[a] - _compY[b];
-            cost.Add(MathF.Sqrt(dx * dx + dz * dz + dy * dy));
-        }
-        for (int i = 0; i < m; i++) start[i + 1] += start[i];
+        start[m] = adj.Count;
         _compStart = start; _compAdj = adj.ToArray(); _compCost = cost.ToArray();
         if (_cg.Length < m)
         {
@@ -817,6 +829,19 @@ internal sealed class NavGrid
         {
             g = NearestInRegion(Region[s], end);
             status = NavPathStatus.Partial;
+        }
+        if (status == NavPathStatus.Complete)
+        {
+            // in plain sight (the usual chase across a room): no search at all
+            var a = ColumnOf(start.X, start.Z) == CellCol[s] ? new Vector3(start.X, Y[s], start.Z) : ClampToCell(s, start);
+            var b = ClampToCell(g, end);
+            if (Trace(s, a, b) == g)
+            {
+                path.Add(a);
+                if (Vector3.DistanceSquared(a, b) > 1e-8f) path.Add(b); else path.Add(a);
+                path.Status = status;
+                return status;
+            }
         }
         _corridorOn = CoarseRoute(s, g);
         int n = AStar(s, g);
