@@ -58,6 +58,7 @@ public sealed class Animator : Behaviour
             _ctrl = value;
             _bound = false;
             LoadError = null;
+            if (value != null) SetParameters(value);
             if (value != null && Started) Bind();
         }
     }
@@ -76,19 +77,34 @@ public sealed class Animator : Behaviour
     protected override void OnEnable() => Engine.Animation.Register(this);
     protected override void OnDisable() => Engine.Animation.Unregister(this);
 
-    protected override void OnStart()
+    protected override void OnCreate()
     {
+        // read early so parameters set by other behaviours' start-up steps are kept
         if (_ctrl == null && !string.IsNullOrEmpty(controller))
         {
-            try { _ctrl = Engine.Animation.LoadController(controller); }
+            try { SetParameters(_ctrl = Engine.Animation.LoadController(controller)); }
             catch (AnimationLoadException ex)
             {
                 LoadError = ex.Message;
                 Log.Error($"Animator on '{Name}': {ex.Message}");
-                return;
             }
         }
-        if (_ctrl != null) Bind();
+    }
+
+    protected override void OnStart()
+    {
+        if (_ctrl != null && !_bound && LoadError == null) Bind();
+    }
+
+    private void SetParameters(AnimatorController c)
+    {
+        _floats = new float[c.Parameters.Length];
+        _ints = new int[c.Parameters.Length];
+        for (int i = 0; i < c.Parameters.Length; i++)
+        {
+            _floats[i] = c.Parameters[i].DefaultFloat;
+            _ints[i] = c.Parameters[i].DefaultInt;
+        }
     }
 
     /// <summary>Resolves child paths and event methods now; throws <see cref="AnimationLoadException"/> naming the file and the event.</summary>
@@ -163,13 +179,7 @@ public sealed class Animator : Behaviour
         _curveEntry = curveEntry;
         _events = events;
 
-        _floats = new float[c.Parameters.Length];
-        _ints = new int[c.Parameters.Length];
-        for (int i = 0; i < c.Parameters.Length; i++)
-        {
-            _floats[i] = c.Parameters[i].DefaultFloat;
-            _ints[i] = c.Parameters[i].DefaultInt;
-        }
+        if (_floats.Length != c.Parameters.Length) SetParameters(c);
         Enter(ref _cur, c.DefaultState, 0f);
         _transition = -1;
         _bound = true;
@@ -236,24 +246,24 @@ public sealed class Animator : Behaviour
         return -1;
     }
 
-    public void SetFloat(int id, float value) { int i = Param(id, AnimatorParameterType.Float); if (i >= 0 && _bound) _floats[i] = value; }
+    public void SetFloat(int id, float value) { int i = Param(id, AnimatorParameterType.Float); if (i >= 0) _floats[i] = value; }
     public void SetFloat(string name, float value) => SetFloat(StringToHash(name), value);
-    public float GetFloat(int id) { int i = Param(id, AnimatorParameterType.Float); return i >= 0 && _bound ? _floats[i] : 0f; }
+    public float GetFloat(int id) { int i = Param(id, AnimatorParameterType.Float); return i >= 0 ? _floats[i] : 0f; }
     public float GetFloat(string name) => GetFloat(StringToHash(name));
 
-    public void SetBool(int id, bool value) { int i = Param(id, AnimatorParameterType.Bool); if (i >= 0 && _bound) _ints[i] = value ? 1 : 0; }
+    public void SetBool(int id, bool value) { int i = Param(id, AnimatorParameterType.Bool); if (i >= 0) _ints[i] = value ? 1 : 0; }
     public void SetBool(string name, bool value) => SetBool(StringToHash(name), value);
-    public bool GetBool(int id) { int i = Param(id, AnimatorParameterType.Bool); return i >= 0 && _bound && _ints[i] != 0; }
+    public bool GetBool(int id) { int i = Param(id, AnimatorParameterType.Bool); return i >= 0 && _ints[i] != 0; }
     public bool GetBool(string name) => GetBool(StringToHash(name));
 
-    public void SetInteger(int id, int value) { int i = Param(id, AnimatorParameterType.Int); if (i >= 0 && _bound) _ints[i] = value; }
+    public void SetInteger(int id, int value) { int i = Param(id, AnimatorParameterType.Int); if (i >= 0) _ints[i] = value; }
     public void SetInteger(string name, int value) => SetInteger(StringToHash(name), value);
-    public int GetInteger(int id) { int i = Param(id, AnimatorParameterType.Int); return i >= 0 && _bound ? _ints[i] : 0; }
+    public int GetInteger(int id) { int i = Param(id, AnimatorParameterType.Int); return i >= 0 ? _ints[i] : 0; }
     public int GetInteger(string name) => GetInteger(StringToHash(name));
 
-    public void SetTrigger(int id) { int i = Param(id, AnimatorParameterType.Trigger); if (i >= 0 && _bound) _ints[i] = 1; }
+    public void SetTrigger(int id) { int i = Param(id, AnimatorParameterType.Trigger); if (i >= 0) _ints[i] = 1; }
     public void SetTrigger(string name) => SetTrigger(StringToHash(name));
-    public void ResetTrigger(int id) { int i = Param(id, AnimatorParameterType.Trigger); if (i >= 0 && _bound) _ints[i] = 0; }
+    public void ResetTrigger(int id) { int i = Param(id, AnimatorParameterType.Trigger); if (i >= 0) _ints[i] = 0; }
     public void ResetTrigger(string name) => ResetTrigger(StringToHash(name));
 
     // ---------------- state ----------------

@@ -217,3 +217,33 @@ public class AnimatorTests
         Assert.False(anim.GetBool("Go")); // the trigger was used up
     }
 }
+
+/// <summary>Sets a parameter in its start-up step, which may run before the animator's.</summary>
+public sealed class EarlySetter : Behaviour
+{
+    public Animator? target;
+    protected override void OnStart() => target!.SetBool("IsDead", true);
+}
+
+public class AnimatorStartupTests
+{
+    [Fact]
+    public void Parameters_set_before_the_animator_starts_are_kept()
+    {
+        using var h = new Harness();
+        h.NewScene().Build(s =>
+        {
+            var first = s.CreateObject("Setter").AddComponent<EarlySetter>();
+            var model = s.CreateObject("Model");
+            EnemyRig.Build(s, model.Transform);
+            first.target = model.AddComponent<Animator>();
+            first.target.controller = "enemy";
+            model.AddComponent<EventProbe>();
+        });
+        h.RunSeconds(1);
+        var anim = h.Scene.FindFirst<Animator>()!;
+        Assert.True(anim.GetBool("IsDead"));
+        Assert.True(anim.IsInState("Death"));
+        Assert.Empty(h.Log.Errors);
+    }
+}
