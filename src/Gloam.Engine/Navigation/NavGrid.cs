@@ -235,6 +235,23 @@ internal sealed class NavGrid
         int x1 = Math.Min(w - 1, (int)MathF.Floor((b.Center.X + e.X - ox) / cs));
         int z0 = Math.Max(0, (int)MathF.Floor((b.Center.Z - e.Y - oz) / cs));
         int z1 = Math.Min(d - 1, (int)MathF.Floor((b.Center.Z + e.Y - oz) / cs));
+        if (MathF.Abs(up.Y) > 0.999999f && MathF.Abs(b.Rotation.Y) < 1e-6f && MathF.Abs(b.Rotation.X) < 1e-6f && MathF.Abs(b.Rotation.Z) < 1e-6f)
+        {
+            // unrotated (the common case: floors and walls): every column of the footprint is inside
+            float cx0 = b.Center.X - h.X, cx1 = b.Center.X + h.X, cz0 = b.Center.Z - h.Z, cz1 = b.Center.Z + h.Z;
+            for (int z = z0; z <= z1; z++)
+            {
+                float pz = oz + (z + 0.5f) * cs;
+                if (pz < cz0 || pz > cz1) continue;
+                for (int x = x0; x <= x1; x++)
+                {
+                    float px = ox + (x + 0.5f) * cs;
+                    if (px < cx0 || px > cx1) continue;
+                    spans.Add(new Span { Col = z * w + x, Min = b.Center.Y - h.Y, Max = b.Center.Y + h.Y, WalkTop = walk });
+                }
+            }
+            return;
+        }
         for (int z = z0; z <= z1; z++)
         for (int x = x0; x <= x1; x++)
         {
@@ -357,13 +374,15 @@ internal sealed class NavGrid
             }
         }
         // nothing reads clearances much beyond two agent widths: far cells are left at 'open'
-        float cap = MathF.Max(1.2f, Settings.AgentRadius * 3f);
+        float cap = Settings.AgentRadius * 2f + 0.1f;
         float capSq = cap * cap;
+        float borderSq = cs * cs * 0.25f + 1e-9f;
         for (int pass = 0; pass < 2; pass++)
         {
             for (int i = 0; i < n; i++)
             {
                 int c = pass == 0 ? i : n - 1 - i;
+                if (dist[c] <= borderSq) continue; // its own side: nothing can be nearer
                 float px = OriginX + (_cx[c] + 0.5f) * cs, pz = OriginZ + (_cz[c] + 0.5f) * cs;
                 float best = dist[c];
                 int from = -1;
