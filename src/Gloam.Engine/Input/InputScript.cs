@@ -1,0 +1,203 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Gloam.Engine.Input;
+
+/// <summary>One line of an input script: an action held at a value over frames [Start, End).</summary>
+public readonly record struct InputScriptEvent(int Start, int End, string Action, Vector2 Value, int Line);
+
+/// <summary>
+/// Scripted input read from a JSON-lines file: each line drives one action over a frame or a range of
+/// frames, replacing what the devices say for it. See content/input/README.md for the format.
+/// </summary>
+public sealed class InputScript
+{
+    public InputScript(IReadOnlyList<InputScriptEvent> events, string? startAtScene = null)
+    {
+        Events = events;
+        StartAtScene = startAtScene;
+        int last = 0;
+        foreach (var e in events) last = Math.Max(last, e.End);
+        Length = last;
+    }
+
+    public IReadOnlyList<InputScriptEvent> Events { get; }
+    /// <summary>When set, frame 0 is the first frame of the first load of this scene; otherwise the first frame after attaching.</summary>
+    public string? StartAtScene { get; }
+    /// <summary>The first frame after the last event.</summary>
+    public int Length { get; }
+
+    public static InputScript Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (IOException ex) { throw new ContentException($"{Path.GetFileName(path)}: {ex.Message}"); }
+        return Parse(text, Path.GetFileName(path));
+    }
+
+    /// <summary>Parses the script text; throws <see cref="ContentException"/> naming the file and line.</summary>
+    public static InputScript Parse(string text, string fileName = "input script")
+    {
+        var events = new List<InputScriptEvent>();
+        string? startScene = null;
+        var lines = text.Split('\n');
+        for (int n = 0; n < lines.Length; n++)
+        {
+            var line = lines[n].Trim();
+            if (line.Length == 0 || line.StartsWith("//", StringComparison.Ordinal) || line.StartsWith('#')) continue;
+            string at = $"{fileName}:{n + 1}";
+            JsonDocument doc;
+            try { doc = JsonDocument.Parse(line, new JsonDocumentOptions { AllowTrailingCommas = true, MaxDepth = 8 }); }
+            catch (JsonException ex) { throw new ContentException($"{at}: {ex.Message}"); }
+            using (doc)
+            {
+                var o = doc.RootElement;
+                if (o.ValueKind != JsonValueKind.Object) throw new ContentException($"{at}: expected a JSON object");
+                if (o.TryGetProperty("startAtScene", out var sas))
+                {
+                    startScene = sas.ValueKind == JsonValueKind.String && sas.GetString() is { Length: > 0 } s
+                        ? s : throw new ContentException($"{at}: startAtScene: expected a scene name");
+                    continue;
+                }
+                var (start, end) = Frames(o, at);
+                string action;
+                Vector2 value = Vector2.UnitX;
+                if (Has(o, "press", out var p) || Has(o, "hold", out p)) action = Name(p, at);
+                else if (Has(o, "look", out var lk)) { action = "Player/Look"; value = Vec(lk, at); }
+                else if (Has(o, "move", out var mv)) { action = "Player/Move"; value = Vec(mv, at); }
+                else if (Has(o, "action", out var ac))
+                {
+                    action = Name(ac, at);
+                    if (o.TryGetProperty("value", out var v)) value = Vec(v, at);
+                }
+                else throw new ContentException($"{at}: expected one of \"action\", \"press\", \"hold\", \"look\", \"move\"");
+                events.Add(new InputScriptEvent(start, end, action, value, n + 1));
+            }
+        }
+        return new InputScript(events, startScene);
+    }
+
+    private static bool Has(JsonElement o, string name, out JsonElement v) => o.TryGetProperty(name, out v);
+
+    private static (int, int) Frames(JsonElement o, string at)
+    {
+        if (o.TryGetProperty("frame", out var f))
+        {
+            int a = Int(f, at, "frame");
+            return (a, a + 1);
+        }
+        if (o.TryGetProperty("frames", out var r))
+        {
+            if (r.ValueKind != JsonValueKind.Array || r.GetArrayLength() != 2) throw new ContentException($"{at}: frames: expected [first, end]");
+            int a = Int(r[0], at, "frames[0]"), b = Int(r[1], at, "frames[1]");
+            if (b <= a) throw new ContentException($"{at}: frames: the end ({b}) must be after the first frame ({a})");
+            return (a, b);
+        }
+        throw new ContentException($"{at}: expected \"frame\": N or \"frames\": [first, end]");
+    }
+
+    private static int Int(JsonElement e, string at, string what) =>
+        e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int v) && v >= 0 ? v
+            : throw new ContentException($"{at}: {what}: expected a frame number >= 0");
+
+    private static string Name(JsonElement e, string at) =>
+        e.ValueKind == JsonValueKind.String && e.GetString() is { Length: > 0 } s ? s : throw new ContentException($"{at}: expected an action name such as \"Player/Jump\"");
+
+    private static Vector2 Vec(JsonElement e, string at)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.True: return Vector2.UnitX;
+            case JsonValueKind.False: return Vector2.Zero;
+            case JsonValueKind.Number: return new(Num(e, at), 0);
+            case JsonValueKind.Array when e.GetArrayLength() == 2: return new(Num(e[0], at), Num(e[1], at));
+            default: throw new ContentException($"{at}: value: expected a number, [x, y] or true/false");
+        }
+    }
+
+    private static float Num(JsonElement e, string at) =>
+        e.ValueKind == JsonValueKind.Number && float.IsFinite(e.GetSingle()) ? e.GetSingle()
+            : throw new ContentException($"{at}: expected a finite number");
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Events.Count} events over {Length} frames");
+}
+
+/// <summary>Plays an <see cref="InputScript"/> into an input system, frame-exactly.</summary>
+public sealed class InputScriptPlayer : IInputFeeder
+{
+    private readonly InputScript _script;
+    private InputSystem? _input;
+    private InputAction?[] _actions = [];
+    private int _version = -1;
+    private long _startFrame = -1;
+
+    public InputScriptPlayer(InputScript script) => _script = script;
+
+    public InputScript Script => _script;
+    /// <summary>Script frame of the frame being run, or -1 before the script started.</summary>
+    public long Frame { get; private set; } = -1;
+    public bool Started => _startFrame >= 0;
+    public bool Finished => Started && Frame >= _script.Length - 1;
+
+    /// <summary>
+    /// Plugs the script in; frame 0 is the next frame (or the first frame of <see cref="InputScript.StartAtScene"/>).
+    /// Throws <see cref="ContentException"/> when it names actions that do not exist.
+    /// </summary>
+    public void Attach(InputSystem input)
+    {
+        _input = input;
+        ResolveActions(input);
+        if (_script.StartAtScene == null) _startFrame = input.Engine.Time.FrameCount + 1;
+        else
+        {
+            var active = input.Engine.Scenes.ActiveScene;
+            if (active != null && active.Name == _script.StartAtScene) _startFrame = input.Engine.Time.FrameCount + 1;
+            else input.Engine.Scenes.SceneLoaded += OnSceneLoaded;
+        }
+        input.AddFeeder(this);
+    }
+
+    public void Detach()
+    {
+        if (_input == null) return;
+        _input.RemoveFeeder(this);
+        _input.Engine.Scenes.SceneLoaded -= OnSceneLoaded;
+        _input = null;
+    }
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        if (scene.Name != _script.StartAtScene || _input == null) return;
+        _input.Engine.Scenes.SceneLoaded -= OnSceneLoaded;
+        _startFrame = _input.Engine.Time.FrameCount + 1;
+    }
+
+    private void ResolveActions(InputSystem input)
+    {
+        var events = _script.Events;
+        _actions = new InputAction?[events.Count];
+        List<string>? missing = null;
+        for (int i = 0; i < events.Count; i++)
+        {
+            _actions[i] = input.FindAction(events[i].Action);
+            if (_actions[i] == null) (missing ??= new()).Add($"line {events[i].Line}: '{events[i].Action}'");
+        }
+        _version = input.ActionsVersion;
+        if (missing != null) throw new ContentException($"input script: unknown actions: {string.Join(", ", missing)}");
+    }
+
+    void IInputFeeder.Feed(InputSystem input, long frame)
+    {
+        if (_startFrame < 0 || frame < _startFrame) { Frame = -1; return; }
+        if (_version != input.ActionsVersion) ResolveActions(input);
+        long f = frame - _startFrame;
+        Frame = f;
+        var events = _script.Events;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (f >= e.Start && f < e.End) _actions[i]?.SetOverride(e.Value);
+        }
+    }
+}
