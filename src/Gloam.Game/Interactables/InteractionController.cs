@@ -26,7 +26,7 @@ public class InteractionController : Behaviour
         var camera = Engine.Rendering.MainCamera;
         if (camera == null) return;
         var ray = camera.ViewportPointToRay(new Vector2(0.5f, 0.5f));
-        bool held = interactAction != null && interactAction.IsPressed;
+        bool held = interactAction != null && interactAction.IsPressed(this);
         if (Physics.Raycast(ray.Origin, ray.Direction, out var hit, maxRaycastDistance, _mask, QueryTriggers.UseGlobal))
         {
             var h = hit.collider.SceneObject;
@@ -67,7 +67,7 @@ public class InteractionController : Behaviour
             isHolding = false;
         }
 
-        if (interactAction != null && interactAction.WasPressedThisFrame && lastHoveredObject != null)
+        if (interactAction != null && interactAction.Triggered(this) && lastHoveredObject != null)
             Find(lastHoveredObject)?.Interact();
     }
 

@@ -20,7 +20,7 @@ public class HeadBobbing : Behaviour
     protected override void OnFrame()
     {
         var p = Transform.LocalPosition;
-        var m = moveInput?.ReadVector2() ?? Vector2.Zero;
+        var m = moveInput?.ReadVector2(this) ?? Vector2.Zero;
         horizontal = m.X;
         vertical = m.Y;
         waveslice = 0f;
@@ -58,7 +58,7 @@ public class HeadTilting : Behaviour
 
     protected override void OnFrame()
     {
-        float h = moveInput?.ReadVector2().X ?? 0f;
+        float h = moveInput?.ReadVector2(this).X ?? 0f;
         float angle = Math.Clamp(h * tiltAmount, -tiltAmount, tiltAmount);
         targetRotation = GMath.Euler(0f, 0f, -angle);
         Transform.LocalRotation = GMath.Slerp(Transform.LocalRotation, targetRotation, Time.DeltaTime * smooth);

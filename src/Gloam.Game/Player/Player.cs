@@ -149,8 +149,8 @@ public class Player : Behaviour
 
     private Vector3 GetMovementInput(float speed, bool horizontal)
     {
-        var m = moveAction?.ReadVector2() ?? Vector2.Zero;
-        float u = flyUpDownAction?.ReadFloat() ?? 0f;
+        var m = moveAction?.ReadVector2(this) ?? Vector2.Zero;
+        float u = flyUpDownAction?.ReadFloat(this) ?? 0f;
         var basis = horizontal || cameraTransform == null ? Transform : cameraTransform;
         var d = basis.Forward * m.Y + basis.Right * m.X;
         if (!horizontal) d += Transform.Up * u;
@@ -160,7 +160,7 @@ public class Player : Behaviour
 
     private void UpdateLook()
     {
-        var v = lookAction?.ReadVector2() ?? Vector2.Zero;
+        var v = lookAction?.ReadVector2(this) ?? Vector2.Zero;
         float s = uiSettingsMenu?.sensitivitySlider?.value ?? _fallbackSensitivity;
         float g = v.Length() * s;
         look.X += v.X * g;
@@ -217,7 +217,7 @@ public class Player : Behaviour
 
     public bool IsPlayerMoving()
     {
-        var m = moveAction?.ReadVector2() ?? Vector2.Zero;
+        var m = moveAction?.ReadVector2(this) ?? Vector2.Zero;
         return m.LengthSquared() >= 1e-10f;
     }
 

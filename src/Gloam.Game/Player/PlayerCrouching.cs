@@ -53,7 +53,7 @@ public class PlayerCrouching : Behaviour
             && Physics.Raycast(headCheck.Position, Vector3.UnitY, out _, 2f, layerToCheck.Value, QueryTriggers.UseGlobal);
         if (!blocked)
         {
-            if (crouchAction != null && crouchAction.WasPressedThisFrame) isCrouching = !isCrouching;
+            if (crouchAction != null && crouchAction.Triggered(this)) isCrouching = !isCrouching;
             float target = isCrouching ? crouchHeight : standingHeight;
             if (!GMath.Approximately(currentHeight, target))
             {

@@ -29,7 +29,7 @@ public class PlayerSprinting : Behaviour
     private void Step()
     {
         if (player == null) return;
-        if (sprintAction != null && sprintAction.WasPressedThisFrame)
+        if (sprintAction != null && sprintAction.Triggered(this))
         {
             isPressed = !isPressed;
             UI_Manager.UIManager?.ChangeRunButtonState(isPressed);

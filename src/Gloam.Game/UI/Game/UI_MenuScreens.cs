@@ -18,13 +18,13 @@ public class UI_MenuScreens : Behaviour
     public EventHook OnShowFailedScreen = new();
     public bool isInPause;
 
-    private Action? _onPause;
+    private Action<InputAction>? _onPause;
 
     protected override void OnCreate() => UIMenuScreens = this;
 
     protected override void OnEnable()
     {
-        var action = pauseAction?.Action;
+        var action = pauseAction?.Resolve(this);
         if (action == null) return;
         _onPause ??= OnPauseAction;
         action.Enable();
@@ -33,13 +33,16 @@ public class UI_MenuScreens : Behaviour
 
     protected override void OnDisable()
     {
-        var action = pauseAction?.Action;
+        var action = pauseAction?.Resolve(this);
         if (action == null || _onPause == null) return;
         action.Performed -= _onPause;
         action.Disable();
     }
 
-    private void OnPauseAction() => ShowPauseScreen();
+    private void OnPauseAction(InputAction context)
+    {
+        if (context.Triggered) ShowPauseScreen();
+    }
 
     public void ShowPauseScreen()
     {
