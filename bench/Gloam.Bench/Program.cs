@@ -1,6 +1,31 @@
+using BenchmarkDotNet.Running;
+
 namespace Gloam.Bench;
 
+/// <summary>
+/// dotnet run -c Release --project bench/Gloam.Bench -- frame [case ...] [--frames N] [--warmup N]
+///                                                    -- micro [BenchmarkDotNet arguments, e.g. --filter *Euler*]
+///                                                    -- store-kill [rounds] [dir]
+/// (store-writer DIR is the child process of store-kill and of the store's kill test.)
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var verb = args.Length > 0 ? args[0] : "";
+        var rest = args.Length > 1 ? args[1..] : [];
+        switch (verb)
+        {
+            case "frame": return FrameBudget.Run(rest);
+            case "micro":
+                BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(rest.Length == 0 ? ["--filter", "*"] : rest);
+                return 0;
+            case "store-writer": return StoreKillProtocol.Writer(rest);
+            case "store-kill": return StoreKill.Run(rest);
+            default:
+                Console.Error.WriteLine("usage: Gloam.Bench frame [case ...] [--frames N] [--warmup N] | micro [filters] | store-kill [rounds] [dir]");
+                Console.Error.WriteLine("frame cases: " + string.Join(", ", FrameBudget.CaseNames));
+                return verb is "" or "help" or "--help" ? 0 : 2;
+        }
+    }
 }

@@ -14,6 +14,8 @@ public sealed class EngineOptions
     public ulong Seed { get; set; } = 1;
     public bool Headless { get; set; } = true;
     public bool LogToConsole { get; set; }
+    /// <summary>Sinks attached before anything logs (so start-up lines such as store errors are caught).</summary>
+    public List<ILogSink> LogSinks { get; } = new();
     public bool LogToFile { get; set; }
     public ProjectSettings? Project { get; set; }
     public IWindow? Window { get; set; }
@@ -39,13 +41,16 @@ public sealed class Engine : IDisposable
     private readonly Dictionary<Type, object> _services = new();
     private readonly Action<Behaviour> _callFrame, _callLate, _callPhysics;
     private bool _disposed;
+    private readonly Diagnostics.FileLogSink? _fileLog;
 
     public Engine(EngineOptions? options = null)
     {
         Options = options ??= new EngineOptions();
         Time = new GameTime();
         Log = new Log(() => Time.FrameCount);
+        foreach (var sink in options.LogSinks) Log.AddSink(sink);
         if (options.LogToConsole) Log.AddSink(new ConsoleLogSink());
+        if (options.LogToFile) _fileLog = Diagnostics.FileLogSink.Attach(Log, options.DataDir);
         Random = new Rng(options.Seed);
         Project = options.Project ?? ProjectSettings.Default();
         Time.FixedDeltaTime = Project.FixedDeltaTime;
@@ -244,6 +249,7 @@ public sealed class Engine : IDisposable
         foreach (var s in _systems) s.Shutdown();
         Store.Flush();
         Log.Flush();
+        _fileLog?.Dispose();
         _disposed = true;
     }
 }

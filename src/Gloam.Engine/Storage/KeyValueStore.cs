@@ -1,21 +1,85 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
 namespace Gloam.Engine;
 
 public enum StoreValueKind { Int, Float, String }
 
 /// <summary>
-/// The persistent key-value store of ints, floats and strings. Writes stay in memory and are flushed at the
-/// end of a frame that changed something. (In-memory stand-in until the file-backed store lands.)
+/// The persistent key-value store of ints, floats and strings, kept in one JSON file (store.json) in the data
+/// folder. Writes stay in memory and are flushed at the end of a frame that changed something and on exit:
+/// the new content goes to a temporary file that is synced and then renamed over the old one, so the file on
+/// disk always holds a complete old or new content.
 /// </summary>
 public sealed class KeyValueStore
 {
-    private readonly Engine _engine;
-    private readonly Dictionary<string, (StoreValueKind Kind, int I, float F, string? S)> _values = new(StringComparer.Ordinal);
+    public const string FileName = "store.json";
+    /// <summary>Files above this size are not read (and the store never writes one).</summary>
+    public const int MaxFileBytes = 1 << 20;
 
-    internal KeyValueStore(Engine engine, EngineOptions options) => _engine = engine;
+    private const int FormatVersion = 1;
+
+    private readonly record struct Entry(StoreValueKind Kind, int I, float F, string? S);
+
+    private readonly Engine _engine;
+    private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    private readonly string? _path, _tmpPath, _backupPath;
+    private ArrayBufferWriter<byte>? _buffer;
+    private readonly List<string> _sortedKeys = new();
+    private long _sizeBound;
+    private bool _saveFailing;
+
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        // keep non-Latin text readable in the file; JSON-significant characters are still escaped
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private static readonly JsonDocumentOptions ReaderOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    internal KeyValueStore(Engine engine, EngineOptions options)
+    {
+        _engine = engine;
+        if (options.InMemoryStore) return;
+
+        var dir = DataFolder.Resolve(options.DataDir);
+        if (dir == null)
+        {
+            engine.Log.Error("Store: no data folder could be found (HOME is not set); settings are kept in memory for this run.");
+            return;
+        }
+        Folder = dir;
+        bool writable = DataFolder.TryPrepare(dir, out var reason);
+        var path = Path.Combine(dir, FileName);
+        Load(path, writable);
+        if (!writable)
+        {
+            engine.Log.Error($"Store: the data folder '{dir}' cannot be written ({reason}); settings are kept in memory for this run.");
+            return;
+        }
+        _path = path;
+        _tmpPath = path + ".tmp";
+        _backupPath = path + ".bak";
+    }
+
+    /// <summary>The data folder, when one was found (even if it could not be written).</summary>
+    public string? Folder { get; }
+    /// <summary>The file flushes go to, or null when the store lives in memory only.</summary>
+    public string? FilePath => _path;
+    public bool IsPersistent => _path != null;
 
     public bool IsDirty { get; private set; }
 
-    /// <summary>Raised on every write or delete with the key (trace probes).</summary>
+    public int Count => _values.Count;
+
+    /// <summary>Raised on every write or delete that changed something, with the key (trace probes).</summary>
     public event Action<string>? Changed;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
@@ -29,29 +93,366 @@ public sealed class KeyValueStore
     public string GetString(string key, string defaultValue = "")
         => _values.TryGetValue(key, out var v) && v.Kind == StoreValueKind.String ? v.S! : defaultValue;
 
-    public void SetInt(string key, int value) => Set(key, (StoreValueKind.Int, value, 0f, null));
-    public void SetFloat(string key, float value) => Set(key, (StoreValueKind.Float, 0, value, null));
-    public void SetString(string key, string value) => Set(key, (StoreValueKind.String, 0, 0f, value ?? ""));
+    /// <summary>The kind of value stored under the key, or null.</summary>
+    public StoreValueKind? KindOf(string key) => _values.TryGetValue(key, out var v) ? v.Kind : null;
+
+    public void SetInt(string key, int value) => Set(key, new Entry(StoreValueKind.Int, value, 0f, null));
+
+    /// <summary>Stores a float; NaN and infinities cannot be saved and are refused with an error line.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            _engine.Log.Error($"Store: '{key}' not written: {value.ToString(CultureInfo.InvariantCulture)} is not a finite number.");
+            return;
+        }
+        Set(key, new Entry(StoreValueKind.Float, 0, value, null));
+    }
+
+    public void SetString(string key, string value)
+    {
+        value ??= "";
+        if (!IsWellFormed(value))
+        {
+            _engine.Log.Error($"Store: '{key}' not written: the text holds a broken surrogate pair.");
+            return;
+        }
+        Set(key, new Entry(StoreValueKind.String, 0, 0f, value));
+    }
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) { IsDirty = true; Changed?.Invoke(key); }
-    }
-
-    public void DeleteAll()
-    {
-        _values.Clear();
-        IsDirty = true;
-    }
-
-    private void Set(string key, (StoreValueKind, int, float, string?) v)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        _values[key] = v;
+        if (!_values.Remove(key, out var old)) return;
+        _sizeBound -= Bound(key, old);
         IsDirty = true;
         Changed?.Invoke(key);
     }
 
-    public void Flush() => IsDirty = false;
-    internal void FlushIfDirty() { if (IsDirty) Flush(); }
+    public void DeleteAll()
+    {
+        if (_values.Count == 0) return;
+        // a copy: a Changed handler may write again
+        var keys = new string[_values.Count];
+        _values.Keys.CopyTo(keys, 0);
+        _values.Clear();
+        _sizeBound = 0;
+        IsDirty = true;
+        foreach (var k in keys) Changed?.Invoke(k);
+    }
+
+    private void Set(string key, Entry v)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        bool had = _values.TryGetValue(key, out var old);
+        if (had && Same(old, v)) return; // settings written every frame must not rewrite the file every frame
+        if (!IsWellFormed(key))
+        {
+            _engine.Log.Error("Store: a key with a broken surrogate pair was not written.");
+            return;
+        }
+        long bound = _sizeBound - (had ? Bound(key, old) : 0) + Bound(key, v);
+        _values[key] = v;
+        if (bound > MaxFileBytes - 64 && Serialize().WrittenCount > MaxFileBytes)
+        {
+            // a file over the limit would be refused at the next start, losing every key
+            if (had) _values[key] = old; else _values.Remove(key);
+            _engine.Log.Error($"Store: '{key}' not written: the store would grow over {MaxFileBytes / 1024} KiB.");
+            return;
+        }
+        _sizeBound = bound;
+        IsDirty = true;
+        Changed?.Invoke(key);
+    }
+
+    private static bool Same(Entry a, Entry b) => a.Kind == b.Kind && a.Kind switch
+    {
+        StoreValueKind.Int => a.I == b.I,
+        // bitwise, so 0 and -0 are distinct values
+        StoreValueKind.Float => BitConverter.SingleToInt32Bits(a.F) == BitConverter.SingleToInt32Bits(b.F),
+        _ => string.Equals(a.S, b.S, StringComparison.Ordinal),
+    };
+
+    // upper bound of an entry's size on disk: every char escaped as \uXXXX plus the entry's punctuation
+    private static long Bound(string key, Entry e) => 6L * key.Length + 48 + (e.Kind == StoreValueKind.String ? 6L * e.S!.Length : 32);
+
+    private static bool IsWellFormed(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (!char.IsSurrogate(c)) continue;
+            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Writes the store to disk now if anything changed since the last flush.</summary>
+    public void Flush()
+    {
+        if (!IsDirty) return;
+        if (_path == null) { IsDirty = false; return; }
+        try
+        {
+            var data = Serialize();
+            if (data.WrittenCount > MaxFileBytes)
+                throw new IOException($"the content is {data.WrittenCount} bytes, over the {MaxFileBytes}-byte limit");
+            using (var fs = new FileStream(_tmpPath!, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+            {
+                fs.Write(data.WrittenSpan);
+                fs.Flush(flushToDisk: true);
+            }
+            // rename over the old file: readers see the old or the new content, never a mix
+            if (File.Exists(_path)) File.Replace(_tmpPath!, _path, _backupPath, ignoreMetadataErrors: true);
+            else File.Move(_tmpPath!, _path, overwrite: true);
+            IsDirty = false;
+            if (_saveFailing)
+            {
+                _saveFailing = false;
+                _engine.Log.Info("Store: saved again.");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // stay dirty so the next frame tries again; say it once per run of failures
+            if (!_saveFailing) _engine.Log.Error($"Store: could not save '{_path}': {ex.Message}");
+            _saveFailing = true;
+        }
+    }
+
+    internal void FlushIfDirty()
+    {
+        if (IsDirty) Flush();
+    }
+
+    /// <summary>The file content for the current values, in a reused buffer.</summary>
+    private ArrayBufferWriter<byte> Serialize()
+    {
+        var buffer = _buffer ??= new ArrayBufferWriter<byte>(4096);
+        buffer.Clear();
+        _sortedKeys.Clear();
+        _sortedKeys.AddRange(_values.Keys);
+        _sortedKeys.Sort(StringComparer.Ordinal);
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", FormatVersion);
+            w.WriteStartObject("values");
+            Span<char> num = stackalloc char[32];
+            foreach (var key in _sortedKeys)
+            {
+                var e = _values[key];
+                w.WriteStartObject(key);
+                switch (e.Kind)
+                {
+                    case StoreValueKind.Int: w.WriteNumber("int", e.I); break;
+                    case StoreValueKind.Float:
+                        // shortest text that parses back to the same bits
+                        e.F.TryFormat(num, out int n, "R", CultureInfo.InvariantCulture);
+                        w.WritePropertyName("float");
+                        w.WriteRawValue(num[..n]);
+                        break;
+                    default: w.WriteString("string", e.S); break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        buffer.Write("\n"u8);
+        _sortedKeys.Clear();
+        return buffer;
+    }
+
+    // ---- loading ----
+
+    private void Load(string path, bool canRename)
+    {
+        switch (TryRead(path, out var bytes, out var problem))
+        {
+            case ReadResult.Missing: return;
+            case ReadResult.Ok:
+                if (TryParse(bytes!, out var doc, out problem))
+                {
+                    using (doc) ReadEntries(doc!.RootElement.GetProperty("values"), path);
+                    return;
+                }
+                break;
+        }
+
+        // the main file is unusable: keep it for inspection, then fall back on the backup
+        var aside = canRename ? KeepAside(path) : null;
+        var backup = path + ".bak";
+        string where = aside != null ? $"kept aside as '{Path.GetFileName(aside)}'" : "left in place";
+        if (TryRead(backup, out var bbytes, out var bproblem) == ReadResult.Ok && TryParse(bbytes!, out var bdoc, out bproblem))
+        {
+            _engine.Log.Error($"Store: '{path}' could not be read ({problem}); {where}; restored from the backup.");
+            using (bdoc) ReadEntries(bdoc!.RootElement.GetProperty("values"), backup);
+            IsDirty = true; // rewrite the main file from the backup's values
+            return;
+        }
+        _engine.Log.Error($"Store: '{path}' could not be read ({problem}); {where}; starting from defaults.");
+        if (File.Exists(backup))
+        {
+            var baside = canRename ? KeepAside(backup) : null;
+            _engine.Log.Error($"Store: the backup could not be read either ({bproblem}){(baside != null ? $"; kept aside as '{Path.GetFileName(baside)}'" : "")}.");
+        }
+    }
+
+    private enum ReadResult { Ok, Missing, Failed }
+
+    private static ReadResult TryRead(string path, out byte[]? bytes, out string? problem)
+    {
+        bytes = null;
+        problem = null;
+        try
+        {
+            if (!File.Exists(path)) return ReadResult.Missing;
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            // read at most one byte past the limit: the length on disk may change under us
+            var buf = new byte[(int)Math.Min(fs.Length, MaxFileBytes) + 1];
+            int total = 0, n;
+            while (total < buf.Length && (n = fs.Read(buf, total, buf.Length - total)) > 0) total += n;
+            if (total > MaxFileBytes)
+            {
+                problem = $"over the {MaxFileBytes / 1024} KiB limit";
+                return ReadResult.Failed;
+            }
+            bytes = buf.AsSpan(0, total).ToArray();
+            return ReadResult.Ok;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = ex.Message;
+            return ReadResult.Failed;
+        }
+    }
+
+    private static bool TryParse(byte[] bytes, out JsonDocument? doc, out string? problem)
+    {
+        doc = null;
+        problem = null;
+        ReadOnlyMemory<byte> mem = bytes;
+        if (mem.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) mem = mem[3..];
+        if (mem.Length == 0) { problem = "the file is empty"; return false; }
+        try
+        {
+            doc = JsonDocument.Parse(mem, ReaderOptions);
+        }
+        catch (JsonException ex)
+        {
+            problem = "not valid JSON: " + ex.Message;
+            return false;
+        }
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
+        {
+            doc.Dispose();
+            doc = null;
+            problem = "no \"values\" object at the top";
+            return false;
+        }
+        return true;
+    }
+
+    private void ReadEntries(JsonElement values, string file)
+    {
+        foreach (var p in values.EnumerateObject())
+        {
+            if (TryReadEntry(p.Value, out var e, out var problem) && IsWellFormed(p.Name))
+            {
+                _sizeBound -= _values.TryGetValue(p.Name, out var old) ? Bound(p.Name, old) : 0;
+                _values[p.Name] = e;
+                _sizeBound += Bound(p.Name, e);
+            }
+            else
+            {
+                // one bad entry costs only its own key
+                _engine.Log.Error($"Store: '{Path.GetFileName(file)}': key '{p.Name}' dropped: {problem ?? "broken text"}.");
+            }
+        }
+    }
+
+    private static bool TryReadEntry(JsonElement v, out Entry entry, out string? problem)
+    {
+        entry = default;
+        if (v.ValueKind != JsonValueKind.Object)
+        {
+            problem = $"expected an object like {{\"int\": 1}}, found {Describe(v)}";
+            return false;
+        }
+        JsonProperty? only = null;
+        int count = 0;
+        foreach (var p in v.EnumerateObject()) { only = p; count++; }
+        if (count != 1)
+        {
+            problem = $"expected exactly one of \"int\", \"float\", \"string\", found {count} properties";
+            return false;
+        }
+        var (name, val) = (only!.Value.Name, only.Value.Value);
+        switch (name)
+        {
+            case "int":
+                if (val.ValueKind == JsonValueKind.Number && val.TryGetInt32(out int i))
+                {
+                    entry = new Entry(StoreValueKind.Int, i, 0f, null);
+                    problem = null;
+                    return true;
+                }
+                problem = $"\"int\" holds {Describe(val)}, not a 32-bit integer";
+                return false;
+            case "float":
+                // parse the text as a float directly: going through double could round twice
+                if (val.ValueKind == JsonValueKind.Number
+                    && float.TryParse(val.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f))
+                {
+                    entry = new Entry(StoreValueKind.Float, 0, f, null);
+                    problem = null;
+                    return true;
+                }
+                problem = $"\"float\" holds {Describe(val)}, not a finite number";
+                return false;
+            case "string":
+                if (val.ValueKind == JsonValueKind.String)
+                {
+                    var s = val.GetString()!;
+                    if (IsWellFormed(s))
+                    {
+                        entry = new Entry(StoreValueKind.String, 0, 0f, s);
+                        problem = null;
+                        return true;
+                    }
+                }
+                problem = $"\"string\" holds {Describe(val)}, not well-formed text";
+                return false;
+            default:
+                problem = $"unknown kind \"{name}\"";
+                return false;
+        }
+    }
+
+    private static string Describe(JsonElement e)
+    {
+        var raw = e.ValueKind == JsonValueKind.Object ? "an object" : e.ValueKind == JsonValueKind.Array ? "an array" : e.GetRawText();
+        return raw.Length > 40 ? raw[..40] + "…" : raw;
+    }
+
+    /// <summary>Renames an unreadable file with a UTC timestamp; returns the new path, or null when that failed.</summary>
+    private static string? KeepAside(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        for (int i = 0; i < 100; i++)
+        {
+            var target = i == 0 ? $"{path}.broken-{stamp}" : $"{path}.broken-{stamp}-{i}";
+            if (File.Exists(target)) continue;
+            try
+            {
+                File.Move(path, target, overwrite: false);
+                return target;
+            }
+            catch (IOException) when (File.Exists(target)) { }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+        }
+        return null;
+    }
 }

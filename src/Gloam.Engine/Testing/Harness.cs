@@ -8,9 +8,10 @@ public sealed class Harness : IDisposable
 {
     public Harness(EngineOptions? options = null, float frameTime = 1f / 60f)
     {
-        Engine = new Engine(options ?? new EngineOptions());
+        options ??= new EngineOptions();
+        options.LogSinks.Add(Log);
+        Engine = new Engine(options);
         FrameTime = frameTime;
-        Engine.Log.AddSink(Log);
     }
 
     public Engine Engine { get; }

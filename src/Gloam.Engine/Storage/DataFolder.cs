@@ -1,0 +1,51 @@
+namespace Gloam.Engine;
+
+/// <summary>
+/// The per-user folder that the store, the log file and caches share: an explicit folder when given,
+/// otherwise the platform's usual place for application data.
+/// </summary>
+public static class DataFolder
+{
+    /// <summary>
+    /// The full path of the data folder, or null when none can be found (no home folder). The folder is not
+    /// created here; see <see cref="TryPrepare"/>.
+    /// </summary>
+    public static string? Resolve(string? explicitDir = null)
+    {
+        if (!string.IsNullOrWhiteSpace(explicitDir)) return Path.GetFullPath(explicitDir);
+        if (OperatingSystem.IsWindows())
+        {
+            var appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+            return string.IsNullOrEmpty(appData) ? null : Path.Combine(appData, "Gloam");
+        }
+        var home = Environment.GetEnvironmentVariable("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS())
+            return string.IsNullOrEmpty(home) ? null : Path.Combine(home, "Library", "Application Support", "Gloam");
+        // a relative XDG_DATA_HOME is invalid and must be ignored
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "gloam");
+        return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".local", "share", "gloam");
+    }
+
+    /// <summary>
+    /// Creates the folder if needed and proves it can be written by creating and removing a probe file.
+    /// On failure <paramref name="reason"/> says why, in a form fit for one log line.
+    /// </summary>
+    public static bool TryPrepare(string dir, out string? reason)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var probe = Path.Combine(dir, $".probe-{Environment.ProcessId}.tmp");
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            reason = null;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            reason = ex.Message;
+            return false;
+        }
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+
+namespace Gloam.Engine.Tweening;
+
+/// <summary>Anything whose opacity can be faded: images and text labels.</summary>
+public interface IFadeable
+{
+    /// <summary>0 is invisible, 1 opaque.</summary>
+    float Opacity { get; set; }
+}
+
+public enum Ease { OutQuad, Linear, InQuad, InOutQuad, OutCubic, InOutSine }
+
+public static class Easing
+{
+    /// <summary>Maps linear progress t in [0, 1] through the curve.</summary>
+    public static float Evaluate(Ease ease, float t)
+    {
+        switch (ease)
+        {
+            case Ease.Linear: return t;
+            case Ease.InQuad: return t * t;
+            case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : 1f - 2f * (1f - t) * (1f - t);
+            case Ease.OutCubic: { float u = 1f - t; return 1f - u * u * u; }
+            case Ease.InOutSine: return 0.5f * (1f - MathF.Cos(MathF.PI * t));
+            default: return t * (2f - t);
+        }
+    }
+}
+
+internal enum TweenKind : byte { Fade, MoveLocal, RotateLocal, Float }
+
+/// <summary>
+/// A running tween. Its settings chain (<c>Tweens.Fade(image, 1f, 0.35f).Unscaled().OnComplete(...)</c>) and
+/// take effect from the next advance. Handles are never recycled, so a handle kept after its tween ended
+/// stays harmless: Kill does nothing and <see cref="IsActive"/> is false.
+/// </summary>
+public sealed class Tween
+{
+    internal TweenKind Kind;
+    internal object? Target;
+    internal Scene? Scene;
+    internal Action<float>? Setter;
+    internal float FromF, ToF;
+    internal Vector3 FromV, ToV;
+    internal Quaternion FromQ, ToQ;
+    internal bool Begun;
+    internal double Elapsed;
+    private readonly TweenSystem _system;
+    private Action? _onComplete;
+
+    internal Tween(TweenSystem system) => _system = system;
+
+    public float Duration { get; private set; }
+    public float Delay { get; private set; }
+    public Ease Ease { get; private set; }
+    /// <summary>Advances with real time, so it runs on while the game is frozen.</summary>
+    public bool IsUnscaled { get; private set; }
+    /// <summary>True until the tween completes or is killed.</summary>
+    public bool IsActive { get; internal set; } = true;
+    public bool IsComplete { get; internal set; }
+    /// <summary>What the tween changes (an IFadeable, a Transform, or the object given to a float tween).</summary>
+    public object? TargetObject => Target;
+
+    /// <summary>Seconds since the tween started, its delay included.</summary>
+    public float ElapsedTime => (float)Elapsed;
+
+    internal void Init(TweenKind kind, object? target, Scene? scene, float duration)
+    {
+        Kind = kind;
+        Target = target;
+        Scene = scene;
+        Duration = float.IsFinite(duration) && duration > 0f ? duration : 0f;
+    }
+
+    public Tween SetEase(Ease ease) { Ease = ease; return this; }
+
+    public Tween SetDelay(float seconds)
+    {
+        Delay = float.IsFinite(seconds) && seconds > 0f ? seconds : 0f;
+        return this;
+    }
+
+    /// <summary>Chooses real time (true) or game time (false, the default).</summary>
+    public Tween SetUpdate(bool unscaled) { IsUnscaled = unscaled; return this; }
+
+    public Tween Unscaled() => SetUpdate(true);
+
+    /// <summary>Called once when the tween reaches its end (or is killed with complete: true).</summary>
+    public Tween OnComplete(Action callback) { _onComplete = callback; return this; }
+
+    /// <summary>
+    /// Stops the tween. With <paramref name="complete"/> it jumps to its end value and its completion callback
+    /// runs; otherwise it stays where it is and the callback never runs.
+    /// </summary>
+    public void Kill(bool complete = false)
+    {
+        if (!IsActive) return;
+        if (complete && !TargetGone()) _system.Complete(this);
+        else IsActive = false;
+    }
+
+    internal Action? TakeCompletion()
+    {
+        var c = _onComplete;
+        _onComplete = null;
+        return c;
+    }
+
+    internal bool TargetGone() => Target switch
+    {
+        Component c => c.IsDestroyed,
+        Transform t => t.SceneObject.IsDestroyed,
+        SceneObject o => o.IsDestroyed,
+        _ => false,
+    };
+
+    /// <summary>Reads the start value when the delay is over, so tweens queued one after another chain smoothly.</summary>
+    internal void Begin()
+    {
+        Begun = true;
+        switch (Kind)
+        {
+            case TweenKind.Fade: FromF = ((IFadeable)Target!).Opacity; break;
+            case TweenKind.MoveLocal: FromV = ((Transform)Target!).LocalPosition; break;
+            case TweenKind.RotateLocal: FromQ = ((Transform)Target!).LocalRotation; break;
+        }
+    }
+
+    internal void Apply(float t)
+    {
+        float k = t >= 1f ? 1f : Easing.Evaluate(Ease, t);
+        switch (Kind)
+        {
+            case TweenKind.Fade: ((IFadeable)Target!).Opacity = t >= 1f ? ToF : FromF + (ToF - FromF) * k; break;
+            case TweenKind.MoveLocal: ((Transform)Target!).LocalPosition = t >= 1f ? ToV : Vector3.Lerp(FromV, ToV, k); break;
+            case TweenKind.RotateLocal: ((Transform)Target!).LocalRotation = t >= 1f ? ToQ : Quaternion.Slerp(FromQ, ToQ, k); break;
+            case TweenKind.Float: Setter!(t >= 1f ? ToF : FromF + (ToF - FromF) * k); break;
+        }
+    }
+
+    public override string ToString() => $"{Kind} tween on {Target ?? "nothing"} ({(IsActive ? "running" : IsComplete ? "complete" : "killed")})";
+}
