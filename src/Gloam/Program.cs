@@ -1,10 +1,73 @@
+using Gloam.Engine;
+using Gloam.Engine.SceneData;
+
 namespace Gloam;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Gloam");
+        var cl = CommandLine.Parse(args);
+        if (cl.Error != null)
+        {
+            Console.Error.WriteLine($"Gloam: {cl.Error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (cl.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        var content = cl.ContentDir ?? ContentLocator.Find();
+        if (content == null || !File.Exists(Path.Combine(content, "project.json")))
+        {
+            Console.Error.WriteLine("Gloam: the content folder (with project.json) was not found; give it with --content DIR.");
+            return 1;
+        }
+        content = Path.GetFullPath(content);
+        try
+        {
+            if (cl.Schema)
+            {
+                Console.WriteLine(SchemaWriter.Write(GameHost.CreateRegistry(), GameHost.CreateAssets(null), GameHost.LoadProject(content)));
+                return 0;
+            }
+            if (cl.Validate) return Validate(content);
+            return cl.Headless ? RunHeadless(cl, content) : WindowRunner.Run(cl, content);
+        }
+        catch (ContentException ex)
+        {
+            Console.Error.WriteLine($"Gloam: {ex.Message}");
+            return 1;
+        }
+    }
+
+    private static int Validate(string content)
+    {
+        var errors = ContentValidator.ValidateAll(content, GameHost.CreateRegistry(), GameHost.CreateAssets(null));
+        foreach (var e in errors) Console.Error.WriteLine(e);
+        Console.WriteLine(errors.Count == 0 ? "Content is valid." : $"{errors.Count} error{(errors.Count == 1 ? "" : "s")} in the content.");
+        return errors.Count == 0 ? 0 : 1;
+    }
+
+    private static int RunHeadless(CommandLine cl, string content)
+    {
+        using var host = GameHost.Create(cl, content, new EngineOptions { Headless = true });
+        var engine = host.Engine;
+        if (!host.RequestFirstScene(cl.Scene)) return 1;
+        float dt = cl.FixedDt ?? 1f / 60f;
+        long frames = cl.Frames ?? long.MaxValue;
+        for (long i = 0; i < frames && !engine.App.QuitRequested; i++)
+        {
+            engine.Frame(dt);
+            if (engine.FirstException != null) break;
+        }
+        if (engine.FirstException is { } ex)
+        {
+            Console.Error.WriteLine($"Gloam: the game failed: {ex}");
+            return 3;
+        }
         return 0;
     }
 }

@@ -1,0 +1,45 @@
+namespace Gloam.Engine.Ads;
+
+/// <summary>Ways the house network can misbehave, to rehearse what a real network does on a bad day.</summary>
+[Flags]
+public enum HouseAdFaults
+{
+    None = 0,
+    /// <summary>Every load answers with "no fill".</summary>
+    FailLoads = 1,
+    /// <summary>Loaded adverts fail when asked to show.</summary>
+    FailToOpen = 2,
+    /// <summary>Initialisation and loads never call back.</summary>
+    NeverAnswer = 4,
+    ThrowOnInitialize = 8,
+    ThrowOnLoad = 16,
+    ThrowOnShow = 32,
+}
+
+/// <summary>A card the house network shows: a teaser of what comes next in the game.</summary>
+public sealed record HouseAdTeaser(string Title, string Body);
+
+/// <summary>How the house network behaves. Read on every call, so a test may change it between calls.</summary>
+public sealed class HouseAdOptions
+{
+    /// <summary>Real seconds before initialisation reports completion.</summary>
+    public double InitializeDelay { get; set; } = 0.25;
+    /// <summary>Real seconds a load takes.</summary>
+    public double LoadDelay { get; set; } = 1.0;
+    /// <summary>A load slower than this fails with a timeout at this point; zero or less waits for ever.</summary>
+    public double LoadTimeout { get; set; } = 10.0;
+    /// <summary>Real seconds before the card's close button appears.</summary>
+    public double CloseButtonDelay { get; set; } = 3.0;
+    public HouseAdFaults Faults { get; set; }
+
+    /// <summary>The units this network serves; a load for any other fails.</summary>
+    public List<string> UnitIds { get; } = [AdSettings.TestInterstitialUnitId];
+
+    /// <summary>Shown in turn, one per loaded advert.</summary>
+    public List<HouseAdTeaser> Teasers { get; } =
+    [
+        new("Chapter II: The Cellar", "Something under the floorboards has learned your name."),
+        new("Chapter III: The Chapel", "The bell rings at midnight. Nobody has climbed the tower in forty years."),
+        new("Chapter IV: The Orchard", "Follow the lanterns. Do not follow the singing."),
+    ];
+}

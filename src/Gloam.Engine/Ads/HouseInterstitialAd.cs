@@ -1,0 +1,93 @@
+namespace Gloam.Engine.Ads;
+
+/// <summary>
+/// One house interstitial: a full-screen card with a title, a line of text and a close button that appears
+/// after a few seconds. The interface draws it from this state and calls <see cref="Close"/> or
+/// <see cref="Click"/> on the player's input.
+/// </summary>
+public sealed class HouseInterstitialAd : IInterstitialAd
+{
+    private readonly HouseAdNetwork _network;
+    private readonly ResponseInfo _response;
+    private double _closeButtonAt;
+    private bool _used;
+
+    internal HouseInterstitialAd(HouseAdNetwork network, HouseAdTeaser teaser, ResponseInfo response)
+    {
+        _network = network;
+        _response = response;
+        Title = teaser.Title;
+        Body = teaser.Body;
+    }
+
+    public event Action? OnAdClicked;
+    public event Action? OnAdFullScreenContentOpened;
+    public event Action? OnAdFullScreenContentClosed;
+    public event Action<AdError>? OnAdFullScreenContentFailed;
+
+    public string Title { get; }
+    public string Body { get; }
+    public bool IsShowing { get; private set; }
+    public bool CloseButtonVisible { get; private set; }
+    public bool IsDestroyed { get; private set; }
+
+    public bool CanShowAd() => !_used && !IsDestroyed;
+
+    public ResponseInfo GetResponseInfo() => _response;
+
+    public void Show()
+    {
+        if (_network.Has(HouseAdFaults.ThrowOnShow)) throw new InvalidOperationException("The house ad network failed to show the ad.");
+        AdError? error = IsDestroyed ? new AdError(AdErrorCode.Destroyed, "The ad was destroyed.", HouseAdNetwork.NetworkName)
+            : _used ? new AdError(AdErrorCode.AlreadyShown, "The ad has already been shown.", HouseAdNetwork.NetworkName)
+            : _network.ShowingAd != null ? new AdError(AdErrorCode.AnotherAdShowing, "Another ad is showing.", HouseAdNetwork.NetworkName)
+            : _network.Has(HouseAdFaults.FailToOpen) ? new AdError(AdErrorCode.InternalError, "The ad could not open full screen.", HouseAdNetwork.NetworkName)
+            : null;
+        _used = true;
+        if (error != null)
+        {
+            _network.Dispatcher.Post(() => OnAdFullScreenContentFailed?.Invoke(error));
+            return;
+        }
+        IsShowing = true;
+        CloseButtonVisible = false;
+        _closeButtonAt = _network.Engine.Time.RealTime + HouseAdNetwork.Clean(_network.Options.CloseButtonDelay);
+        _network.Opened(this);
+        _network.Dispatcher.Post(() => OnAdFullScreenContentOpened?.Invoke());
+    }
+
+    /// <summary>The player pressed the close button. Ignored while the button is hidden; true if the card closed.</summary>
+    public bool Close()
+    {
+        if (!IsShowing || !CloseButtonVisible) return false;
+        Hide();
+        return true;
+    }
+
+    /// <summary>The player tapped the card.</summary>
+    public void Click()
+    {
+        if (IsShowing) _network.Dispatcher.Post(() => OnAdClicked?.Invoke());
+    }
+
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+        // destroying a card on screen still closes it, or whoever muted the game for it would wait for ever
+        if (IsShowing) Hide();
+    }
+
+    internal void Tick(double now)
+    {
+        if (IsShowing && !CloseButtonVisible && now >= _closeButtonAt - 1e-9) CloseButtonVisible = true;
+    }
+
+    private void Hide()
+    {
+        IsShowing = false;
+        CloseButtonVisible = false;
+        _network.ClosedCard(this);
+        _network.Dispatcher.Post(() => OnAdFullScreenContentClosed?.Invoke());
+    }
+}

@@ -1,0 +1,59 @@
+namespace Gloam.Engine.Localization;
+
+/// <summary>
+/// A reference to one entry of a string table, resolved for the selected locale. Scene data sets the two
+/// fields. The overloads without a <see cref="LocalizationSystem"/> use the engine running on this thread.
+/// </summary>
+public sealed class LocalizedString
+{
+    public string? tableReference;
+    public string? tableEntryReference;
+
+    public LocalizedString() { }
+
+    public LocalizedString(string table, string entry)
+    {
+        tableReference = table;
+        tableEntryReference = entry;
+    }
+
+    public bool IsEmpty => string.IsNullOrEmpty(tableReference) || string.IsNullOrEmpty(tableEntryReference);
+
+    /// <summary>The text for the selected locale, now.</summary>
+    public string GetLocalizedString(LocalizationSystem localization) => localization.GetString(this);
+
+    public string GetLocalizedString()
+    {
+        var l = LocalizationSystem.Current;
+        return l != null ? l.GetString(this) : IsEmpty ? "" : ToString();
+    }
+
+    /// <summary>Looks the text up for the selected locale; <paramref name="completed"/> runs on the main loop in a later frame.</summary>
+    public LocalizationOperation GetLocalizedStringAsync(LocalizationSystem localization, Action<string>? completed)
+        => localization.GetStringAsync(this, completed);
+
+    public LocalizationOperation GetLocalizedStringAsync(Action<string>? completed)
+    {
+        var l = LocalizationSystem.Current ?? throw new InvalidOperationException("No engine is running on this thread.");
+        return l.GetStringAsync(this, completed);
+    }
+
+    public override string ToString() => $"{tableReference}/{tableEntryReference}";
+}
+
+/// <summary>A lookup that completes in a later frame.</summary>
+public sealed class LocalizationOperation
+{
+    internal LocalizationOperation(LocalizedString reference, Locale? locale, Action<string>? completed, long frame)
+    {
+        Reference = reference; Locale = locale; Completed = completed; RequestFrame = frame;
+    }
+
+    public LocalizedString Reference { get; }
+    /// <summary>The locale selected when the lookup was asked for; the result is in it.</summary>
+    public Locale? Locale { get; }
+    public bool IsDone { get; internal set; }
+    public string? Result { get; internal set; }
+    internal Action<string>? Completed;
+    internal readonly long RequestFrame;
+}

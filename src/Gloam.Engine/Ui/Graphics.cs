@@ -1,0 +1,102 @@
+using System.Numerics;
+using Gloam.Engine.Tweening;
+
+namespace Gloam.Engine.Ui;
+
+/// <summary>Something painted in an interface rect, and optionally a target for the pointer.</summary>
+public abstract class Graphic : Behaviour, IFadeable
+{
+    public Vector4 color = Vector4.One;
+    public float opacity = 1f;
+    /// <summary>
+    /// Whether the pointer can hit this graphic (and so reach the widgets on it and above it). A graphic
+    /// whose opacity is 0 is never hit, whatever its colour's alpha.
+    /// </summary>
+    public bool raycastTarget = true;
+
+    /// <summary>Colour multiplier set by widgets (state tints); not scene data.</summary>
+    [NotSceneData] public Vector4 Tint { get; set; } = Vector4.One;
+    /// <summary>Alpha multiplier set by widgets (a toggle's check mark); not scene data.</summary>
+    [NotSceneData] public float WidgetAlpha { get; set; } = 1f;
+
+    public float Opacity { get => opacity; set => opacity = value; }
+
+    internal Vector4 FinalColor(Vector4 baseColor, float groupAlpha)
+    {
+        var c = UiMath.Mul(baseColor, Tint);
+        c.W *= Math.Clamp(opacity, 0f, 1f) * WidgetAlpha * groupAlpha;
+        return c;
+    }
+
+    /// <summary>Adds this graphic's commands; <paramref name="rect"/> is in draw space (y down).</summary>
+    internal abstract void Emit(UiDrawList list, in UiRectF rect, float groupAlpha, bool clipped, in UiRectF clip);
+}
+
+/// <summary>A flat or textured rectangle: panels, backgrounds, bars, icons.</summary>
+public sealed class Image : Graphic
+{
+    /// <summary>Texture asset name; empty paints a flat colour.</summary>
+    public string? sprite;
+    /// <summary>Nine-slice borders in texture pixels: left, top, right, bottom.</summary>
+    public Vector4 border;
+    public float cornerRadius;
+    public float outlineWidth;
+    public Vector4 outlineColor = new(1, 1, 1, 0);
+
+    internal override void Emit(UiDrawList list, in UiRectF rect, float groupAlpha, bool clipped, in UiRectF clip)
+    {
+        var fill = FinalColor(color, groupAlpha);
+        var line = FinalColor(outlineColor, groupAlpha);
+        bool hasLine = outlineWidth > 0 && line.W > 0.001f;
+        if (fill.W <= 0.001f && !hasLine) return;
+        list.Commands.Add(new UiDrawCommand
+        {
+            Kind = UiDrawKind.Rect, Rect = rect, Color = fill, Clipped = clipped, Clip = clip,
+            Texture = string.IsNullOrEmpty(sprite) ? null : sprite, Slice = border,
+            CornerRadius = cornerRadius, OutlineWidth = hasLine ? outlineWidth : 0, OutlineColor = line,
+        });
+    }
+}
+
+/// <summary>Screen text. The renderer does the line breaking; the layout never depends on font metrics.</summary>
+public sealed class Text : Graphic
+{
+    public string? text = "";
+    /// <summary>"sans" or "serif".</summary>
+    public string font = "sans";
+    public float fontSize = UiStyle.FontBody;
+    public TextAlign alignment = TextAlign.MiddleLeft;
+    public bool wrap = true;
+    public float lineSpacing = 1f;
+    public float letterSpacing;
+    /// <summary>A drop shadow for legibility over the 3D view; alpha 0 for none.</summary>
+    public Vector4 shadowColor = new(0, 0, 0, 0);
+    public Vector2 shadowOffset = new(2, -2);
+    /// <summary>Number of characters shown (the typewriter drives it); -1 shows all.</summary>
+    public int maxVisibleCharacters = -1;
+
+    public Text() => raycastTarget = false;
+
+    internal override void Emit(UiDrawList list, in UiRectF rect, float groupAlpha, bool clipped, in UiRectF clip)
+    {
+        if (string.IsNullOrEmpty(text) || maxVisibleCharacters == 0) return;
+        var c = FinalColor(color, groupAlpha);
+        if (c.W <= 0.001f) return;
+        var cmd = new UiDrawCommand
+        {
+            Kind = UiDrawKind.Text, Rect = rect, Color = c, Clipped = clipped, Clip = clip,
+            Text = text, Font = font == "serif" ? "serif" : "sans", FontSize = fontSize, Align = alignment,
+            Wrap = wrap, VisibleCharacters = maxVisibleCharacters, LineSpacing = lineSpacing, LetterSpacing = letterSpacing,
+        };
+        var sc = FinalColor(shadowColor, groupAlpha);
+        if (sc.W > 0.001f)
+        {
+            var shadow = cmd;
+            shadow.Color = new Vector4(shadowColor.X, shadowColor.Y, shadowColor.Z, sc.W);
+            // draw space is y down, layout space y up
+            shadow.Rect = rect.Offset(new Vector2(shadowOffset.X, -shadowOffset.Y));
+            list.Commands.Add(shadow);
+        }
+        list.Commands.Add(cmd);
+    }
+}

@@ -1,0 +1,82 @@
+using Gloam.Engine;
+using Gloam.Engine.Ads;
+using Gloam.Engine.Diagnostics;
+using Gloam.Engine.Input;
+using Gloam.Engine.SceneData;
+
+namespace Gloam;
+
+/// <summary>Puts the engine, the content and the game together for one run of the executable.</summary>
+public sealed class GameHost : IDisposable
+{
+    private TraceWriter? _trace;
+
+    private GameHost(Engine.Engine engine, SceneLoader loader)
+    {
+        Engine = engine;
+        Loader = loader;
+    }
+
+    public Engine.Engine Engine { get; }
+    public SceneLoader Loader { get; }
+
+    public static ComponentRegistry CreateRegistry()
+        => ComponentRegistry.Create(typeof(Engine.Engine).Assembly, Gloam.Game.GameAssembly.Assembly);
+
+    /// <summary>Named assets every system contributes (sound clips, action references, materials...).</summary>
+    public static AssetRegistry CreateAssets(Engine.Engine? engine)
+    {
+        var assets = new AssetRegistry();
+        AssetCatalog.RegisterAll(assets, engine);
+        return assets;
+    }
+
+    public static ProjectSettings LoadProject(string contentRoot)
+        => ProjectSettings.Load(Path.Combine(contentRoot, "project.json"));
+
+    public static GameHost Create(CommandLine cl, string contentRoot, EngineOptions options)
+    {
+        options.ContentRoot = contentRoot;
+        options.Project = LoadProject(contentRoot);
+        options.Seed = cl.Seed;
+        options.DataDir = cl.DataDir;
+        options.InMemoryStore = false;
+        options.LogToConsole = true;
+        options.LogToFile = true;
+        var engine = new Engine.Engine(options);
+        engine.App.IsMobile = cl.Mobile;
+        engine.Input.ForceTouchControls = cl.Touch;
+        engine.Input.DevMode = cl.Dev;
+        if (engine.Store.Folder is { } dataDir) engine.Input.LoadOverrides(dataDir);
+        engine.App.UrlLauncher = new SystemUrlLauncher(engine.Log);
+        HouseAdNetwork.Install(engine, new HouseAdOptions());
+
+        var loader = SceneLoader.Install(engine, CreateRegistry(), CreateAssets(engine));
+        var host = new GameHost(engine, loader);
+        if (cl.Trace != null) host._trace = new TraceWriter(engine, cl.Trace);
+        Gloam.Game.GameProbes.Install(engine, host._trace);
+        if (cl.InputScript != null) new InputScriptPlayer(InputScript.Load(cl.InputScript)).Attach(engine.Input);
+        return host;
+    }
+
+    /// <summary>Requests the first scene: the one named on the command line, else the boot scene.</summary>
+    public bool RequestFirstScene(string? scene)
+    {
+        var scenes = Engine.Scenes;
+        if (scene == null) scenes.LoadScene(0);
+        else if (Engine.Project.FindScene(scene) != null) scenes.LoadScene(scene);
+        else if (File.Exists(scene)) scenes.LoadSceneEntry(Loader.AllowFile(scene));
+        else
+        {
+            Engine.Log.Error($"No scene '{scene}' in the scene list, and no such file.");
+            return false;
+        }
+        return scenes.LoadPendingNow();
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        _trace?.Dispose();
+    }
+}
