@@ -1,6 +1,162 @@
+using System.Numerics;
+
 namespace Gloam.Engine.Rendering;
 
-/// <summary>The backend that draws a frame (stand-in until rendering lands).</summary>
+/// <summary>The backend that draws a frame. The render system collects everything into a <see cref="RenderFrame"/> and hands it over once per frame.</summary>
 public interface IRenderer
 {
+    /// <summary>Measures interface text with the backend's fonts.</summary>
+    ITextMeasurer TextMeasurer { get; }
+    void Render(RenderFrame frame);
+    /// <summary>Figures of the last drawn frame.</summary>
+    RenderStats Stats { get; }
+}
+
+public struct RenderStats
+{
+    public int DrawCalls;
+    public int Triangles;
+    public int StaticBatches;
+    public int VisibleRenderers;
+    public int Lights;
+}
+
+/// <summary>A light resolved to world space for one frame.</summary>
+public struct LightData
+{
+    public LightType Type;
+    public Vector3 Position;
+    /// <summary>Unit direction the light shines along.</summary>
+    public Vector3 Direction;
+    /// <summary>Colour times intensity, linear.</summary>
+    public Vector3 Color;
+    public float Range;
+    /// <summary>Cosines of the half-angles where a spot is full and where it ends.</summary>
+    public float CosInner, CosOuter;
+}
+
+/// <summary>Post-processing values resolved from the main camera's profile (zeros where an effect is off or absent).</summary>
+public struct PostSettings
+{
+    public float VignetteIntensity;
+    public float VignetteSmoothness;
+    public Color VignetteColor;
+    public bool AmbientOcclusion;
+    public float AoIntensity;
+    public float AoRadius;
+    public float Grain;
+    public float Exposure;
+    public float Gamma;
+}
+
+/// <summary>An object drawn with an outline this frame.</summary>
+public struct OutlineItem
+{
+    public MeshRenderer Renderer;
+    public Color Color;
+    public float Width;
+}
+
+/// <summary>
+/// Everything one frame shows, in world convention (left-handed). Lists are reused from frame to frame;
+/// the backend reads them during <see cref="IRenderer.Render"/> only.
+/// </summary>
+public sealed class RenderFrame
+{
+    public int Width, Height;
+    public bool HasCamera;
+    public Vector3 CameraPosition;
+    public Quaternion CameraRotation;
+    public float FieldOfView, Near, Far, Aspect;
+    public Color ClearColor;
+    public Matrix4x4 View, Projection;
+    public Frustum Frustum;
+    public PostSettings Post;
+    public readonly SceneEnvironment Environment = new();
+    public float Time;
+
+    /// <summary>Dynamic renderers inside the view.</summary>
+    public readonly List<MeshRenderer> Renderers = new();
+    /// <summary>Merged static geometry; rebuilt when <see cref="StaticVersion"/> changes.</summary>
+    public IReadOnlyList<StaticBatch> StaticBatches = [];
+    public int StaticVersion;
+
+    public readonly List<LightData> Lights = new();
+    public bool HasDirectional;
+    public LightData Directional;
+    public bool HasFlashlight;
+    public LightData Flashlight;
+
+    public readonly List<OutlineItem> Outlines = new();
+    public readonly List<LineStrip> Lines = new();
+    public readonly List<ParticleBurst> Particles = new();
+    public readonly List<WorldText> Texts = new();
+
+    /// <summary>Generated and registered textures by name.</summary>
+    public Func<string, TextureData?> TextureLookup = static _ => null;
+    public DrawList2D Ui = null!;
+    /// <summary>The interface toolkit's canvases, painted before <see cref="Ui"/>.</summary>
+    public Gloam.Engine.Ui.UiDrawList? Interface;
+    public float CanvasScale = 1f;
+    public DebugDraw Debug = null!;
+
+    internal void Clear()
+    {
+        HasCamera = false;
+        Renderers.Clear();
+        Lights.Clear();
+        HasDirectional = false;
+        HasFlashlight = false;
+        Outlines.Clear();
+        Lines.Clear();
+        Particles.Clear();
+        Texts.Clear();
+    }
+}
+
+/// <summary>
+/// The headless backend: draws nothing, counts what a GPU backend would issue (one call per static batch,
+/// per visible sub-mesh, per line, per particle burst, per text, per outlined object and per interface command).
+/// </summary>
+public sealed class NullRenderer : IRenderer
+{
+    public ITextMeasurer TextMeasurer { get; } = new FixedWidthTextMeasurer();
+    public RenderStats Stats { get; private set; }
+    public int FramesRendered { get; private set; }
+    public int UiCommands { get; private set; }
+    public RenderFrame? LastFrame { get; private set; }
+
+    public void Render(RenderFrame frame)
+    {
+        FramesRendered++;
+        LastFrame = frame;
+        var s = new RenderStats();
+        UiCommands = frame.Ui.Count;
+        if (frame.HasCamera)
+        {
+            var batches = frame.StaticBatches;
+            for (int i = 0; i < batches.Count; i++)
+            {
+                var b = batches[i];
+                if (!frame.Frustum.Intersects(b.Bounds)) continue;
+                s.DrawCalls++; s.Triangles += b.Mesh.TriangleCount; s.StaticBatches++;
+            }
+            foreach (var r in frame.Renderers)
+            {
+                var mesh = r.MeshData;
+                if (mesh == null) continue;
+                int mats = r.DrawMaterials.Length;
+                for (int i = 0; i < Math.Max(mats, mesh.SubMeshCount); i++)
+                {
+                    if (i >= mats) break;
+                    s.DrawCalls++; s.Triangles += mesh.SubMesh(i).Count / 3;
+                }
+            }
+            s.VisibleRenderers = frame.Renderers.Count;
+            s.DrawCalls += frame.Lines.Count + frame.Particles.Count + frame.Texts.Count + frame.Outlines.Count;
+            s.Lights = frame.Lights.Count + (frame.HasFlashlight ? 1 : 0) + (frame.HasDirectional ? 1 : 0);
+        }
+        s.DrawCalls += frame.Ui.Count + (frame.Interface?.Commands.Count ?? 0);
+        Stats = s;
+    }
 }

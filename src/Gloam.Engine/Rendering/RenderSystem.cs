@@ -1,8 +1,376 @@
+using System.Numerics;
+
 namespace Gloam.Engine.Rendering;
 
-/// <summary>Cameras, lights and renderers handed to the backend each frame (stand-in until rendering lands).</summary>
+/// <summary>
+/// Collects the enabled cameras, lights, renderers, outlines, lines, particles, world text and the
+/// interface's draw commands, and hands them to the backend once per frame. Also owns the materials,
+/// meshes and generated textures that renderers name.
+/// </summary>
 public sealed class RenderSystem : EngineSystem
 {
-    public RenderSystem(Engine engine, IRenderer? renderer) : base(engine) => Renderer = renderer;
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Light> _lights = new();
+    private readonly List<MeshRenderer> _dynamic = new();
+    private readonly List<MeshRenderer> _static = new();
+    private readonly List<int> _staticVersions = new();
+    private readonly List<Outline> _outlines = new();
+    private readonly List<LineStrip> _lines = new();
+    private readonly List<ParticleBurst> _particles = new();
+    private readonly List<WorldText> _texts = new();
+    private readonly List<RenderSettings> _settings = new();
+    private readonly Dictionary<string, TextureData> _textures = new(StringComparer.Ordinal);
+    private readonly List<MeshRenderer> _scratchRenderers = new();
+    private readonly List<MeshRenderer> _staticLive = new();
+    private readonly RenderFrame _frame = new();
+    private bool _staticDirty = true;
+    private int _staticVersion;
+    private static int s_lastStaticVersion;
+    private List<StaticBatch> _batches = new();
+    private Func<string, TextureData?>? _textureLookup;
+
+    public RenderSystem(Engine engine, IRenderer? renderer) : base(engine)
+    {
+        Renderer = renderer;
+        UiList = new DrawList2D(renderer?.TextMeasurer ?? new FixedWidthTextMeasurer());
+        if (engine.ContentRoot != null)
+        {
+            var path = Path.Combine(engine.ContentRoot, "materials.json");
+            if (File.Exists(path))
+                foreach (var e in Materials.LoadFile(path)) engine.Log.Error(e);
+        }
+    }
+
     public IRenderer? Renderer { get; }
+    public MaterialLibrary Materials { get; } = new();
+    public MeshLibrary Meshes { get; } = new();
+    /// <summary>Ambient and fog of the active scene: scene data fills it; a <see cref="RenderSettings"/> object overrides it.</summary>
+    public SceneEnvironment Environment { get; } = new();
+    /// <summary>Interface drawing for this frame, in 1920×1080 reference canvas units.</summary>
+    public IUiDrawer Ui => UiList;
+    internal DrawList2D UiList { get; }
+    public DebugDraw Debug { get; } = new();
+    /// <summary>0 scales the canvas by the screen's width, 1 by its height.</summary>
+    public float CanvasMatch { get; set; } = 0.5f;
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+    public IReadOnlyList<Light> Lights => _lights;
+    public int RendererCount => _dynamic.Count + _static.Count;
+    public IReadOnlyList<StaticBatch> StaticBatches => _batches;
+    /// <summary>What the last frame handed to the backend.</summary>
+    public RenderFrame LastFrame => _frame;
+
+    /// <summary>The enabled camera tagged "MainCamera", otherwise the one with the highest depth; null when none is enabled.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in _cameras)
+            {
+                if (c.CompareTag("MainCamera")) return c;
+                if (best == null || c.depth > best.depth) best = c;
+            }
+            return best;
+        }
+    }
+
+    /// <summary>A generated texture by name (made on first use and kept).</summary>
+    public TextureData? GetTexture(string name)
+    {
+        if (_textures.TryGetValue(name, out var t)) return t;
+        if (!ProceduralTextures.IsKnown(name)) return null;
+        t = ProceduralTextures.Generate(name);
+        _textures[name] = t;
+        return t;
+    }
+
+    /// <summary>Adds a texture made in code (interface art), replacing one of the same name.</summary>
+    public void RegisterTexture(TextureData texture) => _textures[texture.Name] = texture;
+
+    // ---- registration, from the components' enable and disable ----
+
+    internal void Register(Camera c) => _cameras.Add(c);
+    internal void Unregister(Camera c) => _cameras.Remove(c);
+    internal void Register(Light l) => _lights.Add(l);
+    internal void Unregister(Light l) => _lights.Remove(l);
+    internal void Register(Outline o) => _outlines.Add(o);
+    internal void Unregister(Outline o) => _outlines.Remove(o);
+    internal void Register(LineStrip l) => _lines.Add(l);
+    internal void Unregister(LineStrip l) => _lines.Remove(l);
+    internal void Register(ParticleBurst p) => _particles.Add(p);
+    internal void Unregister(ParticleBurst p) => _particles.Remove(p);
+    internal void Register(WorldText t) => _texts.Add(t);
+    internal void Unregister(WorldText t) => _texts.Remove(t);
+    internal void Register(RenderSettings s) => _settings.Add(s);
+    internal void Unregister(RenderSettings s) => _settings.Remove(s);
+
+    internal void Register(MeshRenderer r)
+    {
+        if (r.isStatic && !r.HasInstances)
+        {
+            _static.Add(r);
+            _staticVersions.Add(r.Transform.Version);
+            _staticDirty = true;
+        }
+        else _dynamic.Add(r);
+    }
+
+    internal void Unregister(MeshRenderer r)
+    {
+        int i = _static.IndexOf(r);
+        if (i >= 0)
+        {
+            _static.RemoveAt(i);
+            _staticVersions.RemoveAt(i);
+            _staticDirty = true;
+        }
+        else _dynamic.Remove(r);
+    }
+
+    /// <summary>A static renderer got its own materials: it leaves the merged geometry and draws on its own.</summary>
+    internal void MarkStaticDirty(MeshRenderer r)
+    {
+        int i = _static.IndexOf(r);
+        if (i < 0) return;
+        _static.RemoveAt(i);
+        _staticVersions.RemoveAt(i);
+        _dynamic.Add(r);
+        _staticDirty = true;
+    }
+
+    // ---- frame ----
+
+    protected internal override void BeginFrame()
+    {
+        UiList.Clear();
+        Debug.Clear();
+        var w = Engine.Window;
+        UiList.CanvasSize = CanvasScaler.CanvasSize(new Vector2(w.Width, w.Height), CanvasMatch);
+    }
+
+    protected internal override void LateFrame()
+    {
+        float dt = Engine.Time.FrameDeltaTime;
+        var g = Engine.Project.Gravity;
+        for (int i = 0; i < _particles.Count; i++) _particles[i].Simulate(dt, g);
+    }
+
+    protected internal override void Render()
+    {
+        // headless without a backend: nothing would look at the frame
+        if (Renderer == null) return;
+        Renderer.Render(BuildFrame());
+    }
+
+    protected internal override void SceneUnloaded(Scene scene)
+    {
+        _cameras.Clear(); _lights.Clear(); _dynamic.Clear(); _static.Clear(); _staticVersions.Clear();
+        _outlines.Clear(); _lines.Clear(); _particles.Clear(); _texts.Clear(); _settings.Clear();
+        _staticDirty = true;
+        Environment.CopyFrom(new SceneEnvironment());
+    }
+
+    /// <summary>Fills the frame the backend will draw (public so tools and tests can inspect it without a backend).</summary>
+    public RenderFrame BuildFrame()
+    {
+        var f = _frame;
+        f.Clear();
+        var win = Engine.Window;
+        f.Width = win.Width;
+        f.Height = win.Height;
+        f.Time = (float)Engine.Time.RealTime;
+        f.Ui = UiList;
+        f.Interface = Engine.Ui.DrawList;
+        f.TextureLookup = _textureLookup ??= GetTexture;
+        UiList.CloseOpenClips();
+        f.CanvasScale = CanvasScaler.ScaleFor(new Vector2(win.Width, win.Height), CanvasMatch);
+        f.Debug = Debug;
+
+        RefreshStatic();
+        f.StaticBatches = _batches;
+        f.StaticVersion = _staticVersion;
+
+        var active = Engine.ActiveScene;
+        if (!ReferenceEquals(active, _environmentScene))
+        {
+            _environmentScene = active;
+            if (active != null) ApplySceneRenderData(active);
+        }
+        f.Environment.CopyFrom(Environment);
+        foreach (var s in _settings)
+        {
+            f.Environment.Ambient = s.ambient;
+            f.Environment.FogColor = s.fogColor;
+            f.Environment.FogDensity = s.fog ? MathF.Max(0f, s.fogDensity) : 0f;
+            break;
+        }
+
+        var cam = MainCamera;
+        if (cam == null) return f;
+        cam.Aspect = f.Height > 0 ? f.Width / (float)f.Height : 16f / 9f;
+        f.HasCamera = true;
+        f.CameraPosition = cam.Transform.Position;
+        f.CameraRotation = cam.Transform.Rotation;
+        f.FieldOfView = cam.fieldOfView;
+        f.Near = cam.near;
+        f.Far = cam.far;
+        f.Aspect = cam.Aspect;
+        f.ClearColor = cam.clearColor;
+        f.View = cam.ViewMatrix;
+        f.Projection = cam.ProjectionMatrix;
+        f.Frustum = Frustum.FromViewProjection(f.View * f.Projection);
+        f.Post = ResolvePost(cam.Profile);
+
+        foreach (var r in _dynamic)
+        {
+            var mesh = r.MeshData;
+            if (mesh == null) continue;
+            var box = mesh.Bounds.Transform(r.Transform.LocalToWorld);
+            if (f.Frustum.Intersects(box)) f.Renderers.Add(r);
+        }
+
+        CollectLights(f, cam);
+
+        foreach (var o in _outlines)
+        {
+            _scratchRenderers.Clear();
+            o.SceneObject.GetComponentsInChildren(_scratchRenderers);
+            foreach (var r in _scratchRenderers)
+                if (r.IsActiveAndEnabled) f.Outlines.Add(new OutlineItem { Renderer = r, Color = o.color, Width = o.width });
+        }
+        foreach (var l in _lines) if (l.PositionCount >= 2) f.Lines.Add(l);
+        foreach (var p in _particles) if (p.IsPlaying) f.Particles.Add(p);
+        foreach (var t in _texts)
+            if (!string.IsNullOrEmpty(t.text) && f.Frustum.Intersects(t.Transform.Position, t.fontSize * 20f + t.wrapWidth)) f.Texts.Add(t);
+        return f;
+    }
+
+    private Scene? _environmentScene;
+
+    /// <summary>Reads a loaded scene's "render" block (ambient, fog colour and density) into <see cref="Environment"/>.</summary>
+    private void ApplySceneRenderData(Scene scene)
+    {
+        var info = SceneData.SceneDataInfo.Of(scene);
+        if (info == null) return;
+        string file = Path.GetFileName(info.File);
+        foreach (var (key, value) in info.Render)
+        {
+            switch (key)
+            {
+                case "ambient":
+                    if (MaterialLibrary.TryReadColor(value, out var a)) Environment.Ambient = a;
+                    else Engine.Log.Error($"{file}: render.ambient: expected a colour ([r, g, b] or \"#RRGGBB\")");
+                    break;
+                case "fog":
+                    if (value.ValueKind != System.Text.Json.JsonValueKind.Object) { Engine.Log.Error($"{file}: render.fog: expected an object with color and density"); break; }
+                    foreach (var p in value.EnumerateObject())
+                    {
+                        if (p.Name == "color" && MaterialLibrary.TryReadColor(p.Value, out var c)) Environment.FogColor = c;
+                        else if (p.Name == "density" && p.Value.ValueKind == System.Text.Json.JsonValueKind.Number && p.Value.GetSingle() >= 0) Environment.FogDensity = p.Value.GetSingle();
+                        else if (p.Name is "color" or "density") Engine.Log.Error($"{file}: render.fog.{p.Name}: expected {(p.Name == "color" ? "a colour" : "a number of 0 or more")}");
+                        else Engine.Log.Error($"{file}: render.fog.{p.Name}: unknown key (expected color, density)");
+                    }
+                    break;
+                default:
+                    Engine.Log.Error($"{file}: render.{key}: unknown key (expected ambient, fog)");
+                    break;
+            }
+        }
+    }
+
+    private void RefreshStatic()
+    {
+        // the flag may change after the renderer was enabled (set in code right after AddComponent)
+        for (int i = _dynamic.Count - 1; i >= 0; i--)
+        {
+            var r = _dynamic[i];
+            if (!r.isStatic || r.HasInstances) continue;
+            _dynamic.RemoveAt(i);
+            _static.Add(r);
+            _staticVersions.Add(r.Transform.Version);
+            _staticDirty = true;
+        }
+        for (int i = _static.Count - 1; i >= 0; i--)
+        {
+            var r = _static[i];
+            if (r.isStatic) continue;
+            _static.RemoveAt(i);
+            _staticVersions.RemoveAt(i);
+            _dynamic.Add(r);
+            _staticDirty = true;
+        }
+        for (int i = 0; i < _static.Count; i++)
+        {
+            int v = _static[i].Transform.Version;
+            if (v != _staticVersions[i]) { _staticVersions[i] = v; _staticDirty = true; }
+        }
+        if (!_staticDirty) return;
+        _staticDirty = false;
+        _staticLive.Clear();
+        foreach (var r in _static) _staticLive.Add(r);
+        _batches = StaticBatcher.Build(_staticLive, Meshes);
+        // unique across engines: a backend may outlive one engine and serve the next
+        _staticVersion = Interlocked.Increment(ref s_lastStaticVersion);
+    }
+
+    private void CollectLights(RenderFrame f, Camera cam)
+    {
+        float bestDir = -1;
+        foreach (var l in _lights)
+        {
+            var tr = l.Transform;
+            var lin = l.color.Linear;
+            var d = new LightData
+            {
+                Type = l.lightType,
+                Position = tr.Position,
+                Direction = GMath.NormalizeSafe(tr.Forward),
+                Color = new Vector3(lin.r, lin.g, lin.b) * MathF.Max(0f, l.intensity),
+                Range = MathF.Max(0.01f, l.range),
+            };
+            float half = Math.Clamp(l.spotAngle, 0.1f, 179f) * 0.5f * GMath.Deg2Rad;
+            d.CosOuter = MathF.Cos(half);
+            d.CosInner = MathF.Cos(half * (1f - GMath.Clamp01(l.softEdge)));
+            switch (l.lightType)
+            {
+                case LightType.Directional:
+                    float strength = d.Color.X + d.Color.Y + d.Color.Z;
+                    if (strength > bestDir) { bestDir = strength; f.Directional = d; f.HasDirectional = true; }
+                    break;
+                case LightType.Spot when !f.HasFlashlight && tr.IsChildOf(cam.Transform):
+                    f.Flashlight = d;
+                    f.HasFlashlight = true;
+                    break;
+                default:
+                    if (f.Frustum.Intersects(d.Position, d.Range)) f.Lights.Add(d);
+                    break;
+            }
+        }
+    }
+
+    private static PostSettings ResolvePost(PostProcessProfile? p)
+    {
+        var s = new PostSettings { Gamma = 1f };
+        if (p == null) return s;
+        if (p.vignette is { enabled: true } v)
+        {
+            s.VignetteIntensity = GMath.Clamp01(v.intensity);
+            s.VignetteSmoothness = Math.Clamp(v.smoothness, 0.01f, 1f);
+            s.VignetteColor = v.color;
+        }
+        if (p.ambientOcclusion is { enabled: true } ao)
+        {
+            s.AmbientOcclusion = ao.intensity > 0f;
+            s.AoIntensity = MathF.Max(0f, ao.intensity);
+            s.AoRadius = MathF.Max(0.05f, ao.radius);
+        }
+        if (p.filmGrain is { enabled: true } g) s.Grain = GMath.Clamp01(g.intensity);
+        if (p.colorAdjustments is { enabled: true } c)
+        {
+            s.Exposure = c.brightness;
+            s.Gamma = c.gamma > 0.05f ? c.gamma : 1f;
+        }
+        return s;
+    }
 }

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Gloam.Engine.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Gloam.Engine.Raylib;
+
+/// <summary>Uploads CPU meshes; positions and normals can be mirrored in Z on the way (world to GPU convention).</summary>
+internal static unsafe class MeshUpload
+{
+    public static Mesh Upload(MeshData data, int start, int count, bool mirror)
+    {
+        // only the vertices this sub-mesh uses, so 16-bit indices go further
+        var remap = new Dictionary<int, int>();
+        var order = new List<int>();
+        for (int k = start; k < start + count; k++)
+        {
+            int v = data.Indices[k];
+            if (!remap.ContainsKey(v)) { remap[v] = order.Count; order.Add(v); }
+        }
+        if (order.Count > 65535) throw new InvalidOperationException($"Mesh '{data.Name}' has more than 65535 vertices in one part.");
+        var mesh = new Mesh { VertexCount = order.Count, TriangleCount = count / 3 };
+        mesh.Vertices = (float*)MemAlloc((uint)(order.Count * 3 * sizeof(float)));
+        mesh.Normals = (float*)MemAlloc((uint)(order.Count * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)MemAlloc((uint)(order.Count * 2 * sizeof(float)));
+        mesh.Indices = (ushort*)MemAlloc((uint)(count * sizeof(ushort)));
+        float z = mirror ? -1f : 1f;
+        for (int i = 0; i < order.Count; i++)
+        {
+            var p = data.Positions[order[i]]; var n = data.Normals[order[i]]; var uv = data.Uvs[order[i]];
+            mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z * z;
+            mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z * z;
+            mesh.TexCoords[i * 2] = uv.X; mesh.TexCoords[i * 2 + 1] = uv.Y;
+        }
+        for (int k = 0; k < count; k++) mesh.Indices[k] = (ushort)remap[data.Indices[start + k]];
+        UploadMesh(ref mesh, false);
+        return mesh;
+    }
+}
+
+/// <summary>A mesh of camera-facing quads rewritten every frame (ropes, particles): one draw call for all of them.</summary>
+internal sealed unsafe class DynamicQuads : IDisposable
+{
+    public const int MaxQuads = 16000;
+    private Mesh _mesh;
+    private int _quads;
+
+    public DynamicQuads()
+    {
+        int v = MaxQuads * 4;
+        _mesh = new Mesh { VertexCount = v, TriangleCount = MaxQuads * 2 };
+        _mesh.Vertices = (float*)MemAlloc((uint)(v * 3 * sizeof(float)));
+        _mesh.Normals = (float*)MemAlloc((uint)(v * 3 * sizeof(float)));
+        _mesh.TexCoords = (float*)MemAlloc((uint)(v * 2 * sizeof(float)));
+        _mesh.Colors = (byte*)MemAlloc((uint)(v * 4));
+        _mesh.Indices = (ushort*)MemAlloc((uint)(MaxQuads * 6 * sizeof(ushort)));
+        for (int q = 0; q < MaxQuads; q++)
+        {
+            ushort b = (ushort)(q * 4);
+            // a, b, c / a, c, d as the CPU builders emit them (counter-clockwise on screen after the mirror)
+            _mesh.Indices[q * 6] = b; _mesh.Indices[q * 6 + 1] = (ushort)(b + 2); _mesh.Indices[q * 6 + 2] = (ushort)(b + 1);
+            _mesh.Indices[q * 6 + 3] = b; _mesh.Indices[q * 6 + 4] = (ushort)(b + 3); _mesh.Indices[q * 6 + 5] = (ushort)(b + 2);
+        }
+        UploadMesh(ref _mesh, true);
+    }
+
+    public int Quads => _quads;
+    public void Begin() => _quads = 0;
+
+    /// <summary>Adds a quad from world-space corners (a b c d around its rim), mirrored to the GPU's convention.</summary>
+    public bool Add(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, Color color)
+    {
+        if (_quads >= MaxQuads) return false;
+        int v = _quads * 4;
+        Put(v, a, normal, 0, 0, color); Put(v + 1, b, normal, 1, 0, color); Put(v + 2, c, normal, 1, 1, color); Put(v + 3, d, normal, 0, 1, color);
+        _quads++;
+        return true;
+    }
+
+    private void Put(int i, Vector3 p, Vector3 n, float u, float v, Color c)
+    {
+        _mesh.Vertices[i * 3] = p.X; _mesh.Vertices[i * 3 + 1] = p.Y; _mesh.Vertices[i * 3 + 2] = -p.Z;
+        _mesh.Normals[i * 3] = n.X; _mesh.Normals[i * 3 + 1] = n.Y; _mesh.Normals[i * 3 + 2] = -n.Z;
+        _mesh.TexCoords[i * 2] = u; _mesh.TexCoords[i * 2 + 1] = v;
+        _mesh.Colors[i * 4] = RaylibRenderer.ToByte(c.r); _mesh.Colors[i * 4 + 1] = RaylibRenderer.ToByte(c.g);
+        _mesh.Colors[i * 4 + 2] = RaylibRenderer.ToByte(c.b); _mesh.Colors[i * 4 + 3] = RaylibRenderer.ToByte(c.a);
+    }
+
+    /// <summary>Sends the quads added since <see cref="Begin"/>; returns the mesh to draw (empty when none).</summary>
+    public Mesh Flush()
+    {
+        var m = _mesh;
+        int v = _quads * 4;
+        if (_quads > 0)
+        {
+            UpdateMeshBuffer(_mesh, 0, _mesh.Vertices, v * 3 * sizeof(float), 0);
+            UpdateMeshBuffer(_mesh, 1, _mesh.TexCoords, v * 2 * sizeof(float), 0);
+            UpdateMeshBuffer(_mesh, 2, _mesh.Normals, v * 3 * sizeof(float), 0);
+            UpdateMeshBuffer(_mesh, 3, _mesh.Colors, v * 4, 0);
+        }
+        m.TriangleCount = _quads * 2;
+        m.VertexCount = v;
+        return m;
+    }
+
+    public void Dispose() => UnloadMesh(_mesh);
+}

@@ -1,0 +1,167 @@
+using Gloam.Engine.Rendering;
+using static Raylib_cs.Raylib;
+
+namespace Gloam.Engine.Raylib;
+
+/// <summary>
+/// The native window and its devices, for the executable. The frame loop is:
+/// <code>
+/// using var backend = RaylibBackend.Open(1280, 720, fullscreen: false);
+/// var engine = new Engine(new EngineOptions { Headless = false, Window = backend.Window, Renderer = backend.Renderer, ... });
+/// // load the first scene
+/// while (!backend.ShouldQuit &amp;&amp; !engine.App.QuitRequested)
+/// {
+///     float dt = backend.BeginFrame();   // window keys, starts drawing; returns the real frame time
+///     engine.Frame(dt);                  // input, game, audio, and the renderer draws everything
+///     backend.EndFrame();                // screenshot if asked, then presents the frame
+/// }
+/// engine.Dispose();                      // before the backend, so the scene lets go of GPU data first
+/// </code>
+/// </summary>
+public sealed class RaylibBackend : IDisposable
+{
+    private string? _screenshotPath;
+    private bool _inFrame;
+    private bool _disposed;
+
+    private RaylibBackend(RaylibWindow window, RaylibRenderer renderer)
+    {
+        Window = window;
+        Renderer = renderer;
+    }
+
+    public RaylibWindow Window { get; }
+    public RaylibRenderer Renderer { get; }
+    /// <summary>Audio output for the engine, set by the audio device code once it exists (null: silent).</summary>
+    public Gloam.Engine.Audio.IAudioOutput? AudioOutput { get; set; }
+    /// <summary>Keyboard, mouse and gamepad for the engine, set by the input device code once it exists.</summary>
+    public Gloam.Engine.Input.IInputDevices? InputDevices { get; set; }
+
+    public bool ShouldQuit => Window.CloseRequested;
+
+    /// <summary>Opens the window and the renderer. Throws when no display can be opened.</summary>
+    public static RaylibBackend Open(int width, int height, bool fullscreen, bool vsync = true, int targetFps = 0)
+    {
+        var window = RaylibWindow.Open(width, height, fullscreen, vsync);
+        try
+        {
+            if (targetFps > 0) window.SetTargetFrameRate(targetFps);
+            return new RaylibBackend(window, new RaylibRenderer());
+        }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Handles the window keys and starts drawing; returns the real time the last frame took.</summary>
+    public float BeginFrame()
+    {
+        Window.Update();
+        BeginDrawing();
+        _inFrame = true;
+        return GetFrameTime();
+    }
+
+    /// <summary>Writes a requested screenshot and shows the frame.</summary>
+    public void EndFrame()
+    {
+        if (_screenshotPath != null)
+        {
+            WriteScreen(_screenshotPath);
+            _screenshotPath = null;
+        }
+        EndDrawing();
+        _inFrame = false;
+    }
+
+    /// <summary>
+    /// Saves what the frame shows as a PNG at <paramref name="path"/>: at once when called between
+    /// <see cref="BeginFrame"/> and <see cref="EndFrame"/> after drawing, otherwise at the end of the next frame.
+    /// </summary>
+    public void SaveScreenshot(string path)
+    {
+        if (_inFrame) WriteScreen(path);
+        else _screenshotPath = path;
+    }
+
+    /// <summary>The drawn frame's pixels (RGBA, rows top to bottom); call between drawing and <see cref="EndFrame"/>.</summary>
+    public unsafe (int Width, int Height, byte[] Rgba) CapturePixels()
+    {
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        var img = LoadImageFromScreen();
+        try
+        {
+            var bytes = new byte[img.Width * img.Height * 4];
+            new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
+            return (img.Width, img.Height, bytes);
+        }
+        finally { UnloadImage(img); }
+    }
+
+    internal static void WriteScreen(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // draw what is queued, then read the back buffer before it is presented
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        var img = LoadImageFromScreen();
+        try
+        {
+            if (!ExportImage(img, path)) throw new IOException($"Could not write the screenshot '{path}'.");
+        }
+        finally { UnloadImage(img); }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Renderer.Dispose();
+        Window.Dispose();
+    }
+}
+
+/// <summary>A short run in a real window for smoke tests: draws some frames of the engine's scene and saves a screenshot.</summary>
+public static class RaylibSmoke
+{
+    /// <summary>
+    /// Runs <paramref name="frames"/> frames of <paramref name="engine"/>, whose window and renderer must be
+    /// <paramref name="backend"/>'s, and saves the last one at <paramref name="screenshotPath"/>.
+    /// Returns the renderer's figures of that frame.
+    /// </summary>
+    public static RenderStats Run(RaylibBackend backend, Engine engine, string screenshotPath, int frames)
+    {
+        for (int i = 0; i < Math.Max(1, frames); i++)
+        {
+            float dt = backend.BeginFrame();
+            engine.Frame(MathF.Min(dt > 0 ? dt : 1f / 60f, 0.1f));
+            if (i == frames - 1) backend.SaveScreenshot(screenshotPath);
+            backend.EndFrame();
+            if (backend.ShouldQuit) break;
+        }
+        return backend.Renderer.Stats;
+    }
+
+    /// <summary>
+    /// The same for an engine built on an open Raylib window and renderer (the window opened by
+    /// <see cref="RaylibBackend.Open"/>): drives the frames directly and saves the last one.
+    /// </summary>
+    public static RenderStats Run(Engine engine, string screenshotPath, int frames)
+    {
+        if (engine.Window is not RaylibWindow window || engine.Rendering.Renderer is not RaylibRenderer renderer)
+            throw new InvalidOperationException("The engine does not draw through a Raylib window and renderer.");
+        for (int i = 0; i < Math.Max(1, frames); i++)
+        {
+            window.Update();
+            Raylib_cs.Raylib.BeginDrawing();
+            float dt = Raylib_cs.Raylib.GetFrameTime();
+            engine.Frame(MathF.Min(dt > 0 ? dt : 1f / 60f, 0.1f));
+            if (i == frames - 1) RaylibBackend.WriteScreen(screenshotPath);
+            Raylib_cs.Raylib.EndDrawing();
+            if (window.CloseRequested) break;
+        }
+        return renderer.Stats;
+    }
+}

@@ -1,0 +1,252 @@
+using System.Numerics;
+using Gloam.Engine.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+
+namespace Gloam.Engine.Raylib;
+
+public sealed unsafe partial class RaylibRenderer
+{
+    private readonly Stack<Rectangle> _clips = new();
+
+    private void DrawUi(RenderFrame f)
+    {
+        var cmds = f.Ui.Commands;
+        if (cmds.Length == 0) return;
+        float s = f.CanvasScale;
+        _clips.Clear();
+        foreach (ref readonly var c in cmds)
+        {
+            var r = new Rectangle(c.Rect.X * s, c.Rect.Y * s, c.Rect.Width * s, c.Rect.Height * s);
+            switch (c.Kind)
+            {
+                case UiCommandKind.Rect:
+                    DrawRectangleRec(r, ToRl(c.Color));
+                    _stats.DrawCalls++;
+                    break;
+                case UiCommandKind.Texture:
+                {
+                    var tex = TextureFor(c.Text);
+                    if (c.Slice.IsEmpty)
+                        DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), r, Vector2.Zero, 0, ToRl(c.Color));
+                    else
+                    {
+                        var np = new NPatchInfo
+                        {
+                            Source = new Rectangle(0, 0, tex.Width, tex.Height),
+                            Left = (int)c.Slice.Left, Top = (int)c.Slice.Top, Right = (int)c.Slice.Right, Bottom = (int)c.Slice.Bottom,
+                            Layout = NPatchLayout.NinePatch,
+                        };
+                        DrawTextureNPatch(tex, np, r, Vector2.Zero, 0, ToRl(c.Color));
+                    }
+                    _stats.DrawCalls++;
+                    break;
+                }
+                case UiCommandKind.Text:
+                    _fonts.DrawBlock(c.Text!, c.Font, c.Size * s, ToRl(c.Color), r.X, r.Y, c.Wrap ? r.Width : 0f, c.Align, r.Width);
+                    _stats.DrawCalls++;
+                    break;
+                case UiCommandKind.PushClip:
+                {
+                    var clip = _clips.Count > 0 ? Intersect(_clips.Peek(), r) : r;
+                    _clips.Push(clip);
+                    Scissor(clip);
+                    break;
+                }
+                case UiCommandKind.PopClip:
+                    if (_clips.Count > 0) _clips.Pop();
+                    if (_clips.Count > 0) Scissor(_clips.Peek()); else EndScissorMode();
+                    break;
+            }
+        }
+        if (_clips.Count > 0) EndScissorMode();
+    }
+
+    private static void Scissor(Rectangle r)
+    {
+        EndScissorMode();
+        BeginScissorMode((int)r.X, (int)r.Y, Math.Max(0, (int)r.Width), Math.Max(0, (int)r.Height));
+    }
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x = MathF.Max(a.X, b.X), y = MathF.Max(a.Y, b.Y);
+        float r = MathF.Min(a.X + a.Width, b.X + b.Width), btm = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x, y, MathF.Max(0, r - x), MathF.Max(0, btm - y));
+    }
+
+    private void DrawDebugOverlay(RenderFrame f)
+    {
+        var st = _stats;
+        DrawRectangle(8, 8, 330, 92, new RColor(0, 0, 0, 160));
+        _fonts.DrawBlock($"{GetFPS()} fps  {GetFrameTime() * 1000f:0.0} ms", UiFonts.Mono, 18, RColor.RayWhite, 16, 14, 0, TextJustify.Left, 0);
+        _fonts.DrawBlock($"draw calls {st.DrawCalls}  triangles {st.Triangles}", UiFonts.Mono, 18, RColor.RayWhite, 16, 36, 0, TextJustify.Left, 0);
+        _fonts.DrawBlock($"static batches {st.StaticBatches}  objects {st.VisibleRenderers}  lights {st.Lights}", UiFonts.Mono, 18, RColor.RayWhite, 16, 58, 0, TextJustify.Left, 0);
+        var labels = f.Debug.Labels;
+        for (int i = 0; i < labels.Count; i++) _fonts.DrawBlock(labels[i].Text, UiFonts.Mono, 18, ToRl(labels[i].Color), labels[i].Position.X, labels[i].Position.Y, 0, TextJustify.Left, 0);
+    }
+}
+
+/// <summary>A system TrueType font with Latin Extended-A when one is installed, otherwise Raylib's built-in font.</summary>
+internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
+{
+    private static readonly string[] Candidates =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/liberation2/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+        "/usr/share/fonts/noto/NotoSans-Regular.ttf",
+    ];
+    private static readonly string[] MonoCandidates =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSansMono.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationMono-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSansMono-Regular.ttf",
+    ];
+
+    // Latin-1 and Latin Extended-A (the game's European languages) plus typographic punctuation
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 0x17F; c++) if (c is < 0x7F or > 0x9F) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC]);
+        return list.ToArray();
+    }
+
+    public const int Serif = 2;
+    private static readonly string[] SerifCandidates =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSerif.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSerif-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSerif-Regular.ttf",
+    ];
+
+    private readonly Font[] _fonts = new Font[3];
+    private readonly bool[] _owned = new bool[3];
+    private readonly List<(int, int)> _lines = new();
+
+    public RaylibFonts()
+    {
+        Path = Load(0, Candidates);
+        if (Load(1, MonoCandidates) == null) { _fonts[1] = _fonts[0]; _owned[1] = false; }
+        if (Load(Serif, SerifCandidates) == null) { _fonts[Serif] = _fonts[0]; _owned[Serif] = false; }
+    }
+
+    public string? Path { get; }
+    public int BaseSize => _fonts[0].BaseSize;
+
+    private string? Load(int slot, string[] candidates)
+    {
+        foreach (var p in candidates)
+        {
+            if (!File.Exists(p)) continue;
+            var f = LoadFontEx(p, 48, Codepoints, Codepoints.Length);
+            if (f.Texture.Id == 0 || f.GlyphCount == 0) continue;
+            GenTextureMipmaps(ref f.Texture);
+            SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            _fonts[slot] = f;
+            _owned[slot] = true;
+            return p;
+        }
+        if (slot == 0) _fonts[0] = GetFontDefault();
+        return null;
+    }
+
+    private Font FontOf(int id) => _fonts[id is UiFonts.Mono or Serif ? id : 0];
+
+    private static float Spacing(float size) => size * 0.02f;
+
+    public float MeasureLine(ReadOnlySpan<char> text, int font, float size)
+    {
+        var f = FontOf(font);
+        float k = size / f.BaseSize, w = 0;
+        foreach (char ch in text) w += Advance(f, ch) * k + Spacing(size) + _letterSpacing;
+        return text.Length > 0 ? w - Spacing(size) - _letterSpacing : 0f;
+    }
+
+    private static float Advance(Font f, int cp)
+    {
+        int gi = GetGlyphIndex(f, cp);
+        var g = f.Glyphs[gi];
+        return g.AdvanceX != 0 ? g.AdvanceX : f.Recs[gi].Width;
+    }
+
+    /// <summary>Draws text wrapped at <paramref name="wrap"/> (none when 0) and aligned inside <paramref name="boxWidth"/>.</summary>
+    public void DrawBlock(string text, int font, float size, RColor color, float x, float y, float wrap, TextJustify align, float boxWidth)
+    {
+        var f = FontOf(font);
+        TextLayout.Lines(text, font, size, wrap, this, _lines);
+        float k = size / f.BaseSize;
+        float lineY = y;
+        foreach (var (start, len) in _lines)
+        {
+            var span = text.AsSpan(start, len);
+            float lw = MeasureLine(span, font, size);
+            float lx = align switch
+            {
+                TextJustify.Center => x + (boxWidth - lw) * 0.5f,
+                TextJustify.Right => x + boxWidth - lw,
+                _ => x,
+            };
+            foreach (char ch in span)
+            {
+                if (ch != ' ' && ch != '\t') DrawTextCodepoint(f, ch, new Vector2(lx, lineY), size, color);
+                lx += Advance(f, ch) * k + Spacing(size);
+            }
+            lineY += size * TextLayout.LineSpacing;
+        }
+    }
+
+    /// <summary>
+    /// Text inside a box: wrapped to its width when asked, aligned across and down it, with a line-height
+    /// factor, extra letter spacing in pixels, and only the first <paramref name="visible"/> characters drawn (−1 all).
+    /// </summary>
+    public void DrawLaidOut(string text, int font, float size, RColor color, Rectangle box, bool wrap, TextJustify h, int v,
+        float lineSpacing, float letterSpacing, int visible)
+    {
+        var f = FontOf(font);
+        _letterSpacing = letterSpacing;
+        try
+        {
+            TextLayout.Lines(text, font, size, wrap ? box.Width : 0f, this, _lines);
+            float k = size / f.BaseSize;
+            float lineH = size * TextLayout.LineSpacing * lineSpacing;
+            float blockH = _lines.Count * lineH;
+            float y = v switch { 0 => box.Y, 1 => box.Y + (box.Height - blockH) * 0.5f, _ => box.Y + box.Height - blockH };
+            int shown = 0;
+            foreach (var (start, len) in _lines)
+            {
+                var span = text.AsSpan(start, len);
+                float lw = MeasureLine(span, font, size);
+                float x = h switch
+                {
+                    TextJustify.Center => box.X + (box.Width - lw) * 0.5f,
+                    TextJustify.Right => box.X + box.Width - lw,
+                    _ => box.X,
+                };
+                foreach (char ch in span)
+                {
+                    if (visible >= 0 && shown >= visible) return;
+                    if (ch != ' ' && ch != '\t') DrawTextCodepoint(f, ch, new Vector2(x, y), size, color);
+                    x += Advance(f, ch) * k + Spacing(size) + _letterSpacing;
+                    shown++;
+                }
+                shown++; // the break between lines counts as a character, as in the source text
+                y += lineH;
+            }
+        }
+        finally { _letterSpacing = 0; }
+    }
+
+    private float _letterSpacing;
+
+    public void Dispose()
+    {
+        for (int i = 0; i < _fonts.Length; i++)
+            if (_owned[i]) UnloadFont(_fonts[i]);
+    }
+}

@@ -1,0 +1,218 @@
+using System.Numerics;
+using Gloam.Engine.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EColor = Gloam.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Gloam.Engine.Raylib;
+
+/// <summary>
+/// Forward renderer: the scene goes to a colour+depth target with one lit shader, then a post pass
+/// (ambient occlusion, glow, exposure, outline, vignette, grain) draws it to the screen, then the interface.
+/// The world is left-handed; everything is mirrored in Z on its way to the GPU so +X stays on the right.
+/// </summary>
+public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
+{
+    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
+
+    private Shader _lit, _flat, _post, _bloom;
+    private Raylib_cs.Material _mat, _flatMat;
+    private Texture2D _white;
+    private readonly Dictionary<MeshData, Mesh[]> _meshes = new();
+    private readonly List<(StaticBatch Batch, Mesh Mesh)> _static = new();
+    private int _staticVersion = -1;
+    private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private RenderTexture2D _sceneRt, _bloomRt, _maskRt;
+    private int _rtWidth, _rtHeight;
+    private readonly DynamicQuads _quads;
+    private readonly RaylibFonts _fonts;
+    private RenderStats _stats;
+    private readonly int[] _pick = new int[LightPicker.MaxPerObject];
+    private readonly Vector4[] _lightPos = new Vector4[Shaders.MaxLights];
+    private readonly Vector4[] _lightDir = new Vector4[Shaders.MaxLights];
+    private readonly Vector3[] _lightColor = new Vector3[Shaders.MaxLights];
+    private readonly Vector2[] _lightCone = new Vector2[Shaders.MaxLights];
+    private Func<string, TextureData?>? _textureSource;
+    private bool _disposed;
+
+    // lit shader uniform locations
+    private int _uViewPos, _uAmbient, _uFogColor, _uFogDensity, _uEmission, _uRoughness, _uTiling, _uUvWorld, _uUnlit,
+        _uLightCount, _uLightPos, _uLightDir, _uLightColor, _uLightCone, _uHasDir, _uDirDir, _uDirColor,
+        _uHasFlash, _uFlashPos, _uFlashDir, _uFlashColor, _uFlashCone;
+    // post
+    private int _pDepth, _pBloom, _pMask, _pRes, _pNear, _pFar, _pProj, _pVig, _pVigSmooth, _pVigColor, _pAo, _pAoInt, _pAoRad,
+        _pGrain, _pExposure, _pGamma, _pTime, _pOutline, _pOutlineWidth, _bTexel;
+
+    public RaylibRenderer()
+    {
+        _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _flat = LoadShaderFromMemory(Shaders.FullscreenVertex, Shaders.FlatFragment);
+        _post = LoadShaderFromMemory(Shaders.FullscreenVertex, Shaders.PostFragment);
+        _bloom = LoadShaderFromMemory(Shaders.FullscreenVertex, Shaders.BloomFragment);
+        if (!IsShaderValid(_lit) || !IsShaderValid(_post) || !IsShaderValid(_bloom) || !IsShaderValid(_flat))
+            throw new InvalidOperationException("A shader did not compile; see the log above.");
+        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(_lit, "matModel");
+        _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(_lit, "matNormal");
+        _uViewPos = Loc("viewPos"); _uAmbient = Loc("ambient"); _uFogColor = Loc("fogColor"); _uFogDensity = Loc("fogDensity");
+        _uEmission = Loc("emission"); _uRoughness = Loc("roughness"); _uTiling = Loc("tiling"); _uUvWorld = Loc("uvWorld"); _uUnlit = Loc("unlit");
+        _uLightCount = Loc("lightCount"); _uLightPos = Loc("lightPos"); _uLightDir = Loc("lightDir"); _uLightColor = Loc("lightColor"); _uLightCone = Loc("lightCone");
+        _uHasDir = Loc("hasDir"); _uDirDir = Loc("dirDir"); _uDirColor = Loc("dirColor");
+        _uHasFlash = Loc("hasFlash"); _uFlashPos = Loc("flashPos"); _uFlashDir = Loc("flashDir"); _uFlashColor = Loc("flashColor"); _uFlashCone = Loc("flashCone");
+        _pDepth = GetShaderLocation(_post, "depthTex"); _pBloom = GetShaderLocation(_post, "bloomTex"); _pMask = GetShaderLocation(_post, "maskTex");
+        _pRes = GetShaderLocation(_post, "resolution"); _pNear = GetShaderLocation(_post, "nearPlane"); _pFar = GetShaderLocation(_post, "farPlane");
+        _pProj = GetShaderLocation(_post, "projScale"); _pVig = GetShaderLocation(_post, "vignette"); _pVigSmooth = GetShaderLocation(_post, "vignetteSmooth");
+        _pVigColor = GetShaderLocation(_post, "vignetteColor"); _pAo = GetShaderLocation(_post, "aoOn"); _pAoInt = GetShaderLocation(_post, "aoIntensity");
+        _pAoRad = GetShaderLocation(_post, "aoRadius"); _pGrain = GetShaderLocation(_post, "grain"); _pExposure = GetShaderLocation(_post, "exposure");
+        _pGamma = GetShaderLocation(_post, "gammaOut"); _pTime = GetShaderLocation(_post, "time"); _pOutline = GetShaderLocation(_post, "outlineOn");
+        _pOutlineWidth = GetShaderLocation(_post, "outlineWidth"); _bTexel = GetShaderLocation(_bloom, "texel");
+
+        var img = GenImageColor(4, 4, RColor.White);
+        _white = LoadTextureFromImage(img);
+        UnloadImage(img);
+        _mat = LoadMaterialDefault();
+        _mat.Shader = _lit;
+        _flatMat = LoadMaterialDefault();
+        _flatMat.Shader = _flat;
+        _quads = new DynamicQuads();
+        _fonts = new RaylibFonts();
+        TextMeasurer = _fonts;
+    }
+
+    private int Loc(string name) => GetShaderLocation(_lit, name);
+
+    public ITextMeasurer TextMeasurer { get; }
+
+    /// <summary>
+    /// Fraction of the window's resolution the 3D scene is drawn at (0.25..1); the post pass scales it up.
+    /// Below 1 trades sharpness for speed on slow GPUs; the interface always draws at full resolution.
+    /// </summary>
+    public float RenderScale
+    {
+        get => _renderScale;
+        set => _renderScale = Math.Clamp(value, 0.25f, 1f);
+    }
+    private float _renderScale = 1f;
+    public RenderStats Stats => _stats;
+    /// <summary>The font file in use, or null for the built-in font.</summary>
+    public string? FontPath => _fonts.Path;
+
+    internal static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+    internal static RColor ToRl(EColor c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+    private static Vector3 M(Vector3 v) => new(v.X, v.Y, -v.Z);
+    private static Matrix4x4 Gpu(in Matrix4x4 world) => Matrix4x4.Transpose(world * Mirror);
+
+    public void Render(RenderFrame frame)
+    {
+        if (_disposed) return;
+        _stats = default;
+        _textureSource ??= frame.TextureLookup;
+        if (IsKeyPressed(KeyboardKey.F3)) frame.Debug.Visible = !frame.Debug.Visible;
+        int w = Math.Max(1, GetScreenWidth()), h = Math.Max(1, GetScreenHeight());
+        EnsureTargets(Math.Max(1, (int)(w * _renderScale)), Math.Max(1, (int)(h * _renderScale)));
+        if (frame.StaticVersion != _staticVersion) UploadStatic(frame);
+
+        if (frame.HasCamera)
+        {
+            DrawScene(frame);
+            bool outlines = frame.Outlines.Count > 0;
+            if (outlines) DrawOutlineMask(frame);
+            DrawBloom();
+            DrawPost(frame, w, h, outlines);
+        }
+        else
+        {
+            ClearBackground(RColor.Black);
+        }
+        if (frame.Interface != null) DrawInterface(frame.Interface);
+        DrawUi(frame);
+        if (frame.Debug.Visible) DrawDebugOverlay(frame);
+    }
+
+    private void EnsureTargets(int w, int h)
+    {
+        if (w == _rtWidth && h == _rtHeight) return;
+        if (_rtWidth > 0) UnloadTargets();
+        _rtWidth = w; _rtHeight = h;
+        _sceneRt = LoadSceneTarget(w, h);
+        _bloomRt = LoadRenderTexture(Math.Max(1, w / 4), Math.Max(1, h / 4));
+        SetTextureFilter(_bloomRt.Texture, TextureFilter.Bilinear);
+        _maskRt = LoadRenderTexture(w, h);
+    }
+
+    private static RenderTexture2D LoadSceneTarget(int w, int h)
+    {
+        // colour plus a depth texture the post pass can read (Raylib's own targets keep depth in a renderbuffer)
+        var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(rt.Id);
+        rt.Texture = new Texture2D { Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        rt.Depth = new Texture2D { Id = Rlgl.LoadTextureDepth(w, h, false), Width = w, Height = h, Mipmaps = 1, Format = (PixelFormat)19 };
+        Rlgl.FramebufferAttach(rt.Id, rt.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(rt.Id, rt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(rt.Id)) throw new InvalidOperationException("The scene render target is incomplete.");
+        Rlgl.DisableFramebuffer();
+        SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        return rt;
+    }
+
+    private void UnloadTargets()
+    {
+        UnloadRenderTexture(_sceneRt);
+        UnloadRenderTexture(_bloomRt);
+        UnloadRenderTexture(_maskRt);
+    }
+
+    private Mesh[] MeshFor(MeshData data)
+    {
+        if (_meshes.TryGetValue(data, out var parts)) return parts;
+        parts = new Mesh[data.SubMeshCount];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var (s, c) = data.SubMesh(i);
+            parts[i] = MeshUpload.Upload(data, s, c, mirror: false);
+        }
+        _meshes[data] = parts;
+        return parts;
+    }
+
+    private void UploadStatic(RenderFrame frame)
+    {
+        foreach (var (_, m) in _static) UnloadMesh(m);
+        _static.Clear();
+        foreach (var b in frame.StaticBatches)
+            _static.Add((b, MeshUpload.Upload(b.Mesh, 0, b.Mesh.Indices.Length, mirror: true)));
+        _staticVersion = frame.StaticVersion;
+    }
+
+    private Texture2D TextureFor(string? name)
+    {
+        if (name == null) return _white;
+        if (_textures.TryGetValue(name, out var t)) return t;
+        var data = _textureSource?.Invoke(name);
+        if (data == null) { _textures[name] = _white; return _white; }
+        fixed (byte* p = data.Rgba)
+        {
+            var img = new Image { Data = p, Width = data.Width, Height = data.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            t = LoadTextureFromImage(img);
+        }
+        GenTextureMipmaps(ref t);
+        SetTextureFilter(t, TextureFilter.Trilinear);
+        SetTextureWrap(t, TextureWrap.Repeat);
+        _textures[name] = t;
+        return t;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var parts in _meshes.Values) foreach (var m in parts) UnloadMesh(m);
+        foreach (var (_, m) in _static) UnloadMesh(m);
+        foreach (var t in _textures.Values) if (t.Id != _white.Id) UnloadTexture(t);
+        if (_rtWidth > 0) UnloadTargets();
+        _quads.Dispose();
+        _fonts.Dispose();
+        UnloadTexture(_white);
+        UnloadShader(_lit); UnloadShader(_post); UnloadShader(_bloom); UnloadShader(_flat);
+    }
+}

@@ -1,0 +1,268 @@
+namespace Gloam.Engine.Raylib;
+
+/// <summary>GLSL 330 sources. Lighting is done in linear space and written out gamma-encoded; alpha carries the glow mask (1 − glow).</summary>
+internal static class Shaders
+{
+    public const int MaxLights = 8;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPos;
+        out vec2 fragUv;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main() {
+            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragUv = vertexTexCoord;
+            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragUv;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 ambient;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform vec3 emission;
+        uniform float roughness;
+        uniform vec2 tiling;
+        uniform int uvWorld;
+        uniform int unlit;
+        uniform int lightCount;
+        uniform vec4 lightPos[8];
+        uniform vec4 lightDir[8];
+        uniform vec3 lightColor[8];
+        uniform vec2 lightCone[8];
+        uniform int hasDir;
+        uniform vec3 dirDir;
+        uniform vec3 dirColor;
+        uniform int hasFlash;
+        uniform vec4 flashPos;
+        uniform vec3 flashDir;
+        uniform vec3 flashColor;
+        uniform vec2 flashCone;
+        out vec4 finalColor;
+
+        vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
+
+        float attenuation(float d, float range) {
+            float x = d / range;
+            float window = clamp(1.0 - x * x * x * x, 0.0, 1.0);
+            return window * window / (1.0 + 25.0 * x * x);
+        }
+
+        vec3 shade(vec3 n, vec3 v, vec3 l, vec3 radiance, vec3 albedo) {
+            float ndl = max(dot(n, l), 0.0);
+            vec3 h = normalize(l + v);
+            float shininess = mix(64.0, 4.0, roughness);
+            float spec = pow(max(dot(n, h), 0.0), shininess) * (1.0 - roughness) * 0.5;
+            return radiance * ndl * (albedo + vec3(spec));
+        }
+
+        vec3 spot(vec3 n, vec3 v, vec3 pos, float range, vec3 dir, vec2 cone, vec3 color, vec3 albedo, int isSpot) {
+            vec3 toL = pos - fragPos;
+            float d = length(toL);
+            if (d >= range) return vec3(0.0);
+            vec3 l = toL / max(d, 1e-4);
+            float a = attenuation(d, range);
+            if (isSpot == 1) {
+                float c = dot(-l, dir);
+                a *= smoothstep(cone.y, cone.x, c);
+            }
+            if (a <= 0.0) return vec3(0.0);
+            return shade(n, v, l, color * a, albedo);
+        }
+
+        void main() {
+            vec2 uv = fragUv;
+            vec3 n = normalize(fragNormal);
+            if (uvWorld == 1) {
+                vec3 an = abs(n);
+                if (an.x >= an.y && an.x >= an.z) uv = fragPos.zy;
+                else if (an.y >= an.z) uv = fragPos.xz;
+                else uv = fragPos.xy;
+                uv = vec2(uv.x, -uv.y);
+            }
+            vec4 tex = texture(texture0, uv * tiling);
+            vec3 albedo = toLinear(tex.rgb * colDiffuse.rgb * fragColor.rgb);
+            float alpha = colDiffuse.a * fragColor.a * tex.a;
+            float glow = clamp(max(emission.r, max(emission.g, emission.b)) * 0.35, 0.0, 1.0);
+            if (unlit == 1) {
+                finalColor = vec4(pow(albedo + emission, vec3(1.0 / 2.2)), alpha * (1.0 - glow));
+                return;
+            }
+            if (!gl_FrontFacing) n = -n;
+            vec3 v = normalize(viewPos - fragPos);
+            vec3 col = ambient * albedo;
+            if (hasDir == 1) col += shade(n, v, -dirDir, dirColor, albedo);
+            if (hasFlash == 1) col += spot(n, v, flashPos.xyz, flashPos.w, flashDir, flashCone, flashColor, albedo, 1);
+            for (int i = 0; i < 8; i++) {
+                if (i >= lightCount) break;
+                col += spot(n, v, lightPos[i].xyz, lightPos[i].w, lightDir[i].xyz, lightCone[i], lightColor[i], albedo, int(lightDir[i].w));
+            }
+            col += emission;
+            float dist = length(viewPos - fragPos);
+            float fog = exp(-fogDensity * dist);
+            col = mix(toLinear(fogColor), col, fog);
+            finalColor = vec4(pow(col, vec3(1.0 / 2.2)), alpha * (1.0 - glow * fog));
+        }
+        """;
+
+    // flat colour for the outline mask
+    public const string FlatFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(colDiffuse.rgb, 1.0); }
+        """;
+
+    public const string FullscreenVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main() {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // bright, glowing pixels of the scene, blurred, at a quarter of the resolution
+    public const string BloomFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        void main() {
+            vec3 sum = vec3(0.0);
+            float wsum = 0.0;
+            for (int x = -2; x <= 2; x++)
+            for (int y = -2; y <= 2; y++) {
+                vec2 o = vec2(float(x), float(y));
+                float w = exp(-dot(o, o) / 3.0);
+                vec4 s = texture(texture0, fragTexCoord + o * texel * 2.0);
+                float glow = 1.0 - s.a;
+                sum += s.rgb * glow * w;
+                wsum += w;
+            }
+            finalColor = vec4(sum / wsum, 1.0);
+        }
+        """;
+
+    public const string PostFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D depthTex;
+        uniform sampler2D bloomTex;
+        uniform sampler2D maskTex;
+        uniform vec2 resolution;
+        uniform float nearPlane;
+        uniform float farPlane;
+        uniform float projScale;
+        uniform float vignette;
+        uniform float vignetteSmooth;
+        uniform vec3 vignetteColor;
+        uniform int aoOn;
+        uniform float aoIntensity;
+        uniform float aoRadius;
+        uniform float grain;
+        uniform float exposure;
+        uniform float gammaOut;
+        uniform float time;
+        uniform int outlineOn;
+        uniform float outlineWidth;
+        out vec4 finalColor;
+
+        float linearDepth(vec2 uv) {
+            float z = texture(depthTex, uv).r * 2.0 - 1.0;
+            return 2.0 * nearPlane * farPlane / (farPlane + nearPlane - z * (farPlane - nearPlane));
+        }
+
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453); }
+
+        void main() {
+            vec2 uv = fragTexCoord;
+            vec4 scene = texture(texture0, uv);
+            vec3 col = scene.rgb;
+
+            if (aoOn == 1) {
+                float d = linearDepth(uv);
+                if (d < farPlane * 0.98) {
+                    // the surface's own depth slope, from the flatter side so edges do not smear it
+                    vec2 px = 1.0 / resolution;
+                    float dx1 = linearDepth(uv + vec2(px.x, 0.0)) - d, dx0 = d - linearDepth(uv - vec2(px.x, 0.0));
+                    float dy1 = linearDepth(uv + vec2(0.0, px.y)) - d, dy0 = d - linearDepth(uv - vec2(0.0, px.y));
+                    vec2 grad = vec2(abs(dx1) < abs(dx0) ? dx1 : dx0, abs(dy1) < abs(dy0) ? dy1 : dy0);
+                    float r = clamp(aoRadius * projScale / d, 2.0, 60.0);
+                    float ang = hash(gl_FragCoord.xy) * 6.2831;
+                    float occ = 0.0;
+                    for (int i = 0; i < 10; i++) {
+                        float t = (float(i) + 0.5) / 10.0;
+                        float a = ang + float(i) * 2.3999;
+                        vec2 op = vec2(cos(a), sin(a)) * r * sqrt(t);
+                        vec2 su = uv + op * px;
+                        if (su.x < 0.0 || su.y < 0.0 || su.x > 1.0 || su.y > 1.0) continue;
+                        // occluded when the sample stands in front of the plane through this pixel
+                        float expected = d + dot(grad, op);
+                        float diff = expected - linearDepth(su);
+                        occ += (diff > 0.01 * d + 0.02 && diff < aoRadius * 2.0) ? 1.0 - diff / (aoRadius * 2.0) : 0.0;
+                    }
+                    col *= 1.0 - clamp(aoIntensity * occ / 10.0, 0.0, 0.85);
+                }
+            }
+
+            col += texture(bloomTex, uv).rgb * 1.4;
+            col *= exp2(exposure);
+            col = pow(max(col, vec3(0.0)), vec3(1.0 / gammaOut));
+
+            if (outlineOn == 1) {
+                vec4 m = texture(maskTex, uv);
+                if (m.a < 0.5) {
+                    vec4 best = vec4(0.0);
+                    for (int i = 0; i < 12; i++) {
+                        float a = float(i) * 0.5236;
+                        vec4 s = texture(maskTex, uv + vec2(cos(a), sin(a)) * outlineWidth / resolution);
+                        if (s.a > best.a) best = s;
+                    }
+                    if (best.a > 0.5) col = best.rgb;
+                }
+            }
+
+            if (vignette > 0.0) {
+                float dist = length((uv - 0.5) * 2.0) / 1.4142;
+                float v = smoothstep(max(0.0, 0.85 - vignetteSmooth * 1.5), 1.05, dist);
+                col = mix(col, vignetteColor, clamp(v * vignette * 1.9, 0.0, 1.0));
+            }
+
+            if (grain > 0.0) {
+                float g = hash(gl_FragCoord.xy + fract(time * 7.13) * 311.0) - 0.5;
+                col += g * grain * 0.25;
+            }
+            finalColor = vec4(col, 1.0);
+        }
+        """;
+}

@@ -1,0 +1,25 @@
+namespace Gloam.Engine.Rendering;
+
+public enum LightType { Directional, Point, Spot }
+
+/// <summary>
+/// A light. Directional lights shine along the object's forward; spot lights cone along it. A spot light on
+/// the main camera's object or below it is the flashlight, which every surface receives.
+/// </summary>
+public sealed class Light : Behaviour
+{
+    // not "type": scene data uses that key for the component kind
+    public LightType lightType = LightType.Point;
+    public Color color = Color.White;
+    public float intensity = 1f;
+    public float range = 10f;
+    /// <summary>Full cone angle in degrees.</summary>
+    public float spotAngle = 30f;
+    /// <summary>Fraction of the cone (0..1) over which a spot fades out at its rim.</summary>
+    public float softEdge = 0.3f;
+
+    internal int RegistryIndex = -1;
+
+    protected override void OnEnable() => Engine.Rendering.Register(this);
+    protected override void OnDisable() => Engine.Rendering.Unregister(this);
+}

@@ -1,0 +1,296 @@
+using System.Numerics;
+using Gloam.Engine;
+using Gloam.Engine.Rendering;
+using Gloam.Engine.Testing;
+
+namespace Gloam.Engine.Tests.Rendering;
+
+public sealed class RenderCollectionTests
+{
+    private static (Harness H, NullRenderer R) Make()
+    {
+        var r = new NullRenderer();
+        return (new Harness(new EngineOptions { Renderer = r, ContentRoot = null }), r);
+    }
+
+    private static Camera AddCamera(Scene s, string name, float depth = 0, string tag = "Untagged", Vector3 pos = default)
+    {
+        var o = s.CreateObject(name);
+        o.Tag = tag;
+        o.Transform.Position = pos;
+        var c = o.AddComponent<Camera>();
+        c.depth = depth;
+        return c;
+    }
+
+    private static MeshRenderer AddBox(Scene s, Vector3 pos, string material = "default", bool isStatic = false)
+    {
+        var o = s.CreateObject("Box");
+        o.Transform.Position = pos;
+        var r = o.AddComponent<MeshRenderer>();
+        r.material = material;
+        r.isStatic = isStatic;
+        return r;
+    }
+
+    [Fact]
+    public void Main_camera_prefers_the_tag_then_the_highest_depth_and_ignores_disabled_ones()
+    {
+        var (h, _) = Make();
+        using var _h = h;
+        var s = h.NewScene();
+        Assert.Null(h.Engine.Rendering.MainCamera);
+        var low = AddCamera(s, "low", depth: 1);
+        var high = AddCamera(s, "high", depth: 5);
+        Assert.Same(high, h.Engine.Rendering.MainCamera);
+        var tagged = AddCamera(s, "tagged", depth: -10, tag: "MainCamera");
+        Assert.Same(tagged, h.Engine.Rendering.MainCamera);
+        tagged.Enabled = false;
+        Assert.Same(high, h.Engine.Rendering.MainCamera);
+        high.SceneObject.SetActive(false);
+        Assert.Same(low, h.Engine.Rendering.MainCamera);
+    }
+
+    [Fact]
+    public void Viewport_rays_leave_the_near_plane_through_the_asked_point()
+    {
+        var (h, _) = Make();
+        using var _h = h;
+        var s = h.NewScene();
+        var cam = AddCamera(s, "cam", pos: new Vector3(1, 2, 3));
+        cam.Transform.EulerAngles = new Vector3(0, 90, 0); // looking along +X
+        cam.Aspect = 16f / 9f;
+        var centre = cam.ViewportPointToRay(new Vector2(0.5f, 0.5f));
+        Assert.True(Vector3.Distance(centre.Direction, Vector3.UnitX) < 1e-4f, centre.Direction.ToString());
+        Assert.True(Vector3.Distance(centre.Origin, new Vector3(1 + cam.near, 2, 3)) < 1e-4f);
+
+        // a ray through any viewport point lands back on that point
+        foreach (var vp in new[] { new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.2f, 0.9f) })
+        {
+            var ray = cam.ViewportPointToRay(vp);
+            var back = cam.WorldToViewportPoint(ray.GetPoint(7f));
+            Assert.True(MathF.Abs(back.X - vp.X) < 1e-3f && MathF.Abs(back.Y - vp.Y) < 1e-3f, $"{vp} -> {back}");
+        }
+        // top right looks up and to the camera's right (+Z when facing +X in a left-handed world is to the left)
+        var tr = cam.ViewportPointToRay(new Vector2(1, 1)).Direction;
+        Assert.True(tr.Y > 0 && tr.Z < 0, tr.ToString());
+    }
+
+    [Fact]
+    public void Renderers_behind_the_camera_are_culled()
+    {
+        var (h, r) = Make();
+        using var _h = h;
+        var s = h.NewScene();
+        AddCamera(s, "cam", tag: "MainCamera");
+        var front = AddBox(s, new Vector3(0, 0, 5));
+        AddBox(s, new Vector3(0, 0, -5));
+        AddBox(s, new Vector3(0, 0, 500)); // beyond the far plane
+        h.Step();
+        Assert.Equal([front], r.LastFrame!.Renderers);
+    }
+
+    [Fact]
+    public void Three_hundred_static_boxes_draw_in_few_calls_and_rebatch_when_one_moves_or_gets_its_own_material()
+    {
+        var (h, r) = Make();
+        using var _h = h;
+        var s = h.NewScene();
+        var cam = AddCamera(s, "cam", tag: "MainCamera", pos: new Vector3(0, 10, -30));
+        cam.far = 500;
+        string[] mats = ["a", "b", "c", "d"];
+        foreach (var m in mats) h.Engine.Rendering.Materials.Add(new Material(m));
+        var boxes = new List<MeshRenderer>();
+        for (int i = 0; i < 300; i++) boxes.Add(AddBox(s, new Vector3(i % 20 * 2.2f - 22, 0, i / 20 * 2.2f), mats[i % 4], isStatic: true));
+        h.Step();
+        Assert.True(r.Stats.DrawCalls <= 50, $"{r.Stats.DrawCalls} draw calls");
+        Assert.Equal(300 * 12, r.Stats.Triangles);
+        Assert.Empty(r.LastFrame!.Renderers);
+        int version = r.LastFrame.StaticVersion;
+
+        h.Step();
+        Assert.Equal(version, r.LastFrame.StaticVersion); // nothing changed: nothing rebuilt
+
+        boxes[0].Transform.Position += Vector3.UnitY;
+        h.Step();
+        Assert.NotEqual(version, r.LastFrame.StaticVersion);
+        Assert.Contains(h.Engine.Rendering.StaticBatches, b => b.Mesh.Positions.Any(p => p.Y > 0.9f));
+
+        boxes[1].Material.SetColor("_Color", Color.Red);
+        h.Step();
+        Assert.Equal([boxes[1]], r.LastFrame.Renderers);
+        Assert.Equal(299 * 12 + 12, r.Stats.Triangles);
+        Assert.DoesNotContain(h.Engine.Rendering.StaticBatches, b => b.Material.IsInstance);
+    }
+
+    [Fact]
+    public void Outlines_are_collected_only_while_enabled_and_cover_child_renderers()
+    {
+        var (h, r) = Make();
+        using var _h = h;
+        var s = h.NewScene();
+        AddCamera(s, "cam", tag: "MainCamera");
+        var parent = AddBox(s, new Vector3(0, 0, 5));
+        var child = AddBox(s, new Vector3(1, 0, 5));
+        child.Transform.SetParent(parent.Transform);
+        var outline = parent.SceneObject.AddComponent<Outline>();
+        h.Step();
+        Assert.Equal(2, r.LastFrame!.Outlines.Count);
+        outline.Enabled = false;
+        h.Step();
+        Assert.Empty(r.LastFrame.Outlines);
+        outline.Enabled = true;
+        child.Enabled = false;
+        h.Step();
+        Assert.Single(r.LastFrame.Outlines);
+    }
+
+    [Fact]
+    public void Lights_split_into_the_flashlight_the_strongest_directional_and_the_rest()
+    {
+        var (h, r) = Make();
+        using var _h = h;
+        var s = h.NewScene();
+        var cam = AddCamera(s, "cam", tag: "MainCamera");
+        Light Add(LightType t, Transform? parent = null, float intensity = 1, Vector3 pos = default)
+        {
+            var o = s.CreateObject(t.ToString(), parent);
+            o.Transform.Position = pos;
+            var l = o.AddComponent<Light>();
+            l.lightType = t; l.intensity = intensity;
+            return l;
+        }
+        Add(LightType.Spot, cam.Transform, 3);
+        Add(LightType.Directional, null, 0.2f);
+        var strong = Add(LightType.Directional, null, 0.9f);
+        Add(LightType.Point, null, 1, new Vector3(0, 0, 4));
+        Add(LightType.Spot, null, 1, new Vector3(1, 0, 4));
+        Add(LightType.Point, null, 1, new Vector3(0, 0, -50)); // out of view
+        h.Step();
+        var f = r.LastFrame!;
+        Assert.True(f.HasFlashlight);
+        Assert.True(f.HasDirectional);
+        Assert.Equal(0.9f, f.Directional.Color.X, 3);
+        Assert.Equal(2, f.Lights.Count);
+        _ = strong;
+    }
+
+    [Fact]
+    public void Light_picker_takes_the_nearest_lights_that_reach_and_at_most_eight()
+    {
+        var lights = new List<LightData>();
+        for (int i = 0; i < 12; i++)
+            lights.Add(new LightData { Type = LightType.Point, Position = new Vector3(i + 1, 0, 0), Range = 20 });
+        lights.Add(new LightData { Type = LightType.Point, Position = new Vector3(0, 5, 0), Range = 0.1f }); // too short to reach
+        // a spot pointing away from the box
+        lights.Add(new LightData { Type = LightType.Spot, Position = new Vector3(0, 3, 0), Direction = Vector3.UnitY, Range = 50, CosOuter = MathF.Cos(0.3f), CosInner = 1 });
+        var box = new Aabb(new Vector3(-0.5f), new Vector3(0.5f));
+        Span<int> picked = stackalloc int[8];
+        int n = LightPicker.Pick(box, lights, picked);
+        Assert.Equal(8, n);
+        Assert.Equal([0, 1, 2, 3, 4, 5, 6, 7], picked.ToArray());
+    }
+
+    [Fact]
+    public void Post_settings_follow_the_profile_at_run_time()
+    {
+        var (h, r) = Make();
+        using var _h = h;
+        var s = h.NewScene();
+        var cam = AddCamera(s, "cam", tag: "MainCamera");
+        h.Step();
+        Assert.Equal(0f, r.LastFrame!.Post.VignetteIntensity); // no profile, no effects
+        var p = cam.SceneObject.AddComponent<PostProcessProfile>();
+        h.Step();
+        Assert.Equal(0.339f, r.LastFrame.Post.VignetteIntensity, 4);
+        Assert.False(r.LastFrame.Post.AmbientOcclusion);
+        Assert.True(p.TryGetSettings<VignetteSettings>(out var v));
+        v.enabled = false;
+        p.ambientOcclusion!.enabled = true;
+        h.Step();
+        Assert.Equal(0f, r.LastFrame.Post.VignetteIntensity);
+        Assert.True(r.LastFrame.Post.AmbientOcclusion);
+        p.vignette = null;
+        Assert.False(p.TryGetSettings<VignetteSettings>(out _));
+    }
+
+    [Fact]
+    public void Scene_render_settings_override_the_scene_environment_and_unloading_forgets_everything()
+    {
+        var (h, r) = Make();
+        using var _h = h;
+        var s = h.NewScene();
+        AddCamera(s, "cam", tag: "MainCamera");
+        AddBox(s, new Vector3(0, 0, 5));
+        h.Engine.Rendering.Environment.FogDensity = 0.2f;
+        h.Step();
+        Assert.Equal(0.2f, r.LastFrame!.Environment.FogDensity);
+        var rs = s.CreateObject("settings").AddComponent<RenderSettings>();
+        rs.fogDensity = 0.09f; rs.ambient = new Color(0.1f, 0.2f, 0.3f);
+        h.Step();
+        Assert.Equal(0.09f, r.LastFrame.Environment.FogDensity);
+        Assert.Equal(0.2f, r.LastFrame.Environment.Ambient.g);
+
+        h.NewScene("Next");
+        h.Step();
+        Assert.False(r.LastFrame.HasCamera);
+        Assert.Equal(0, h.Engine.Rendering.RendererCount);
+        Assert.Equal(new SceneEnvironment().FogDensity, r.LastFrame.Environment.FogDensity);
+    }
+
+    [Fact]
+    public void A_scene_files_render_block_sets_ambient_and_fog_and_names_its_mistakes()
+    {
+        var (h, r) = Make();
+        using var _h = h;
+        Scene Load(string json)
+        {
+            var s = h.NewScene();
+            using var doc = System.Text.Json.JsonDocument.Parse(json);
+            var render = new Dictionary<string, System.Text.Json.JsonElement>();
+            foreach (var p in doc.RootElement.EnumerateObject()) render[p.Name] = p.Value.Clone();
+            Gloam.Engine.SceneData.SceneDataInfo.Attach(s, new Gloam.Engine.SceneData.SceneDataInfo("/content/scenes/L01.json", render));
+            AddCamera(s, "cam", tag: "MainCamera");
+            h.Step();
+            return s;
+        }
+        Load("""{ "ambient": [0.04, 0.05, 0.06], "fog": { "color": "#020204", "density": 0.09 } }""");
+        var env = r.LastFrame!.Environment;
+        Assert.Equal(0.05f, env.Ambient.g, 4);
+        Assert.Equal(0.09f, env.FogDensity, 4);
+        Assert.Equal(4 / 255f, env.FogColor.b, 4);
+        Assert.Empty(h.Log.Errors);
+
+        Load("""{ "ambient": "dark", "fog": { "density": -1, "colour": [0, 0, 0] }, "sky": 1 }""");
+        Assert.Equal(
+            [
+                "L01.json: render.ambient: expected a colour ([r, g, b] or \"#RRGGBB\")",
+                "L01.json: render.fog.density: expected a number of 0 or more",
+                "L01.json: render.fog.colour: unknown key (expected color, density)",
+                "L01.json: render.sky: unknown key (expected ambient, fog)",
+            ], h.Log.Errors);
+        Assert.Equal(new SceneEnvironment().FogDensity, r.LastFrame.Environment.FogDensity); // defaults where the block is wrong
+    }
+
+    [Fact]
+    public void Interface_commands_last_one_frame_and_open_clips_are_closed()
+    {
+        var (h, r) = Make();
+        using var _h = h;
+        h.NewScene();
+        var ui = h.Engine.Rendering.Ui;
+        h.Engine.Rendering.Debug.DrawLine(Vector3.Zero, Vector3.One, Color.Red);
+        // drawn during the frame, as the interface does in its late step
+        h.Engine.Rendering.UiList.PopClip(); // unmatched: ignored
+        h.Engine.Rendering.UiList.PushClip(new UiRect(0, 0, 10, 10));
+        h.Engine.Rendering.UiList.FillRect(new UiRect(0, 0, 5, 5), Color.White);
+        h.Engine.Rendering.UiList.FillRect(new UiRect(0, 0, 5, 5), Color.Clear); // invisible: dropped
+        h.Engine.Rendering.Render();
+        var cmds = r.LastFrame!.Ui.Commands.ToArray();
+        Assert.Equal([UiCommandKind.PushClip, UiCommandKind.Rect, UiCommandKind.PopClip], cmds.Select(c => c.Kind));
+        h.Step();
+        Assert.Equal(0, r.UiCommands);
+        Assert.Empty(h.Engine.Rendering.Debug.Lines);
+        Assert.Equal(new Vector2(1920, 1080), ui.CanvasSize);
+    }
+}

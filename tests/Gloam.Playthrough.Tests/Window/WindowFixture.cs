@@ -1,0 +1,67 @@
+using System.Collections.Concurrent;
+using Gloam.Engine.Raylib;
+
+namespace Gloam.Playthrough.Tests.Window;
+
+/// <summary>
+/// One window for all window tests, owned by one thread: the GL context belongs to the thread that made it,
+/// and xunit may run test methods on any thread.
+/// </summary>
+public sealed class WindowFixture : IDisposable
+{
+    private readonly BlockingCollection<Action> _work = new();
+    private readonly Thread _thread;
+    private Exception? _openError;
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public WindowFixture()
+    {
+        OutputDir = Path.Combine(AppContext.BaseDirectory, "screens");
+        Directory.CreateDirectory(OutputDir);
+        _thread = new Thread(Loop) { IsBackground = true, Name = "gl" };
+        _thread.Start();
+        if (HasDisplay)
+            Invoke(() =>
+            {
+                try { Backend = RaylibBackend.Open(1280, 720, fullscreen: false, vsync: false); }
+                catch (Exception ex) { _openError = ex; }
+                return 0;
+            });
+    }
+
+    public RaylibBackend? Backend { get; private set; }
+    public string OutputDir { get; }
+    public Exception? OpenError => _openError;
+
+    private void Loop()
+    {
+        foreach (var a in _work.GetConsumingEnumerable()) a();
+    }
+
+    public T Invoke<T>(Func<T> f)
+    {
+        T result = default!;
+        Exception? error = null;
+        using var done = new ManualResetEventSlim();
+        _work.Add(() =>
+        {
+            try { result = f(); }
+            catch (Exception ex) { error = ex; }
+            finally { done.Set(); }
+        });
+        done.Wait();
+        if (error != null) throw new InvalidOperationException("Window work failed: " + error.Message, error);
+        return result;
+    }
+
+    public void Dispose()
+    {
+        if (Backend != null) Invoke(() => { Backend.Dispose(); return 0; });
+        _work.CompleteAdding();
+        _thread.Join();
+    }
+}
+
+[CollectionDefinition("Window")]
+public sealed class WindowCollection : ICollectionFixture<WindowFixture>;
