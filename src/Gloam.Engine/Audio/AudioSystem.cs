@@ -1,8 +1,704 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Gloam.Engine.Audio;
 
-/// <summary>The software mixer (stand-in until the audio layer lands).</summary>
+/// <summary>
+/// The software mixer. Runs on the main thread in the late phase of each frame: it reads the emitters and the
+/// listener, mixes as many 48 kHz stereo float frames as the device asks for and hands them over. Without a
+/// device it only advances the voices by the frame's real time, so playback still ends when it should.
+/// </summary>
 public sealed class AudioSystem : EngineSystem
 {
-    public AudioSystem(Engine engine, IAudioOutput? output) : base(engine) => Output = output;
-    public IAudioOutput? Output { get; }
+    public const int SampleRate = 48000;
+    /// <summary>Mixer parameters and gains move once per sub-block of this many frames.</summary>
+    public const int BlockFrames = 512;
+    private const int PoolSize = 64;
+    private const int StagingFrames = 8192;
+    private const float MaxPitch = 8f, MinPitch = 0.05f;
+
+    private Voice[] _active = new Voice[128];
+    private int _activeCount;
+    private readonly Stack<Voice> _pool = new(PoolSize);
+    private readonly List<AudioListener> _listeners = new();
+    private readonly float[] _dry = new float[BlockFrames * 2];
+    private readonly float[] _wet = new float[BlockFrames * 2];
+    private readonly float[] _staging = new float[StagingFrames * 2];
+    private float[] _groupGain = [];
+    private bool[] _groupReverb = [];
+    private readonly Reverb _reverb = new(SampleRate);
+    private Biquad _lowL, _lowR;
+    private float _lowPassSet = -1f;
+    private float _masterCur = -1f, _sendCur = -1f;
+    private double _pendingFrames;
+    private long _serial;
+    private SceneObject? _mainCamera;
+    private int _mainCameraRescan;
+    private bool _loggedSilent;
+    private SoundBank? _bank;
+    private Vector3 _listenerPos, _listenerRight = Vector3.UnitX;
+    private int _effectsGroup;
+
+    public AudioSystem(Engine engine, IAudioOutput? output) : base(engine)
+    {
+        Output = output ?? NullAudioOutput.Instance;
+        for (int i = 0; i < PoolSize; i++) _pool.Push(new Voice());
+        ContentDir = AudioContent.FindDir(engine.ContentRoot);
+        Mixer = LoadMixer();
+        if (!engine.Options.Headless)
+        {
+            if (!Output.IsReady) LogSilentOnce();
+            Bank.LoadAll();
+        }
+    }
+
+    public IAudioOutput Output { get; }
+    public AudioMixer Mixer { get; private set; }
+    /// <summary>Folder of the mixer and the sound recipes, or null when the content has none.</summary>
+    public string? ContentDir { get; }
+
+    /// <summary>Every synthesised clip by name; built lazily (the game builds it all at start).</summary>
+    public SoundBank Bank => _bank ??= new SoundBank(Engine, ContentDir, AudioContent.CacheDir(Engine.Options));
+
+    /// <summary>The clip for an asset name in scene data, or null.</summary>
+    public SoundClip? ResolveClip(string name) => Bank.TryGet(name, out var c) ? c : null;
+
+    /// <summary>Lets scene data name sound clips: a SoundClip field takes a clip name from the bank.</summary>
+    public void RegisterAssets(SceneData.AssetRegistry assets)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
+        assets.Register(ResolveClip, () => Bank.Names);
+    }
+
+    /// <summary>Voices currently mixed (emitters, one-shots and short fade-outs).</summary>
+    public int ActiveVoiceCount => _activeCount;
+
+    public bool DeviceActive => Output.IsReady;
+
+    /// <summary>Where the mix is heard from this frame.</summary>
+    public Vector3 ListenerPosition => _listenerPos;
+
+    private AudioMixer LoadMixer()
+    {
+        AudioMixer m;
+        var path = ContentDir == null ? null : Path.Combine(ContentDir, "mixer.json");
+        if (path != null && File.Exists(path))
+        {
+            try { m = AudioMixer.Load(path); }
+            catch (Exception ex) when (ex is ContentException or System.Text.Json.JsonException or IOException)
+            {
+                Engine.Log.Error($"Mixer not loaded, using the default one: {ex.Message}");
+                m = AudioMixer.CreateDefault();
+            }
+        }
+        else m = AudioMixer.CreateDefault();
+        UseMixer(m);
+        return m;
+    }
+
+    /// <summary>Replaces the mixer (tests, tools).</summary>
+    public void UseMixer(AudioMixer mixer)
+    {
+        Mixer = mixer;
+        _groupGain = new float[mixer.Groups.Count];
+        _groupReverb = new bool[mixer.Groups.Count];
+        for (int i = 0; i < _groupReverb.Length; i++) _groupReverb[i] = mixer.FeedsReverb(i);
+        _reverb.Configure(mixer.ReverbRoomSize, mixer.ReverbDamping);
+        _effectsGroup = mixer.FindGroup("Effects")?.Index ?? 0;
+        for (int i = 0; i < _activeCount; i++) _active[i].GroupName = null;
+    }
+
+    // ---------------- playing ----------------
+
+    /// <summary>Plays a clip once at a world position on a temporary voice that needs no object and outlives its caller.</summary>
+    public void PlayClipAtPoint(SoundClip? clip, Vector3 position, float volume = 1f, float minDistance = 1f, float maxDistance = 50f, string group = "Effects")
+    {
+        if (clip == null) return;
+        var v = Rent();
+        v.Kind = VoiceKind.Point;
+        v.Owner = null;
+        v.Clip = clip;
+        v.Position = 0;
+        v.Loop = false;
+        v.Volume = volume; v.VolumeScale = 1f; v.Pitch = 1f;
+        v.SpatialBlend = 1f; v.MinDistance = minDistance; v.MaxDistance = maxDistance;
+        v.WorldPos = position;
+        v.Group = GroupIndex(group); v.GroupName = group;
+        Begin(v);
+    }
+
+    /// <summary>Plays a clip once, flat in both ears (interface sounds).</summary>
+    public void PlayClip(SoundClip? clip, float volume = 1f, string group = "Interface")
+    {
+        if (clip == null) return;
+        PlayClipAtPoint(clip, _listenerPos, volume, 1f, 50f, group);
+        var v = _active[_activeCount - 1];
+        v.SpatialBlend = 0f;
+    }
+
+    internal void StartSourceVoice(AudioSource src)
+    {
+        var v = src.Voice;
+        if (v.ActiveIndex >= 0 && v.Playing && !v.Paused && !v.Fresh) FadeOutCopy(v);
+        v.Kind = VoiceKind.Source;
+        v.Clip = src.clip;
+        v.Position = 0;
+        v.Playing = true;
+        v.Paused = false;
+        v.VolumeScale = 1f;
+        v.Serial = ++_serial;
+        SyncFromOwner(v, src);
+        if (v.ActiveIndex < 0) AddActive(v);
+        v.Fresh = true;
+    }
+
+    internal void StartOneShot(AudioSource src, SoundClip clip, float volumeScale)
+    {
+        var v = Rent();
+        v.Kind = VoiceKind.OneShot;
+        v.Owner = src;
+        v.Clip = clip;
+        v.Position = 0;
+        v.VolumeScale = volumeScale;
+        SyncFromOwner(v, src);
+        v.Loop = false;
+        Begin(v);
+    }
+
+    internal void StopSource(AudioSource src)
+    {
+        var v = src.Voice;
+        if (v.ActiveIndex >= 0)
+        {
+            if (v.Playing && !v.Paused && !v.Fresh) FadeOutCopy(v);
+            RemoveActive(v);
+        }
+        v.Playing = false;
+        v.Paused = false;
+        for (int i = _activeCount - 1; i >= 0; i--)
+        {
+            var o = _active[i];
+            if (o.Kind == VoiceKind.OneShot && o.Owner == src) EndPooled(o, fade: true);
+        }
+    }
+
+    private void Begin(Voice v)
+    {
+        v.Playing = true;
+        v.Paused = false;
+        v.Fresh = true;
+        v.Serial = ++_serial;
+        AddActive(v);
+    }
+
+    private Voice Rent()
+    {
+        if (_pool.Count > 0) return _pool.Pop();
+        // steal the oldest temporary voice
+        Voice? oldest = null;
+        for (int i = 0; i < _activeCount; i++)
+        {
+            var a = _active[i];
+            if (a.Kind == VoiceKind.Source) continue;
+            if (oldest == null || a.Serial < oldest.Serial) oldest = a;
+        }
+        if (oldest != null)
+        {
+            RemoveActive(oldest);
+            oldest.Playing = false;
+            return oldest;
+        }
+        return new Voice();
+    }
+
+    private void FadeOutCopy(Voice v)
+    {
+        if (_pool.Count == 0) return; // no spare voice: an abrupt cut beats stealing a real sound
+        var f = _pool.Pop();
+        f.CopyPlayback(v);
+        f.Kind = VoiceKind.Fade;
+        f.Owner = null;
+        f.Paused = false;
+        f.Playing = true;
+        f.Fresh = false;
+        f.Serial = ++_serial;
+        AddActive(f);
+    }
+
+    private void EndPooled(Voice v, bool fade)
+    {
+        if (fade && v.Kind != VoiceKind.Fade && !v.Fresh)
+        {
+            v.Kind = VoiceKind.Fade;
+            v.Owner = null;
+            return;
+        }
+        RemoveActive(v);
+        v.Playing = false;
+        v.Owner = null;
+        v.Clip = null;
+        _pool.Push(v);
+    }
+
+    private void AddActive(Voice v)
+    {
+        if (_activeCount == _active.Length) Array.Resize(ref _active, _active.Length * 2);
+        v.ActiveIndex = _activeCount;
+        _active[_activeCount++] = v;
+    }
+
+    private void RemoveActive(Voice v)
+    {
+        int i = v.ActiveIndex;
+        if (i < 0) return;
+        // keep start order: the steal and the fade logic look at serials, not positions
+        int last = --_activeCount;
+        for (int k = i; k < last; k++)
+        {
+            _active[k] = _active[k + 1];
+            _active[k].ActiveIndex = k;
+        }
+        _active[last] = null!;
+        v.ActiveIndex = -1;
+    }
+
+    private int GroupIndex(string? name)
+    {
+        var g = name == null ? null : Mixer.FindGroup(name);
+        return g?.Index ?? _effectsGroup;
+    }
+
+    // ---------------- listener ----------------
+
+    internal void AddListener(AudioListener l) { if (!_listeners.Contains(l)) _listeners.Add(l); }
+    internal void RemoveListener(AudioListener l) => _listeners.Remove(l);
+
+    private void UpdateListener()
+    {
+        Transform? t = null;
+        for (int i = 0; i < _listeners.Count; i++)
+        {
+            var l = _listeners[i];
+            if (l.IsActiveAndEnabled) { t = l.Transform; break; }
+        }
+        if (t == null)
+        {
+            var cam = _mainCamera;
+            if (cam == null || cam.IsDestroyed || !cam.CompareTag("MainCamera"))
+            {
+                _mainCamera = cam = null;
+                if (--_mainCameraRescan <= 0)
+                {
+                    _mainCameraRescan = 30;
+                    cam = _mainCamera = FindMainCamera();
+                }
+            }
+            t = cam?.Transform;
+        }
+        if (t != null)
+        {
+            _listenerPos = t.Position;
+            _listenerRight = t.Right;
+        }
+    }
+
+    private SceneObject? FindMainCamera()
+    {
+        var scene = Engine.Scenes.ActiveScene;
+        if (scene == null) return null;
+        SceneObject? inactive = null;
+        var objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed || !o.CompareTag("MainCamera")) continue;
+            if (o.ActiveInHierarchy) return o;
+            inactive ??= o;
+        }
+        return inactive;
+    }
+
+    protected internal override void SceneCreated(Scene scene) { _mainCamera = null; _mainCameraRescan = 0; }
+    protected internal override void SceneUnloaded(Scene scene) { _mainCamera = null; _mainCameraRescan = 0; }
+
+    // ---------------- the frame ----------------
+
+    protected internal override void LateFrame()
+    {
+        Sync();
+        var o = Output;
+        if (o.IsReady)
+        {
+            for (int guard = 0; guard < 8; guard++)
+            {
+                int want = Math.Min(o.FramesWanted, StagingFrames);
+                if (want <= 0) break;
+                var span = _staging.AsSpan(0, want * 2);
+                MixBlocks(span);
+                o.Write(span);
+            }
+            return;
+        }
+        if (!Engine.Options.Headless) LogSilentOnce();
+        _pendingFrames += Engine.Time.UnscaledDeltaTime * (double)SampleRate;
+        int n = (int)_pendingFrames;
+        _pendingFrames -= n;
+        if (n > 0) AdvanceSilently(n);
+    }
+
+    private void LogSilentOnce()
+    {
+        if (_loggedSilent) return;
+        _loggedSilent = true;
+        Engine.Log.Info("No sound device: the game runs silent.");
+    }
+
+    /// <summary>Mixes interleaved stereo frames into <paramref name="interleaved"/> now, as the device would get them (tests, tools).</summary>
+    public void MixInto(Span<float> interleaved)
+    {
+        Sync();
+        MixBlocks(interleaved);
+    }
+
+    /// <summary>Mixes <paramref name="frames"/> frames into a new buffer (tests).</summary>
+    public float[] Render(int frames)
+    {
+        var buf = new float[frames * 2];
+        MixInto(buf);
+        return buf;
+    }
+
+    /// <summary>Reads the emitters and the listener: positions, volumes, active state.</summary>
+    private void Sync()
+    {
+        UpdateListener();
+        for (int i = _activeCount - 1; i >= 0; i--)
+        {
+            if (i >= _activeCount) continue; // stopping an emitter also ends its one-shots, wherever they sat
+            var v = _active[i];
+            var owner = v.Owner;
+            if (owner == null) continue;
+            if (owner.IsDestroyed || !owner.IsActiveAndEnabled)
+            {
+                if (v.Kind == VoiceKind.Source) StopSource(owner);
+                else EndPooled(v, fade: true);
+                continue;
+            }
+            SyncFromOwner(v, owner);
+        }
+    }
+
+    private void SyncFromOwner(Voice v, AudioSource src)
+    {
+        if (v.Kind == VoiceKind.Source)
+        {
+            v.Loop = src.loop;
+            if (v.Clip != src.clip)
+            {
+                // a clip swapped while playing takes effect on the next Play()
+            }
+        }
+        v.Volume = src.volume;
+        v.Pitch = src.pitch;
+        v.Mute = src.mute;
+        v.SpatialBlend = src.spatialBlend;
+        v.MinDistance = src.minDistance;
+        v.MaxDistance = src.maxDistance;
+        v.Linear = src.interpolation == AudioInterpolation.Linear;
+        if (!ReferenceEquals(v.GroupName, src.outputGroup))
+        {
+            v.GroupName = src.outputGroup;
+            v.Group = GroupIndex(src.outputGroup);
+        }
+        if (v.SpatialBlend > 0f) v.WorldPos = src.WorldPosition;
+    }
+
+    private void AdvanceSilently(int frames)
+    {
+        Mixer.Advance(frames / (double)SampleRate);
+        for (int i = _activeCount - 1; i >= 0; i--)
+        {
+            var v = _active[i];
+            if (v.Paused) continue;
+            if (v.Kind == VoiceKind.Fade || v.Clip == null || v.Clip.Frames == 0) { Finish(v); continue; }
+            v.Fresh = false;
+            double end = v.Clip.Frames;
+            v.Position += Step(v) * frames;
+            if (v.Position >= end)
+            {
+                if (v.Loop) v.Position %= end;
+                else Finish(v);
+            }
+        }
+    }
+
+    private static double Step(Voice v)
+        => v.Clip!.SampleRate / (double)SampleRate * Math.Clamp(float.IsFinite(v.Pitch) ? v.Pitch : 1f, MinPitch, MaxPitch);
+
+    private void Finish(Voice v)
+    {
+        if (v.Kind == VoiceKind.Source)
+        {
+            RemoveActive(v);
+            v.Playing = false;
+            v.Paused = false;
+        }
+        else EndPooled(v, fade: false);
+    }
+
+    private void MixBlocks(Span<float> dest)
+    {
+        int frames = dest.Length / 2;
+        for (int off = 0; off < frames; off += BlockFrames)
+        {
+            int n = Math.Min(BlockFrames, frames - off);
+            MixBlock(dest.Slice(off * 2, n * 2), n);
+        }
+    }
+
+    private void MixBlock(Span<float> dest, int n)
+    {
+        var mixer = Mixer;
+        mixer.Advance(n / (double)SampleRate);
+        for (int g = 0; g < _groupGain.Length; g++) _groupGain[g] = mixer.ChainGain(g);
+        var dry = _dry.AsSpan(0, n * 2);
+        var wet = _wet.AsSpan(0, n * 2);
+        dry.Clear();
+        wet.Clear();
+
+        for (int i = 0; i < _activeCount; i++)
+        {
+            var v = _active[i];
+            if (v.Paused || v.Clip == null) continue;
+            ComputeTargets(v);
+            bool ended = RenderVoice(v, _groupReverb[v.Group] ? _wet : _dry, n);
+            if (ended) v.Position = double.MaxValue; // finished below, outside the loop
+        }
+        for (int i = _activeCount - 1; i >= 0; i--)
+        {
+            var v = _active[i];
+            if (v.Position == double.MaxValue || (v.Kind == VoiceKind.Fade && !v.Paused)) Finish(v);
+        }
+
+        float master = Decibels.ToGain(mixer.Master.VolumeDb);
+        float send = Decibels.ToGain(mixer.ReverbSendDb);
+        if (_masterCur < 0) _masterCur = master;
+        if (_sendCur < 0) _sendCur = send;
+        for (int k = 0; k < dry.Length; k++) dry[k] += wet[k];
+        _reverb.ProcessAdd(wet, dry, 0.5f * (_sendCur + send));
+        _sendCur = send;
+
+        float cutoff = mixer.LowPassHz;
+        if (cutoff != _lowPassSet)
+        {
+            _lowPassSet = cutoff;
+            _lowL.Set(BiquadType.LowPass, cutoff, 0.707f, SampleRate);
+            _lowR.Set(BiquadType.LowPass, cutoff, 0.707f, SampleRate);
+        }
+        bool open = cutoff >= AudioMixer.LowPassOpen - 1f;
+        float g0 = _masterCur, dg = (master - g0) / n;
+        for (int f = 0; f < n; f++)
+        {
+            float l = dry[2 * f], r = dry[2 * f + 1];
+            if (!open) { l = _lowL.Process(l); r = _lowR.Process(r); }
+            else { _lowL.Process(l); _lowR.Process(r); } // keep the filter's memory warm so closing it is smooth
+            float g = g0 + dg * (f + 1);
+            dest[2 * f] = Math.Clamp(l * g, -1f, 1f);
+            dest[2 * f + 1] = Math.Clamp(r * g, -1f, 1f);
+        }
+        _masterCur = master;
+    }
+
+    private void ComputeTargets(Voice v)
+    {
+        if (v.Kind == VoiceKind.Fade || v.Mute)
+        {
+            v.TgtL0 = v.TgtR0 = v.TgtL1 = v.TgtR1 = 0f;
+            return;
+        }
+        float g = MathF.Max(0f, v.Volume * v.VolumeScale) * _groupGain[v.Group];
+        if (!float.IsFinite(g)) g = 0f;
+        float blend = Math.Clamp(v.SpatialBlend, 0f, 1f);
+        float flat = 1f - blend;
+        float pl = 0f, pr = 0f;
+        if (blend > 0f)
+        {
+            var d = v.WorldPos - _listenerPos;
+            float dist = d.Length();
+            // a position gone bad must not poison the mix (and the reverb's memory with it)
+            if (!float.IsFinite(dist)) dist = float.MaxValue;
+            float min = MathF.Max(0.01f, v.MinDistance), max = MathF.Max(min, v.MaxDistance);
+            float att = dist <= min ? 1f : min / dist;
+            // fade out over the last fifth of the range so sounds do not pop off at the edge
+            float taperStart = max * 0.8f;
+            if (dist >= max) att = 0f;
+            else if (dist > taperStart) att *= (max - dist) / (max - taperStart);
+            float pan = dist > 1e-4f && dist < float.MaxValue ? Math.Clamp(Vector3.Dot(d / dist, _listenerRight), -1f, 1f) : 0f;
+            if (!float.IsFinite(pan)) pan = 0f;
+            float angle = (pan + 1f) * (MathF.PI / 4f);
+            pl = MathF.Cos(angle) * att * blend;
+            pr = MathF.Sin(angle) * att * blend;
+        }
+        if (v.Clip!.Channels == 1)
+        {
+            v.TgtL0 = g * (flat + pl);
+            v.TgtR0 = g * (flat + pr);
+        }
+        else
+        {
+            v.TgtL0 = g * (flat + 0.5f * pl); v.TgtR0 = g * 0.5f * pr;
+            v.TgtL1 = g * 0.5f * pl; v.TgtR1 = g * (flat + 0.5f * pr);
+        }
+        if (!float.IsFinite(v.TgtL0 + v.TgtR0 + v.TgtL1 + v.TgtR1)) v.TgtL0 = v.TgtR0 = v.TgtL1 = v.TgtR1 = 0f;
+        if (v.Fresh)
+        {
+            v.CurL0 = v.TgtL0; v.CurR0 = v.TgtR0; v.CurL1 = v.TgtL1; v.CurR1 = v.TgtR1;
+            v.Fresh = false;
+        }
+    }
+
+    /// <summary>Adds the voice into the stereo bus, ramping gains across the block. True when the clip ran out.</summary>
+    private static bool RenderVoice(Voice v, float[] bus, int n)
+    {
+        var clip = v.Clip!;
+        var s = clip.Samples;
+        int frames = clip.Frames;
+        if (frames == 0) return true;
+        int ch = clip.Channels;
+        double step = Step(v);
+        double pos = v.Position;
+        bool loop = v.Loop;
+        bool linear = v.Linear;
+        float inv = 1f / n;
+        float l0 = v.CurL0, r0 = v.CurR0, dl0 = (v.TgtL0 - l0) * inv, dr0 = (v.TgtR0 - r0) * inv;
+        float l1 = v.CurL1, r1 = v.CurR1, dl1 = (v.TgtL1 - l1) * inv, dr1 = (v.TgtR1 - r1) * inv;
+        ref float src = ref MemoryMarshal.GetArrayDataReference(s);
+        ref float dst = ref MemoryMarshal.GetArrayDataReference(bus);
+        // inside [1, frames - 2) every neighbour the interpolation needs exists: no wrap or end checks there
+        double limit = frames - 2;
+        bool ended = false;
+        int f = 0;
+        while (f < n)
+        {
+            if (pos >= 1 && pos < limit && !linear)
+            {
+                int run = Math.Min(n - f, (int)((limit - pos) / step));
+                if (run > 0)
+                {
+                    if (ch == 1)
+                    {
+                        for (int e = f + run; f < e; f++)
+                        {
+                            int i = (int)pos;
+                            float t = (float)(pos - i);
+                            float x = Hermite(Unsafe.Add(ref src, i - 1), Unsafe.Add(ref src, i), Unsafe.Add(ref src, i + 1), Unsafe.Add(ref src, i + 2), t);
+                            l0 += dl0; r0 += dr0;
+                            Unsafe.Add(ref dst, 2 * f) += x * l0;
+                            Unsafe.Add(ref dst, 2 * f + 1) += x * r0;
+                            pos += step;
+                        }
+                    }
+                    else
+                    {
+                        for (int e = f + run; f < e; f++)
+                        {
+                            int i = (int)pos;
+                            float t = (float)(pos - i);
+                            int k = 2 * i;
+                            float a = Hermite(Unsafe.Add(ref src, k - 2), Unsafe.Add(ref src, k), Unsafe.Add(ref src, k + 2), Unsafe.Add(ref src, k + 4), t);
+                            float b = Hermite(Unsafe.Add(ref src, k - 1), Unsafe.Add(ref src, k + 1), Unsafe.Add(ref src, k + 3), Unsafe.Add(ref src, k + 5), t);
+                            l0 += dl0; r0 += dr0; l1 += dl1; r1 += dr1;
+                            Unsafe.Add(ref dst, 2 * f) += a * l0 + b * l1;
+                            Unsafe.Add(ref dst, 2 * f + 1) += a * r0 + b * r1;
+                            pos += step;
+                        }
+                    }
+                    continue;
+                }
+            }
+            // one sample near the clip's edges (or linear), with wrap and end handling
+            if (ch == 1)
+            {
+                float x = linear ? Linear(s, frames, 1, 0, pos, loop) : Cubic(s, frames, 1, 0, pos, loop);
+                l0 += dl0; r0 += dr0;
+                bus[2 * f] += x * l0;
+                bus[2 * f + 1] += x * r0;
+            }
+            else
+            {
+                float a = linear ? Linear(s, frames, 2, 0, pos, loop) : Cubic(s, frames, 2, 0, pos, loop);
+                float b = linear ? Linear(s, frames, 2, 1, pos, loop) : Cubic(s, frames, 2, 1, pos, loop);
+                l0 += dl0; r0 += dr0; l1 += dl1; r1 += dr1;
+                bus[2 * f] += a * l0 + b * l1;
+                bus[2 * f + 1] += a * r0 + b * r1;
+            }
+            f++;
+            pos += step;
+            if (pos >= frames)
+            {
+                if (loop) pos %= frames;
+                else { ended = true; break; }
+            }
+        }
+        v.CurL0 = v.TgtL0; v.CurR0 = v.TgtR0; v.CurL1 = v.TgtL1; v.CurR1 = v.TgtR1;
+        v.Position = pos;
+        return ended;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Hermite(float xm1, float x0, float x1, float x2, float t)
+    {
+        float c1 = 0.5f * (x1 - xm1);
+        float c2 = xm1 - 2.5f * x0 + 2f * x1 - 0.5f * x2;
+        float c3 = 0.5f * (x2 - xm1) + 1.5f * (x0 - x1);
+        return ((c3 * t + c2) * t + c1) * t + x0;
+    }
+
+    private static float At(float[] s, int frames, int ch, int c, int i, bool loop)
+    {
+        if ((uint)i < (uint)frames) return s[i * ch + c];
+        if (!loop) return 0f;
+        i %= frames;
+        if (i < 0) i += frames;
+        return s[i * ch + c];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Linear(float[] s, int frames, int ch, int c, double pos, bool loop)
+    {
+        int i = (int)pos;
+        float t = (float)(pos - i);
+        if (i + 1 < frames) return s[i * ch + c] + (s[(i + 1) * ch + c] - s[i * ch + c]) * t;
+        float a = At(s, frames, ch, c, i, loop), b = At(s, frames, ch, c, i + 1, loop);
+        return a + (b - a) * t;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Cubic(float[] s, int frames, int ch, int c, double pos, bool loop)
+    {
+        int i = (int)pos;
+        float t = (float)(pos - i);
+        float xm1, x0, x1, x2;
+        if (i >= 1 && i + 2 < frames)
+        {
+            int k = i * ch + c;
+            xm1 = s[k - ch]; x0 = s[k]; x1 = s[k + ch]; x2 = s[k + 2 * ch];
+        }
+        else
+        {
+            xm1 = At(s, frames, ch, c, i - 1, loop); x0 = At(s, frames, ch, c, i, loop);
+            x1 = At(s, frames, ch, c, i + 1, loop); x2 = At(s, frames, ch, c, i + 2, loop);
+        }
+        if (t == 0f) return x0;
+        float c1 = 0.5f * (x1 - xm1);
+        float c2 = xm1 - 2.5f * x0 + 2f * x1 - 0.5f * x2;
+        float c3 = 0.5f * (x2 - xm1) + 1.5f * (x0 - x1);
+        return ((c3 * t + c2) * t + c1) * t + x0;
+    }
+
+    protected internal override void Shutdown()
+    {
+        (Output as IDisposable)?.Dispose();
+    }
 }

@@ -1,0 +1,150 @@
+namespace Gloam.Engine.Audio;
+
+public static class Decibels
+{
+    /// <summary>Levels at or below this are silence.</summary>
+    public const float Silence = -80f;
+
+    public static float ToGain(float db) => db <= Silence ? 0f : MathF.Pow(10f, db / 20f);
+    public static float FromGain(float gain) => gain <= 0.0001f ? Silence : MathF.Max(Silence, 20f * MathF.Log10(gain));
+}
+
+public enum BiquadType { LowPass, HighPass, BandPass, Peak, Notch }
+
+/// <summary>RBJ cookbook biquad, transposed direct form II.</summary>
+public struct Biquad
+{
+    private float _b0, _b1, _b2, _a1, _a2;
+    private float _z1, _z2;
+
+    public void Set(BiquadType type, float freq, float q, float sampleRate, float gainDb = 0f)
+    {
+        freq = Math.Clamp(freq, 5f, sampleRate * 0.49f);
+        q = MathF.Max(q, 0.05f);
+        float w = 2f * MathF.PI * freq / sampleRate;
+        float cos = MathF.Cos(w), alpha = MathF.Sin(w) / (2f * q);
+        float b0, b1, b2, a0, a1, a2;
+        switch (type)
+        {
+            case BiquadType.HighPass:
+                b0 = (1 + cos) / 2; b1 = -(1 + cos); b2 = b0; a0 = 1 + alpha; a1 = -2 * cos; a2 = 1 - alpha; break;
+            case BiquadType.BandPass: // constant 0 dB peak gain
+                b0 = alpha; b1 = 0; b2 = -alpha; a0 = 1 + alpha; a1 = -2 * cos; a2 = 1 - alpha; break;
+            case BiquadType.Notch:
+                b0 = 1; b1 = -2 * cos; b2 = 1; a0 = 1 + alpha; a1 = -2 * cos; a2 = 1 - alpha; break;
+            case BiquadType.Peak:
+                {
+                    float a = MathF.Pow(10f, gainDb / 40f);
+                    b0 = 1 + alpha * a; b1 = -2 * cos; b2 = 1 - alpha * a; a0 = 1 + alpha / a; a1 = -2 * cos; a2 = 1 - alpha / a; break;
+                }
+            default:
+                b0 = (1 - cos) / 2; b1 = 1 - cos; b2 = b0; a0 = 1 + alpha; a1 = -2 * cos; a2 = 1 - alpha; break;
+        }
+        _b0 = b0 / a0; _b1 = b1 / a0; _b2 = b2 / a0; _a1 = a1 / a0; _a2 = a2 / a0;
+    }
+
+    public float Process(float x)
+    {
+        float y = _b0 * x + _z1;
+        _z1 = _b1 * x - _a1 * y + _z2;
+        _z2 = _b2 * x - _a2 * y;
+        return y;
+    }
+
+    public void Reset() { _z1 = 0; _z2 = 0; }
+}
+
+/// <summary>
+/// Freeverb-style stereo reverb: eight damped combs and four allpasses per side, the right side detuned by
+/// a few samples so the tail is wide.
+/// </summary>
+public sealed class Reverb
+{
+    private static readonly int[] CombTuning = [1116, 1188, 1277, 1356, 1422, 1491, 1557, 1617];
+    private static readonly int[] AllpassTuning = [556, 441, 341, 225];
+    private const int Spread = 23;
+
+    private readonly float[][] _combL, _combR, _apL, _apR;
+    private readonly int[] _combIdxL, _combIdxR, _apIdxL, _apIdxR;
+    private readonly float[] _combStoreL, _combStoreR;
+    private float _feedback = 0.84f, _damp = 0.2f;
+
+    public Reverb(int sampleRate)
+    {
+        float scale = sampleRate / 44100f;
+        _combL = new float[8][]; _combR = new float[8][];
+        _apL = new float[4][]; _apR = new float[4][];
+        for (int i = 0; i < 8; i++)
+        {
+            _combL[i] = new float[(int)(CombTuning[i] * scale)];
+            _combR[i] = new float[(int)((CombTuning[i] + Spread) * scale)];
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            _apL[i] = new float[(int)(AllpassTuning[i] * scale)];
+            _apR[i] = new float[(int)((AllpassTuning[i] + Spread) * scale)];
+        }
+        _combIdxL = new int[8]; _combIdxR = new int[8]; _apIdxL = new int[4]; _apIdxR = new int[4];
+        _combStoreL = new float[8]; _combStoreR = new float[8];
+    }
+
+    /// <summary>Room size 0..1 (tail length) and damping 0..1 (high frequencies lost per echo).</summary>
+    public void Configure(float roomSize, float damping)
+    {
+        _feedback = 0.7f + 0.28f * Math.Clamp(roomSize, 0f, 1f);
+        _damp = 0.4f * Math.Clamp(damping, 0f, 1f);
+    }
+
+    /// <summary>Adds the wet signal of <paramref name="input"/> (interleaved stereo) into <paramref name="output"/>.</summary>
+    public void ProcessAdd(ReadOnlySpan<float> input, Span<float> output, float wetGain)
+    {
+        int frames = input.Length / 2;
+        const float fixedGain = 0.015f;
+        for (int f = 0; f < frames; f++)
+        {
+            float x = (input[2 * f] + input[2 * f + 1]) * fixedGain;
+            float l = 0, r = 0;
+            for (int c = 0; c < 8; c++)
+            {
+                l += Comb(_combL[c], ref _combIdxL[c], ref _combStoreL[c], x);
+                r += Comb(_combR[c], ref _combIdxR[c], ref _combStoreR[c], x);
+            }
+            for (int a = 0; a < 4; a++)
+            {
+                l = Allpass(_apL[a], ref _apIdxL[a], l);
+                r = Allpass(_apR[a], ref _apIdxR[a], r);
+            }
+            output[2 * f] += l * wetGain;
+            output[2 * f + 1] += r * wetGain;
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private float Comb(float[] buf, ref int idx, ref float store, float x)
+    {
+        float y = buf[idx];
+        store = y * (1 - _damp) + store * _damp;
+        buf[idx] = x + store * _feedback;
+        if (++idx >= buf.Length) idx = 0;
+        return y;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static float Allpass(float[] buf, ref int idx, float x)
+    {
+        float b = buf[idx];
+        float y = b - x;
+        buf[idx] = x + b * 0.5f;
+        if (++idx >= buf.Length) idx = 0;
+        return y;
+    }
+
+    public void Clear()
+    {
+        foreach (var b in _combL) Array.Clear(b);
+        foreach (var b in _combR) Array.Clear(b);
+        foreach (var b in _apL) Array.Clear(b);
+        foreach (var b in _apR) Array.Clear(b);
+        Array.Clear(_combStoreL); Array.Clear(_combStoreR);
+    }
+}

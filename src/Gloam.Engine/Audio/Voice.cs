@@ -1,0 +1,35 @@
+using System.Numerics;
+
+namespace Gloam.Engine.Audio;
+
+internal enum VoiceKind { Source, OneShot, Point, Fade }
+
+/// <summary>One playing sound in the mixer: an emitter's own voice, or a pooled temporary one.</summary>
+internal sealed class Voice
+{
+    public VoiceKind Kind;
+    /// <summary>The emitter this voice follows (its own voice, or a one-shot played on it).</summary>
+    public AudioSource? Owner;
+    public SoundClip? Clip;
+    public double Position;
+    public bool Playing, Paused, Loop, Mute, Linear;
+    public float Volume = 1f, VolumeScale = 1f, Pitch = 1f, SpatialBlend, MinDistance = 1f, MaxDistance = 50f;
+    public int Group;
+    public string? GroupName;
+    public Vector3 WorldPos;
+    public long Serial;
+
+    // gain matrix (clip channel → output channel): mono uses L0/R0; stereo uses L0,R0 for the left input, L1,R1 for the right
+    public float CurL0, CurR0, CurL1, CurR1;
+    public float TgtL0, TgtR0, TgtL1, TgtR1;
+    /// <summary>Not yet mixed: starts at its target gains instead of ramping from the old ones.</summary>
+    public bool Fresh;
+    public int ActiveIndex = -1;
+
+    public void CopyPlayback(Voice from)
+    {
+        Clip = from.Clip; Position = from.Position; Loop = from.Loop; Pitch = from.Pitch; Linear = from.Linear;
+        Group = from.Group; GroupName = from.GroupName;
+        CurL0 = from.CurL0; CurR0 = from.CurR0; CurL1 = from.CurL1; CurR1 = from.CurR1;
+    }
+}
