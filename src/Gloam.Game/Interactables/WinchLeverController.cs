@@ -43,7 +43,7 @@ public class WinchLeverController : Interactable
         PlayCrankingSound();
     }
 
-    public void OnStopHolding()
+    public new void OnStopHolding()
     {
         isHoldingInteraction = false;
         if (!isIndependentPlayTimeline) timeline?.Pause();

@@ -61,7 +61,7 @@ public class LanguageSelector : Behaviour
         else SetLanguageBasedOnSystem();
         languageDropdown?.onValueChanged.AddListener(OnLanguageChanged);
         if (languageDropdown != null)
-            AddEventTriggerListener(languageDropdown.SceneObject, PointerEventType.PointerClick, OnPressLanguageDropdown);
+            AddEventTriggerListener(languageDropdown.SceneObject, EventTriggerType.PointerClick, OnPressLanguageDropdown);
     }
 
     public void SetLanguageBasedOnSystem()
@@ -101,7 +101,7 @@ public class LanguageSelector : Behaviour
         Audio.PlayClipAtPoint(clips[Random.Index(clips.Length)], SoundPosition, 0.2f);
     }
 
-    private static void AddEventTriggerListener(SceneObject target, PointerEventType type, Action<PointerEventData> callback)
+    private static void AddEventTriggerListener(SceneObject target, EventTriggerType type, Action<PointerEventData> callback)
     {
         var relay = target.GetComponent<EventTrigger>() ?? target.AddComponent<EventTrigger>();
         var entry = new EventTrigger.Entry { eventID = type };
