@@ -68,8 +68,7 @@ public sealed class ComponentRegistry
     {
         if (!IsCreatable(type))
             throw new ArgumentException($"{type.FullName} is not a public, non-abstract component type with a public parameterless constructor.", nameof(type));
-        var factory = Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(type), typeof(Component))).Compile();
-        return Add(type, name ?? type.Name, factory);
+        return Add(type, name ?? type.Name, Emit.Factory(type));
     }
 
     public ComponentType? Find(string name)
@@ -181,12 +180,12 @@ public sealed class SceneField
     public bool IsHook => HookKinds.IsHook(Type);
 
     /// <summary>Sets the member on a class instance (compiled once, on first use).</summary>
-    public Action<object, object?> Setter => _setter ??= CompileSetter();
+    public Action<object, object?> Setter => _setter ??= Member.DeclaringType!.IsValueType ? CompileSetter() : Emit.Setter(Member, Type);
 
     /// <summary>Sets the member on a boxed struct and returns the new box.</summary>
     internal Func<object, object?, object> StructSetter => _structSetter ??= CompileStructSetter();
 
-    public Func<object, object?> Getter => _getter ??= CompileGetter();
+    public Func<object, object?> Getter => _getter ??= Member.DeclaringType!.IsValueType ? CompileGetter() : Emit.Getter(Member, Type);
 
     private Action<object, object?> CompileSetter()
     {
@@ -346,8 +345,8 @@ public sealed class BindableMethod
     /// <summary>The one parameter's type, or null for a method without arguments.</summary>
     public Type? ParameterType { get; }
 
-    internal Action<object> Call0 => _call0 ??= Compile0();
-    internal Action<object, object?> Call1 => _call1 ??= Compile1();
+    internal Action<object> Call0 => _call0 ??= Emit.Call0(Method);
+    internal Action<object, object?> Call1 => _call1 ??= Emit.Call1(Method);
 
     /// <summary>A typed invoker (Action&lt;object, T&gt;) that passes the hook's argument on.</summary>
     internal Delegate PassThrough(Type argType)
@@ -362,21 +361,6 @@ public sealed class BindableMethod
             _passThrough[argType] = d;
             return d;
         }
-    }
-
-    private Action<object> Compile0()
-    {
-        var o = Expression.Parameter(typeof(object), "o");
-        var call = Expression.Call(Expression.Convert(o, Method.DeclaringType!), Method);
-        return Expression.Lambda<Action<object>>(call, o).Compile();
-    }
-
-    private Action<object, object?> Compile1()
-    {
-        var o = Expression.Parameter(typeof(object), "o");
-        var a = Expression.Parameter(typeof(object), "a");
-        var call = Expression.Call(Expression.Convert(o, Method.DeclaringType!), Method, Expression.Convert(a, ParameterType!));
-        return Expression.Lambda<Action<object, object?>>(call, o, a).Compile();
     }
 
     internal static bool IsArgumentType(Type t)

@@ -88,10 +88,12 @@ internal sealed class BindingPlan
 }
 
 /// <summary>What a build has made so far: objects and components by plan index.</summary>
-internal sealed class BuildContext(int count)
+internal sealed class BuildContext(int count, Log log, string file)
 {
     public readonly SceneObject[] Objects = new SceneObject[count];
     public readonly Component[][] Components = new Component[count][];
+    public Log Log { get; } = log;
+    public string File { get; } = file;
 }
 
 internal abstract class ValueNode
@@ -162,7 +164,8 @@ internal sealed class ListNode(Func<object> factory, ValueNode[] items) : ValueN
 }
 
 /// <summary>A plain class or struct: built, then its members set (a struct's box is replaced per member).</summary>
-internal sealed class ObjectNode(TypeMembers members, bool isStruct, ValueNode[]? ctorArgs, List<(SceneField, ValueNode)> fields) : ValueNode
+internal sealed class ObjectNode(TypeMembers members, bool isStruct, ValueNode[]? ctorArgs, List<(SceneField, ValueNode)> fields,
+    List<HookPlan>? hooks = null) : ValueNode
 {
     public override object? Build(BuildContext ctx)
     {
@@ -179,6 +182,8 @@ internal sealed class ObjectNode(TypeMembers members, bool isStruct, ValueNode[]
             if (isStruct) o = f.StructSetter(o, v.Build(ctx));
             else f.Setter(o, v.Build(ctx));
         }
+        if (hooks != null)
+            foreach (var h in hooks) SceneBuilder.BindHook(h, o, ctx, o.GetType().Name);
         return o;
     }
 }

@@ -10,8 +10,8 @@ internal static class SceneBuilder
     public static BuildContext Build(ScenePlan plan, Scene scene, Transform? parent)
     {
         var nodes = plan.Nodes;
-        var ctx = new BuildContext(nodes.Count);
         var log = scene.Engine.Log;
+        var ctx = new BuildContext(nodes.Count, log, plan.File);
 
         for (int i = 0; i < nodes.Count; i++)
         {
@@ -49,13 +49,14 @@ internal static class SceneBuilder
                     try { field.Setter(c, value.Build(ctx)); }
                     catch (Exception ex) { log.Error($"{plan.File}: setting {cp.Type.Name}.{field.Name} on '{n.Name}' failed: {ex.GetType().Name}: {ex.Message}"); }
                 }
-                foreach (var hook in cp.Hooks) Bind(hook, c, ctx, plan, n, log);
+                foreach (var hook in cp.Hooks) BindHook(hook, c, ctx, $"{cp.Type.Name} on '{n.Name}'");
             }
         }
         return ctx;
     }
 
-    private static void Bind(HookPlan plan, Component owner, BuildContext ctx, ScenePlan scene, NodePlan node, Log log)
+    /// <summary>Adds a hook's bindings to the hook held by <paramref name="owner"/> (a component or a plain data object).</summary>
+    internal static void BindHook(HookPlan plan, object owner, BuildContext ctx, string where)
     {
         var adapter = HookAdapter.For(plan.Field.Type);
         var hook = plan.Field.Getter(owner);
@@ -63,7 +64,7 @@ internal static class SceneBuilder
         {
             if (!plan.Field.CanWrite)
             {
-                log.Error($"{scene.File}: {owner.GetType().Name}.{plan.Field.Name} on '{node.Name}' is null and read-only; its bindings are lost");
+                ctx.Log.Error($"{ctx.File}: {plan.Field.Name} of {where} is null and read-only; its bindings are lost");
                 return;
             }
             hook = adapter.NewHook();

@@ -31,10 +31,20 @@ internal sealed partial class SceneCompiler
         {
             if (v.ValueKind != JsonValueKind.String) return Expected(scope, path, $"the name of a {t.Name} asset", v);
             var name = v.GetString()!;
-            var asset = resolver.Resolve(name);
+            object? asset;
+            try { asset = resolver.Resolve(name); }
+            catch (Exception ex)
+            {
+                // the resolver is another system's code: its failure is this field's error, not the loader's
+                Error(scope, path, $"{t.Name} '{Clip(name)}' could not be loaded: {ex.Message}");
+                return null;
+            }
             if (asset == null)
             {
-                Error(scope, path, $"unknown {t.Name} '{Clip(name)}'{Suggest.Hint(name, resolver.Names())}");
+                IEnumerable<string> known;
+                try { known = resolver.Names().ToArray(); }
+                catch (Exception) { known = []; }
+                Error(scope, path, $"unknown {t.Name} '{Clip(name)}'{Suggest.Hint(name, known)}");
                 return null;
             }
             return new ConstNode(asset);
@@ -216,6 +226,7 @@ internal sealed partial class SceneCompiler
             }
         }
         var fields = new List<(SceneField, ValueNode)>();
+        List<HookPlan>? hooks = null;
         bool ok = true;
         foreach (var p in v.EnumerateObject())
         {
@@ -228,7 +239,14 @@ internal sealed partial class SceneCompiler
                 continue;
             }
             var f = members.Find(p.Name);
-            if (f == null || f.IsHook)
+            if (f != null && f.IsHook)
+            {
+                if (t.IsValueType) { Error(scope, fp, $"an event hook inside the struct {t.Name} cannot be bound; make {t.Name} a class"); ok = false; continue; }
+                var hook = BindHook(f, p.Value, scope, fp);
+                if (hook == null) ok = false; else (hooks ??= new()).Add(hook);
+                continue;
+            }
+            if (f == null)
             {
                 Error(scope, fp, $"unknown field '{Clip(p.Name)}' on {t.Name}{Suggest.Hint(p.Name, members.List.Select(static m => m.Name))}");
                 ok = false;
@@ -239,9 +257,9 @@ internal sealed partial class SceneCompiler
             if (value == null) ok = false; else fields.Add((f, value));
         }
         if (!ok) return null;
-        var node = new ObjectNode(members, t.IsValueType, ctorArgs, fields);
+        var node = new ObjectNode(members, t.IsValueType, ctorArgs, fields, hooks);
         // a struct of constants is itself a constant: build it once
-        if (t.IsValueType && (ctorArgs == null || ctorArgs.All(static a => a.IsConstant)) && fields.All(static f => f.Item2.IsConstant))
+        if (t.IsValueType && hooks == null && (ctorArgs == null || ctorArgs.All(static a => a.IsConstant)) && fields.All(static f => f.Item2.IsConstant))
             return new ConstNode(node.Build(null!));
         return node;
     }

@@ -461,7 +461,7 @@ public static class SchemaWriter
                 foreach (var p in members.Constructor.GetParameters())
                     if (p.Name != null && seen.Add(p.Name)) yield return (p.Name, p.ParameterType);
             foreach (var f in members.List)
-                if (f.CanWrite && !f.IsHook && seen.Add(f.Name) && !(f.Member is System.Reflection.PropertyInfo pi && seen.Contains(pi.Name)))
+                if ((f.CanWrite || f.IsHook) && seen.Add(f.Name) && !(f.Member is System.Reflection.PropertyInfo pi && seen.Contains(pi.Name)))
                     yield return (f.Name, f.Type);
         }
     }

@@ -15,6 +15,7 @@ internal static class SceneDataKit
         r.Register<Recorder>();
         r.Register<Door>();
         r.Register<Lamp>();
+        r.Register<Grumpy>();
         return r;
     });
 

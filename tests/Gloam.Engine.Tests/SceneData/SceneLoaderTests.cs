@@ -90,6 +90,11 @@ public sealed class SceneLoaderTests
         l.OnAmount.Invoke(1.5f);
         Assert.Equal(["float:1.5", "door:Door"], recorder.calls);
 
+        // a hook inside a plain data entry binds like a component's own
+        recorder.calls.Clear();
+        recorder.reactions[0].callback.Invoke(5);
+        Assert.Equal(["int:5"], recorder.calls);
+
         // the render settings stay with the scene for the renderer
         var info = SceneDataInfo.Of(scene)!;
         Assert.Equal(0.2f, info.Render["ambient"][1].GetSingle());
@@ -162,5 +167,21 @@ public sealed class SceneLoaderTests
         // an entry not handed out by AllowFile is held to the content folder
         Assert.False(loader.TryPrepare(new SceneEntry("Elsewhere", Path.Combine(content.Root, "Other.json"), -1), out _, out var errors));
         Assert.Contains("must be a file inside the content folder", errors[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Game_code_throwing_while_data_is_applied_is_logged_and_the_rest_still_loads()
+    {
+        using var content = new TempContent().Scene("""
+            { "id": "a", "components": [ { "type": "Grumpy", "level": -1 }, { "type": "Door", "speed": 3 } ] },
+            { "id": "b", "components": [ { "type": "Grumpy", "level": 2 } ] }
+            """);
+        var (h, _) = SceneDataKit.Start(content.Root);
+        using var _h = h;
+        h.Engine.Scenes.LoadScene("Main");
+        Assert.True(h.Engine.Scenes.LoadPendingNow());
+        Assert.Equal(["Main.json: setting Grumpy.level on 'a' failed: ArgumentOutOfRangeException: no negative levels (Parameter 'value')"], h.Log.Errors);
+        Assert.Equal(3f, h.Scene.FindByDataId("a")!.GetComponent<Door>()!.speed);
+        Assert.Equal(2, h.Scene.FindByDataId("b")!.GetComponent<Grumpy>()!.Level);
     }
 }

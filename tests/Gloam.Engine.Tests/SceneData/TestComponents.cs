@@ -18,6 +18,13 @@ public struct Waypoint
     public float wait;
 }
 
+/// <summary>A plain entry holding its own hook (as pointer-event relays do).</summary>
+public sealed class Reaction
+{
+    public string label = "";
+    public readonly EventHook<int> callback = new();
+}
+
 public sealed class TestMaterial(string name)
 {
     public string Name { get; } = name;
@@ -34,6 +41,7 @@ public sealed class Recorder : Behaviour
     public ItemRecord? favourite;
     public TestMaterial? material;
     public Gloam.Engine.Input.InputActionReference? action;
+    public List<Reaction> reactions = new();
 
     public void Note(string text) => calls.Add(text);
     public void Flag(bool value) => calls.Add("flag:" + value);
@@ -98,4 +106,16 @@ public enum LampKind { Point, Spot }
 public sealed class Lamp : Behaviour
 {
     public LampKind type;
+}
+
+/// <summary>Game code that throws while its data is applied.</summary>
+public sealed class Grumpy : Behaviour
+{
+    private int _level;
+
+    public int Level
+    {
+        get => _level;
+        set => _level = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "no negative levels");
+    }
 }
