@@ -47,7 +47,7 @@ public class AI_Footsteps : Behaviour
 
     public void PlayFootstepSound()
     {
-        if (footstepsEmitter == null || footstepsEmitter.isPlaying || footstepsSounds.Count == 0) return;
+        if (footstepsEmitter == null || footstepsEmitter.IsPlaying || footstepsSounds.Count == 0) return;
         footstepsEmitter.clip = footstepsSounds[Random.Index(footstepsSounds.Count)];
         footstepsEmitter.Play();
     }

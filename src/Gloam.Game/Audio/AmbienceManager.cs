@@ -89,7 +89,7 @@ public class RandomAudio : Behaviour
             yield return Wait.ForSeconds(GetRandomDelay());
             PlaySound();
             var emitter = soundEmitter;
-            while (emitter != null && emitter.isPlaying) yield return Wait.NextFrame;
+            while (emitter != null && emitter.IsPlaying) yield return Wait.NextFrame;
         }
     }
 

@@ -32,8 +32,8 @@ public class Interactable_Screw : Interactable
             if (interactCollider != null) interactCollider.Enabled = false;
             if (model == null) { Removed(); return; }
             var p = model.Transform.LocalPosition;
-            Tweens.LocalMove(model.Transform, new Vector3(p.X, moveEndValue, p.Z), animationDuration);
-            Tweens.LocalRotate(model.Transform, new Vector3(0f, rotateEndValue, 0f), animationDuration).OnComplete(Removed);
+            Tweens.MoveLocal(model.Transform, new Vector3(p.X, moveEndValue, p.Z), animationDuration);
+            Tweens.RotateLocal(model.Transform, new Vector3(0f, rotateEndValue, 0f), animationDuration).OnComplete(Removed);
         }
         else if (!showMessageOnce)
         {

@@ -29,7 +29,7 @@ public class InteractionController : Behaviour
         bool held = interactAction != null && interactAction.IsPressed(this);
         if (Physics.Raycast(ray.Origin, ray.Direction, out var hit, maxRaycastDistance, _mask, QueryTriggers.UseGlobal))
         {
-            var h = hit.collider.SceneObject;
+            var h = hit.Collider!.SceneObject;
             if (h != lastHoveredObject)
             {
                 var previous = Find(lastHoveredObject);

@@ -39,7 +39,7 @@ public class WinchLeverController : Interactable
         isHoldingInteraction = true;
         if (continuousRotation) Spin();
         else TravelStep();
-        if (timeline != null && !timeline.IsPlaying && !isIndependentPlayTimeline) timeline.Play();
+        if (timeline != null && !timeline.isPlaying && !isIndependentPlayTimeline) timeline.Play();
         PlayCrankingSound();
     }
 
@@ -78,7 +78,7 @@ public class WinchLeverController : Interactable
         if (emitterLever == null) return;
         var wanted = continuousRotation ? continuousClip : isGoingDown ? lowerClip : raiseClip;
         if (wanted == null) return;
-        if (emitterLever.clip == wanted && emitterLever.isPlaying) return;
+        if (emitterLever.clip == wanted && emitterLever.IsPlaying) return;
         emitterLever.clip = wanted;
         emitterLever.Play();
     }
@@ -86,10 +86,10 @@ public class WinchLeverController : Interactable
     protected override void OnFrame()
     {
         if (timeline == null) return;
-        double assetDuration = timeline.AssetDuration;
+        double assetDuration = (timeline.playableAsset?.Duration ?? 0.0);
         double time = timeline.time;
         if (assetDuration > 0 && time >= independentPlayFrame / assetDuration) isIndependentPlayTimeline = true;
-        if (isIndependentPlayTimeline && !timeline.IsPlaying && time == timeline.duration - EndOffset) timeline.Play();
+        if (isIndependentPlayTimeline && !timeline.isPlaying && time == timeline.duration - EndOffset) timeline.Play();
         if (!isRopeDetached && assetDuration > 0 && time >= detachmentFrame / assetDuration)
         {
             ReparentRope();

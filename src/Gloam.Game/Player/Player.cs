@@ -122,7 +122,7 @@ public class Player : Behaviour
         var origin = new Vector3(p.X, p.Y - (h * 0.5f - r), p.Z);
         if (!Physics.SphereCast(origin, r - 0.01f, -Vector3.UnitY, out var hit, 0.2f, _notPlayerMask, QueryTriggers.Ignore))
             return;
-        var n = hit.normal;
+        var n = hit.Normal;
         float a = GMath.Angle(Vector3.UnitY, n);
         if (a > controller.slopeLimit)
         {

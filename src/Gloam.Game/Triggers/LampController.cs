@@ -15,16 +15,25 @@ public class LampController : Behaviour
 
     protected override void OnStart() => SetEmission(isEmissionEnabled);
 
+    /// <summary>The sRGB encoding of a linear value; above 1 it follows the same power curve.</summary>
+    public static float LinearToGammaSpace(float value)
+    {
+        if (value <= 0f) return 0f;
+        if (value <= 0.0031308f) return 12.92f * value;
+        if (value < 1f) return 1.055f * MathF.Pow(value, 1f / 2.4f) - 0.055f;
+        return MathF.Pow(value, 0.45454545f);
+    }
+
     public void SetEmission(bool isEnabled)
     {
         if (meshRenderer == null) return;
         var chosen = isEnabled ? color : disabledColor;
-        var materials = meshRenderer.materials;
+        var materials = meshRenderer.Materials;
         if (materials.Length < 2) return;
         var m = materials[1];
         m.EnableKeyword("_EMISSION");
-        float k = ColorSpace.LinearToGamma(5f);
+        float k = LinearToGammaSpace(5f);
         m.SetColor(EmissionColor, new Color(chosen.r * k, chosen.g * k, chosen.b * k, chosen.a * k));
-        m.globalIlluminationFlags = GlobalIllumination.RealtimeEmissive;
+        m.GlobalIlluminationFlags = GlobalIlluminationFlags.RealtimeEmissive;
     }
 }

@@ -47,7 +47,7 @@ public class PlayerFootstepsController : Behaviour
     {
         if (!Physics.Raycast(Transform.Position, -Vector3.UnitY, out var hit, 20f, groundLayers.Value, QueryTriggers.UseGlobal))
             return;
-        var surface = hit.collider.SceneObject.GetComponent<FootstepMaterialSurface>();
+        var surface = hit.Collider!.SceneObject.GetComponent<FootstepMaterialSurface>();
         Footstep? entry = null;
         if (footstepSounds != null)
         {

@@ -29,7 +29,7 @@ public class LocalizationUpdater : Behaviour
         {
             if (binding == null || binding.IsDestroyed) continue;
             var label = binding.GetComponent<Text>();
-            if (label != null) label.text = binding.StringReference.GetLocalizedString();
+            if (label != null) label.text = binding.stringReference.GetLocalizedString();
             else Log.Info("TEXT IS NULL" + binding.Name);
             binding.RefreshString();
         }
@@ -104,7 +104,7 @@ public class LanguageSelector : Behaviour
     private static void AddEventTriggerListener(SceneObject target, EventTriggerType type, Action<PointerEventData> callback)
     {
         var relay = target.GetComponent<EventTrigger>() ?? target.AddComponent<EventTrigger>();
-        var entry = new EventTrigger.Entry { eventID = type };
+        var entry = new EventTriggerEntry { eventID = type };
         entry.callback.AddListener(callback);
         relay.triggers.Add(entry);
     }

@@ -316,7 +316,7 @@ public class SwipeMenu : Behaviour
     private void DetectScrollBarMoving()
     {
         var rect = scrollView?.scrollRect;
-        float speed = rect?.velocity.Length() ?? 0f;
+        float speed = rect?.Velocity.Length() ?? 0f;
         isScrollBarMoving = isDragging || speed >= speedToAutoSelectElement;
     }
 }
