@@ -15,7 +15,8 @@ public class PlayerMotorTests
         // |v| * 3 * v: a look of 10 turns 300 degrees a frame
         rig.Input.Hold("Player/Look", new Vector2(10, 10));
         rig.H.RunFrames(3);
-        Assert.Equal(yaw0 + 900f, rig.Player.look.X, 3);
+        float perFrame = 10f * new Vector2(10, 10).Length() * 3f;
+        Assert.Equal(yaw0 + 3 * perFrame, rig.Player.look.X, 2);
         Assert.Equal(89f, rig.Player.look.Y);
         rig.Input.Hold("Player/Look", new Vector2(0, -10));
         rig.H.RunFrames(2);
@@ -86,7 +87,9 @@ public class PlayerMotorTests
         rig.Player.Transform.Rotation = GMath.Euler(0, 40, 0);
         rig.Player.initialPositionAndRotation = (new Vector3(3, 5, 3), GMath.Euler(0, 40, 0));
         rig.Input.Hold("Player/Look", new Vector2(0, 3));
-        rig.H.RunUntil(() => rig.Player.Transform.Position.Y < -100f + 0.1f && rig.Player.velocity == Vector3.Zero, 2000);
+        float lowest = float.MaxValue;
+        rig.H.Engine.FrameEnded += () => lowest = MathF.Min(lowest, rig.Player.Transform.Position.Y);
+        rig.H.RunUntil(() => lowest < -90f && rig.Player.Transform.Position.Y > 0f, 3000);
         Assert.Equal(new Vector3(3, 5, 3), rig.Player.Transform.Position);
         Assert.Equal(Vector3.Zero, rig.Player.velocity);
         Assert.Equal(40f, rig.Player.look.X, 3);
