@@ -22,6 +22,8 @@ internal sealed class AdFixture : IDisposable
         {
             Menus = s.CreateObject("menus").AddComponent<UI_MenuScreens>();
             Ambience = s.CreateObject("ambience").AddComponent<AmbienceManager>();
+            var ambient = s.CreateObject("ambient sound", Ambience.Transform);
+            Ambience.ambient = ambient.AddComponent<Gloam.Engine.Audio.AudioSource>();
             var ad = s.CreateObject("ads").AddComponent<LevelFailedAd>();
             ad.uiMenuScreens = Menus;
             Ad = ad;
@@ -36,7 +38,7 @@ internal sealed class AdFixture : IDisposable
     public CaptureLogSink Log => Harness.Log;
 
     // the one place that knows how the ambience shows its state
-    public bool AmbientOn => Ambience.ambientState;
+    public bool AmbientOn => Ambience.ambient!.SceneObject.ActiveSelf;
 
     /// <summary>The failure screen comes up.</summary>
     public void FailLevel() => Menus.OnShowFailedScreen.Invoke();

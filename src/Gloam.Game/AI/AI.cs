@@ -1,0 +1,180 @@
+using System.Numerics;
+using Gloam.Engine;
+using Gloam.Engine.Navigation;
+
+namespace Gloam.Game;
+
+public enum AIState { None = 0, Patrols = 1, ChasingPlayer = 2 }
+
+public enum BehaviourType { Standing = 0, PatrolWaypoints = 1, PatrolRandomWaypoints = 2 }
+
+/// <summary>
+/// What every enemy shares: finding the player, sight, walls, hearing, the state, the chase music request and
+/// release, the timer that ends a chase, hit points and death. The concrete enemy moves and attacks.
+/// </summary>
+public abstract class AI : Behaviour
+{
+    public float hp = 100f;
+    public float fieldOfView = 90f;
+    public float detectionDistance = 18.5f;
+    public LayerMask layersToDetectEnemy = LayerMask.Everything;
+    public LayerMask layersToDetectWalls;
+    public float layerAIOffset;
+    public float layerPlayerOffset;
+    public bool IsDead;
+    public bool isWaitingSignal;
+    [SceneData] protected bool _isInRoutine;
+    public bool isPlayedSounds;
+    [NotSceneData] public AnimationController? AnimationController;
+    [NotSceneData] public Player? Player;
+    [NotSceneData] public PlayerCrouching? PlayerCrouching;
+    [NotSceneData] public SafeZoneController? SafeZoneController;
+    [NotSceneData] public NavAgent? NavmeshAgent;
+    public AIState AIState = AIState.Patrols;
+    private Routine? _stopChaseRoutine;
+    [SceneData] private List<SceneObject> _patrolPoints = new();
+    public float walkSpeed = 3f;
+    public float chaseSpeed = 6f;
+    public BehaviourType behaviourType = BehaviourType.Standing;
+    public Vector3 StartPosition;
+    public float autoDetectRadius = 5f;
+    public float autoDetectRadiusCrouch = 5f;
+    public bool playerMadeFootstep;
+
+    private Action? _footstepHandler;
+
+    private Vector3 EyePoint => Transform.Position + new Vector3(0f, layerAIOffset, 0f);
+    private Vector3 AimPoint => (Player?.Transform.Position ?? Vector3.Zero) + new Vector3(0f, layerPlayerOffset, 0f);
+
+    protected override void OnStart()
+    {
+        Player = Scene.FindFirst<Player>();
+        PlayerCrouching = Player?.GetComponent<PlayerCrouching>();
+        SafeZoneController = Player?.GetComponentInChildren<SafeZoneController>();
+        NavmeshAgent = GetComponent<NavAgent>();
+        AnimationController = GetComponent<AnimationController>();
+        _stopChaseRoutine = null;
+        var footsteps = Player?.GetComponentInChildren<PlayerFootstepsController>(includeInactive: true);
+        if (footsteps != null)
+        {
+            _footstepHandler ??= PlayerMadeFootstep;
+            footsteps.OnFootstep.Add(_footstepHandler);
+        }
+        if (Player == null) Log.Error("PLAYER IS NULL");
+        if (NavmeshAgent == null) Log.Error("AGENT IS NULL");
+        StartPosition = Transform.Position;
+        AIState = AIState.Patrols;
+    }
+
+    /// <summary>The chase upkeep: a chase ends after the line to the player was blocked for 5 continuous seconds.</summary>
+    protected override void OnFrame()
+    {
+        if (IsDead) return;
+        if (DetectWall())
+        {
+            if (_isInRoutine) return;
+            _stopChaseRoutine = StartRoutine(StopChasePlayer());
+        }
+        else
+        {
+            _isInRoutine = false;
+            StopRoutine(_stopChaseRoutine);
+            _stopChaseRoutine = null;
+        }
+    }
+
+    protected abstract void Attack();
+
+    protected bool DetectPlayer()
+    {
+        if (Player == null) return false;
+        var sight = AimPoint - EyePoint;
+        if (GMath.Angle(sight, Transform.Forward) > fieldOfView) return false;
+        var dir = GMath.NormalizeSafe(sight, 1e-12f);
+        if (dir == Vector3.Zero) dir = Transform.Forward;
+        if (!Physics.Raycast(EyePoint, dir, out _, detectionDistance, layersToDetectEnemy.Value, Gloam.Engine.Physics.QueryTriggers.UseGlobal))
+            return false;
+        if (DetectWall()) return false;
+        ChangeAIState(AIState.ChasingPlayer);
+        return true;
+    }
+
+    protected bool IsPlayerInAutoDetectRadius()
+    {
+        if (Player == null) return false;
+        if (DetectWall()) return false;
+        float d = Vector3.Distance(Transform.Position, Player.Transform.Position);
+        bool crouching = PlayerCrouching != null && PlayerCrouching.IsCrouching;
+        if (d < autoDetectRadius && !crouching && Player.IsPlayerMoving() && playerMadeFootstep) return true;
+        return d < autoDetectRadiusCrouch && crouching;
+    }
+
+    public bool DetectWall()
+    {
+        if (Player == null) return false;
+        var sight = AimPoint - EyePoint;
+        float len = sight.Length();
+        if (len <= 0f) return false;
+        return Physics.Raycast(EyePoint, sight / len, out _, len, layersToDetectWalls.Value, Gloam.Engine.Physics.QueryTriggers.UseGlobal);
+    }
+
+    public void ChangeAIState(AIState state)
+    {
+        if (state == AIState.ChasingPlayer) ChangeChaseSoundsState(true);
+        AIState = state;
+    }
+
+    public AIState GetAIState() => AIState;
+
+    public void ReceiveDamage(float damage)
+    {
+        hp -= damage;
+        ChangeAIState(AIState.ChasingPlayer);
+        if (hp > 0f) return;
+        IsDead = true;
+        if (NavmeshAgent != null) NavmeshAgent.Enabled = false;
+        AIState = AIState.None;
+        AnimationController?.SetDeadAnimation(true);
+    }
+
+    public NavAgent? GetNavmeshAgent() => NavmeshAgent;
+    public void SetPatrolPoints(List<SceneObject> points) => _patrolPoints = points;
+    public List<SceneObject> GetPatrolPoints() => _patrolPoints;
+
+    private void PlayerMadeFootstep()
+    {
+        if (IsDestroyed || !SceneObject.ActiveInHierarchy) return;
+        StartRoutine(FootstepWindow());
+    }
+
+    private IEnumerator<Wait> FootstepWindow()
+    {
+        playerMadeFootstep = true;
+        yield return Wait.ForSeconds(0.1);
+        playerMadeFootstep = false;
+    }
+
+    private void ChangeChaseSoundsState(bool state)
+    {
+        if (state)
+        {
+            if (isPlayedSounds) return;
+            isPlayedSounds = true;
+            AmbienceManager.AmbienceManagerInstance?.PlayChaseMusic();
+        }
+        else
+        {
+            isPlayedSounds = false;
+            AmbienceManager.AmbienceManagerInstance?.StopChaseMusic();
+        }
+    }
+
+    private IEnumerator<Wait> StopChasePlayer()
+    {
+        _isInRoutine = true;
+        yield return Wait.ForSeconds(5);
+        _isInRoutine = false;
+        AIState = AIState.Patrols;
+        ChangeChaseSoundsState(false);
+    }
+}

@@ -1,0 +1,11 @@
+namespace Gloam.Game;
+
+/// <summary>Everything the player acts on by looking at it.</summary>
+public interface IInteractable
+{
+    void Interact();
+    void Holding();
+    void StoppedHolding();
+    void OnHoverEnter();
+    void OnHoverExit();
+}

@@ -1,0 +1,51 @@
+using Gloam.Engine;
+using Gloam.Engine.Audio;
+using Gloam.Engine.Localization;
+
+namespace Gloam.Game;
+
+/// <summary>
+/// Common base of everything interactive: turns press, hold and end of hold into event hooks, shows the
+/// prompt while hovered and an optional message after a press.
+/// </summary>
+public class Interactable : Behaviour, IInteractable
+{
+    public AudioSource? soundEmitter;
+    public bool showTookMessage;
+    public LocalizedString message = new();
+    public float timeToShow = 3f;
+    public EventHook OnInteract = new();
+    public EventHook OnHolding = new();
+    public EventHook OnStopHolding = new();
+
+    protected override void OnCreate()
+    {
+        soundEmitter = GetComponent<AudioSource>();
+    }
+
+    public void Interact()
+    {
+        OnInteract.Invoke();
+        if (showTookMessage)
+            UI_Message.UIMessage?.ShowMessage(message.GetLocalizedString(), timeToShow);
+    }
+
+    public void Holding() => OnHolding.Invoke();
+
+    public void StoppedHolding() => OnStopHolding.Invoke();
+
+    public void OnHoverEnter() => UI_Interact.UIInteract?.interactUIObject?.SetActive(true);
+
+    public void OnHoverExit() => UI_Interact.UIInteract?.interactUIObject?.SetActive(false);
+
+    /// <summary>A random clip at a slightly random pitch; at the object's position it outlives the object.</summary>
+    protected void PlayInteractSound(IReadOnlyList<SoundClip>? sounds, bool playAtPosition)
+    {
+        if (soundEmitter == null || sounds == null || sounds.Count == 0) return;
+        var clip = sounds[Random.Index(sounds.Count)];
+        soundEmitter.pitch = Random.Range(0.95f, 1.06f);
+        soundEmitter.clip = clip;
+        if (playAtPosition) Audio.PlayClipAtPoint(clip, Transform.Position, soundEmitter.volume);
+        else soundEmitter.Play();
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Gloam.Engine;
+using Gloam.Engine.Audio;
+using Gloam.Engine.Physics;
+
+namespace Gloam.Game;
+
+/// <summary>A lever that toggles between its rest pose and the pulled pose and reports when a motion ends.</summary>
+public class Interactable_Lever : Interactable
+{
+    public EventHook onEnableEvent = new();
+    public EventHook onDisableEvent = new();
+    public float timeToChangeState = 1f;
+    public bool isEnabled;
+    public SceneObject? leverModel;
+    public BoxCollider? interactCollider;
+    public List<SoundClip> interactSounds = new();
+    public bool isInteracted;
+    [NotSceneData] public Quaternion initialRotation = Quaternion.Identity;
+
+    protected override void OnStart()
+    {
+        if (leverModel != null) initialRotation = leverModel.Transform.LocalRotation;
+    }
+
+    public void InteractWithLever()
+    {
+        isInteracted = !isInteracted;
+        if (interactCollider != null) interactCollider.Enabled = false;
+        var target = isInteracted ? GMath.Euler(0f, 0f, -180f) : initialRotation;
+        PlayInteractSound(interactSounds, playAtPosition: false);
+        if (leverModel == null) { Complete(); return; }
+        Tweens.RotateLocal(leverModel.Transform, GMath.ToEuler(target), timeToChangeState).OnComplete(Complete);
+    }
+
+    private void Complete()
+    {
+        isEnabled = isInteracted;
+        if (isEnabled) onEnableEvent.Invoke();
+        else onDisableEvent.Invoke();
+        if (interactCollider != null) interactCollider.Enabled = true;
+    }
+}
+
+/// <summary>Watches a set of levers: one hook when all are pulled, another when that stops being true.</summary>
+public class LeversController : Behaviour
+{
+    public List<Interactable_Lever> leversContainer = new();
+    public EventHook allLeversEnabledEvent = new();
+    public EventHook notAllLeversEnabledEvent = new();
+    public bool isEnabled;
+
+    public void CheckLeversCompletion()
+    {
+        foreach (var lever in leversContainer)
+        {
+            if (lever != null && lever.isEnabled) continue;
+            if (isEnabled)
+            {
+                isEnabled = false;
+                notAllLeversEnabledEvent.Invoke();
+            }
+            return;
+        }
+        if (!isEnabled)
+        {
+            isEnabled = true;
+            allLeversEnabledEvent.Invoke();
+        }
+    }
+}

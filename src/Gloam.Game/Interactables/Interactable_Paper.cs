@@ -1,0 +1,52 @@
+using Gloam.Engine;
+using Gloam.Engine.Audio;
+using Gloam.Engine.Localization;
+using Gloam.Engine.Physics;
+using Gloam.Engine.Rendering;
+
+namespace Gloam.Game;
+
+/// <summary>A note: its text printed on the paper in the current language, read full screen on a press.</summary>
+public class Interactable_Paper : Interactable
+{
+    public LocalizedString text = new();
+    public List<Collider> interactColliders = new();
+    public WorldText? textObject;
+    public SceneObject? paperObject;
+    public List<SoundClip> interactSounds = new();
+
+    private Action<Locale>? _onLocaleChanged;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _onLocaleChanged = OnLocaleChanged;
+        Engine.Localization.SelectedLocaleChanged += _onLocaleChanged;
+        if (textObject != null)
+        {
+            textObject.text = text.GetLocalizedString();
+            textObject.SceneObject.SetActive(true);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_onLocaleChanged != null) Engine.Localization.SelectedLocaleChanged -= _onLocaleChanged;
+    }
+
+    private void OnLocaleChanged(Locale locale) => UpdateLocalizedText();
+
+    private void UpdateLocalizedText()
+    {
+        text.GetLocalizedStringAsync(result =>
+        {
+            if (textObject != null && !textObject.IsDestroyed) textObject.text = result;
+        });
+    }
+
+    public void StartRead()
+    {
+        UI_Reading.UIReading?.StartRead(text.GetLocalizedString(), interactColliders, paperObject);
+        PlayInteractSound(interactSounds, playAtPosition: false);
+    }
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Gloam.Engine;
+using Gloam.Engine.Audio;
+using Gloam.Engine.Localization;
+using Gloam.Engine.Physics;
+
+namespace Gloam.Game;
+
+/// <summary>A screw that comes out only with the screwdriver; without it, says so once.</summary>
+public class Interactable_Screw : Interactable
+{
+    public Inventory? inventory;
+    public InventoryItem screwdriver = new("Screwdriver");
+    public SceneObject? model;
+    public BoxCollider? interactCollider;
+    public float animationDuration = 1f;
+    public float moveEndValue = 45f;
+    public float rotateEndValue = -180f;
+    public List<SoundClip> interactSounds = new();
+    public List<SoundClip> unscrewSounds = new();
+    public AudioSource? unscrewEmitter;
+    public EventHook onUnscrew = new();
+    public LocalizedString noRequiredItemLocalization = new();
+    public bool showMessageOnce;
+
+    public void InteractWithScrew()
+    {
+        if (inventory != null && inventory.HasItem(screwdriver.itemName))
+        {
+            PlayInteractSound(interactSounds, playAtPosition: false);
+            PlayUnscrewSound();
+            if (interactCollider != null) interactCollider.Enabled = false;
+            if (model == null) { Removed(); return; }
+            var p = model.Transform.LocalPosition;
+            Tweens.MoveLocal(model.Transform, new Vector3(p.X, moveEndValue, p.Z), animationDuration);
+            Tweens.RotateLocal(model.Transform, new Vector3(0f, rotateEndValue, 0f), animationDuration).OnComplete(Removed);
+        }
+        else if (!showMessageOnce)
+        {
+            UI_Message.UIMessage?.ShowMessage(noRequiredItemLocalization.GetLocalizedString(), 2.5f);
+            showMessageOnce = true;
+        }
+    }
+
+    private void Removed()
+    {
+        SceneObject.SetActive(false);
+        onUnscrew.Invoke();
+    }
+
+    public void PlayUnscrewSound()
+    {
+        if (unscrewEmitter == null || unscrewSounds.Count == 0) return;
+        unscrewEmitter.clip = unscrewSounds[Random.Index(unscrewSounds.Count)];
+        unscrewEmitter.Play();
+    }
+}
+
+/// <summary>Counts removed screws; the last one takes the screwdriver, fires the hook and shows a message.</summary>
+public class ScrewController : Behaviour
+{
+    public int unscrewCount = 1;
+    public EventHook onUnscrewAll = new();
+    public LocalizedString message = new();
+    public Inventory? inventory;
+
+    public void Unscrew()
+    {
+        unscrewCount--;
+        if (unscrewCount != 0) return;
+        inventory?.RemoveItemByName("Screwdriver");
+        onUnscrewAll.Invoke();
+        if (!message.IsEmpty) UI_Message.UIMessage?.ShowMessage(message.GetLocalizedString(), 3f);
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Gloam.Engine;
+using Gloam.Engine.Input;
+using Gloam.Engine.Physics;
+
+namespace Gloam.Game;
+
+/// <summary>Casts a ray through the screen centre and routes hover, hold and press to what it hits.</summary>
+public class InteractionController : Behaviour
+{
+    public float maxRaycastDistance = 5f;
+    public InputActionReference? interactAction;
+    public SceneObject? lastHoveredObject;
+    public bool isHolding;
+
+    private int _mask;
+
+    protected override void OnCreate()
+    {
+        int ignore = Engine.Project.LayerIndex("Ignore Raycast");
+        _mask = ignore >= 0 ? ~(1 << ignore) : ~0;
+    }
+
+    protected override void OnFrame()
+    {
+        var camera = Engine.Rendering.MainCamera;
+        if (camera == null) return;
+        var ray = camera.ViewportPointToRay(new Vector2(0.5f, 0.5f));
+        bool held = interactAction != null && interactAction.IsPressed(this);
+        if (Physics.Raycast(ray.Origin, ray.Direction, out var hit, maxRaycastDistance, _mask, QueryTriggers.UseGlobal))
+        {
+            var h = hit.Collider!.SceneObject;
+            if (h != lastHoveredObject)
+            {
+                var previous = Find(lastHoveredObject);
+                var next = Find(h);
+                if (previous != null)
+                {
+                    previous.OnHoverExit();
+                    previous.StoppedHolding();
+                }
+                next?.OnHoverEnter();
+                lastHoveredObject = h;
+                isHolding = false;
+            }
+            var current = Find(lastHoveredObject);
+            if (held)
+            {
+                current?.Holding();
+                isHolding = true;
+            }
+            else if (current != null && isHolding)
+            {
+                current.StoppedHolding();
+                isHolding = false;
+            }
+        }
+        else if (lastHoveredObject != null)
+        {
+            var previous = Find(lastHoveredObject);
+            if (previous != null)
+            {
+                previous.OnHoverExit();
+                previous.StoppedHolding();
+            }
+            lastHoveredObject = null;
+            isHolding = false;
+        }
+
+        if (interactAction != null && interactAction.Triggered(this) && lastHoveredObject != null)
+            Find(lastHoveredObject)?.Interact();
+    }
+
+    /// <summary>The first behaviour on the object itself that is interactable; children and parents are not searched.</summary>
+    private static IInteractable? Find(SceneObject? o)
+    {
+        if (o == null || o.IsDestroyed) return null;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IInteractable it && !comps[i].IsDestroyed) return it;
+        return null;
+    }
+}

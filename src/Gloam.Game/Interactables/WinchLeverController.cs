@@ -1,0 +1,108 @@
+using System.Numerics;
+using Gloam.Engine;
+using Gloam.Engine.Audio;
+using Gloam.Engine.Timeline;
+
+namespace Gloam.Game;
+
+/// <summary>
+/// A winch worked by holding the interact input: cranks its lever with sound and drives a timeline until the
+/// timeline passes a set point, after which it runs by itself; re-parents the rope at another point.
+/// </summary>
+public class WinchLeverController : Interactable
+{
+    public SceneObject? lever;
+    public float lowerSpeed = 50f;
+    public float raiseSpeed = 30f;
+    public float maxAngle = 180f;
+    public bool continuousRotation;
+    public AudioSource? emitterLever;
+    public SoundClip? continuousClip;
+    public SoundClip? lowerClip;
+    public SoundClip? raiseClip;
+    public TimelineDirector? timeline;
+    public double independentPlayFrame = 100;
+    public SceneObject? rope;
+    public SceneObject? newTarget;
+    public double detachmentFrame;
+    public float currentAngleOfLever;
+    public bool isGoingDown = true;
+    public bool isIndependentPlayTimeline;
+    public bool isRopeDetached;
+    public bool isHoldingInteraction;
+
+    /// <summary>The single-precision 0.1 widened to double: where the finished sequence comes to rest.</summary>
+    private const double EndOffset = 0.10000000149011612;
+
+    public void OnHoldingInteraction()
+    {
+        isHoldingInteraction = true;
+        if (continuousRotation) Spin();
+        else TravelStep();
+        if (timeline != null && !timeline.isPlaying && !isIndependentPlayTimeline) timeline.Play();
+        PlayCrankingSound();
+    }
+
+    public new void OnStopHolding()
+    {
+        isHoldingInteraction = false;
+        if (!isIndependentPlayTimeline) timeline?.Pause();
+    }
+
+    private void TravelStep()
+    {
+        float s = isGoingDown ? lowerSpeed : raiseSpeed;
+        float dt = Time.DeltaTime;
+        if (isGoingDown)
+        {
+            currentAngleOfLever += s * dt;
+            if (currentAngleOfLever >= maxAngle) { currentAngleOfLever = maxAngle; isGoingDown = false; }
+        }
+        else
+        {
+            currentAngleOfLever -= s * dt;
+            if (currentAngleOfLever <= 0f) { currentAngleOfLever = 0f; isGoingDown = true; }
+        }
+        if (lever != null) lever.Transform.LocalRotation = GMath.Euler(-currentAngleOfLever, 0f, 0f);
+    }
+
+    private void Spin()
+    {
+        if (lever == null) return;
+        var t = lever.Transform;
+        t.LocalRotation = t.LocalRotation * GMath.AngleAxis(lowerSpeed * Time.DeltaTime, Vector3.UnitZ);
+    }
+
+    private void PlayCrankingSound()
+    {
+        if (emitterLever == null) return;
+        var wanted = continuousRotation ? continuousClip : isGoingDown ? lowerClip : raiseClip;
+        if (wanted == null) return;
+        if (emitterLever.clip == wanted && emitterLever.IsPlaying) return;
+        emitterLever.clip = wanted;
+        emitterLever.Play();
+    }
+
+    protected override void OnFrame()
+    {
+        if (timeline == null) return;
+        double assetDuration = (timeline.playableAsset?.Duration ?? 0.0);
+        double time = timeline.time;
+        if (assetDuration > 0 && time >= independentPlayFrame / assetDuration) isIndependentPlayTimeline = true;
+        if (isIndependentPlayTimeline && !timeline.isPlaying && time == timeline.duration - EndOffset) timeline.Play();
+        if (!isRopeDetached && assetDuration > 0 && time >= detachmentFrame / assetDuration)
+        {
+            ReparentRope();
+            isRopeDetached = true;
+        }
+    }
+
+    private void ReparentRope()
+    {
+        if (rope == null || newTarget == null) return;
+        rope.Transform.SetParent(null, keepWorldPose: true);
+        rope.Transform.SetParent(newTarget.Transform, keepWorldPose: true);
+        rope.Transform.LocalPosition = Vector3.Zero;
+        rope.Transform.LocalRotation = Quaternion.Identity;
+    }
+}

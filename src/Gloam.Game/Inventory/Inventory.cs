@@ -1,0 +1,42 @@
+using Gloam.Engine;
+
+namespace Gloam.Game;
+
+/// <summary>An item record; items are the same when their names are equal (ordinal, case-sensitive).</summary>
+public sealed class InventoryItem
+{
+    public string? itemName;
+
+    public InventoryItem() { }
+    public InventoryItem(string? name) => itemName = name;
+
+    public override string ToString() => itemName ?? "(no name)";
+}
+
+/// <summary>The player's items for this level, in pick-up order.</summary>
+public class Inventory : Behaviour
+{
+    public List<InventoryItem> items = new();
+
+    public void AddItem(InventoryItem item) => items.Add(item);
+
+    /// <summary>Removes the first entry that is this very record.</summary>
+    public void RemoveItem(InventoryItem item)
+    {
+        for (int i = 0; i < items.Count; i++)
+            if (ReferenceEquals(items[i], item)) { items.RemoveAt(i); return; }
+    }
+
+    public void RemoveItemByName(string? itemName)
+    {
+        for (int i = 0; i < items.Count; i++)
+            if (string.Equals(items[i].itemName, itemName, StringComparison.Ordinal)) { items.RemoveAt(i); return; }
+    }
+
+    public bool HasItem(string? itemName)
+    {
+        foreach (var it in items)
+            if (string.Equals(it.itemName, itemName, StringComparison.Ordinal)) return true;
+        return false;
+    }
+}

@@ -1,0 +1,15 @@
+using Gloam.Engine;
+
+namespace Gloam.Game;
+
+/// <summary>The scene's single way for screens to block and unblock the player.</summary>
+public class PlayerInputController : Behaviour
+{
+    public static PlayerInputController PlayerInputControllerInstance = null!;
+
+    public Player? player;
+
+    protected override void OnCreate() => PlayerInputControllerInstance = this;
+
+    public void ChangePlayerBlockState(bool state) => player?.ChangePlayerBlockState(state);
+}

@@ -1,0 +1,19 @@
+using Gloam.Engine;
+
+namespace Gloam.Game;
+
+/// <summary>Owns the interact prompt.</summary>
+public class UI_Interact : Behaviour
+{
+    public static UI_Interact UIInteract = null!;
+
+    public SceneObject? interactUIObject;
+
+    protected override void OnCreate()
+    {
+        UIInteract = this;
+        interactUIObject?.SetActive(false);
+    }
+
+    public void ChangeInteractUIState(bool state) => interactUIObject?.SetActive(state);
+}

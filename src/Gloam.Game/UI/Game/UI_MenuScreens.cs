@@ -1,0 +1,118 @@
+using Gloam.Engine;
+using Gloam.Engine.Input;
+using Gloam.Engine.Ui;
+
+namespace Gloam.Game;
+
+/// <summary>The screens over a level: pause (freezes time, blocks the player), its settings view, and failure.</summary>
+public class UI_MenuScreens : Behaviour
+{
+    public static UI_MenuScreens UIMenuScreens = null!;
+
+    public SceneObject? failedScreen;
+    public SceneObject? pauseScreen;
+    public SceneObject? settingsView;
+    public InputActionReference? pauseAction;
+    public Text? failedText;
+    public bool pauseIsBlocked;
+    public EventHook OnShowFailedScreen = new();
+    public bool isInPause;
+
+    private Action<InputAction>? _onPause;
+
+    protected override void OnCreate() => UIMenuScreens = this;
+
+    protected override void OnEnable()
+    {
+        var action = pauseAction?.Resolve(this);
+        if (action == null) return;
+        _onPause ??= OnPauseAction;
+        action.Enable();
+        action.Performed += _onPause;
+    }
+
+    protected override void OnDisable()
+    {
+        var action = pauseAction?.Resolve(this);
+        if (action == null || _onPause == null) return;
+        action.Performed -= _onPause;
+        action.Disable();
+    }
+
+    private void OnPauseAction(InputAction context)
+    {
+        if (context.Triggered) ShowPauseScreen();
+    }
+
+    public void ShowPauseScreen()
+    {
+        if (isInPause || pauseIsBlocked) return;
+        isInPause = true;
+        Time.TimeScale = 0f;
+        ChangePlayerBlockState(true);
+        var hud = UI_Manager.UIManager;
+        if (hud != null)
+        {
+            hud.ChangeInputUIVisibility(false);
+            hud.ChangeCrosshairVisibility(false);
+            hud.ChangeInteractUIVisibility(false);
+        }
+        pauseScreen?.SetActive(true);
+    }
+
+    public void HidePauseScreen()
+    {
+        Time.TimeScale = 1f;
+        pauseScreen?.SetActive(false);
+        var hud = UI_Manager.UIManager;
+        if (hud != null)
+        {
+            hud.ChangeInputUIVisibility(true);
+            hud.ChangeCrosshairVisibility(true);
+            hud.ChangeInteractUIVisibility(true);
+        }
+        ChangePlayerBlockState(false);
+        isInPause = false;
+    }
+
+    public void ShowSettingsMenu()
+    {
+        pauseScreen?.SetActive(false);
+        settingsView?.SetActive(true);
+    }
+
+    public void HideSettingsMenu()
+    {
+        settingsView?.SetActive(false);
+        pauseScreen?.SetActive(true);
+    }
+
+    /// <summary>Restart and return restore the clock themselves, so a paused restart never starts frozen.</summary>
+    public void RestartLevel()
+    {
+        Time.TimeScale = 1f;
+        Scenes.LoadScene(Scene.BuildIndex);
+    }
+
+    public void ReturnToMainMenu()
+    {
+        Time.TimeScale = 1f;
+        Scenes.LoadScene("MAIN_MENU");
+    }
+
+    public void ShowFailedScreen() => StartRoutine(ShowFailedScreenRoutine());
+
+    public IEnumerator<Wait> ShowFailedScreenRoutine()
+    {
+        OnShowFailedScreen.Invoke();
+        yield return Wait.ForSeconds(0.1);
+        AmbienceManager.AmbienceManagerInstance?.PlayLevelFailedMusic();
+        if (failedText != null) Tweens.Fade(failedText, 0f, 0f);
+        failedScreen?.SetActive(true);
+        yield return Wait.ForSeconds(0.3);
+        if (failedText != null) Tweens.Fade(failedText, 1f, 2f);
+    }
+
+    public void ChangePlayerBlockState(bool state)
+        => PlayerInputController.PlayerInputControllerInstance?.ChangePlayerBlockState(state);
+}

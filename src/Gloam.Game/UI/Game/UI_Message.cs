@@ -1,0 +1,40 @@
+using Gloam.Engine;
+using Gloam.Engine.Ui;
+
+namespace Gloam.Game;
+
+/// <summary>The timed message line. Each message starts its own timer; the first to expire hides the panel.</summary>
+public class UI_Message : Behaviour
+{
+    public static UI_Message UIMessage = null!;
+
+    public SceneObject? messageUIObject;
+    public Text? textToShow;
+    public Typewriter? typewriter;
+
+    protected override void OnCreate()
+    {
+        UIMessage = this;
+        messageUIObject?.SetActive(false);
+    }
+
+    public void ShowMessage(string text, float timeToShow)
+    {
+        messageUIObject?.SetActive(true);
+        if (typewriter != null) typewriter.Play(text);
+        else if (textToShow != null) textToShow.text = text;
+        StartRoutine(HideRoutine(timeToShow));
+    }
+
+    private IEnumerator<Wait> HideRoutine(float seconds)
+    {
+        yield return Wait.ForSeconds(seconds);
+        DisableMessage();
+    }
+
+    internal void DisableMessage()
+    {
+        messageUIObject?.SetActive(false);
+        if (textToShow != null) textToShow.text = "";
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Gloam.Engine;
+using Gloam.Engine.Audio;
+using Gloam.Engine.Localization;
+using Gloam.Engine.Ui;
+
+namespace Gloam.Game;
+
+/// <summary>
+/// Collects every localized text binding of the scene and rewrites their labels on demand. Created before
+/// the language selector (lower execution order) so its list exists when the selector first applies a locale.
+/// </summary>
+[ExecutionOrder(-100)]
+public class LocalizationUpdater : Behaviour
+{
+    [NotSceneData] public List<LocalizeStringEvent> allLocalizeStringEvents = new();
+
+    protected override void OnCreate()
+    {
+        Initialize();
+        UpdateLocalizedTexts();
+    }
+
+    public void Initialize() => allLocalizeStringEvents = Scene.FindAll<LocalizeStringEvent>(includeInactive: true);
+
+    public void UpdateLocalizedTexts()
+    {
+        foreach (var binding in allLocalizeStringEvents)
+        {
+            if (binding == null || binding.IsDestroyed) continue;
+            var label = binding.GetComponent<Text>();
+            if (label != null) label.text = binding.stringReference.GetLocalizedString();
+            else Log.Info("TEXT IS NULL" + binding.Name);
+            binding.RefreshString();
+        }
+    }
+}
+
+/// <summary>The language dropdown: the device's language on first start, the stored choice afterwards.</summary>
+public class LanguageSelector : Behaviour
+{
+    public int defaultLocaleIndex;
+    public Dropdown? languageDropdown;
+    public LocalizationUpdater? localizationUpdater;
+    public SoundClip[] dropDownPressSounds = [];
+    public SoundClip[] dropDownSelectSounds = [];
+    [NotSceneData] public List<Locale> locales = new();
+
+    private static readonly Vector3 SoundPosition = new(0f, 0f, -6f);
+    private const string Key = "SelectedLanguageIndex";
+
+    protected override void OnCreate()
+    {
+        locales = new List<Locale>(Engine.Localization.AvailableLocales);
+        if (Store.HasKey(Key))
+        {
+            int index = Store.GetInt(Key, defaultLocaleIndex);
+            if (languageDropdown != null) languageDropdown.SetValueWithoutNotify(index);
+            SetLocale(index);
+        }
+        else SetLanguageBasedOnSystem();
+        languageDropdown?.onValueChanged.AddListener(OnLanguageChanged);
+        if (languageDropdown != null)
+            AddEventTriggerListener(languageDropdown.SceneObject, EventTriggerType.PointerClick, OnPressLanguageDropdown);
+    }
+
+    public void SetLanguageBasedOnSystem()
+    {
+        string system = Engine.Localization.SystemLanguage.ToString();
+        int index = defaultLocaleIndex;
+        for (int i = 0; i < locales.Count; i++)
+        {
+            var culture = locales[i].Culture;
+            if (culture == null) continue;
+            if (string.Equals(culture.EnglishName, system, StringComparison.OrdinalIgnoreCase)) { index = i; break; }
+        }
+        Store.SetInt(Key, index);
+        languageDropdown?.SetValueWithoutNotify(index);
+        SetLocale(index);
+    }
+
+    public void SetLocale(int index)
+    {
+        if (index < 0 || index >= locales.Count) return;
+        Engine.Localization.SelectedLocale = locales[index];
+        localizationUpdater?.UpdateLocalizedTexts();
+    }
+
+    public void OnLanguageChanged(int index)
+    {
+        Store.SetInt(Key, index);
+        SetLocale(index);
+        PlaySound(dropDownSelectSounds);
+    }
+
+    public void OnPressLanguageDropdown(PointerEventData data) => PlaySound(dropDownPressSounds);
+
+    private void PlaySound(SoundClip[] clips)
+    {
+        if (clips.Length == 0) return;
+        Audio.PlayClipAtPoint(clips[Random.Index(clips.Length)], SoundPosition, 0.2f);
+    }
+
+    private static void AddEventTriggerListener(SceneObject target, EventTriggerType type, Action<PointerEventData> callback)
+    {
+        var relay = target.GetComponent<EventTrigger>() ?? target.AddComponent<EventTrigger>();
+        var entry = new EventTriggerEntry { eventID = type };
+        entry.callback.AddListener(callback);
+        relay.triggers.Add(entry);
+    }
+}
