@@ -68,6 +68,7 @@ public sealed class Engine : IDisposable
         Timelines = Add(new Timeline.TimelineSystem(this));
         Tweens = Add(new Tweening.TweenSystem(this));
         Ui = Add(new Ui.UiSystem(this));
+        Ui.Input = new Ui.InputUiBridge(Input);
         Localization = Add(new Localization.LocalizationSystem(this));
         Audio = Add(new Audio.AudioSystem(this, options.AudioOutput));
         Rendering = Add(new Rendering.RenderSystem(this, options.Renderer));
