@@ -128,6 +128,19 @@ public class UI_SettingsMenu : Behaviour
         settingsHandler?.SaveVignette(on ? 1 : 0);
     }
 
+    /// <summary>For a toggle's hook: the shared prefab cannot name the level camera's profile itself.</summary>
+    public void ChangeVignetteOnBoth()
+    {
+        ChangeVignetteState(postProcessProfilePlayer);
+        ChangeVignetteState(postProcessProfileMainMenu);
+    }
+
+    public void ChangeAmbientOcclusionOnBoth()
+    {
+        ChangeAmbientOcclusionState(postProcessProfilePlayer);
+        ChangeAmbientOcclusionState(postProcessProfileMainMenu);
+    }
+
     public void ChangeAmbientOcclusionState(PostProcessProfile? profile)
     {
         bool on = ambientOcclusionToggle?.isOn ?? false;
