@@ -177,6 +177,8 @@ def settings_prefab():
         "components": [
             {"type": "Canvas", "sortOrder": 20}, {"type": "UiRect"},
             {"type": "SettingsHandler", "uiSettingsMenu": "@root/UI_SettingsMenu"},
+            # in a level, leaving the window pauses the game (the main menu has no pause screen to show)
+            {"type": "PauseOnFocusLoss"},
             {"type": "UI_SettingsMenu", "settingsMenuObject": "@panel", "mainCategory": "@mainCategory",
              "graphicsCategory": "@graphicsCategory", "audioCategory": "@audioCategory",
              "settingsHandler": "@root/SettingsHandler",
@@ -416,7 +418,7 @@ def main_menu():
         t.objects[-1]["components"].append({"type": "TutorialSchemeText", "entryFormat": "tutorial.{scheme}.%d.body" % p})
     PS = "@tutorial/PageSwitcher"
     t.button("tutPrev", tbox, rect((50, 40), (260, 80), (0, 0)), "Previous", "Tutorial", "tutorial.previous", size=30)
-    t.text("tutCount", tbox, rect((0, 40), (200, 80), (0.5, 0), pivot=(0.5, 0)), "1/4", size=34, align="MiddleCenter", color=DIM)
+    t.text("tutCount", tbox, rect((330, 40), (200, 80), (0, 0)), "1/4", size=34, align="MiddleCenter", color=DIM)
     t.button("tutNext", tbox, rect((-340, 40), (260, 80), (1, 0), pivot=(1, 0)), "Next", "Tutorial", "tutorial.next", size=30)
     t.button("tutClose", tbox, rect((-50, 40), (260, 80), (1, 0), pivot=(1, 0)), "Close", "Tutorial", "tutorial.close",
              hook(PS, "OpenMainMenu"), size=30)
