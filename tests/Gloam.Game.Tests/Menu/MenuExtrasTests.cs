@@ -222,4 +222,49 @@ public class MenuExtrasTests
         h.Step();
         Assert.Equal(Gloam.Engine.Input.InputSystem.SchemeName(Gloam.Engine.Input.ControlScheme.Gamepad), d.currentControlScheme);
     }
+
+    [Fact]
+    public void Menu_button_clicks_with_a_sound_and_an_empty_list_stays_silent()
+    {
+        using var h = new Harness();
+        MenuButton loud = null!, silent = null!;
+        h.Build(s =>
+        {
+            var a = s.CreateObject("A");
+            a.SetActive(false);
+            loud = a.AddComponent<MenuButton>();
+            loud.button = a.AddComponent<Button>();
+            loud.buttonSounds = [new Gloam.Engine.Audio.SoundClip("click", new float[4800], 1, 48000)];
+            a.SetActive(true);
+            var b = s.CreateObject("B");
+            b.SetActive(false);
+            silent = b.AddComponent<MenuButton>();
+            silent.button = b.AddComponent<Button>();
+            b.SetActive(true);
+        });
+        silent.button!.OnSubmit();
+        Assert.Equal(0, h.Engine.Audio.ActiveVoiceCount);
+        loud.button!.OnSubmit();
+        Assert.Equal(1, h.Engine.Audio.ActiveVoiceCount);
+    }
+
+    [Fact]
+    public void Tutorial_text_follows_the_control_scheme()
+    {
+        using var h = new Harness();
+        Gloam.Engine.Localization.LocalizeStringEvent label = null!;
+        h.Build(s =>
+        {
+            var o = s.CreateObject("Body");
+            o.AddComponent<Text>();
+            label = o.AddComponent<Gloam.Engine.Localization.LocalizeStringEvent>();
+            o.AddComponent<TutorialSchemeText>().entryFormat = "tutorial.{scheme}.2.body";
+        });
+        h.Step();
+        Assert.Equal("tutorial.keyboardMouse.2.body", label.stringReference.tableEntryReference);
+        h.Engine.Input.SetScheme(Gloam.Engine.Input.ControlScheme.Touch);
+        h.Step();
+        Assert.Equal("tutorial.touch.2.body", label.stringReference.tableEntryReference);
+        Assert.Equal("Tutorial", label.stringReference.tableReference);
+    }
 }
