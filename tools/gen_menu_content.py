@@ -84,13 +84,13 @@ class Tree:
 
     def slider(self, oid, parent, y, default, entry, lo, hi, value, hook, whole=False, step=0):
         row = self.add(oid + "Row", parent, [dict(rect((0, y), (-80, 72), (0, 1), (1, 1), (0.5, 1)))])
-        self.text(oid + "Label", row, rect((0, 0), (330, 72), (0, 0.5), pivot=(0, 0.5)), default, "Game", entry, size=30)
+        self.text(oid + "Label", row, rect((0, 0), (440, 72), (0, 0.5), pivot=(0, 0.5)), default, "Game", entry, size=30)
         s = {"type": "Slider", "minValue": lo, "maxValue": hi, "value": value, "wholeNumbers": whole,
              "fillRect": "@%sFill/UiRect" % oid, "handleRect": "@%sHandle/UiRect" % oid,
              "targetGraphic": "@%sHandle/Image" % oid, "colors": KNOB, "onValueChanged": hook}
         if step:
             s["keyStep"] = step
-        ref = self.add(oid, row, [rect((0, 0), (400, 72), (1, 0.5), pivot=(1, 0.5)), {"type": "Image", "color": [0, 0, 0, 0]}, s])
+        ref = self.add(oid, row, [rect((0, 0), (380, 72), (1, 0.5), pivot=(1, 0.5)), {"type": "Image", "color": [0, 0, 0, 0]}, s])
         track = self.add(oid + "Track", ref, [{"type": "UiRect", "anchorMin": [0, 0.5], "anchorMax": [1, 0.5], "sizeDelta": [-40, 12]},
                                               {"type": "Image", "cornerRadius": 6, "color": [0.17, 0.17, 0.18, 0.95], "raycastTarget": False}])
         self.add(oid + "Fill", track, [fill(), {"type": "Image", "cornerRadius": 6, "color": [0.6, 0.09, 0.075, 1], "raycastTarget": False}])
@@ -156,8 +156,8 @@ def settings_prefab():
     t.toggle("ao", c, ys(3), "Ambient occlusion", "settings.ambientOcclusion", hook(M, "ChangeAmbientOcclusionOnBoth"))
     t.toggle("fullscreen", c, ys(4), "Full screen", "settings.fullscreen", hook(M, "ChangeFullscreen"))
     row = t.add("fpsRow", c, [rect((0, ys(5)), (-80, 72), (0, 1), (1, 1), (0.5, 1))])
-    t.text("fpsLabel", row, rect((0, 0), (330, 72), (0, 0.5), pivot=(0, 0.5)), "Frame rate limit", "Game", "settings.maxFps", size=30)
-    fps = t.add("fps", row, [rect((0, 0), (400, 72), (1, 0.5), pivot=(1, 0.5)),
+    t.text("fpsLabel", row, rect((0, 0), (440, 72), (0, 0.5), pivot=(0, 0.5)), "Frame rate limit", "Game", "settings.maxFps", size=30)
+    fps = t.add("fps", row, [rect((0, 0), (380, 72), (1, 0.5), pivot=(1, 0.5)),
                              {"type": "Image", "cornerRadius": 6, "outlineWidth": 2, "outlineColor": OUTLINE},
                              {"type": "Dropdown", "options": ["20", "30", "60", "90", "120", "144"], "value": 2,
                               "captionText": "@fpsCaption/Text", "targetGraphic": "@fps/Image", "colors": BTN,
@@ -168,8 +168,8 @@ def settings_prefab():
     t.slider("music", c, ys(1), "Music volume", "settings.musicVolume", -80, 0, 0, hook(M, "ChangeMusicVolume"), step=4)
     t.slider("effects", c, ys(2), "Effects volume", "settings.effectsVolume", -80, 0, 0, hook(M, "ChangeEffectsVolume"), step=4)
     # footer
-    t.button("reset", box, rect((40, 36), (400, 80), (0, 0)), "Restore defaults", "Game", "settings.resetDefaults",
-             hook(M, "ResetToDefaults"), size=30)
+    t.button("reset", box, rect((40, 36), (500, 80), (0, 0)), "Restore defaults", "Game", "settings.resetDefaults",
+             hook(M, "ResetToDefaults"), size=28)
     t.button("back", box, rect((-40, 36), (300, 80), (1, 0)), "Back", "Game", "menu.back", hook(M, "OpenMainMenu"), size=30)
 
     root = {
