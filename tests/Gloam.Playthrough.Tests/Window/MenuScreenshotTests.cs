@@ -18,6 +18,9 @@ public sealed class MenuScreenshotTests(ITestOutputHelper output)
             args.Add(file);
         }
         var (code, log) = ExecutableSmokeTests.Run(output, args.ToArray());
+        // a virtual screen shared with other runs sometimes refuses a connection: that is not the menu's fault
+        for (int tries = 0; code != 0 && log.Contains("Failed to open display", StringComparison.Ordinal) && tries < 3; tries++)
+            (code, log) = ExecutableSmokeTests.Run(output, args.ToArray());
         Assert.True(code == 0, log);
         Assert.DoesNotContain("[error]", log, StringComparison.OrdinalIgnoreCase);
         output.WriteLine("screenshot: " + shot);
