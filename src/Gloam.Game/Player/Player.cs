@@ -161,6 +161,7 @@ public class Player : Behaviour
     private void UpdateLook()
     {
         var v = lookAction?.ReadVector2(this) ?? Vector2.Zero;
+        if (uiSettingsMenu?.InvertLookY == true) v.Y = -v.Y;
         float s = uiSettingsMenu?.sensitivitySlider?.value ?? _fallbackSensitivity;
         float g = v.Length() * s;
         look.X += v.X * g;
