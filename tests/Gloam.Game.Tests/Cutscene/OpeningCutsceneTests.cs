@@ -23,8 +23,10 @@ public class OpeningCutsceneTests
                 Bed = s.CreateObject("Bed blanket");
                 var cam = s.CreateObject("Cutscene camera");
                 Camera = cam.AddComponent<Camera>();
+                Camera.depth = 10;
                 cam.SetActive(false);
             });
+            P.Camera.SceneObject.AddComponent<Camera>();
             // built after the player, so the cutscene's creation step finds it linked as scene data would
             P.Scene.Build(s =>
             {
@@ -69,6 +71,9 @@ public class OpeningCutsceneTests
         Assert.False(r.Hud.inputUIObject!.ActiveSelf);
         Assert.False(r.Hud.crosshairObject!.ActiveSelf);
         Assert.False(r.Director.isPlaying);
+        // the cutscene camera draws the frame; the player's stays the main one for rays and ears
+        Assert.Same(r.Camera, p.H.Engine.Rendering.ViewCamera);
+        Assert.Same(p.Camera.SceneObject, p.H.Engine.Rendering.MainCamera!.SceneObject);
 
         int frames = 1;
         bool sawPlaying = false;
@@ -91,6 +96,7 @@ public class OpeningCutsceneTests
         Assert.True(r.Hud.inputUIObject.ActiveSelf);
         Assert.True(r.Hud.crosshairObject.ActiveSelf);
         Assert.False(r.Bed.ActiveSelf);
+        Assert.Same(p.Camera.SceneObject, p.H.Engine.Rendering.ViewCamera!.SceneObject);
 
         p.H.Step();
         Assert.NotEqual(look, p.Camera.Rotation);
