@@ -160,6 +160,7 @@ public sealed class RenderSystem : EngineSystem
     {
         // headless without a backend: nothing would look at the frame
         if (Renderer == null) return;
+        OnScreenControlsPainter.Draw(UiList, Engine.Input);
         Renderer.Render(BuildFrame());
     }
 
