@@ -77,6 +77,9 @@ public class PlayerFrameBenchmarks
         input.Hold("Player/Look", new Vector2(0.5f, 0));
         _h.RunSeconds(1.2);
         _start = _player.Transform.Position;
+        // a rig that stands still or floats would time the wrong thing
+        if (!_player.IsGrounded || new Vector2(_start.X, _start.Z).Length() < 1f || _player.velocity.Length() < 4f)
+            throw new InvalidOperationException($"the player is not walking: {_start}, {_player.velocity}");
     }
 
     [GlobalCleanup]
