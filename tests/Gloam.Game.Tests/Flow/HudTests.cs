@@ -50,4 +50,15 @@ public sealed class HudTests
         Assert.Equal(visible, h.Engine.Window.CursorVisible);
         Assert.Equal(mode, h.Engine.Window.CursorMode);
     }
+
+    [Fact]
+    public void The_next_scene_does_not_reach_the_services_of_the_scene_before()
+    {
+        var (h, hud, _) = Hud(false);
+        using var _ = h;
+        Assert.Same(hud, UI_Manager.UIManager);
+        h.Build(s => s.CreateObject("Empty"), "Next");
+        h.Step();
+        Assert.Null(UI_Manager.UIManager);
+    }
 }
