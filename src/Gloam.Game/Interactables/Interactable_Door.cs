@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gloam.Engine;
 using Gloam.Engine.Audio;
+using Gloam.Engine.Navigation;
 using Gloam.Engine.Physics;
 
 namespace Gloam.Game;
@@ -28,6 +29,8 @@ public class Interactable_Door : Interactable
     public Collider? doorCollider;
     public float nextTimeCanInteract;
     [NotSceneData] public Quaternion closedRotation = Quaternion.Identity;
+    /// <summary>Optional: blocks enemies while the door is shut, switched after every finished swing.</summary>
+    public NavObstacle? navObstacle;
 
     /// <summary>Rotations further apart than this count as different.</summary>
     private const float ArrivalDegrees = 0.5f;
@@ -83,6 +86,7 @@ public class Interactable_Door : Interactable
             yield return Wait.NextFrame;
         }
         if (doorCollider != null) doorCollider.Enabled = true;
+        if (navObstacle != null) navObstacle.Enabled = !IsOpen;
     }
 
     private IEnumerator<Wait> Rattle()
