@@ -99,6 +99,26 @@ for sx, sy in ((-0.26, 0.26), (0.26, 0.26), (0.26, -0.26), (-0.26, -0.26)):
 wait(70); check("ventOpen")
 look_at(eye(), (3, 1.28, 7.75)); press(); check("fuse")
 look_level(0)
+# the winch: crank until the sequence runs on by itself, then take the crank handle from the bucket
+walk(0, 4.0 - pos[1]); turn(0, -90); walk(-1.3 - pos[0], 0)
+look_at(eye(), (-2.55, 1.25, 4.0))
+crank_start = f
+hold(210); check("winchRunning")
+look_level(0)
+walk(0, 2.9 - pos[1]); walk(-3.5 - pos[0], 0)
+wait(max(0, crank_start + 400 - f)); check("bucketDown")
+look_at(eye(), (-3.5, 0.46, 4.0)); press(); check("crankHandle")
+look_level(0)
+# the machine takes the fuse and the crank handle and powers the levers
+walk(0, 2.5 - pos[1]); walk(4.6 - pos[0], 0); turn(0, 90)
+press(); check("machine")
+# three levers open the bolted door
+for z in (4.0, 4.6, 5.2):
+    walk(0, z - pos[1]); press()
+wait(80); check("levers")
+turn(0, -90)
+walk(-pos[0], 0); walk(0, 11.6 - pos[1]); check("exit")
+wait(150)
 END = f
 with open("content/input/scripts/puzzle.jsonl", "w") as out:
     out.write("\n".join(lines) + "\n")

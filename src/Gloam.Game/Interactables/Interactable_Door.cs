@@ -35,6 +35,9 @@ public class Interactable_Door : Interactable
     /// <summary>Rotations further apart than this count as different.</summary>
     private const float ArrivalDegrees = 0.5f;
 
+    private bool _rattling;
+    private Quaternion _rattleStart;
+
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -48,6 +51,13 @@ public class Interactable_Door : Interactable
         float now = (float)Time.Time;
         if (now < nextTimeCanInteract) return;
         StopAllRoutines();
+        // a rattle cut short would leave the door jittered: a locked door must not creep open press by press,
+        // nor count as open and swing "shut" when the player comes back with the key
+        if (_rattling)
+        {
+            Transform.LocalRotation = _rattleStart;
+            _rattling = false;
+        }
         if (!isTriggerDoor && (!requireKey || CanOpenDoor())) StartRoutine(Swing(player, null));
         else StartRoutine(Rattle());
         nextTimeCanInteract = now + interactionThreshold;
@@ -96,6 +106,8 @@ public class Interactable_Door : Interactable
         float rate = 0f;
         PlayInteractSound(lockedSounds, playAtPosition: false);
         var start = Transform.LocalRotation;
+        _rattleStart = start;
+        _rattling = true;
         float rx = Random.Range(-lockedRandomRotation.X, lockedRandomRotation.X);
         float ry = Random.Range(-lockedRandomRotation.Y, lockedRandomRotation.Y);
         var tilt = GMath.Euler(rx, ry, 0f);
@@ -106,5 +118,8 @@ public class Interactable_Door : Interactable
             amplitude = GMath.SmoothDamp(amplitude, 0f, ref rate, (float)(stopTime - Time.Time), Time.DeltaTime);
             yield return Wait.NextFrame;
         }
+        // the last jitter can be over half a degree, which would read as open: settle on the tilt alone
+        Transform.LocalRotation = start * tilt;
+        _rattling = false;
     }
 }

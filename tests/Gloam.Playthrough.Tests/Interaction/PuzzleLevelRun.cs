@@ -61,6 +61,7 @@ public sealed class PuzzleLevelRun : IDisposable
 
     public string Where()
     {
+        if (Scene.FindFirst<Player>() == null) return $"frame {Script.Frame} in {Scene.Name}";
         var p = Player.Transform.Position;
         var hovered = Scene.FindFirst<InteractionController>()?.lastHoveredObject?.Name ?? "-";
         return $"frame {Script.Frame} at ({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00}) looking at {hovered}, holding [{string.Join(", ", Inventory.items)}]";
