@@ -33,6 +33,8 @@ public class PuzzleLevelTests(ITestOutputHelper output)
         {
             var winch = r.Find<WinchLeverController>("Winch");
             Assert.True(winch.isIndependentPlayTimeline);
+            Assert.False(winch.isHoldingInteraction); // the end of the hold reached it through the base's hook
+            Assert.Equal(1, ((Interactable)winch).OnStopHolding.BindingCount);
             Assert.True(winch.timeline!.isPlaying);
             Assert.False(r.Find<RopeManager>("Rope").isDetached);
         },
