@@ -27,42 +27,65 @@ public class SettingsHandler : Behaviour
 
     public void LoadSoundVolume()
     {
-        if (uiSettingsMenu?.soundSlider is { } s) s.value = Store.GetFloat(SoundVolumeKey, 0f);
+        if (uiSettingsMenu?.soundSlider is { } s) s.value = LoadInRange(SoundVolumeKey, 0f, s);
     }
 
     public void LoadSensitivity()
     {
-        if (uiSettingsMenu?.sensitivitySlider is { } s) s.value = Store.GetFloat(SensitivityKey, 3f);
+        if (uiSettingsMenu?.sensitivitySlider is { } s) s.value = LoadInRange(SensitivityKey, 3f, s);
     }
 
     public void LoadVignette()
     {
-        if (uiSettingsMenu?.vignetteToggle is { } t) t.isOn = Store.GetInt(VignetteKey, 1) != 0;
+        if (uiSettingsMenu?.vignetteToggle is { } t) t.isOn = LoadState(VignetteKey, 1) != 0;
     }
 
     public void LoadAmbientOcclusion()
     {
-        if (uiSettingsMenu?.ambientOcclusionToggle is { } t) t.isOn = Store.GetInt(AmbientOcclusionKey, 0) != 0;
+        if (uiSettingsMenu?.ambientOcclusionToggle is { } t) t.isOn = LoadState(AmbientOcclusionKey, 0) != 0;
     }
 
     public void LoadSwitchMoveLook()
     {
-        if (uiSettingsMenu?.switchLookMoveToggle is { } t) t.isOn = Store.GetInt(SwitchMoveLookKey, 0) != 0;
+        if (uiSettingsMenu?.switchLookMoveToggle is { } t) t.isOn = LoadState(SwitchMoveLookKey, 0) != 0;
     }
 
     public void LoadCameraHeadBobbing()
     {
-        if (uiSettingsMenu?.cameraHeadBobbingToggle is { } t) t.isOn = Store.GetInt(HeadBobbingKey, 0) != 0;
+        if (uiSettingsMenu?.cameraHeadBobbingToggle is { } t) t.isOn = LoadState(HeadBobbingKey, 0) != 0;
     }
 
     public void LoadCameraTilting()
     {
-        if (uiSettingsMenu?.cameraTiltingToggle is { } t) t.isOn = Store.GetInt(TiltingKey, 0) != 0;
+        if (uiSettingsMenu?.cameraTiltingToggle is { } t) t.isOn = LoadState(TiltingKey, 0) != 0;
     }
 
     public void LoadMaxFps()
     {
-        if (uiSettingsMenu?.maxFpsDropdown is { } d) d.value = Store.GetInt(MaxFpsKey, 2);
+        if (uiSettingsMenu?.maxFpsDropdown is { } d)
+        {
+            int v = Store.GetInt(MaxFpsKey, 2);
+            int count = d.options.Count > 0 ? d.options.Count : MaxFpsChoices;
+            d.value = v >= 0 && v < count ? v : 2;
+        }
+    }
+
+    private const int MaxFpsChoices = 6;
+
+    // a hand-edited or damaged file may hold anything the store can read: a value the control cannot show
+    // falls back to its default, and only that key does
+    private float LoadInRange(string key, float defaultValue, Gloam.Engine.Ui.Slider slider)
+    {
+        float v = Store.GetFloat(key, defaultValue);
+        float lo = MathF.Min(slider.minValue, slider.maxValue), hi = MathF.Max(slider.minValue, slider.maxValue);
+        if (!float.IsFinite(v) || v < lo || v > hi) v = defaultValue;
+        return slider.ClampValue(v);
+    }
+
+    private int LoadState(string key, int defaultValue)
+    {
+        int v = Store.GetInt(key, defaultValue);
+        return v is 0 or 1 ? v : defaultValue;
     }
 
     public void LoadSaves()
