@@ -50,6 +50,7 @@ public sealed class RenderSystem : EngineSystem
     public IUiDrawer Ui => UiList;
     internal DrawList2D UiList { get; }
     public DebugDraw Debug { get; } = new();
+    private readonly DebugOverlayFeed _overlay = new();
     /// <summary>0 scales the canvas by the screen's width, 1 by its height.</summary>
     public float CanvasMatch { get; set; } = 0.5f;
 
@@ -70,6 +71,26 @@ public sealed class RenderSystem : EngineSystem
             {
                 if (c.CompareTag("MainCamera")) return c;
                 if (best == null || c.depth > best.depth) best = c;
+            }
+            return best;
+        }
+    }
+
+    /// <summary>
+    /// The camera the frame is drawn from: the enabled one with the highest depth, the one tagged "MainCamera"
+    /// winning a tie. A cutscene camera with a higher depth takes the screen while the main camera still
+    /// aims the interaction ray and carries the ears.
+    /// </summary>
+    public Camera? ViewCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in _cameras)
+            {
+                if (best == null || c.depth > best.depth
+                    || (c.depth == best.depth && c.CompareTag("MainCamera") && !best.CompareTag("MainCamera")))
+                    best = c;
             }
             return best;
         }
@@ -160,6 +181,8 @@ public sealed class RenderSystem : EngineSystem
     {
         // headless without a backend: nothing would look at the frame
         if (Renderer == null) return;
+        _overlay.Fill(Engine, Debug);
+        OnScreenControlsPainter.Draw(UiList, Engine.Input);
         Renderer.Render(BuildFrame());
     }
 
@@ -206,7 +229,7 @@ public sealed class RenderSystem : EngineSystem
             break;
         }
 
-        var cam = MainCamera;
+        var cam = ViewCamera;
         if (cam == null) return f;
         cam.Aspect = f.Height > 0 ? f.Width / (float)f.Height : 16f / 9f;
         f.HasCamera = true;

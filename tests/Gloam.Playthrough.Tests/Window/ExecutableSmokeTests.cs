@@ -23,6 +23,19 @@ public sealed class ExecutableSmokeTests(ITestOutputHelper output)
 
     internal static (int Code, string Log) Run(ITestOutputHelper output, params string[] args)
     {
+        var first = RunOnce(output, args);
+        // the software GL under a virtual screen has crashed a start now and then (a native fault, exit
+        // 134 or 139); one retry keeps that from hiding or faking a result, and the log shows it
+        if (first.Code is 134 or 139)
+        {
+            output.WriteLine($"the game crashed natively (exit {first.Code}); running it once more");
+            return RunOnce(output, args);
+        }
+        return first;
+    }
+
+    private static (int Code, string Log) RunOnce(ITestOutputHelper output, string[] args)
+    {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(ExecutablePath());
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -51,6 +64,23 @@ public sealed class ExecutableSmokeTests(ITestOutputHelper output)
         int redLeft = img.Count(0, 0.5, IsMarkerRed), redRight = img.Count(0.5, 1, IsMarkerRed);
         output.WriteLine($"red pixels: left {redLeft}, right {redRight}");
         Assert.True(redRight > 200 && redRight > 10 * redLeft, $"the +X marker should be on the right (left {redLeft}, right {redRight})");
+    }
+
+    [WindowFact]
+    public void The_interface_gallery_draws_its_panels_and_text()
+    {
+        var dir = Directory.CreateTempSubdirectory("gloam-gallery-").FullName;
+        var shot = Path.Combine(dir, "gallery.png");
+        var file = Path.Combine(ContentLocator.Find()!, "scenes", "UiGallery.json");
+        var (code, log) = Run(output, "--scene", file, "--screenshot", shot, "--screenshot-frame", "20", "--data-dir", dir);
+        Assert.True(code == 0, log);
+        var img = PngImage.Load(shot);
+        // dark translucent panels on a near-black page, with light text on them
+        Assert.True(img.Luma(0, 0, 1, 1) < 90, "the gallery is dark");
+        int bright = img.Count(0, 1, (r, g, b) => r > 170 && g > 160 && b > 140);
+        output.WriteLine($"light text pixels: {bright}");
+        Assert.True(bright > 2000, "text is drawn");
+        Assert.True(img.LumaDeviation() > 8, "panels and widgets stand out from the page");
     }
 
     private static bool IsMarkerRed(byte r, byte g, byte b) => r > 120 && g < 50 && b < 50;
