@@ -182,6 +182,7 @@ public sealed class RenderSystem : EngineSystem
         // headless without a backend: nothing would look at the frame
         if (Renderer == null) return;
         _overlay.Fill(Engine, Debug);
+        OnScreenControlsPainter.Draw(UiList, Engine.Input);
         Renderer.Render(BuildFrame());
     }
 
