@@ -48,72 +48,93 @@ public class SettingsHandler : Behaviour
 
     public void LoadSoundVolume()
     {
-        if (uiSettingsMenu?.soundSlider is { } s) s.SetValueWithoutNotify(Store.GetFloat(SoundVolumeKey, DefaultSoundVolume));
+        if (uiSettingsMenu?.soundSlider is { } s) s.SetValueWithoutNotify(LoadInRange(SoundVolumeKey, DefaultSoundVolume, s));
     }
 
     public void LoadSensitivity()
     {
-        if (uiSettingsMenu?.sensitivitySlider is { } s) s.SetValueWithoutNotify(Store.GetFloat(SensitivityKey, DefaultSensitivity));
+        if (uiSettingsMenu?.sensitivitySlider is { } s) s.SetValueWithoutNotify(LoadInRange(SensitivityKey, DefaultSensitivity, s));
     }
 
     public void LoadVignette()
     {
-        if (uiSettingsMenu?.vignetteToggle is { } t) t.SetIsOnWithoutNotify(Store.GetInt(VignetteKey, DefaultVignette) != 0);
+        if (uiSettingsMenu?.vignetteToggle is { } t) t.SetIsOnWithoutNotify(LoadState(VignetteKey, DefaultVignette) != 0);
     }
 
     public void LoadAmbientOcclusion()
     {
-        if (uiSettingsMenu?.ambientOcclusionToggle is { } t) t.SetIsOnWithoutNotify(Store.GetInt(AmbientOcclusionKey, 0) != 0);
+        if (uiSettingsMenu?.ambientOcclusionToggle is { } t) t.SetIsOnWithoutNotify(LoadState(AmbientOcclusionKey, 0) != 0);
     }
 
     public void LoadSwitchMoveLook()
     {
-        if (uiSettingsMenu?.switchLookMoveToggle is { } t) t.SetIsOnWithoutNotify(Store.GetInt(SwitchMoveLookKey, 0) != 0);
+        if (uiSettingsMenu?.switchLookMoveToggle is { } t) t.SetIsOnWithoutNotify(LoadState(SwitchMoveLookKey, 0) != 0);
     }
 
     public void LoadCameraHeadBobbing()
     {
-        if (uiSettingsMenu?.cameraHeadBobbingToggle is { } t) t.SetIsOnWithoutNotify(Store.GetInt(HeadBobbingKey, 0) != 0);
+        if (uiSettingsMenu?.cameraHeadBobbingToggle is { } t) t.SetIsOnWithoutNotify(LoadState(HeadBobbingKey, 0) != 0);
     }
 
     public void LoadCameraTilting()
     {
-        if (uiSettingsMenu?.cameraTiltingToggle is { } t) t.SetIsOnWithoutNotify(Store.GetInt(TiltingKey, 0) != 0);
+        if (uiSettingsMenu?.cameraTiltingToggle is { } t) t.SetIsOnWithoutNotify(LoadState(TiltingKey, 0) != 0);
     }
 
     public void LoadMaxFps()
     {
-        if (uiSettingsMenu?.maxFpsDropdown is { } d) d.SetValueWithoutNotify(Store.GetInt(MaxFpsKey, DefaultMaxFps));
+        if (uiSettingsMenu?.maxFpsDropdown is { } d) d.SetValueWithoutNotify(LoadChoice(MaxFpsKey, DefaultMaxFps, d));
     }
 
     public void LoadFieldOfView()
     {
-        if (uiSettingsMenu?.fieldOfViewSlider is { } s) s.SetValueWithoutNotify(Store.GetFloat(FieldOfViewKey, DefaultFieldOfView));
+        if (uiSettingsMenu?.fieldOfViewSlider is { } s) s.SetValueWithoutNotify(LoadInRange(FieldOfViewKey, DefaultFieldOfView, s));
     }
 
     public void LoadInvertLookY()
     {
-        if (uiSettingsMenu?.invertLookYToggle is { } t) t.SetIsOnWithoutNotify(Store.GetInt(InvertLookYKey, 0) != 0);
+        if (uiSettingsMenu?.invertLookYToggle is { } t) t.SetIsOnWithoutNotify(LoadState(InvertLookYKey, 0) != 0);
     }
 
     public void LoadBrightness()
     {
-        if (uiSettingsMenu?.brightnessSlider is { } s) s.SetValueWithoutNotify(Store.GetFloat(BrightnessKey, DefaultBrightness));
+        if (uiSettingsMenu?.brightnessSlider is { } s) s.SetValueWithoutNotify(LoadInRange(BrightnessKey, DefaultBrightness, s));
     }
 
     public void LoadFullscreen()
     {
-        if (uiSettingsMenu?.fullscreenToggle is { } t) t.SetIsOnWithoutNotify(Store.GetInt(FullscreenKey, 0) != 0);
+        if (uiSettingsMenu?.fullscreenToggle is { } t) t.SetIsOnWithoutNotify(LoadState(FullscreenKey, 0) != 0);
     }
 
     public void LoadMusicVolume()
     {
-        if (uiSettingsMenu?.musicVolumeSlider is { } s) s.SetValueWithoutNotify(Store.GetFloat(MusicVolumeKey, DefaultMusicVolume));
+        if (uiSettingsMenu?.musicVolumeSlider is { } s) s.SetValueWithoutNotify(LoadInRange(MusicVolumeKey, DefaultMusicVolume, s));
     }
 
     public void LoadEffectsVolume()
     {
-        if (uiSettingsMenu?.effectsVolumeSlider is { } s) s.SetValueWithoutNotify(Store.GetFloat(EffectsVolumeKey, DefaultEffectsVolume));
+        if (uiSettingsMenu?.effectsVolumeSlider is { } s) s.SetValueWithoutNotify(LoadInRange(EffectsVolumeKey, DefaultEffectsVolume, s));
+    }
+
+    // a hand-edited or damaged file may hold anything the store can read: a value its control cannot show
+    // falls back to the default, and only that key does (clamping would turn a wild volume into full volume)
+    private float LoadInRange(string key, float defaultValue, Gloam.Engine.Ui.Slider slider)
+    {
+        float v = Store.GetFloat(key, defaultValue);
+        float lo = MathF.Min(slider.minValue, slider.maxValue), hi = MathF.Max(slider.minValue, slider.maxValue);
+        return float.IsFinite(v) && v >= lo && v <= hi ? v : defaultValue;
+    }
+
+    private int LoadState(string key, int defaultValue)
+    {
+        int v = Store.GetInt(key, defaultValue);
+        return v is 0 or 1 ? v : defaultValue;
+    }
+
+    private int LoadChoice(string key, int defaultValue, Gloam.Engine.Ui.Dropdown dropdown)
+    {
+        int v = Store.GetInt(key, defaultValue);
+        return v >= 0 && (dropdown.options.Count == 0 || v < dropdown.options.Count) ? v : defaultValue;
     }
 
     public void LoadSaves()
