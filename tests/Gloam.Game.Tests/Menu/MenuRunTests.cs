@@ -10,8 +10,8 @@ namespace Gloam.Game.Tests;
 [Collection("Scene registries")]
 public class MenuRunTests
 {
-    // Until the first level is on the scene list, a corridor with the real player, HUD and exit stands in
-    // under its name, so the menu's button for it loads something playable.
+    // A corridor with the real player, HUD and exit stands in under the first level's name, so the run
+    // checks the menu's side of the loop whatever the real level's layout (its own route tests play it).
     private const string StandIn = """
     { "name": "L01_Awakening",
       "objects": [
@@ -32,14 +32,10 @@ public class MenuRunTests
         var assets = new AssetRegistry();
         AssetCatalog.RegisterAll(assets, h.Engine);
         var loader = SceneLoader.Install(h.Engine, ComponentRegistry.Create(typeof(Gloam.Engine.Engine).Assembly, GameAssembly.Assembly), assets);
-        string? tmp = null;
-        if (project.FindScene("L01_Awakening") == null)
-        {
-            tmp = Path.Combine(Path.GetTempPath(), "gloam-menu-run-" + Guid.NewGuid().ToString("N") + ".json");
-            File.WriteAllText(tmp, StandIn);
-            var entry = loader.AllowFile(tmp);
-            project.Scenes.Add(entry);
-        }
+        var tmp = Path.Combine(Path.GetTempPath(), "gloam-menu-run-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(tmp, StandIn);
+        project.Scenes.RemoveAll(e => e.Name == "L01_Awakening");
+        project.Scenes.Add(loader.AllowFile(tmp));
         try
         {
             var input = new ActionDriver(h.Engine.Input);
@@ -83,7 +79,7 @@ public class MenuRunTests
         }
         finally
         {
-            if (tmp != null) File.Delete(tmp);
+            File.Delete(tmp);
         }
     }
 }
