@@ -15,6 +15,21 @@ public class SettingsHandler : Behaviour
     public const string HeadBobbingKey = "cameraHeadBobbingState";
     public const string TiltingKey = "cameraTiltingState";
     public const string MaxFpsKey = "maxFpsValue";
+    public const string FieldOfViewKey = "fieldOfViewSaveValue";
+    public const string InvertLookYKey = "invertLookYSaveState";
+    public const string BrightnessKey = "brightnessSaveValue";
+    public const string FullscreenKey = "fullscreenSaveState";
+    public const string MusicVolumeKey = "musicVolumeSaveValue";
+    public const string EffectsVolumeKey = "effectsVolumeSaveValue";
+
+    public const float DefaultSoundVolume = 0f;
+    public const float DefaultSensitivity = 3f;
+    public const int DefaultVignette = 1;
+    public const int DefaultMaxFps = 2;
+    public const float DefaultFieldOfView = 60f;
+    public const float DefaultBrightness = 0f;
+    public const float DefaultMusicVolume = 0f;
+    public const float DefaultEffectsVolume = 0f;
 
     public void SaveSoundVolume(float value) => Store.SetFloat(SoundVolumeKey, value);
     public void SaveSensitivity(float value) => Store.SetFloat(SensitivityKey, value);
@@ -24,45 +39,81 @@ public class SettingsHandler : Behaviour
     public void SaveCameraHeadBobbing(int state) => Store.SetInt(HeadBobbingKey, state);
     public void SaveCameraTilting(int state) => Store.SetInt(TiltingKey, state);
     public void SaveMaxFps(int state) => Store.SetInt(MaxFpsKey, state);
+    public void SaveFieldOfView(float value) => Store.SetFloat(FieldOfViewKey, value);
+    public void SaveInvertLookY(int state) => Store.SetInt(InvertLookYKey, state);
+    public void SaveBrightness(float value) => Store.SetFloat(BrightnessKey, value);
+    public void SaveFullscreen(int state) => Store.SetInt(FullscreenKey, state);
+    public void SaveMusicVolume(float value) => Store.SetFloat(MusicVolumeKey, value);
+    public void SaveEffectsVolume(float value) => Store.SetFloat(EffectsVolumeKey, value);
 
     public void LoadSoundVolume()
     {
-        if (uiSettingsMenu?.soundSlider is { } s) s.value = Store.GetFloat(SoundVolumeKey, 0f);
+        if (uiSettingsMenu?.soundSlider is { } s) s.SetValueWithoutNotify(Store.GetFloat(SoundVolumeKey, DefaultSoundVolume));
     }
 
     public void LoadSensitivity()
     {
-        if (uiSettingsMenu?.sensitivitySlider is { } s) s.value = Store.GetFloat(SensitivityKey, 3f);
+        if (uiSettingsMenu?.sensitivitySlider is { } s) s.SetValueWithoutNotify(Store.GetFloat(SensitivityKey, DefaultSensitivity));
     }
 
     public void LoadVignette()
     {
-        if (uiSettingsMenu?.vignetteToggle is { } t) t.isOn = Store.GetInt(VignetteKey, 1) != 0;
+        if (uiSettingsMenu?.vignetteToggle is { } t) t.SetIsOnWithoutNotify(Store.GetInt(VignetteKey, DefaultVignette) != 0);
     }
 
     public void LoadAmbientOcclusion()
     {
-        if (uiSettingsMenu?.ambientOcclusionToggle is { } t) t.isOn = Store.GetInt(AmbientOcclusionKey, 0) != 0;
+        if (uiSettingsMenu?.ambientOcclusionToggle is { } t) t.SetIsOnWithoutNotify(Store.GetInt(AmbientOcclusionKey, 0) != 0);
     }
 
     public void LoadSwitchMoveLook()
     {
-        if (uiSettingsMenu?.switchLookMoveToggle is { } t) t.isOn = Store.GetInt(SwitchMoveLookKey, 0) != 0;
+        if (uiSettingsMenu?.switchLookMoveToggle is { } t) t.SetIsOnWithoutNotify(Store.GetInt(SwitchMoveLookKey, 0) != 0);
     }
 
     public void LoadCameraHeadBobbing()
     {
-        if (uiSettingsMenu?.cameraHeadBobbingToggle is { } t) t.isOn = Store.GetInt(HeadBobbingKey, 0) != 0;
+        if (uiSettingsMenu?.cameraHeadBobbingToggle is { } t) t.SetIsOnWithoutNotify(Store.GetInt(HeadBobbingKey, 0) != 0);
     }
 
     public void LoadCameraTilting()
     {
-        if (uiSettingsMenu?.cameraTiltingToggle is { } t) t.isOn = Store.GetInt(TiltingKey, 0) != 0;
+        if (uiSettingsMenu?.cameraTiltingToggle is { } t) t.SetIsOnWithoutNotify(Store.GetInt(TiltingKey, 0) != 0);
     }
 
     public void LoadMaxFps()
     {
-        if (uiSettingsMenu?.maxFpsDropdown is { } d) d.value = Store.GetInt(MaxFpsKey, 2);
+        if (uiSettingsMenu?.maxFpsDropdown is { } d) d.SetValueWithoutNotify(Store.GetInt(MaxFpsKey, DefaultMaxFps));
+    }
+
+    public void LoadFieldOfView()
+    {
+        if (uiSettingsMenu?.fieldOfViewSlider is { } s) s.SetValueWithoutNotify(Store.GetFloat(FieldOfViewKey, DefaultFieldOfView));
+    }
+
+    public void LoadInvertLookY()
+    {
+        if (uiSettingsMenu?.invertLookYToggle is { } t) t.SetIsOnWithoutNotify(Store.GetInt(InvertLookYKey, 0) != 0);
+    }
+
+    public void LoadBrightness()
+    {
+        if (uiSettingsMenu?.brightnessSlider is { } s) s.SetValueWithoutNotify(Store.GetFloat(BrightnessKey, DefaultBrightness));
+    }
+
+    public void LoadFullscreen()
+    {
+        if (uiSettingsMenu?.fullscreenToggle is { } t) t.SetIsOnWithoutNotify(Store.GetInt(FullscreenKey, 0) != 0);
+    }
+
+    public void LoadMusicVolume()
+    {
+        if (uiSettingsMenu?.musicVolumeSlider is { } s) s.SetValueWithoutNotify(Store.GetFloat(MusicVolumeKey, DefaultMusicVolume));
+    }
+
+    public void LoadEffectsVolume()
+    {
+        if (uiSettingsMenu?.effectsVolumeSlider is { } s) s.SetValueWithoutNotify(Store.GetFloat(EffectsVolumeKey, DefaultEffectsVolume));
     }
 
     public void LoadSaves()
@@ -76,6 +127,12 @@ public class SettingsHandler : Behaviour
         LoadCameraHeadBobbing();
         LoadCameraTilting();
         LoadMaxFps();
+        LoadFieldOfView();
+        LoadInvertLookY();
+        LoadBrightness();
+        LoadFullscreen();
+        LoadMusicVolume();
+        LoadEffectsVolume();
     }
 
     public void SaveParameter(string name, int value) => Store.SetInt(name, value);
