@@ -40,9 +40,16 @@ public class EncounterContentTests
 
         screens.ShowSettingsMenu();
         h.RunFrames(2);
-        Assert.True(screens.settingsView!.ActiveSelf);
+        Assert.True(screens.settingsView!.ActiveInHierarchy);
+        Assert.False(screens.pauseScreen!.ActiveSelf);
         Assert.Equal(0f, h.Engine.Time.TimeScale);
-        screens.HideSettingsMenu();
+        // the panel's own back button returns to the pause screen, still paused
+        h.Engine.ActiveScene!.FindObject("back")!.GetComponent<Button>()!.onClick.Invoke();
+        h.RunFrames(2);
+        Assert.False(screens.settingsView.ActiveSelf);
+        Assert.True(screens.pauseScreen.ActiveSelf);
+        Assert.True(screens.isInPause);
+        Assert.Equal(0f, h.Engine.Time.TimeScale);
 
         screens.RestartLevel();
         h.RunFrames(2);
