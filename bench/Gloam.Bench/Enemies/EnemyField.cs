@@ -37,7 +37,7 @@ public static class EnemyField
             p.Transform.Position = new Vector3(0, 0.95f, 0);
             var cc = p.AddComponent<CharacterController>();
             cc.height = 1.8f;
-            var motor = p.AddComponent<Player>();
+            var motor = p.AddComponent<Gloam.Game.Player>();
             motor.controller = cc;
             motor.moveAction = "Player/Move";
             motor.lookAction = "Player/Look";
