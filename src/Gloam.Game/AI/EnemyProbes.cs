@@ -13,6 +13,7 @@ public static class EnemyProbes
         trace.AddProbe("enemies", p.Enemies);
         trace.AddProbe("chaseMusic", p.ChaseMusic);
         trace.AddProbe("playerHp", p.PlayerHp);
+        trace.AddProbe("safeZone", p.InSafeZone);
         trace.AddProbe("screens", p.Screens);
     }
 
@@ -22,6 +23,7 @@ public static class EnemyProbes
         private readonly List<AI> _enemies = new();
         private Scene? _scene;
         private HealthManager? _health;
+        private SafeZoneController? _safe;
 
         public Probes(Gloam.Engine.Engine engine)
         {
@@ -37,6 +39,7 @@ public static class EnemyProbes
             _enemies.Clear();
             scene?.FindAll(_enemies, includeInactive: true);
             _health = scene?.FindFirst<HealthManager>(includeInactive: true);
+            _safe = scene?.FindFirst<SafeZoneController>(includeInactive: true);
         }
 
         public void Enemies(Utf8JsonWriter w)
@@ -81,6 +84,12 @@ public static class EnemyProbes
         {
             Refresh();
             return _health == null || _health.IsDestroyed ? double.NaN : _health.playerHp;
+        }
+
+        public bool InSafeZone()
+        {
+            Refresh();
+            return _safe != null && !_safe.IsDestroyed && _safe.inSafeZone;
         }
 
         public void Screens(Utf8JsonWriter w)

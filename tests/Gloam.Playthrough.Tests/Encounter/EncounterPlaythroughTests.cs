@@ -8,7 +8,8 @@ namespace Gloam.Playthrough.Tests.Encounter;
 /// <summary>The encounter level in the real executable, headless, driven by its two input scripts.</summary>
 public sealed class EncounterPlaythroughTests(ITestOutputHelper output)
 {
-    private sealed record Frame(int N, string? Scene, double Time, bool Crouching, double? Hp, double? Fade,
+    private sealed record Frame(int N, string? Scene, double Time, double TimeScale, bool Safe, float[] EnemyPos, float[]? PlayerPos,
+        bool Crouching, double? Hp, double? Fade,
         bool ChaseMusic, bool Failed, double Caption, string[] States, bool[] Frozen, bool[] Caught, JsonElement Store);
 
     private static List<Frame> Run(ITestOutputHelper output, string script, int frames, out string dir)
@@ -31,7 +32,10 @@ public sealed class EncounterPlaythroughTests(ITestOutputHelper output)
             bool failed = screens.ValueKind == JsonValueKind.Object && screens.GetProperty("failed").GetBoolean();
             double caption = screens.ValueKind == JsonValueKind.Object ? screens.GetProperty("caption").GetDouble() : 0;
             var es = r.GetProperty("enemies").EnumerateArray().ToList();
+            float[]? ppos = p.ValueKind == JsonValueKind.Object ? [.. p.GetProperty("pos").EnumerateArray().Select(v => v.GetSingle())] : null;
+            float[] epos = es.Count > 0 ? [.. es[0].GetProperty("pos").EnumerateArray().Select(v => v.GetSingle())] : [];
             list.Add(new Frame(r.GetProperty("frame").GetInt32(), r.GetProperty("scene").GetString(), r.GetProperty("time").GetDouble(),
+                r.GetProperty("timeScale").GetDouble(), r.GetProperty("safeZone").GetBoolean(), epos, ppos,
                 crouching, hp, fade, r.GetProperty("chaseMusic").GetBoolean(), failed, caption,
                 [.. es.Select(e => e.GetProperty("state").GetString()!)], [.. es.Select(e => e.GetProperty("frozen").GetBoolean())],
                 [.. es.Select(e => e.GetProperty("caught").GetBoolean())], r.GetProperty("store").Clone()));
@@ -76,4 +80,31 @@ public sealed class EncounterPlaythroughTests(ITestOutputHelper output)
         Assert.Equal(100.0, pass.Hp);
         Assert.Equal("MAIN_MENU", frames[^1].Scene);
     }
+
+    [Fact]
+    public void A_chased_player_is_spared_in_the_safe_zone_caught_on_stepping_out_and_restarts_from_the_failure_screen()
+    {
+        var frames = Run(output, "encounter_safezone.jsonl", 1100, out _);
+        var first = frames.TakeWhile(f => f.N < 1021).ToList();
+        var safe = first.Where(f => f.Safe && f.States[0] == "ChasingPlayer").ToList();
+        Assert.NotEmpty(safe);
+        // the chaser comes up beside the player and stands there for seconds without landing a hit
+        var close = safe.Where(f => Dist(f) < 1.7).ToList();
+        Assert.True(close.Count > 120, $"the enemy stood by for {close.Count} frames");
+        Assert.All(safe, f => Assert.Equal(100.0, f.Hp));
+        var death = first.First(f => f.Hp == 0);
+        Assert.False(death.Safe);
+        Assert.True(death.N > safe[^1].N);
+        var shown = first.First(f => f.Failed);
+        Assert.InRange(shown.Time - death.Time, 1.4 - 1e-6, 1.4 + 1.5 / 60);
+        // "Try again" is focused: submit reloads the level, alive and unfrozen
+        var again = frames.First(f => f.N > shown.N && f.Hp == 100);
+        Assert.Equal("EncounterTest", again.Scene);
+        Assert.Equal(1.0, again.TimeScale);
+        Assert.Equal("Patrols", again.States[0]);
+        Assert.False(again.Failed);
+    }
+
+    private static double Dist(Frame f) => f.PlayerPos == null || f.EnemyPos.Length == 0 ? double.MaxValue
+        : Math.Sqrt(Math.Pow(f.PlayerPos[0] - f.EnemyPos[0], 2) + Math.Pow(f.PlayerPos[2] - f.EnemyPos[2], 2));
 }
