@@ -52,10 +52,17 @@ public sealed class SettingsFaultTests
         ];
         object[] saved = [0.8f, 2.5f, false, true, true, true, true, 4];
         for (int i = 0; i < Settings.Length; i++)
-            Assert.True(Equals(shown[i], i == bad ? Settings[i].Default : saved[i]),
+            Assert.True(Equals(shown[i], i == bad ? Expected(i, entry) : saved[i]),
                 $"{Settings[i].Key} shows {Convert.ToString(shown[i], CultureInfo.InvariantCulture)}");
         Assert.True(h.Engine.Log.ErrorCount <= 1);
     }
+
+    // a toggle is stored as an integer and any non-zero one reads as on: only values that are no integer at
+    // all fall back for the five toggles
+    private static readonly string[] WellFormedInts = ["""{ "int": 7 }""", """{ "int": -1 }""", """{ "int": 2147483647 }"""];
+
+    private static object Expected(int setting, string entry)
+        => setting is >= 2 and <= 6 && WellFormedInts.Contains(entry) ? true : Settings[setting].Default;
 
     private static UI_SettingsMenu Build(Harness h)
     {
