@@ -13,6 +13,7 @@ internal sealed class LevelRun : IDisposable
     public Engine.Engine Engine { get; }
     public RoutePlayer Player { get; }
     public List<string> Errors { get; } = new();
+    public SceneLoader Loader { get; }
 
     public LevelRun(string routeFile, ulong seed)
     {
@@ -22,7 +23,7 @@ internal sealed class LevelRun : IDisposable
         HouseAdNetwork.Install(Engine, new HouseAdOptions());
         var assets = new AssetRegistry();
         AssetCatalog.RegisterAll(assets, Engine);
-        SceneLoader.Install(Engine, ComponentRegistry.Create(typeof(Engine.Engine).Assembly, Gloam.Game.GameAssembly.Assembly), assets);
+        Loader = SceneLoader.Install(Engine, ComponentRegistry.Create(typeof(Engine.Engine).Assembly, Gloam.Game.GameAssembly.Assembly), assets);
         Player = new RoutePlayer(Engine, Route.Load(routeFile));
         Engine.Log.LineWritten += e => { if (e.Level == LogLevel.Error) Errors.Add(e.Text); };
     }
@@ -43,6 +44,15 @@ internal sealed class LevelRun : IDisposable
             if (after >= 0 && after-- == 0) break;
         }
         if (Engine.FirstException is { } ex) throw new Xunit.Sdk.XunitException($"the game failed: {ex}");
+    }
+
+    /// <summary>Loads a scene by name, or a scene file, without playing it.</summary>
+    public Scene Load(string nameOrFile)
+    {
+        if (File.Exists(nameOrFile)) Engine.Scenes.LoadSceneEntry(Loader.AllowFile(nameOrFile));
+        else Engine.Scenes.LoadScene(nameOrFile);
+        Assert.True(Engine.Scenes.LoadPendingNow(), $"{nameOrFile} did not load: {string.Join("; ", Errors)}");
+        return Engine.Scenes.ActiveScene!;
     }
 
     public void Dispose() => Engine.Dispose();
