@@ -6,6 +6,7 @@ namespace Gloam.Bench;
 /// dotnet run -c Release --project bench/Gloam.Bench -- frame [case ...] [--frames N] [--warmup N]
 ///                                                    -- micro [BenchmarkDotNet arguments, e.g. --filter *Euler*]
 ///                                                    -- store-kill [rounds] [dir]
+///                                                    -- fuzz [inputs] [--seed N] [--content DIR]
 /// (store-writer DIR is the child process of store-kill and of the store's kill test.)
 /// </summary>
 public static class Program
@@ -22,8 +23,9 @@ public static class Program
                 return 0;
             case "store-writer": return StoreKillProtocol.Writer(rest);
             case "store-kill": return StoreKill.Run(rest);
+            case "fuzz": return Fuzz.FuzzVerb.Run(rest);
             default:
-                Console.Error.WriteLine("usage: Gloam.Bench frame [case ...] [--frames N] [--warmup N] | micro [filters] | store-kill [rounds] [dir]");
+                Console.Error.WriteLine("usage: Gloam.Bench frame [case ...] [--frames N] [--warmup N] | micro [filters] | store-kill [rounds] [dir] | fuzz [inputs] [--seed N]");
                 Console.Error.WriteLine("frame cases: " + string.Join(", ", FrameBudget.CaseNames));
                 return verb is "" or "help" or "--help" ? 0 : 2;
         }

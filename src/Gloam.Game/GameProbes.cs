@@ -1,14 +1,88 @@
+using System.Text.Json;
 using Gloam.Engine;
 using Gloam.Engine.Diagnostics;
 
 namespace Gloam.Game;
 
-/// <summary>Trace probes of the game's own state for headless runs.</summary>
+/// <summary>Trace probes of the game's own state for headless runs: the player and the fade.</summary>
 public static class GameProbes
 {
     public static void Install(Gloam.Engine.Engine engine, TraceWriter? trace)
     {
         if (trace == null) return;
-        _ = engine;
+        var p = new PlayerProbes(engine);
+        trace.AddProbe("player", p.Write);
+        trace.AddProbe("fade", p.FadeOpacity);
+    }
+
+    /// <summary>Finds the scene's player once per scene, then reads it every frame without allocating.</summary>
+    private sealed class PlayerProbes
+    {
+        private readonly Gloam.Engine.Engine _engine;
+        private Scene? _scene;
+        private Player? _player;
+        private PlayerCrouching? _crouching;
+        private PlayerSprinting? _sprinting;
+
+        public PlayerProbes(Gloam.Engine.Engine engine)
+        {
+            _engine = engine;
+            engine.Scenes.SceneLoaded += _ => _scene = null;
+        }
+
+        private void Refresh()
+        {
+            var scene = _engine.ActiveScene;
+            if (ReferenceEquals(scene, _scene)) return;
+            _scene = scene;
+            _player = scene?.FindFirst<Player>(includeInactive: true);
+            _crouching = scene?.FindFirst<PlayerCrouching>(includeInactive: true);
+            _sprinting = scene?.FindFirst<PlayerSprinting>(includeInactive: true);
+        }
+
+        public void Write(Utf8JsonWriter w)
+        {
+            Refresh();
+            var pl = _player;
+            if (pl == null || pl.SceneObject.IsDestroyed)
+            {
+                w.WriteNullValue();
+                return;
+            }
+            w.WriteStartObject();
+            var pos = pl.Transform.Position;
+            w.WriteStartArray("pos");
+            w.WriteNumberValue(Round(pos.X)); w.WriteNumberValue(Round(pos.Y)); w.WriteNumberValue(Round(pos.Z));
+            w.WriteEndArray();
+            var v = pl.velocity;
+            w.WriteStartArray("vel");
+            w.WriteNumberValue(Round(v.X)); w.WriteNumberValue(Round(v.Y)); w.WriteNumberValue(Round(v.Z));
+            w.WriteEndArray();
+            w.WriteString("state", StateName(pl.CurrentState));
+            w.WriteBoolean("grounded", pl.IsGrounded);
+            w.WriteBoolean("blocked", pl.playerIsBlocked);
+            w.WriteNumber("height", Round(pl.Height));
+            if (_crouching != null) w.WriteBoolean("crouching", _crouching.IsCrouching);
+            if (_sprinting != null) w.WriteBoolean("sprint", _sprinting.isPressed);
+            w.WriteEndObject();
+        }
+
+        public double FadeOpacity()
+        {
+            var f = UI_FadeScreen.UIFadeScreen;
+            if (f == null || f.fadeScreenImage == null || f.SceneObject.IsDestroyed) return double.NaN;
+            return Round(f.fadeScreenImage.Opacity);
+        }
+
+        private static string StateName(Player.State s) => s switch
+        {
+            Player.State.Walking => "Walking",
+            Player.State.Flying => "Flying",
+            Player.State.Climbing => "Climbing",
+            _ => "?",
+        };
+
+        // four decimals keep the lines short and stable across runs
+        private static double Round(float x) => Math.Round(x, 4);
     }
 }

@@ -53,7 +53,10 @@ public sealed class NavigationSystem : EngineSystem
         foreach (var a in _agents) { a.Cell = -1; a.ResetPath(); }
     }
 
-    private void OnSceneLoaded(Scene scene)
+    private void OnSceneLoaded(Scene scene) => BuildFromScene(scene);
+
+    /// <summary>Builds the walkable area from the scene's level geometry (its solid colliders).</summary>
+    public void BuildFromScene(Scene scene)
     {
         var sources = new List<INavObstacleSource>();
         scene.FindAll(sources, includeInactive: false);

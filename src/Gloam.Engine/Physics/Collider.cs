@@ -7,7 +7,7 @@ namespace Gloam.Engine.Physics;
 /// (or changed shape fields) at the next synchronisation and moves the shape. Disabled colliders, and
 /// colliders of inactive objects, are in no query and no volume.
 /// </summary>
-public abstract class Collider : Behaviour
+public abstract partial class Collider : Behaviour
 {
     /// <summary>A volume: queries may pass through it, bodies entering it raise enter/leave callbacks.</summary>
     public bool isTrigger;
@@ -71,7 +71,7 @@ public abstract class Collider : Behaviour
     };
 }
 
-public sealed class BoxCollider : Collider
+public sealed partial class BoxCollider : Collider
 {
     public Vector3 center;
     public Vector3 size = Vector3.One;
@@ -161,7 +161,7 @@ public sealed class CapsuleCollider : Collider
 /// generated solid: <see cref="shape"/> "ramp" (or "wedge") fills the box <see cref="size"/> around
 /// <see cref="center"/> with a slope rising toward +Z.
 /// </summary>
-public sealed class MeshCollider : Collider
+public sealed partial class MeshCollider : Collider
 {
     public Vector3[]? vertices;
     public int[]? indices;

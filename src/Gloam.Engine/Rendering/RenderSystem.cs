@@ -50,6 +50,7 @@ public sealed class RenderSystem : EngineSystem
     public IUiDrawer Ui => UiList;
     internal DrawList2D UiList { get; }
     public DebugDraw Debug { get; } = new();
+    private readonly DebugOverlayFeed _overlay = new();
     /// <summary>0 scales the canvas by the screen's width, 1 by its height.</summary>
     public float CanvasMatch { get; set; } = 0.5f;
 
@@ -160,6 +161,7 @@ public sealed class RenderSystem : EngineSystem
     {
         // headless without a backend: nothing would look at the frame
         if (Renderer == null) return;
+        _overlay.Fill(Engine, Debug);
         Renderer.Render(BuildFrame());
     }
 

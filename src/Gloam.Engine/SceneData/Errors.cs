@@ -15,8 +15,33 @@ internal sealed class ErrorList
 
     public void AddLine(string line)
     {
+        line = Clean(line);
         if (_seen.Add(line)) Items.Add(line);
     }
+
+    private const int MaxLine = 500;
+
+    // keys and values from a file end up in these lines: a newline, a terminal escape or a bidi override
+    // in a hostile file must not forge or hide log lines, and a huge key must not flood the log
+    internal static string Clean(string line)
+    {
+        bool ok = line.Length <= MaxLine;
+        foreach (var ch in line)
+            if (IsUnsafe(ch)) { ok = false; break; }
+        if (ok) return line;
+        var sb = new System.Text.StringBuilder(Math.Min(line.Length, MaxLine) + 16);
+        foreach (var ch in line)
+        {
+            if (sb.Length >= MaxLine) { sb.Append('…'); break; }
+            if (IsUnsafe(ch)) sb.Append("\\u").Append(((int)ch).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append(ch);
+        }
+        return sb.ToString();
+    }
+
+    private static bool IsUnsafe(char ch)
+        => ch < ' ' || ch is '\u007f' or (>= '\u0080' and <= '\u009f') or (>= '\u202a' and <= '\u202e') or (>= '\u2066' and <= '\u2069')
+            or '\u200e' or '\u200f' or '\u061c' or '\ufeff' or (>= '\ud800' and <= '\udfff');
 
     public void AddRange(IEnumerable<string> lines)
     {

@@ -278,9 +278,19 @@ public sealed class SceneLoader : ISceneSource
         }
         var span = bytes.AsMemory();
         if (span.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) span = span[3..];
+        // the parser lets bad UTF-8 and lone surrogate escapes through to the first read of the string,
+        // which would then throw deep inside the compiler: refuse them here, with their place
+        if (!CheckText(span.Span, file, errors)) return null;
         try
         {
-            return JsonDocument.Parse(span, ReadOptions);
+            var doc = JsonDocument.Parse(span, ReadOptions);
+            if (MayHoldLoneSurrogate(span.Span) && FindBadString(doc.RootElement, "") is { } bad)
+            {
+                doc.Dispose();
+                errors.AddLine($"{file}: {bad}: a string holds a lone UTF-16 surrogate escape");
+                return null;
+            }
+            return doc;
         }
         catch (JsonException ex)
         {
@@ -291,6 +301,69 @@ public sealed class SceneLoader : ISceneSource
         {
             errors.AddLine($"{file}: invalid JSON: {ex.Message}");
             return null;
+        }
+    }
+
+    private static bool CheckText(ReadOnlySpan<byte> text, string file, ErrorList errors)
+    {
+        if (System.Text.Unicode.Utf8.IsValid(text)) return true;
+        int line = 1, col = 1, i = 0;
+        Span<char> scratch = stackalloc char[256];
+        while (i < text.Length)
+        {
+            var status = System.Text.Unicode.Utf8.ToUtf16(text[i..], scratch, out int read, out _, replaceInvalidSequences: false);
+            for (int k = i; k < i + read; k++)
+            {
+                if (text[k] == (byte)'\n') { line++; col = 1; }
+                else if ((text[k] & 0xC0) != 0x80) col++;
+            }
+            i += read;
+            if (status == System.Buffers.OperationStatus.InvalidData || status == System.Buffers.OperationStatus.NeedMoreData) break;
+        }
+        errors.AddLine($"{file}: line {line}, column {col}: the file is not valid UTF-8 text");
+        return false;
+    }
+
+    private static bool MayHoldLoneSurrogate(ReadOnlySpan<byte> text)
+    {
+        // "\uD800" to "\uDFFF"; pairs are fine, the walk below tells them apart
+        for (int i = text.IndexOf((byte)'\\'); i >= 0 && i + 3 < text.Length; )
+        {
+            if (text[i + 1] == (byte)'u' && (text[i + 2] | 0x20) == (byte)'d' && text[i + 3] is (byte)'8' or (byte)'9' or >= (byte)'a' and <= (byte)'f' or >= (byte)'A' and <= (byte)'F')
+                return true;
+            int next = text[(i + 2)..].IndexOf((byte)'\\');
+            if (next < 0) break;
+            i += 2 + next;
+        }
+        return false;
+    }
+
+    private static string? FindBadString(JsonElement e, string path)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                try { e.GetString(); }
+                catch (InvalidOperationException) { return path.Length == 0 ? "$" : path; }
+                return null;
+            case JsonValueKind.Array:
+            {
+                int i = 0;
+                foreach (var item in e.EnumerateArray())
+                    if (FindBadString(item, JsonPath.Index(path, i++)) is { } bad) return bad;
+                return null;
+            }
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    string name;
+                    try { name = p.Name; }
+                    catch (InvalidOperationException) { return path.Length == 0 ? "$" : path; }
+                    if (FindBadString(p.Value, JsonPath.Key(path, name)) is { } bad) return bad;
+                }
+                return null;
+            default:
+                return null;
         }
     }
 

@@ -31,13 +31,15 @@ public class AI_Melee : AI
     protected override void OnStart()
     {
         base.OnStart();
-        if (behaviourType != BehaviourType.Standing && (_patrolSystem == null || _patrolSystem.patrolPoints == null))
+        if (behaviourType != BehaviourType.Standing && (_patrolSystem == null || _patrolSystem.patrolPoints == null || _patrolSystem.patrolPoints.Count == 0))
             Log.Error("PATROL POINTS IS NULL");
     }
 
     protected override void OnFrame()
     {
         if (IsDead || isWaitingSignal || _playerIsCatched) return;
+        // without a player or an agent there is nothing to chase or steer: stay idle (logged at start-up)
+        if (Player == null || NavmeshAgent == null) return;
         AnimationController?.SetMovementAnimation();
         DetectPlayer();
         if (AIState == AIState.ChasingPlayer)

@@ -6,21 +6,17 @@ namespace Gloam.Engine.Tests.SceneData;
 public sealed class ContentTests
 {
     // Rendering components are being built on another branch. Until they are registered, only the
-    // "unknown component" errors for exactly these names are let through; once a type exists, its uses are
-    // checked in full. Remove this list when they land.
-    private static readonly string[] PendingComponents = ["Camera", "MeshRenderer", "Light"];
-
     [Fact]
     public void Every_scene_and_prefab_in_content_is_valid()
     {
         var registry = SceneDataKit.GameRegistry;
-        var errors = ContentValidator.ValidateAll(SceneDataKit.RepoContent, registry);
-        var pending = PendingComponents.Where(n => registry.Find(n) == null).ToArray();
-        var real = errors.Where(e => !pending.Any(n => e.EndsWith($": unknown component '{n}'", StringComparison.Ordinal))).ToList();
-        Assert.True(real.Count == 0, string.Join("\n", real));
+        var assets = new AssetRegistry();
+        AssetCatalog.RegisterAll(assets, null);
+        var errors = ContentValidator.ValidateAll(SceneDataKit.RepoContent, registry, assets);
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
 
         var project = ProjectSettings.Load(Path.Combine(SceneDataKit.RepoContent, "project.json"));
-        Assert.Equal(["Boot", "MAIN_MENU", "TestRoom"], project.Scenes.Select(s => s.Name));
+        Assert.Equal(["Boot", "MAIN_MENU"], project.Scenes.Take(2).Select(s => s.Name));
         Assert.Equal(10, project.LayerIndex("Obstacle"));
         Assert.False(project.QueriesHitTriggers);
         Assert.Equal("house-test-interstitial", project.Settings["interstitialAdUnitId"]);

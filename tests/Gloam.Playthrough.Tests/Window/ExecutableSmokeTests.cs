@@ -53,5 +53,22 @@ public sealed class ExecutableSmokeTests(ITestOutputHelper output)
         Assert.True(redRight > 200 && redRight > 10 * redLeft, $"the +X marker should be on the right (left {redLeft}, right {redRight})");
     }
 
+    [WindowFact]
+    public void The_interface_gallery_draws_its_panels_and_text()
+    {
+        var dir = Directory.CreateTempSubdirectory("gloam-gallery-").FullName;
+        var shot = Path.Combine(dir, "gallery.png");
+        var file = Path.Combine(ContentLocator.Find()!, "scenes", "UiGallery.json");
+        var (code, log) = Run(output, "--scene", file, "--screenshot", shot, "--screenshot-frame", "20", "--data-dir", dir);
+        Assert.True(code == 0, log);
+        var img = PngImage.Load(shot);
+        // dark translucent panels on a near-black page, with light text on them
+        Assert.True(img.Luma(0, 0, 1, 1) < 90, "the gallery is dark");
+        int bright = img.Count(0, 1, (r, g, b) => r > 170 && g > 160 && b > 140);
+        output.WriteLine($"light text pixels: {bright}");
+        Assert.True(bright > 2000, "text is drawn");
+        Assert.True(img.LumaDeviation() > 8, "panels and widgets stand out from the page");
+    }
+
     private static bool IsMarkerRed(byte r, byte g, byte b) => r > 120 && g < 50 && b < 50;
 }

@@ -107,7 +107,11 @@ public class UI_MenuScreens : Behaviour
         OnShowFailedScreen.Invoke();
         yield return Wait.ForSeconds(0.1);
         AmbienceManager.AmbienceManagerInstance?.PlayLevelFailedMusic();
-        if (failedText != null) Tweens.Fade(failedText, 0f, 0f);
+        if (failedText != null)
+        {
+            Tweens.Fade(failedText, 0f, 0f);
+            failedText.Opacity = 0f;
+        }
         failedScreen?.SetActive(true);
         yield return Wait.ForSeconds(0.3);
         if (failedText != null) Tweens.Fade(failedText, 1f, 2f);
