@@ -18,6 +18,13 @@ public static class GameProbes
     /// <summary>Finds the scene's player once per scene, then reads it every frame without allocating.</summary>
     private sealed class PlayerProbes
     {
+        private static readonly JsonEncodedText KPos = JsonEncodedText.Encode("pos"), KVel = JsonEncodedText.Encode("vel"),
+            KState = JsonEncodedText.Encode("state"), KGrounded = JsonEncodedText.Encode("grounded"),
+            KBlocked = JsonEncodedText.Encode("blocked"), KHeight = JsonEncodedText.Encode("height"),
+            KCrouching = JsonEncodedText.Encode("crouching"), KSprint = JsonEncodedText.Encode("sprint");
+        private static readonly JsonEncodedText[] StateNames =
+            [JsonEncodedText.Encode("Walking"), JsonEncodedText.Encode("Flying"), JsonEncodedText.Encode("Climbing")];
+
         private readonly Gloam.Engine.Engine _engine;
         private Scene? _scene;
         private Player? _player;
@@ -51,19 +58,20 @@ public static class GameProbes
             }
             w.WriteStartObject();
             var pos = pl.Transform.Position;
-            w.WriteStartArray("pos");
+            w.WriteStartArray(KPos);
             w.WriteNumberValue(Round(pos.X)); w.WriteNumberValue(Round(pos.Y)); w.WriteNumberValue(Round(pos.Z));
             w.WriteEndArray();
             var v = pl.velocity;
-            w.WriteStartArray("vel");
+            w.WriteStartArray(KVel);
             w.WriteNumberValue(Round(v.X)); w.WriteNumberValue(Round(v.Y)); w.WriteNumberValue(Round(v.Z));
             w.WriteEndArray();
-            w.WriteString("state", StateName(pl.CurrentState));
-            w.WriteBoolean("grounded", pl.IsGrounded);
-            w.WriteBoolean("blocked", pl.playerIsBlocked);
-            w.WriteNumber("height", Round(pl.Height));
-            if (_crouching != null) w.WriteBoolean("crouching", _crouching.IsCrouching);
-            if (_sprinting != null) w.WriteBoolean("sprint", _sprinting.isPressed);
+            int st = (int)pl.CurrentState;
+            if ((uint)st < (uint)StateNames.Length) w.WriteString(KState, StateNames[st]); else w.WriteNumber(KState, st);
+            w.WriteBoolean(KGrounded, pl.IsGrounded);
+            w.WriteBoolean(KBlocked, pl.playerIsBlocked);
+            w.WriteNumber(KHeight, Round(pl.Height));
+            if (_crouching != null) w.WriteBoolean(KCrouching, _crouching.IsCrouching);
+            if (_sprinting != null) w.WriteBoolean(KSprint, _sprinting.isPressed);
             w.WriteEndObject();
         }
 
@@ -73,14 +81,6 @@ public static class GameProbes
             if (f == null || f.fadeScreenImage == null || f.SceneObject.IsDestroyed) return double.NaN;
             return Round(f.fadeScreenImage.Opacity);
         }
-
-        private static string StateName(Player.State s) => s switch
-        {
-            Player.State.Walking => "Walking",
-            Player.State.Flying => "Flying",
-            Player.State.Climbing => "Climbing",
-            _ => "?",
-        };
 
         // four decimals keep the lines short and stable across runs
         private static double Round(float x) => Math.Round(x, 4);

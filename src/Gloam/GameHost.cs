@@ -50,7 +50,11 @@ public sealed class GameHost : IDisposable
         engine.Input.DevMode = cl.Dev;
         if (engine.Store.Folder is { } dataDir) engine.Input.LoadOverrides(dataDir);
         engine.App.UrlLauncher = new SystemUrlLauncher(engine.Log);
-        HouseAdNetwork.Install(engine, new HouseAdOptions());
+        var ads = new HouseAdOptions();
+        // the card looks these up in the Game table, so it speaks the player's language
+        ads.Teasers.Clear();
+        ads.Teasers.Add(new HouseAdTeaser("ad.teaser.title", "ad.teaser.body"));
+        HouseAdNetwork.Install(engine, ads);
 
         var loader = SceneLoader.Install(engine, CreateRegistry(), CreateAssets(engine));
         var host = new GameHost(engine, loader);

@@ -19,6 +19,7 @@ public sealed class HouseAdNetwork : IAdvertisingService
         Engine = engine;
         Options = options ?? new HouseAdOptions();
         Dispatcher = new MainLoopDispatcher(engine);
+        Card = new HouseAdCard(this);
         engine.FrameEnded += OnFrameEnded;
     }
 
@@ -33,6 +34,9 @@ public sealed class HouseAdNetwork : IAdvertisingService
     public Engine Engine { get; }
     public HouseAdOptions Options { get; }
     internal MainLoopDispatcher Dispatcher { get; }
+
+    /// <summary>Draws <see cref="ShowingAd"/> full screen.</summary>
+    public HouseAdCard Card { get; }
 
     /// <summary>The card covering the screen, for the interface to draw; null when none is.</summary>
     public HouseInterstitialAd? ShowingAd => _open.Count > 0 ? _open[0] : null;
@@ -126,5 +130,6 @@ public sealed class HouseAdNetwork : IAdvertisingService
         double now = Engine.Time.RealTime;
         for (int i = 0; i < _open.Count; i++) _open[i].Tick(now);
         Dispatcher.Poll();
+        Card.Update();
     }
 }

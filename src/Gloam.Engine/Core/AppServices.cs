@@ -51,11 +51,15 @@ public sealed class AppServices
     {
         uri = null!;
         if (string.IsNullOrWhiteSpace(address) || address.Length > 2048) return false;
+        // printable ASCII only: look-alike letters, zero-width and bidi characters stay out of the host
+        // (a real address can be percent-encoded)
         foreach (char c in address)
-            if (char.IsControl(c) || char.IsWhiteSpace(c) || c is '"' or '<' or '>' or '\\' or '`' or '^' or '|' or '{' or '}') return false;
+            if (c is <= ' ' or > '~' || c is '"' or '<' or '>' or '\\' or '`' or '^' or '|' or '{' or '}') return false;
         if (!Uri.TryCreate(address, UriKind.Absolute, out var u)) return false;
         if (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) return false;
         if (u.IsUnc || string.IsNullOrEmpty(u.Host) || !string.IsNullOrEmpty(u.UserInfo)) return false;
+        // a page on this machine (a printer's or router's admin page) is never what the game means to open
+        if (u.IsLoopback || u.Host is "0.0.0.0" or "[::]") return false;
         uri = u;
         return true;
     }

@@ -409,11 +409,15 @@ public sealed class CharacterController : Collider
         var me = Pieces[0];
         float r = me.Radius, h = me.HalfLength;
         var ext = new Vector3(r, h + r, r);
+        // start a little behind: a capsule resting exactly on a surface would otherwise see the contact at
+        // lambda 0 with no normal and could pass straight through a thin floor on a long frame
+        const float backoff = 0.02f;
+        var from = pos - dir * backoff;
         var end = pos + dir * dist;
-        Near(Vector3.Min(pos, end) - ext, Vector3.Max(pos, end) + ext);
+        Near(Vector3.Min(from, end) - ext, Vector3.Max(from, end) + ext);
         var cap = SupportPrimitives.CreateCapsule(r, h);
         var qa = JQuaternion.Identity;
-        var pa = ShapePiece.J(pos);
+        var pa = ShapePiece.J(from);
         var sweep = ShapePiece.J(dir);
         var zero = JVector.Zero;
         float best = float.MaxValue;
@@ -432,7 +436,11 @@ public sealed class CharacterController : Collider
                 n = -ShapePiece.V(mn);
                 lambda = 0;
             }
-            else n = -ShapePiece.V(jn);
+            else
+            {
+                n = -ShapePiece.V(jn);
+                lambda = MathF.Max(0f, lambda - backoff);
+            }
             if (lambda > dist) continue;
             if (Vector3.Dot(dir, n) > -1e-4f) continue; // grazing or moving away
             if (lambda < best)

@@ -76,6 +76,26 @@ public sealed class RenderSystem : EngineSystem
         }
     }
 
+    /// <summary>
+    /// The camera the frame is drawn from: the enabled one with the highest depth, the one tagged "MainCamera"
+    /// winning a tie. A cutscene camera with a higher depth takes the screen while the main camera still
+    /// aims the interaction ray and carries the ears.
+    /// </summary>
+    public Camera? ViewCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in _cameras)
+            {
+                if (best == null || c.depth > best.depth
+                    || (c.depth == best.depth && c.CompareTag("MainCamera") && !best.CompareTag("MainCamera")))
+                    best = c;
+            }
+            return best;
+        }
+    }
+
     /// <summary>A generated texture by name (made on first use and kept).</summary>
     public TextureData? GetTexture(string name)
     {
@@ -162,6 +182,7 @@ public sealed class RenderSystem : EngineSystem
         // headless without a backend: nothing would look at the frame
         if (Renderer == null) return;
         _overlay.Fill(Engine, Debug);
+        OnScreenControlsPainter.Draw(UiList, Engine.Input);
         Renderer.Render(BuildFrame());
     }
 
@@ -208,7 +229,7 @@ public sealed class RenderSystem : EngineSystem
             break;
         }
 
-        var cam = MainCamera;
+        var cam = ViewCamera;
         if (cam == null) return f;
         cam.Aspect = f.Height > 0 ? f.Width / (float)f.Height : 16f / 9f;
         f.HasCamera = true;

@@ -357,18 +357,35 @@ public sealed class KeyValueStore
 
     private void ReadEntries(JsonElement values, string file)
     {
+        int index = -1;
         foreach (var p in values.EnumerateObject())
         {
-            if (TryReadEntry(p.Value, out var e, out var problem) && IsWellFormed(p.Name))
+            index++;
+            // the parser passes bad UTF-8 and lone surrogate escapes; reading such a key or string throws
+            string name;
+            Entry e;
+            string? problem;
+            bool ok;
+            try
             {
-                _sizeBound -= _values.TryGetValue(p.Name, out var old) ? Bound(p.Name, old) : 0;
-                _values[p.Name] = e;
-                _sizeBound += Bound(p.Name, e);
+                name = p.Name;
+                ok = TryReadEntry(p.Value, out e, out problem);
+            }
+            catch (InvalidOperationException)
+            {
+                _engine.Log.Error($"Store: '{Path.GetFileName(file)}': entry {index + 1} dropped: its text is not valid UTF-8 or UTF-16.");
+                continue;
+            }
+            if (ok && IsWellFormed(name))
+            {
+                _sizeBound -= _values.TryGetValue(name, out var old) ? Bound(name, old) : 0;
+                _values[name] = e;
+                _sizeBound += Bound(name, e);
             }
             else
             {
                 // one bad entry costs only its own key
-                _engine.Log.Error($"Store: '{Path.GetFileName(file)}': key '{p.Name}' dropped: {problem ?? "broken text"}.");
+                _engine.Log.Error($"Store: '{Path.GetFileName(file)}': key '{name}' dropped: {problem ?? "broken text"}.");
             }
         }
     }

@@ -161,6 +161,7 @@ public class Player : Behaviour
     private void UpdateLook()
     {
         var v = lookAction?.ReadVector2(this) ?? Vector2.Zero;
+        if (uiSettingsMenu?.InvertLookY == true) v.Y = -v.Y;
         float s = uiSettingsMenu?.sensitivitySlider?.value ?? _fallbackSensitivity;
         float g = v.Length() * s;
         look.X += v.X * g;
@@ -181,7 +182,9 @@ public class Player : Behaviour
         Physics.SyncTransform(SceneObject);
         var e = GMath.ToEuler(rotation);
         look.X = e.Y;
-        look.Y = e.Z;
+        // Euler angles come back in [0, 360): a start pose rolled a hair below level would read as 359
+        // and the pitch clamp would turn that into looking straight up, so take the signed angle
+        look.Y = GMath.Wrap180(e.Z);
         velocity = Vector3.Zero;
     }
 

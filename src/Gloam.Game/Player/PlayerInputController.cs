@@ -11,5 +11,10 @@ public class PlayerInputController : Behaviour
 
     protected override void OnCreate() => PlayerInputControllerInstance = this;
 
+    protected override void OnDestroy()
+    {
+        if (PlayerInputControllerInstance == this) PlayerInputControllerInstance = null!;
+    }
+
     public void ChangePlayerBlockState(bool state) => player?.ChangePlayerBlockState(state);
 }

@@ -15,6 +15,21 @@ public class SettingsHandler : Behaviour
     public const string HeadBobbingKey = "cameraHeadBobbingState";
     public const string TiltingKey = "cameraTiltingState";
     public const string MaxFpsKey = "maxFpsValue";
+    public const string FieldOfViewKey = "fieldOfViewSaveValue";
+    public const string InvertLookYKey = "invertLookYSaveState";
+    public const string BrightnessKey = "brightnessSaveValue";
+    public const string FullscreenKey = "fullscreenSaveState";
+    public const string MusicVolumeKey = "musicVolumeSaveValue";
+    public const string EffectsVolumeKey = "effectsVolumeSaveValue";
+
+    public const float DefaultSoundVolume = 0f;
+    public const float DefaultSensitivity = 3f;
+    public const int DefaultVignette = 1;
+    public const int DefaultMaxFps = 2;
+    public const float DefaultFieldOfView = 60f;
+    public const float DefaultBrightness = 0f;
+    public const float DefaultMusicVolume = 0f;
+    public const float DefaultEffectsVolume = 0f;
 
     public void SaveSoundVolume(float value) => Store.SetFloat(SoundVolumeKey, value);
     public void SaveSensitivity(float value) => Store.SetFloat(SensitivityKey, value);
@@ -24,45 +39,102 @@ public class SettingsHandler : Behaviour
     public void SaveCameraHeadBobbing(int state) => Store.SetInt(HeadBobbingKey, state);
     public void SaveCameraTilting(int state) => Store.SetInt(TiltingKey, state);
     public void SaveMaxFps(int state) => Store.SetInt(MaxFpsKey, state);
+    public void SaveFieldOfView(float value) => Store.SetFloat(FieldOfViewKey, value);
+    public void SaveInvertLookY(int state) => Store.SetInt(InvertLookYKey, state);
+    public void SaveBrightness(float value) => Store.SetFloat(BrightnessKey, value);
+    public void SaveFullscreen(int state) => Store.SetInt(FullscreenKey, state);
+    public void SaveMusicVolume(float value) => Store.SetFloat(MusicVolumeKey, value);
+    public void SaveEffectsVolume(float value) => Store.SetFloat(EffectsVolumeKey, value);
 
     public void LoadSoundVolume()
     {
-        if (uiSettingsMenu?.soundSlider is { } s) s.value = Store.GetFloat(SoundVolumeKey, 0f);
+        if (uiSettingsMenu?.soundSlider is { } s) s.SetValueWithoutNotify(LoadInRange(SoundVolumeKey, DefaultSoundVolume, s));
     }
 
     public void LoadSensitivity()
     {
-        if (uiSettingsMenu?.sensitivitySlider is { } s) s.value = Store.GetFloat(SensitivityKey, 3f);
+        if (uiSettingsMenu?.sensitivitySlider is { } s) s.SetValueWithoutNotify(LoadInRange(SensitivityKey, DefaultSensitivity, s));
     }
 
     public void LoadVignette()
     {
-        if (uiSettingsMenu?.vignetteToggle is { } t) t.isOn = Store.GetInt(VignetteKey, 1) != 0;
+        if (uiSettingsMenu?.vignetteToggle is { } t) t.SetIsOnWithoutNotify(LoadState(VignetteKey, DefaultVignette) != 0);
     }
 
     public void LoadAmbientOcclusion()
     {
-        if (uiSettingsMenu?.ambientOcclusionToggle is { } t) t.isOn = Store.GetInt(AmbientOcclusionKey, 0) != 0;
+        if (uiSettingsMenu?.ambientOcclusionToggle is { } t) t.SetIsOnWithoutNotify(LoadState(AmbientOcclusionKey, 0) != 0);
     }
 
     public void LoadSwitchMoveLook()
     {
-        if (uiSettingsMenu?.switchLookMoveToggle is { } t) t.isOn = Store.GetInt(SwitchMoveLookKey, 0) != 0;
+        if (uiSettingsMenu?.switchLookMoveToggle is { } t) t.SetIsOnWithoutNotify(LoadState(SwitchMoveLookKey, 0) != 0);
     }
 
     public void LoadCameraHeadBobbing()
     {
-        if (uiSettingsMenu?.cameraHeadBobbingToggle is { } t) t.isOn = Store.GetInt(HeadBobbingKey, 0) != 0;
+        if (uiSettingsMenu?.cameraHeadBobbingToggle is { } t) t.SetIsOnWithoutNotify(LoadState(HeadBobbingKey, 0) != 0);
     }
 
     public void LoadCameraTilting()
     {
-        if (uiSettingsMenu?.cameraTiltingToggle is { } t) t.isOn = Store.GetInt(TiltingKey, 0) != 0;
+        if (uiSettingsMenu?.cameraTiltingToggle is { } t) t.SetIsOnWithoutNotify(LoadState(TiltingKey, 0) != 0);
     }
 
     public void LoadMaxFps()
     {
-        if (uiSettingsMenu?.maxFpsDropdown is { } d) d.value = Store.GetInt(MaxFpsKey, 2);
+        if (uiSettingsMenu?.maxFpsDropdown is { } d) d.SetValueWithoutNotify(LoadChoice(MaxFpsKey, DefaultMaxFps, d));
+    }
+
+    public void LoadFieldOfView()
+    {
+        if (uiSettingsMenu?.fieldOfViewSlider is { } s) s.SetValueWithoutNotify(LoadInRange(FieldOfViewKey, DefaultFieldOfView, s));
+    }
+
+    public void LoadInvertLookY()
+    {
+        if (uiSettingsMenu?.invertLookYToggle is { } t) t.SetIsOnWithoutNotify(LoadState(InvertLookYKey, 0) != 0);
+    }
+
+    public void LoadBrightness()
+    {
+        if (uiSettingsMenu?.brightnessSlider is { } s) s.SetValueWithoutNotify(LoadInRange(BrightnessKey, DefaultBrightness, s));
+    }
+
+    public void LoadFullscreen()
+    {
+        if (uiSettingsMenu?.fullscreenToggle is { } t) t.SetIsOnWithoutNotify(LoadState(FullscreenKey, 0) != 0);
+    }
+
+    public void LoadMusicVolume()
+    {
+        if (uiSettingsMenu?.musicVolumeSlider is { } s) s.SetValueWithoutNotify(LoadInRange(MusicVolumeKey, DefaultMusicVolume, s));
+    }
+
+    public void LoadEffectsVolume()
+    {
+        if (uiSettingsMenu?.effectsVolumeSlider is { } s) s.SetValueWithoutNotify(LoadInRange(EffectsVolumeKey, DefaultEffectsVolume, s));
+    }
+
+    // a hand-edited or damaged file may hold anything the store can read: a value its control cannot show
+    // falls back to the default, and only that key does (clamping would turn a wild volume into full volume)
+    private float LoadInRange(string key, float defaultValue, Gloam.Engine.Ui.Slider slider)
+    {
+        float v = Store.GetFloat(key, defaultValue);
+        float lo = MathF.Min(slider.minValue, slider.maxValue), hi = MathF.Max(slider.minValue, slider.maxValue);
+        return float.IsFinite(v) && v >= lo && v <= hi ? v : defaultValue;
+    }
+
+    private int LoadState(string key, int defaultValue)
+    {
+        int v = Store.GetInt(key, defaultValue);
+        return v is 0 or 1 ? v : defaultValue;
+    }
+
+    private int LoadChoice(string key, int defaultValue, Gloam.Engine.Ui.Dropdown dropdown)
+    {
+        int v = Store.GetInt(key, defaultValue);
+        return v >= 0 && (dropdown.options.Count == 0 || v < dropdown.options.Count) ? v : defaultValue;
     }
 
     public void LoadSaves()
@@ -76,6 +148,12 @@ public class SettingsHandler : Behaviour
         LoadCameraHeadBobbing();
         LoadCameraTilting();
         LoadMaxFps();
+        LoadFieldOfView();
+        LoadInvertLookY();
+        LoadBrightness();
+        LoadFullscreen();
+        LoadMusicVolume();
+        LoadEffectsVolume();
     }
 
     public void SaveParameter(string name, int value) => Store.SetInt(name, value);

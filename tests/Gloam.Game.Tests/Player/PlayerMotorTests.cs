@@ -97,6 +97,16 @@ public class PlayerMotorTests
     }
 
     [Fact]
+    public void Teleporting_to_a_pose_rolled_slightly_below_level_keeps_the_view_level()
+    {
+        using var rig = new PlayerRig();
+        rig.Player.Teleport(new Vector3(0, 1.05f, 0), GMath.Euler(0, 90, -0.5f));
+        rig.H.Step();
+        Assert.Equal(90f, rig.Player.look.X, 3);
+        Assert.InRange(rig.Player.look.Y, -1f, 0f);
+    }
+
+    [Fact]
     public void A_blocked_player_neither_falls_nor_moves_nor_raises_events_and_resumes_its_velocity()
     {
         using var rig = new PlayerRig(start: new Vector3(0, 10, 0)).Settle();

@@ -80,6 +80,39 @@ public sealed class GreyboxWalkthroughTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Walking_into_the_pit_falls_out_of_the_world_and_returns_to_the_start_standing()
+    {
+        var dir = Directory.CreateTempSubdirectory("gloam-greybox-pit-").FullName;
+        var trace = Path.Combine(dir, "trace.jsonl");
+        var (code, log) = ExecutableSmokeTests.Run(output, "--headless", "--scene", "Greybox_A", "--frames", "560",
+            "--trace", trace, "--input-script", Script("greybox_a_pit.jsonl"), "--data-dir", dir);
+        Assert.True(code == 0, log);
+        var frames = ReadTrace(trace);
+        int deepest = frames.FindIndex(f => f.Pos![1] < -95f);
+        Assert.True(deepest > 0, "the player never fell out of the world");
+        var back = frames.Skip(deepest + 1).First(f => f.Pos![1] > 0f);
+        Assert.Equal([0f, 0.9f, 0f], back.Pos!);
+        Assert.True(frames[^1].Grounded);
+        Assert.Equal(0f, frames[^1].Pos![2]);
+    }
+
+    [Fact]
+    public void Walking_greybox_b_along_its_walkway_reaches_the_exit_back_to_the_main_menu()
+    {
+        var dir = Directory.CreateTempSubdirectory("gloam-greybox-b-").FullName;
+        var trace = Path.Combine(dir, "trace.jsonl");
+        var (code, log) = ExecutableSmokeTests.Run(output, "--headless", "--scene", "Greybox_B", "--frames", "330",
+            "--trace", trace, "--input-script", Script("greybox_b.jsonl"), "--data-dir", dir);
+        Assert.True(code == 0, log);
+        var frames = ReadTrace(trace);
+        // up the steps onto the walkway, 0.8 above the floor
+        Assert.Contains(frames, f => f.Scene == "Greybox_B" && f.Pos![1] > 1.65f && f.Grounded);
+        var pass = frames.Single(f => f.Store.TryGetProperty("Greybox_B_PASSED", out _));
+        Assert.Equal("Greybox_B", pass.Scene);
+        Assert.Equal("MAIN_MENU", frames[^1].Scene);
+    }
+
+    [Fact]
     public void The_game_starts_in_the_boot_scene_and_is_in_the_main_menu_after_its_first_frame()
     {
         var dir = Directory.CreateTempSubdirectory("gloam-boot-").FullName;

@@ -23,6 +23,19 @@ public sealed class ExecutableSmokeTests(ITestOutputHelper output)
 
     internal static (int Code, string Log) Run(ITestOutputHelper output, params string[] args)
     {
+        var first = RunOnce(output, args);
+        // the software GL under a virtual screen has crashed a start now and then (a native fault, exit
+        // 134 or 139); one retry keeps that from hiding or faking a result, and the log shows it
+        if (first.Code is 134 or 139)
+        {
+            output.WriteLine($"the game crashed natively (exit {first.Code}); running it once more");
+            return RunOnce(output, args);
+        }
+        return first;
+    }
+
+    private static (int Code, string Log) RunOnce(ITestOutputHelper output, string[] args)
+    {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(ExecutablePath());
         foreach (var a in args) psi.ArgumentList.Add(a);

@@ -21,6 +21,12 @@ public class UI_FadeScreen : Behaviour
         FadeTo(1f, 0f);
     }
 
+    // a stale instance from the scene before would fade an image that no longer exists
+    protected override void OnDestroy()
+    {
+        if (UIFadeScreen == this) UIFadeScreen = null!;
+    }
+
     protected override void OnStart() => StartRoutine(OpeningRoutine());
 
     private IEnumerator<Wait> OpeningRoutine()

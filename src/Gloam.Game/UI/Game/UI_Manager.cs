@@ -21,6 +21,11 @@ public class UI_Manager : Behaviour
         if (!enableCursorOnAwake) ChangeCursorState(false, CursorMode.Locked);
     }
 
+    protected override void OnDestroy()
+    {
+        if (UIManager == this) UIManager = null!;
+    }
+
     public void ChangeCursorState(bool visibility, CursorMode lockState)
     {
         Engine.Window.CursorVisible = visibility;

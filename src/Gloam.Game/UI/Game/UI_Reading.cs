@@ -13,6 +13,9 @@ public class UI_Reading : Behaviour
     public Text? textToRead;
     [NotSceneData] public List<Collider> currentInteractableColliders = new();
     public SceneObject? currentReadingPaperObject;
+    // Long notes scroll: the content rect is grown to the measured text and the view starts at the top.
+    public ScrollRect? scrollRect;
+    public float textPadding = 40f;
 
     protected override void OnCreate()
     {
@@ -32,9 +35,21 @@ public class UI_Reading : Behaviour
         currentReadingPaperObject?.SetActive(false);
         if (textToRead != null) textToRead.text = text;
         readingUIObject?.SetActive(true);
+        FitScrollContent(text);
         Engine.Window.CursorVisible = true;
         Engine.Window.CursorMode = CursorMode.Free;
         PlayerInputController.PlayerInputControllerInstance?.player?.ChangePlayerBlockState(true);
+    }
+
+    private void FitScrollContent(string text)
+    {
+        var content = scrollRect?.content;
+        if (content == null || textToRead == null) return;
+        var viewport = scrollRect!.viewport ?? content;
+        float width = viewport.Size.X - textPadding;
+        float height = Engine.Rendering.Ui.MeasureText(text, 0, textToRead.fontSize * textToRead.lineSpacing, width > 0 ? width : 0).Y;
+        content.sizeDelta = new System.Numerics.Vector2(content.sizeDelta.X, MathF.Max(viewport.Size.Y, height + textPadding));
+        scrollRect.VerticalNormalizedPosition = 1f;
     }
 
     public void StopRead()

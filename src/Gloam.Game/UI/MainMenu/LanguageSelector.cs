@@ -30,7 +30,7 @@ public class LocalizationUpdater : Behaviour
             if (binding == null || binding.IsDestroyed) continue;
             var label = binding.GetComponent<Text>();
             if (label != null) label.text = binding.stringReference.GetLocalizedString();
-            else Log.Info("TEXT IS NULL" + binding.Name);
+            else Log.Error("TEXT IS NULL" + binding.Name);
             binding.RefreshString();
         }
     }

@@ -231,7 +231,7 @@ public class SwipeMenu : Behaviour
         var bar = scrollView?.scrollBar;
         if (bar == null) return;
         scrollPosition = bar.value;
-        if (Input.PointerPressed)
+        if (Input.MouseLeftPressed || Input.PrimaryTouchPressed)
         {
             isDragging = true;
             return;
@@ -311,6 +311,20 @@ public class SwipeMenu : Behaviour
             swipeLevelEmitter.Play();
         }
         soundPlayed = true;
+    }
+
+    /// <summary>Steps the list one button on (keyboard and gamepad reach the list through arrow buttons).</summary>
+    public void SelectNext() => StepSelection(1);
+
+    public void SelectPrevious() => StepSelection(-1);
+
+    private void StepSelection(int step)
+    {
+        var bar = scrollView?.scrollBar;
+        if (bar == null || position.Length == 0) return;
+        int i = Math.Clamp(currentSelectedLevelIndex + step, 0, position.Length - 1);
+        bar.value = position[i];
+        scrollView?.scrollRect?.StopMovement();
     }
 
     private void DetectScrollBarMoving()

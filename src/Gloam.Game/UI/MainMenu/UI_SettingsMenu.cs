@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gloam.Engine;
+using Gloam.Engine.Input;
 using Gloam.Engine.Rendering;
 using Gloam.Engine.Ui;
 
@@ -35,6 +36,21 @@ public class UI_SettingsMenu : Behaviour
     public Vector3 moveJoystickPosition;
     public Vector3 lookJoystickPosition;
 
+    public Slider? fieldOfViewSlider;
+    public Toggle? invertLookYToggle;
+    public Slider? brightnessSlider;
+    public Toggle? fullscreenToggle;
+    public Slider? musicVolumeSlider;
+    public Slider? effectsVolumeSlider;
+    public string musicGroup = "Music";
+    public string effectsGroup = "Effects";
+
+    // the on-screen sticks hit-test and draw from their own canvas rectangle, so that is what must swap
+    private Vector4 _moveStickRect;
+    private Vector4 _lookStickRect;
+    private OnScreenControl? _moveStick;
+    private OnScreenControl? _lookStick;
+
     public const float VignetteOnIntensity = 0.339f;
     private static readonly int[] FrameRates = [20, 30, 60, 90, 120, 144];
 
@@ -43,10 +59,26 @@ public class UI_SettingsMenu : Behaviour
         Time.TimeScale = 1f;
         headBobbing = Scene.FindFirst<HeadBobbing>();
         headTilting = headBobbing?.GetComponent<HeadTilting>();
+        // one prefab serves the menu and every level: find what the instance was not given
+        if (moveJoystick == null && lookJoystick == null) FindSticks();
+        postProcessProfilePlayer ??= Scene.FindFirst<PostProcessProfile>(includeInactive: true);
         if (moveJoystick != null && lookJoystick != null)
         {
             moveJoystickPosition = moveJoystick.Transform.LocalPosition;
             lookJoystickPosition = lookJoystick.Transform.LocalPosition;
+            _moveStick = moveJoystick.GetComponent<OnScreenControl>();
+            _lookStick = lookJoystick.GetComponent<OnScreenControl>();
+            if (_moveStick != null) _moveStickRect = _moveStick.rect;
+            if (_lookStick != null) _lookStickRect = _lookStick.rect;
+        }
+    }
+
+    private void FindSticks()
+    {
+        foreach (var stick in Scene.FindAll<OnScreenStick>(includeInactive: true))
+        {
+            if (stick.control.EndsWith("/leftStick", StringComparison.Ordinal)) moveJoystick ??= stick.SceneObject;
+            else if (stick.control.EndsWith("/rightStick", StringComparison.Ordinal)) lookJoystick ??= stick.SceneObject;
         }
     }
 
@@ -56,16 +88,7 @@ public class UI_SettingsMenu : Behaviour
     {
         settingsHandler?.LoadSaves();
         yield return Wait.ForSeconds(0.1);
-        SetMaxFPS();
-        ChangeSoundVolumeValue();
-        ChangeSensitivityValue();
-        ChangeVignetteState(postProcessProfilePlayer);
-        ChangeVignetteState(postProcessProfileMainMenu);
-        ChangeAmbientOcclusionState(postProcessProfilePlayer);
-        ChangeAmbientOcclusionState(postProcessProfileMainMenu);
-        ChangeLookMovePositionState();
-        ChangeCameraHeadBobbingState();
-        ChangeCameraTiltingState();
+        ApplyAll();
     }
 
     public void OpenMainMenu()
@@ -105,6 +128,19 @@ public class UI_SettingsMenu : Behaviour
         settingsHandler?.SaveVignette(on ? 1 : 0);
     }
 
+    /// <summary>For a toggle's hook: the shared prefab cannot name the level camera's profile itself.</summary>
+    public void ChangeVignetteOnBoth()
+    {
+        ChangeVignetteState(postProcessProfilePlayer);
+        ChangeVignetteState(postProcessProfileMainMenu);
+    }
+
+    public void ChangeAmbientOcclusionOnBoth()
+    {
+        ChangeAmbientOcclusionState(postProcessProfilePlayer);
+        ChangeAmbientOcclusionState(postProcessProfileMainMenu);
+    }
+
     public void ChangeAmbientOcclusionState(PostProcessProfile? profile)
     {
         bool on = ambientOcclusionToggle?.isOn ?? false;
@@ -139,6 +175,11 @@ public class UI_SettingsMenu : Behaviour
         bool on = switchLookMoveToggle?.isOn ?? false;
         moveJoystick.Transform.LocalPosition = on ? lookJoystickPosition : moveJoystickPosition;
         lookJoystick.Transform.LocalPosition = on ? moveJoystickPosition : lookJoystickPosition;
+        if (_moveStick != null && _lookStick != null)
+        {
+            _moveStick.rect = on ? _lookStickRect : _moveStickRect;
+            _lookStick.rect = on ? _moveStickRect : _lookStickRect;
+        }
     }
 
     public void SetMaxFPS()
@@ -146,5 +187,98 @@ public class UI_SettingsMenu : Behaviour
         int index = maxFpsDropdown?.value ?? 2;
         App.TargetFrameRate = index >= 0 && index < FrameRates.Length ? FrameRates[index] : 60;
         settingsHandler?.SaveMaxFps(index);
+    }
+
+    public void ChangeFieldOfView()
+    {
+        float fov = fieldOfViewSlider?.value ?? SettingsHandler.DefaultFieldOfView;
+        foreach (var cam in Scene.FindAll<Camera>(includeInactive: true))
+            if (cam.CompareTag("MainCamera")) cam.fieldOfView = fov;
+        settingsHandler?.SaveFieldOfView(fov);
+    }
+
+    /// <summary>The motor reads this every frame, like the sensitivity slider.</summary>
+    public bool InvertLookY => invertLookYToggle?.isOn ?? false;
+
+    public void ChangeInvertLookY() => settingsHandler?.SaveInvertLookY(InvertLookY ? 1 : 0);
+
+    public void ChangeBrightness()
+    {
+        float b = brightnessSlider?.value ?? SettingsHandler.DefaultBrightness;
+        ApplyBrightness(postProcessProfilePlayer, b);
+        ApplyBrightness(postProcessProfileMainMenu, b);
+        settingsHandler?.SaveBrightness(b);
+    }
+
+    private static void ApplyBrightness(PostProcessProfile? profile, float b)
+    {
+        if (profile?.colorAdjustments == null) return;
+        profile.colorAdjustments.brightness = b;
+        profile.colorAdjustments.enabled = true;
+    }
+
+    public void ChangeFullscreen()
+    {
+        bool on = fullscreenToggle?.isOn ?? false;
+        var window = Engine.Window;
+        if (window.IsFullscreen != on) window.ToggleFullscreen();
+        settingsHandler?.SaveFullscreen(on ? 1 : 0);
+    }
+
+    public void ChangeMusicVolume()
+    {
+        float v = musicVolumeSlider?.value ?? SettingsHandler.DefaultMusicVolume;
+        Audio.Mixer.SetGroupVolume(musicGroup, v);
+        settingsHandler?.SaveMusicVolume(v);
+    }
+
+    public void ChangeEffectsVolume()
+    {
+        float v = effectsVolumeSlider?.value ?? SettingsHandler.DefaultEffectsVolume;
+        Audio.Mixer.SetGroupVolume(effectsGroup, v);
+        settingsHandler?.SaveEffectsVolume(v);
+    }
+
+    /// <summary>Puts every control back to its default, applies and saves it, and drops rebound keys.</summary>
+    public void ResetToDefaults()
+    {
+        soundSlider?.SetValueWithoutNotify(SettingsHandler.DefaultSoundVolume);
+        sensitivitySlider?.SetValueWithoutNotify(SettingsHandler.DefaultSensitivity);
+        vignetteToggle?.SetIsOnWithoutNotify(SettingsHandler.DefaultVignette != 0);
+        ambientOcclusionToggle?.SetIsOnWithoutNotify(false);
+        switchLookMoveToggle?.SetIsOnWithoutNotify(false);
+        cameraHeadBobbingToggle?.SetIsOnWithoutNotify(false);
+        cameraTiltingToggle?.SetIsOnWithoutNotify(false);
+        maxFpsDropdown?.SetValueWithoutNotify(SettingsHandler.DefaultMaxFps);
+        fieldOfViewSlider?.SetValueWithoutNotify(SettingsHandler.DefaultFieldOfView);
+        invertLookYToggle?.SetIsOnWithoutNotify(false);
+        brightnessSlider?.SetValueWithoutNotify(SettingsHandler.DefaultBrightness);
+        fullscreenToggle?.SetIsOnWithoutNotify(false);
+        musicVolumeSlider?.SetValueWithoutNotify(SettingsHandler.DefaultMusicVolume);
+        effectsVolumeSlider?.SetValueWithoutNotify(SettingsHandler.DefaultEffectsVolume);
+        ApplyAll();
+        Input.ResetAllBindings();
+        if (Store.Folder is { } dir) Input.SaveOverrides(dir);
+        foreach (var b in Scene.FindAll<UI_KeyRebind>(includeInactive: true)) b.RefreshLabel();
+    }
+
+    private void ApplyAll()
+    {
+        SetMaxFPS();
+        ChangeSoundVolumeValue();
+        ChangeSensitivityValue();
+        ChangeVignetteState(postProcessProfilePlayer);
+        ChangeVignetteState(postProcessProfileMainMenu);
+        ChangeAmbientOcclusionState(postProcessProfilePlayer);
+        ChangeAmbientOcclusionState(postProcessProfileMainMenu);
+        ChangeLookMovePositionState();
+        ChangeCameraHeadBobbingState();
+        ChangeCameraTiltingState();
+        ChangeFieldOfView();
+        ChangeInvertLookY();
+        ChangeBrightness();
+        ChangeFullscreen();
+        ChangeMusicVolume();
+        ChangeEffectsVolume();
     }
 }

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Gloam.Engine.Ui;
+
+namespace Gloam.Engine.Ads;
+
+/// <summary>
+/// Draws the house network's card over everything while one is showing: a full-screen canvas in the active
+/// scene with the teaser and a close button that appears after the card's delay. Teaser texts that name an
+/// entry of the Game table are shown in the current language. Tapping the card counts as a click.
+/// </summary>
+public sealed class HouseAdCard
+{
+    public const string Table = "Game";
+    public const string CloseKey = "ad.close";
+    public const int SortOrder = 1000;
+
+    private readonly HouseAdNetwork _network;
+    private HouseInterstitialAd? _ad;
+    private Canvas? _canvas;
+    private Text? _title, _body;
+    private Button? _close;
+
+    internal HouseAdCard(HouseAdNetwork network) => _network = network;
+
+    /// <summary>The canvas on screen, or null.</summary>
+    public Canvas? Canvas => _canvas != null && !_canvas.IsDestroyed ? _canvas : null;
+    public Button? CloseButton => Canvas != null ? _close : null;
+    public string? TitleText => Canvas != null ? _title?.text : null;
+    public string? BodyText => Canvas != null ? _body?.text : null;
+
+    /// <summary>Keeps the canvas in step with the card: built when one shows, rebuilt after a scene change, removed when it closes.</summary>
+    internal void Update()
+    {
+        var ad = _network.ShowingAd;
+        if (ad == null)
+        {
+            Remove();
+            return;
+        }
+        if (!ReferenceEquals(ad, _ad) || Canvas == null)
+        {
+            Remove();
+            if (!Build(ad)) return;
+        }
+        bool show = ad.CloseButtonVisible;
+        var close = _close!.SceneObject;
+        if (show != close.ActiveSelf)
+        {
+            close.SetActive(show);
+            if (show) _close.Select();
+        }
+    }
+
+    private bool Build(HouseInterstitialAd ad)
+    {
+        var engine = _network.Engine;
+        var scene = engine.Scenes.ActiveScene;
+        if (scene == null) return false;
+        _ad = ad;
+        scene.Build(s =>
+        {
+            _canvas = UiFactory.CreateCanvas(s, "House advert", SortOrder);
+            var root = _canvas.Transform;
+
+            // the backdrop takes every pointer event, so nothing under the card reacts to it
+            var backdrop = UiFactory.CreateImage(root, "Backdrop", new Vector4(0.015f, 0.014f, 0.018f, 0.97f));
+            UiFactory.RectOf(backdrop).SetStretch();
+            var tap = backdrop.SceneObject.AddComponent<Button>();
+            tap.navigation = NavigationMode.None;
+            tap.onClick.AddListener(ad.Click);
+
+            var frame = UiFactory.CreateImage(root, "Frame", new Vector4(0.07f, 0.062f, 0.058f, 1f));
+            UiFactory.RectOf(frame).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 620));
+            frame.cornerRadius = 12;
+            frame.outlineWidth = 2;
+            frame.outlineColor = new Vector4(0.6f, 0.16f, 0.12f, 0.6f);
+            frame.raycastTarget = false;
+
+            _title = UiFactory.CreateText(frame.Transform, "Title", Localized(ad.Title), 72, TextAlign.MiddleCenter, serif: true);
+            UiFactory.RectOf(_title).Place(new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(1160, 120));
+            _title.color = new Vector4(0.9f, 0.84f, 0.74f, 1f);
+            _title.shadowColor = new Vector4(0, 0, 0, 0.8f);
+
+            _body = UiFactory.CreateText(frame.Transform, "Body", Localized(ad.Body), 38, TextAlign.UpperCenter, serif: true);
+            UiFactory.RectOf(_body).Place(new Vector2(0.5f, 1f), new Vector2(0, -220), new Vector2(1100, 220));
+            _body.color = new Vector4(0.8f, 0.76f, 0.68f, 1f);
+            _body.lineSpacing = 1.2f;
+
+            var tag = UiFactory.CreateText(frame.Transform, "Tag", "GLOAM", 24, TextAlign.MiddleLeft);
+            UiFactory.RectOf(tag).Place(new Vector2(0f, 0f), new Vector2(40, 36), new Vector2(300, 40));
+            tag.color = new Vector4(0.6f, 0.16f, 0.12f, 0.9f);
+            tag.letterSpacing = 6;
+
+            _close = UiFactory.CreateButton(frame.Transform, "Close", Localized(CloseKey, "Close"));
+            UiFactory.RectOf(_close).Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(320, 84));
+            _close.onClick.AddListener(CloseCard);
+            _close.SceneObject.SetActive(false);
+        });
+        return true;
+    }
+
+    private void CloseCard() => _ad?.Close();
+
+    private string Localized(string text, string? fallback = null)
+    {
+        var loc = _network.Engine.Localization;
+        return loc.TryGetString(Table, text, loc.SelectedLocale, out var found) ? found : fallback ?? text;
+    }
+
+    private void Remove()
+    {
+        if (Canvas != null) _canvas!.SceneObject.Destroy();
+        _canvas = null;
+        _title = _body = null;
+        _close = null;
+        _ad = null;
+    }
+}

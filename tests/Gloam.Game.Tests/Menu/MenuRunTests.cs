@@ -1,0 +1,89 @@
+using Gloam.Engine;
+using Gloam.Engine.Input;
+using Gloam.Engine.SceneData;
+using Gloam.Engine.Testing;
+using Gloam.Game;
+
+namespace Gloam.Game.Tests;
+
+/// <summary>The real main menu and a level, played headless through the menu's own buttons.</summary>
+[Collection("Scene registries")]
+public class MenuRunTests
+{
+    // Until the first level is on the scene list, a corridor with the real player, HUD and exit stands in
+    // under its name, so the menu's button for it loads something playable.
+    private const string StandIn = """
+    { "name": "L01_Awakening",
+      "objects": [
+        { "id": "floor", "layer": "Ground", "position": [0, -0.5, 4], "scale": [4, 1, 12],
+          "components": [ { "type": "BoxCollider" } ] },
+        { "id": "player", "prefab": "Player", "position": [0, 0.9, 0] },
+        { "id": "hud", "prefab": "HUD" },
+        { "id": "exit", "prefab": "Exit", "position": [0, 1.2, 6], "set": { "NextLevel_Trigger": { "sceneNameToLoad": "MAIN_MENU" } } }
+      ] }
+    """;
+
+    [Fact]
+    public void Menu_to_first_level_to_its_exit_and_back_unlocks_the_second_level()
+    {
+        var content = ContentLocator.Find()!;
+        var project = ProjectSettings.Load(Path.Combine(content, "project.json"));
+        using var h = new Harness(new EngineOptions { ContentRoot = content, Project = project });
+        var assets = new AssetRegistry();
+        AssetCatalog.RegisterAll(assets, h.Engine);
+        var loader = SceneLoader.Install(h.Engine, ComponentRegistry.Create(typeof(Gloam.Engine.Engine).Assembly, GameAssembly.Assembly), assets);
+        string? tmp = null;
+        if (project.FindScene("L01_Awakening") == null)
+        {
+            tmp = Path.Combine(Path.GetTempPath(), "gloam-menu-run-" + Guid.NewGuid().ToString("N") + ".json");
+            File.WriteAllText(tmp, StandIn);
+            var entry = loader.AllowFile(tmp);
+            project.Scenes.Add(entry);
+        }
+        try
+        {
+            var input = new ActionDriver(h.Engine.Input);
+            h.Engine.Scenes.LoadScene("MAIN_MENU");
+            Assert.True(h.Engine.Scenes.LoadPendingNow(), string.Join("\n", h.Log.Errors));
+            h.RunFrames(10);
+            var selection = h.Scene.FindFirst<UI_LevelSelectionMenu>(includeInactive: true)!;
+
+            // Play, then Open on the first chapter, then Play on its first level: all by submit on the focused button
+            input.Tap("UI/Submit");
+            h.RunFrames(20);
+            Assert.True(selection.SceneObject.ActiveInHierarchy);
+            input.Tap("UI/Submit");
+            h.RunFrames(20);
+            Assert.Equal("levels1", selection.swipeMenu!.scrollView!.SceneObject.DataId);
+            Assert.Equal("L01_Awakening", selection.swipeMenu.currentSelectedButton!.GetComponent<LevelButton>()!.levelNameToLoad);
+            input.Tap("UI/Submit");
+            h.RunFrames(30);
+            Assert.True(h.Scene.Name == "L01_Awakening", string.Join("\n", h.Log.Errors));
+
+            // walk to the exit; the level ends there and the menu comes back
+            h.RunFrames(90);
+            input.Hold("Player/Move", new System.Numerics.Vector2(0, 1));
+            int frames = h.RunUntil(() => h.Engine.Scenes.ActiveScene?.Name == "MAIN_MENU", 1200);
+            input.ReleaseAll();
+            Assert.Equal("MAIN_MENU", h.Scene.Name);
+            Assert.Equal(1, h.Engine.Store.GetInt("L01_Awakening_PASSED", 0));
+
+            // the level cards take their look when their list first opens
+            h.RunFrames(10);
+            input.Tap("UI/Submit");
+            h.RunFrames(20);
+            input.Tap("UI/Submit");
+            h.RunFrames(20);
+            var second = h.Scene.FindAll<LevelButton>(includeInactive: true).Find(b => b.levelNameToLoad == "L02_Cellar")!;
+            var third = h.Scene.FindAll<LevelButton>(includeInactive: true).Find(b => b.levelNameToLoad == "L03_Workshop")!;
+            Assert.True(second.GetLevelSave());
+            Assert.False(second.lockObject!.ActiveSelf);
+            Assert.False(third.GetLevelSave());
+            Assert.True(third.lockObject!.ActiveSelf);
+        }
+        finally
+        {
+            if (tmp != null) File.Delete(tmp);
+        }
+    }
+}

@@ -1,0 +1,456 @@
+#!/usr/bin/env python3
+"""Writes content/scenes/MAIN_MENU.json and content/prefabs/SettingsMenu.json.
+
+The menus are regular in shape (rows of labelled widgets, cards in swiped lists), so they are generated
+rather than hand-edited. Run from the repository root after changing a layout value here.
+"""
+import json, os
+
+TEXT = [0.88, 0.85, 0.79, 1]
+DIM = [0.6, 0.58, 0.54, 1]
+SHADOW = [0, 0, 0, 0.7]
+BTN = {"normalColor": [0.085, 0.088, 0.095, 0.9], "highlightedColor": [0.26, 0.075, 0.065, 0.95],
+       "pressedColor": [0.42, 0.07, 0.055, 1], "selectedColor": [0.2, 0.14, 0.1, 0.95],
+       "disabledColor": [0.06, 0.06, 0.065, 0.55], "fadeDuration": 0.12}
+KNOB = {"normalColor": [0.86, 0.83, 0.77, 1], "highlightedColor": [1, 1, 1, 1], "pressedColor": [0.78, 0.16, 0.12, 1],
+        "selectedColor": [0.96, 0.8, 0.52, 1], "disabledColor": [0.4, 0.4, 0.4, 0.5]}
+OUTLINE = [0.66, 0.6, 0.5, 0.26]
+
+
+def rect(pos=(0, 0), size=(100, 100), amin=(0, 1), amax=None, pivot=None):
+    amax = amax or amin
+    return {"type": "UiRect", "anchorMin": list(amin), "anchorMax": list(amax),
+            "pivot": list(pivot or amin), "anchoredPosition": list(pos), "sizeDelta": list(size)}
+
+
+def fill(inset=0):
+    return {"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [-inset, -inset]}
+
+
+def loc(table, entry):
+    return {"type": "LocalizeStringEvent", "stringReference": {"tableReference": table, "tableEntryReference": entry}}
+
+
+class Tree:
+    def __init__(self):
+        self.objects = []
+
+    def add(self, oid, parent, comps, name=None, active=True, **extra):
+        o = {"id": oid, "name": name or oid}
+        if parent:
+            o["parent"] = parent
+        if not active:
+            o["active"] = False
+        o["components"] = comps
+        o.update(extra)
+        self.objects.append(o)
+        return "@" + oid
+
+    def text(self, oid, parent, r, default, table=None, entry=None, size=36, align="MiddleLeft", font="sans",
+             color=TEXT, **kw):
+        comps = [r, dict({"type": "Text", "text": default, "fontSize": size, "alignment": align, "font": font,
+                          "shadowColor": SHADOW, "color": color, "raycastTarget": False}, **kw)]
+        if entry:
+            comps.append(loc(table, entry))
+        return self.add(oid, parent, comps)
+
+    def button(self, oid, parent, r, default, table, entry, hook=None, size=34, sound=True, select_self=False,
+               active=True):
+        comps = [r, {"type": "Image", "cornerRadius": 6, "outlineWidth": 2, "outlineColor": OUTLINE},
+                 {"type": "Button", "targetGraphic": "@%s/Image" % oid, "colors": BTN,
+                  **({"onClick": hook} if hook else {})}]
+        if sound:
+            comps.append({"type": "MenuButton", "button": "@%s/Button" % oid, "buttonSounds": ["ui_click"]})
+        if select_self:
+            comps.append({"type": "ButtonAutoSelector", "buttonToSelect": "@%s/Button" % oid})
+        ref = self.add(oid, parent, comps, active=active)
+        self.text(oid + "Label", ref, fill(24), default, table, entry, size=size, align="MiddleCenter")
+        return ref
+
+    def toggle(self, oid, parent, y, default, entry, hook):
+        r = rect((0, y), (760, 72), (0, 1), (1, 1), (0.5, 1))
+        r["sizeDelta"] = [-80, 72]
+        ref = self.add(oid, parent, [r, {"type": "Image", "color": [0, 0, 0, 0]},
+                                     {"type": "Toggle", "graphic": "@%sCheck/Image" % oid,
+                                      "targetGraphic": "@%sBox/Image" % oid, "colors": BTN,
+                                      "onValueChanged": hook}])
+        self.text(oid + "Label", ref, fill(), default, "Game", entry, size=30)
+        box = self.add(oid + "Box", ref, [rect((-4, 0), (52, 52), (1, 0.5), pivot=(1, 0.5)),
+                                          {"type": "Image", "cornerRadius": 6, "outlineWidth": 2,
+                                           "outlineColor": OUTLINE, "raycastTarget": False}])
+        self.add(oid + "Check", box, [fill(22), {"type": "Image", "cornerRadius": 3, "color": [0.78, 0.16, 0.12, 1],
+                                                 "raycastTarget": False}])
+        return ref
+
+    def slider(self, oid, parent, y, default, entry, lo, hi, value, hook, whole=False, step=0):
+        row = self.add(oid + "Row", parent, [dict(rect((0, y), (-80, 72), (0, 1), (1, 1), (0.5, 1)))])
+        self.text(oid + "Label", row, rect((0, 0), (440, 72), (0, 0.5), pivot=(0, 0.5)), default, "Game", entry, size=30)
+        s = {"type": "Slider", "minValue": lo, "maxValue": hi, "value": value, "wholeNumbers": whole,
+             "fillRect": "@%sFill/UiRect" % oid, "handleRect": "@%sHandle/UiRect" % oid,
+             "targetGraphic": "@%sHandle/Image" % oid, "colors": KNOB, "onValueChanged": hook}
+        if step:
+            s["keyStep"] = step
+        ref = self.add(oid, row, [rect((0, 0), (380, 72), (1, 0.5), pivot=(1, 0.5)), {"type": "Image", "color": [0, 0, 0, 0]}, s])
+        track = self.add(oid + "Track", ref, [{"type": "UiRect", "anchorMin": [0, 0.5], "anchorMax": [1, 0.5], "sizeDelta": [-40, 12]},
+                                              {"type": "Image", "cornerRadius": 6, "color": [0.17, 0.17, 0.18, 0.95], "raycastTarget": False}])
+        self.add(oid + "Fill", track, [fill(), {"type": "Image", "cornerRadius": 6, "color": [0.6, 0.09, 0.075, 1], "raycastTarget": False}])
+        area = self.add(oid + "Area", ref, [{"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [-40, 0]}])
+        self.add(oid + "Handle", area, [{"type": "UiRect", "sizeDelta": [40, -28]},
+                                        {"type": "Image", "cornerRadius": 20, "outlineWidth": 3, "outlineColor": [0, 0, 0, 0.5]}])
+        return ref
+
+
+def hook(target, method, arg=None):
+    h = {"target": target, "method": method}
+    if arg is not None:
+        h["arg"] = arg
+    return [h]
+
+
+# ----------------------------------------------------------------------------------------------------------
+# Settings menu prefab: one behaviour object that stays active, its panel hidden until asked for.
+
+def settings_prefab():
+    t = Tree()
+    M = "@root/UI_SettingsMenu"
+    panel = t.add("panel", None, [fill(), {"type": "Image", "color": [0.01, 0.011, 0.014, 0.82]}], name="Panel", active=False)
+    box = t.add("box", panel, [rect((0, 0), (1000, 940), (0.5, 0.5)), {"type": "Image", "cornerRadius": 8, "outlineWidth": 2,
+                                                                       "outlineColor": [0.62, 0.55, 0.45, 0.2], "color": [0.03, 0.034, 0.04, 0.94]}])
+    t.text("title", box, rect((40, -24), (700, 80), (0, 1)), "Settings", "Game", "settings.title", size=58, font="serif")
+    # category tabs
+    tabs = [("tabMain", "General", "settings.category.main", "OpenMainCategory"),
+            ("tabGraphics", "Graphics", "settings.category.graphics", "OpenGraphicsCategory"),
+            ("tabAudio", "Audio", "settings.category.audio", "OpenAudioCategory")]
+    for i, (oid, txt, entry, m) in enumerate(tabs):
+        t.button(oid, box, rect((40 + i * 236, -120), (220, 64), (0, 1)), txt, "Game", entry, hook(M, m), size=28,
+                 select_self=(i == 0))
+    cats = {}
+    for cid, name, active in (("mainCategory", "Main", True), ("graphicsCategory", "Graphics", False), ("audioCategory", "Audio", False)):
+        cats[cid] = t.add(cid, box, [{"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "pivot": [0.5, 1],
+                                      "anchoredPosition": [0, -200], "sizeDelta": [0, -320]}], name=name, active=active)
+    ys = lambda i: -8 - i * 84
+    c = cats["mainCategory"]
+    t.slider("sensitivity", c, ys(0), "Look sensitivity", "settings.sensitivity", 0.5, 10, 3, hook(M, "ChangeSensitivityValue"), step=0.5)
+    t.toggle("invertY", c, ys(1), "Invert vertical look", "settings.invertLookY", hook(M, "ChangeInvertLookY"))
+    t.toggle("swapSticks", c, ys(2), "Swap sticks", "settings.swapSticks", hook(M, "ChangeLookMovePositionState"))
+    t.toggle("headBob", c, ys(3), "Head bobbing", "settings.headBobbing", hook(M, "ChangeCameraHeadBobbingState"))
+    t.toggle("tilt", c, ys(4), "Camera tilt", "settings.cameraTilting", hook(M, "ChangeCameraTiltingState"))
+    # key rebinding: the keyboard's first binding of each action
+    t.text("controlsLabel", c, rect((40, ys(5) - 8), (600, 56), (0, 1)), "Controls", "Game", "settings.controls", size=30, color=DIM)
+    binds = [("Player/Interact", 0, "E"), ("Player/Crouch", 0, "C"), ("Player/Sprint", 0, "SHIFT"), ("Player/Jump", 0, "SPACE")]
+    for i, (action, idx, short) in enumerate(binds):
+        oid = "rebind%d" % i
+        x = 40 + i * 230
+        ref = t.add(oid, c, [rect((x, ys(6) - 4), (214, 84), (0, 1)), {"type": "Image", "cornerRadius": 6, "outlineWidth": 2, "outlineColor": OUTLINE},
+                             {"type": "Button", "targetGraphic": "@%s/Image" % oid, "colors": BTN},
+                             {"type": "UI_KeyRebind", "actionName": action, "bindingIndex": idx, "button": "@%s/Button" % oid,
+                              "keyLabel": "@%sKey/Text" % oid}])
+        t.text(oid + "Name", ref, {"type": "UiRect", "anchorMin": [0, 0.5], "anchorMax": [1, 1], "sizeDelta": [-16, 0]},
+               action.split("/")[1], size=22, align="MiddleCenter", color=DIM)
+        t.text(oid + "Key", ref, {"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 0.5], "sizeDelta": [-16, 0]},
+               short, size=28, align="MiddleCenter")
+    c = cats["graphicsCategory"]
+    t.slider("fov", c, ys(0), "Field of view", "settings.fieldOfView", 50, 100, 60, hook(M, "ChangeFieldOfView"), whole=True, step=5)
+    t.slider("brightness", c, ys(1), "Brightness", "settings.brightness", -1, 1, 0, hook(M, "ChangeBrightness"), step=0.1)
+    t.toggle("vignette", c, ys(2), "Vignette", "settings.vignette", hook(M, "ChangeVignetteOnBoth"))
+    t.toggle("ao", c, ys(3), "Ambient occlusion", "settings.ambientOcclusion", hook(M, "ChangeAmbientOcclusionOnBoth"))
+    t.toggle("fullscreen", c, ys(4), "Full screen", "settings.fullscreen", hook(M, "ChangeFullscreen"))
+    row = t.add("fpsRow", c, [rect((0, ys(5)), (-80, 72), (0, 1), (1, 1), (0.5, 1))])
+    t.text("fpsLabel", row, rect((0, 0), (440, 72), (0, 0.5), pivot=(0, 0.5)), "Frame rate limit", "Game", "settings.maxFps", size=30)
+    fps = t.add("fps", row, [rect((0, 0), (380, 72), (1, 0.5), pivot=(1, 0.5)),
+                             {"type": "Image", "cornerRadius": 6, "outlineWidth": 2, "outlineColor": OUTLINE},
+                             {"type": "Dropdown", "options": ["20", "30", "60", "90", "120", "144"], "value": 2,
+                              "captionText": "@fpsCaption/Text", "targetGraphic": "@fps/Image", "colors": BTN,
+                              "onValueChanged": hook(M, "SetMaxFPS")}])
+    t.text("fpsCaption", fps, fill(40), "60", size=30)
+    c = cats["audioCategory"]
+    t.slider("sound", c, ys(0), "Sound", "settings.sound", -80, 0, 0, hook(M, "ChangeSoundVolumeValue"), step=4)
+    t.slider("music", c, ys(1), "Music volume", "settings.musicVolume", -80, 0, 0, hook(M, "ChangeMusicVolume"), step=4)
+    t.slider("effects", c, ys(2), "Effects volume", "settings.effectsVolume", -80, 0, 0, hook(M, "ChangeEffectsVolume"), step=4)
+    # footer
+    t.button("reset", box, rect((40, 36), (500, 80), (0, 0)), "Restore defaults", "Game", "settings.resetDefaults",
+             hook(M, "ResetToDefaults"), size=28)
+    t.button("back", box, rect((-40, 36), (300, 80), (1, 0)), "Back", "Game", "menu.back", hook(M, "OpenMainMenu"), size=30)
+
+    root = {
+        "id": "root", "name": "SettingsMenu",
+        "components": [
+            {"type": "Canvas", "sortOrder": 20}, {"type": "UiRect"},
+            {"type": "SettingsHandler", "uiSettingsMenu": "@root/UI_SettingsMenu"},
+            # in a level, leaving the window pauses the game (the main menu has no pause screen to show)
+            {"type": "PauseOnFocusLoss"},
+            {"type": "UI_SettingsMenu", "settingsMenuObject": "@panel", "mainCategory": "@mainCategory",
+             "graphicsCategory": "@graphicsCategory", "audioCategory": "@audioCategory",
+             "settingsHandler": "@root/SettingsHandler",
+             "soundSlider": "@sound/Slider", "sensitivitySlider": "@sensitivity/Slider",
+             "switchLookMoveToggle": "@swapSticks/Toggle", "vignetteToggle": "@vignette/Toggle",
+             "ambientOcclusionToggle": "@ao/Toggle", "cameraHeadBobbingToggle": "@headBob/Toggle",
+             "cameraTiltingToggle": "@tilt/Toggle", "maxFpsDropdown": "@fps/Dropdown",
+             "fieldOfViewSlider": "@fov/Slider", "invertLookYToggle": "@invertY/Toggle",
+             "brightnessSlider": "@brightness/Slider", "fullscreenToggle": "@fullscreen/Toggle",
+             "musicVolumeSlider": "@music/Slider", "effectsVolumeSlider": "@effects/Slider"},
+        ],
+        "children": nest(t.objects),
+    }
+    return root
+
+
+def nest(objects):
+    """Turns a flat list with "parent" links into nested children (prefabs hold one tree)."""
+    by_id = {o["id"]: o for o in objects}
+    roots = []
+    for o in objects:
+        p = o.pop("parent", None)
+        if p and p[1:] in by_id:
+            by_id[p[1:]].setdefault("children", []).append(o)
+        else:
+            roots.append(o)
+    return roots
+
+
+# ----------------------------------------------------------------------------------------------------------
+# Main menu scene
+
+CHAPTERS = [
+    ("I", "chapter.1", "", [("L01_Awakening", "", "wood_planks", [0.55, 0.42, 0.3, 1]),
+                             ("L02_Cellar", "L01_Awakening", "bricks", [0.42, 0.36, 0.34, 1]),
+                             ("L03_Workshop", "L02_Cellar", "metal", [0.45, 0.47, 0.5, 1])],
+     "plaster", [0.5, 0.44, 0.38, 1]),
+    ("II", "chapter.2", "L03_Workshop", [("L04_Yard", "L03_Workshop", "concrete", [0.36, 0.42, 0.4, 1]),
+                                          ("L05_Tunnels", "L04_Yard", "bricks", [0.3, 0.28, 0.3, 1]),
+                                          ("L06_Chapel", "L05_Tunnels", "wood_planks", [0.4, 0.3, 0.38, 1])],
+     "concrete", [0.32, 0.38, 0.42, 1]),
+]
+CARD_W, CARD_H, GAP, VIEW_W = 520, 470, 80, 1400
+
+
+def lock_overlay(t, oid, parent, caption_entry, fixed_label=None):
+    ref = t.add(oid, parent, [{"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0]},
+                              {"type": "Image", "cornerRadius": 6, "color": [0.01, 0.01, 0.012, 0.72], "raycastTarget": False}],
+                name="Lock")
+    # a padlock drawn from two rounded boxes
+    t.add(oid + "Shackle", ref, [rect((0, 40), (70, 80), (0.5, 0.5)),
+                                 {"type": "Image", "cornerRadius": 32, "outlineWidth": 10, "outlineColor": [0.7, 0.66, 0.6, 1],
+                                  "color": [0, 0, 0, 0], "raycastTarget": False}])
+    t.add(oid + "Body", ref, [rect((0, -10), (110, 84), (0.5, 0.5)),
+                              {"type": "Image", "cornerRadius": 10, "color": [0.7, 0.66, 0.6, 1], "raycastTarget": False}])
+    t.text(oid + "Caption", ref, rect((0, -100), (480, 56), (0.5, 0.5)), "Locked", "Game", caption_entry, size=30,
+           align="MiddleCenter", color=[0.8, 0.3, 0.26, 1])
+    return ref
+
+
+def list_view(t, oid, parent, cards, active):
+    """A horizontally swiped list; padding centres the first and last card in the viewport."""
+    view = t.add(oid, parent, [{"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0]},
+                               {"type": "ScrollView", "scrollBar": "@%sBar/Scrollbar" % oid, "scrollRect": "@%sRect/ScrollRect" % oid,
+                                "content": "@%sContent" % oid}], active=active)
+    srect = t.add(oid + "Rect", view, [rect((0, 30), (VIEW_W, CARD_H + 40), (0.5, 0.5)), {"type": "Image", "color": [0, 0, 0, 0]},
+                                       {"type": "ScrollRect", "content": "@%sContent/UiRect" % oid, "viewport": "@%sViewport/UiRect" % oid,
+                                        "vertical": False, "horizontalScrollbar": "@%sBar/Scrollbar" % oid, "movementType": "Clamped"}])
+    vp = t.add(oid + "Viewport", srect, [fill(), {"type": "RectMask"}])
+    pad = (VIEW_W - CARD_W) / 2
+    content = t.add(oid + "Content", vp, [{"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [0, 1], "pivot": [0, 0.5], "sizeDelta": [2000, 0]},
+                                          {"type": "StackLayout", "direction": "Horizontal", "spacing": GAP, "stretchAcross": False,
+                                           "fitContent": True, "padding": [pad, 20, pad, 20]}])
+    bar = t.add(oid + "Bar", view, [rect((0, -(CARD_H / 2) - 10), (VIEW_W - 400, 14), (0.5, 0.5)),
+                                    {"type": "Image", "cornerRadius": 7, "color": [0.17, 0.17, 0.18, 0.9]},
+                                    {"type": "Scrollbar", "handleRect": "@%sHandle/UiRect" % oid, "targetGraphic": "@%sHandle/Image" % oid,
+                                     "colors": KNOB, "navigation": "None"}])
+    area = t.add(oid + "Area", bar, [fill()])
+    t.add(oid + "Handle", area, [fill(), {"type": "Image", "cornerRadius": 7}])
+    for build in cards:
+        build(content)
+    return view
+
+
+def main_menu():
+    t = Tree()
+    # --- the room behind the menu
+    t.add("camera", None, [{"type": "Camera", "fieldOfView": 52, "near": 0.05, "far": 40, "clearColor": [0.005, 0.005, 0.008]},
+                           {"type": "PostProcessProfile", "vignette": {"enabled": True, "intensity": 0.339, "smoothness": 0.45},
+                            "filmGrain": {"enabled": True, "intensity": 0.1}}],
+          name="Main Camera", tag="MainCamera", position=[-0.6, 1.55, -3.2], rotation=[6, 14, 0])
+    geo = [("floor", [0, -0.1, 1], [8, 0.2, 10], "wood_dark"), ("ceiling", [0, 3.1, 1], [8, 0.2, 10], "plaster"),
+           ("backWall", [0, 1.5, 5], [8, 3.2, 0.2], "plaster"), ("leftWall", [-3.2, 1.5, 1], [0.2, 3.2, 10], "plaster"),
+           ("rightWall", [3.2, 1.5, 1], [0.2, 3.2, 10], "brick"),
+           ("table", [1.3, 0.75, 2.6], [1.6, 0.08, 0.9], "wood"), ("tableLegA", [0.6, 0.37, 2.25], [0.08, 0.74, 0.08], "wood"),
+           ("tableLegB", [2.0, 0.37, 2.25], [0.08, 0.74, 0.08], "wood"), ("tableLegC", [0.6, 0.37, 2.95], [0.08, 0.74, 0.08], "wood"),
+           ("tableLegD", [2.0, 0.37, 2.95], [0.08, 0.74, 0.08], "wood"),
+           ("chairSeat", [0.5, 0.45, 1.8], [0.5, 0.06, 0.5], "wood_dark"), ("chairBack", [0.5, 0.8, 1.57], [0.5, 0.7, 0.06], "wood_dark"),
+           ("doorFrame", [-1.4, 1.1, 4.88], [1.1, 2.2, 0.06], "wood_dark"), ("paper", [1.0, 0.8, 2.5], [0.25, 0.005, 0.33], "paper"),
+           ("shelf", [-2.9, 1.3, 2.5], [0.4, 2.6, 1.4], "wood_dark")]
+    for oid, pos, size, mat in geo:
+        t.add(oid, None, [{"type": "MeshRenderer", "mesh": "Cube", "material": mat, "isStatic": True}], position=pos, scale=size)
+    t.add("lamp", None, [{"type": "MeshRenderer", "mesh": "Lamp", "materials": ["lamp_base", "lamp_glow"]}],
+          name="Table Lamp", position=[1.75, 0.79, 2.75], scale=0.9)
+    t.add("lampLight", None, [{"type": "Light", "lightType": "Point", "color": [1, 0.68, 0.4], "intensity": 1.6, "range": 5.5}],
+          name="Lamp Light", position=[1.75, 1.25, 2.75])
+    t.add("moon", None, [{"type": "Light", "lightType": "Spot", "color": [0.45, 0.55, 0.8], "intensity": 0.5, "range": 12,
+                          "spotAngle": 50, "softEdge": 0.6}], name="Window Light", position=[-2.6, 2.8, -0.5], rotation=[45, 40, 0])
+
+    # --- interface
+    canvas = t.add("canvas", None, [{"type": "Canvas"}, {"type": "UiRect"}], name="Canvas")
+    t.add("shade", canvas, [{"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [0, 1], "pivot": [0, 0.5], "sizeDelta": [760, 0]},
+                            {"type": "Image", "color": [0, 0, 0, 0.55], "raycastTarget": False}], name="Shade")
+
+    # main panel
+    main = t.add("mainMenu", canvas, [fill(), {"type": "UI_MainMenu", "mainMenuObject": "@mainMenu", "settingsView": "@settings/Panel",
+                                               "tutorialView": "@tutorial", "levelSelectionView": "@levelSelection"},
+                                      {"type": "ButtonAutoSelector", "buttonToSelect": "@play/Button"}], name="Main Menu")
+    t.text("title", main, rect((140, -150), (900, 200), (0, 1)), "GLOAM", "Game", "menu.title", size=170, font="serif",
+           letterSpacing=28, color=[0.86, 0.82, 0.74, 1])
+    UM = "@mainMenu/UI_MainMenu"
+    for i, (oid, txt, entry, m) in enumerate([("play", "Play", "menu.play", "OpenLevelSelection"),
+                                              ("settingsButton", "Settings", "menu.settings", "OpenSettings"),
+                                              ("tutorialButton", "How to play", "menu.tutorial", "OpenTutorial"),
+                                              ("quit", "Quit", "menu.quit", "QuitGame")]):
+        t.button(oid, main, rect((140, -420 - i * 104), (440, 84), (0, 1)), txt, "Game", entry, hook(UM, m))
+    # the language selector is added here
+    t.add("languageSpot", main, [rect((140, 70), (440, 84), (0, 0))], name="LanguageSpot")
+
+    # level selection
+    ls = t.add("levelSelection", canvas, [fill(), {"type": "AudioSource", "playOnAwake": False, "outputGroup": "Interface"},
+                                          {"type": "SwipeMenu", "scrollView": "@chapters/ScrollView", "swipeLevelSounds": ["ui_swipe"],
+                                           "swipeLevelEmitter": "@levelSelection/AudioSource"},
+                                          {"type": "UI_LevelSelectionMenu", "swipeMenu": "@levelSelection/SwipeMenu",
+                                           "mainMenuObject": "@mainMenu", "levelSelectionMenuObject": "@levelSelection",
+                                           "chapterMenu": "@chapterMenu"},
+                                          {"type": "LevelSelectionMenu_ButtonsController", "menuButton": "@lsBack/Button",
+                                           "selectLevelButton": "@playLevel/Button", "selectChapterButton": "@openChapter/Button",
+                                           "backToChaptersButton": "@toChapters/Button", "mainMenu": "@mainMenu",
+                                           "chapterMenu": "@chapterMenu", "levelSelection": None, "levelSelectionMenu": "@levelSelection",
+                                           "uiLevelSelectionMenu": "@levelSelection/UI_LevelSelectionMenu",
+                                           "swipeMenu": "@levelSelection/SwipeMenu", "chaptersScrollView": "@chapters/ScrollView"}],
+                name="Level Selection", active=False)
+    # scene data holds no null field: drop it
+    ls_obj = t.objects[-1]
+    del ls_obj["components"][4]["levelSelection"]
+    t.add("lsShade", ls, [fill(), {"type": "Image", "color": [0, 0, 0, 0.5], "raycastTarget": False}])
+    chapter_menu = t.add("chapterMenu", ls, [fill()], name="Chapter Menu")
+    t.text("chapterHeading", chapter_menu, rect((0, -70), (1200, 90), (0.5, 1), pivot=(0.5, 1)), "Select a chapter", "Game",
+           "chapter.select", size=60, font="serif", align="MiddleCenter")
+
+    level_views = []
+    for ci, (roman, key, prereq, levels, ctex, ccol) in enumerate(CHAPTERS):
+        vid = "levels%d" % (ci + 1)
+        level_views.append(vid)
+
+    def chapter_card(ci):
+        roman, key, prereq, levels, ctex, ccol = CHAPTERS[ci]
+        oid = "chapter%d" % (ci + 1)
+
+        def build(content):
+            card = t.add(oid, content, [{"type": "UiRect", "sizeDelta": [CARD_W, CARD_H]},
+                                        {"type": "Image", "cornerRadius": 8, "outlineWidth": 2, "outlineColor": OUTLINE,
+                                         "color": [0.05, 0.052, 0.06, 0.95]},
+                                        {"type": "ChapterButton", "levelToUnlockThis": prereq, "lockObject": "@%sLock" % oid,
+                                         "menuToOpen": "@levels%d" % (ci + 1), "LockedImage": "cloth",
+                                         "UnlockedImage": "@%sPicture/Image" % oid, "lockedChapterLabel": "@%sLockCaption/Text" % oid}],
+                         name="Chapter %d" % (ci + 1))
+            pic = t.add(oid + "Picture", card, [rect((0, -20), (CARD_W - 40, 300), (0.5, 1), pivot=(0.5, 1)),
+                                                {"type": "Image", "sprite": ctex, "color": ccol, "cornerRadius": 6, "raycastTarget": False}])
+            t.text(oid + "Number", card, rect((0, 100), (CARD_W - 40, 50), (0.5, 0), pivot=(0.5, 0)), "Chapter " + roman, "Game",
+                   key + ".number", size=28, align="MiddleCenter", color=DIM)
+            t.text(oid + "Name", card, rect((0, 30), (CARD_W - 40, 70), (0.5, 0), pivot=(0.5, 0)), "", "Game", key + ".name",
+                   size=44, font="serif", align="MiddleCenter")
+            lock_overlay(t, oid + "Lock", pic, "chapter.locked")
+        return build
+
+    list_view(t, "chapters", chapter_menu, [chapter_card(0), chapter_card(1)], True)
+
+    for ci, (roman, key, prereq, levels, ctex, ccol) in enumerate(CHAPTERS):
+        vid = "levels%d" % (ci + 1)
+        cards = []
+        for li, (scene, need, tex, col) in enumerate(levels):
+            def build(content, scene=scene, need=need, tex=tex, col=col, li=li, ci=ci):
+                oid = "level_" + scene
+                card = t.add(oid, content, [{"type": "UiRect", "sizeDelta": [CARD_W, CARD_H]},
+                                            {"type": "Image", "cornerRadius": 8, "outlineWidth": 2, "outlineColor": OUTLINE,
+                                             "color": [0.05, 0.052, 0.06, 0.95]},
+                                            {"type": "LevelButton", "levelToUnlockThis": need, "lockObject": "@%sLock" % oid,
+                                             "levelNameToLoad": scene, "LockedImage": "cloth", "image": "@%sPicture/Image" % oid}],
+                             name=scene)
+                pic = t.add(oid + "Picture", card, [rect((0, -20), (CARD_W - 40, 300), (0.5, 1), pivot=(0.5, 1)),
+                                                    {"type": "Image", "sprite": tex, "color": col, "cornerRadius": 6, "raycastTarget": False}])
+                t.text(oid + "Number", card, rect((0, 100), (CARD_W - 40, 50), (0.5, 0), pivot=(0.5, 0)), "%d" % (ci * 3 + li + 1),
+                       size=30, align="MiddleCenter", color=DIM)
+                t.text(oid + "Name", card, rect((0, 30), (CARD_W - 40, 70), (0.5, 0), pivot=(0.5, 0)), "", "Game",
+                       "level.%s.name" % scene, size=44, font="serif", align="MiddleCenter")
+                lock_overlay(t, oid + "Lock", pic, "level.locked")
+            cards.append(build)
+        v = list_view(t, vid, ls, cards, False)
+        t.text(vid + "Heading", v, rect((0, -70), (1200, 90), (0.5, 1), pivot=(0.5, 1)), "", "Game", key + ".name",
+               size=60, font="serif", align="MiddleCenter")
+
+    SW = "@levelSelection/SwipeMenu"
+    bar_y = 80
+    t.button("lsBack", ls, rect((-560, bar_y), (300, 84), (0.5, 0), pivot=(0.5, 0)), "Back", "Game", "menu.back")
+    t.button("toChapters", ls, rect((-560, bar_y), (300, 84), (0.5, 0), pivot=(0.5, 0)), "Back", "Game", "menu.back", active=False)
+    t.button("prev", ls, rect((-250, bar_y), (110, 84), (0.5, 0), pivot=(0.5, 0)), "<", None, None, hook(SW, "SelectPrevious"), size=40)
+    t.button("openChapter", ls, rect((0, bar_y), (340, 84), (0.5, 0), pivot=(0.5, 0)), "Open", "Game", "chapter.open", select_self=True)
+    t.button("playLevel", ls, rect((0, bar_y), (340, 84), (0.5, 0), pivot=(0.5, 0)), "Play", "Game", "level.play", select_self=True,
+             active=False)
+    t.button("next", ls, rect((250, bar_y), (110, 84), (0.5, 0), pivot=(0.5, 0)), ">", None, None, hook(SW, "SelectNext"), size=40)
+
+    # tutorial
+    tut = t.add("tutorial", canvas, [fill(), {"type": "Image", "color": [0.01, 0.011, 0.014, 0.8]},
+                                      {"type": "PageSwitcher", "pages": ["@page1", "@page2", "@page3", "@page4"],
+                                       "nextButton": "@tutNext/Button", "prevButton": "@tutPrev/Button",
+                                       "pageIndexText": "@tutCount/Text", "mainMenuObject": "@mainMenu", "pageSwitcherView": "@tutorial"},
+                                      {"type": "ButtonAutoSelector", "buttonToSelect": "@tutNext/Button"}],
+                name="Tutorial", active=False)
+    tbox = t.add("tutBox", tut, [rect((0, 0), (1200, 760), (0.5, 0.5)),
+                                 {"type": "Image", "cornerRadius": 8, "outlineWidth": 2, "outlineColor": [0.62, 0.55, 0.45, 0.2],
+                                  "color": [0.03, 0.034, 0.04, 0.94]}])
+    t.text("tutTitle", tbox, rect((50, -30), (800, 80), (0, 1)), "How to play", "Tutorial", "tutorial.title", size=56, font="serif")
+    scheme = t.text("tutScheme", tbox, rect((-50, -40), (500, 60), (1, 1), pivot=(1, 1)), "", "Tutorial", "tutorial.scheme.keyboardMouse",
+                    size=28, align="MiddleRight", color=DIM)
+    t.objects[-1]["components"].append({"type": "TutorialSchemeText", "entryFormat": "tutorial.scheme.{scheme}"})
+    for p in range(1, 5):
+        page = t.add("page%d" % p, tbox, [{"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "anchoredPosition": [0, 10],
+                                           "sizeDelta": [-100, -300]}], name="Page %d" % p)
+        t.text("page%dTitle" % p, page, rect((0, 0), (0, 70), (0, 1), (1, 1), (0.5, 1)), "", "Tutorial",
+               "tutorial.keyboardMouse.%d.title" % p, size=40, font="serif", color=[0.9, 0.72, 0.5, 1])
+        t.objects[-1]["components"].append({"type": "TutorialSchemeText", "entryFormat": "tutorial.{scheme}.%d.title" % p})
+        t.text("page%dBody" % p, page, {"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "anchoredPosition": [0, -45],
+                                         "sizeDelta": [0, -90]}, "", "Tutorial", "tutorial.keyboardMouse.%d.body" % p, size=32,
+               align="UpperLeft", lineSpacing=1.2)
+        t.objects[-1]["components"].append({"type": "TutorialSchemeText", "entryFormat": "tutorial.{scheme}.%d.body" % p})
+    PS = "@tutorial/PageSwitcher"
+    t.button("tutPrev", tbox, rect((50, 40), (260, 80), (0, 0)), "Previous", "Tutorial", "tutorial.previous", size=30)
+    t.text("tutCount", tbox, rect((330, 40), (200, 80), (0, 0)), "1/4", size=34, align="MiddleCenter", color=DIM)
+    t.button("tutNext", tbox, rect((-340, 40), (260, 80), (1, 0), pivot=(1, 0)), "Next", "Tutorial", "tutorial.next", size=30)
+    t.button("tutClose", tbox, rect((-50, 40), (260, 80), (1, 0), pivot=(1, 0)), "Close", "Tutorial", "tutorial.close",
+             hook(PS, "OpenMainMenu"), size=30)
+
+    # end-game screen
+    end = t.add("endGame", canvas, [fill(), {"type": "Image", "color": [0.015, 0.016, 0.02, 0.9]},
+                                     {"type": "ButtonAutoSelector", "buttonToSelect": "@endOk/Button"}], name="End Game", active=False)
+    t.text("endTitle", end, rect((0, -180), (1200, 140), (0.5, 1), pivot=(0.5, 1)), "DAWN", "Game", "endgame.title", size=120,
+           font="serif", align="MiddleCenter", letterSpacing=20, color=[0.9, 0.8, 0.62, 1])
+    t.text("endBody", end, rect((0, 20), (1100, 360), (0.5, 0.5)), "", "Game", "endgame.body", size=34, align="UpperCenter", lineSpacing=1.25)
+    t.button("endRate", end, rect((-190, 130), (340, 84), (0.5, 0), pivot=(0.5, 0)), "Rate the game", "Game", "endgame.rate", size=30)
+    t.button("endOk", end, rect((190, 130), (340, 84), (0.5, 0), pivot=(0.5, 0)), "OK", "Game", "endgame.ok", size=30)
+    t.add("endController", canvas, [{"type": "EndGameMenu_Controller", "view": "@endGame", "mainMenu": "@mainMenu",
+                                      "okButton": "@endOk/Button", "rateButton": "@endRate/Button"}], name="End Game Controller")
+
+    # settings, shared with the levels' pause screens
+    t.objects.append({"id": "settings", "prefab": "SettingsMenu",
+                      "set": {"UI_SettingsMenu": {"mainMenuObject": "@mainMenu", "postProcessProfileMainMenu": "@camera/PostProcessProfile"}}})
+
+    return {"name": "MAIN_MENU", "render": {"ambient": [0.045, 0.042, 0.05], "fog": {"color": [0.01, 0.01, 0.014], "density": 0.07}},
+            "objects": t.objects}
+
+
+def write(path, data, header):
+    with open(path, "w") as f:
+        f.write("// " + header + "\n")
+        json.dump(data, f, indent=1, ensure_ascii=False)
+        f.write("\n")
+
+
+if __name__ == "__main__":
+    write("content/scenes/MAIN_MENU.json", main_menu(),
+          "Generated by tools/gen_menu_content.py: the main menu in front of a lamp-lit room.")
+    write("content/prefabs/SettingsMenu.json", settings_prefab(),
+          "Generated by tools/gen_menu_content.py: the settings view of the main menu and of every pause screen.")
