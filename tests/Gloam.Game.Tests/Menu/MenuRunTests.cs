@@ -43,6 +43,10 @@ public class MenuRunTests
         try
         {
             var input = new ActionDriver(h.Engine.Input);
+            // the real first level is finished by its route (a locked door stands before its exit)
+            var route = tmp == null
+                ? new Gloam.Game.Routes.RoutePlayer(h.Engine, Gloam.Game.Routes.Route.Load(Path.Combine(content, "routes", "L01_Awakening.json")))
+                : null;
             h.Engine.Scenes.LoadScene("MAIN_MENU");
             Assert.True(h.Engine.Scenes.LoadPendingNow(), string.Join("\n", h.Log.Errors));
             h.RunFrames(10);
@@ -62,8 +66,18 @@ public class MenuRunTests
 
             // walk to the exit; the level ends there and the menu comes back
             h.RunFrames(90);
-            input.Hold("Player/Move", new System.Numerics.Vector2(0, 1));
-            int frames = h.RunUntil(() => h.Engine.Scenes.ActiveScene?.Name == "MAIN_MENU", 1200);
+            if (route == null) input.Hold("Player/Move", new System.Numerics.Vector2(0, 1));
+            if (route == null) h.RunUntil(() => h.Engine.Scenes.ActiveScene?.Name == "MAIN_MENU", 1200);
+            else
+            {
+                // the real exit leads on to the second level; from there the player goes back to the menu
+                h.RunUntil(() => route.Status is Gloam.Game.Routes.RouteStatus.Finished or Gloam.Game.Routes.RouteStatus.Failed, 6000);
+                Assert.True(h.Engine.Scenes.ActiveScene?.Name == "L02_Cellar", route.Message);
+                route.Detach();
+                h.Engine.Scenes.LoadScene("MAIN_MENU");
+                Assert.True(h.Engine.Scenes.LoadPendingNow());
+            }
+            Assert.True(route == null || route.Status == Gloam.Game.Routes.RouteStatus.Finished, route?.Message);
             input.ReleaseAll();
             Assert.Equal("MAIN_MENU", h.Scene.Name);
             Assert.Equal(1, h.Engine.Store.GetInt("L01_Awakening_PASSED", 0));

@@ -31,6 +31,32 @@ public sealed class LevelRouteTests
         Assert.Empty(run.Errors);
     }
 
+    /// <summary>Routes that end in a catch: every "*_caught.json" in content/routes (enemy levels).</summary>
+    public static TheoryData<string> CaughtRoutes()
+    {
+        var d = new TheoryData<string>();
+        foreach (var f in Directory.EnumerateFiles(Path.Combine(Engine.ContentLocator.Find()!, "routes"), "*_caught.json"))
+            d.Add(Path.GetFileNameWithoutExtension(f));
+        if (d.Count == 0) d.Add("");     // keeps the theory valid while no level has an enemy
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(CaughtRoutes))]
+    public void Caught_route_ends_on_the_failure_screen(string name)
+    {
+        if (name.Length == 0) return;
+        using var run = new LevelRun(LevelRun.RouteFile(name), 1);
+        Assert.Equal("failure", run.Player.Route.Outcome);
+        run.Play(extraSeconds: 3f);
+        string level = run.Player.Route.Level;
+        Assert.True(run.Player.Status == RouteStatus.Finished, $"{name}: {run.Player.Message}");
+        Assert.Equal(level, run.Engine.Scenes.ActiveScene?.Name);
+        Assert.Equal(0, run.Engine.Store.GetInt(level + "_PASSED"));
+        var screens = Gloam.Game.UI_MenuScreens.UIMenuScreens;
+        Assert.True(screens?.failedScreen?.ActiveInHierarchy == true, $"{name}: the failure screen is not showing");
+    }
+
     [Fact]
     public void Last_exit_asks_the_main_menu_for_the_end_screen()
     {
