@@ -74,25 +74,28 @@ public class RopeManager : Behaviour
             s.posOld = s.posNow;
             s.posNow += v + Gravity * dt;
         }
-        for (int k = 0; k < ConstraintPasses; k++) ApplyConstraint();
+        // the anchors hold still within a step: read them once, not once per pass
+        Vector3? start = StartPoint != null ? StartPoint.Transform.Position : null;
+        Vector3? end = EndPoint != null ? EndPoint.Transform.Position : null;
+        for (int k = 0; k < ConstraintPasses; k++) ApplyConstraint(span, start, end);
     }
 
-    private void ApplyConstraint()
+    private void ApplyConstraint(Span<RopeSegment> span, Vector3? start, Vector3? end)
     {
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ropeSegments);
         if (span.Length < 2) return;
-        if (StartPoint != null) span[0].posNow = StartPoint.Transform.Position;
-        if (!isDetached && EndPoint != null) span[^1].posNow = EndPoint.Transform.Position;
+        if (start is { } s0) span[0].posNow = s0;
+        if (!isDetached && end is { } e0) span[^1].posNow = e0;
+        float len = ropeSegLen;
         for (int i = 0; i < span.Length - 1; i++)
         {
             ref var a = ref span[i];
             ref var b = ref span[i + 1];
-            float d = Vector3.Distance(a.posNow, b.posNow);
-            float e = MathF.Abs(d - ropeSegLen);
-            Vector3 u = Vector3.Zero;
-            if (d > ropeSegLen) u = GMath.NormalizeSafe(a.posNow - b.posNow);
-            else if (d < ropeSegLen) u = GMath.NormalizeSafe(b.posNow - a.posNow);
-            var correction = u * e;
+            var ab = b.posNow - a.posNow;
+            float d = ab.Length();
+            if (d == len || d <= 1e-5f) continue; // no direction to correct along
+            // unit vector from b toward a when stretched, from a toward b when squeezed
+            var u = d > len ? -ab / d : ab / d;
+            var correction = u * MathF.Abs(d - len);
             if (i > 0)
             {
                 a.posNow -= correction * 0.5f;

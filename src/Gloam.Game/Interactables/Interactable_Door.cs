@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gloam.Engine;
 using Gloam.Engine.Audio;
+using Gloam.Engine.Navigation;
 using Gloam.Engine.Physics;
 
 namespace Gloam.Game;
@@ -28,9 +29,14 @@ public class Interactable_Door : Interactable
     public Collider? doorCollider;
     public float nextTimeCanInteract;
     [NotSceneData] public Quaternion closedRotation = Quaternion.Identity;
+    /// <summary>Optional: blocks enemies while the door is shut, switched after every finished swing.</summary>
+    public NavObstacle? navObstacle;
 
     /// <summary>Rotations further apart than this count as different.</summary>
     private const float ArrivalDegrees = 0.5f;
+
+    private bool _rattling;
+    private Quaternion _rattleStart;
 
     protected override void OnCreate()
     {
@@ -45,6 +51,13 @@ public class Interactable_Door : Interactable
         float now = (float)Time.Time;
         if (now < nextTimeCanInteract) return;
         StopAllRoutines();
+        // a rattle cut short would leave the door jittered: a locked door must not creep open press by press,
+        // nor count as open and swing "shut" when the player comes back with the key
+        if (_rattling)
+        {
+            Transform.LocalRotation = _rattleStart;
+            _rattling = false;
+        }
         if (!isTriggerDoor && (!requireKey || CanOpenDoor())) StartRoutine(Swing(player, null));
         else StartRoutine(Rattle());
         nextTimeCanInteract = now + interactionThreshold;
@@ -83,6 +96,7 @@ public class Interactable_Door : Interactable
             yield return Wait.NextFrame;
         }
         if (doorCollider != null) doorCollider.Enabled = true;
+        if (navObstacle != null) navObstacle.Enabled = !IsOpen;
     }
 
     private IEnumerator<Wait> Rattle()
@@ -92,6 +106,8 @@ public class Interactable_Door : Interactable
         float rate = 0f;
         PlayInteractSound(lockedSounds, playAtPosition: false);
         var start = Transform.LocalRotation;
+        _rattleStart = start;
+        _rattling = true;
         float rx = Random.Range(-lockedRandomRotation.X, lockedRandomRotation.X);
         float ry = Random.Range(-lockedRandomRotation.Y, lockedRandomRotation.Y);
         var tilt = GMath.Euler(rx, ry, 0f);
@@ -102,5 +118,8 @@ public class Interactable_Door : Interactable
             amplitude = GMath.SmoothDamp(amplitude, 0f, ref rate, (float)(stopTime - Time.Time), Time.DeltaTime);
             yield return Wait.NextFrame;
         }
+        // the last jitter can be over half a degree, which would read as open: settle on the tilt alone
+        Transform.LocalRotation = start * tilt;
+        _rattling = false;
     }
 }

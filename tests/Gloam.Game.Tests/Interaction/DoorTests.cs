@@ -107,7 +107,7 @@ public class DoorTests
         Assert.InRange(early, 4f, 18f);
         Assert.InRange(late, 0f, 2.5f);
         var rest = r.Door.Transform.LocalRotation;
-        Assert.InRange(r.FromClosed, 0f, 0.6f); // nothing puts it back: the last small jitter stays
+        Assert.InRange(r.FromClosed, 0f, 1e-3f); // settles on its start, not on the last jitter
         r.T.H.RunFrames(5);
         Assert.Equal(rest, r.Door.Transform.LocalRotation);
 
@@ -117,6 +117,23 @@ public class DoorTests
         r.T.H.RunSeconds(2);
         Assert.InRange(r.From(90), 0f, 0.5f);
         Assert.True(r.T.Inventory.HasItem("CellarKey"));
+    }
+
+    [Fact]
+    public void A_locked_door_pressed_again_and_again_mid_rattle_stays_shut_and_opens_at_once_with_the_key()
+    {
+        using var r = new Rig(d => d.requireKey = true);
+        for (int i = 0; i < 12; i++)
+        {
+            r.Door.InteractWithDoor();
+            r.T.H.RunSeconds(0.55);
+            Assert.InRange(r.FromClosed, 0f, 18.5f);
+        }
+        r.T.Inventory.AddItem(new InventoryItem("CellarKey"));
+        r.Door.InteractWithDoor(); // cuts the last rattle short: back to shut first, so this opens
+        Assert.StartsWith("door_open", r.Sound);
+        r.T.H.RunSeconds(2);
+        Assert.InRange(r.From(90), 0f, 0.5f);
     }
 
     [Fact]
