@@ -36,7 +36,7 @@ public static class LevelCheck
 
         // Doors that need no key are simply opened by the player; locked ones wait for their key.
         foreach (var d in doors)
-            if (!d.requireKey) Open(d.SceneObject);
+            if (!d.requireKey) Open(d);
         nav.SyncObstacles();
 
         var held = new HashSet<string>(StringComparer.Ordinal);
@@ -60,7 +60,7 @@ public static class LevelCheck
                     && Reachable(nav, start, Centre(d), path))
                 {
                     opened.Add(d);
-                    Open(d.SceneObject);
+                    Open(d);
                     progress = true;
                 }
             foreach (var l in levers)
@@ -103,9 +103,9 @@ public static class LevelCheck
         return problems;
     }
 
-    private static void Open(SceneObject o)
+    private static void Open(Interactable_Door d)
     {
-        var obstacle = o.GetComponent<NavObstacle>();
+        var obstacle = d.navObstacle ?? d.GetComponentInChildren<NavObstacle>();
         if (obstacle != null) obstacle.Enabled = false;
     }
 
