@@ -168,5 +168,6 @@ for k,v in routes.items(): open(f"{ROOT}/routes/{k}.json","w").write(json.dumps(
 views={'L01_Awakening':([11,0,4.6],'@houseKey'),'L02_Cellar':([0,0,14.5],'@gate'),'L03_Workshop':([1.5,0,4.5],'@engine'),
        'L04_Yard':([-3,0,7.5],'@lid'),'L05_Tunnels':([-1.2,0,6],'@tunnelKey'),'L06_Chapel':([0.6,0,11.5],'@altarDoor/Leaf')}
 for lv,(spot,target) in views.items():
-    v={"level":lv,"outcome":"exit","timeLimit":120,"steps":[walk(spot,0.4),look(target),wait(60)]}
+    first=[wait(9.5)] if lv=='L01_Awakening' else []      # the opening cutscene holds the player
+    v={"level":lv,"outcome":"exit","timeLimit":120,"steps":first+[walk(spot,0.4),look(target),wait(60)]}
     open(f"{ROOT}/routes/{lv}_view.json","w").write(json.dumps(v,indent=1))

@@ -10,27 +10,27 @@ namespace Gloam.Playthrough.Tests.Window;
 public sealed class LevelScreenshotTests(ITestOutputHelper output)
 {
     [WindowTheory]
-    [InlineData("L01_Awakening")]
-    [InlineData("L02_Cellar")]
-    [InlineData("L03_Workshop")]
-    [InlineData("L04_Yard")]
-    [InlineData("L05_Tunnels")]
-    [InlineData("L06_Chapel")]
-    public void Level_is_lit_and_readable_from_its_start_and_its_spot(string level)
+    [InlineData("L01_Awakening", 560)]      // after the opening cutscene
+    [InlineData("L02_Cellar", 240)]
+    [InlineData("L03_Workshop", 240)]
+    [InlineData("L04_Yard", 240)]
+    [InlineData("L05_Tunnels", 240)]
+    [InlineData("L06_Chapel", 240)]
+    public void Level_is_lit_and_readable_from_its_start_and_its_spot(string level, int spotFrame)
     {
         var dir = Path.Combine(Path.GetTempPath(), "gloam-level-shots");
         Directory.CreateDirectory(dir);
         var data = Directory.CreateTempSubdirectory("gloam-level-").FullName;
         var view = Path.Combine(Engine.ContentLocator.Find()!, "routes", level + "_view.json");
-        foreach (var (kind, args) in new[]
+        foreach (var (kind, args, frame) in new[]
         {
-            ("start", new[] { "--scene", level }),
-            ("spot", new[] { "--route", view }),
+            ("start", new[] { "--scene", level }, 240),
+            ("spot", new[] { "--route", view }, spotFrame),
         })
         {
             var shot = Path.Combine(dir, $"{level}_{kind}.png");
-            var (code, log) = ExecutableSmokeTests.Run(output, [.. args, "--fixed-dt", "0.0333333", "--frames", "250",
-                "--screenshot", shot, "--screenshot-frame", "240", "--data-dir", data]);
+            var (code, log) = ExecutableSmokeTests.Run(output, [.. args, "--fixed-dt", "0.0333333", "--frames", $"{frame + 10}",
+                "--screenshot", shot, "--screenshot-frame", $"{frame}", "--data-dir", data]);
             Assert.True(code == 0, log);
             Assert.DoesNotContain("[error]", log);
             var img = PngImage.Load(shot);
