@@ -307,6 +307,8 @@ def main_menu():
         t.button(oid, main, rect((140, -420 - i * 104), (440, 84), (0, 1)), txt, "Game", entry, hook(UM, m))
     # the language selector is added here
     t.add("languageSpot", main, [rect((140, 70), (440, 84), (0, 0))], name="LanguageSpot")
+    t.add("language", "@languageSpot", [], name="Language", prefab="LanguageDropdown",
+          set={"UiRect": {"anchorMin": [0, 0], "anchorMax": [1, 0], "pivot": [0.5, 0], "anchoredPosition": [0, 0], "sizeDelta": [0, 150]}})
 
     # level selection
     ls = t.add("levelSelection", canvas, [fill(), {"type": "AudioSource", "playOnAwake": False, "outputGroup": "Interface"},

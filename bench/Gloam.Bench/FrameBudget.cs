@@ -24,6 +24,7 @@ public static class FrameBudget
         new("trace-1000", "small", e => { BuildBehaviours(e); AttachTrace(e); }),
         // a settings slider dragged every frame: each frame saves the store to disk
         new("store-save-every-frame", "measure", BuildSlider, DiskStore: true),
+        new("enemies-20", "< 0.5 ms, 0 B", Enemies.EnemyField.Build),
     ];
 
     public static IEnumerable<string> CaseNames => Cases.Select(c => c.Name);

@@ -13,6 +13,7 @@ public static class GameProbes
         var p = new PlayerProbes(engine);
         trace.AddProbe("player", p.Write);
         trace.AddProbe("fade", p.FadeOpacity);
+        EnemyProbes.Install(engine, trace);
     }
 
     /// <summary>Finds the scene's player once per scene, then reads it every frame without allocating.</summary>

@@ -137,6 +137,9 @@ public abstract class AI : Behaviour
         AnimationController?.SetDeadAnimation(true);
     }
 
+    /// <summary>Whether the give-up timer is counting (read by the trace).</summary>
+    public bool StopChaseTimerRunning => _isInRoutine;
+
     public NavAgent? GetNavmeshAgent() => NavmeshAgent;
     public void SetPatrolPoints(List<SceneObject> points) => _patrolPoints = points;
     public List<SceneObject> GetPatrolPoints() => _patrolPoints;

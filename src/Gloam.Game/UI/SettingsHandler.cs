@@ -125,11 +125,8 @@ public class SettingsHandler : Behaviour
         return float.IsFinite(v) && v >= lo && v <= hi ? v : defaultValue;
     }
 
-    private int LoadState(string key, int defaultValue)
-    {
-        int v = Store.GetInt(key, defaultValue);
-        return v is 0 or 1 ? v : defaultValue;
-    }
+    // booleans are stored as integers and any non-zero one reads as on
+    private int LoadState(string key, int defaultValue) => Store.GetInt(key, defaultValue);
 
     private int LoadChoice(string key, int defaultValue, Gloam.Engine.Ui.Dropdown dropdown)
     {

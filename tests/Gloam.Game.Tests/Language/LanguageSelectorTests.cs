@@ -35,7 +35,7 @@ internal sealed class MenuWithLanguages : IDisposable
             Hidden = Bound(s, "Hidden title", withLabel: true);
             Hidden.SetActive(false);
             Bound(s, "Bare", withLabel: false);
-            var updater = s.CreateObject("Localization").AddComponent<LocalizationUpdater>();
+            // the selector's object comes first: the updater's execution order must still create it first
             var drop = s.CreateObject("Language");
             drop.AddComponent<Gloam.Engine.Ui.UiRect>();
             Dropdown = drop.AddComponent<Dropdown>();
@@ -43,7 +43,7 @@ internal sealed class MenuWithLanguages : IDisposable
             Selector = drop.AddComponent<LanguageSelector>();
             Selector.defaultLocaleIndex = defaultIndex;
             Selector.languageDropdown = Dropdown;
-            Selector.localizationUpdater = updater;
+            Selector.localizationUpdater = s.CreateObject("Localization").AddComponent<LocalizationUpdater>();
             Selector.dropDownPressSounds = [Clip];
             Selector.dropDownSelectSounds = [Clip];
         });

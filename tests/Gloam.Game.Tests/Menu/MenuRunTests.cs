@@ -10,8 +10,8 @@ namespace Gloam.Game.Tests;
 [Collection("Scene registries")]
 public class MenuRunTests
 {
-    // Until the first level is on the scene list, a corridor with the real player, HUD and exit stands in
-    // under its name, so the menu's button for it loads something playable.
+    // A corridor with the real player, HUD and exit stands in under the first level's name, so the run
+    // checks the menu's side of the loop whatever the real level's layout (its own route tests play it).
     private const string StandIn = """
     { "name": "L01_Awakening",
       "objects": [
@@ -32,21 +32,13 @@ public class MenuRunTests
         var assets = new AssetRegistry();
         AssetCatalog.RegisterAll(assets, h.Engine);
         var loader = SceneLoader.Install(h.Engine, ComponentRegistry.Create(typeof(Gloam.Engine.Engine).Assembly, GameAssembly.Assembly), assets);
-        string? tmp = null;
-        if (project.FindScene("L01_Awakening") == null)
-        {
-            tmp = Path.Combine(Path.GetTempPath(), "gloam-menu-run-" + Guid.NewGuid().ToString("N") + ".json");
-            File.WriteAllText(tmp, StandIn);
-            var entry = loader.AllowFile(tmp);
-            project.Scenes.Add(entry);
-        }
+        var tmp = Path.Combine(Path.GetTempPath(), "gloam-menu-run-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(tmp, StandIn);
+        project.Scenes.RemoveAll(e => e.Name == "L01_Awakening");
+        project.Scenes.Add(loader.AllowFile(tmp));
         try
         {
             var input = new ActionDriver(h.Engine.Input);
-            // the real first level is finished by its route (a locked door stands before its exit)
-            var route = tmp == null
-                ? new Gloam.Game.Routes.RoutePlayer(h.Engine, Gloam.Game.Routes.Route.Load(Path.Combine(content, "routes", "L01_Awakening.json")))
-                : null;
             h.Engine.Scenes.LoadScene("MAIN_MENU");
             Assert.True(h.Engine.Scenes.LoadPendingNow(), string.Join("\n", h.Log.Errors));
             h.RunFrames(10);
@@ -66,18 +58,8 @@ public class MenuRunTests
 
             // walk to the exit; the level ends there and the menu comes back
             h.RunFrames(90);
-            if (route == null) input.Hold("Player/Move", new System.Numerics.Vector2(0, 1));
-            if (route == null) h.RunUntil(() => h.Engine.Scenes.ActiveScene?.Name == "MAIN_MENU", 1200);
-            else
-            {
-                // the real exit leads on to the second level; from there the player goes back to the menu
-                h.RunUntil(() => route.Status is Gloam.Game.Routes.RouteStatus.Finished or Gloam.Game.Routes.RouteStatus.Failed, 6000);
-                Assert.True(h.Engine.Scenes.ActiveScene?.Name == "L02_Cellar", route.Message);
-                route.Detach();
-                h.Engine.Scenes.LoadScene("MAIN_MENU");
-                Assert.True(h.Engine.Scenes.LoadPendingNow());
-            }
-            Assert.True(route == null || route.Status == Gloam.Game.Routes.RouteStatus.Finished, route?.Message);
+            input.Hold("Player/Move", new System.Numerics.Vector2(0, 1));
+            int frames = h.RunUntil(() => h.Engine.Scenes.ActiveScene?.Name == "MAIN_MENU", 1200);
             input.ReleaseAll();
             Assert.Equal("MAIN_MENU", h.Scene.Name);
             Assert.Equal(1, h.Engine.Store.GetInt("L01_Awakening_PASSED", 0));
@@ -97,7 +79,7 @@ public class MenuRunTests
         }
         finally
         {
-            if (tmp != null) File.Delete(tmp);
+            File.Delete(tmp);
         }
     }
 }

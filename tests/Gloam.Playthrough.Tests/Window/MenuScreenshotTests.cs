@@ -81,8 +81,9 @@ public sealed class MenuScreenshotTests(ITestOutputHelper output)
     [WindowFact]
     public void Settings_view_replaces_the_main_menu()
     {
+        // the first navigation key may only reveal the focus, so go up (nothing above Play) before going down
         var img = Shoot("settings", 90,
-            "{\"frame\":30,\"action\":\"UI/Navigate\",\"value\":[0,-1]}",
+            "{\"frame\":30,\"action\":\"UI/Navigate\",\"value\":[0,1]}",
             "{\"frame\":40,\"action\":\"UI/Navigate\",\"value\":[0,-1]}",
             "{\"frame\":50,\"press\":\"UI/Submit\"}");
         int heading = CountIn(img, 0.25, 0.07, 0.40, 0.16, Cream);

@@ -79,6 +79,8 @@ public class UI_MenuScreens : Behaviour
     {
         pauseScreen?.SetActive(false);
         settingsView?.SetActive(true);
+        // the settings panel resets the clock when it is first created, which would run the game behind the pause
+        if (isInPause) Time.TimeScale = 0f;
     }
 
     public void HideSettingsMenu()

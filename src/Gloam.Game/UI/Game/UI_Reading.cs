@@ -49,7 +49,9 @@ public class UI_Reading : Behaviour
         float width = viewport.Size.X - textPadding;
         float height = Engine.Rendering.Ui.MeasureText(text, 0, textToRead.fontSize * textToRead.lineSpacing, width > 0 ? width : 0).Y;
         content.sizeDelta = new System.Numerics.Vector2(content.sizeDelta.X, MathF.Max(viewport.Size.Y, height + textPadding));
-        scrollRect.VerticalNormalizedPosition = 1f;
+        // start at the top: the content hangs from its top edge
+        content.anchoredPosition = new System.Numerics.Vector2(content.anchoredPosition.X, 0f);
+        scrollRect.Velocity = System.Numerics.Vector2.Zero;
     }
 
     public void StopRead()

@@ -1,0 +1,28 @@
+using Gloam.Engine;
+using Gloam.Playthrough.Tests.Window;
+using Xunit.Abstractions;
+
+namespace Gloam.Playthrough.Tests.Encounter;
+
+/// <summary>The encounter in a real window: getting caught ends on a drawn failure screen.</summary>
+public sealed class EncounterWindowTests(ITestOutputHelper output)
+{
+    [WindowFact]
+    public void Getting_caught_in_the_window_ends_on_the_failure_screen_over_the_black_fade()
+    {
+        var dir = Directory.CreateTempSubdirectory("gloam-encounter-window-").FullName;
+        var shot = Path.Combine(dir, "failed.png");
+        var script = Path.Combine(ContentLocator.Find()!, "input", "scripts", "encounter_caught.jsonl");
+        var (code, log) = ExecutableSmokeTests.Run(output, "--scene", "EncounterTest", "--fixed-dt", "0.016666667",
+            "--input-script", script, "--screenshot", shot, "--screenshot-frame", "560", "--data-dir", dir);
+        Assert.True(code == 0, log);
+        var img = PngImage.Load(shot);
+        // black around, the red caption in the upper middle, the light button labels below it
+        Assert.True(img.Luma(0, 0, 0.2, 1) < 5, "the level is faded out");
+        int caption = img.Count(0.25, 0.75, (r, g, b) => r > 150 && g < 70 && b < 60);
+        int labels = img.Count(0.3, 0.7, (r, g, b) => r > 170 && g > 160 && b > 140);
+        output.WriteLine($"caption pixels {caption}, label pixels {labels}");
+        Assert.True(caption > 1500, "the caption is drawn");
+        Assert.True(labels > 300, "the buttons are drawn");
+    }
+}
