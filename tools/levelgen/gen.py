@@ -116,16 +116,13 @@ class L:
         s.add({"id":"hud","prefab":"HUD"})
         s.add({"id":"reading","prefab":"ReadingView"})
         up = s.name >= 'L04'
-        s.sound("ambience_underground" if up else "ambience_cellar", "music_level2" if up else "music_level1",
-                ["ambient_drip_1","ambient_drip_2","ambient_creak_1","ambient_creak_2","ambient_knock_1"] if not up else ["ambient_drip_1","ambient_drip_2","ambient_whisper_1","ambient_creak_1"])
+        s.add({"id":"screens","prefab":"LevelScreens"})
+        s.sound("ambience_underground" if up else "ambience_cellar", "music_level2" if up else "music_level1")
         s.add({"id":"navigation","components":[{"type":"LevelNavigation","walkableLayers":["Ground"]}]})
     # ambience and music for the level, and random sounds in the dark (until the shared sound scene lands)
-    def sound(s, amb, music, randoms, amb_vol=0.5, music_vol=0.35):
-        src=lambda clip,grp,vol: {"type":"AudioSource","clip":clip,"loop":True,"playOnAwake":True,"outputGroup":grp,"volume":vol}
-        s.add({"id":"sound","components":[{"type":"AmbienceManager","ambient":"@sound/Ambient/AudioSource","music":"@sound/Music/AudioSource"}],
-            "children":[{"name":"Ambient","components":[src(amb,"Ambience",amb_vol)]},{"name":"Music","components":[src(music,"Music",music_vol)]},
-                {"name":"Random","components":[{"type":"AudioSource","playOnAwake":False,"outputGroup":"Ambience","volume":0.6},
-                    {"type":"RandomAudio","delay":[6,14],"soundEmitter":"@sound/Random/AudioSource","sounds":randoms}]}]})
+    # the shared sound scene with this level's ambience and music
+    def sound(s, amb, music):
+        s.add({"id":"sound","prefab":"SoundScene","set":{"Ambient/AudioSource":{"clip":amb},"Music/AudioSource":{"clip":music}}})
     def exit(s, pos, size=(2,2.4,1), yaw=0):
         o={"id":"exit","prefab":"Exit","position":[pos[0],1.2+pos[1],pos[2]],"rotation":[0,yaw,0],
            "set":{"NextLevel_Trigger":{"sceneNameToLoad":s.nxt,"showEndGameScreenInMainMenu":s.end},"BoxCollider":{"size":list(size)}}}
