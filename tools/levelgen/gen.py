@@ -128,6 +128,9 @@ class L:
            "set":{"NextLevel_Trigger":{"sceneNameToLoad":s.nxt,"showEndGameScreenInMainMenu":s.end},"BoxCollider":{"size":list(size)}}}
         s.add(o)
     def write(s):
+        ai=[f"@{o['id']}/AI_Melee" for o in s.objs if o.get('prefab')=='Enemy']
+        for o in s.objs:
+            if o['id']=='sound' and ai: o['set']['AmbienceManager']={'allAI':ai}
         d={"name":s.name,"render":{"ambient":s.ambient,"fog":{"color":[0.01,0.01,0.015],"density":s.fog}},"objects":s.objs}
         open(f"{ROOT}/scenes/{s.name}.json","w").write(json.dumps(d,indent=1))
 

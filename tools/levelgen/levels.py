@@ -117,7 +117,10 @@ s=L('L05_Tunnels',[0.035,0.035,0.04],0.08,'L06_Chapel')
 s.base((0,0,1.0),0)
 s.room(-2,0,2,12,'concrete','brick','brick','Default',{'N':[(0,1.1)],'W':[(6,1.4)]},h=2.8)
 s.room(-6,4.5,-2,7.5,'concrete','brick','brick','Default',{'E':[(6,1.4)]},h=2.6)          # alcove with the first key
-s.room(-2,12,14,16,'concrete','brick','brick','Default',{'S':[(0,1.1)],'N':[(12,1.6)]},h=2.8)
+s.room(-2,12,14,16,'concrete','brick','brick','Default',{'S':[(0,1.1)],'N':[(12,1.6)],'W':[(14,1.4)]},h=2.8)
+s.room(-9,12.5,-2,15.5,'concrete','brick','brick','Default',{'E':[(14,1.4)]},h=2.6)      # the guard's dead end
+s.add({'id':'guard','name':'Guard','prefab':'Enemy','position':[-7.5,0,14],'rotation':[0,-90,0],'set':{'AI_Melee':{'behaviourType':'Standing'}}})
+s.light((-8.3,2.2,14),(0.5,0.55,0.8),0.5,4)
 s.room(10,16,14,22,'metal','brick','brick','Metal',{'S':[(12,1.6)],'E':[(20,1.1)]},h=2.8)
 s.room(14,18.5,18,21.5,'concrete','brick','brick','Default',{'W':[(20,1.1)]},h=2.6)
 s.key('tunnelKey',(-5.2,0.815,6),'TunnelKey','msg.key.tunnel.1'); s.box((-5.2,0.4,6),(0.8,0.8,0.8),'wood')
@@ -134,6 +137,8 @@ for p in [(0,2.5,3),(0,2.5,9),(-4,2.3,6),(4,2.5,14),(10,2.5,14),(12,2.5,19),(16,
 s.candle((-1.6,0,2)); s.candle((1.6,0,10)); s.candle((13.6,0,17))
 s.exit((17,0,20),(1.5,2.4,2.5))
 s.write()
+route('L05_Tunnels',[wait(1.0), *use('@tunnelKey',1.1), walk([0,0,10.8],0.4), look('@tunnelDoor/Leaf'), press(), wait(1.5),
+   walk([0,0,13.5],0.5), {"waitForEnemy":"@guard","state":"Patrols","timeout":5}, walk('@guard',1.0,timeout=20), wait(5.0)], outcome='failure', limit=90, suffix='_caught')
 route('L05_Tunnels',[wait(1.0), *use('@tunnelKey',1.1), walk([0,0,10.8],0.4), look('@tunnelDoor/Leaf'), press(), wait(1.5),
    *use('@sluiceLever',1.2), wait(0.5), walk([12,0,15],0.5), *use('@stairKey',1.1), walk([12.8,0,20],0.4), look('@stairDoor/Leaf'), press(), wait(1.5),
    walk('@exit',0.5,straight=True), wait(2.5)])

@@ -74,7 +74,7 @@ public sealed class Route
         else if (e.TryGetProperty("wait", out var wt)) { s.Kind = RouteStepKind.Wait; s.Seconds = wt.GetSingle(); }
         else if (e.TryGetProperty("waitForEnemy", out var we))
         {
-            s.Kind = RouteStepKind.WaitForEnemy; s.Target = we.GetString();
+            s.Kind = RouteStepKind.WaitForEnemy; ReadTarget(s, we, Fail);
             if (!e.TryGetProperty("state", out var st) || !Enum.TryParse(st.GetString(), out s.State)) Fail("waitForEnemy needs a \"state\"");
         }
         else Fail("unknown step (walkTo, lookAt, press, hold, crouch, run, wait, waitForEnemy)");

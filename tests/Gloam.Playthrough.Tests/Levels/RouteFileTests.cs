@@ -36,6 +36,6 @@ public sealed class RouteFileTests
         Assert.Equal("door/Panel", r.Steps[1].Target);
         Assert.Equal("Player/Jump", r.Steps[2].Action);
         Assert.Equal(("Player/Interact", 2.5f), (r.Steps[3].Action, r.Steps[3].Seconds));
-        Assert.Equal((Gloam.Game.AIState.ChasingPlayer, 12f), (r.Steps[6].State, r.Steps[6].Timeout));
+        Assert.Equal(("enemy", Gloam.Game.AIState.ChasingPlayer, 12f), (r.Steps[6].Target, r.Steps[6].State, r.Steps[6].Timeout));
     }
 }
