@@ -19,6 +19,7 @@ public sealed class GameHost : IDisposable
 
     public Engine.Engine Engine { get; }
     public SceneLoader Loader { get; }
+    public Gloam.Game.Routes.RoutePlayer? Route { get; private set; }
 
     public static ComponentRegistry CreateRegistry()
         => ComponentRegistry.Create(typeof(Engine.Engine).Assembly, Gloam.Game.GameAssembly.Assembly);
@@ -60,6 +61,7 @@ public sealed class GameHost : IDisposable
         if (cl.Trace != null) host._trace = new TraceWriter(engine, cl.Trace);
         Gloam.Game.GameProbes.Install(engine, host._trace);
         if (cl.InputScript != null) new InputScriptPlayer(InputScript.Load(cl.InputScript)).Attach(engine.Input);
+        if (cl.Route != null) host.Route = Gloam.Game.Routes.RoutePlayer.Attach(engine, cl.Route, quitWhenDone: cl.Headless);
         return host;
     }
 
@@ -67,6 +69,7 @@ public sealed class GameHost : IDisposable
     public bool RequestFirstScene(string? scene)
     {
         var scenes = Engine.Scenes;
+        scene ??= Route?.Route.Level;
         if (scene == null) scenes.LoadScene(0);
         else if (Engine.Project.FindScene(scene) != null) scenes.LoadScene(scene);
         else if (File.Exists(scene)) scenes.LoadSceneEntry(Loader.AllowFile(scene));

@@ -78,6 +78,6 @@ public static class Program
             Console.Error.WriteLine($"Gloam: the game failed: {ex}");
             return 3;
         }
-        return 0;
+        return host.Route is { Status: Gloam.Game.Routes.RouteStatus.Failed } ? 4 : 0;
     }
 }

@@ -1,0 +1,137 @@
+# Writes the six level scenes and their routes: python3 tools/levelgen/gen.py (levels.py holds the layouts).
+import json, os, sys
+ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), '..', '..', 'content')
+H = 3.0; T = 0.2
+
+class L:
+    def __init__(s, name, ambient, fog, nxt, end=False):
+        s.name=name; s.objs=[]; s.n=0; s.ambient=ambient; s.fog=fog; s.nxt=nxt; s.end=end
+    def uid(s, p): s.n+=1; return f"{p}{s.n}"
+    def add(s, o): s.objs.append(o); return o
+    def box(s, pos, size, mat, layer='Obstacle', id=None, surface=None, static=True, collide=True, rot=None, name=None):
+        o={"id": id or s.uid('g'), "layer": layer, "position": list(pos), "scale": list(size),
+           "components":[{"type":"MeshRenderer","mesh":"Cube","material":mat,"isStatic":static}]}
+        if name: o["name"]=name
+        if rot: o["rotation"]=rot
+        if collide: o["components"].append({"type":"BoxCollider"})
+        if surface: o["components"].append({"type":"FootstepMaterialSurface","materialType":surface})
+        return s.add(o)
+    def mesh(s, mesh, pos, size, mat, rot=None, id=None, collide=False, layer='Default'):
+        o={"id": id or s.uid('m'), "layer": layer, "position": list(pos), "scale": list(size) if isinstance(size,(list,tuple)) else size,
+           "components":[{"type":"MeshRenderer","mesh":mesh,"material":mat,"isStatic":True}]}
+        if rot: o["rotation"]=rot
+        if collide: o["components"].append({"type":"BoxCollider"})
+        return s.add(o)
+    def light(s, pos, color=(1,0.75,0.5), intensity=1.6, rng=7, id=None):
+        return s.add({"id": id or s.uid('light'), "position": list(pos),
+            "components":[{"type":"Light","lightType":"Point","color":list(color),"intensity":intensity,"range":rng}]})
+    def lamp(s, pos, intensity=1.8, rng=8):
+        s.mesh('Lamp', pos, 0.6, None) ; s.objs[-1]["components"][0].pop("material"); s.objs[-1]["components"][0]["materials"]=["lamp_base","lamp_glow"]
+        s.light((pos[0],pos[1]-0.3,pos[2]), intensity=intensity, rng=rng)
+    def candle(s, pos):
+        x,y,z=pos
+        s.mesh('Cylinder',(x,y+0.08,z),(0.05,0.08,0.05),'white')
+        s.mesh('Sphere',(x,y+0.2,z),(0.03,0.05,0.03),'lamp_glow')
+        s.light((x,y+0.3,z),(1,0.65,0.35),0.9,3.5)
+    # a floor slab (top at y), ceiling, and walls with openings: openings = {side: [(centre, width)]}
+    def room(s, x0,z0,x1,z1, floor='wood', wall='plaster', ceil='plaster', surface='Wood', openings=None, h=H, y=0.0, ceiling=True):
+        openings = openings or {}
+        cx,cz=(x0+x1)/2,(z0+z1)/2
+        s.box((cx,y-0.1,cz),(x1-x0+T,0.2,z1-z0+T),floor,'Ground',surface=surface)
+        if ceiling: s.box((cx,y+h+0.1,cz),(x1-x0+T,0.2,z1-z0+T),ceil,'Obstacle',collide=False)
+        for side in 'NSEW':
+            if side in 'NS':
+                z = z1 if side=='N' else z0; a,b=x0,x1
+            else:
+                x = x1 if side=='E' else x0; a,b=z0,z1
+            gaps=sorted(openings.get(side,[]))
+            cur=a-T/2
+            segs=[]
+            for c,w in gaps:
+                segs.append((cur,c-w/2)); 
+                # lintel
+                lo,hi=c-w/2,c+w/2
+                if side in 'NS': s.box((c,y+(2.3+h)/2,z),(w,h-2.3,T),wall)
+                else: s.box((x,y+(2.3+h)/2,c),(T,h-2.3,w),wall)
+                cur=c+w/2
+            segs.append((cur,b+T/2))
+            for u,v in segs:
+                if v-u<0.01: continue
+                m=(u+v)/2
+                if side in 'NS': s.box((m,y+h/2,z),(v-u,h,T),wall)
+                else: s.box((x,y+h/2,m),(T,h,v-u),wall)
+    # a hinged door from the shared prefabs: 1 wide, root at the left jamb; the player walks through along the root's +Z
+    def door(s, id, centre, yaw, width=1.0, key=None, locked=False, mat=None):
+        import math
+        r=math.radians(yaw); right=(math.cos(r),0,-math.sin(r))
+        hx,hz=centre[0]-right[0]*0.5, centre[2]-right[2]*0.5
+        o={"id":id,"prefab":"KeyDoor" if (key or locked) else "Door","position":[hx,0,hz],"rotation":[0,yaw,0]}
+        if key: o["set"]={"Interactable_Door":{"inventory":"@player/Inventory","requiredKey":{"itemName":key}}}
+        elif locked: o["set"]={"Interactable_Door":{"requiredKey":{"itemName":""}}}
+        return s.add(o)
+    def key(s, id, pos, name, msg):
+        return s.add({"id":id,"prefab":"KeyItem","position":[pos[0],pos[1]-0.015,pos[2]],
+            "set":{"Interactable_Item":{"inventoryItem":{"itemName":name},"message":{"tableReference":"Game","tableEntryReference":msg}}}})
+    def item(s, id, pos, name, size=(0.18,0.05,0.1), mat='metal', outline=False):
+        comps=[{"type":"BoxCollider"},{"type":"MeshRenderer","mesh":"Cube","material":mat},
+               {"type":"AudioSource","playOnAwake":False,"outputGroup":"Effects"},
+               {"type":"Interactable_Item","inventoryItem":{"itemName":name},"interactSounds":["item_pickup"],
+                "soundEmitter":f"@{id}/AudioSource",
+                "OnInteract":[{"target":f"@{id}/Interactable_Item","method":"AddToInventory"},{"target":f"@{id}","method":"SetActive","arg":False}]}]
+        if outline: comps.append({"type":"Outline","color":[1,0.85,0.4],"width":3})
+        return s.add({"id":id,"layer":"Interactable","position":list(pos),"scale":list(size),"components":comps})
+    def lever(s, id, pos, yaw, controller):
+        return s.add({"id":id,"layer":"Interactable","position":list(pos),"rotation":[0,yaw,0],
+            "components":[{"type":"BoxCollider","size":[0.35,0.6,0.3]},
+                {"type":"AudioSource","playOnAwake":False,"outputGroup":"Effects"},
+                {"type":"Interactable_Lever","leverModel":f"@{id}/Pivot","interactCollider":f"@{id}/BoxCollider",
+                 "interactSounds":["lever_clunk"],"soundEmitter":f"@{id}/AudioSource",
+                 "OnInteract":[{"target":f"@{id}/Interactable_Lever","method":"InteractWithLever"}],
+                 "onEnableEvent":[{"target":f"@{controller}/LeversController","method":"CheckLeversCompletion"}],
+                 "onDisableEvent":[{"target":f"@{controller}/LeversController","method":"CheckLeversCompletion"}]}],
+            "children":[{"name":"Plate","position":[0,0,0.1],"scale":[0.3,0.5,0.05],"components":[{"type":"MeshRenderer","mesh":"Cube","material":"lamp_base"}]},
+                {"name":"Pivot","children":[{"name":"Arm","position":[0,0.18,0],"scale":[0.05,0.36,0.05],"components":[{"type":"MeshRenderer","mesh":"Cube","material":"red"}]}]}]})
+    def paper(s, id, pos, yaw=0):
+        n=id[len('note'):]
+        return s.add({"id":id,"prefab":"Note","position":[pos[0],pos[1]-0.005,pos[2]],"rotation":[0,yaw,0],
+            "set":{"Interactable_Paper":{"text":{"tableReference":"Notes","tableEntryReference":f"note.{s.name}.{n}"}}}})
+    # furniture
+    def table(s, x,z, w=1.2,d=0.7, h=0.75, mat='wood'):
+        s.box((x,h-0.03,z),(w,0.06,d),mat)
+        for dx in (-1,1):
+            for dz in (-1,1): s.box((x+dx*(w/2-0.05),(h-0.06)/2,z+dz*(d/2-0.05)),(0.06,h-0.06,0.06),mat,collide=False)
+    def bed(s, x,z, head=1):
+        s.box((x,0.25,z),(1.0,0.5,2.0),'wood_dark'); s.box((x,0.55,z),(0.95,0.12,1.95),'cloth',collide=False)
+        s.box((x,0.64,z+head*0.75),(0.6,0.12,0.35),'white',collide=False); s.box((x,0.6,z+head*1.0),(1.0,1.2,0.08),'wood_dark')
+    def shelf(s, x,z, w=1.6, d=0.4, h=1.8, along_x=True):
+        sx,sz=(w,d) if along_x else (d,w)
+        s.box((x,h/2,z),(sx,h,sz),'wood_dark')
+    def crate(s, x,z, size=0.8, y=0):
+        s.box((x,y+size/2,z),(size,size,size),'wood')
+    def pipe(s, a, b, y, r=0.12, along='x'):
+        if along=='x': s.mesh('Cylinder',((a[0]+b[0])/2,y,a[1]),(r,(b[0]-a[0])/2,r),'metal',rot=[0,0,90])
+        else: s.mesh('Cylinder',(a[0],y,(a[1]+b[1])/2),(r,(b[1]-a[1])/2,r),'metal',rot=[90,0,0])
+    def base(s, start, yaw=0):
+        s.add({"id":"player","prefab":"Player","position":[start[0],0.9+start[1],start[2]],"rotation":[0,yaw,0]})
+        s.add({"id":"hud","prefab":"HUD"})
+        s.add({"id":"reading","prefab":"ReadingView"})
+        up = s.name >= 'L04'
+        s.add({"id":"screens","prefab":"LevelScreens"})
+        s.sound("ambience_underground" if up else "ambience_cellar", "music_level2" if up else "music_level1")
+        s.add({"id":"navigation","components":[{"type":"LevelNavigation","walkableLayers":["Ground"]}]})
+    # ambience and music for the level, and random sounds in the dark (until the shared sound scene lands)
+    # the shared sound scene with this level's ambience and music
+    def sound(s, amb, music):
+        s.add({"id":"sound","prefab":"SoundScene","set":{"Ambient/AudioSource":{"clip":amb},"Music/AudioSource":{"clip":music}}})
+    def exit(s, pos, size=(2,2.4,1), yaw=0):
+        o={"id":"exit","prefab":"Exit","position":[pos[0],1.2+pos[1],pos[2]],"rotation":[0,yaw,0],
+           "set":{"NextLevel_Trigger":{"sceneNameToLoad":s.nxt,"showEndGameScreenInMainMenu":s.end},"BoxCollider":{"size":list(size)}}}
+        s.add(o)
+    def write(s):
+        ai=[f"@{o['id']}/AI_Melee" for o in s.objs if o.get('prefab')=='Enemy']
+        for o in s.objs:
+            if o['id']=='sound' and ai: o['set']['AmbienceManager']={'allAI':ai}
+        d={"name":s.name,"render":{"ambient":s.ambient,"fog":{"color":[0.01,0.01,0.015],"density":s.fog}},"objects":s.objs}
+        open(f"{ROOT}/scenes/{s.name}.json","w").write(json.dumps(d,indent=1))
+
+exec(open(os.path.join(os.path.dirname(os.path.abspath(__file__)), 'levels.py')).read())
