@@ -6,7 +6,9 @@ namespace Gloam.Bench;
 /// dotnet run -c Release --project bench/Gloam.Bench -- frame [case ...] [--frames N] [--warmup N]
 ///                                                    -- micro [BenchmarkDotNet arguments, e.g. --filter *Euler*]
 ///                                                    -- store-kill [rounds] [dir]
-///                                                    -- fuzz [inputs] [--seed N] [--content DIR]
+///                                                    -- fuzz [inputs] [--seed N] [--content DIR] [--dump DIR]
+///                                                    -- levels   (every route: load, frame stages, allocations, memory)
+///                                                    -- soak [minutes]
 /// (store-writer DIR is the child process of store-kill and of the store's kill test.)
 /// </summary>
 public static class Program
@@ -24,8 +26,10 @@ public static class Program
             case "store-writer": return StoreKillProtocol.Writer(rest);
             case "store-kill": return StoreKill.Run(rest);
             case "fuzz": return Fuzz.FuzzVerb.Run(rest);
+            case "levels": return Play.LevelBench.Levels(rest);
+            case "soak": return Play.LevelBench.Soak(rest);
             default:
-                Console.Error.WriteLine("usage: Gloam.Bench frame [case ...] [--frames N] [--warmup N] | micro [filters] | store-kill [rounds] [dir] | fuzz [inputs] [--seed N]");
+                Console.Error.WriteLine("usage: Gloam.Bench frame [case ...] [--frames N] [--warmup N] | micro [filters] | store-kill [rounds] [dir] | fuzz [inputs] [--seed N] | levels | soak [minutes]");
                 Console.Error.WriteLine("frame cases: " + string.Join(", ", FrameBudget.CaseNames));
                 return verb is "" or "help" or "--help" ? 0 : 2;
         }

@@ -2,21 +2,22 @@ using System.Globalization;
 
 namespace Gloam.Bench.Fuzz;
 
-/// <summary>fuzz [inputs] [--seed N] [--content DIR]: the scene-data fuzzer for as long as you like.</summary>
+/// <summary>fuzz [inputs] [--seed N] [--content DIR] [--dump DIR]: the scene-data fuzzer for as long as you like.</summary>
 public static class FuzzVerb
 {
     public static int Run(string[] args)
     {
         int inputs = 100_000, seed = 16;
-        string? content = null;
+        string? content = null, dump = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seed" && i + 1 < args.Length) seed = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--content" && i + 1 < args.Length) content = args[++i];
+            else if (args[i] == "--dump" && i + 1 < args.Length) dump = args[++i];
             else inputs = int.Parse(args[i], CultureInfo.InvariantCulture);
         }
         content ??= Paths.Content();
-        using var fuzzer = new SceneFuzzer(content);
+        using var fuzzer = new SceneFuzzer(content) { DumpTo = dump };
         var slow = new List<FuzzCase>();
         int faults = 0, over1s = 0;
         var report = fuzzer.Run(inputs, seed, c =>

@@ -53,12 +53,18 @@ public sealed class SceneFuzzer : IDisposable
         var assets = new AssetRegistry();
         AssetCatalog.RegisterAll(assets, _harness.Engine);
         _loader = SceneLoader.Install(_harness.Engine, registry, assets);
+        // the window build makes every sound at start; headless makes them on first use, which would be
+        // timed against whichever input first plays one
+        _harness.Engine.Audio.Bank.LoadAll();
         foreach (var (dir, prefab) in new[] { ("scenes", false), ("prefabs", true) })
             foreach (var f in Directory.EnumerateFiles(Path.Combine(_root, dir), "*.json").Order(StringComparer.Ordinal))
                 _seeds.Add((prefab, Path.GetFileNameWithoutExtension(f), f, File.ReadAllBytes(f)));
     }
 
     public int SeedCount => _seeds.Count;
+
+    /// <summary>When set, inputs slower than a second or that fail are written here to be replayed by hand.</summary>
+    public string? DumpTo { get; set; }
 
     public FuzzReport Run(int inputs, int seed, Action<FuzzCase>? onCase = null)
     {
@@ -151,6 +157,11 @@ public sealed class SceneFuzzer : IDisposable
         }
         sw.Stop();
         File.WriteAllBytes(seed.Path, seed.Bytes);
+        if (DumpTo != null && (sw.Elapsed.TotalSeconds > 1 || outcome is FuzzOutcome.BadError or FuzzOutcome.Escaped))
+        {
+            Directory.CreateDirectory(DumpTo);
+            File.WriteAllBytes(Path.Combine(DumpTo, $"{index}-{seed.Name}.json"), bytes);
+        }
         // leave the engine on a clean scene so that the next input starts from nothing
         try { engine.Scenes.CreateScene("Empty"); }
         catch (Exception ex) { outcome = FuzzOutcome.Escaped; detail = "unload: " + ex.GetType().Name + ": " + ex.Message + " @ " + FirstFrame(ex); }

@@ -142,6 +142,8 @@ public sealed partial class PhysicsWorld
         _seen.Clear();
         _events.Clear();
         _pendingExits.Clear();
+        _volumeCandidates.Clear();
+        _behaviourScratch.Clear();
     }
 
     /// <summary>True while <paramref name="body"/> is known to be inside <paramref name="volume"/>.</summary>

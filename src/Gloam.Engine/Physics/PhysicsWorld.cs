@@ -180,6 +180,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         _static.Clear();
         _colliders.Clear();
         _controllers.Clear();
+        // the query scratch list still points at the last query's pieces, and through them at the old scene
+        _candidates.Clear();
         ClearVolumes();
     }
 

@@ -19,6 +19,12 @@ public class AmbienceManager : Behaviour
 
     protected override void OnCreate() => AmbienceManagerInstance = this;
 
+    // a registry left set would keep the whole unloaded level alive
+    protected override void OnDestroy()
+    {
+        if (AmbienceManagerInstance == this) AmbienceManagerInstance = null!;
+    }
+
     public void PlayChaseMusic()
     {
         if (chaseMusicPlaying || !CanChangeSoundsState()) return;

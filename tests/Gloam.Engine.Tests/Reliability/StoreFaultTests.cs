@@ -58,28 +58,44 @@ public sealed class StoreFaultTests
         }
     }
 
-    public static TheoryData<string, byte[]> Unreadable()
+    // cases are named, their bytes made in the test: theory data is serialised at discovery, and 10 MB there is not welcome
+    public static TheoryData<string> Unreadable()
     {
-        var rng = new Random(16);
-        var data = new TheoryData<string, byte[]>();
-        for (int i = 0; i < 20; i++)
-        {
-            var b = new byte[rng.Next(1, 2000)];
-            rng.NextBytes(b);
-            data.Add($"random {i}", b);
-        }
-        var big = new byte[10 * 1024 * 1024];
-        rng.NextBytes(big);
-        data.Add("10 MB", big);
-        data.Add("bare NaN", Encoding.UTF8.GetBytes("""{ "version": 1, "values": { "soundVolumeSaveValue": { "float": NaN } } }"""));
-        data.Add("UTF-16", Encoding.Unicode.GetBytes("""{ "version": 1, "values": { "a": { "int": 1 } } }"""));
+        var data = new TheoryData<string>();
+        for (int i = 0; i < 20; i++) data.Add($"random {i}");
+        data.Add("10 MB");
+        data.Add("bare NaN");
+        data.Add("UTF-16");
         return data;
+    }
+
+    private static byte[] UnreadableBytes(string name)
+    {
+        switch (name)
+        {
+            case "10 MB":
+            {
+                var big = new byte[10 * 1024 * 1024];
+                new Random(16).NextBytes(big);
+                return big;
+            }
+            case "bare NaN": return Encoding.UTF8.GetBytes("""{ "version": 1, "values": { "soundVolumeSaveValue": { "float": NaN } } }""");
+            case "UTF-16": return Encoding.Unicode.GetBytes("""{ "version": 1, "values": { "a": { "int": 1 } } }""");
+            default:
+            {
+                var rng = new Random(int.Parse(name["random ".Length..], System.Globalization.CultureInfo.InvariantCulture));
+                var b = new byte[rng.Next(1, 2000)];
+                rng.NextBytes(b);
+                return b;
+            }
+        }
     }
 
     [Theory]
     [MemberData(nameof(Unreadable))]
-    public void Unreadable_files_are_kept_aside_with_one_error(string name, byte[] content)
+    public void Unreadable_files_are_kept_aside_with_one_error(string name)
     {
+        var content = UnreadableBytes(name);
         using var d = new TempDir();
         File.WriteAllBytes(Store(d), content);
         using var e = Open(d.Path);

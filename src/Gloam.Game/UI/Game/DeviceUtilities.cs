@@ -71,6 +71,11 @@ public class ControlSchemeDetection : Behaviour
         playerInput = Scene.FindFirst<PlayerInput>();
     }
 
+    protected override void OnDestroy()
+    {
+        if (ControlSchemeDetectionInstance == this) ControlSchemeDetectionInstance = null!;
+    }
+
     protected override void OnFrame()
     {
         var name = playerInput?.CurrentControlScheme ?? Input.CurrentSchemeName;

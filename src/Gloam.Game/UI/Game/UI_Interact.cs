@@ -9,6 +9,12 @@ public class UI_Interact : Behaviour
 
     public SceneObject? interactUIObject;
 
+    // a registry left set would keep the whole unloaded level alive
+    protected override void OnDestroy()
+    {
+        if (UIInteract == this) UIInteract = null!;
+    }
+
     protected override void OnCreate()
     {
         UIInteract = this;

@@ -22,6 +22,12 @@ public class UI_MenuScreens : Behaviour
 
     protected override void OnCreate() => UIMenuScreens = this;
 
+    // a registry left set would keep the whole unloaded level alive
+    protected override void OnDestroy()
+    {
+        if (UIMenuScreens == this) UIMenuScreens = null!;
+    }
+
     protected override void OnEnable()
     {
         var action = pauseAction?.Resolve(this);

@@ -12,6 +12,12 @@ public class UI_Message : Behaviour
     public Text? textToShow;
     public Typewriter? typewriter;
 
+    // a registry left set would keep the whole unloaded level alive
+    protected override void OnDestroy()
+    {
+        if (UIMessage == this) UIMessage = null!;
+    }
+
     protected override void OnCreate()
     {
         UIMessage = this;

@@ -17,6 +17,12 @@ public class UI_Reading : Behaviour
     public ScrollRect? scrollRect;
     public float textPadding = 40f;
 
+    // a registry left set would keep the whole unloaded level alive
+    protected override void OnDestroy()
+    {
+        if (UIReading == this) UIReading = null!;
+    }
+
     protected override void OnCreate()
     {
         UIReading = this;

@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using Gloam.Engine;
+using Gloam.Engine.Input;
+using Gloam.Engine.SceneData;
+using Gloam.Engine.Testing;
+
+namespace Gloam.Bench.Play;
+
+/// <summary>A level's route: an input script that starts in a scene and walks it.</summary>
+public sealed record Route(string Name, string Scene, InputScript Script)
+{
+    /// <summary>Every input script in content/input/scripts (and content/routes) that names its starting scene.</summary>
+    public static List<Route> All(string content)
+    {
+        var list = new List<Route>();
+        foreach (var dir in new[] { Path.Combine(content, "routes"), Path.Combine(content, "input", "scripts") })
+        {
+            if (!Directory.Exists(dir)) continue;
+            foreach (var f in Directory.EnumerateFiles(dir, "*.jsonl").Order(StringComparer.Ordinal))
+            {
+                var s = InputScript.Load(f);
+                if (s.StartAtScene != null && !list.Exists(r => r.Name == Path.GetFileNameWithoutExtension(f)))
+                    list.Add(new Route(Path.GetFileNameWithoutExtension(f), s.StartAtScene, s));
+            }
+        }
+        return list;
+    }
+}
+
+/// <summary>
+/// A headless engine on the real content, put together as the executable does (registry, assets, seed),
+/// that plays routes and reads a hash of the world's state.
+/// </summary>
+public sealed class RoutePlay : IDisposable
+{
+    public RoutePlay(string content, ulong seed = 1, Action<EngineOptions>? configure = null)
+    {
+        Content = content;
+        var options = new EngineOptions
+        {
+            ContentRoot = content,
+            Project = ProjectSettings.Load(Path.Combine(content, "project.json")),
+            Seed = seed,
+        };
+        configure?.Invoke(options);
+        Harness = new Harness(options);
+        var assets = new AssetRegistry();
+        AssetCatalog.RegisterAll(assets, Harness.Engine);
+        Loader = SceneLoader.Install(Harness.Engine,
+            ComponentRegistry.Create(typeof(Engine.Engine).Assembly, Gloam.Game.GameAssembly.Assembly), assets);
+    }
+
+    public string Content { get; }
+    public Harness Harness { get; }
+    public Engine.Engine Engine => Harness.Engine;
+    public SceneLoader Loader { get; }
+
+    /// <summary>Loads the route's scene and returns the time the load took.</summary>
+    public TimeSpan Load(string scene)
+    {
+        var sw = Stopwatch.StartNew();
+        Engine.Scenes.LoadScene(scene);
+        if (!Engine.Scenes.LoadPendingNow())
+            throw new InvalidOperationException($"{scene} did not load: " + string.Join("; ", Harness.Log.Errors));
+        return sw.Elapsed;
+    }
+
+    /// <summary>Plays the route from a fresh load of its scene; <paramref name="onFrame"/> sees every frame.</summary>
+    public void Play(Route route, Action<int>? onFrame = null, int extraFrames = 60)
+    {
+        var player = new InputScriptPlayer(route.Script);
+        player.Attach(Engine.Input);
+        try
+        {
+            Load(route.Scene);
+            int frames = route.Script.Length + extraFrames;
+            for (int i = 0; i < frames; i++)
+            {
+                Harness.Step();
+                onFrame?.Invoke(i);
+                // the exit loads the next level: the route is over
+                if (Engine.Scenes.ActiveScene?.Name != route.Scene) break;
+            }
+        }
+        finally { player.Detach(); }
+    }
+
+    /// <summary>A hash of what can be seen of the world: every object's name, activity, position and rotation, and the clocks.</summary>
+    public ulong StateHash()
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(ulong v)
+        {
+            for (int i = 0; i < 8; i++) { h ^= (byte)(v >> (8 * i)); h *= 1099511628211UL; }
+        }
+        void MixF(float f) => Mix((uint)BitConverter.SingleToInt32Bits(f));
+        var scene = Engine.Scenes.ActiveScene;
+        Mix((ulong)Engine.Time.FrameCount);
+        MixF((float)Engine.Time.Time);
+        if (scene == null) return h;
+        foreach (var c in scene.Name) Mix(c);
+        foreach (var o in scene.Objects)
+        {
+            foreach (var c in o.Name) Mix(c);
+            Mix(o.ActiveSelf ? 1UL : 0UL);
+            var t = o.Transform;
+            var p = t.Position;
+            var r = t.Rotation;
+            MixF(p.X); MixF(p.Y); MixF(p.Z);
+            MixF(r.X); MixF(r.Y); MixF(r.Z); MixF(r.W);
+        }
+        return h;
+    }
+
+    public void Dispose() => Harness.Dispose();
+}

@@ -1,0 +1,60 @@
+using Gloam.Engine;
+using Gloam.Engine.Input;
+using Gloam.Engine.SceneData;
+using Gloam.Engine.Testing;
+
+namespace Gloam.Playthrough.Tests.Reliability;
+
+/// <summary>Game behaviours keep their instance in static fields: tests that load levels run one at a time.</summary>
+[CollectionDefinition(Level.Collection, DisableParallelization = true)]
+public sealed class LevelCollection;
+
+/// <summary>A headless engine on the real content, set up as the executable does, with scripted devices.</summary>
+internal sealed class Level : IDisposable
+{
+    public const string Collection = "reliability levels";
+
+    public Level(ulong seed = 1, bool scriptedDevices = true, bool headless = true)
+    {
+        Content = FindContent();
+        var options = new EngineOptions
+        {
+            ContentRoot = Content,
+            Project = ProjectSettings.Load(Path.Combine(Content, "project.json")),
+            Seed = seed,
+            Headless = headless,
+        };
+        if (scriptedDevices) options.InputDevices = Devices;
+        Harness = new Harness(options);
+        var assets = new AssetRegistry();
+        AssetCatalog.RegisterAll(assets, Harness.Engine);
+        Loader = SceneLoader.Install(Harness.Engine,
+            ComponentRegistry.Create(typeof(Engine.Engine).Assembly, Gloam.Game.GameAssembly.Assembly), assets);
+    }
+
+    public string Content { get; }
+    public ScriptedInputDevices Devices { get; } = new();
+    public Harness Harness { get; }
+    public Engine.Engine Engine => Harness.Engine;
+    public SceneLoader Loader { get; }
+    public NullWindow Window => (NullWindow)Engine.Window;
+
+    public Scene Load(string name)
+    {
+        Engine.Scenes.LoadScene(name);
+        Assert.True(Engine.Scenes.LoadPendingNow(), string.Join("\n", Harness.Log.Errors));
+        return Engine.Scenes.ActiveScene!;
+    }
+
+    public static string FindContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var c = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(c, "project.json"))) return c;
+        }
+        throw new DirectoryNotFoundException("content");
+    }
+
+    public void Dispose() => Harness.Dispose();
+}
