@@ -58,27 +58,27 @@ public class SettingsHandler : Behaviour
 
     public void LoadVignette()
     {
-        if (uiSettingsMenu?.vignetteToggle is { } t) t.SetIsOnWithoutNotify(LoadState(VignetteKey, DefaultVignette) != 0);
+        if (uiSettingsMenu?.vignetteToggle is { } t) t.SetIsOnWithoutNotify(Store.GetInt(VignetteKey, DefaultVignette) != 0);
     }
 
     public void LoadAmbientOcclusion()
     {
-        if (uiSettingsMenu?.ambientOcclusionToggle is { } t) t.SetIsOnWithoutNotify(LoadState(AmbientOcclusionKey, 0) != 0);
+        if (uiSettingsMenu?.ambientOcclusionToggle is { } t) t.SetIsOnWithoutNotify(Store.GetInt(AmbientOcclusionKey, 0) != 0);
     }
 
     public void LoadSwitchMoveLook()
     {
-        if (uiSettingsMenu?.switchLookMoveToggle is { } t) t.SetIsOnWithoutNotify(LoadState(SwitchMoveLookKey, 0) != 0);
+        if (uiSettingsMenu?.switchLookMoveToggle is { } t) t.SetIsOnWithoutNotify(Store.GetInt(SwitchMoveLookKey, 0) != 0);
     }
 
     public void LoadCameraHeadBobbing()
     {
-        if (uiSettingsMenu?.cameraHeadBobbingToggle is { } t) t.SetIsOnWithoutNotify(LoadState(HeadBobbingKey, 0) != 0);
+        if (uiSettingsMenu?.cameraHeadBobbingToggle is { } t) t.SetIsOnWithoutNotify(Store.GetInt(HeadBobbingKey, 0) != 0);
     }
 
     public void LoadCameraTilting()
     {
-        if (uiSettingsMenu?.cameraTiltingToggle is { } t) t.SetIsOnWithoutNotify(LoadState(TiltingKey, 0) != 0);
+        if (uiSettingsMenu?.cameraTiltingToggle is { } t) t.SetIsOnWithoutNotify(Store.GetInt(TiltingKey, 0) != 0);
     }
 
     public void LoadMaxFps()
@@ -93,7 +93,7 @@ public class SettingsHandler : Behaviour
 
     public void LoadInvertLookY()
     {
-        if (uiSettingsMenu?.invertLookYToggle is { } t) t.SetIsOnWithoutNotify(LoadState(InvertLookYKey, 0) != 0);
+        if (uiSettingsMenu?.invertLookYToggle is { } t) t.SetIsOnWithoutNotify(Store.GetInt(InvertLookYKey, 0) != 0);
     }
 
     public void LoadBrightness()
@@ -103,7 +103,7 @@ public class SettingsHandler : Behaviour
 
     public void LoadFullscreen()
     {
-        if (uiSettingsMenu?.fullscreenToggle is { } t) t.SetIsOnWithoutNotify(LoadState(FullscreenKey, 0) != 0);
+        if (uiSettingsMenu?.fullscreenToggle is { } t) t.SetIsOnWithoutNotify(Store.GetInt(FullscreenKey, 0) != 0);
     }
 
     public void LoadMusicVolume()
@@ -117,7 +117,8 @@ public class SettingsHandler : Behaviour
     }
 
     // a hand-edited or damaged file may hold anything the store can read: a value its control cannot show
-    // falls back to the default, and only that key does (clamping would turn a wild volume into full volume)
+    // falls back to the default, and only that key does (clamping would turn a wild volume into full volume);
+    // toggles need nothing: any int reads as off or on, and a value of another kind is the store's default
     private float LoadInRange(string key, float defaultValue, Gloam.Engine.Ui.Slider slider)
     {
         float v = Store.GetFloat(key, defaultValue);

@@ -22,13 +22,15 @@ public sealed class SettingsFaultTests
     ];
 
     private static readonly string[] FloatFaults = ["""{ "int": 1 }""", """{ "string": "loud" }""", """{ "float": 1e30 }""", """{ "float": -5 }""", """{ "float": "NaN" }""", """{ "float": 1e400 }""", "[]", "null"];
-    private static readonly string[] IntFaults = ["""{ "float": 1.0 }""", """{ "string": "on" }""", """{ "int": 7 }""", """{ "int": -1 }""", """{ "int": 2147483647 }""", """{ "int": 1.5 }""", """{ "int": 99999999999 }""", "true"];
+    // a toggle reads any int as off (0) or on, so only values of another kind are faults for it
+    private static readonly string[] IntFaults = ["""{ "float": 1.0 }""", """{ "string": "on" }""", """{ "int": 1.5 }""", """{ "int": 99999999999 }""", "true"];
+    private static readonly string[] ChoiceFaults = ["""{ "int": 7 }""", """{ "int": -1 }""", """{ "int": 2147483647 }"""];
 
     public static TheoryData<int, string> Faults()
     {
         var data = new TheoryData<int, string>();
         for (int i = 0; i < Settings.Length; i++)
-            foreach (var f in i < 2 ? FloatFaults : IntFaults)
+            foreach (var f in i < 2 ? FloatFaults : i == 7 ? [.. IntFaults, .. ChoiceFaults] : IntFaults)
                 data.Add(i, f);
         return data;
     }
