@@ -24,6 +24,45 @@ public class MenuRunTests
     """;
 
     [Fact]
+    public void The_real_first_level_chosen_in_the_menu_and_played_by_its_route_unlocks_the_second()
+    {
+        var content = ContentLocator.Find()!;
+        var project = ProjectSettings.Load(Path.Combine(content, "project.json"));
+        using var h = new Harness(new EngineOptions { ContentRoot = content, Project = project }, frameTime: 1f / 30f);
+        var assets = new AssetRegistry();
+        AssetCatalog.RegisterAll(assets, h.Engine);
+        SceneLoader.Install(h.Engine, ComponentRegistry.Create(typeof(Gloam.Engine.Engine).Assembly, GameAssembly.Assembly), assets);
+        var input = new ActionDriver(h.Engine.Input);
+        h.Engine.Scenes.LoadScene("MAIN_MENU");
+        Assert.True(h.Engine.Scenes.LoadPendingNow(), string.Join("\n", h.Log.Errors));
+        h.RunFrames(10);
+        // Play, Open on chapter 1, Play on its first level: submit on the focused buttons
+        for (int i = 0; i < 2; i++)
+        {
+            input.Tap("UI/Submit");
+            h.RunFrames(20);
+        }
+        // the route starts with the level it names and drives only the player's input actions
+        var route = new Gloam.Game.Routes.RoutePlayer(h.Engine, Gloam.Game.Routes.Route.Load(Path.Combine(content, "routes", "L01_Awakening.json")));
+        input.Tap("UI/Submit");
+        h.RunUntil(() => h.Engine.Scenes.ActiveScene?.Name == "L01_Awakening", 200);
+        // the first level's exit leads on to the second level; from there the pause screen's main-menu button
+        h.RunUntil(() => h.Engine.Scenes.ActiveScene?.Name == "L02_Cellar" || route.Status == Gloam.Game.Routes.RouteStatus.Failed, 30 * 120);
+        Assert.True(route.Status == Gloam.Game.Routes.RouteStatus.Finished, $"{route.Status}: {route.Message}");
+        h.RunFrames(30);
+        input.Tap("Player/Pause");
+        h.RunFrames(5);
+        Assert.True(UI_MenuScreens.UIMenuScreens.isInPause);
+        UI_MenuScreens.UIMenuScreens.ReturnToMainMenu();
+        h.RunUntil(() => h.Engine.Scenes.ActiveScene?.Name == "MAIN_MENU", 100);
+        Assert.Equal(1, h.Engine.Store.GetInt("L01_Awakening_PASSED", 0));
+        h.RunFrames(10);
+        var second = h.Scene.FindAll<LevelButton>(includeInactive: true).Find(b => b.levelNameToLoad == "L02_Cellar")!;
+        Assert.True(second.GetLevelSave());
+        Assert.False(h.Scene.FindAll<LevelButton>(includeInactive: true).Find(b => b.levelNameToLoad == "L03_Workshop")!.GetLevelSave());
+    }
+
+    [Fact]
     public void Menu_to_first_level_to_its_exit_and_back_unlocks_the_second_level()
     {
         var content = ContentLocator.Find()!;
