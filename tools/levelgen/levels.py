@@ -34,7 +34,14 @@ route('L01_Awakening',[wait(9.5), walk('@note1',1.2), look('@note1'), wait(1.0),
 # ---------- 1-2 The Cellar: three levers, all down together, open the gate ----------
 s=L('L02_Cellar',[0.025,0.025,0.03],0.07,'L03_Workshop')
 s.base((0,0,1.0),0)
-s.room(-2.5,0,2.5,20,'concrete','brick','concrete','Default',{'W':[(6,1.6),(14,1.6)],'E':[(10,1.6),(16,1.1)]},h=3.2)
+s.room(-2.5,0,2.5,20,'concrete','brick','concrete','Default',{'W':[(6,1.6),(14,1.6)],'E':[(4,1.6),(10,1.6),(16,1.1)]},h=4.2)   # high enough to stand up from a crouch
+# the store room: it walks its rounds deep inside, half-blind in the dark, so the hall is safe if you keep low past the doorway
+s.room(2.5,1,12,7,'concrete','brick','concrete','Default',{'W':[(4,1.6)]})
+for i,(x,z) in enumerate([(8.5,2),(11,2),(11,6),(8.5,6)]): s.add({'id':f'pp{i}','prefab':'PatrolPoint','position':[x,0,z]})
+s.add({'id':'stalker','name':'Stalker','prefab':'Enemy','position':[8.5,0,6],'rotation':[0,90,0],
+   'set':{'PatrolSystem':{'patrolPoints':['@pp0','@pp1','@pp2','@pp3']},'AI_Melee':{'behaviourType':'PatrolWaypoints','detectionDistance':6,'autoDetectRadius':6,'autoDetectRadiusCrouch':1.5}}})
+s.crate(5,1.6,0.9); s.crate(5.9,1.5,0.6); s.shelf(7,6.7,2.0,0.4,2.0,True); s.light((10,2.5,4),(0.6,0.6,0.8),0.6,5)
+s.add({'id':'safe','prefab':'SafeZone_Trigger','position':[-4.25,1.2,6],'set':{'BoxCollider':{'size':[3.3,2.4,2.8]},'SafeZone_Trigger':{'safeZoneController':'@player/SafeZoneController'}}})
 s.room(-6,4.5,-2.5,7.5,'concrete','brick','concrete','Default',{'E':[(6,1.6)]})     # boiler bay
 s.room(2.5,8.5,6,11.5,'concrete','brick','concrete','Default',{'W':[(10,1.6)]})     # wine racks
 s.room(-6,12.5,-2.5,15.5,'concrete','brick','concrete','Default',{'E':[(14,1.6)]})  # coal chute
@@ -49,13 +56,15 @@ s.door('smallDoor',(2.5,0,16),90,locked=True); s.paper('note3',(2.0,0.01,15.3),-
 s.add({"id":"gate","layer":"Obstacle","position":[0,1.3,18],"components":[{"type":"BoxCollider","size":[5,2.6,0.15]},{"type":"NavObstacle","size":[5,2.6,0.15]}],
   "children":[{"name":f"Bar{i}","position":[-2.25+i*0.5,0,0],"scale":[0.06,2.6,0.06],"components":[{"type":"MeshRenderer","mesh":"Cube","material":"metal"}]} for i in range(10)]
    +[{"name":"Rail","position":[0,1.2,0],"scale":[5,0.08,0.08],"components":[{"type":"MeshRenderer","mesh":"Cube","material":"metal"}]}]})
-for z in (4,12): s.lamp((0,2.9,z),0.9,7)
+for z in (4,12): s.lamp((0,3.9,z),0.9,7)
 s.pipe((-2.3,0),(-2.3,20),2.8,0.08,'z'); s.crate(1.7,6,0.7); s.crate(1.8,6.9,0.5); s.crate(-1.8,18.8,0.8)
 s.light((0,2.6,19),(0.5,0.6,0.9),0.6,4)
 s.exit((0,0,19.4),(4,2.4,0.8))
 s.write()
-route('L02_Cellar',[wait(1.0), walk('@note1',1.3), look('@note1'), wait(0.5),
-    *use('@lever1',1.2), *use('@lever2',1.2), *use('@lever3',1.2), walk([0,0,17],0.6), wait(0.5), walk('@exit',0.5,straight=True), wait(2.5)])
+route('L02_Cellar',[wait(1.0), walk('@note1',1.3), look('@note1'), wait(0.5), {"crouch":True}, walk([-1.5,0,5.5],0.5), {"crouch":False},
+    *use('@lever1',1.5), *use('@lever2',1.2), *use('@lever3',1.2), walk([0,0,17],0.6), wait(0.5), walk('@exit',0.5,straight=True), wait(2.5)])
+
+route('L02_Cellar',[wait(1.0), walk([1.5,0,4],0.5), walk([5,0,4],0.6), walk('@stalker',1.0,timeout=25), wait(5.0)], outcome='failure', limit=90, suffix='_caught')
 
 # ---------- 1-3 The Workshop: fuse and crank handle into the engine, which opens the shutter ----------
 s=L('L03_Workshop',[0.03,0.03,0.035],0.06,'L04_Yard')
