@@ -75,7 +75,19 @@ s.room(2,10,5,15,'concrete','brick','concrete','Default',{'S':[(3.5,1.6)]})     
 s.table(-3.5,4,2.0,0.9,0.9,'wood_dark'); s.paper('note1',(-3.5,0.91,4.1),5); s.box((-4.8,2.2,4),(0.2,0.6,0.8),'metal')   # vent
 s.box((-3.0,0.97,3.8),(0.5,0.15,0.25),'red')                                     # red toolbox
 s.shelf(-4.7,8.8,0.4,1.6,2.0,False); s.table(-3.9,7.0,0.8,0.6,0.8); s.box((-4.0,0.86,7.0),(0.3,0.12,0.3),'red')   # biscuit tin
-s.item('fuse',(-4.0,0.96,7.0),'Fuse',(0.08,0.08,0.16),'white',outline=True); s.objs[-1]['components'][3].update({'showTookMessage':True,'message':{'tableReference':'Game','tableEntryReference':'msg.fuse'}})
+# the fuse sits in a wall vent whose cover is held by four screws; the screwdriver lies on the red toolbox
+s.add({'id':'screwdriver','prefab':'Screwdriver','position':[-3.0,1.045,3.8],'rotation':[0,-15,0]})
+s.box((-2.5,1.5,9.75),(0.72,0.72,0.3),'black',collide=False,name='VentDuct'); s.box((-2.5,1.17,9.75),(0.7,0.04,0.28),'metal',collide=False,name='VentShelf')
+for i,(x,y) in enumerate([(-2.76,1.76),(-2.24,1.76),(-2.76,1.24),(-2.24,1.24)]):
+    s.add({'id':f'screw{i}','prefab':'Screw','name':f'Screw{i+1}','position':[x,y,9.575],'rotation':[-90,0,0],
+       'set':{'Interactable_Screw':{'inventory':'@player/Inventory','onUnscrew':[{'target':'@vent/ScrewController','method':'Unscrew'}]}}})
+s.add({'id':'ventCover','name':'VentCover','layer':'Default','position':[-2.5,1.5,9.59],'components':[{'type':'BoxCollider','size':[0.7,0.7,0.03]}],
+   'children':[{'name':'Plate','scale':[0.7,0.7,0.02],'components':[{'type':'MeshRenderer','mesh':'Cube','material':'grey'}]}]
+   +[{'name':f'Slat{k}','position':[0,-0.2+0.1*k,-0.012],'scale':[0.5,0.035,0.01],'components':[{'type':'MeshRenderer','mesh':'Cube','material':'black'}]} for k in range(5)]})
+s.add({'id':'vent','prefab':'ScrewController','name':'Vent','position':[-2.5,2.0,9.8],'set':{'ScrewController':{'unscrewCount':4,'inventory':'@player/Inventory',
+   'onUnscrewAll':[{'target':'@ventCover','method':'SetActive','arg':False}]}}})
+s.item('fuse',(-2.5,1.23,9.75),'Fuse',(0.08,0.08,0.16),'white',outline=True); s.objs[-1]['components'][3].update({'showTookMessage':True,'message':{'tableReference':'Game','tableEntryReference':'msg.fuse'}})
+s.light((-2.5,2.4,9.0),(0.8,0.8,1.0),0.5,3)
 s.mesh('Cylinder',(7.5,1.2,5),(1.0,1.2,1.0),'metal',collide=True,layer='Obstacle'); s.light((6,2.6,5),(1,0.5,0.25),1.2,5)
 s.item('crank',(8.5,0.05,3.9),'CrankHandle',(0.4,0.05,0.06),'metal',outline=True); s.objs[-1]['components'][3].update({'showTookMessage':True,'message':{'tableReference':'Game','tableEntryReference':'msg.crank'}})
 s.add({"id":"engine","layer":"Interactable","position":[0,0.7,8.8],"scale":[2.2,1.4,1.2],"components":[
@@ -90,7 +102,8 @@ s.lamp((0,3.2,3),1.3,8); s.lamp((0,3.2,7),0.9,7); s.crate(3.8,1.2,0.9); s.crate(
 s.light((3.5,2.5,13.5),(0.5,0.6,0.9),0.6,5)
 s.exit((3.5,0,14.3),(2.6,2.4,0.8))
 s.write()
-route('L03_Workshop',[wait(1.0), walk('@note1',1.4), look('@note1'), wait(0.5), *use('@fuse',1.2), *use('@crank',1.2),
+route('L03_Workshop',[wait(1.0), walk('@note1',1.4), look('@note1'), wait(0.5), *use('@screwdriver',1.2), walk([-2.5,0,8.7],0.4),
+   *[x for i in range(4) for x in (look(f'@screw{i}'), press(), wait(1.5))], look('@fuse'), press(), wait(1.2), *use('@crank',1.2),
    walk([0,0,7.2],0.4), look('@engine'), press(), wait(1.0), walk([3.5,0,9],0.5), walk('@exit',0.5,straight=True), wait(2.5)])
 
 # ---------- 2-1 The Yard: outdoors at night; the winch lever opens the well ----------
