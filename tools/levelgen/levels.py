@@ -129,6 +129,13 @@ s.add({"id":"winch","components":[{"type":"LeversController","leversContainer":[
 s.lever('winchLever',(-2.3,1.0,10.5),0,'winch'); s.box((-2.3,0.4,10.62),(0.2,0.8,0.2),'wood_dark'); s.mesh('Lamp',(-1.5,2.3,10.8),0.35,'lamp_glow'); s.light((-1.5,2.0,10.6),(1,0.7,0.4),1.4,7); s.light((-10,1.8,7.5),(1,0.6,0.35),0.7,4)
 s.lamp((-2,3.3,-0.1),1.4,9); s.light((8,2.6,18),(1,0.7,0.4),1.0,5); s.light((0,1.0,12),(0.4,0.5,0.8),0.5,3)
 s.crate(9,3,1.0); s.crate(8.9,4.1,0.7); s.mesh('Cylinder',(-6,1.5,18),(0.3,1.5,0.3),'wood_dark',collide=True,layer='Obstacle')
+# the orchard strip behind a board fence: something wanders there at random, frozen until the player comes to the well
+s.box((-7,1.25,19.5),(10,2.5,0.15),'wood_dark',name='Fence')
+for i,(x,z) in enumerate([(-10.5,21),(-7,23.5),(-4,21),(-10,24),(-3,23.5)]): s.add({'id':f'pp{i}','prefab':'PatrolPoint','position':[x,0,z]})
+s.add({'id':'wanderer','name':'Wanderer','prefab':'Enemy','position':[-7,0,22],'rotation':[0,-90,0],
+   'set':{'PatrolSystem':{'patrolPoints':[f'@pp{i}' for i in range(5)]},'AI_Melee':{'behaviourType':'PatrolRandomWaypoints'}}})
+s.add({'id':'blockator','prefab':'AI_Blockator','position':[0,1.2,9.5],'set':{'BoxCollider':{'size':[6,2.4,3]},'AI_Blockator':{'AI':['@wanderer/AI_Melee'],'waitTimeToStartMove':4}}})
+s.light((-7,2.2,22),(0.4,0.45,0.7),0.4,5)
 s.exit((0,0,12),(1.5,1.5,1.5))
 s.write()
 route('L04_Yard',[wait(1.0), walk('@note2',1.4), look('@note2'), wait(0.5), walk('@note3',1.5), look('@note3'), wait(0.5),
