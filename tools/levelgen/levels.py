@@ -130,16 +130,18 @@ s.lever('winchLever',(-2.3,1.0,10.5),0,'winch'); s.box((-2.3,0.4,10.62),(0.2,0.8
 s.lamp((-2,3.3,-0.1),1.4,9); s.light((8,2.6,18),(1,0.7,0.4),1.0,5); s.light((0,1.0,12),(0.4,0.5,0.8),0.5,3)
 s.crate(9,3,1.0); s.crate(8.9,4.1,0.7); s.mesh('Cylinder',(-6,1.5,18),(0.3,1.5,0.3),'wood_dark',collide=True,layer='Obstacle')
 # the orchard strip behind a board fence: something wanders there at random, frozen until the player comes to the well
-s.box((-7,1.25,19.5),(10,2.5,0.15),'wood_dark',name='Fence')
+s.box((-6,1.25,19.5),(12,2.5,0.15),'wood_dark',name='Fence')
 for i,(x,z) in enumerate([(-10.5,21),(-7,23.5),(-4,21),(-10,24),(-3,23.5)]): s.add({'id':f'pp{i}','prefab':'PatrolPoint','position':[x,0,z]})
 s.add({'id':'wanderer','name':'Wanderer','prefab':'Enemy','position':[-7,0,22],'rotation':[0,-90,0],
    'set':{'PatrolSystem':{'patrolPoints':[f'@pp{i}' for i in range(5)]},'AI_Melee':{'behaviourType':'PatrolRandomWaypoints'}}})
-s.add({'id':'blockator','prefab':'AI_Blockator','position':[0,1.2,9.5],'set':{'BoxCollider':{'size':[6,2.4,3]},'AI_Blockator':{'AI':['@wanderer/AI_Melee'],'waitTimeToStartMove':4}}})
+s.add({'id':'blockator','prefab':'AI_Blockator','position':[0,1.2,9.5],'set':{'BoxCollider':{'size':[6,2.4,3]},'AI_Blockator':{'AI':['@wanderer/AI_Melee'],'waitTimeToStartMove':1}}})
 s.light((-7,2.2,22),(0.4,0.45,0.7),0.4,5)
 s.exit((0,0,12),(1.5,1.5,1.5))
 s.write()
 route('L04_Yard',[wait(1.0), walk('@note2',1.4), look('@note2'), wait(0.5), walk('@note3',1.5), look('@note3'), wait(0.5),
    walk('@note1',1.3), look('@note1'), *use('@winchLever',1.2), wait(0.5), walk([0,0,9.8],0.4), walk('@exit',0.4,straight=True), wait(2.5)])
+
+route('L04_Yard',[wait(1.0), walk([0,0,9.5],0.6), wait(1.5), walk([3,0,19.5],0.8), walk('@wanderer',1.0,timeout=30), wait(5.0)], outcome='failure', limit=90, suffix='_caught')
 
 # ---------- 2-2 The Tunnels: a key, a door, the sluice lever, a second key, the stair door ----------
 s=L('L05_Tunnels',[0.035,0.035,0.04],0.08,'L06_Chapel')
