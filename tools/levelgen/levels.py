@@ -34,7 +34,14 @@ route('L01_Awakening',[wait(9.5), walk('@note1',1.2), look('@note1'), wait(1.0),
 # ---------- 1-2 The Cellar: three levers, all down together, open the gate ----------
 s=L('L02_Cellar',[0.025,0.025,0.03],0.07,'L03_Workshop')
 s.base((0,0,1.0),0)
-s.room(-2.5,0,2.5,20,'concrete','brick','concrete','Default',{'W':[(6,1.6),(14,1.6)],'E':[(10,1.6),(16,1.1)]},h=3.2)
+s.room(-2.5,0,2.5,20,'concrete','brick','concrete','Default',{'W':[(6,1.6),(14,1.6)],'E':[(4,1.6),(10,1.6),(16,1.1)]},h=4.2)   # high enough to stand up from a crouch
+# the store room: it walks its rounds deep inside, half-blind in the dark, so the hall is safe if you keep low past the doorway
+s.room(2.5,1,12,7,'concrete','brick','concrete','Default',{'W':[(4,1.6)]})
+for i,(x,z) in enumerate([(8.5,2),(11,2),(11,6),(8.5,6)]): s.add({'id':f'pp{i}','prefab':'PatrolPoint','position':[x,0,z]})
+s.add({'id':'stalker','name':'Stalker','prefab':'Enemy','position':[8.5,0,6],'rotation':[0,90,0],
+   'set':{'PatrolSystem':{'patrolPoints':['@pp0','@pp1','@pp2','@pp3']},'AI_Melee':{'behaviourType':'PatrolWaypoints','detectionDistance':6,'autoDetectRadius':6,'autoDetectRadiusCrouch':1.5}}})
+s.crate(5,1.6,0.9); s.crate(5.9,1.5,0.6); s.shelf(7,6.7,2.0,0.4,2.0,True); s.light((10,2.5,4),(0.6,0.6,0.8),0.6,5)
+s.add({'id':'safe','prefab':'SafeZone_Trigger','position':[-4.25,1.2,6],'set':{'BoxCollider':{'size':[3.3,2.4,2.8]},'SafeZone_Trigger':{'safeZoneController':'@player/SafeZoneController'}}})
 s.room(-6,4.5,-2.5,7.5,'concrete','brick','concrete','Default',{'E':[(6,1.6)]})     # boiler bay
 s.room(2.5,8.5,6,11.5,'concrete','brick','concrete','Default',{'W':[(10,1.6)]})     # wine racks
 s.room(-6,12.5,-2.5,15.5,'concrete','brick','concrete','Default',{'E':[(14,1.6)]})  # coal chute
@@ -49,13 +56,15 @@ s.door('smallDoor',(2.5,0,16),90,locked=True); s.paper('note3',(2.0,0.01,15.3),-
 s.add({"id":"gate","layer":"Obstacle","position":[0,1.3,18],"components":[{"type":"BoxCollider","size":[5,2.6,0.15]},{"type":"NavObstacle","size":[5,2.6,0.15]}],
   "children":[{"name":f"Bar{i}","position":[-2.25+i*0.5,0,0],"scale":[0.06,2.6,0.06],"components":[{"type":"MeshRenderer","mesh":"Cube","material":"metal"}]} for i in range(10)]
    +[{"name":"Rail","position":[0,1.2,0],"scale":[5,0.08,0.08],"components":[{"type":"MeshRenderer","mesh":"Cube","material":"metal"}]}]})
-for z in (4,12): s.lamp((0,2.9,z),0.9,7)
+for z in (4,12): s.lamp((0,3.9,z),0.9,7)
 s.pipe((-2.3,0),(-2.3,20),2.8,0.08,'z'); s.crate(1.7,6,0.7); s.crate(1.8,6.9,0.5); s.crate(-1.8,18.8,0.8)
 s.light((0,2.6,19),(0.5,0.6,0.9),0.6,4)
 s.exit((0,0,19.4),(4,2.4,0.8))
 s.write()
-route('L02_Cellar',[wait(1.0), walk('@note1',1.3), look('@note1'), wait(0.5),
-    *use('@lever1',1.2), *use('@lever2',1.2), *use('@lever3',1.2), walk([0,0,17],0.6), wait(0.5), walk('@exit',0.5,straight=True), wait(2.5)])
+route('L02_Cellar',[wait(1.0), walk('@note1',1.3), look('@note1'), wait(0.5), {"crouch":True}, walk([-1.5,0,5.5],0.5), {"crouch":False},
+    *use('@lever1',1.5), *use('@lever2',1.2), *use('@lever3',1.2), walk([0,0,17],0.6), wait(0.5), walk('@exit',0.5,straight=True), wait(2.5)])
+
+route('L02_Cellar',[wait(1.0), walk([1.5,0,4],0.5), walk([5,0,4],0.6), walk('@stalker',1.0,timeout=25), wait(5.0)], outcome='failure', limit=90, suffix='_caught')
 
 # ---------- 1-3 The Workshop: fuse and crank handle into the engine, which opens the shutter ----------
 s=L('L03_Workshop',[0.03,0.03,0.035],0.06,'L04_Yard')
@@ -66,7 +75,19 @@ s.room(2,10,5,15,'concrete','brick','concrete','Default',{'S':[(3.5,1.6)]})     
 s.table(-3.5,4,2.0,0.9,0.9,'wood_dark'); s.paper('note1',(-3.5,0.91,4.1),5); s.box((-4.8,2.2,4),(0.2,0.6,0.8),'metal')   # vent
 s.box((-3.0,0.97,3.8),(0.5,0.15,0.25),'red')                                     # red toolbox
 s.shelf(-4.7,8.8,0.4,1.6,2.0,False); s.table(-3.9,7.0,0.8,0.6,0.8); s.box((-4.0,0.86,7.0),(0.3,0.12,0.3),'red')   # biscuit tin
-s.item('fuse',(-4.0,0.96,7.0),'Fuse',(0.08,0.08,0.16),'white',outline=True); s.objs[-1]['components'][3].update({'showTookMessage':True,'message':{'tableReference':'Game','tableEntryReference':'msg.fuse'}})
+# the fuse sits in a wall vent whose cover is held by four screws; the screwdriver lies on the red toolbox
+s.add({'id':'screwdriver','prefab':'Screwdriver','position':[-3.0,1.045,3.8],'rotation':[0,-15,0]})
+s.box((-2.5,1.5,9.75),(0.72,0.72,0.3),'black',collide=False,name='VentDuct'); s.box((-2.5,1.17,9.75),(0.7,0.04,0.28),'metal',collide=False,name='VentShelf')
+for i,(x,y) in enumerate([(-2.76,1.76),(-2.24,1.76),(-2.76,1.24),(-2.24,1.24)]):
+    s.add({'id':f'screw{i}','prefab':'Screw','name':f'Screw{i+1}','position':[x,y,9.575],'rotation':[-90,0,0],
+       'set':{'Interactable_Screw':{'inventory':'@player/Inventory','onUnscrew':[{'target':'@vent/ScrewController','method':'Unscrew'}]}}})
+s.add({'id':'ventCover','name':'VentCover','layer':'Default','position':[-2.5,1.5,9.59],'components':[{'type':'BoxCollider','size':[0.7,0.7,0.03]}],
+   'children':[{'name':'Plate','scale':[0.7,0.7,0.02],'components':[{'type':'MeshRenderer','mesh':'Cube','material':'grey'}]}]
+   +[{'name':f'Slat{k}','position':[0,-0.2+0.1*k,-0.012],'scale':[0.5,0.035,0.01],'components':[{'type':'MeshRenderer','mesh':'Cube','material':'black'}]} for k in range(5)]})
+s.add({'id':'vent','prefab':'ScrewController','name':'Vent','position':[-2.5,2.0,9.8],'set':{'ScrewController':{'unscrewCount':4,'inventory':'@player/Inventory',
+   'onUnscrewAll':[{'target':'@ventCover','method':'SetActive','arg':False}]}}})
+s.item('fuse',(-2.5,1.23,9.75),'Fuse',(0.08,0.08,0.16),'white',outline=True); s.objs[-1]['components'][3].update({'showTookMessage':True,'message':{'tableReference':'Game','tableEntryReference':'msg.fuse'}})
+s.light((-2.5,2.4,9.0),(0.8,0.8,1.0),0.5,3)
 s.mesh('Cylinder',(7.5,1.2,5),(1.0,1.2,1.0),'metal',collide=True,layer='Obstacle'); s.light((6,2.6,5),(1,0.5,0.25),1.2,5)
 s.item('crank',(8.5,0.05,3.9),'CrankHandle',(0.4,0.05,0.06),'metal',outline=True); s.objs[-1]['components'][3].update({'showTookMessage':True,'message':{'tableReference':'Game','tableEntryReference':'msg.crank'}})
 s.add({"id":"engine","layer":"Interactable","position":[0,0.7,8.8],"scale":[2.2,1.4,1.2],"components":[
@@ -81,7 +102,8 @@ s.lamp((0,3.2,3),1.3,8); s.lamp((0,3.2,7),0.9,7); s.crate(3.8,1.2,0.9); s.crate(
 s.light((3.5,2.5,13.5),(0.5,0.6,0.9),0.6,5)
 s.exit((3.5,0,14.3),(2.6,2.4,0.8))
 s.write()
-route('L03_Workshop',[wait(1.0), walk('@note1',1.4), look('@note1'), wait(0.5), *use('@fuse',1.2), *use('@crank',1.2),
+route('L03_Workshop',[wait(1.0), walk('@note1',1.4), look('@note1'), wait(0.5), *use('@screwdriver',1.2), walk([-2.5,0,8.7],0.4),
+   *[x for i in range(4) for x in (look(f'@screw{i}'), press(), wait(1.5))], look('@fuse'), press(), wait(1.2), *use('@crank',1.2),
    walk([0,0,7.2],0.4), look('@engine'), press(), wait(1.0), walk([3.5,0,9],0.5), walk('@exit',0.5,straight=True), wait(2.5)])
 
 # ---------- 2-1 The Yard: outdoors at night; the winch lever opens the well ----------
@@ -107,10 +129,19 @@ s.add({"id":"winch","components":[{"type":"LeversController","leversContainer":[
 s.lever('winchLever',(-2.3,1.0,10.5),0,'winch'); s.box((-2.3,0.4,10.62),(0.2,0.8,0.2),'wood_dark'); s.mesh('Lamp',(-1.5,2.3,10.8),0.35,'lamp_glow'); s.light((-1.5,2.0,10.6),(1,0.7,0.4),1.4,7); s.light((-10,1.8,7.5),(1,0.6,0.35),0.7,4)
 s.lamp((-2,3.3,-0.1),1.4,9); s.light((8,2.6,18),(1,0.7,0.4),1.0,5); s.light((0,1.0,12),(0.4,0.5,0.8),0.5,3)
 s.crate(9,3,1.0); s.crate(8.9,4.1,0.7); s.mesh('Cylinder',(-6,1.5,18),(0.3,1.5,0.3),'wood_dark',collide=True,layer='Obstacle')
+# the orchard strip behind a board fence: something wanders there at random, frozen until the player comes to the well
+s.box((-6,1.25,19.5),(12,2.5,0.15),'wood_dark',name='Fence')
+for i,(x,z) in enumerate([(-10.5,21),(-7,23.5),(-4,21),(-10,24),(-3,23.5)]): s.add({'id':f'pp{i}','prefab':'PatrolPoint','position':[x,0,z]})
+s.add({'id':'wanderer','name':'Wanderer','prefab':'Enemy','position':[-7,0,22],'rotation':[0,-90,0],
+   'set':{'PatrolSystem':{'patrolPoints':[f'@pp{i}' for i in range(5)]},'AI_Melee':{'behaviourType':'PatrolRandomWaypoints'}}})
+s.add({'id':'blockator','prefab':'AI_Blockator','position':[0,1.2,9.5],'set':{'BoxCollider':{'size':[6,2.4,3]},'AI_Blockator':{'AI':['@wanderer/AI_Melee'],'waitTimeToStartMove':1}}})
+s.light((-7,2.2,22),(0.4,0.45,0.7),0.4,5)
 s.exit((0,0,12),(1.5,1.5,1.5))
 s.write()
 route('L04_Yard',[wait(1.0), walk('@note2',1.4), look('@note2'), wait(0.5), walk('@note3',1.5), look('@note3'), wait(0.5),
    walk('@note1',1.3), look('@note1'), *use('@winchLever',1.2), wait(0.5), walk([0,0,9.8],0.4), walk('@exit',0.4,straight=True), wait(2.5)])
+
+route('L04_Yard',[wait(1.0), walk([0,0,9.5],0.6), wait(1.5), walk([3,0,19.5],0.8), walk('@wanderer',1.0,timeout=30), wait(5.0)], outcome='failure', limit=90, suffix='_caught')
 
 # ---------- 2-2 The Tunnels: a key, a door, the sluice lever, a second key, the stair door ----------
 s=L('L05_Tunnels',[0.035,0.035,0.04],0.08,'L06_Chapel')
