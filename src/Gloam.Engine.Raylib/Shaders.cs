@@ -172,6 +172,13 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The post shader built with or without its ambient occlusion and outline blocks. Software GPUs
+    /// run both sides of a branch, so a uniform switch alone still pays for every sample.
+    /// </summary>
+    public static string PostVariant(bool ao, bool outline) =>
+        PostFragment.Replace("#version 330\n", $"#version 330\n#define AO_ON {(ao ? 1 : 0)}\n#define OUTLINE_ON {(outline ? 1 : 0)}\n");
+
     public const string PostFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -209,6 +216,7 @@ internal static class Shaders
             vec4 scene = texture(texture0, uv);
             vec3 col = scene.rgb;
 
+        #if AO_ON
             if (aoOn == 1) {
                 float d = linearDepth(uv);
                 if (d < farPlane * 0.98) {
@@ -234,11 +242,13 @@ internal static class Shaders
                     col *= 1.0 - clamp(aoIntensity * occ / 10.0, 0.0, 0.85);
                 }
             }
+        #endif
 
             col += texture(bloomTex, uv).rgb * 1.4;
             col *= exp2(exposure);
             col = pow(max(col, vec3(0.0)), vec3(1.0 / gammaOut));
 
+        #if OUTLINE_ON
             if (outlineOn == 1) {
                 vec4 m = texture(maskTex, uv);
                 if (m.a < 0.5) {
@@ -251,6 +261,7 @@ internal static class Shaders
                     if (best.a > 0.5) col = best.rgb;
                 }
             }
+        #endif
 
             if (vignette > 0.0) {
                 float dist = length((uv - 0.5) * 2.0) / 1.4142;
