@@ -40,9 +40,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private bool _disposed;
 
     // lit shader uniform locations
-    private int _uViewPos, _uAmbient, _uFogColor, _uFogDensity, _uEmission, _uRoughness, _uTiling, _uUvWorld, _uUnlit,
-        _uLightCount, _uLightPos, _uLightDir, _uLightColor, _uLightCone, _uHasDir, _uDirDir, _uDirColor,
-        _uHasFlash, _uFlashPos, _uFlashDir, _uFlashColor, _uFlashCone;
+    private sealed class LitLocs
+    {
+        public int ViewPos, Ambient, FogColor, FogDensity, Emission, Roughness, Tiling, UvWorld, Unlit,
+            LightCount, LightPos, LightDir, LightColor, LightCone, HasDir, DirDir, DirColor,
+            HasFlash, FlashPos, FlashDir, FlashColor, FlashCone;
+    }
+    // lit shader per (directional light, flashlight) pair; _lit and _l are the one in use this frame
+    private readonly Shader[] _lits = new Shader[4];
+    private readonly LitLocs[] _litLocs = new LitLocs[4];
+    private LitLocs _l = null!;
     private int _bTexel;
 
     private struct PostLocs
@@ -64,7 +71,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     public RaylibRenderer()
     {
-        _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _flat = LoadShaderFromMemory(Shaders.FullscreenVertex, Shaders.FlatFragment);
         for (int i = 0; i < 4; i++)
         {
@@ -73,15 +79,21 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             _postLocs[i] = PostLocs.Of(_posts[i]);
         }
         _bloom = LoadShaderFromMemory(Shaders.FullscreenVertex, Shaders.BloomFragment);
-        if (!IsShaderValid(_lit) || !IsShaderValid(_bloom) || !IsShaderValid(_flat))
+        if (!IsShaderValid(_bloom) || !IsShaderValid(_flat))
             throw new InvalidOperationException("A shader did not compile; see the log above.");
-        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(_lit, "matModel");
-        _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(_lit, "matNormal");
-        _uViewPos = Loc("viewPos"); _uAmbient = Loc("ambient"); _uFogColor = Loc("fogColor"); _uFogDensity = Loc("fogDensity");
-        _uEmission = Loc("emission"); _uRoughness = Loc("roughness"); _uTiling = Loc("tiling"); _uUvWorld = Loc("uvWorld"); _uUnlit = Loc("unlit");
-        _uLightCount = Loc("lightCount"); _uLightPos = Loc("lightPos"); _uLightDir = Loc("lightDir"); _uLightColor = Loc("lightColor"); _uLightCone = Loc("lightCone");
-        _uHasDir = Loc("hasDir"); _uDirDir = Loc("dirDir"); _uDirColor = Loc("dirColor");
-        _uHasFlash = Loc("hasFlash"); _uFlashPos = Loc("flashPos"); _uFlashDir = Loc("flashDir"); _uFlashColor = Loc("flashColor"); _uFlashCone = Loc("flashCone");
+        for (int i = 3; i >= 0; i--)
+        {
+            _lit = _lits[i] = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitVariant((i & 1) != 0, (i & 2) != 0));
+            if (!IsShaderValid(_lit)) throw new InvalidOperationException("A shader did not compile; see the log above.");
+            _l = _litLocs[i] = new LitLocs();
+            _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(_lit, "matModel");
+            _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(_lit, "matNormal");
+            _l.ViewPos = Loc("viewPos"); _l.Ambient = Loc("ambient"); _l.FogColor = Loc("fogColor"); _l.FogDensity = Loc("fogDensity");
+            _l.Emission = Loc("emission"); _l.Roughness = Loc("roughness"); _l.Tiling = Loc("tiling"); _l.UvWorld = Loc("uvWorld"); _l.Unlit = Loc("unlit");
+            _l.LightCount = Loc("lightCount"); _l.LightPos = Loc("lightPos"); _l.LightDir = Loc("lightDir"); _l.LightColor = Loc("lightColor"); _l.LightCone = Loc("lightCone");
+            _l.HasDir = Loc("hasDir"); _l.DirDir = Loc("dirDir"); _l.DirColor = Loc("dirColor");
+            _l.HasFlash = Loc("hasFlash"); _l.FlashPos = Loc("flashPos"); _l.FlashDir = Loc("flashDir"); _l.FlashColor = Loc("flashColor"); _l.FlashCone = Loc("flashCone");
+        }
         _bTexel = GetShaderLocation(_bloom, "texel");
 
         var img = GenImageColor(4, 4, RColor.White);
@@ -230,6 +242,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _quads.Dispose();
         _fonts.Dispose();
         UnloadTexture(_white);
-        UnloadShader(_lit); foreach (var sh in _posts) UnloadShader(sh); UnloadShader(_bloom); UnloadShader(_flat);
+        foreach (var sh in _lits) UnloadShader(sh); foreach (var sh in _posts) UnloadShader(sh); UnloadShader(_bloom); UnloadShader(_flat);
     }
 }

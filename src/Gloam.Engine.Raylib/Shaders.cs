@@ -27,6 +27,10 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The lit shader built with or without the directional light and the flashlight, for the same reason as the post variants.</summary>
+    public static string LitVariant(bool dir, bool flash) =>
+        LitFragment.Replace("#version 330\n", $"#version 330\n#define DIR_ON {(dir ? 1 : 0)}\n#define FLASH_ON {(flash ? 1 : 0)}\n");
+
     public const string LitFragment = """
         #version 330
         in vec3 fragPos;
@@ -110,8 +114,12 @@ internal static class Shaders
             if (!gl_FrontFacing) n = -n;
             vec3 v = normalize(viewPos - fragPos);
             vec3 col = ambient * albedo;
+        #if DIR_ON
             if (hasDir == 1) col += shade(n, v, -dirDir, dirColor, albedo);
+        #endif
+        #if FLASH_ON
             if (hasFlash == 1) col += spot(n, v, flashPos.xyz, flashPos.w, flashDir, flashCone, flashColor, albedo, 1);
+        #endif
             for (int i = 0; i < 8; i++) {
                 if (i >= lightCount) break;
                 col += spot(n, v, lightPos[i].xyz, lightPos[i].w, lightDir[i].xyz, lightCone[i], lightColor[i], albedo, int(lightDir[i].w));
