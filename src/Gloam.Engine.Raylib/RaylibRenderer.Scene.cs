@@ -19,27 +19,31 @@ public sealed unsafe partial class RaylibRenderer
 
     private void SetFrameUniforms(RenderFrame f)
     {
+        int variant = (f.HasDirectional ? 1 : 0) | (f.HasFlashlight ? 2 : 0);
+        _lit = _lits[variant];
+        _l = _litLocs[variant];
+        _mat.Shader = _lit;
         var env = f.Environment;
-        SetVec3(_uViewPos, M(f.CameraPosition));
+        SetVec3(_l.ViewPos, M(f.CameraPosition));
         var amb = env.Ambient.Linear;
-        SetVec3(_uAmbient, new Vector3(amb.r, amb.g, amb.b));
-        SetVec3(_uFogColor, env.FogColor.Rgb);
-        SetFloat(_uFogDensity, env.FogDensity);
-        SetInt(_uHasDir, f.HasDirectional ? 1 : 0);
+        SetVec3(_l.Ambient, new Vector3(amb.r, amb.g, amb.b));
+        SetVec3(_l.FogColor, env.FogColor.Rgb);
+        SetFloat(_l.FogDensity, env.FogDensity);
+        SetInt(_l.HasDir, f.HasDirectional ? 1 : 0);
         if (f.HasDirectional)
         {
-            SetVec3(_uDirDir, M(f.Directional.Direction));
-            SetVec3(_uDirColor, f.Directional.Color);
+            SetVec3(_l.DirDir, M(f.Directional.Direction));
+            SetVec3(_l.DirColor, f.Directional.Color);
         }
-        SetInt(_uHasFlash, f.HasFlashlight ? 1 : 0);
+        SetInt(_l.HasFlash, f.HasFlashlight ? 1 : 0);
         if (f.HasFlashlight)
         {
             var fl = f.Flashlight;
             var p = M(fl.Position);
-            SetVec4(_uFlashPos, new Vector4(p, fl.Range));
-            SetVec3(_uFlashDir, M(fl.Direction));
-            SetVec3(_uFlashColor, fl.Color);
-            SetVec2(_uFlashCone, new Vector2(fl.CosInner, fl.CosOuter));
+            SetVec4(_l.FlashPos, new Vector4(p, fl.Range));
+            SetVec3(_l.FlashDir, M(fl.Direction));
+            SetVec3(_l.FlashColor, fl.Color);
+            SetVec2(_l.FlashCone, new Vector2(fl.CosInner, fl.CosOuter));
         }
     }
 
@@ -54,12 +58,12 @@ public sealed unsafe partial class RaylibRenderer
             _lightColor[i] = l.Color;
             _lightCone[i] = new Vector2(l.CosInner, l.CosOuter);
         }
-        SetInt(_uLightCount, n);
+        SetInt(_l.LightCount, n);
         if (n == 0) return;
-        fixed (Vector4* p = _lightPos) SetShaderValueV(_lit, _uLightPos, p, ShaderUniformDataType.Vec4, n);
-        fixed (Vector4* p = _lightDir) SetShaderValueV(_lit, _uLightDir, p, ShaderUniformDataType.Vec4, n);
-        fixed (Vector3* p = _lightColor) SetShaderValueV(_lit, _uLightColor, p, ShaderUniformDataType.Vec3, n);
-        fixed (Vector2* p = _lightCone) SetShaderValueV(_lit, _uLightCone, p, ShaderUniformDataType.Vec2, n);
+        fixed (Vector4* p = _lightPos) SetShaderValueV(_lit, _l.LightPos, p, ShaderUniformDataType.Vec4, n);
+        fixed (Vector4* p = _lightDir) SetShaderValueV(_lit, _l.LightDir, p, ShaderUniformDataType.Vec4, n);
+        fixed (Vector3* p = _lightColor) SetShaderValueV(_lit, _l.LightColor, p, ShaderUniformDataType.Vec3, n);
+        fixed (Vector2* p = _lightCone) SetShaderValueV(_lit, _l.LightCone, p, ShaderUniformDataType.Vec2, n);
     }
 
     private void SetMaterial(Rendering.Material m, EColor tint)
@@ -67,11 +71,11 @@ public sealed unsafe partial class RaylibRenderer
         _mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color * tint);
         _mat.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor(m.Texture);
         var e = m.EffectiveEmission;
-        SetVec3(_uEmission, new Vector3(e.r, e.g, e.b));
-        SetFloat(_uRoughness, m.Roughness);
-        SetVec2(_uTiling, m.Tiling);
-        SetInt(_uUvWorld, m.UvMode == UvMode.World ? 1 : 0);
-        SetInt(_uUnlit, m.Unlit ? 1 : 0);
+        SetVec3(_l.Emission, new Vector3(e.r, e.g, e.b));
+        SetFloat(_l.Roughness, m.Roughness);
+        SetVec2(_l.Tiling, m.Tiling);
+        SetInt(_l.UvWorld, m.UvMode == UvMode.World ? 1 : 0);
+        SetInt(_l.Unlit, m.Unlit ? 1 : 0);
     }
 
     private void Draw(Mesh mesh, Raylib_cs.Material mat, in Matrix4x4 gpuTransform)
@@ -324,30 +328,33 @@ public sealed unsafe partial class RaylibRenderer
     {
         ClearBackground(RColor.Black);
         var p = f.Post;
-        BeginShaderMode(_post);
-        SetShaderValueTexture(_post, _pDepth, _sceneRt.Depth);
+        int variant = (p.AmbientOcclusion ? 1 : 0) | (outlines ? 2 : 0);
+        var post = _posts[variant];
+        var L = _postLocs[variant];
+        BeginShaderMode(post);
+        if (L.Depth >= 0) SetShaderValueTexture(post, L.Depth, _sceneRt.Depth);
         // the bloom target is drawn upright into a flipped target: sample it the same way as the scene
-        SetShaderValueTexture(_post, _pBloom, _bloomRt.Texture);
-        SetShaderValueTexture(_post, _pMask, _maskRt.Texture);
-        SetShaderValue(_post, _pRes, new Vector2(_rtWidth, _rtHeight), ShaderUniformDataType.Vec2);
-        SetShaderValue(_post, _pNear, f.Near, ShaderUniformDataType.Float);
-        SetShaderValue(_post, _pFar, f.Far, ShaderUniformDataType.Float);
+        SetShaderValueTexture(post, L.Bloom, _bloomRt.Texture);
+        if (L.Mask >= 0) SetShaderValueTexture(post, L.Mask, _maskRt.Texture);
+        SetShaderValue(post, L.Res, new Vector2(_rtWidth, _rtHeight), ShaderUniformDataType.Vec2);
+        SetShaderValue(post, L.Near, f.Near, ShaderUniformDataType.Float);
+        SetShaderValue(post, L.Far, f.Far, ShaderUniformDataType.Float);
         float projScale = _rtHeight * 0.5f / MathF.Tan(f.FieldOfView * GMath.Deg2Rad * 0.5f);
-        SetShaderValue(_post, _pProj, projScale, ShaderUniformDataType.Float);
-        SetShaderValue(_post, _pVig, p.VignetteIntensity, ShaderUniformDataType.Float);
-        SetShaderValue(_post, _pVigSmooth, p.VignetteSmoothness, ShaderUniformDataType.Float);
-        SetShaderValue(_post, _pVigColor, p.VignetteColor.Rgb, ShaderUniformDataType.Vec3);
-        SetShaderValue(_post, _pAo, p.AmbientOcclusion ? 1 : 0, ShaderUniformDataType.Int);
-        SetShaderValue(_post, _pAoInt, p.AoIntensity, ShaderUniformDataType.Float);
-        SetShaderValue(_post, _pAoRad, p.AoRadius, ShaderUniformDataType.Float);
-        SetShaderValue(_post, _pGrain, p.Grain, ShaderUniformDataType.Float);
-        SetShaderValue(_post, _pExposure, p.Exposure, ShaderUniformDataType.Float);
-        SetShaderValue(_post, _pGamma, p.Gamma, ShaderUniformDataType.Float);
-        SetShaderValue(_post, _pTime, f.Time, ShaderUniformDataType.Float);
-        SetShaderValue(_post, _pOutline, outlines ? 1 : 0, ShaderUniformDataType.Int);
+        SetShaderValue(post, L.Proj, projScale, ShaderUniformDataType.Float);
+        SetShaderValue(post, L.Vig, p.VignetteIntensity, ShaderUniformDataType.Float);
+        SetShaderValue(post, L.VigSmooth, p.VignetteSmoothness, ShaderUniformDataType.Float);
+        SetShaderValue(post, L.VigColor, p.VignetteColor.Rgb, ShaderUniformDataType.Vec3);
+        SetShaderValue(post, L.Ao, p.AmbientOcclusion ? 1 : 0, ShaderUniformDataType.Int);
+        SetShaderValue(post, L.AoInt, p.AoIntensity, ShaderUniformDataType.Float);
+        SetShaderValue(post, L.AoRad, p.AoRadius, ShaderUniformDataType.Float);
+        SetShaderValue(post, L.Grain, p.Grain, ShaderUniformDataType.Float);
+        SetShaderValue(post, L.Exposure, p.Exposure, ShaderUniformDataType.Float);
+        SetShaderValue(post, L.Gamma, p.Gamma, ShaderUniformDataType.Float);
+        SetShaderValue(post, L.Time, f.Time, ShaderUniformDataType.Float);
+        SetShaderValue(post, L.Outline, outlines ? 1 : 0, ShaderUniformDataType.Int);
         float width = 0;
         foreach (var o in f.Outlines) width = MathF.Max(width, o.Width);
-        SetShaderValue(_post, _pOutlineWidth, MathF.Max(1f, width * _rtHeight / 1080f), ShaderUniformDataType.Float);
+        SetShaderValue(post, L.OutlineWidth, MathF.Max(1f, width * _rtHeight / 1080f), ShaderUniformDataType.Float);
         DrawTexturePro(_sceneRt.Texture, new Rectangle(0, 0, _rtWidth, -_rtHeight), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
         EndShaderMode();
         _stats.DrawCalls++;
@@ -357,6 +364,6 @@ public sealed unsafe partial class RaylibRenderer
     private void SetVec3(int loc, Vector3 v) => SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
     private void SetVec4(int loc, Vector4 v) => SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec4);
     private void SetFloat(int loc, float v) => SetShaderValue(_lit, loc, v, ShaderUniformDataType.Float);
-    private void SetUvWorld(bool on) => SetInt(_uUvWorld, on ? 1 : 0);
+    private void SetUvWorld(bool on) => SetInt(_l.UvWorld, on ? 1 : 0);
     private void SetInt(int loc, int v) => SetShaderValue(_lit, loc, v, ShaderUniformDataType.Int);
 }

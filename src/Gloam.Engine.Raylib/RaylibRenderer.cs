@@ -16,7 +16,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
-    private Shader _lit, _flat, _post, _bloom;
+    private Shader _lit, _flat, _bloom;
+    // post shader per (ambient occlusion, outline) pair, each with its own uniform locations
+    private readonly Shader[] _posts = new Shader[4];
+    private readonly PostLocs[] _postLocs = new PostLocs[4];
     private Raylib_cs.Material _mat, _flatMat;
     private Texture2D _white;
     private readonly Dictionary<MeshData, Mesh[]> _meshes = new();
@@ -37,35 +40,61 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private bool _disposed;
 
     // lit shader uniform locations
-    private int _uViewPos, _uAmbient, _uFogColor, _uFogDensity, _uEmission, _uRoughness, _uTiling, _uUvWorld, _uUnlit,
-        _uLightCount, _uLightPos, _uLightDir, _uLightColor, _uLightCone, _uHasDir, _uDirDir, _uDirColor,
-        _uHasFlash, _uFlashPos, _uFlashDir, _uFlashColor, _uFlashCone;
-    // post
-    private int _pDepth, _pBloom, _pMask, _pRes, _pNear, _pFar, _pProj, _pVig, _pVigSmooth, _pVigColor, _pAo, _pAoInt, _pAoRad,
-        _pGrain, _pExposure, _pGamma, _pTime, _pOutline, _pOutlineWidth, _bTexel;
+    private sealed class LitLocs
+    {
+        public int ViewPos, Ambient, FogColor, FogDensity, Emission, Roughness, Tiling, UvWorld, Unlit,
+            LightCount, LightPos, LightDir, LightColor, LightCone, HasDir, DirDir, DirColor,
+            HasFlash, FlashPos, FlashDir, FlashColor, FlashCone;
+    }
+    // lit shader per (directional light, flashlight) pair; _lit and _l are the one in use this frame
+    private readonly Shader[] _lits = new Shader[4];
+    private readonly LitLocs[] _litLocs = new LitLocs[4];
+    private LitLocs _l = null!;
+    private int _bTexel;
+
+    private struct PostLocs
+    {
+        public int Depth, Bloom, Mask, Res, Near, Far, Proj, Vig, VigSmooth, VigColor, Ao, AoInt, AoRad,
+            Grain, Exposure, Gamma, Time, Outline, OutlineWidth;
+
+        public static PostLocs Of(Shader s) => new()
+        {
+            Depth = GetShaderLocation(s, "depthTex"), Bloom = GetShaderLocation(s, "bloomTex"), Mask = GetShaderLocation(s, "maskTex"),
+            Res = GetShaderLocation(s, "resolution"), Near = GetShaderLocation(s, "nearPlane"), Far = GetShaderLocation(s, "farPlane"),
+            Proj = GetShaderLocation(s, "projScale"), Vig = GetShaderLocation(s, "vignette"), VigSmooth = GetShaderLocation(s, "vignetteSmooth"),
+            VigColor = GetShaderLocation(s, "vignetteColor"), Ao = GetShaderLocation(s, "aoOn"), AoInt = GetShaderLocation(s, "aoIntensity"),
+            AoRad = GetShaderLocation(s, "aoRadius"), Grain = GetShaderLocation(s, "grain"), Exposure = GetShaderLocation(s, "exposure"),
+            Gamma = GetShaderLocation(s, "gammaOut"), Time = GetShaderLocation(s, "time"), Outline = GetShaderLocation(s, "outlineOn"),
+            OutlineWidth = GetShaderLocation(s, "outlineWidth"),
+        };
+    }
 
     public RaylibRenderer()
     {
-        _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _flat = LoadShaderFromMemory(Shaders.FullscreenVertex, Shaders.FlatFragment);
-        _post = LoadShaderFromMemory(Shaders.FullscreenVertex, Shaders.PostFragment);
+        for (int i = 0; i < 4; i++)
+        {
+            _posts[i] = LoadShaderFromMemory(Shaders.FullscreenVertex, Shaders.PostVariant((i & 1) != 0, (i & 2) != 0));
+            if (!IsShaderValid(_posts[i])) throw new InvalidOperationException("A shader did not compile; see the log above.");
+            _postLocs[i] = PostLocs.Of(_posts[i]);
+        }
         _bloom = LoadShaderFromMemory(Shaders.FullscreenVertex, Shaders.BloomFragment);
-        if (!IsShaderValid(_lit) || !IsShaderValid(_post) || !IsShaderValid(_bloom) || !IsShaderValid(_flat))
+        if (!IsShaderValid(_bloom) || !IsShaderValid(_flat))
             throw new InvalidOperationException("A shader did not compile; see the log above.");
-        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(_lit, "matModel");
-        _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(_lit, "matNormal");
-        _uViewPos = Loc("viewPos"); _uAmbient = Loc("ambient"); _uFogColor = Loc("fogColor"); _uFogDensity = Loc("fogDensity");
-        _uEmission = Loc("emission"); _uRoughness = Loc("roughness"); _uTiling = Loc("tiling"); _uUvWorld = Loc("uvWorld"); _uUnlit = Loc("unlit");
-        _uLightCount = Loc("lightCount"); _uLightPos = Loc("lightPos"); _uLightDir = Loc("lightDir"); _uLightColor = Loc("lightColor"); _uLightCone = Loc("lightCone");
-        _uHasDir = Loc("hasDir"); _uDirDir = Loc("dirDir"); _uDirColor = Loc("dirColor");
-        _uHasFlash = Loc("hasFlash"); _uFlashPos = Loc("flashPos"); _uFlashDir = Loc("flashDir"); _uFlashColor = Loc("flashColor"); _uFlashCone = Loc("flashCone");
-        _pDepth = GetShaderLocation(_post, "depthTex"); _pBloom = GetShaderLocation(_post, "bloomTex"); _pMask = GetShaderLocation(_post, "maskTex");
-        _pRes = GetShaderLocation(_post, "resolution"); _pNear = GetShaderLocation(_post, "nearPlane"); _pFar = GetShaderLocation(_post, "farPlane");
-        _pProj = GetShaderLocation(_post, "projScale"); _pVig = GetShaderLocation(_post, "vignette"); _pVigSmooth = GetShaderLocation(_post, "vignetteSmooth");
-        _pVigColor = GetShaderLocation(_post, "vignetteColor"); _pAo = GetShaderLocation(_post, "aoOn"); _pAoInt = GetShaderLocation(_post, "aoIntensity");
-        _pAoRad = GetShaderLocation(_post, "aoRadius"); _pGrain = GetShaderLocation(_post, "grain"); _pExposure = GetShaderLocation(_post, "exposure");
-        _pGamma = GetShaderLocation(_post, "gammaOut"); _pTime = GetShaderLocation(_post, "time"); _pOutline = GetShaderLocation(_post, "outlineOn");
-        _pOutlineWidth = GetShaderLocation(_post, "outlineWidth"); _bTexel = GetShaderLocation(_bloom, "texel");
+        for (int i = 3; i >= 0; i--)
+        {
+            _lit = _lits[i] = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitVariant((i & 1) != 0, (i & 2) != 0));
+            if (!IsShaderValid(_lit)) throw new InvalidOperationException("A shader did not compile; see the log above.");
+            _l = _litLocs[i] = new LitLocs();
+            _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(_lit, "matModel");
+            _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(_lit, "matNormal");
+            _l.ViewPos = Loc("viewPos"); _l.Ambient = Loc("ambient"); _l.FogColor = Loc("fogColor"); _l.FogDensity = Loc("fogDensity");
+            _l.Emission = Loc("emission"); _l.Roughness = Loc("roughness"); _l.Tiling = Loc("tiling"); _l.UvWorld = Loc("uvWorld"); _l.Unlit = Loc("unlit");
+            _l.LightCount = Loc("lightCount"); _l.LightPos = Loc("lightPos"); _l.LightDir = Loc("lightDir"); _l.LightColor = Loc("lightColor"); _l.LightCone = Loc("lightCone");
+            _l.HasDir = Loc("hasDir"); _l.DirDir = Loc("dirDir"); _l.DirColor = Loc("dirColor");
+            _l.HasFlash = Loc("hasFlash"); _l.FlashPos = Loc("flashPos"); _l.FlashDir = Loc("flashDir"); _l.FlashColor = Loc("flashColor"); _l.FlashCone = Loc("flashCone");
+        }
+        _bTexel = GetShaderLocation(_bloom, "texel");
 
         var img = GenImageColor(4, 4, RColor.White);
         _white = LoadTextureFromImage(img);
@@ -213,6 +242,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _quads.Dispose();
         _fonts.Dispose();
         UnloadTexture(_white);
-        UnloadShader(_lit); UnloadShader(_post); UnloadShader(_bloom); UnloadShader(_flat);
+        foreach (var sh in _lits) UnloadShader(sh); foreach (var sh in _posts) UnloadShader(sh); UnloadShader(_bloom); UnloadShader(_flat);
     }
 }

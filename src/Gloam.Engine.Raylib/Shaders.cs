@@ -27,6 +27,10 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The lit shader built with or without the directional light and the flashlight, for the same reason as the post variants.</summary>
+    public static string LitVariant(bool dir, bool flash) =>
+        LitFragment.Replace("#version 330\n", $"#version 330\n#define DIR_ON {(dir ? 1 : 0)}\n#define FLASH_ON {(flash ? 1 : 0)}\n");
+
     public const string LitFragment = """
         #version 330
         in vec3 fragPos;
@@ -110,8 +114,12 @@ internal static class Shaders
             if (!gl_FrontFacing) n = -n;
             vec3 v = normalize(viewPos - fragPos);
             vec3 col = ambient * albedo;
+        #if DIR_ON
             if (hasDir == 1) col += shade(n, v, -dirDir, dirColor, albedo);
+        #endif
+        #if FLASH_ON
             if (hasFlash == 1) col += spot(n, v, flashPos.xyz, flashPos.w, flashDir, flashCone, flashColor, albedo, 1);
+        #endif
             for (int i = 0; i < 8; i++) {
                 if (i >= lightCount) break;
                 col += spot(n, v, lightPos[i].xyz, lightPos[i].w, lightDir[i].xyz, lightCone[i], lightColor[i], albedo, int(lightDir[i].w));
@@ -172,6 +180,13 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The post shader built with or without its ambient occlusion and outline blocks. Software GPUs
+    /// run both sides of a branch, so a uniform switch alone still pays for every sample.
+    /// </summary>
+    public static string PostVariant(bool ao, bool outline) =>
+        PostFragment.Replace("#version 330\n", $"#version 330\n#define AO_ON {(ao ? 1 : 0)}\n#define OUTLINE_ON {(outline ? 1 : 0)}\n");
+
     public const string PostFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -209,6 +224,7 @@ internal static class Shaders
             vec4 scene = texture(texture0, uv);
             vec3 col = scene.rgb;
 
+        #if AO_ON
             if (aoOn == 1) {
                 float d = linearDepth(uv);
                 if (d < farPlane * 0.98) {
@@ -234,11 +250,13 @@ internal static class Shaders
                     col *= 1.0 - clamp(aoIntensity * occ / 10.0, 0.0, 0.85);
                 }
             }
+        #endif
 
             col += texture(bloomTex, uv).rgb * 1.4;
             col *= exp2(exposure);
             col = pow(max(col, vec3(0.0)), vec3(1.0 / gammaOut));
 
+        #if OUTLINE_ON
             if (outlineOn == 1) {
                 vec4 m = texture(maskTex, uv);
                 if (m.a < 0.5) {
@@ -251,6 +269,7 @@ internal static class Shaders
                     if (best.a > 0.5) col = best.rgb;
                 }
             }
+        #endif
 
             if (vignette > 0.0) {
                 float dist = length((uv - 0.5) * 2.0) / 1.4142;
