@@ -236,27 +236,59 @@ route('L05_Tunnels',[wait(1.0), walk([0,0,8],0.5), walk('@note1',1.3), look('@no
    walk('@exit',0.5,straight=True), wait(2.5)], limit=300)
 route('L05_Tunnels',[wait(1.0), walk([0,0,11],0.5), walk([0,0,13.5],0.5), walk('@guard',1.0,timeout=20), wait(5.0)], outcome='failure', limit=90, suffix='_caught')
 
-# ---------- 2-3 The Chapel: key in the vestry, the door behind the altar, out at dawn ----------
+# ---------- 2-3 The Chapel: the vestry key lies among the sleepers in the crypt; the door behind the altar wakes them; run for the hillside ----------
 s=L('L06_Chapel',[0.03,0.03,0.04],0.05,'MAIN_MENU',end=True)
 s.base((0,0,1.0),0)
-s.room(-5,0,5,20,'wood','bricks' if False else 'brick','wood_dark','Wood',{'E':[(10,1.4)],'N':[(0,1.1)]},h=6)
-s.room(5,8,9,13,'wood_dark','plaster','plaster','Wood',{'W':[(10,1.4)]})                 # vestry
-s.room(-2,20,2,24,'concrete','brick','concrete','Default',{'S':[(0,1.1)]})
+warm=(1,0.68,0.38)
+walls(s,-5,0,5,20,'wood','brick','wood_dark','Wood',{'E':[(11,1.4)],'W':[(2.5,1.4)],'N':[(0,1.1)]},h=6)
 for z in range(4,15,2):
-    for x in (-2.6,2.6): s.box((x,0.25,z),(3.0,0.5,0.5),'wood_dark'); s.box((x,0.6,z+0.25),(3.0,0.7,0.08),'wood_dark',collide=False)
+    for x in (-2.6,2.6): s.box((x,0.25,z),(2.6,0.5,0.5),'wood_dark'); s.box((x,0.6,z+0.25),(2.6,0.7,0.08),'wood_dark',collide=False)
 s.box((0,0.5,17),(3,1.0,1.2),'plaster'); s.box((0,1.03,17),(3.1,0.06,1.3),'cloth',collide=False)   # altar
 s.candle((-1.2,1.06,17)); s.candle((1.2,1.06,17))
 s.box((-2.5,0.6,15.5),(0.5,1.2,0.4),'wood'); s.paper('note1',(-2.5,1.21,15.5),0)                  # lectern
-s.mesh('Cylinder',(4,3,18.5),(0.05,3,0.05),'rope'); s.paper('note2',(4,0.01,18.0),0)
-s.key('vestryKey',(7.5,0.815,12.3),'ChapelKey','msg.key.chapel'); s.table(7.5,12.3,1.0,0.6,0.8)
-s.shelf(8.6,9.5,0.4,2.0,2.0,False)
+s.mesh('Cylinder',(4,3,18.5),(0.05,3,0.05),'rope'); s.paper('note2',(4,0.01,18.0),0)              # the bell rope
+s.lamp((0,5.6,6),1.2,10); s.lamp((0,5.6,14),1.2,10)
+# the crypt: the Hollow sleep standing among the coffins, half deaf in their sleep; the vestry key lies on a coffin
+walls(s,-13,1,-5,15,'concrete','brick','concrete','Default',skip='E',h=3.2)
+enemy(s,'sleeper1','Sleeper',(-10.5,3.0),90,'Standing',detectionDistance=2,fieldOfView=60,autoDetectRadius=4.5,autoDetectRadiusCrouch=1.0)
+enemy(s,'sleeper2','Sleeper',(-8.5,13.8),0,'Standing',detectionDistance=2,fieldOfView=60,autoDetectRadius=4.5,autoDetectRadiusCrouch=1.0)
+for (x,z) in [(-11.8,7.5),(-11.8,11.5),(-8.2,10.5)]: s.box((x,0.4,z),(1.0,0.8,2.1),'concrete'); s.box((x,0.82,z),(1.06,0.04,2.16),'grey',collide=False)
+s.key('vestryKey',(-11.6,0.835,7.2),'VestryKey','msg.L06_Chapel.vestryKey')
+s.candle((-12.4,0.84,8.2)); s.light((-9,2.6,8),(0.5,0.55,0.85),0.7,7); s.light((-12,1.4,7.6),warm,0.4,2.5)
+# the vestry, locked; the chapel key on its table
+walls(s,5,8,9,13,'wood_dark','plaster','plaster','Wood',skip='W')
+s.door('vestryDoor',(5,0,11),90,key='VestryKey')
+s.key('chapelKey',(7.5,0.815,12.3),'ChapelKey','msg.key.chapel'); s.table(7.5,12.3,1.0,0.6,0.8)
+s.shelf(8.6,9.5,0.4,2.0,2.0,False); s.light((7,2.6,10.8),warm,1.0,5)
 s.door('altarDoor',(0,0,20),0,key='ChapelKey')
-s.lamp((0,5.6,6),1.2,10); s.lamp((0,5.6,14),1.2,10); s.light((7,2.6,10.5),(1,0.7,0.4),1.0,5)
-s.light((0,2.5,22.5),(0.9,0.75,0.6),1.0,5)
-s.exit((0,0,23),(3,2.4,1.2))
+# behind the altar: the way out through the hill; the whole hill hears that door
+walls(s,-1,20,1,34,'concrete','brick','concrete','Default',{'W':[(26,1.0)]},skip='SN',h=2.6)
+s.add({'id':'wake','prefab':'AIStateChange_Trigger','position':[0,1.2,21.7],'set':{'BoxCollider':{'size':[2,2.4,1.0]},
+   'AIStateChange_Trigger':{'allAi':['@sleeper1/AI_Melee','@sleeper2/AI_Melee']}}})
+walls(s,-4,25,-1,27.5,'concrete','brick','concrete','Default',skip='E',h=2.6)                     # a side cell, and something in it
+enemy(s,'breaker','Breaker',(-2.8,26.2),90,'Standing',detectionDistance=6,autoDetectRadius=4,autoDetectRadiusCrouch=1.5)
+s.add({'id':'breakDoor','prefab':'BreakDoor','position':[-1,0,26],'rotation':[0,90,0]})
+s.add({'id':'scare','prefab':'AI_Blockator','position':[0,1.2,29.5],'set':{'BoxCollider':{'size':[2,2.4,1.0]},
+   'AI_Blockator':{'AI':['@breaker/AI_Melee'],'waitTimeToStartMove':1.3,'onTriggerEvent':[{'target':'@breakDoor/BreakDoor_Trigger','method':'BreakDoor'}]}}})
+s.add({'id':'scareChase','prefab':'AIStateChange_Trigger','position':[0,1.2,29.5],'set':{'BoxCollider':{'size':[2,2.4,1.0]},
+   'AIStateChange_Trigger':{'allAi':['@breaker/AI_Melee']}}})
+s.light((0,2.3,23),warm,0.6,4); s.light((0,2.3,30),warm,0.5,4); s.light((-2.5,2.2,26.2),(0.5,0.5,0.8),0.3,3)
+walls(s,-1,34,18,36,'concrete','brick','concrete','Default',{'S':[(0,2.0)]},skip='E',h=2.6)
+s.light((6,2.3,35),warm,0.5,4); s.crate(9,34.4,0.5); s.crate(9.6,34.35,0.4)
+# the hillside at dawn
+s.box((21,-0.1,35),(6,0.2,8),'concrete','Ground'); s.light((20,3,35),(0.75,0.7,0.85),1.6,10)
+for (x,z,sz) in [(20,32.5,1.2),(22.5,37.5,1.5),(23.5,33.5,0.9)]: s.box((x,sz/2,z),(sz,sz,sz),'concrete')
+s.exit((17,0,35),(1.5,2.4,2))
 s.write()
-route('L06_Chapel',[wait(1.0), walk('@note1',1.4), look('@note1'), wait(0.5), *use('@vestryKey',1.1),
-   walk([0,0,18.8],0.4), look('@altarDoor/Leaf'), press(), wait(1.5), walk('@exit',0.5,straight=True), wait(2.5)])
+_crypt=[{"crouch":True}, walk([-4.3,0,2.5],0.5), walk([-10.6,0,7.4],0.4), look('@vestryKey'), press(), wait(1.0), walk([-4.3,0,2.5],0.5), {"crouch":False}]
+route('L06_Chapel',[wait(1.0), walk('@note1',1.4), look('@note1'), wait(0.6), walk('@note2',1.3), look('@note2'), wait(0.6),
+   walk([3.9,0,11],0.4), look('@vestryDoor/Leaf'), press(), wait(1.0), *_crypt,
+   walk([3.9,0,11],0.4), look('@vestryDoor/Leaf'), press(), wait(1.5), *use('@chapelKey',1.1),
+   walk([0,0,18.8],0.4), look('@altarDoor/Leaf'), press(), wait(1.5), {"run":True}, walk([0,0,22],0.5), walk([0,0,34.9],0.7),
+   walk('@exit',0.6,straight=True), wait(2.5)])
+route('L06_Chapel',[wait(1.0), *_crypt, walk([3.9,0,11],0.4), look('@vestryDoor/Leaf'), press(), wait(1.5), *use('@chapelKey',1.1),
+   walk([0,0,18.8],0.4), look('@altarDoor/Leaf'), press(), wait(1.5), walk([0,0,22.4],0.4), {"waitForEnemy":"@sleeper1","state":"ChasingPlayer","timeout":5}, wait(15)],
+   outcome='failure', limit=120, suffix='_caught')
 
 import os
 os.makedirs(f"{ROOT}/routes",exist_ok=True)
@@ -264,7 +296,7 @@ for k,v in routes.items(): open(f"{ROOT}/routes/{k}.json","w").write(json.dumps(
 
 # views for screenshots: walk to a spot of interest and look at the objective
 views={'L01_Awakening':([11,0,4.6],'@houseKey'),'L02_Cellar':([0,0,14.5],'@gate'),'L03_Workshop':([1.5,0,4.5],'@engine'),
-       'L04_Yard':([-3,0,7.5],'@lid'),'L05_Tunnels':([-2.2,0,7.6],'@tunnelKey'),'L06_Chapel':([0.6,0,11.5],'@altarDoor/Leaf')}
+       'L04_Yard':([-3,0,7.5],'@lid'),'L05_Tunnels':([-2.2,0,7.6],'@tunnelKey'),'L06_Chapel':([-4.3,0,2.5],'@sleeper1')}
 for lv,(spot,target) in views.items():
     first=[wait(9.5)] if lv=='L01_Awakening' else []      # the opening cutscene holds the player
     v={"level":lv,"outcome":"exit","timeLimit":120,"steps":first+[walk(spot,0.4),look(target),wait(60)]}
