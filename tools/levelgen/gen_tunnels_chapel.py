@@ -5,22 +5,25 @@ def walls(s, x0, z0, x1, z1, floor='concrete', wall='brick', ceil='brick', surfa
           skip='', ceiling=True, lintel=2.3):
     """A room like L.room, but sides in skip get no wall (the neighbour's wall, with its opening, is shared)."""
     openings = openings or {}
-    cx, cz = (x0 + x1) / 2, (z0 + z1) / 2
-    s.box((cx, -0.1, cz), (x1 - x0 + T, 0.2, z1 - z0 + T), floor, 'Ground', surface=surface)
-    if ceiling: s.box((cx, h + 0.1, cz), (x1 - x0 + T, 0.2, z1 - z0 + T), ceil, 'Obstacle', collide=False)
+    # stop short of a shared side: the neighbour's wall, floor and ceiling already reach half a wall past it
+    e = {k: (T / 2 if k in skip else -T / 2) for k in 'NSEW'}
+    fx0, fx1, fz0, fz1 = x0 + e['W'], x1 - e['E'], z0 + e['S'], z1 - e['N']
+    cx, cz = (fx0 + fx1) / 2, (fz0 + fz1) / 2
+    s.box((cx, -0.1, cz), (fx1 - fx0, 0.2, fz1 - fz0), floor, 'Ground', surface=surface)
+    if ceiling: s.box((cx, h + 0.1, cz), (fx1 - fx0, 0.2, fz1 - fz0), ceil, 'Obstacle', collide=False)
     for side in 'NSEW':
         if side in skip: continue
         ns = side in 'NS'
-        if ns: z = z1 if side == 'N' else z0; a, b = x0, x1
-        else: x = x1 if side == 'E' else x0; a, b = z0, z1
-        cur = a - T / 2
+        if ns: z = z1 if side == 'N' else z0; a, b = x0, x1; ea, eb = e['W'], e['E']
+        else: x = x1 if side == 'E' else x0; a, b = z0, z1; ea, eb = e['S'], e['N']
+        cur = a + ea
         segs = []
         for c, w in sorted(openings.get(side, [])):
             segs.append((cur, c - w / 2))
             if ns: s.box((c, (lintel + h) / 2, z), (w, h - lintel, T), wall)
             else: s.box((x, (lintel + h) / 2, c), (T, h - lintel, w), wall)
             cur = c + w / 2
-        segs.append((cur, b + T / 2))
+        segs.append((cur, b - eb))
         for u, v in segs:
             if v - u < 0.01: continue
             m = (u + v) / 2

@@ -247,7 +247,8 @@ s.box((0,0.5,17),(3,1.0,1.2),'plaster'); s.box((0,1.03,17),(3.1,0.06,1.3),'cloth
 s.candle((-1.2,1.06,17)); s.candle((1.2,1.06,17))
 s.box((-2.5,0.6,15.5),(0.5,1.2,0.4),'wood'); s.paper('note1',(-2.5,1.21,15.5),0)                  # lectern
 s.mesh('Cylinder',(4,3,18.5),(0.05,3,0.05),'rope'); s.paper('note2',(4,0.01,18.0),0)              # the bell rope
-s.lamp((0,5.6,6),1.2,10); s.lamp((0,5.6,14),1.2,10)
+s.lamp((0,5.6,6),1.6,11); s.lamp((0,5.6,14),1.6,11)
+for z in (5,13): s.candle((-4.6,1.2,z)); s.candle((4.6,1.2,z)); s.box((-4.75,1.15,z),(0.3,0.1,0.5),'wood_dark',collide=False); s.box((4.75,1.15,z),(0.3,0.1,0.5),'wood_dark',collide=False)
 # the crypt: the Hollow sleep standing among the coffins, half deaf in their sleep; the vestry key lies on a coffin
 walls(s,-13,1,-5,15,'concrete','brick','concrete','Default',skip='E',h=3.2)
 enemy(s,'sleeper1','Sleeper',(-10.5,3.0),90,'Standing',detectionDistance=2,fieldOfView=60,autoDetectRadius=4.5,autoDetectRadiusCrouch=1.0)
