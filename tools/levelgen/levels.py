@@ -255,6 +255,7 @@ enemy(s,'sleeper1','Sleeper',(-10.5,3.0),90,'Standing',detectionDistance=2,field
 enemy(s,'sleeper2','Sleeper',(-8.5,13.8),0,'Standing',detectionDistance=2,fieldOfView=60,autoDetectRadius=4.5,autoDetectRadiusCrouch=1.0)
 for (x,z) in [(-11.8,7.5),(-11.8,11.5),(-8.2,10.5)]: s.box((x,0.4,z),(1.0,0.8,2.1),'concrete'); s.box((x,0.82,z),(1.06,0.04,2.16),'grey',collide=False)
 s.key('vestryKey',(-11.6,0.835,7.2),'VestryKey','msg.L06_Chapel.vestryKey')
+s.paper('note3',(-4.3,0.01,1.2),-25)                                                            # left at the crypt door
 s.candle((-12.4,0.84,8.2)); s.light((-9,2.6,8),(0.5,0.55,0.85),0.7,7); s.light((-12,1.4,7.6),warm,0.4,2.5)
 # the vestry, locked; the chapel key on its table
 walls(s,5,8,9,13,'wood_dark','plaster','plaster','Wood',skip='W')
@@ -283,7 +284,7 @@ s.exit((17,0,35),(1.5,2.4,2))
 s.write()
 _crypt=[{"crouch":True}, walk([-4.3,0,2.5],0.5), walk([-10.6,0,7.4],0.4), look('@vestryKey'), press(), wait(1.0), walk([-4.3,0,2.5],0.5), {"crouch":False}]
 route('L06_Chapel',[wait(1.0), walk('@note1',1.4), look('@note1'), wait(0.6), walk('@note2',1.3), look('@note2'), wait(0.6),
-   walk([3.9,0,11],0.4), look('@vestryDoor/Leaf'), press(), wait(1.0), *_crypt,
+   walk([3.9,0,11],0.4), look('@vestryDoor/Leaf'), press(), wait(1.0), walk('@note3',1.3), look('@note3'), wait(0.6), *_crypt,
    walk([3.9,0,11],0.4), look('@vestryDoor/Leaf'), press(), wait(1.5), *use('@chapelKey',1.1),
    walk([0,0,18.8],0.4), look('@altarDoor/Leaf'), press(), wait(1.5), {"run":True}, walk([0,0,22],0.5), walk([0,0,34.9],0.7),
    walk('@exit',0.6,straight=True), wait(2.5)])
