@@ -102,14 +102,14 @@ def workshop(s, h):
     for z in (2.5, 5, 7.5, 10):
         s.box((11, 2.6, z), (7.5, 0.04, 0.04), 'rope', collide=False)
         s.box((11 + (z % 3) - 1, 1.9, z), (0.9, 1.4, 0.03), 'cloth', collide=False)
-    for i, (x, z) in enumerate([(13.5, 1.5), (13.5, 10.5), (11.5, 10.5), (11.5, 1.5)]):
+    for i, (x, z) in enumerate([(14.2, 1.5), (14.2, 10.5), (12.4, 10.5), (12.4, 1.5)]):
         s.add({'id': f'pp{i}', 'prefab': 'PatrolPoint', 'position': [x, 0, z]})
-    s.add({'id': 'hollow', 'name': 'Hollow', 'prefab': 'Enemy', 'position': [13.5, 0, 6], 'rotation': [0, 180, 0],
+    s.add({'id': 'hollow', 'name': 'Hollow', 'prefab': 'Enemy', 'position': [14.2, 0, 6], 'rotation': [0, 180, 0],
            'set': {'PatrolSystem': {'patrolPoints': [f'@pp{i}' for i in range(4)]},
                    'AI_Melee': {'behaviourType': 'PatrolWaypoints', 'chaseSpeed': 5, 'walkSpeed': 1.6}}})
     s.light((12, 2.8, 6), (0.45, 0.5, 0.75), 0.5, 6)
     s.add({'id': 'tryDoor', 'prefab': 'TryingBreakDoor', 'position': [7, 0, 6], 'rotation': [0, 90, 0],
-           'set': {'TryingBreakDoor_Trigger': {'timeToTryOpenDoor': [6, 12]}}})
+           'set': {'TryingBreakDoor_Trigger': {'timeToTryOpenDoor': [6, 12]}, 'Door/Interactable_Door': {'requiredKey': {'itemName': ''}}}})
     s.add({'id': 'doorSlab', 'layer': 'Obstacle', 'position': [7.2, 1.1, 6], 'components': [
         {'type': 'BoxCollider', 'size': [0.06, 2.2, 1.0]}, {'type': 'NavObstacle', 'size': [0.2, 2.2, 1.0]}]})
     s.box((6.85, 1.2, 6.0), (0.06, 0.1, 1.3), 'black', collide=False, name='Bolt')
@@ -216,11 +216,13 @@ def yard(s, h):
     s.mesh('Sphere', (-6, 3.3, 16), (1.8, 1.4, 1.8), 'green')                                      # an old tree
     s.box((4.5, 0.35, 6.5), (1.6, 0.7, 0.7), 'wood'); s.box((4.5, 0.02, 7.4), (0.5, 0.04, 0.5), 'metal', collide=False)
     # the orchard strip behind a board fence: something wanders there at random, frozen until the player comes to the well
-    s.box((-6, 1.25, 19.5), (12, 2.5, 0.15), 'wood_dark', name='Fence')
+    # the fence runs from a broken gap by the west wall to the well house; its east end closes on the yard wall
+    s.box((-2.25, 1.25, 19.5), (16.5, 2.5, 0.15), 'wood_dark', name='Fence'); s.box((11, 1.25, 20.0), (2.0, 2.5, 0.15), 'wood_dark', name='FenceEast')
+    s.box((-10.75, 0.5, 19.5), (0.5, 1.0, 0.1), 'wood_dark', collide=False, rot=[0, 0, 25], name='BrokenBoard')
     for i, (x, z) in enumerate([(-10.5, 21), (-7, 23.5), (-4, 21), (-10, 24), (-3, 23.5)]): s.add({'id': f'pp{i}', 'prefab': 'PatrolPoint', 'position': [x, 0, z]})
     s.add({'id': 'wanderer', 'name': 'Wanderer', 'prefab': 'Enemy', 'position': [-7, 0, 22], 'rotation': [0, -90, 0],
-           'set': {'PatrolSystem': {'patrolPoints': [f'@pp{i}' for i in range(5)]}, 'AI_Melee': {'behaviourType': 'PatrolRandomWaypoints'}}})
-    s.add({'id': 'blockator', 'prefab': 'AI_Blockator', 'position': [0, 1.2, 9.5], 'set': {'BoxCollider': {'size': [6, 2.4, 3]}, 'AI_Blockator': {'AI': ['@wanderer/AI_Melee'], 'waitTimeToStartMove': 1}}})
+           'set': {'PatrolSystem': {'patrolPoints': [f'@pp{i}' for i in range(5)]}, 'AI_Melee': {'behaviourType': 'PatrolRandomWaypoints', 'detectionDistance': 8, 'autoDetectRadius': 5, 'autoDetectRadiusCrouch': 1.5}}})
+    s.add({'id': 'blockator', 'prefab': 'AI_Blockator', 'position': [0, 1.2, 10.5], 'set': {'BoxCollider': {'size': [7, 2.4, 5]}, 'AI_Blockator': {'AI': ['@wanderer/AI_Melee'], 'waitTimeToStartMove': 1}}})
     s.light((-7, 2.2, 22), (0.4, 0.45, 0.7), 0.4, 5)
     s.write()
 
@@ -229,5 +231,5 @@ def yard(s, h):
         walk([7.2, 0, 18], 0.5), *use('@winchKey', 1.1), walk('@note3', 1.4), look('@note3'), wait(0.5),
         walk([wx + 1.8, 0, wz], 0.3), look('@padlock'), press(), wait(1.0), look(crank), {"hold": "Interact", "seconds": 3.6}, wait(3.5),
         walk([wx, 0, wz - 1.6], 0.3), walk([wx, 0, wz], 0.3, straight=True), wait(2.5)])
-    route('L04_Yard', [wait(1.0), walk([0, 0, 9.5], 0.6), wait(1.5), walk([3, 0, 19.5], 0.8), walk('@wanderer', 1.0, timeout=30), wait(5.0)],
+    route('L04_Yard', [wait(1.0), walk([0, 0, 9.5], 0.6), wait(1.5), walk([-11.2, 0, 18.3], 0.5), walk([-11.2, 0, 20.6], 0.5), walk('@wanderer', 1.0, timeout=30), wait(5.0)],
           outcome='failure', limit=90, suffix='_caught')
