@@ -7,8 +7,24 @@ def _obj(id, pos, comps, **k):
     o.update(k)
     return o
 
-def note_at(s, id, pos, yaw=0):
-    s.paper(id, pos, yaw)
+# gen.L.room, but leaving out the walls named in `skip`: a room built against another keeps that room's
+# wall instead of laying a second one in the same place (two coplanar walls flicker)
+def room(s, x0, z0, x1, z1, floor, wall, ceil, surface, openings=None, h=3.0, skip=''):
+    n = len(s.objs)
+    s.room(x0, z0, x1, z1, floor, wall, ceil, surface, openings, h=h)
+    T = 0.2
+    def side(o):
+        x, _, z = o['position']; sx, _, sz = o['scale']
+        if abs(sx - T) < 1e-6 and abs(x - x0) < 1e-6: return 'W'
+        if abs(sx - T) < 1e-6 and abs(x - x1) < 1e-6: return 'E'
+        if abs(sz - T) < 1e-6 and abs(z - z0) < 1e-6: return 'S'
+        if abs(sz - T) < 1e-6 and abs(z - z1) < 1e-6: return 'N'
+        return ''
+    s.objs[n:] = [o for o in s.objs[n:] if not (o['components'][0].get('material') == wall and side(o) in skip and side(o))]
+
+def outline_volume(s, id, target, centre, size):
+    s.add({'id': id, 'layer': 'Trigger', 'position': list(centre), 'components': [{'type': 'BoxCollider', 'isTrigger': True, 'size': list(size)},
+           {'type': 'OutlineActivation_Trigger', 'outlineEffect': f'@{target}/Outline'}]})
 
 def hook(target, method, arg=None):
     d = {"target": target, "method": method}
@@ -25,43 +41,44 @@ def workshop(s, h):
     walk, look, press, wait, use, route = h['walk'], h['look'], h['press'], h['wait'], h['use'], h['route']
     s.base((0, 0, -3.0), 0)
     # landing at the foot of the stairs
-    s.room(-1.5, -4.5, 1.5, 0, 'concrete', 'brick', 'concrete', 'Default', {'N': [(0, 1.4)]}, h=3.0)
+    room(s, -1.5, -4.5, 1.5, 0, 'concrete', 'brick', 'concrete', 'Default', {'N': [(0, 1.4)]}, h=3.0, skip='N')
     for i in range(4): s.box((0, 0.1 + i * 0.2, -4.35 + i * 0.0), (2.8, 0.2 + i * 0.4, 0.3), 'concrete')   # the bottom steps
     s.light((0, 2.6, -2.5), (0.7, 0.7, 0.9), 0.5, 4)
     # the hall
     s.room(-7, 0, 7, 12, 'wood', 'brick', 'wood_dark', 'Wood',
-           {'S': [(0, 1.4)], 'W': [(3, 1.2), (9, 1.4)], 'E': [(6, 1.0)], 'N': [(4, 1.6)]}, h=3.5)
+           {'S': [(0, 1.4)], 'W': [(3, 1.2), (9, 1.4)], 'E': [(2, 1.0)], 'N': [(-1, 1.6)]}, h=3.5)
     s.table(-4.8, 1.4, 2.2, 0.9, 0.9, 'wood_dark'); s.paper('note1', (-4.5, 0.91, 1.4), 8)          # workbench
     s.box((-5.6, 0.97, 1.3), (0.4, 0.12, 0.3), 'grey', collide=False); s.candle((-3.9, 0.9, 1.2))
     s.box((-6.75, 1.8, 1.4), (0.3, 1.2, 2.0), 'wood_dark')                                          # tool board
     for k in range(5): s.box((-6.58, 1.5 + 0.18 * (k % 2), 0.7 + 0.35 * k), (0.04, 0.3, 0.04), 'metal', collide=False)
-    s.shelf(-6.6, 7.0, 0.5, 1.6, 2.0, False); s.crate(5.8, 1.0, 0.9); s.crate(5.9, 2.0, 0.6, 0.9) if False else s.crate(5.2, 1.1, 0.6)
+    s.shelf(-6.6, 6.2, 0.5, 1.4, 2.0, False); s.crate(5.9, 5.2, 0.9); s.crate(5.3, 6.0, 0.6)
     s.crate(6.2, 10.8, 0.9); s.crate(6.3, 9.8, 0.7)
     s.table(2.5, 5.5, 1.6, 0.8, 0.85, 'wood'); s.box((2.2, 0.95, 5.4), (0.5, 0.2, 0.35), 'metal', collide=False)   # lathe bench
     s.pipe((-7, 11.7), (7, 11.7), 3.1, 0.1, 'x'); s.pipe((6.7, 0), (6.7, 12), 3.0, 0.07, 'z')
     s.lamp((-3, 3.2, 3), 1.2, 8); s.lamp((3, 3.2, 8), 0.9, 7)
-    # the engine against the north wall; it lifts the shutter into the yard passage
-    s.add({"id": "engine", "layer": "Interactable", "position": [-1.5, 0.7, 11.2], "scale": [2.2, 1.4, 1.2], "components": [
+    # the engine against the north wall, near the boiler room; it lifts the shutter into the yard passage
+    ex = -4.2
+    s.add({"id": "engine", "layer": "Interactable", "position": [ex, 0.7, 11.2], "scale": [2.2, 1.4, 1.2], "components": [
         {"type": "MeshRenderer", "mesh": "Cube", "material": "metal"}, {"type": "BoxCollider"},
         {"type": "AudioSource", "playOnAwake": False, "spatialBlend": 1, "outputGroup": "Effects"},
         {"type": "Interactable_ItemRequire", "requiringItems": [{"itemName": "Fuse"}, {"itemName": "CrankHandle"}],
          "soundEmitter": "@engine/AudioSource",
          "OnInteract": [hook("@engine/Interactable_ItemRequire", "RemoveFromInventory")],
          "OnRequireItemsComplete": [hook("@shutter", "SetActive", False), hook("@engineLight", "SetActive", True)]}]})
-    s.mesh('Cylinder', (-2.2, 1.55, 11.2), (0.35, 0.15, 0.35), 'black'); s.box((-0.7, 1.5, 11.0), (0.3, 0.2, 0.3), 'red', collide=False)
-    s.paper('note2', (-1.1, 1.405, 10.9), 0)
-    s.add({"id": "engineLight", "active": False, "position": [-1.5, 2.4, 10.4], "components": [{"type": "Light", "lightType": "Point", "color": [0.6, 1.0, 0.6], "intensity": 1.5, "range": 6}]})
-    s.add({"id": "shutter", "layer": "Obstacle", "position": [4, 1.15, 12], "scale": [1.6, 2.3, 0.1],
+    s.mesh('Cylinder', (ex - 0.7, 1.55, 11.2), (0.35, 0.15, 0.35), 'black'); s.box((ex + 0.8, 1.5, 11.0), (0.3, 0.2, 0.3), 'red', collide=False)
+    s.paper('note2', (ex + 0.4, 1.405, 10.9), 0)
+    s.add({"id": "engineLight", "active": False, "position": [ex, 2.4, 10.4], "components": [{"type": "Light", "lightType": "Point", "color": [0.6, 1.0, 0.6], "intensity": 1.5, "range": 6}]})
+    s.add({"id": "shutter", "layer": "Obstacle", "position": [-1, 1.15, 12], "scale": [1.6, 2.3, 0.1],
            "components": [{"type": "MeshRenderer", "mesh": "Cube", "material": "metal"}, {"type": "BoxCollider"}, {"type": "NavObstacle"}]})
-    for k in range(6): s.box((4, 0.2 + 0.38 * k, 11.93), (1.62, 0.03, 0.04), 'grey', collide=False)
-    s.light((4, 2.7, 10.8), (1, 0.6, 0.35), 0.6, 4)
+    for k in range(6): s.box((-1, 0.2 + 0.38 * k, 11.93), (1.62, 0.03, 0.04), 'grey', collide=False)
+    s.light((-1, 2.7, 10.8), (1, 0.6, 0.35), 0.6, 4)
     # the yard passage
-    s.room(2.5, 12, 5.5, 20, 'concrete', 'brick', 'concrete', 'Default', {'S': [(4, 1.6)]})
-    s.light((4, 2.5, 17.5), (0.5, 0.6, 0.9), 0.7, 6); s.crate(5.0, 15.0, 0.7)
-    s.exit((4, 0, 19.2), (2.6, 2.4, 1.0))
+    room(s, -2.5, 12, 0.5, 20, 'concrete', 'brick', 'concrete', 'Default', {'S': [(-1, 1.6)]}, skip='S')
+    s.light((-1, 2.5, 17.5), (0.5, 0.6, 0.9), 0.7, 6); s.crate(0.0, 15.0, 0.7)
+    s.exit((-1, 0, 19.2), (2.6, 2.4, 1.0))
 
     # store room (west, south): shelves and the red toolbox
-    s.room(-13, 0, -7, 6, 'wood', 'plaster', 'wood_dark', 'Wood', {'E': [(3, 1.2)]})
+    room(s, -13, 0, -7, 6, 'wood', 'plaster', 'wood_dark', 'Wood', {'E': [(3, 1.2)]}, skip='E')
     s.door('storeDoor', (-7, 0, 3), -90)
     s.shelf(-12.7, 3, 0.5, 3.0, 2.0, False); s.shelf(-10, 0.35, 3.0, 0.5, 2.0, True)
     s.table(-10, 5.3, 1.6, 0.7, 0.85, 'wood_dark'); s.box((-9.6, 1.0, 5.3), (0.55, 0.3, 0.3), 'red')   # the red toolbox
@@ -71,7 +88,7 @@ def workshop(s, h):
     s.crate(-8, 0.7, 0.8); s.light((-10, 2.6, 3), (1, 0.75, 0.5), 0.8, 5)
 
     # boiler room (west, north): the vent holding the fuse, the crank behind the boiler
-    s.room(-13, 6, -7, 12, 'concrete', 'brick', 'concrete', 'Default', {'E': [(9, 1.4)]})
+    room(s, -13, 6, -7, 12, 'concrete', 'brick', 'concrete', 'Default', {'E': [(9, 1.4)]}, skip='ES')
     s.mesh('Cylinder', (-10.2, 1.3, 10.2), (1.1, 1.3, 1.1), 'metal', collide=True, layer='Obstacle')
     s.box((-10.2, 2.7, 10.2), (0.3, 0.3, 0.3), 'black'); s.pipe((-10.2, 10.2), (-10.2, 12), 2.85, 0.1, 'z')
     s.light((-9.4, 1.0, 9.0), (1, 0.45, 0.2), 0.9, 3.5); s.light((-9, 2.6, 7.5), (0.8, 0.6, 0.45), 0.6, 5)
@@ -96,24 +113,25 @@ def workshop(s, h):
         'OnInteract': s.objs[-1]['components'][3]['OnInteract'] + [hook('@alarmArm', 'SetActive', True)]})
     s.light((vx, 2.4, wz - 0.9), (0.8, 0.8, 1.0), 0.5, 3)
     s.paper('note4', (-7.9, 0.01, 7.0), -20)
+    outline_volume(s, 'crankGlint', 'crank', (-10, 1.2, 9), (6, 2.4, 6)); outline_volume(s, 'fuseGlint', 'fuse', (-10, 1.2, 9), (6, 2.4, 6))
 
     # the drying room behind the bolted door: it paces here, kept off the hall by the door and a blind slab
-    s.room(7, 0, 15, 12, 'wood_dark', 'plaster', 'wood_dark', 'Wood', {'W': [(6, 1.0)]}, h=3.2)
+    room(s, 7, 0, 15, 12, 'wood_dark', 'plaster', 'wood_dark', 'Wood', {'W': [(2, 1.0)]}, h=3.2, skip='W')
     for z in (2.5, 5, 7.5, 10):
         s.box((11, 2.6, z), (7.5, 0.04, 0.04), 'rope', collide=False)
         s.box((11 + (z % 3) - 1, 1.9, z), (0.9, 1.4, 0.03), 'cloth', collide=False)
     for i, (x, z) in enumerate([(14.2, 1.5), (14.2, 10.5), (12.4, 10.5), (12.4, 1.5)]):
         s.add({'id': f'pp{i}', 'prefab': 'PatrolPoint', 'position': [x, 0, z]})
-    s.add({'id': 'hollow', 'name': 'Hollow', 'prefab': 'Enemy', 'position': [14.2, 0, 6], 'rotation': [0, 180, 0],
+    s.add({'id': 'hollow', 'name': 'Hollow', 'prefab': 'Enemy', 'position': [14.2, 0, 8], 'rotation': [0, 180, 0],
            'set': {'PatrolSystem': {'patrolPoints': [f'@pp{i}' for i in range(4)]},
-                   'AI_Melee': {'behaviourType': 'PatrolWaypoints', 'chaseSpeed': 5, 'walkSpeed': 1.6}}})
+                   'AI_Melee': {'behaviourType': 'PatrolWaypoints', 'walkSpeed': 1.6}}})
     s.light((12, 2.8, 6), (0.45, 0.5, 0.75), 0.5, 6)
-    s.add({'id': 'tryDoor', 'prefab': 'TryingBreakDoor', 'position': [7, 0, 6], 'rotation': [0, 90, 0],
+    s.add({'id': 'tryDoor', 'prefab': 'TryingBreakDoor', 'position': [7, 0, 2], 'rotation': [0, 90, 0],
            'set': {'TryingBreakDoor_Trigger': {'timeToTryOpenDoor': [6, 12]}, 'Door/Interactable_Door': {'requiredKey': {'itemName': ''}}}})
-    s.add({'id': 'doorSlab', 'layer': 'Obstacle', 'position': [7.2, 1.1, 6], 'components': [
+    s.add({'id': 'doorSlab', 'layer': 'Obstacle', 'position': [7.2, 1.1, 2], 'components': [
         {'type': 'BoxCollider', 'size': [0.06, 2.2, 1.0]}, {'type': 'NavObstacle', 'size': [0.2, 2.2, 1.0]}]})
-    s.box((6.85, 1.2, 6.0), (0.06, 0.1, 1.3), 'black', collide=False, name='Bolt')
-    s.add({'id': 'breakDoor', 'position': [7, 0, 6], 'rotation': [0, 90, 0], 'components': [
+    s.box((6.85, 1.2, 2.0), (0.06, 0.1, 1.3), 'black', collide=False, name='Bolt')
+    s.add({'id': 'breakDoor', 'position': [7, 0, 2], 'rotation': [0, 90, 0], 'components': [
         {'type': 'BreakDoor_Trigger', 'door': '@tryDoor/Door', 'waitToBreakDoor': 0.8, 'rotationSpeed': 6, 'targetRotation': [0, 100, 0],
          'breakSounds': ['door_crash'], 'breakSoundEmitter': '@breakDoor/Crash/AudioSource', 'screamerSound': '@breakDoor/Scream/AudioSource',
          'particleOnBreak': '@breakDoor/Splinters/ParticleBurst'}],
@@ -141,8 +159,8 @@ def workshop(s, h):
         *[x for i in range(4) for x in (look(f'@screw{i}'), press(), wait(1.5))], look('@fuse'), press(), wait(1.0),
         walk([-11.5, 0, 8.2], 0.5), walk([-12.2, 0, 10.0], 0.4), look('@crank'), press()]
     route('L03_Workshop', [wait(1.0), walk('@note1', 1.4), look('@note1'), wait(0.5), walk('@note2', 1.6), look('@note2'), wait(0.5),
-        *get_parts, {"run": True}, walk([-11.6, 0, 8.0], 0.6), walk([-1.5, 0, 9.9], 0.5), look('@engine'), press(), wait(0.3),
-        walk([4, 0, 11.0], 0.6), walk('@exit', 0.5, straight=True), wait(2.5)])
+        *get_parts, {"run": True}, walk([-11.6, 0, 8.0], 0.6), walk([ex, 0, 9.9], 0.5), look('@engine'), press(), wait(0.3),
+        walk([-1, 0, 11.0], 0.6), walk('@exit', 0.5, straight=True), wait(2.5)])
     # stays in the boiler room after taking the crank: it comes through the door and finds the player there
     route('L03_Workshop', [wait(1.0), *get_parts, wait(0.5), walk([-9, 0, 9], 0.6), walk([-3, 0, 6], 0.6, timeout=20), wait(8.0)],
           outcome='failure', limit=150, suffix='_caught')
@@ -173,7 +191,7 @@ def yard(s, h):
     depth = 6.0
     for (p, sz) in [((wx, -depth / 2, wz + m + 0.1), (2 * m + 0.4, depth, 0.2)), ((wx, -depth / 2, wz - m - 0.1), (2 * m + 0.4, depth, 0.2)),
                     ((wx - m - 0.1, -depth / 2, wz), (0.2, depth, 2 * m)), ((wx + m + 0.1, -depth / 2, wz), (0.2, depth, 2 * m))]:
-        s.box(p, sz, 'brick')
+        s.box((p[0], p[1] - 0.1, p[2]), (sz[0], sz[1] - 0.2, sz[2]), 'brick')      # tops under the yard floor
     s.box((wx, -depth - 0.1, wz), (2 * m, 0.2, 2 * m), 'concrete', 'Ground')
     s.box((wx, -4.95, wz), (2 * m, 0.02, 2 * m), 'blue', collide=False, name='Water')
     s.light((wx, -3.5, wz), (0.4, 0.5, 0.8), 0.6, 3)
@@ -193,12 +211,13 @@ def yard(s, h):
                          'scale': [0.03, 0.11, 0.05], 'components': [{'type': 'MeshRenderer', 'mesh': 'Cube', 'material': 'metal'}]} for k in range(6)]})
     s.add({'id': 'padlock', 'layer': 'Interactable', 'position': [wx + 1.22, 1.0, wz], 'components': [
         {'type': 'BoxCollider', 'size': [0.08, 0.14, 0.12]},
-        {'type': 'MeshRenderer', 'mesh': 'Cube', 'material': 'metal'},
         {'type': 'AudioSource', 'playOnAwake': False, 'spatialBlend': 1, 'outputGroup': 'Effects'},
         {'type': 'Interactable_ItemRequire', 'requiringItems': [{'itemName': 'WinchKey'}], 'soundEmitter': '@padlock/AudioSource',
          'OnInteract': [hook('@padlock/Interactable_ItemRequire', 'RemoveFromInventory')],
          'OnRequireItemsComplete': [hook('@winchChain', 'SetActive', False), hook('@padlock', 'SetActive', False)]}],
-        'scale': [1, 1, 1]})
+        'children': [{'name': 'Body', 'scale': [0.06, 0.09, 0.1], 'components': [{'type': 'MeshRenderer', 'mesh': 'Cube', 'material': 'metal'}]},
+                     {'name': 'Shackle', 'position': [0, 0.07, 0], 'scale': [0.015, 0.06, 0.07], 'components': [{'type': 'MeshRenderer', 'mesh': 'Cube', 'material': 'grey'}]},
+                     {'name': 'Keyhole', 'position': [0.031, -0.01, 0], 'scale': [0.004, 0.025, 0.012], 'components': [{'type': 'MeshRenderer', 'mesh': 'Cube', 'material': 'black'}]}]})
     s.light((wx + 1.8, 2.2, wz - 0.8), (1, 0.7, 0.4), 1.2, 6); s.paper('note1', (wx - m - 0.15, 0.91, wz + 0.3), 80)
     s.exit((wx, -2.8, wz), (2 * m, 2.4, 2 * m))
 
@@ -213,7 +232,8 @@ def yard(s, h):
     s.paper('note2', (-11.2, 0.01, 8.4), 40); s.light((-10, 1.8, 7.5), (1, 0.6, 0.35), 0.7, 4)
     s.crate(9, 3, 1.0); s.crate(8.9, 4.1, 0.7); s.crate(10.8, 8.5, 0.8)
     s.mesh('Cylinder', (-6, 1.5, 16), (0.3, 1.5, 0.3), 'wood_dark', collide=True, layer='Obstacle')
-    s.mesh('Sphere', (-6, 3.3, 16), (1.8, 1.4, 1.8), 'green')                                      # an old tree
+    for (dx, y, dz, r) in [(0.6, 2.7, 0.2, [0, 0, -50]), (-0.5, 2.9, -0.3, [20, 0, 45]), (0.1, 3.1, 0.6, [-40, 0, 10])]:       # a dead tree
+        s.mesh('Cylinder', (-6 + dx, y, 16 + dz), (0.1, 0.7, 0.1), 'wood_dark', rot=r)
     s.box((4.5, 0.35, 6.5), (1.6, 0.7, 0.7), 'wood'); s.box((4.5, 0.02, 7.4), (0.5, 0.04, 0.5), 'metal', collide=False)
     # the orchard strip behind a board fence: something wanders there at random, frozen until the player comes to the well
     # the fence runs from a broken gap by the west wall to the well house; its east end closes on the yard wall

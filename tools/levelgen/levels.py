@@ -136,7 +136,7 @@ os.makedirs(f"{ROOT}/routes",exist_ok=True)
 for k,v in routes.items(): open(f"{ROOT}/routes/{k}.json","w").write(json.dumps(v,indent=1))
 
 # views for screenshots: walk to a spot of interest and look at the objective
-views={'L01_Awakening':([11,0,4.6],'@houseKey'),'L02_Cellar':([0,0,14.5],'@gate'),'L03_Workshop':([2.5,0,3.0],'@tryDoor/Door'),
+views={'L01_Awakening':([11,0,4.6],'@houseKey'),'L02_Cellar':([0,0,14.5],'@gate'),'L03_Workshop':([2.5,0,4.5],'@tryDoor/Door'),
        'L04_Yard':([2.6,0,9.0],'@winch/Crank'),'L05_Tunnels':([-1.2,0,6],'@tunnelKey'),'L06_Chapel':([0.6,0,11.5],'@altarDoor/Leaf')}
 for lv,(spot,target) in views.items():
     first=[wait(9.5)] if lv=='L01_Awakening' else []      # the opening cutscene holds the player
