@@ -125,7 +125,7 @@ def workshop(s, h):
     s.add({'id': 'hollow', 'name': 'Hollow', 'prefab': 'Enemy', 'position': [14.2, 0, 8], 'rotation': [0, 180, 0],
            'set': {'PatrolSystem': {'patrolPoints': [f'@pp{i}' for i in range(4)]},
                    'AI_Melee': {'behaviourType': 'PatrolWaypoints', 'walkSpeed': 1.6}}})
-    s.light((12, 2.8, 6), (0.45, 0.5, 0.75), 0.5, 6)
+    s.light((12, 2.8, 6), (0.45, 0.5, 0.75), 0.5, 6); s.light((5.6, 2.6, 2.0), (0.8, 0.45, 0.3), 0.45, 3.5)
     s.add({'id': 'tryDoor', 'prefab': 'TryingBreakDoor', 'position': [7, 0, 2], 'rotation': [0, 90, 0],
            'set': {'TryingBreakDoor_Trigger': {'timeToTryOpenDoor': [6, 12]}, 'Door/Interactable_Door': {'requiredKey': {'itemName': ''}}}})
     s.add({'id': 'doorSlab', 'layer': 'Obstacle', 'position': [7.2, 1.1, 2], 'components': [
@@ -206,7 +206,8 @@ def yard(s, h):
         'TimelineDirector': {'asset': WINCH_TIMELINE},
         'WinchLeverController': {'independentPlayFrame': 3.0 * 8, 'detachmentFrame': 6.2 * 8, 'newTarget': '@bucketLanding'}}})
     # a chain through the crank, held by a padlock
-    s.add({'id': 'winchChain', 'layer': 'Default', 'position': [wx + 1.16, 1.2, wz], 'components': [{'type': 'BoxCollider', 'size': [0.04, 0.9, 0.9]}],
+    # its volume wraps the crank's whole grip, so no side of it can be taken hold of while the chain is on
+    s.add({'id': 'winchChain', 'layer': 'Default', 'position': [wx + 1.16, 1.2, wz], 'components': [{'type': 'BoxCollider', 'center': [-0.21, 0, 0], 'size': [0.44, 0.94, 0.94]}],
            'children': [{'name': f'Link{k}', 'position': [0, -0.3 + 0.12 * k, 0.02 * (k % 2)], 'rotation': [0, 0, 45 if k % 2 else -45],
                          'scale': [0.03, 0.11, 0.05], 'components': [{'type': 'MeshRenderer', 'mesh': 'Cube', 'material': 'metal'}]} for k in range(6)]})
     s.add({'id': 'padlock', 'layer': 'Interactable', 'position': [wx + 1.22, 1.0, wz], 'components': [
