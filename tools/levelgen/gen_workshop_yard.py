@@ -224,9 +224,11 @@ def yard(s, h):
 
     # the well house (north-east): the key on a nail, the parish page on the table
     s.room(6, 16, 10, 20, 'wood', 'wood_dark', 'wood_dark', 'Wood', {'W': [(18, 1.4)]})
-    s.paper('note3', (8.5, 0.81, 19.0), 0); s.table(8.5, 19, 1.0, 0.6, 0.78); s.candle((8.1, 0.78, 19.1))
+    s.paper('note3', (7.6, 0.81, 19.2), 0); s.table(7.6, 19.2, 1.0, 0.6, 0.78); s.candle((7.2, 0.78, 19.3))
     s.shelf(9.7, 17.2, 0.4, 1.6, 1.8, False); s.box((6.4, 0.4, 16.5), (0.6, 0.8, 0.6), 'wood')
-    s.key('winchKey', (9.45, 1.815, 17.5), 'WinchKey', 'msg.key.winch')
+    # the padlock key hangs on a nail in the east wall, bow up
+    s.mesh('Cylinder', (9.86, 1.55, 18.8), (0.012, 0.04, 0.012), 'metal', rot=[0, 0, 90])
+    s.key('winchKey', (9.87, 1.465, 18.8), 'WinchKey', 'msg.key.winch'); s.objs[-1]['rotation'] = [0, 0, -90]
     s.light((8, 2.6, 18), (1, 0.7, 0.4), 1.0, 5)
     # the woodpile (west) with Lily's note behind it, a tool shed corner, crates by the east wall
     for z in (6, 7.2): s.box((-10.5, 0.5, z), (2.5, 1.0, 1.0), 'wood_dark')
