@@ -68,7 +68,7 @@ route('L02_Cellar',[wait(1.0), walk([1.5,0,4],0.5), walk([5,0,4],0.6), walk('@st
 
 # ---------- 1-3 The Workshop: the vent, the crank, the engine, then run from what breaks out of the drying room ----------
 import sys as _sys
-_sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+_sys.path.insert(0, os.path.dirname(os.path.abspath(__file__))); _sys.dont_write_bytecode = True   # no __pycache__ next to the tools
 import gen_workshop_yard as _wy
 _wyh = dict(walk=walk, look=look, press=press, wait=wait, use=use, route=route)
 s=L('L03_Workshop',[0.03,0.03,0.035],0.06,'L04_Yard')
