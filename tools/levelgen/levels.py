@@ -66,82 +66,17 @@ route('L02_Cellar',[wait(1.0), walk('@note1',1.3), look('@note1'), wait(0.5), {"
 
 route('L02_Cellar',[wait(1.0), walk([1.5,0,4],0.5), walk([5,0,4],0.6), walk('@stalker',1.0,timeout=25), wait(5.0)], outcome='failure', limit=90, suffix='_caught')
 
-# ---------- 1-3 The Workshop: fuse and crank handle into the engine, which opens the shutter ----------
+# ---------- 1-3 The Workshop: the vent, the crank, the engine, then run from what breaks out of the drying room ----------
+import sys as _sys
+_sys.path.insert(0, os.path.dirname(os.path.abspath(__file__))); _sys.dont_write_bytecode = True   # no __pycache__ next to the tools
+import gen_workshop_yard as _wy
+_wyh = dict(walk=walk, look=look, press=press, wait=wait, use=use, route=route)
 s=L('L03_Workshop',[0.03,0.03,0.035],0.06,'L04_Yard')
-s.base((0,0,1.0),0)
-s.room(-5,0,5,10,'wood','brick','wood_dark','Wood',{'N':[(3.5,1.6)],'E':[(5,1.4)]},h=3.5)
-s.room(5,3.5,9,6.5,'concrete','brick','concrete','Default',{'W':[(5,1.4)]})     # boiler room
-s.room(2,10,5,15,'concrete','brick','concrete','Default',{'S':[(3.5,1.6)]})     # yard passage
-s.table(-3.5,4,2.0,0.9,0.9,'wood_dark'); s.paper('note1',(-3.5,0.91,4.1),5); s.box((-4.8,2.2,4),(0.2,0.6,0.8),'metal')   # vent
-s.box((-3.0,0.97,3.8),(0.5,0.15,0.25),'red')                                     # red toolbox
-s.shelf(-4.7,8.8,0.4,1.6,2.0,False); s.table(-3.9,7.0,0.8,0.6,0.8); s.box((-4.0,0.86,7.0),(0.3,0.12,0.3),'red')   # biscuit tin
-# the fuse sits in a wall vent whose cover is held by four screws; the screwdriver lies on the red toolbox
-s.add({'id':'screwdriver','prefab':'Screwdriver','position':[-3.0,1.045,3.8],'rotation':[0,-15,0]})
-s.box((-2.5,1.5,9.75),(0.72,0.72,0.3),'black',collide=False,name='VentDuct'); s.box((-2.5,1.17,9.75),(0.7,0.04,0.28),'metal',collide=False,name='VentShelf')
-for i,(x,y) in enumerate([(-2.76,1.76),(-2.24,1.76),(-2.76,1.24),(-2.24,1.24)]):
-    s.add({'id':f'screw{i}','prefab':'Screw','name':f'Screw{i+1}','position':[x,y,9.575],'rotation':[-90,0,0],
-       'set':{'Interactable_Screw':{'inventory':'@player/Inventory','onUnscrew':[{'target':'@vent/ScrewController','method':'Unscrew'}]}}})
-s.add({'id':'ventCover','name':'VentCover','layer':'Default','position':[-2.5,1.5,9.59],'components':[{'type':'BoxCollider','size':[0.7,0.7,0.03]}],
-   'children':[{'name':'Plate','scale':[0.7,0.7,0.02],'components':[{'type':'MeshRenderer','mesh':'Cube','material':'grey'}]}]
-   +[{'name':f'Slat{k}','position':[0,-0.2+0.1*k,-0.012],'scale':[0.5,0.035,0.01],'components':[{'type':'MeshRenderer','mesh':'Cube','material':'black'}]} for k in range(5)]})
-s.add({'id':'vent','prefab':'ScrewController','name':'Vent','position':[-2.5,2.0,9.8],'set':{'ScrewController':{'unscrewCount':4,'inventory':'@player/Inventory',
-   'onUnscrewAll':[{'target':'@ventCover','method':'SetActive','arg':False}]}}})
-s.item('fuse',(-2.5,1.23,9.75),'Fuse',(0.08,0.08,0.16),'white',outline=True); s.objs[-1]['components'][3].update({'showTookMessage':True,'message':{'tableReference':'Game','tableEntryReference':'msg.fuse'}})
-s.light((-2.5,2.4,9.0),(0.8,0.8,1.0),0.5,3)
-s.mesh('Cylinder',(7.5,1.2,5),(1.0,1.2,1.0),'metal',collide=True,layer='Obstacle'); s.light((6,2.6,5),(1,0.5,0.25),1.2,5)
-s.item('crank',(8.5,0.05,3.9),'CrankHandle',(0.4,0.05,0.06),'metal',outline=True); s.objs[-1]['components'][3].update({'showTookMessage':True,'message':{'tableReference':'Game','tableEntryReference':'msg.crank'}})
-s.add({"id":"engine","layer":"Interactable","position":[0,0.7,8.8],"scale":[2.2,1.4,1.2],"components":[
-   {"type":"MeshRenderer","mesh":"Cube","material":"metal"},{"type":"BoxCollider"},
-   {"type":"Interactable_ItemRequire","requiringItems":[{"itemName":"Fuse"},{"itemName":"CrankHandle"}],
-    "OnInteract":[{"target":"@engine/Interactable_ItemRequire","method":"RemoveFromInventory"}],
-    "OnRequireItemsComplete":[{"target":"@shutter","method":"SetActive","arg":False},{"target":"@engineLight","method":"SetActive","arg":True}]}]})
-s.paper('note2',(0.3,1.41,8.6),0)
-s.add({"id":"engineLight","active":False,"position":[0,2.2,8.5],"components":[{"type":"Light","lightType":"Point","color":[0.6,1.0,0.6],"intensity":1.5,"range":6}]})
-s.add({"id":"shutter","layer":"Obstacle","position":[3.5,1.15,10],"scale":[1.6,2.3,0.1],"components":[{"type":"MeshRenderer","mesh":"Cube","material":"metal"},{"type":"BoxCollider"},{"type":"NavObstacle"}]})
-s.lamp((0,3.2,3),1.3,8); s.lamp((0,3.2,7),0.9,7); s.crate(3.8,1.2,0.9); s.crate(4.2,2.3,0.6); s.pipe((-5,9.7),(5,9.7),3.0,0.1,'x')
-s.light((3.5,2.5,13.5),(0.5,0.6,0.9),0.6,5)
-s.exit((3.5,0,14.3),(2.6,2.4,0.8))
-s.write()
-route('L03_Workshop',[wait(1.0), walk('@note1',1.4), look('@note1'), wait(0.5), *use('@screwdriver',1.2), walk([-2.5,0,8.7],0.4),
-   *[x for i in range(4) for x in (look(f'@screw{i}'), press(), wait(1.5))], look('@fuse'), press(), wait(1.2), *use('@crank',1.2),
-   walk([0,0,7.2],0.4), look('@engine'), press(), wait(1.0), walk([3.5,0,9],0.5), walk('@exit',0.5,straight=True), wait(2.5)])
+_wy.workshop(s, _wyh)
 
-# ---------- 2-1 The Yard: outdoors at night; the winch lever opens the well ----------
+# ---------- 2-1 The Yard: outdoors at night; the winch lowers the bucket and opens the way down the well ----------
 s=L('L04_Yard',[0.07,0.08,0.11],0.035,'L05_Tunnels')
-s.base((0,0,1.5),0)
-s.box((0,-0.1,12),(24,0.2,26),'concrete','Ground',surface='Default')
-for (p,sz) in [((0,1.25,-1),(24,2.5,0.3)),((0,1.25,25),(24,2.5,0.3)),((-12,1.25,12),(0.3,2.5,26)),((12,1.25,12),(0.3,2.5,26))]: s.box(p,sz,'brick')
-s.box((0,2,-0.5),(10,4,0.6),'plaster')                                                   # the house's back wall
-s.add({"id":"moon","position":[0,10,0],"rotation":[40,30,0],"components":[{"type":"Light","lightType":"Directional","color":[0.45,0.52,0.75],"intensity":0.8}]})
-s.room(6,16,10,20,'wood','wood_dark','wood_dark','Wood',{'W':[(18,1.4)]})                # well house
-s.paper('note3',(8.5,0.81,19.0),0); s.table(8.5,19,1.0,0.6,0.78); s.candle((8.1,0.78,19.1))
-for z in (6,7.2): s.box((-10.5,0.5,z),(2.5,1.0,1.0),'wood_dark')                          # woodpile
-s.paper('note2',(-11.2,0.01,8.4),40)
-# the well: a rim with an opening on the south, closed by a lid that the winch swings away
-for (p,sz) in [((0,0.45,13.1),(2.4,0.9,0.3)),((-1.05,0.45,12),(0.3,0.9,2.4)),((1.05,0.45,12),(0.3,0.9,2.4))]: s.box(p,sz,'concrete')
-s.add({"id":"lid","layer":"Obstacle","position":[0,0.45,10.9],"scale":[2.4,0.9,0.3],"components":[{"type":"MeshRenderer","mesh":"Cube","material":"wood_dark"},{"type":"BoxCollider"},{"type":"NavObstacle"}]})
-s.box((0,-0.05,12),(1.8,0.1,1.8),'black','Ground')
-s.paper('note1',(1.05,0.91,12.4),0)
-s.box((-1.5,1.2,10.8),(0.15,2.4,0.15),'wood_dark'); s.box((1.5,1.2,10.8),(0.15,2.4,0.15),'wood_dark'); s.box((0,2.4,10.8),(3.2,0.15,0.15),'wood_dark',collide=False)
-s.mesh('Cylinder',(0,1.75,12),(0.05,0.65,0.05),'rope'); s.mesh('Cylinder',(0,0.8,12),(0.3,0.3,0.3),'wood')
-s.add({"id":"winch","components":[{"type":"LeversController","leversContainer":["@winchLever/Interactable_Lever"],
-   "allLeversEnabledEvent":[{"target":"@lid","method":"SetActive","arg":False}]}]})
-s.lever('winchLever',(-2.3,1.0,10.5),0,'winch'); s.box((-2.3,0.4,10.62),(0.2,0.8,0.2),'wood_dark'); s.mesh('Lamp',(-1.5,2.3,10.8),0.35,'lamp_glow'); s.light((-1.5,2.0,10.6),(1,0.7,0.4),1.4,7); s.light((-10,1.8,7.5),(1,0.6,0.35),0.7,4)
-s.lamp((-2,3.3,-0.1),1.4,9); s.light((8,2.6,18),(1,0.7,0.4),1.0,5); s.light((0,1.0,12),(0.4,0.5,0.8),0.5,3)
-s.crate(9,3,1.0); s.crate(8.9,4.1,0.7); s.mesh('Cylinder',(-6,1.5,18),(0.3,1.5,0.3),'wood_dark',collide=True,layer='Obstacle')
-# the orchard strip behind a board fence: something wanders there at random, frozen until the player comes to the well
-s.box((-6,1.25,19.5),(12,2.5,0.15),'wood_dark',name='Fence')
-for i,(x,z) in enumerate([(-10.5,21),(-7,23.5),(-4,21),(-10,24),(-3,23.5)]): s.add({'id':f'pp{i}','prefab':'PatrolPoint','position':[x,0,z]})
-s.add({'id':'wanderer','name':'Wanderer','prefab':'Enemy','position':[-7,0,22],'rotation':[0,-90,0],
-   'set':{'PatrolSystem':{'patrolPoints':[f'@pp{i}' for i in range(5)]},'AI_Melee':{'behaviourType':'PatrolRandomWaypoints'}}})
-s.add({'id':'blockator','prefab':'AI_Blockator','position':[0,1.2,9.5],'set':{'BoxCollider':{'size':[6,2.4,3]},'AI_Blockator':{'AI':['@wanderer/AI_Melee'],'waitTimeToStartMove':1}}})
-s.light((-7,2.2,22),(0.4,0.45,0.7),0.4,5)
-s.exit((0,0,12),(1.5,1.5,1.5))
-s.write()
-route('L04_Yard',[wait(1.0), walk('@note2',1.4), look('@note2'), wait(0.5), walk('@note3',1.5), look('@note3'), wait(0.5),
-   walk('@note1',1.3), look('@note1'), *use('@winchLever',1.2), wait(0.5), walk([0,0,9.8],0.4), walk('@exit',0.4,straight=True), wait(2.5)])
-
-route('L04_Yard',[wait(1.0), walk([0,0,9.5],0.6), wait(1.5), walk([3,0,19.5],0.8), walk('@wanderer',1.0,timeout=30), wait(5.0)], outcome='failure', limit=90, suffix='_caught')
+_wy.yard(s, _wyh)
 
 # ---------- 2-2 The Tunnels: a guard at the crossing, Elias walking the long tunnel; two sluice levers drain the low passage to the second key; the iron door takes both keys ----------
 import sys as _sys; _sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
@@ -297,8 +232,8 @@ os.makedirs(f"{ROOT}/routes",exist_ok=True)
 for k,v in routes.items(): open(f"{ROOT}/routes/{k}.json","w").write(json.dumps(v,indent=1))
 
 # views for screenshots: walk to a spot of interest and look at the objective
-views={'L01_Awakening':([11,0,4.6],'@houseKey'),'L02_Cellar':([0,0,14.5],'@gate'),'L03_Workshop':([1.5,0,4.5],'@engine'),
-       'L04_Yard':([-3,0,7.5],'@lid'),'L05_Tunnels':([-2.2,0,7.6],'@tunnelKey'),'L06_Chapel':([-4.3,0,2.5],'@sleeper1')}
+views={'L01_Awakening':([11,0,4.6],'@houseKey'),'L02_Cellar':([0,0,14.5],'@gate'),'L03_Workshop':([2.5,0,4.5],'@tryDoor/Door'),
+       'L04_Yard':([2.6,0,9.0],'@winch/Crank'),'L05_Tunnels':([-2.2,0,7.6],'@tunnelKey'),'L06_Chapel':([-4.3,0,2.5],'@sleeper1')}
 for lv,(spot,target) in views.items():
     first=[wait(9.5)] if lv=='L01_Awakening' else []      # the opening cutscene holds the player
     v={"level":lv,"outcome":"exit","timeLimit":120,"steps":first+[walk(spot,0.4),look(target),wait(60)]}
