@@ -13,7 +13,8 @@ public static class WindowRunner
         RaylibBackend backend;
         try
         {
-            backend = RaylibBackend.Open(cl.Width, cl.Height, cl.Fullscreen);
+            // figures want the frame rate the machine can draw, not the display's
+            backend = RaylibBackend.Open(cl.Width, cl.Height, cl.Fullscreen, vsync: !cl.Stats);
         }
         catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
         {
@@ -39,8 +40,10 @@ public static class WindowRunner
                 if (!host.RequestFirstScene(cl.Scene)) return 1;
                 long frame = 0;
                 long? stopAt = cl.Frames;
+                var stats = cl.Stats ? new FrameFigures(backend.Renderer) : null;
                 while (!backend.ShouldQuit && !engine.App.QuitRequested)
                 {
+                    long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                     float dt = backend.BeginFrame();
                     // the very first frames can report long waits (shader compilation): the engine caps them
                     engine.Frame(cl.FixedDt ?? dt);
@@ -50,9 +53,12 @@ public static class WindowRunner
                         backend.SaveScreenshot(cl.Screenshot);
                         stopAt ??= frame;
                     }
+                    long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
                     backend.EndFrame();
+                    stats?.Frame(engine, t0, t1, System.Diagnostics.Stopwatch.GetTimestamp());
                     if (stopAt is { } n && frame >= n) break;
                 }
+                stats?.Finish();
                 if (engine.FirstException != null) code = 3;
             }
             audio.Dispose();
