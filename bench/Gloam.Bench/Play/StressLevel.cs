@@ -81,6 +81,7 @@ public static class StressLevel
         play.Load(level);
         play.Harness.RunFrames(2);
         var nav = play.Engine.Navigation;
+        play.Engine.Rendering.BuildFrame(); // merges the static geometry, which headless runs never draw
         var batches = play.Engine.Rendering.StaticBatches;
         if (!nav.HasData || batches.Count == 0) throw new InvalidOperationException($"{level}: no walkable area or no static geometry");
         var box = batches[0].Bounds;
