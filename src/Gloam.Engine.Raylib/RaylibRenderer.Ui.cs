@@ -139,12 +139,79 @@ internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
     public string? Path { get; }
     public int BaseSize => _fonts[0].BaseSize;
 
-    private string? Load(int slot, string[] candidates)
+    private const int AtlasSize = 48, Padding = 4;
+
+    /// <summary>A font's glyphs rasterised and packed into an atlas image, off the main thread.</summary>
+    private sealed class Rasterised
+    {
+        public required string Path;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+    }
+
+    private static Task<Rasterised?>[]? s_prepared;
+
+    /// <summary>
+    /// Starts rasterising the fonts on worker threads, so the work overlaps opening the window; the
+    /// renderer only uploads the atlases. Call before the window opens (later is harmless).
+    /// </summary>
+    public static void StartRasterising()
+    {
+        if (s_prepared != null) return;
+        s_prepared = [Task.Run(() => Rasterise(Candidates)), Task.Run(() => Rasterise(MonoCandidates)), Task.Run(() => Rasterise(SerifCandidates))];
+    }
+
+    private static Rasterised? Rasterise(string[] candidates)
     {
         foreach (var p in candidates)
         {
             if (!File.Exists(p)) continue;
-            var f = LoadFontEx(p, 48, Codepoints, Codepoints.Length);
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(p); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { continue; }
+            GlyphInfo* glyphs;
+            fixed (byte* data = bytes)
+            fixed (int* cps = Codepoints)
+                glyphs = LoadFontData(data, bytes.Length, AtlasSize, cps, Codepoints.Length, FontType.Default);
+            if (glyphs == null) continue;
+            Rectangle* recs = null;
+            var atlas = GenImageFontAtlas(glyphs, &recs, Codepoints.Length, AtlasSize, Padding, 0);
+            if (atlas.Data == null) { UnloadFontData(glyphs, Codepoints.Length); continue; }
+            return new Rasterised { Path = p, Glyphs = glyphs, Recs = recs, Atlas = atlas };
+        }
+        return null;
+    }
+
+    private string? Load(int slot, string[] candidates)
+    {
+        // taken once: a later renderer in the same process rasterises its own
+        var prepared = s_prepared == null ? null : Interlocked.Exchange(ref s_prepared[slot], null!);
+        if (prepared != null)
+        {
+            // the same order of candidates as below: the prepared one is the first that loads
+            var r = prepared.GetAwaiter().GetResult();
+            if (r != null)
+            {
+                var tex = LoadTextureFromImage(r.Atlas);
+                UnloadImage(r.Atlas);
+                if (tex.Id != 0)
+                {
+                    var font = new Font { BaseSize = AtlasSize, GlyphCount = Codepoints.Length, GlyphPadding = Padding, Texture = tex, Recs = r.Recs, Glyphs = r.Glyphs };
+                    GenTextureMipmaps(ref font.Texture);
+                    SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                    _fonts[slot] = font;
+                    _owned[slot] = true;
+                    return r.Path;
+                }
+                UnloadFontData(r.Glyphs, Codepoints.Length);
+                MemFree(r.Recs);
+            }
+        }
+        foreach (var p in candidates)
+        {
+            if (!File.Exists(p)) continue;
+            var f = LoadFontEx(p, AtlasSize, Codepoints, Codepoints.Length);
             if (f.Texture.Id == 0 || f.GlyphCount == 0) continue;
             GenTextureMipmaps(ref f.Texture);
             SetTextureFilter(f.Texture, TextureFilter.Trilinear);

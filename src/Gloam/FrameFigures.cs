@@ -21,9 +21,9 @@ internal sealed class FrameFigures(RaylibRenderer renderer)
     private int _maxCalls, _maxTriangles;
     private Gloam.Engine.Rendering.RenderStats _lastStats;
 
-    public void Frame(Gloam.Engine.Engine engine, long begin, long beforePresent, long end)
+    public void Frame(Gloam.Engine.Engine engine, string? drawn, long begin, long beforePresent, long end)
     {
-        var name = engine.Scenes.ActiveScene?.Name ?? "(none)";
+        var name = drawn ?? "(none)";
         if (name != _scene)
         {
             Finish();

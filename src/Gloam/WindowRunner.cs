@@ -10,6 +10,9 @@ public static class WindowRunner
 {
     public static int Run(CommandLine cl, string content)
     {
+        // textures are made and sounds come out of their cache while the window opens
+        Gloam.Engine.Rendering.ProceduralTextures.WarmUp();
+        var sounds = Gloam.Engine.Audio.SoundBank.WarmUp(content, new EngineOptions { DataDir = cl.DataDir, InMemoryStore = false });
         RaylibBackend backend;
         try
         {
@@ -34,6 +37,9 @@ public static class WindowRunner
                 InputDevices = devices,
             };
             int code = 0;
+            // a recipe that fails here fails again in the engine's own bank, which reports it
+            try { sounds.Wait(); }
+            catch (AggregateException) { }
             using (var host = GameHost.Create(cl, content, options))
             {
                 var engine = host.Engine;
@@ -44,6 +50,8 @@ public static class WindowRunner
                 while (!backend.ShouldQuit && !engine.App.QuitRequested)
                 {
                     long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                    // a load happens at the end of a frame: this frame draws the scene active now
+                    var drawn = engine.Scenes.ActiveScene;
                     float dt = backend.BeginFrame();
                     // the very first frames can report long waits (shader compilation): the engine caps them
                     engine.Frame(cl.FixedDt ?? dt);
@@ -55,7 +63,7 @@ public static class WindowRunner
                     }
                     long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
                     backend.EndFrame();
-                    stats?.Frame(engine, t0, t1, System.Diagnostics.Stopwatch.GetTimestamp());
+                    stats?.Frame(engine, drawn?.Name, t0, t1, System.Diagnostics.Stopwatch.GetTimestamp());
                     if (stopAt is { } n && frame >= n) break;
                 }
                 stats?.Finish();
