@@ -96,7 +96,7 @@ public static class LevelBench
         finally { Directory.Delete(dir, true); }
     }
 
-    private sealed record Measured(int Frames, double Mean, string Total, string[] Stages, double BytesPerFrame, int Gen0);
+    private sealed record Measured(int Frames, double Mean, string Total, string[] Stages, double BytesPerFrame, int Gen0, int LoadFrames, long LoadBytes);
 
     private static readonly string[] Stages = ["input", "fixed", "behaviours", "routines", "animation", "agents", "after", "tweens", "late", "audio", "render", "end"];
 
@@ -111,6 +111,14 @@ public static class LevelBench
         int gen0 = GC.CollectionCount(0);
         long a0 = 0;
         var parts = new long[Stages.Length];
+        // A scene load inside the run (the exit to the next level, a restart after being caught) is a load, timed
+        // on its own: its frame and the first second after it are left out of the per-frame figure.
+        int lastLoad = -1000, loadFrames = 0;
+        long loadBytes = 0;
+        bool loaded = false;
+        Action<Scene> onLoad = _ => loaded = true;
+        play.Engine.Scenes.SceneLoaded += onLoad;
+        a0 = GC.GetAllocatedBytesForCurrentThread();
         run(i =>
         {
             var s = play.Engine.LastFrame;
@@ -121,13 +129,16 @@ public static class LevelBench
             for (int k = 0; k < parts.Length; k++) stages[k].Add(parts[k]);
             long a = GC.GetAllocatedBytesForCurrentThread();
             // after the first second of the level
-            if (i > 60) { allocated += a - a0; counted++; }
+            if (loaded && i == 0) loaded = false; // the level's own load, before its first frame
+            else if (loaded) { loaded = false; lastLoad = i; loadFrames++; loadBytes += a - a0; }
+            else if (i > 60 && i - lastLoad > 60) { allocated += a - a0; counted++; }
             a0 = GC.GetAllocatedBytesForCurrentThread();
         });
+        play.Engine.Scenes.SceneLoaded -= onLoad;
         gen0 = GC.CollectionCount(0) - gen0;
         var names = new string[Stages.Length];
         for (int k = 0; k < Stages.Length; k++) names[k] = $"{Stages[k]} {Stat(stages[k])}";
-        return new Measured(total.Count, MeanMs(total), Stat(total), names, counted == 0 ? 0 : (double)allocated / counted, gen0);
+        return new Measured(total.Count, MeanMs(total), Stat(total), names, counted == 0 ? 0 : (double)allocated / counted, gen0, loadFrames, loadBytes);
     }
 
     private static void Report(string name, List<double> loads, Measured m)
@@ -135,6 +146,9 @@ public static class LevelBench
         loads.Sort();
         Console.WriteLine(string.Format(Ci, "{0}: {1} frames  load median {2:F1} ms (min {3:F1}, max {4:F1})  frame {5}  alloc {6:F0} B/frame after 1 s  gen0 {7}",
             name, m.Frames, loads[loads.Count / 2], loads[0], loads[^1], m.Total, m.BytesPerFrame, m.Gen0));
+        if (m.LoadFrames > 0)
+            Console.WriteLine(string.Format(Ci, "    {0} scene load(s) inside the run, {1:F1} MB allocated in their frames (left out of the per-frame figure with the second after each)",
+                m.LoadFrames, m.LoadBytes / 1048576.0));
         Console.WriteLine("    " + string.Join("\n    ", m.Stages));
     }
 

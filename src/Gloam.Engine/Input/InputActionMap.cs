@@ -16,10 +16,12 @@ public sealed class InputActionMap
 
     public InputAction this[string name] => FindAction(name) ?? throw new KeyNotFoundException($"No action '{name}' in map '{Name}'.");
 
-    public InputAction? FindAction(string name)
+    public InputAction? FindAction(string name) => FindAction(name.AsSpan());
+
+    public InputAction? FindAction(ReadOnlySpan<char> name)
     {
         foreach (var a in _actions)
-            if (string.Equals(a.Name, name, StringComparison.OrdinalIgnoreCase)) return a;
+            if (name.Equals(a.Name, StringComparison.OrdinalIgnoreCase)) return a;
         return null;
     }
 

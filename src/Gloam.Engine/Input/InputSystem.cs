@@ -98,7 +98,14 @@ public sealed partial class InputSystem : EngineSystem
     {
         if (string.IsNullOrEmpty(name)) return null;
         int slash = name.IndexOf('/', StringComparison.Ordinal);
-        if (slash >= 0) return FindMap(name[..slash])?.FindAction(name[(slash + 1)..]);
+        if (slash >= 0)
+        {
+            // spans: drivers look actions up by name every frame
+            var mapName = name.AsSpan(0, slash);
+            foreach (var m in _maps)
+                if (mapName.Equals(m.Name, StringComparison.OrdinalIgnoreCase)) return m.FindAction(name.AsSpan(slash + 1));
+            return null;
+        }
         foreach (var m in _maps)
         {
             var a = m.FindAction(name);

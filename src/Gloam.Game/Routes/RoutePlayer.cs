@@ -224,11 +224,23 @@ public sealed class RoutePlayer : IInputFeeder
     private Vector3 TargetPoint(RouteStep s)
         => s.Point ?? Find(s.Target!)?.Transform.Position ?? _player!.Transform.Position;
 
+    // the current step's target is looked up every frame: keep it while it lives
+    private string? _foundTarget;
+    private SceneObject? _found;
+
     private SceneObject? Find(string target)
     {
         if (_scene == null) return null;
+        if (ReferenceEquals(target, _foundTarget) && _found is { IsDestroyed: false } hit && hit.Scene == _scene) return hit;
+        _found = FindNow(target);
+        _foundTarget = _found == null ? null : target;
+        return _found;
+    }
+
+    private SceneObject? FindNow(string target)
+    {
         int slash = target.IndexOf('/');
-        var o = _scene.FindByDataId(slash < 0 ? target : target[..slash]);
+        var o = _scene!.FindByDataId(slash < 0 ? target : target[..slash]);
         if (o == null || slash < 0) return o;
         return o.Transform.Find(target[(slash + 1)..])?.SceneObject;
     }
