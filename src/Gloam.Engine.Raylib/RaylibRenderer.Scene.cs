@@ -144,6 +144,24 @@ public sealed unsafe partial class RaylibRenderer
             _stats.VisibleRenderers++;
         }
 
+        n = 0;
+        for (int i = 0; i < f.Groups.Count; i++)
+        {
+            Grow(ref _sortKeys, ref _sortItems, n + 1);
+            _sortKeys[n] = Vector3.DistanceSquared(f.Groups[i].Parent.Position, f.CameraPosition);
+            _sortItems[n++] = i;
+        }
+        Array.Sort(_sortKeys, _sortItems, 0, n);
+        for (int k = 0; k < n; k++)
+        {
+            var g = f.Groups[_sortItems[k]];
+            var world = g.Parent.LocalToWorld;
+            SetLights(f, g.Mesh.Bounds.Transform(world));
+            SetMaterial(g.Material, EColor.White);
+            Draw(MeshFor(g.Mesh)[0], _mat, Gpu(world));
+            _stats.MovingGroups++;
+        }
+
         Rlgl.DisableBackfaceCulling();
         DrawLines(f);
         Rlgl.EnableColorBlend();

@@ -142,6 +142,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         int w = Math.Max(1, GetScreenWidth()), h = Math.Max(1, GetScreenHeight());
         EnsureTargets(Math.Max(1, (int)(w * _renderScale)), Math.Max(1, (int)(h * _renderScale)));
         if (frame.StaticVersion != _staticVersion) UploadStatic(frame);
+        foreach (var gone in frame.RetiredMeshes)
+        {
+            if (!_meshes.Remove(gone, out var parts)) continue;
+            foreach (var m in parts) UnloadMesh(m);
+        }
 
         if (frame.HasCamera)
         {

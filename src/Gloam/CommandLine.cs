@@ -26,6 +26,8 @@ public sealed class CommandLine
     public bool Mobile { get; private set; }
     public bool Fullscreen { get; private set; }
     public bool Stats { get; private set; }
+    /// <summary>A fixed render scale of the 3D scene; null adapts it to the frame rate.</summary>
+    public float? RenderScale { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public string? Error { get; private set; }
@@ -53,6 +55,8 @@ public sealed class CommandLine
           --mobile               behave as on a phone
           --fullscreen           start fullscreen
           --size WxH             window size (default 1280x720)
+          --render-scale S       draw the 3D scene at this fraction of the window (0.25 to 1); by default it
+                                 drops to 0.6 when frames fall under 30 per second (screenshots use 1)
           --stats                without vsync; at exit print frames per second, draw calls, triangles and the start time
           --help                 show this text
         """;
@@ -100,6 +104,12 @@ public sealed class CommandLine
                 case "--mobile": c.Mobile = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--stats": c.Stats = true; break;
+                case "--render-scale":
+                    var rs = Next();
+                    if (rs != null && float.TryParse(rs, NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) && scale >= 0.25f && scale <= 1f)
+                        c.RenderScale = scale;
+                    else if (c.Error == null) c.Error = "--render-scale needs a number in [0.25, 1]";
+                    break;
                 case "--size":
                     var v = Next();
                     var parts = v?.Split('x');

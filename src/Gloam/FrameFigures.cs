@@ -19,6 +19,8 @@ internal sealed class FrameFigures(RaylibRenderer renderer)
     private TimeSpan _cpuFirst;
     private long _first, _last, _engine, _present, _render;
     private int _maxCalls, _maxTriangles;
+    private double _scaleSum;
+    private float _scaleMin = 1f;
     private Gloam.Engine.Rendering.RenderStats _lastStats;
 
     public void Frame(Gloam.Engine.Engine engine, string? drawn, long begin, long beforePresent, long end)
@@ -31,6 +33,7 @@ internal sealed class FrameFigures(RaylibRenderer renderer)
             _frames = 0;
             _engine = _present = _render = 0;
             _maxCalls = _maxTriangles = 0;
+            _scaleSum = 0; _scaleMin = 1f;
             Console.WriteLine(string.Format(Ci, "stats: first frame of {0} drawn {1:F3} s after the process started",
                 name, (DateTime.Now - _processStart).TotalSeconds));
         }
@@ -42,6 +45,8 @@ internal sealed class FrameFigures(RaylibRenderer renderer)
         _present += end - beforePresent;
         _render += engine.LastFrame.Render;
         _lastStats = renderer.Stats;
+        _scaleSum += renderer.RenderScale;
+        _scaleMin = Math.Min(_scaleMin, renderer.RenderScale);
         _maxCalls = Math.Max(_maxCalls, _lastStats.DrawCalls);
         _maxTriangles = Math.Max(_maxTriangles, _lastStats.Triangles);
     }
@@ -58,9 +63,9 @@ internal sealed class FrameFigures(RaylibRenderer renderer)
         double cpu = (Process.GetCurrentProcess().TotalProcessorTime - _cpuFirst).TotalMilliseconds / n;
         Console.WriteLine(string.Format(Ci,
             "stats: {0}: {1} frames timed, {2:F1} fps; per frame {3:F2} ms in the engine (of it {4:F2} ms drawing), {5:F2} ms presenting, {13:F1} ms of processor time; "
-            + "draw calls {6} (max {7}), triangles {8} (max {9}), static batches {10}, objects {11}, lights {12}",
+            + "draw calls {6} (max {7}), triangles {8} (max {9}), static batches {10}, objects {11}, merged moving groups {14}, lights {12}; render scale mean {15:F2} (lowest {16:F2}), at the end {17:F2}",
             _scene, n, n * 1000.0 / wall, _engine * ms / n, _render * ms / n, _present * ms / n,
-            s.DrawCalls, _maxCalls, s.Triangles, _maxTriangles, s.StaticBatches, s.VisibleRenderers, s.Lights, cpu));
+            s.DrawCalls, _maxCalls, s.Triangles, _maxTriangles, s.StaticBatches, s.VisibleRenderers, s.Lights, cpu, s.MovingGroups, _scaleSum / n, _scaleMin, renderer.RenderScale));
         _scene = null;
     }
 }

@@ -48,6 +48,10 @@ public static class WindowRunner
                 long frame = 0;
                 long? stopAt = cl.Frames;
                 var stats = cl.Stats ? new FrameFigures(backend.Renderer) : null;
+                // screenshots keep full resolution so their pixels do not depend on the machine's speed
+                var resolution = new Gloam.Engine.Rendering.DynamicResolution(pinned: cl.RenderScale ?? (cl.Screenshot != null ? 1f : null));
+                backend.Renderer.RenderScale = resolution.Scale;
+                long last = System.Diagnostics.Stopwatch.GetTimestamp();
                 while (!backend.ShouldQuit && !engine.App.QuitRequested)
                 {
                     long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -64,7 +68,11 @@ public static class WindowRunner
                     }
                     long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
                     backend.EndFrame();
-                    stats?.Frame(engine, drawn?.Name, t0, t1, System.Diagnostics.Stopwatch.GetTimestamp());
+                    long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+                    stats?.Frame(engine, drawn?.Name, t0, t1, t2);
+                    // the whole frame, presenting included: what the player waits for
+                    backend.Renderer.RenderScale = resolution.Frame((t2 - last) / (double)System.Diagnostics.Stopwatch.Frequency);
+                    last = t2;
                     if (stopAt is { } n && frame >= n) break;
                 }
                 stats?.Finish();

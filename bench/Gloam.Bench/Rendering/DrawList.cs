@@ -39,9 +39,15 @@ public static class DrawList
                 var key = r.SceneObject.Transform.Parent?.SceneObject.Name + "/" + r.SceneObject.Name;
                 names[key] = names.GetValueOrDefault(key) + 1;
             }
-            Console.WriteLine(string.Format(Ci, "{0}: draw calls {1} (scene {2}, interface {3}), triangles {4}, static batches {5} of {6}, moving renderers {7}, lights {8}, lights per 3D draw {9:F1}",
+            foreach (var g in f.Groups)
+            {
+                draws++; lightSum += LightPicker.Pick(g.Mesh.Bounds.Transform(g.Parent.LocalToWorld), f.Lights, pick);
+                var key = "[" + g.Parent.SceneObject.Name + " " + g.Material.Name + "]";
+                names[key] = names.GetValueOrDefault(key) + 1;
+            }
+            Console.WriteLine(string.Format(Ci, "{0}: draw calls {1} (scene {2}, interface {3}), triangles {4}, static batches {5} of {6}, moving renderers {7}, merged moving groups {10}, lights {8}, lights per 3D draw {9:F1}",
                 name, s.DrawCalls, draws, f.Ui.Count + (f.Interface?.Commands.Count ?? 0), s.Triangles, s.StaticBatches, f.StaticBatches.Count, s.VisibleRenderers, s.Lights,
-                draws == 0 ? 0 : (double)lightSum / draws));
+                draws == 0 ? 0 : (double)lightSum / draws, s.MovingGroups));
             Console.WriteLine("    " + string.Join(", ", names.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => k.Value > 1 ? $"{k.Key} x{k.Value}" : k.Key)));
         }
         return 0;

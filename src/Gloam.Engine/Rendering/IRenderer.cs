@@ -18,6 +18,8 @@ public struct RenderStats
     public int Triangles;
     public int StaticBatches;
     public int VisibleRenderers;
+    /// <summary>Merged meshes of moving groups drawn (each one call).</summary>
+    public int MovingGroups;
     public int Lights;
 }
 
@@ -77,6 +79,10 @@ public sealed class RenderFrame
 
     /// <summary>Dynamic renderers inside the view.</summary>
     public readonly List<MeshRenderer> Renderers = new();
+    /// <summary>Merged moving groups inside the view, drawn with their parent's matrix.</summary>
+    public readonly List<GroupDraw> Groups = new();
+    /// <summary>Merged meshes no longer drawn: a backend frees what it uploaded for them.</summary>
+    public readonly List<MeshData> RetiredMeshes = new();
     /// <summary>Merged static geometry; rebuilt when <see cref="StaticVersion"/> changes.</summary>
     public IReadOnlyList<StaticBatch> StaticBatches = [];
     public int StaticVersion;
@@ -104,6 +110,8 @@ public sealed class RenderFrame
     {
         HasCamera = false;
         Renderers.Clear();
+        Groups.Clear();
+        RetiredMeshes.Clear();
         Lights.Clear();
         HasDirectional = false;
         HasFlashlight = false;
@@ -152,7 +160,9 @@ public sealed class NullRenderer : IRenderer
                     s.DrawCalls++; s.Triangles += mesh.SubMesh(i).Count / 3;
                 }
             }
+            foreach (var g in frame.Groups) { s.DrawCalls++; s.Triangles += g.Mesh.TriangleCount; }
             s.VisibleRenderers = frame.Renderers.Count;
+            s.MovingGroups = frame.Groups.Count;
             s.DrawCalls += frame.Lines.Count + frame.Particles.Count + frame.Texts.Count + frame.Outlines.Count;
             s.Lights = frame.Lights.Count + (frame.HasFlashlight ? 1 : 0) + (frame.HasDirectional ? 1 : 0);
         }

@@ -191,6 +191,7 @@ public sealed class RenderSystem : EngineSystem
         _cameras.Clear(); _lights.Clear(); _dynamic.Clear(); _static.Clear(); _staticVersions.Clear();
         _outlines.Clear(); _lines.Clear(); _particles.Clear(); _texts.Clear(); _settings.Clear();
         _staticDirty = true;
+        for (int i = _groupList.Count - 1; i >= 0; i--) DropGroup(i);
         Environment.CopyFrom(new SceneEnvironment());
     }
 
@@ -245,13 +246,7 @@ public sealed class RenderSystem : EngineSystem
         f.Frustum = Frustum.FromViewProjection(f.View * f.Projection);
         f.Post = ResolvePost(cam.Profile);
 
-        foreach (var r in _dynamic)
-        {
-            var mesh = r.MeshData;
-            if (mesh == null) continue;
-            var box = mesh.Bounds.Transform(r.Transform.LocalToWorld);
-            if (f.Frustum.Intersects(box)) f.Renderers.Add(r);
-        }
+        CollectMoving(f);
 
         CollectLights(f, cam);
 
@@ -270,6 +265,67 @@ public sealed class RenderSystem : EngineSystem
     }
 
     private Scene? _environmentScene;
+
+    /// <summary>Merge sibling renderers that hold still relative to their parent (on by default).</summary>
+    public bool MergeMovingGroups { get; set; } = true;
+
+    private readonly Dictionary<Transform, MovingGroup> _groups = new();
+    private readonly List<MovingGroup> _groupList = new();
+    private readonly List<MeshData> _retired = new();
+    private long _groupFrame;
+
+    private void CollectMoving(RenderFrame f)
+    {
+        long frame = ++_groupFrame;
+        foreach (var r in _dynamic)
+        {
+            if (r.MeshData == null) continue;
+            var parent = r.Transform.Parent;
+            if (parent == null || !MergeMovingGroups) { AddVisible(f, r); continue; }
+            if (!_groups.TryGetValue(parent, out var g))
+            {
+                g = new MovingGroup(parent);
+                _groups[parent] = g;
+                _groupList.Add(g);
+            }
+            if (g.Frame != frame) { g.Frame = frame; g.Current.Clear(); }
+            g.Current.Add(r);
+        }
+        for (int i = _groupList.Count - 1; i >= 0; i--)
+        {
+            var g = _groupList[i];
+            if (g.Frame != frame)
+            {
+                g.Current.Clear();
+                if (g.Parent.SceneObject.IsDestroyed) DropGroup(i);
+                continue;
+            }
+            if (g.Current.Count < 2 || !g.Update(_retired))
+            {
+                foreach (var r in g.Current) AddVisible(f, r);
+                continue;
+            }
+            var world = g.Parent.LocalToWorld;
+            foreach (var part in g.Parts!)
+                if (f.Frustum.Intersects(part.Mesh.Bounds.Transform(world))) f.Groups.Add(part);
+        }
+        f.RetiredMeshes.AddRange(_retired);
+        _retired.Clear();
+    }
+
+    private static void AddVisible(RenderFrame f, MeshRenderer r)
+    {
+        var box = r.MeshData!.Bounds.Transform(r.Transform.LocalToWorld);
+        if (f.Frustum.Intersects(box)) f.Renderers.Add(r);
+    }
+
+    private void DropGroup(int index)
+    {
+        var g = _groupList[index];
+        g.Retire(_retired);
+        _groups.Remove(g.Parent);
+        _groupList.RemoveAt(index);
+    }
 
     /// <summary>Reads a loaded scene's "render" block (ambient, fog colour and density) into <see cref="Environment"/>.</summary>
     private void ApplySceneRenderData(Scene scene)

@@ -293,4 +293,49 @@ public sealed class RenderCollectionTests
         Assert.Empty(h.Engine.Rendering.Debug.Lines);
         Assert.Equal(new Vector2(1920, 1080), ui.CanvasSize);
     }
+
+    [Fact]
+    public void Parts_that_hold_still_under_a_moving_parent_draw_as_one_mesh_per_material_until_one_of_them_moves()
+    {
+        var (h, r) = Make();
+        using var _h = h;
+        var s = h.NewScene();
+        AddCamera(s, "cam", tag: "MainCamera", pos: new Vector3(0, 0, -10));
+        h.Engine.Rendering.Materials.Add(new Material("iron"));
+        var door = s.CreateObject("Door");
+        var parts = new List<MeshRenderer>();
+        foreach (var (x, mat) in new[] { (-1f, "default"), (0f, "default"), (1f, "iron") })
+        {
+            var p = AddBox(s, new Vector3(x, 0, 0), mat);
+            p.Transform.SetParent(door.Transform);
+            parts.Add(p);
+        }
+        h.RunFrames(MovingGroup.SettleFrames + 2);
+        var f = r.LastFrame!;
+        Assert.Empty(f.Renderers);
+        Assert.Equal(2, f.Groups.Count);
+        Assert.Equal(2, r.Stats.DrawCalls);
+        Assert.Equal(3 * 12, r.Stats.Triangles);
+        var wood = f.Groups.Single(g => g.Material.Name == "default").Mesh;
+        Assert.Equal(-1.5f, wood.Bounds.Min.X, 3);
+        Assert.Equal(0.5f, wood.Bounds.Max.X, 3);
+
+        // the parent turning keeps the merge; a part moving on its own is drawn alone until it settles
+        door.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0, 0);
+        h.Step();
+        Assert.Equal(2, r.LastFrame!.Groups.Count);
+        parts[0].Transform.LocalPosition += Vector3.UnitY;
+        h.Step();
+        Assert.Empty(r.LastFrame!.Groups);
+        Assert.Equal(3, r.LastFrame.Renderers.Count);
+        Assert.Single(r.LastFrame.RetiredMeshes, m => m == wood);
+        h.RunFrames(MovingGroup.SettleFrames + 1);
+        Assert.Equal(2, r.LastFrame!.Groups.Count);
+
+        // a part switched off leaves the merge
+        parts[1].SceneObject.SetActive(false);
+        h.RunFrames(MovingGroup.SettleFrames + 1);
+        Assert.Equal(2, r.LastFrame!.Groups.Count);
+        Assert.Equal(2 * 12, r.Stats.Triangles);
+    }
 }

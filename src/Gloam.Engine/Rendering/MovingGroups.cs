@@ -1,0 +1,129 @@
+using System.Numerics;
+
+namespace Gloam.Engine.Rendering;
+
+/// <summary>One merged mesh of a moving group: the parts of one material, in the parent's space.</summary>
+public readonly struct GroupDraw(Transform parent, Material material, MeshData mesh)
+{
+    public Transform Parent { get; } = parent;
+    public Material Material { get; } = material;
+    public MeshData Mesh { get; } = mesh;
+}
+
+/// <summary>
+/// Sibling renderers under one parent that keep their places relative to it (a door's boards and bands, a
+/// key's parts) are drawn as one mesh per material with the parent's matrix. A group whose members move,
+/// appear or change material is drawn part by part until it has held still for a few frames, then merged again.
+/// </summary>
+internal sealed class MovingGroup(Transform parent)
+{
+    /// <summary>Frames a group must hold still before it is merged (so a part being animated is not re-merged every frame).</summary>
+    public const int SettleFrames = 10;
+
+    public readonly Transform Parent = parent;
+    public readonly List<MeshRenderer> Current = new();
+    public long Frame = -1;
+
+    private readonly List<Member> _members = new();
+    private int _still;
+    private GroupDraw[]? _parts;
+
+    private struct Member
+    {
+        public MeshRenderer Renderer;
+        public MeshData Mesh;
+        public Material[] Materials;
+        public Vector3 Position, Scale;
+        public Quaternion Rotation;
+    }
+
+    public GroupDraw[]? Parts => _parts;
+
+    /// <summary>Checks this frame's members against the merged ones; true when the merged parts can be drawn.</summary>
+    public bool Update(List<MeshData> retired)
+    {
+        if (!Same())
+        {
+            Retire(retired);
+            _members.Clear();
+            foreach (var r in Current)
+            {
+                var t = r.Transform;
+                _members.Add(new Member
+                {
+                    Renderer = r, Mesh = r.MeshData!, Materials = r.DrawMaterials,
+                    Position = t.LocalPosition, Rotation = t.LocalRotation, Scale = t.LocalScale,
+                });
+            }
+            _still = 0;
+            return false;
+        }
+        if (_parts != null) return true;
+        if (++_still < SettleFrames) return false;
+        _parts = Build();
+        return true;
+    }
+
+    public void Retire(List<MeshData> retired)
+    {
+        if (_parts == null) return;
+        foreach (var p in _parts) retired.Add(p.Mesh);
+        _parts = null;
+    }
+
+    private bool Same()
+    {
+        if (Current.Count != _members.Count) return false;
+        for (int i = 0; i < Current.Count; i++)
+        {
+            var r = Current[i];
+            var m = _members[i];
+            if (!ReferenceEquals(r, m.Renderer) || !ReferenceEquals(r.MeshData, m.Mesh) || !ReferenceEquals(r.DrawMaterials, m.Materials)) return false;
+            var t = r.Transform;
+            if (t.LocalPosition != m.Position || t.LocalRotation != m.Rotation || t.LocalScale != m.Scale) return false;
+        }
+        return true;
+    }
+
+    private GroupDraw[] Build()
+    {
+        var order = new List<Material>();
+        foreach (var m in _members)
+            foreach (var mat in m.Materials)
+                if (!order.Contains(mat)) order.Add(mat);
+        var parts = new GroupDraw[order.Count];
+        for (int k = 0; k < order.Count; k++)
+        {
+            var mat = order[k];
+            var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var uv = new List<Vector2>(); var idx = new List<int>();
+            foreach (var m in _members)
+            {
+                for (int i = 0; i < m.Materials.Length; i++)
+                {
+                    if (!ReferenceEquals(m.Materials[i], mat) || i >= m.Mesh.SubMeshCount) continue;
+                    var local = Matrix4x4.CreateScale(m.Scale) * Matrix4x4.CreateFromQuaternion(m.Rotation) * Matrix4x4.CreateTranslation(m.Position);
+                    Matrix4x4.Invert(local, out var inv);
+                    var nm = Matrix4x4.Transpose(inv);
+                    bool flip = local.GetDeterminant() < 0; // mirrored by a negative scale: keep the front faces in front
+                    var mesh = m.Mesh;
+                    var (start, count) = mesh.SubMesh(i);
+                    int baseV = pos.Count;
+                    for (int v = 0; v < mesh.VertexCount; v++)
+                    {
+                        pos.Add(Vector3.Transform(mesh.Positions[v], local));
+                        nrm.Add(GMath.NormalizeSafe(Vector3.TransformNormal(mesh.Normals[v], nm)));
+                        uv.Add(mesh.Uvs[v]);
+                    }
+                    for (int j = start; j < start + count; j += 3)
+                    {
+                        idx.Add(baseV + mesh.Indices[j]);
+                        idx.Add(baseV + mesh.Indices[flip ? j + 2 : j + 1]);
+                        idx.Add(baseV + mesh.Indices[flip ? j + 1 : j + 2]);
+                    }
+                }
+            }
+            parts[k] = new GroupDraw(Parent, mat, new MeshData($"group:{Parent.Name}:{mat.Name}", pos.ToArray(), nrm.ToArray(), uv.ToArray(), idx.ToArray()));
+        }
+        return parts;
+    }
+}
