@@ -191,9 +191,30 @@ internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
             Rectangle* recs = null;
             var atlas = GenImageFontAtlas(glyphs, &recs, Codepoints.Length, AtlasSize, Padding, 0);
             if (atlas.Data == null) { UnloadFontData(glyphs, Codepoints.Length); continue; }
+            atlas = WithMipmaps(atlas);
             return new Rasterised { Path = p, Glyphs = glyphs, Recs = recs, Atlas = atlas };
         }
         return null;
+    }
+
+    /// <summary>The atlas with its mipmaps made here, on the worker, instead of by the GPU at upload.</summary>
+    private static Image WithMipmaps(Image atlas)
+    {
+        int channels = atlas.Format switch
+        {
+            PixelFormat.UncompressedGrayscale => 1,
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            _ => 0,
+        };
+        if (channels == 0 || atlas.Mipmaps != 1) return atlas;
+        int size = MipChain.Size(atlas.Width, atlas.Height, channels);
+        var chain = (byte*)MemAlloc((uint)size);
+        int levels = MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * channels), atlas.Width, atlas.Height, channels,
+            new Span<byte>(chain, size));
+        var result = new Image { Data = chain, Width = atlas.Width, Height = atlas.Height, Mipmaps = levels, Format = atlas.Format };
+        UnloadImage(atlas);
+        return result;
     }
 
     private string? Load(int slot, string[] candidates, List<string> broken)
@@ -211,7 +232,6 @@ internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
                 if (tex.Id != 0)
                 {
                     var font = new Font { BaseSize = AtlasSize, GlyphCount = Codepoints.Length, GlyphPadding = Padding, Texture = tex, Recs = r.Recs, Glyphs = r.Glyphs };
-                    GenTextureMipmaps(ref font.Texture);
                     SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                     _fonts[slot] = font;
                     _owned[slot] = true;

@@ -226,12 +226,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (_textures.TryGetValue(name, out var t)) return t;
         var data = _textureSource?.Invoke(name);
         if (data == null) { _textures[name] = _white; return _white; }
-        fixed (byte* p = data.Rgba)
+        var chain = new byte[MipChain.Size(data.Width, data.Height, 4)];
+        int levels = MipChain.Build(data.Rgba, data.Width, data.Height, 4, chain);
+        fixed (byte* p = chain)
         {
-            var img = new Image { Data = p, Width = data.Width, Height = data.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Image { Data = p, Width = data.Width, Height = data.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             t = LoadTextureFromImage(img);
         }
-        GenTextureMipmaps(ref t);
         SetTextureFilter(t, TextureFilter.Trilinear);
         SetTextureWrap(t, TextureWrap.Repeat);
         _textures[name] = t;

@@ -8,10 +8,32 @@ namespace Gloam;
 /// <summary>The windowed run: the game in a native window with sound and devices.</summary>
 public static class WindowRunner
 {
+    /// <summary>
+    /// Reads and compiles the first scenes once on a worker, with a loader of its own that is then dropped: the
+    /// real load, after the window is open, finds the parser and the compiler already compiled to machine code.
+    /// </summary>
+    private static void WarmUpLoader(CommandLine cl, string content)
+    {
+        Task.Run(() =>
+        {
+            try
+            {
+                var project = GameHost.LoadProject(content);
+                var loader = new Gloam.Engine.SceneData.SceneLoader(content, project, GameHost.CreateRegistry(), new Gloam.Engine.SceneData.AssetRegistry());
+                var first = cl.Scene != null ? project.FindScene(cl.Scene) : project.Scenes.Count > 0 ? project.Scenes[0] : null;
+                if (first != null) loader.TryPrepare(first, out _, out _);
+                if (project.Scenes.Count > 1 && project.Scenes[1] != first) loader.TryPrepare(project.Scenes[1], out _, out _);
+            }
+            // only a head start (without the sound names, so it reports errors of its own): the real load reports what is wrong
+            catch (Exception) { }
+        });
+    }
+
     public static int Run(CommandLine cl, string content)
     {
         // textures are made and sounds come out of their cache while the window opens
         Gloam.Engine.Rendering.ProceduralTextures.WarmUp();
+        WarmUpLoader(cl, content);
         var sounds = Gloam.Engine.Audio.SoundBank.WarmUp(content, new EngineOptions { DataDir = cl.DataDir, InMemoryStore = false });
         RaylibBackend backend;
         try
