@@ -36,6 +36,46 @@ internal static unsafe class MeshUpload
         UploadMesh(ref mesh, false);
         return mesh;
     }
+
+    /// <summary>Every vertex in its own order (the indices are kept as they are), in buffers meant to be rewritten.</summary>
+    public static Mesh UploadDynamic(MeshData data)
+    {
+        if (data.VertexCount > 65535) throw new InvalidOperationException($"Mesh '{data.Name}' has more than 65535 vertices.");
+        var mesh = new Mesh { VertexCount = data.VertexCount, TriangleCount = data.Indices.Length / 3 };
+        mesh.Vertices = (float*)MemAlloc((uint)(data.VertexCount * 3 * sizeof(float)));
+        mesh.Normals = (float*)MemAlloc((uint)(data.VertexCount * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)MemAlloc((uint)(data.VertexCount * 2 * sizeof(float)));
+        mesh.Indices = (ushort*)MemAlloc((uint)(data.Indices.Length * sizeof(ushort)));
+        for (int i = 0; i < data.VertexCount; i++)
+        {
+            mesh.TexCoords[i * 2] = data.Uvs[i].X; mesh.TexCoords[i * 2 + 1] = data.Uvs[i].Y;
+        }
+        for (int k = 0; k < data.Indices.Length; k++) mesh.Indices[k] = (ushort)data.Indices[k];
+        Copy(mesh, data);
+        UploadMesh(ref mesh, true);
+        return mesh;
+    }
+
+    /// <summary>Sends the mesh's current positions and normals to its buffers.</summary>
+    public static void Refresh(Mesh mesh, MeshData data)
+    {
+        Copy(mesh, data);
+        int size = data.VertexCount * 3 * sizeof(float);
+        // the buffers of a Raylib mesh: 0 positions, 1 texture coordinates, 2 normals
+        UpdateMeshBuffer(mesh, 0, mesh.Vertices, size, 0);
+        UpdateMeshBuffer(mesh, 2, mesh.Normals, size, 0);
+    }
+
+    private static void Copy(Mesh mesh, MeshData data)
+    {
+        var p = data.Positions;
+        var n = data.Normals;
+        for (int i = 0; i < p.Length; i++)
+        {
+            mesh.Vertices[i * 3] = p[i].X; mesh.Vertices[i * 3 + 1] = p[i].Y; mesh.Vertices[i * 3 + 2] = p[i].Z;
+            mesh.Normals[i * 3] = n[i].X; mesh.Normals[i * 3 + 1] = n[i].Y; mesh.Normals[i * 3 + 2] = n[i].Z;
+        }
+    }
 }
 
 /// <summary>A mesh of camera-facing quads rewritten every frame (ropes, particles): one draw call for all of them.</summary>

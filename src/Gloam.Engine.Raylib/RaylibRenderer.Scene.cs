@@ -158,7 +158,7 @@ public sealed unsafe partial class RaylibRenderer
             var world = g.Parent.LocalToWorld;
             SetLights(f, g.Mesh.Bounds.Transform(world));
             SetMaterial(g.Material, EColor.White);
-            Draw(MeshFor(g.Mesh)[0], _mat, Gpu(world));
+            Draw(g.Mesh.Version != 0 ? PosedMesh(g.Mesh) : MeshFor(g.Mesh)[0], _mat, Gpu(world));
             _stats.MovingGroups++;
         }
 

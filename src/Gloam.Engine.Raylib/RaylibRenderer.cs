@@ -144,6 +144,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (frame.StaticVersion != _staticVersion) UploadStatic(frame);
         foreach (var gone in frame.RetiredMeshes)
         {
+            _posedVersions.Remove(gone);
             if (!_meshes.Remove(gone, out var parts)) continue;
             foreach (var m in parts) UnloadMesh(m);
         }
@@ -196,6 +197,26 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         UnloadRenderTexture(_sceneRt);
         UnloadRenderTexture(_bloomRt);
         UnloadRenderTexture(_maskRt);
+    }
+
+    private readonly Dictionary<MeshData, int> _posedVersions = new();
+
+    /// <summary>A mesh the engine rewrites every frame: uploaded once as a dynamic buffer, then its vertices refreshed in place.</summary>
+    private Mesh PosedMesh(MeshData data)
+    {
+        if (!_meshes.TryGetValue(data, out var parts))
+        {
+            parts = [MeshUpload.UploadDynamic(data)];
+            _meshes[data] = parts;
+            _posedVersions[data] = data.Version;
+            return parts[0];
+        }
+        if (_posedVersions[data] != data.Version)
+        {
+            MeshUpload.Refresh(parts[0], data);
+            _posedVersions[data] = data.Version;
+        }
+        return parts[0];
     }
 
     private Mesh[] MeshFor(MeshData data)

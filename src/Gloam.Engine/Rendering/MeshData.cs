@@ -26,7 +26,9 @@ public sealed class MeshData
     public int[] Indices { get; }
     /// <summary>First index of each sub-mesh; a sub-mesh runs to the next start or the end.</summary>
     public int[] SubMeshStarts { get; }
-    public Aabb Bounds { get; }
+    public Aabb Bounds { get; internal set; }
+    /// <summary>Bumped each time the engine rewrites the vertices in place (posed batches); 0 for geometry that never changes.</summary>
+    public int Version { get; internal set; }
     public int VertexCount => Positions.Length;
     public int TriangleCount => Indices.Length / 3;
     public int SubMeshCount => SubMeshStarts.Length;

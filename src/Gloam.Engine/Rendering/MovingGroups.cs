@@ -127,3 +127,101 @@ internal sealed class MovingGroup(Transform parent)
         return parts;
     }
 }
+
+/// <summary>
+/// The small rigid parts of one animated body (an enemy's limbs) that share a material, put into one mesh in the
+/// body's space every frame: the parts move against each other, so the vertices are rewritten in place, never
+/// reallocated, while the members stay the same.
+/// </summary>
+internal sealed class PosedBatch(Transform root, Material material)
+{
+    /// <summary>Parts bigger than this are drawn on their own: rewriting them each frame would cost more than a draw.</summary>
+    public const int MaxPartVertices = 512;
+
+    public readonly Transform Root = root;
+    public readonly Material Material = material;
+    public readonly List<MeshRenderer> Current = new();
+    public long Frame = -1;
+
+    private readonly List<(MeshRenderer Renderer, MeshData Mesh, bool Flip)> _members = new();
+    private MeshData? _mesh;
+
+    public MeshData? Mesh => _mesh;
+
+    /// <summary>Poses this frame's members into the batch mesh; false when there is nothing to draw as one.</summary>
+    public bool Update(List<MeshData> retired)
+    {
+        if (Current.Count < 2) return false;
+        var rootInverse = Root.WorldToLocal;
+        if (!Same(rootInverse)) Rebuild(rootInverse, retired);
+        var mesh = _mesh!;
+        var pos = mesh.Positions;
+        var nrm = mesh.Normals;
+        int v = 0;
+        foreach (var (r, src, _) in _members)
+        {
+            var m = r.Transform.LocalToWorld * rootInverse;
+            Matrix4x4.Invert(m, out var inv);
+            var nm = Matrix4x4.Transpose(inv);
+            var sp = src.Positions;
+            var sn = src.Normals;
+            for (int i = 0; i < sp.Length; i++, v++)
+            {
+                pos[v] = Vector3.Transform(sp[i], m);
+                nrm[v] = GMath.NormalizeSafe(Vector3.TransformNormal(sn[i], nm));
+            }
+        }
+        mesh.Bounds = Aabb.FromPoints(pos);
+        mesh.Version++;
+        return true;
+    }
+
+    public void Retire(List<MeshData> retired)
+    {
+        if (_mesh != null) retired.Add(_mesh);
+        _mesh = null;
+        _members.Clear();
+    }
+
+    private bool Same(in Matrix4x4 rootInverse)
+    {
+        if (_mesh == null || Current.Count != _members.Count) return false;
+        for (int i = 0; i < Current.Count; i++)
+        {
+            var (r, mesh, flip) = _members[i];
+            if (!ReferenceEquals(Current[i], r) || !ReferenceEquals(r.MeshData, mesh)) return false;
+            if ((r.Transform.LocalToWorld * rootInverse).GetDeterminant() < 0 != flip) return false;
+        }
+        return true;
+    }
+
+    private void Rebuild(in Matrix4x4 rootInverse, List<MeshData> retired)
+    {
+        Retire(retired);
+        int vertices = 0, indices = 0;
+        foreach (var r in Current)
+        {
+            var mesh = r.MeshData!;
+            _members.Add((r, mesh, (r.Transform.LocalToWorld * rootInverse).GetDeterminant() < 0));
+            vertices += mesh.VertexCount;
+            indices += mesh.SubMesh(0).Count;
+        }
+        var uv = new Vector2[vertices];
+        var idx = new int[indices];
+        int baseV = 0, k = 0;
+        foreach (var (_, mesh, flip) in _members)
+        {
+            Array.Copy(mesh.Uvs, 0, uv, baseV, mesh.VertexCount);
+            var (start, count) = mesh.SubMesh(0);
+            // mirrored by a negative scale: keep the front faces in front
+            for (int j = start; j < start + count; j += 3)
+            {
+                idx[k++] = baseV + mesh.Indices[j];
+                idx[k++] = baseV + mesh.Indices[flip ? j + 2 : j + 1];
+                idx[k++] = baseV + mesh.Indices[flip ? j + 1 : j + 2];
+            }
+            baseV += mesh.VertexCount;
+        }
+        _mesh = new MeshData($"posed:{Root.Name}:{Material.Name}", new Vector3[vertices], new Vector3[vertices], uv, idx) { Version = 0 };
+    }
+}

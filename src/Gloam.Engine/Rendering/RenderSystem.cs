@@ -192,6 +192,8 @@ public sealed class RenderSystem : EngineSystem
         _outlines.Clear(); _lines.Clear(); _particles.Clear(); _texts.Clear(); _settings.Clear();
         _staticDirty = true;
         for (int i = _groupList.Count - 1; i >= 0; i--) DropGroup(i);
+        for (int i = _posedList.Count - 1; i >= 0; i--) DropPosed(i);
+        _animatedRoot.Clear();
         Environment.CopyFrom(new SceneEnvironment());
     }
 
@@ -281,7 +283,7 @@ public sealed class RenderSystem : EngineSystem
         {
             if (r.MeshData == null) continue;
             var parent = r.Transform.Parent;
-            if (parent == null || !MergeMovingGroups) { AddVisible(f, r); continue; }
+            if (parent == null || !MergeMovingGroups) { AddLoose(f, r, frame); continue; }
             if (!_groups.TryGetValue(parent, out var g))
             {
                 g = new MovingGroup(parent);
@@ -302,15 +304,67 @@ public sealed class RenderSystem : EngineSystem
             }
             if (g.Current.Count < 2 || !g.Update(_retired))
             {
-                foreach (var r in g.Current) AddVisible(f, r);
+                foreach (var r in g.Current) AddLoose(f, r, frame);
                 continue;
             }
             var world = g.Parent.LocalToWorld;
             foreach (var part in g.Parts!)
                 if (f.Frustum.Intersects(part.Mesh.Bounds.Transform(world))) f.Groups.Add(part);
         }
+        for (int i = _posedList.Count - 1; i >= 0; i--)
+        {
+            var b = _posedList[i];
+            if (b.Frame != frame)
+            {
+                b.Current.Clear();
+                if (b.Root.SceneObject.IsDestroyed) DropPosed(i);
+                continue;
+            }
+            if (!b.Update(_retired))
+            {
+                foreach (var r in b.Current) AddVisible(f, r);
+                continue;
+            }
+            if (f.Frustum.Intersects(b.Mesh!.Bounds.Transform(b.Root.LocalToWorld))) f.Groups.Add(new GroupDraw(b.Root, b.Material, b.Mesh));
+        }
         f.RetiredMeshes.AddRange(_retired);
         _retired.Clear();
+    }
+
+    private readonly Dictionary<(Transform, Material), PosedBatch> _posed = new();
+    private readonly List<PosedBatch> _posedList = new();
+    private readonly Dictionary<MeshRenderer, Transform?> _animatedRoot = new();
+
+    /// <summary>A renderer that does not hold still under its parent: a small part of an animated body joins its posed batch.</summary>
+    private void AddLoose(RenderFrame f, MeshRenderer r, long frame)
+    {
+        var mesh = r.MeshData!;
+        var mats = r.DrawMaterials;
+        if (!MergeMovingGroups || mats.Length != 1 || mesh.SubMeshCount != 1 || mesh.VertexCount > PosedBatch.MaxPartVertices) { AddVisible(f, r); return; }
+        if (!_animatedRoot.TryGetValue(r, out var root))
+        {
+            for (var t = r.Transform.Parent; t != null; t = t.Parent)
+                if (t.SceneObject.GetComponent<Animation.Animator>() != null) { root = t; break; }
+            _animatedRoot[r] = root;
+        }
+        if (root == null) { AddVisible(f, r); return; }
+        var key = (root, mats[0]);
+        if (!_posed.TryGetValue(key, out var b))
+        {
+            b = new PosedBatch(root, mats[0]);
+            _posed[key] = b;
+            _posedList.Add(b);
+        }
+        if (b.Frame != frame) { b.Frame = frame; b.Current.Clear(); }
+        b.Current.Add(r);
+    }
+
+    private void DropPosed(int index)
+    {
+        var b = _posedList[index];
+        b.Retire(_retired);
+        _posed.Remove((b.Root, b.Material));
+        _posedList.RemoveAt(index);
     }
 
     private static void AddVisible(RenderFrame f, MeshRenderer r)

@@ -338,4 +338,39 @@ public sealed class RenderCollectionTests
         Assert.Equal(2, r.LastFrame!.Groups.Count);
         Assert.Equal(2 * 12, r.Stats.Triangles);
     }
+
+    [Fact]
+    public void Limbs_of_an_animated_body_draw_as_one_mesh_that_follows_them_every_frame()
+    {
+        var (h, r) = Make();
+        using var _h = h;
+        var s = h.NewScene();
+        AddCamera(s, "cam", tag: "MainCamera", pos: new Vector3(0, 0, -10));
+        var body = s.CreateObject("Body");
+        body.AddComponent<Gloam.Engine.Animation.Animator>();
+        var limbs = new List<MeshRenderer>();
+        foreach (var x in new[] { -1f, 1f })
+        {
+            var bone = s.CreateObject("Bone");
+            bone.Transform.SetParent(body.Transform);
+            bone.Transform.LocalPosition = new Vector3(x, 0, 0);
+            var part = AddBox(s, default);
+            part.Transform.SetParent(bone.Transform, keepWorldPose: false);
+            limbs.Add(part);
+        }
+        h.Step();
+        var g = Assert.Single(r.LastFrame!.Groups);
+        Assert.Empty(r.LastFrame.Renderers);
+        Assert.Equal(24, g.Mesh.TriangleCount);
+        int version = g.Mesh.Version;
+
+        // one limb swings up: the same mesh, rewritten
+        limbs[1].Transform.Parent!.LocalPosition = new Vector3(1, 2, 0);
+        h.Step();
+        var again = Assert.Single(r.LastFrame!.Groups);
+        Assert.Same(g.Mesh, again.Mesh);
+        Assert.True(g.Mesh.Version > version);
+        Assert.Equal(2.5f, g.Mesh.Bounds.Max.Y, 3);
+        Assert.Equal(-0.5f, g.Mesh.Bounds.Min.Y, 3);
+    }
 }
