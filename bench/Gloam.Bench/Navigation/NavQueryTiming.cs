@@ -16,17 +16,19 @@ public static class NavQueryTiming
     {
         int pairs = 2000;
         var cells = new List<float>();
+        string? dump = null;
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--cell" && i + 1 < args.Length) cells.Add(float.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture));
+            if (args[i] == "--dump" && i + 1 < args.Length) dump = args[++i];
+            else if (args[i] == "--cell" && i + 1 < args.Length) cells.Add(float.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture));
             else if (int.TryParse(args[i], out var n)) pairs = n;
         }
         if (cells.Count == 0) cells.AddRange([0.1f, 0.15f]);
-        foreach (var cs in cells) RunCell(cs, pairs);
+        foreach (var cs in cells) RunCell(cs, pairs, dump);
         return 0;
     }
 
-    private static void RunCell(float cellSize, int pairCount)
+    private static void RunCell(float cellSize, int pairCount, string? dump)
     {
         using var h = new Harness();
         h.NewScene();
@@ -43,6 +45,16 @@ public static class NavQueryTiming
         var pairs = NavBenchLevel.Pairs(nav, pairCount);
         var path = new NavPath();
         foreach (var (a, b) in pairs) nav.CalculatePath(a, b, path); // warm up
+        if (dump != null)
+        {
+            // path lengths and corner counts, to compare two versions of the search
+            using var w = new StreamWriter($"{dump}.{cellSize}.txt");
+            foreach (var (a, b) in pairs)
+            {
+                nav.CalculatePath(a, b, path);
+                w.WriteLine($"{path.Length:F3} {path.CornerCount} {Vector3.Distance(a, b):F3} " + string.Join(" ", path.Corners.ToArray().Select(c => $"{c.X:F2},{c.Z:F2}")));
+            }
+        }
 
         var times = new double[pairs.Length];
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();

@@ -685,8 +685,8 @@ internal sealed class NavGrid
         return len;
     }
 
-    // a slightly inflated estimate: rectangles are few, so this buys little speed and costs little length
-    private const float RectHeuristicWeight = 1.1f;
+    // an inflated estimate opens fewer rectangles; the funnel straightens what it costs in length
+    private const float RectHeuristicWeight = 1.3f;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Dist(float ax, float az, float bx, float bz)
@@ -792,12 +792,87 @@ internal sealed class NavGrid
         if (path.CornerCount == 1) path.Add(endPoint);
     }
 
+    /// <summary>
+    /// The funnel works on cell centres, which leaves small gaps where rectangles meet at a corner; a corner
+    /// whose neighbours see each other straight over the cells is one of those and goes.
+    /// </summary>
+    private void DropNeedlessCorners(NavPath path, int startCell, int endCell)
+    {
+        var buf = path.CornerBuffer;
+        int n = path.CornerCount;
+        if (n <= 2) return;
+        int kept = 1;
+        int anchorCell = startCell;
+        float drop = Settings.MaxClimb + 0.01f;
+        float need = Settings.AgentRadius - 0.02f; // what steering demands of a step
+        for (int i = 1; i < n - 1; i++)
+        {
+            var next = buf[i + 1];
+            var prev = buf[kept - 1];
+            int nextCell = i + 1 == n - 1 ? endCell : CellInColumn(ColumnOf(next.X, next.Z), next.Y, drop, passableOnly: true);
+            if (nextCell >= 0 && Trace(anchorCell, prev, next, false, need) == nextCell) continue;
+            var c = buf[i];
+            int cell = CellInColumn(ColumnOf(c.X, c.Z), c.Y, drop, passableOnly: true);
+            if (cell < 0) return; // cannot happen: corners are centres of passable cells; keep the rest as it is
+            buf[kept++] = c;
+            anchorCell = cell;
+        }
+        buf[kept++] = buf[n - 1];
+        path.CornerCount = kept;
+    }
+
+    /// <summary>
+    /// Distance from the segment a-b to the floor's edge pieces known around a cell (those <see cref="ClearanceAt"/>
+    /// looks at), squared.
+    /// </summary>
+    private float SegmentClearanceSq(int cell, float ax, float az, float bx, float bz)
+    {
+        float best = float.PositiveInfinity;
+        for (int k = 0; k < 8; k++)
+        {
+            int o = k < 4 ? RawLinks[cell * 4 + k] : _rawDiag[cell * 4 + k - 4];
+            if (o < 0)
+            {
+                if (k >= 4 && (RawLinks[cell * 4 + DiagA[k - 4]] < 0 || RawLinks[cell * 4 + DiagB[k - 4]] < 0)) continue;
+                Feature(cell, k, out float fax, out float faz, out float fbx, out float fbz);
+                best = MathF.Min(best, SegmentSegmentDistanceSq(ax, az, bx, bz, fax, faz, fbx, fbz));
+            }
+            else if (!float.IsPositiveInfinity(Clearance[o]))
+                best = MathF.Min(best, SegmentSegmentDistanceSq(ax, az, bx, bz, _fax[o], _faz[o], _fbx[o], _fbz[o]));
+        }
+        if (!float.IsPositiveInfinity(Clearance[cell]))
+            best = MathF.Min(best, SegmentSegmentDistanceSq(ax, az, bx, bz, _fax[cell], _faz[cell], _fbx[cell], _fbz[cell]));
+        return best;
+    }
+
+    /// <summary>
+    /// Distance between the walked line a-b and an edge piece c-d, squared. The line stays on passable cells,
+    /// so it never crosses a piece, and its own ends are at least as clear as their cells: the nearest pair
+    /// then has an end of the piece in it.
+    /// </summary>
+    private static float SegmentSegmentDistanceSq(float ax, float az, float bx, float bz, float cx, float cz, float dx, float dz)
+        => MathF.Min(SegmentDistanceSq(cx, cz, ax, az, bx, bz), SegmentDistanceSq(dx, dz, ax, az, bx, bz));
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Same(Vector3 a, Vector3 b) => a.X == b.X && a.Z == b.Z;
 
     private static void AddCorner(NavPath path, Vector3 p)
     {
-        if (Same(path.CornerBuffer[path.CornerCount - 1], p)) return;
+        var buf = path.CornerBuffer;
+        int n = path.CornerCount;
+        if (Same(buf[n - 1], p)) return;
+        if (n >= 2)
+        {
+            // ties in the funnel put corners on a straight leg (staircase borders): the leg needs only its ends
+            var a = buf[n - 2]; var b = buf[n - 1];
+            float abx = b.X - a.X, abz = b.Z - a.Z, bpx = p.X - b.X, bpz = p.Z - b.Z;
+            float cross = abx * bpz - abz * bpx, dot = abx * bpx + abz * bpz;
+            if (dot > 0f && MathF.Abs(cross) <= 1e-4f * (abx * abx + abz * abz + bpx * bpx + bpz * bpz))
+            {
+                buf[n - 1] = p;
+                return;
+            }
+        }
         path.Add(p);
     }
 
@@ -912,8 +987,16 @@ internal sealed class NavGrid
     /// cells. Returns the cell reached at b, or -1 when the line leaves the area. With
     /// <paramref name="ignoreBlocked"/> carved cells count as passable (to step out of a closing door).
     /// </summary>
-    public int Trace(int from, Vector3 a, Vector3 b, bool ignoreBlocked = false)
+    public int Trace(int from, Vector3 a, Vector3 b, bool ignoreBlocked = false) => Trace(from, a, b, ignoreBlocked, 0f);
+
+    /// <summary>
+    /// <see cref="Trace(int, Vector3, Vector3, bool)"/> that also fails where the line passes the floor's edge
+    /// closer than <paramref name="need"/>: a line over passable cells can still clip a wall corner between the
+    /// centres of its cells, closer than steering lets an agent go.
+    /// </summary>
+    private int Trace(int from, Vector3 a, Vector3 b, bool ignoreBlocked, float need)
     {
+        float needSq = need * need, near = need + CellSize * 0.7072f; // no point of a cell this clear can be nearer
         float cs = CellSize;
         float gx = (a.X - OriginX) / cs, gz = (a.Z - OriginZ) / cs;
         float ex = (b.X - OriginX) / cs, ez = (b.Z - OriginZ) / cs;
@@ -932,6 +1015,7 @@ internal sealed class NavGrid
         float tmx = sx > 0 ? (x + 1 - gx) * tdx : sx < 0 ? (gx - x) * tdx : float.PositiveInfinity;
         float tmz = sz > 0 ? (z + 1 - gz) * tdz : sz < 0 ? (gz - z) * tdz : float.PositiveInfinity;
         int cur = from;
+        if (need > 0f && Clearance[cur] < near && SegmentClearanceSq(cur, a.X, a.Z, b.X, b.Z) < needSq) return -1;
         int dirX = sx > 0 ? 0 : 2, dirZ = sz > 0 ? 1 : 3;
         int guard = Math.Abs(tx - x) + Math.Abs(tz - z) + 4;
         while ((x != tx || z != tz) && guard-- > 0)
@@ -956,6 +1040,7 @@ internal sealed class NavGrid
             }
             if (next < 0) return -1;
             if (!ignoreBlocked && Blocked[next] != 0) return -1;
+            if (need > 0f && Clearance[next] < near && SegmentClearanceSq(next, a.X, a.Z, b.X, b.Z) < needSq) return -1;
             cur = next;
         }
         return cur;
@@ -990,6 +1075,7 @@ internal sealed class NavGrid
         int portals = RectSearch(_rect[s], _rect[g], startPoint, endPoint);
         if (portals < 0) return NavPathStatus.Invalid; // cannot happen: rectangles follow the links the regions do
         Funnel(portals, startPoint, endPoint, path);
+        DropNeedlessCorners(path, s, g);
         path.Status = status;
         return status;
     }
