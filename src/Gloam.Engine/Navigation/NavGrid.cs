@@ -979,6 +979,10 @@ internal sealed class NavGrid
     {
         var ctr = CellCenter(c);
         float h = CellSize * 0.5f;
+        var r = new Vector3(Math.Clamp(p.X, ctr.X - h, ctr.X + h), ctr.Y, Math.Clamp(p.Z, ctr.Z - h, ctr.Z + h));
+        if (ColumnOf(r.X, r.Z) == CellCol[c]) return r;
+        // on the border the point rounds into the neighbour, and a walk to it would end there: a hair inside
+        h = CellSize * 0.499f;
         return new Vector3(Math.Clamp(p.X, ctr.X - h, ctr.X + h), ctr.Y, Math.Clamp(p.Z, ctr.Z - h, ctr.Z + h));
     }
 

@@ -57,9 +57,7 @@ public class NavPathQualityTests
             for (int i = 1; i < c.Length; i++)
             {
                 int from = grid.Locate(c[i - 1], 2f, grid.Settings.AgentHeight); // as the search picks it
-                // the query's own ends may sit on a cell border, where the cell walk cannot tell the sides apart
-                bool inner = i > 1 && i < c.Length - 1;
-                Assert.True(from >= 0 && (!inner || grid.Trace(from, c[i - 1], c[i]) >= 0), $"leg {i} of {c.Length} {c[i - 1]} -> {c[i]} leaves the area, from {a} to {b}");
+                Assert.True(from >= 0 && grid.Trace(from, c[i - 1], c[i]) >= 0, $"leg {i} of {c.Length} {c[i - 1]} -> {c[i]} leaves the area, from {a} to {b}");
                 // sampled as the agent steps; an end already nearer an edge (a point clamped into its cell) only
                 // must not get worse, as steering allows
                 float ends = MathF.Min(grid.ClearanceAt(from, c[i - 1]), grid.ClearanceAt(grid.Locate(c[i], 2f, grid.Settings.AgentHeight), c[i]));
