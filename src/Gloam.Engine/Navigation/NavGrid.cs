@@ -804,13 +804,12 @@ internal sealed class NavGrid
         int kept = 1;
         int anchorCell = startCell;
         float drop = Settings.MaxClimb + 0.01f;
-        float need = Settings.AgentRadius - 0.02f; // what steering demands of a step
         for (int i = 1; i < n - 1; i++)
         {
             var next = buf[i + 1];
             var prev = buf[kept - 1];
             int nextCell = i + 1 == n - 1 ? endCell : CellInColumn(ColumnOf(next.X, next.Z), next.Y, drop, passableOnly: true);
-            if (nextCell >= 0 && Trace(anchorCell, prev, next, false, need) == nextCell) continue;
+            if (nextCell >= 0 && Trace(anchorCell, prev, next) == nextCell) continue;
             var c = buf[i];
             int cell = CellInColumn(ColumnOf(c.X, c.Z), c.Y, drop, passableOnly: true);
             if (cell < 0) return; // cannot happen: corners are centres of passable cells; keep the rest as it is
@@ -820,38 +819,6 @@ internal sealed class NavGrid
         buf[kept++] = buf[n - 1];
         path.CornerCount = kept;
     }
-
-    /// <summary>
-    /// Distance from the segment a-b to the floor's edge pieces known around a cell (those <see cref="ClearanceAt"/>
-    /// looks at), squared.
-    /// </summary>
-    private float SegmentClearanceSq(int cell, float ax, float az, float bx, float bz)
-    {
-        float best = float.PositiveInfinity;
-        for (int k = 0; k < 8; k++)
-        {
-            int o = k < 4 ? RawLinks[cell * 4 + k] : _rawDiag[cell * 4 + k - 4];
-            if (o < 0)
-            {
-                if (k >= 4 && (RawLinks[cell * 4 + DiagA[k - 4]] < 0 || RawLinks[cell * 4 + DiagB[k - 4]] < 0)) continue;
-                Feature(cell, k, out float fax, out float faz, out float fbx, out float fbz);
-                best = MathF.Min(best, SegmentSegmentDistanceSq(ax, az, bx, bz, fax, faz, fbx, fbz));
-            }
-            else if (!float.IsPositiveInfinity(Clearance[o]))
-                best = MathF.Min(best, SegmentSegmentDistanceSq(ax, az, bx, bz, _fax[o], _faz[o], _fbx[o], _fbz[o]));
-        }
-        if (!float.IsPositiveInfinity(Clearance[cell]))
-            best = MathF.Min(best, SegmentSegmentDistanceSq(ax, az, bx, bz, _fax[cell], _faz[cell], _fbx[cell], _fbz[cell]));
-        return best;
-    }
-
-    /// <summary>
-    /// Distance between the walked line a-b and an edge piece c-d, squared. The line stays on passable cells,
-    /// so it never crosses a piece, and its own ends are at least as clear as their cells: the nearest pair
-    /// then has an end of the piece in it.
-    /// </summary>
-    private static float SegmentSegmentDistanceSq(float ax, float az, float bx, float bz, float cx, float cz, float dx, float dz)
-        => MathF.Min(SegmentDistanceSq(cx, cz, ax, az, bx, bz), SegmentDistanceSq(dx, dz, ax, az, bx, bz));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Same(Vector3 a, Vector3 b) => a.X == b.X && a.Z == b.Z;
@@ -991,16 +958,8 @@ internal sealed class NavGrid
     /// cells. Returns the cell reached at b, or -1 when the line leaves the area. With
     /// <paramref name="ignoreBlocked"/> carved cells count as passable (to step out of a closing door).
     /// </summary>
-    public int Trace(int from, Vector3 a, Vector3 b, bool ignoreBlocked = false) => Trace(from, a, b, ignoreBlocked, 0f);
-
-    /// <summary>
-    /// <see cref="Trace(int, Vector3, Vector3, bool)"/> that also fails where the line passes the floor's edge
-    /// closer than <paramref name="need"/>: a line over passable cells can still clip a wall corner between the
-    /// centres of its cells, closer than steering lets an agent go.
-    /// </summary>
-    private int Trace(int from, Vector3 a, Vector3 b, bool ignoreBlocked, float need)
+    public int Trace(int from, Vector3 a, Vector3 b, bool ignoreBlocked = false)
     {
-        float needSq = need * need, near = need + CellSize * 0.7072f; // no point of a cell this clear can be nearer
         float cs = CellSize;
         float gx = (a.X - OriginX) / cs, gz = (a.Z - OriginZ) / cs;
         float ex = (b.X - OriginX) / cs, ez = (b.Z - OriginZ) / cs;
@@ -1019,7 +978,6 @@ internal sealed class NavGrid
         float tmx = sx > 0 ? (x + 1 - gx) * tdx : sx < 0 ? (gx - x) * tdx : float.PositiveInfinity;
         float tmz = sz > 0 ? (z + 1 - gz) * tdz : sz < 0 ? (gz - z) * tdz : float.PositiveInfinity;
         int cur = from;
-        if (need > 0f && Clearance[cur] < near && SegmentClearanceSq(cur, a.X, a.Z, b.X, b.Z) < needSq) return -1;
         int dirX = sx > 0 ? 0 : 2, dirZ = sz > 0 ? 1 : 3;
         int guard = Math.Abs(tx - x) + Math.Abs(tz - z) + 4;
         while ((x != tx || z != tz) && guard-- > 0)
@@ -1044,7 +1002,6 @@ internal sealed class NavGrid
             }
             if (next < 0) return -1;
             if (!ignoreBlocked && Blocked[next] != 0) return -1;
-            if (need > 0f && Clearance[next] < near && SegmentClearanceSq(next, a.X, a.Z, b.X, b.Z) < needSq) return -1;
             cur = next;
         }
         return cur;
