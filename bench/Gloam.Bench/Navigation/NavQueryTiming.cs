@@ -85,5 +85,12 @@ public static class NavQueryTiming
         Console.WriteLine($"cell {cellSize}: {nav.WalkableCellCount} walkable cells; build median {builds[builds.Length / 2]:F1} ms (min {builds[0]:F1})");
         Console.WriteLine($"  {pairs.Length} reachable pairs: median {times[times.Length / 2]:F1} us, mean {mean:F1}, p90 {times[(int)(times.Length * 0.9)]:F1}, p99 {times[(int)(times.Length * 0.99)]:F1}, max {times[^1]:F1}; {bytes} bytes in all");
         Console.WriteLine($"  longest (corner to corner) median {longest:F1} us; no path (sealed room) median {noPath:F1} us");
+        var far = NavBenchLevel.Longest(nav, pairs);
+        var open = NavBenchLevel.OpenStart(nav);
+        double farT = Med(() => nav.CalculatePath(far.Item1, far.Item2, path));
+        nav.CalculatePath(far.Item1, far.Item2, path);
+        float farLen = path.Length;
+        double openT = Med(() => nav.CalculatePath(open, new Vector3(37f, 0, 37f), path));
+        Console.WriteLine($"  longest reachable pair ({farLen:F1} m) median {farT:F1} us; no path from the open area median {openT:F1} us ({path.Status}, {path.Length:F1} m)");
     }
 }
