@@ -481,7 +481,7 @@ internal sealed class NavGrid
 
     // ---------------- rectangles ----------------
     // Passable cells are merged into rectangles of mutually linked cells on one surface. A rectangle is convex,
-    // so the search crosses rectangles instead of cells and a funnel over the shared borders gives the taut
+    // so the search crosses rectangles instead of cells and a funnel through the crossings gives the taut
     // path. Rectangles come from the cell links, so every doorway the cells allow is kept.
 
     // bounds the error of measuring a rectangle by its entry point, at a small cost in count
@@ -608,6 +608,8 @@ internal sealed class NavGrid
             _rheapPos = new int[m]; _rheap = new int[m + 1]; _rchain = new int[m];
             _rsearch = 0;
         }
+        // a chain crosses each rectangle at most once: two segments per crossing and the end
+        if (_fl.Length < 2 * m + 1) { _fl = new Vector3[2 * m + 1]; _fr = new Vector3[2 * m + 1]; }
     }
 
     private void AddPortal(int r, int side, int other, int from, int to, int cellA, int cellB, List<int> adj, List<Vector3> pl, List<Vector3> pr, float cs)
@@ -747,7 +749,6 @@ internal sealed class NavGrid
     private void Funnel(int portals, Vector3 startPoint, Vector3 endPoint, NavPath path)
     {
         int n = portals * 2 + 1;
-        if (_fl.Length < n) { _fl = new Vector3[n * 2]; _fr = new Vector3[n * 2]; }
         var left = _fl; var right = _fr;
         for (int i = 0; i < portals * 2; i++)
         {
