@@ -5,6 +5,7 @@ Each scenario script builds a Game, plays, and calls check(); the last line it p
 Needs Xvfb, xdotool and ImageMagick's import (apt-get install xvfb xdotool imagemagick).
 """
 import json
+import math
 import os
 import shutil
 import subprocess
@@ -160,6 +161,38 @@ class Game:
             self.look(ex / deg_per_px, -ey / deg_per_px)
             f = self.wait_frames(3)
         raise Fail("could not turn to yaw %s pitch %s (look %s)" % (yaw, pitch, f["player"]["look"]))
+
+    def eye(self, f=None):
+        f = f or self.last
+        p = f["player"]["pos"]
+        # the camera sits near the top of the capsule, whose centre is the probe's position
+        return (p[0], p[1] + f["player"]["height"] / 2 - 0.2, p[2])
+
+    def look_at(self, point, tol=0.8):
+        ex, ey, ez = self.eye()
+        dx, dy, dz = point[0] - ex, point[1] - ey, point[2] - ez
+        return self.face(math.degrees(math.atan2(dx, dz)), math.degrees(math.atan2(dy, math.hypot(dx, dz))), tol)
+
+    def walk_to(self, x, z, tol=0.2, timeout=40):
+        """Faces the point with the mouse (level view), walks there with W and trims with short taps."""
+        def rest(f):
+            p = f["player"]["pos"]
+            return math.hypot(x - p[0], z - p[2])
+        f = self.last
+        if rest(f) < tol:
+            return f
+        p = f["player"]["pos"]
+        self.face(math.degrees(math.atan2(x - p[0], z - p[2])), 0, tol=1.0)
+        f = self.hold("w", lambda f: rest(f) < 0.45, timeout, "walked to (%.2f, %.2f)" % (x, z))
+        f = self.wait(lambda f: abs(f["player"]["vel"][0]) + abs(f["player"]["vel"][2]) < 0.05, 10, "stopped")
+        for _ in range(30):
+            if rest(f) < tol:
+                return f
+            p = f["player"]["pos"]
+            self.face(math.degrees(math.atan2(x - p[0], z - p[2])), 0, tol=2.0)
+            self.tap("w", 2)
+            f = self.wait(lambda f: abs(f["player"]["vel"][0]) + abs(f["player"]["vel"][2]) < 0.05, 10, "stopped")
+        raise Fail("could not reach (%.2f, %.2f): at %s" % (x, z, f["player"]["pos"]))
 
     def point(self, cx, cy):
         """Moves the pointer to a place on the 1920x1080 canvas."""
