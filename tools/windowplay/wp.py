@@ -13,6 +13,8 @@ import sys
 import tempfile
 import time
 
+# timeouts are real seconds; a machine busy with other work draws fewer frames in them
+SLOW = float(os.environ.get("WINDOWPLAY_SLOW", "4"))
 REPO = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
 DLL = os.path.join(REPO, "src", "Gloam", "bin", "Debug", "net10.0", "Gloam.dll")
 CANVAS = (1920, 1080)
@@ -148,7 +150,7 @@ class Game:
             done_x, done_y = x, y
             self.wait_frames(1)
 
-    def face(self, yaw, pitch=None, tol=1.5, deg_per_px=0.12):
+    def face(self, yaw, pitch=None, tol=1.5, deg_per_px=0.12, step=40):
         """Turns with the mouse until the player's look (from the trace) is within tol degrees of the aim."""
         f = self.wait_frames(2)
         for _ in range(8):
@@ -158,7 +160,7 @@ class Game:
             if abs(ex) <= tol and abs(ey) <= tol:
                 return f
             # mouse up looks up: the X server counts y downwards
-            self.look(ex / deg_per_px, -ey / deg_per_px)
+            self.look(ex / deg_per_px, -ey / deg_per_px, step)
             f = self.wait_frames(3)
         raise Fail("could not turn to yaw %s pitch %s (look %s)" % (yaw, pitch, f["player"]["look"]))
 
@@ -242,7 +244,7 @@ class Game:
         start = len(self.frames)
         # lines already read are checked too: a state can be shorter than one poll
         seen = max(0, start - 1)
-        deadline = time.time() + timeout
+        deadline = time.time() + timeout * SLOW
         while True:
             self.poll()
             while seen < len(self.frames):
