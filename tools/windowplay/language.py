@@ -35,6 +35,9 @@ def pick_language(g, index, code, label):
     g.shot("settings_in_" + label)
 
 
+texts = []
+
+
 def read_note(g, label):
     f = g.look_at(NOTE)
     f = g.wait(lambda f: ui(f)["hover"] is not None and ui(f)["prompt"], 5, "the prompt on the note")
@@ -44,6 +47,8 @@ def read_note(g, label):
     g.check(ui(f)["cursor"] == "Free" and f["player"]["blocked"], "the reading view frees the pointer and blocks the player")
     g.wait_frames(10)
     g.shot("reading_" + label)
+    texts.append(ui(g.last)["readingText"])
+    print("[%s] the note reads: %s..." % (g.name, texts[-1]))
     g.click(*READING_CLOSE)
     f = g.wait(lambda f: not ui(f)["reading"], 5, "the reading view closed")
     g.check(ui(f)["cursor"] == "Locked" and not f["player"]["blocked"], "the close button ends the reading and captures the pointer")
@@ -114,6 +119,7 @@ def play(g):
     g.wait_frames(10)
     g.shot("note_in_world_english")
     read_note(g, "english")
+    g.check(texts[0] != texts[1] and texts[1].startswith("You"), "the note reads in German, then in English", " | ".join(texts))
 
 
 if __name__ == "__main__":

@@ -59,7 +59,11 @@ public static class InterfaceProbes
                 foreach (var item in _inventory.items) w.WriteStringValue(item.itemName);
             w.WriteEndArray();
             var reading = UI_Reading.UIReading;
-            w.WriteBoolean("reading", reading is { IsDestroyed: false, readingUIObject: { } r } && r.ActiveInHierarchy);
+            bool open = reading is { IsDestroyed: false, readingUIObject: { } r } && r.ActiveInHierarchy;
+            w.WriteBoolean("reading", open);
+            // the opening words are enough to tell which note and which language
+            string? text = open ? reading!.textToRead?.text : null;
+            w.WriteString("readingText", text is { Length: > 40 } ? text[..40] : text);
             w.WriteBoolean("settings", _settings is { IsDestroyed: false, settingsMenuObject: { } s } && s.ActiveInHierarchy);
             var selected = _engine.Ui.Selected;
             w.WriteString("selected", selected?.Name);
