@@ -129,32 +129,97 @@ internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
     private readonly bool[] _owned = new bool[3];
     private readonly List<(int, int)> _lines = new();
 
-    public RaylibFonts()
+    public RaylibFonts() : this(Candidates, MonoCandidates, SerifCandidates) { }
+
+    internal RaylibFonts(string[] sans, string[] mono, string[] serif)
     {
-        Path = Load(0, Candidates);
-        if (Load(1, MonoCandidates) == null) { _fonts[1] = _fonts[0]; _owned[1] = false; }
-        if (Load(Serif, SerifCandidates) == null) { _fonts[Serif] = _fonts[0]; _owned[Serif] = false; }
+        var broken = new List<string>();
+        Path = Load(0, sans, broken);
+        if (Path == null)
+        {
+            _fonts[0] = GetFontDefault();
+            Problem = broken.Count == 0
+                ? $"Font: none of the {sans.Length} usual font files is installed; the built-in font is used, which has no accented letters."
+                : $"Font: {string.Join(", ", broken.Select(b => $"'{b}'"))} could not be read as a font; the built-in font is used, which has no accented letters.";
+        }
+        if (Load(1, mono, broken) == null) _fonts[1] = _fonts[0];
+        if (Load(Serif, serif, broken) == null) _fonts[Serif] = _fonts[0];
     }
 
     public string? Path { get; }
     public int BaseSize => _fonts[0].BaseSize;
+    /// <summary>One line saying why the built-in font stands in, or null when a font file was loaded.</summary>
+    public string? Problem { get; }
 
-    private string? Load(int slot, string[] candidates)
+    private string? Load(int slot, string[] candidates, List<string> broken)
     {
         foreach (var p in candidates)
         {
             if (!File.Exists(p)) continue;
+            if (!IsWholeFontFile(p))
+            {
+                broken.Add(p);
+                continue;
+            }
             var f = LoadFontEx(p, 48, Codepoints, Codepoints.Length);
-            if (f.Texture.Id == 0 || f.GlyphCount == 0) continue;
+            // a file that is not a font (or cannot be read) comes back as the built-in font, not as an error
+            if (f.Texture.Id == 0 || f.GlyphCount == 0 || f.Texture.Id == GetFontDefault().Texture.Id)
+            {
+                broken.Add(p);
+                continue;
+            }
             GenTextureMipmaps(ref f.Texture);
             SetTextureFilter(f.Texture, TextureFilter.Trilinear);
             _fonts[slot] = f;
             _owned[slot] = true;
             return p;
         }
-        if (slot == 0) _fonts[0] = GetFontDefault();
         return null;
     }
+
+    private static bool IsWholeFontFile(string path)
+    {
+        try
+        {
+            if (new FileInfo(path).Length > MaxFontBytes) return false;
+            return IsWholeFont(File.ReadAllBytes(path));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private const long MaxFontBytes = 64L << 20;
+
+    /// <summary>
+    /// Whether the bytes start a TrueType or OpenType font (or a collection) whose tables all lie inside the
+    /// data. The native font reader trusts the table directory, so a cut file would make it read past the end.
+    /// </summary>
+    internal static bool IsWholeFont(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 12) return false;
+        uint start = 0;
+        if (U32(data, 0) == 0x74746366) // "ttcf": the first font of the collection is the one read
+        {
+            if (data.Length < 16 || U32(data, 8) == 0) return false;
+            start = U32(data, 12);
+            if (start > data.Length - 12L) return false;
+        }
+        uint version = U32(data, (int)start);
+        if (version is not (0x00010000 or 0x74727565 or 0x4F54544F)) return false; // 1.0, "true", "OTTO"
+        int tables = (data[(int)start + 4] << 8) | data[(int)start + 5];
+        if (tables == 0 || start + 12L + 16L * tables > data.Length) return false;
+        for (int i = 0; i < tables; i++)
+        {
+            int rec = (int)start + 12 + 16 * i;
+            if ((ulong)U32(data, rec + 8) + U32(data, rec + 12) > (ulong)data.Length) return false;
+        }
+        return true;
+    }
+
+    private static uint U32(ReadOnlySpan<byte> d, int at)
+        => (uint)d[at] << 24 | (uint)d[at + 1] << 16 | (uint)d[at + 2] << 8 | d[at + 3];
 
     private Font FontOf(int id) => _fonts[id is UiFonts.Mono or Serif ? id : 0];
 

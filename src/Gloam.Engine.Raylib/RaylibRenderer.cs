@@ -125,6 +125,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     public RenderStats Stats => _stats;
     /// <summary>The font file in use, or null for the built-in font.</summary>
     public string? FontPath => _fonts.Path;
+    /// <summary>Why the built-in font is used, in one line for the log; null when a font file was loaded.</summary>
+    public string? FontProblem => _fonts.Problem;
 
     internal static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
     internal static RColor ToRl(EColor c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));

@@ -36,6 +36,7 @@ public static class WindowRunner
             using (var host = GameHost.Create(cl, content, options))
             {
                 var engine = host.Engine;
+                if (backend.Renderer.FontProblem is { } fontProblem) engine.Log.Error(fontProblem);
                 if (!host.RequestFirstScene(cl.Scene)) return 1;
                 long frame = 0;
                 long? stopAt = cl.Frames;

@@ -50,7 +50,8 @@ public sealed class Engine : IDisposable
         Log = new Log(() => Time.FrameCount);
         foreach (var sink in options.LogSinks) Log.AddSink(sink);
         if (options.LogToConsole) Log.AddSink(new ConsoleLogSink());
-        if (options.LogToFile) _fileLog = Diagnostics.FileLogSink.Attach(Log, options.DataDir);
+        string? logFileProblem = null;
+        if (options.LogToFile) _fileLog = Diagnostics.FileLogSink.TryAttach(Log, options.DataDir, out logFileProblem);
         Random = new Rng(options.Seed);
         Project = options.Project ?? ProjectSettings.Default();
         Time.FixedDeltaTime = Project.FixedDeltaTime;
@@ -60,6 +61,9 @@ public sealed class Engine : IDisposable
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
         Store = new KeyValueStore(this, options);
+        // an unusable data folder is said once, by the store; only a log file that fails on its own is said apart
+        if (_fileLog == null && options.LogToFile && (options.InMemoryStore || Store.IsPersistent))
+            Log.Error($"Log file not written: {logFileProblem}.");
 
         Input = Add(new Input.InputSystem(this, options.InputDevices));
         Physics = Add(new Physics.PhysicsWorld(this));

@@ -50,11 +50,18 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>Adds a file sink to <paramref name="log"/> in the data folder; logs one line and returns null when that fails.</summary>
     public static FileLogSink? Attach(Log log, string? dataDir)
     {
-        var folder = DataFolder.Resolve(dataDir);
-        string? reason = "no data folder could be found";
-        var sink = folder == null ? null : TryOpen(folder, out reason);
+        var sink = TryAttach(log, dataDir, out var reason);
         if (sink == null) log.Error($"Log file not written: {reason}.");
-        else log.AddSink(sink);
+        return sink;
+    }
+
+    /// <summary>As <see cref="Attach"/>, but leaves saying why it failed to the caller.</summary>
+    public static FileLogSink? TryAttach(Log log, string? dataDir, out string? reason)
+    {
+        var folder = DataFolder.Resolve(dataDir);
+        reason = "no data folder could be found";
+        var sink = folder == null ? null : TryOpen(folder, out reason);
+        if (sink != null) log.AddSink(sink);
         return sink;
     }
 

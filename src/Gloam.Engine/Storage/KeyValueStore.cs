@@ -52,7 +52,7 @@ public sealed class KeyValueStore
         var dir = DataFolder.Resolve(options.DataDir);
         if (dir == null)
         {
-            engine.Log.Error("Store: no data folder could be found (HOME is not set); settings are kept in memory for this run.");
+            engine.Log.Error($"Store: no data folder could be found (HOME is not set); {NothingSaved}");
             return;
         }
         Folder = dir;
@@ -61,13 +61,19 @@ public sealed class KeyValueStore
         Load(path, writable);
         if (!writable)
         {
-            engine.Log.Error($"Store: the data folder '{dir}' cannot be written ({reason}); settings are kept in memory for this run.");
+            engine.Log.Error($"Store: the data folder '{dir}' cannot be written ({reason}); {NothingSaved}");
             return;
         }
+        // without HOME the folder comes from the user database, a place the player may not expect
+        if (string.IsNullOrWhiteSpace(options.DataDir) && !OperatingSystem.IsWindows()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("HOME")))
+            engine.Log.Info($"Store: HOME is not set; settings, progress and the log are kept in '{dir}'.");
         _path = path;
         _tmpPath = path + ".tmp";
         _backupPath = path + ".bak";
     }
+
+    private const string NothingSaved = "nothing is saved this run: settings and progress are kept in memory.";
 
     /// <summary>The data folder, when one was found (even if it could not be written).</summary>
     public string? Folder { get; }

@@ -154,4 +154,44 @@ public sealed class StoreFaultTests
             Assert.Equal(2, e.Store.GetInt("maxFpsValue"));
         }
     }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_said_once_and_the_play_stays_in_memory()
+    {
+        using var d = new TempDir();
+        File.WriteAllText(d.File("a-file"), "x");
+        var dir = Path.Combine(d.File("a-file"), "gloam");
+        var log = new CaptureLogSink();
+        using var e = new Engine(new EngineOptions { DataDir = dir, InMemoryStore = false, LogToFile = true, LogSinks = { log } });
+        Assert.Contains("nothing is saved", Assert.Single(log.Errors), StringComparison.Ordinal);
+        Assert.False(e.Store.IsPersistent);
+
+        e.Store.SetInt("L01_Awakening_PASSED", 1);
+        e.Frame(1f / 60f);
+        e.Scenes.CreateScene("Next");
+        e.Store.SetFloat("soundVolumeSaveValue", 0.4f);
+        for (int i = 0; i < 10; i++) e.Frame(1f / 60f);
+        Assert.Equal(1, e.Store.GetInt("L01_Awakening_PASSED"));
+        Assert.Equal(0.4f, e.Store.GetFloat("soundVolumeSaveValue"));
+        Assert.Equal(1, e.Log.ErrorCount);
+        Assert.Null(e.FirstException);
+    }
+
+    [Fact]
+    public void A_log_file_that_alone_cannot_be_written_is_said_apart_and_settings_still_save()
+    {
+        using var d = new TempDir();
+        Directory.CreateDirectory(d.File(global::Gloam.Engine.Diagnostics.FileLogSink.FileName));
+        Directory.CreateDirectory(Path.Combine(d.File(global::Gloam.Engine.Diagnostics.FileLogSink.FileName), "keep"));
+        var log = new CaptureLogSink();
+        using (var e = new Engine(new EngineOptions { DataDir = d.Path, InMemoryStore = false, LogToFile = true, LogSinks = { log } }))
+        {
+            Assert.StartsWith("Log file not written", Assert.Single(log.Errors), StringComparison.Ordinal);
+            Assert.True(e.Store.IsPersistent);
+            e.Store.SetInt("kept", 7);
+            e.Frame(1f / 60f);
+        }
+        using var again = Open(d.Path);
+        Assert.Equal(7, again.Store.GetInt("kept"));
+    }
 }

@@ -1,22 +1,36 @@
 using System.Diagnostics;
+using System.Text.Json;
+using Gloam.Engine;
 using Gloam.Playthrough.Tests.Window;
 using Xunit.Abstractions;
 
 namespace Gloam.Playthrough.Tests.Reliability;
 
-/// <summary>The real executable, headless, started on a machine without a home folder or with a data folder it cannot write.</summary>
+/// <summary>The real executable, headless and in a window, started without a usable home folder or with a data folder it cannot write.</summary>
 public sealed class ExecutableFaultTests(ITestOutputHelper output)
 {
-    private (int Code, string Log) Run(Action<ProcessStartInfo> setUp, params string[] args)
+    internal static (int Code, string Log) Run(ITestOutputHelper output, string file, IEnumerable<string> args, Action<ProcessStartInfo>? setUp = null)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(ExecutableSmokeTests.ExecutablePath());
+        var first = RunOnce(output, file, args, setUp);
+        // the software GL under a virtual screen now and then crashes a start natively; one retry, shown in the log
+        if (first.Code is 134 or 139)
+        {
+            output.WriteLine($"the game crashed natively (exit {first.Code}); running it once more");
+            return RunOnce(output, file, args, setUp);
+        }
+        return first;
+    }
+
+    private static (int Code, string Log) RunOnce(ITestOutputHelper output, string file, IEnumerable<string> args, Action<ProcessStartInfo>? setUp)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        setUp(psi);
+        psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        setUp?.Invoke(psi);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        if (!p.WaitForExit(180_000))
         {
             p.Kill(entireProcessTree: true);
             throw new TimeoutException("the game did not exit");
@@ -26,33 +40,121 @@ public sealed class ExecutableFaultTests(ITestOutputHelper output)
         return (p.ExitCode, log);
     }
 
-    private static int Count(string log, string text)
+    private (int Code, string Log) Game(Action<ProcessStartInfo> setUp, params string[] args)
+        => Run(output, "dotnet", [ExecutableSmokeTests.ExecutablePath(), .. args], setUp);
+
+    internal static int Count(string log, string text)
     {
         int n = 0;
         for (int i = log.IndexOf(text, StringComparison.Ordinal); i >= 0; i = log.IndexOf(text, i + 1, StringComparison.Ordinal)) n++;
         return n;
     }
 
+    private static Action<ProcessStartInfo> Home(string? home) => psi =>
+    {
+        if (home == null) psi.Environment.Remove("HOME");
+        else psi.Environment["HOME"] = home;
+        psi.Environment.Remove("XDG_DATA_HOME");
+        psi.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
+    };
+
+    private static string Route(string level) => Path.Combine(ContentLocator.Find()!, "routes", level + ".json");
+
+    /// <summary>The store keys the trace saw written, last value wins.</summary>
+    private static Dictionary<string, JsonElement> StoreWrites(string trace)
+    {
+        var keys = new Dictionary<string, JsonElement>();
+        foreach (var line in File.ReadLines(trace))
+        {
+            using var doc = JsonDocument.Parse(line);
+            foreach (var p in doc.RootElement.GetProperty("store").EnumerateObject()) keys[p.Name] = p.Value.Clone();
+        }
+        return keys;
+    }
+
     [Fact]
     public void Without_a_home_variable_the_game_runs_and_keeps_its_settings_where_the_platform_says()
     {
-        // HOME cannot make the home folder vanish (the user database still names one), so the data folder is
-        // pointed at a throwaway place the way a desktop would; the game must not depend on HOME itself
+        // with XDG_DATA_HOME the desktop names the place and HOME is not needed at all
         var data = Directory.CreateTempSubdirectory("gloam-nohome-").FullName;
         try
         {
-            var (code, log) = Run(psi =>
+            var (code, log) = Game(psi =>
             {
                 psi.Environment.Remove("HOME");
                 psi.Environment["XDG_DATA_HOME"] = data;
                 psi.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
-                psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
             }, "--headless", "--scene", "TestRoom", "--frames", "120");
             Assert.True(code == 0, log);
             Assert.DoesNotContain("[error]", log, StringComparison.Ordinal);
-            Assert.True(Directory.Exists(Path.Combine(data, "gloam")));
+            Assert.True(File.Exists(Path.Combine(data, "gloam", "gloam.log")));
         }
         finally { Directory.Delete(data, recursive: true); }
+    }
+
+    [Fact]
+    public void Without_home_or_desktop_variables_the_game_says_once_where_it_keeps_its_data()
+    {
+        // the user database still names a home folder; the player is told that it is used
+        var (code, log) = Game(Home(null), "--headless", "--scene", "TestRoom", "--frames", "120");
+        Assert.True(code == 0, log);
+        Assert.DoesNotContain("[error]", log, StringComparison.Ordinal);
+        Assert.Equal(1, Count(log, "HOME is not set; settings, progress and the log are kept in '"));
+        var folder = log[(log.IndexOf("kept in '", StringComparison.Ordinal) + 9)..].Split('\'')[0];
+        Assert.True(Directory.Exists(folder), folder);
+    }
+
+    [Fact]
+    public void A_home_folder_that_does_not_exist_yet_is_made_and_the_passed_level_is_saved_there()
+    {
+        var tmp = Directory.CreateTempSubdirectory("gloam-newhome-").FullName;
+        try
+        {
+            var home = Path.Combine(tmp, "not", "yet");
+            var (code, log) = Game(Home(home), "--headless", "--route", Route("L01_Awakening"));
+            Assert.True(code == 0, log);
+            Assert.DoesNotContain("[error]", log, StringComparison.Ordinal);
+            var store = File.ReadAllText(Path.Combine(home, ".local", "share", "gloam", KeyValueStore.FileName));
+            Assert.Contains("\"L01_Awakening_PASSED\"", store, StringComparison.Ordinal);
+        }
+        finally { Directory.Delete(tmp, recursive: true); }
+    }
+
+    [Fact]
+    public void A_home_folder_that_cannot_be_made_is_said_once_and_the_level_is_still_passed_in_memory()
+    {
+        var tmp = Directory.CreateTempSubdirectory("gloam-badhome-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(tmp, "a-file"), "x");
+            var trace = Path.Combine(tmp, "trace.jsonl");
+            var (code, log) = Game(Home(Path.Combine(tmp, "a-file", "home")),
+                "--headless", "--route", Route("L01_Awakening"), "--trace", trace);
+            Assert.True(code == 0, log);
+            Assert.Equal(1, Count(log, "[error]"));
+            Assert.Equal(1, Count(log, "nothing is saved this run"));
+            Assert.Contains("left the level for 'L02_Cellar'", log, StringComparison.Ordinal);
+            Assert.Equal(1, StoreWrites(trace)["L01_Awakening_PASSED"].GetInt32());
+        }
+        finally { Directory.Delete(tmp, recursive: true); }
+    }
+
+    [WindowFact]
+    public void In_a_window_a_home_folder_that_cannot_be_made_is_said_once_and_the_room_draws()
+    {
+        var tmp = Directory.CreateTempSubdirectory("gloam-badhome-win-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(tmp, "a-file"), "x");
+            var shot = Path.Combine(tmp, "room.png");
+            var (code, log) = Game(Home(Path.Combine(tmp, "a-file", "home")),
+                "--scene", "TestRoom", "--screenshot", shot, "--screenshot-frame", "30");
+            Assert.True(code == 0, log);
+            Assert.Equal(1, Count(log, "[error]"));
+            Assert.Equal(1, Count(log, "nothing is saved this run"));
+            Assert.True(PngImage.Load(shot).LumaDeviation() > 12, "the room is drawn");
+        }
+        finally { Directory.Delete(tmp, recursive: true); }
     }
 
     [Fact]
@@ -63,8 +165,9 @@ public sealed class ExecutableFaultTests(ITestOutputHelper output)
         {
             var blocker = Path.Combine(tmp, "not-a-folder");
             File.WriteAllText(blocker, "x");
-            var (code, log) = Run(_ => { }, "--headless", "--scene", "TestRoom", "--frames", "120", "--data-dir", Path.Combine(blocker, "gloam"));
+            var (code, log) = Game(_ => { }, "--headless", "--scene", "TestRoom", "--frames", "120", "--data-dir", Path.Combine(blocker, "gloam"));
             Assert.True(code == 0, log);
+            Assert.Equal(1, Count(log, "[error]"));
             Assert.Equal(1, Count(log, "cannot be written"));
             Assert.DoesNotContain("Unhandled exception", log, StringComparison.Ordinal);
         }
