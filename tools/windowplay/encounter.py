@@ -63,6 +63,12 @@ def play(g):
     g.shot("advert_card")
     opened = [l for l in g.logs_since(died) if "Interstitial" in l or "interstitial" in l]
     g.check(any("opened" in l for l in opened), "the advert reports it opened", "; ".join(opened))
+    # Enter before the close button comes presses nothing under the card
+    before = g.last["frame"]
+    g.tap("Return")
+    g.wait_frames(15)
+    g.check(g.last["ui"]["ad"] and not any("Loaded scene" in l for l in g.logs_since(before)),
+            "Enter while the card is up does not press Try again under it")
     # the close button comes after a few seconds of real time
     f = g.wait(lambda f: f["ui"]["selected"] == "Close", 15, "the close button")
     g.wait_frames(5)
