@@ -9,6 +9,7 @@ namespace Gloam.Bench;
 ///                                                    -- fuzz [inputs] [--seed N] [--content DIR] [--dump DIR]
 ///                                                    -- levels   (every route: load, frame stages, allocations, memory)
 ///                                                    -- soak [minutes]
+///                                                    -- draws [scene ...]   (what each scene's frame draws)
 /// (store-writer DIR is the child process of store-kill and of the store's kill test.)
 /// </summary>
 public static class Program
@@ -28,6 +29,7 @@ public static class Program
             case "fuzz": return Fuzz.FuzzVerb.Run(rest);
             case "levels": return Play.LevelBench.Levels(rest);
             case "soak": return Play.LevelBench.Soak(rest);
+            case "draws": return Rendering.DrawList.Run(rest);
             default:
                 Console.Error.WriteLine("usage: Gloam.Bench frame [case ...] [--frames N] [--warmup N] | micro [filters] | store-kill [rounds] [dir] | fuzz [inputs] [--seed N] | levels | soak [minutes]");
                 Console.Error.WriteLine("frame cases: " + string.Join(", ", FrameBudget.CaseNames));

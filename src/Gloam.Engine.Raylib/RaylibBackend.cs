@@ -42,6 +42,7 @@ public sealed class RaylibBackend : IDisposable
     /// <summary>Opens the window and the renderer. Throws when no display can be opened.</summary>
     public static RaylibBackend Open(int width, int height, bool fullscreen, bool vsync = true, int targetFps = 0)
     {
+        RaylibFonts.StartRasterising();
         var window = RaylibWindow.Open(width, height, fullscreen, vsync);
         try
         {

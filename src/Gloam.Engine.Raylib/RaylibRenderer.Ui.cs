@@ -151,8 +151,76 @@ internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
     /// <summary>One line saying why the built-in font stands in, or null when a font file was loaded.</summary>
     public string? Problem { get; }
 
+    private const int AtlasSize = 48, Padding = 4;
+
+    /// <summary>A font's glyphs rasterised and packed into an atlas image, off the main thread.</summary>
+    private sealed class Rasterised
+    {
+        public required string Path;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+    }
+
+    private static Task<Rasterised?>[]? s_prepared;
+
+    /// <summary>
+    /// Starts rasterising the usual fonts on worker threads, so the work overlaps opening the window; the
+    /// renderer only uploads the atlases. Call before the window opens (later is harmless).
+    /// </summary>
+    public static void StartRasterising()
+    {
+        if (s_prepared != null) return;
+        s_prepared = [Task.Run(() => Rasterise(Candidates)), Task.Run(() => Rasterise(MonoCandidates)), Task.Run(() => Rasterise(SerifCandidates))];
+    }
+
+    private static Rasterised? Rasterise(string[] candidates)
+    {
+        foreach (var p in candidates)
+        {
+            // a file the native reader would overrun is left to the main thread to report
+            if (!File.Exists(p) || !IsWholeFontFile(p)) continue;
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(p); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { continue; }
+            GlyphInfo* glyphs;
+            fixed (byte* data = bytes)
+            fixed (int* cps = Codepoints)
+                glyphs = LoadFontData(data, bytes.Length, AtlasSize, cps, Codepoints.Length, FontType.Default);
+            if (glyphs == null) continue;
+            Rectangle* recs = null;
+            var atlas = GenImageFontAtlas(glyphs, &recs, Codepoints.Length, AtlasSize, Padding, 0);
+            if (atlas.Data == null) { UnloadFontData(glyphs, Codepoints.Length); continue; }
+            return new Rasterised { Path = p, Glyphs = glyphs, Recs = recs, Atlas = atlas };
+        }
+        return null;
+    }
+
     private string? Load(int slot, string[] candidates, List<string> broken)
     {
+        // taken once, and only for the usual files: a later renderer in the process rasterises its own
+        bool usual = ReferenceEquals(candidates, slot switch { 0 => Candidates, 1 => MonoCandidates, _ => SerifCandidates });
+        var prepared = s_prepared == null || !usual ? null : Interlocked.Exchange(ref s_prepared[slot], null!);
+        if (prepared != null)
+        {
+            var r = prepared.GetAwaiter().GetResult();
+            if (r != null)
+            {
+                var tex = LoadTextureFromImage(r.Atlas);
+                UnloadImage(r.Atlas);
+                if (tex.Id != 0)
+                {
+                    var font = new Font { BaseSize = AtlasSize, GlyphCount = Codepoints.Length, GlyphPadding = Padding, Texture = tex, Recs = r.Recs, Glyphs = r.Glyphs };
+                    GenTextureMipmaps(ref font.Texture);
+                    SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                    _fonts[slot] = font;
+                    _owned[slot] = true;
+                    return r.Path;
+                }
+                UnloadFontData(r.Glyphs, Codepoints.Length);
+                MemFree(r.Recs);
+            }
+        }
         foreach (var p in candidates)
         {
             if (!File.Exists(p)) continue;
@@ -161,7 +229,7 @@ internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
                 broken.Add(p);
                 continue;
             }
-            var f = LoadFontEx(p, 48, Codepoints, Codepoints.Length);
+            var f = LoadFontEx(p, AtlasSize, Codepoints, Codepoints.Length);
             // a file that is not a font (or cannot be read) comes back as the built-in font, not as an error
             if (f.Texture.Id == 0 || f.GlyphCount == 0 || f.Texture.Id == GetFontDefault().Texture.Id)
             {

@@ -25,6 +25,7 @@ public sealed class CommandLine
     public bool Dev { get; private set; }
     public bool Mobile { get; private set; }
     public bool Fullscreen { get; private set; }
+    public bool Stats { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public string? Error { get; private set; }
@@ -52,6 +53,7 @@ public sealed class CommandLine
           --mobile               behave as on a phone
           --fullscreen           start fullscreen
           --size WxH             window size (default 1280x720)
+          --stats                without vsync; at exit print frames per second, draw calls, triangles and the start time
           --help                 show this text
         """;
 
@@ -97,6 +99,7 @@ public sealed class CommandLine
                 case "--dev": c.Dev = true; break;
                 case "--mobile": c.Mobile = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
+                case "--stats": c.Stats = true; break;
                 case "--size":
                     var v = Next();
                     var parts = v?.Split('x');

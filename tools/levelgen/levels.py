@@ -66,143 +66,174 @@ route('L02_Cellar',[wait(1.0), walk('@note1',1.3), look('@note1'), wait(0.5), {"
 
 route('L02_Cellar',[wait(1.0), walk([1.5,0,4],0.5), walk([5,0,4],0.6), walk('@stalker',1.0,timeout=25), wait(5.0)], outcome='failure', limit=90, suffix='_caught')
 
-# ---------- 1-3 The Workshop: fuse and crank handle into the engine, which opens the shutter ----------
+# ---------- 1-3 The Workshop: the vent, the crank, the engine, then run from what breaks out of the drying room ----------
+import sys as _sys
+_sys.path.insert(0, os.path.dirname(os.path.abspath(__file__))); _sys.dont_write_bytecode = True   # no __pycache__ next to the tools
+import gen_workshop_yard as _wy
+_wyh = dict(walk=walk, look=look, press=press, wait=wait, use=use, route=route)
 s=L('L03_Workshop',[0.03,0.03,0.035],0.06,'L04_Yard')
-s.base((0,0,1.0),0)
-s.room(-5,0,5,10,'wood','brick','wood_dark','Wood',{'N':[(3.5,1.6)],'E':[(5,1.4)]},h=3.5)
-s.room(5,3.5,9,6.5,'concrete','brick','concrete','Default',{'W':[(5,1.4)]})     # boiler room
-s.room(2,10,5,15,'concrete','brick','concrete','Default',{'S':[(3.5,1.6)]})     # yard passage
-s.table(-3.5,4,2.0,0.9,0.9,'wood_dark'); s.paper('note1',(-3.5,0.91,4.1),5); s.box((-4.8,2.2,4),(0.2,0.6,0.8),'metal')   # vent
-s.box((-3.0,0.97,3.8),(0.5,0.15,0.25),'red')                                     # red toolbox
-s.shelf(-4.7,8.8,0.4,1.6,2.0,False); s.table(-3.9,7.0,0.8,0.6,0.8); s.box((-4.0,0.86,7.0),(0.3,0.12,0.3),'red')   # biscuit tin
-# the fuse sits in a wall vent whose cover is held by four screws; the screwdriver lies on the red toolbox
-s.add({'id':'screwdriver','prefab':'Screwdriver','position':[-3.0,1.045,3.8],'rotation':[0,-15,0]})
-s.box((-2.5,1.5,9.75),(0.72,0.72,0.3),'black',collide=False,name='VentDuct'); s.box((-2.5,1.17,9.75),(0.7,0.04,0.28),'metal',collide=False,name='VentShelf')
-for i,(x,y) in enumerate([(-2.76,1.76),(-2.24,1.76),(-2.76,1.24),(-2.24,1.24)]):
-    s.add({'id':f'screw{i}','prefab':'Screw','name':f'Screw{i+1}','position':[x,y,9.575],'rotation':[-90,0,0],
-       'set':{'Interactable_Screw':{'inventory':'@player/Inventory','onUnscrew':[{'target':'@vent/ScrewController','method':'Unscrew'}]}}})
-s.add({'id':'ventCover','name':'VentCover','layer':'Default','position':[-2.5,1.5,9.59],'components':[{'type':'BoxCollider','size':[0.7,0.7,0.03]}],
-   'children':[{'name':'Plate','scale':[0.7,0.7,0.02],'components':[{'type':'MeshRenderer','mesh':'Cube','material':'grey'}]}]
-   +[{'name':f'Slat{k}','position':[0,-0.2+0.1*k,-0.012],'scale':[0.5,0.035,0.01],'components':[{'type':'MeshRenderer','mesh':'Cube','material':'black'}]} for k in range(5)]})
-s.add({'id':'vent','prefab':'ScrewController','name':'Vent','position':[-2.5,2.0,9.8],'set':{'ScrewController':{'unscrewCount':4,'inventory':'@player/Inventory',
-   'onUnscrewAll':[{'target':'@ventCover','method':'SetActive','arg':False}]}}})
-s.item('fuse',(-2.5,1.23,9.75),'Fuse',(0.08,0.08,0.16),'white',outline=True); s.objs[-1]['components'][3].update({'showTookMessage':True,'message':{'tableReference':'Game','tableEntryReference':'msg.fuse'}})
-s.light((-2.5,2.4,9.0),(0.8,0.8,1.0),0.5,3)
-s.mesh('Cylinder',(7.5,1.2,5),(1.0,1.2,1.0),'metal',collide=True,layer='Obstacle'); s.light((6,2.6,5),(1,0.5,0.25),1.2,5)
-s.item('crank',(8.5,0.05,3.9),'CrankHandle',(0.4,0.05,0.06),'metal',outline=True); s.objs[-1]['components'][3].update({'showTookMessage':True,'message':{'tableReference':'Game','tableEntryReference':'msg.crank'}})
-s.add({"id":"engine","layer":"Interactable","position":[0,0.7,8.8],"scale":[2.2,1.4,1.2],"components":[
-   {"type":"MeshRenderer","mesh":"Cube","material":"metal"},{"type":"BoxCollider"},
-   {"type":"Interactable_ItemRequire","requiringItems":[{"itemName":"Fuse"},{"itemName":"CrankHandle"}],
-    "OnInteract":[{"target":"@engine/Interactable_ItemRequire","method":"RemoveFromInventory"}],
-    "OnRequireItemsComplete":[{"target":"@shutter","method":"SetActive","arg":False},{"target":"@engineLight","method":"SetActive","arg":True}]}]})
-s.paper('note2',(0.3,1.41,8.6),0)
-s.add({"id":"engineLight","active":False,"position":[0,2.2,8.5],"components":[{"type":"Light","lightType":"Point","color":[0.6,1.0,0.6],"intensity":1.5,"range":6}]})
-s.add({"id":"shutter","layer":"Obstacle","position":[3.5,1.15,10],"scale":[1.6,2.3,0.1],"components":[{"type":"MeshRenderer","mesh":"Cube","material":"metal"},{"type":"BoxCollider"},{"type":"NavObstacle"}]})
-s.lamp((0,3.2,3),1.3,8); s.lamp((0,3.2,7),0.9,7); s.crate(3.8,1.2,0.9); s.crate(4.2,2.3,0.6); s.pipe((-5,9.7),(5,9.7),3.0,0.1,'x')
-s.light((3.5,2.5,13.5),(0.5,0.6,0.9),0.6,5)
-s.exit((3.5,0,14.3),(2.6,2.4,0.8))
-s.write()
-route('L03_Workshop',[wait(1.0), walk('@note1',1.4), look('@note1'), wait(0.5), *use('@screwdriver',1.2), walk([-2.5,0,8.7],0.4),
-   *[x for i in range(4) for x in (look(f'@screw{i}'), press(), wait(1.5))], look('@fuse'), press(), wait(1.2), *use('@crank',1.2),
-   walk([0,0,7.2],0.4), look('@engine'), press(), wait(1.0), walk([3.5,0,9],0.5), walk('@exit',0.5,straight=True), wait(2.5)])
+_wy.workshop(s, _wyh)
 
-# ---------- 2-1 The Yard: outdoors at night; the winch lever opens the well ----------
+# ---------- 2-1 The Yard: outdoors at night; the winch lowers the bucket and opens the way down the well ----------
 s=L('L04_Yard',[0.07,0.08,0.11],0.035,'L05_Tunnels')
-s.base((0,0,1.5),0)
-s.box((0,-0.1,12),(24,0.2,26),'concrete','Ground',surface='Default')
-for (p,sz) in [((0,1.25,-1),(24,2.5,0.3)),((0,1.25,25),(24,2.5,0.3)),((-12,1.25,12),(0.3,2.5,26)),((12,1.25,12),(0.3,2.5,26))]: s.box(p,sz,'brick')
-s.box((0,2,-0.5),(10,4,0.6),'plaster')                                                   # the house's back wall
-s.add({"id":"moon","position":[0,10,0],"rotation":[40,30,0],"components":[{"type":"Light","lightType":"Directional","color":[0.45,0.52,0.75],"intensity":0.8}]})
-s.room(6,16,10,20,'wood','wood_dark','wood_dark','Wood',{'W':[(18,1.4)]})                # well house
-s.paper('note3',(8.5,0.81,19.0),0); s.table(8.5,19,1.0,0.6,0.78); s.candle((8.1,0.78,19.1))
-for z in (6,7.2): s.box((-10.5,0.5,z),(2.5,1.0,1.0),'wood_dark')                          # woodpile
-s.paper('note2',(-11.2,0.01,8.4),40)
-# the well: a rim with an opening on the south, closed by a lid that the winch swings away
-for (p,sz) in [((0,0.45,13.1),(2.4,0.9,0.3)),((-1.05,0.45,12),(0.3,0.9,2.4)),((1.05,0.45,12),(0.3,0.9,2.4))]: s.box(p,sz,'concrete')
-s.add({"id":"lid","layer":"Obstacle","position":[0,0.45,10.9],"scale":[2.4,0.9,0.3],"components":[{"type":"MeshRenderer","mesh":"Cube","material":"wood_dark"},{"type":"BoxCollider"},{"type":"NavObstacle"}]})
-s.box((0,-0.05,12),(1.8,0.1,1.8),'black','Ground')
-s.paper('note1',(1.05,0.91,12.4),0)
-s.box((-1.5,1.2,10.8),(0.15,2.4,0.15),'wood_dark'); s.box((1.5,1.2,10.8),(0.15,2.4,0.15),'wood_dark'); s.box((0,2.4,10.8),(3.2,0.15,0.15),'wood_dark',collide=False)
-s.mesh('Cylinder',(0,1.75,12),(0.05,0.65,0.05),'rope'); s.mesh('Cylinder',(0,0.8,12),(0.3,0.3,0.3),'wood')
-s.add({"id":"winch","components":[{"type":"LeversController","leversContainer":["@winchLever/Interactable_Lever"],
-   "allLeversEnabledEvent":[{"target":"@lid","method":"SetActive","arg":False}]}]})
-s.lever('winchLever',(-2.3,1.0,10.5),0,'winch'); s.box((-2.3,0.4,10.62),(0.2,0.8,0.2),'wood_dark'); s.mesh('Lamp',(-1.5,2.3,10.8),0.35,'lamp_glow'); s.light((-1.5,2.0,10.6),(1,0.7,0.4),1.4,7); s.light((-10,1.8,7.5),(1,0.6,0.35),0.7,4)
-s.lamp((-2,3.3,-0.1),1.4,9); s.light((8,2.6,18),(1,0.7,0.4),1.0,5); s.light((0,1.0,12),(0.4,0.5,0.8),0.5,3)
-s.crate(9,3,1.0); s.crate(8.9,4.1,0.7); s.mesh('Cylinder',(-6,1.5,18),(0.3,1.5,0.3),'wood_dark',collide=True,layer='Obstacle')
-# the orchard strip behind a board fence: something wanders there at random, frozen until the player comes to the well
-s.box((-6,1.25,19.5),(12,2.5,0.15),'wood_dark',name='Fence')
-for i,(x,z) in enumerate([(-10.5,21),(-7,23.5),(-4,21),(-10,24),(-3,23.5)]): s.add({'id':f'pp{i}','prefab':'PatrolPoint','position':[x,0,z]})
-s.add({'id':'wanderer','name':'Wanderer','prefab':'Enemy','position':[-7,0,22],'rotation':[0,-90,0],
-   'set':{'PatrolSystem':{'patrolPoints':[f'@pp{i}' for i in range(5)]},'AI_Melee':{'behaviourType':'PatrolRandomWaypoints'}}})
-s.add({'id':'blockator','prefab':'AI_Blockator','position':[0,1.2,9.5],'set':{'BoxCollider':{'size':[6,2.4,3]},'AI_Blockator':{'AI':['@wanderer/AI_Melee'],'waitTimeToStartMove':1}}})
-s.light((-7,2.2,22),(0.4,0.45,0.7),0.4,5)
-s.exit((0,0,12),(1.5,1.5,1.5))
+_wy.yard(s, _wyh)
+
+# ---------- 2-2 The Tunnels: a guard at the crossing, Elias walking the long tunnel; two sluice levers drain the low passage to the second key; the iron door takes both keys ----------
+import sys as _sys; _sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from gen_tunnels_chapel import walls, chalk, safe_zone, enemy, blocker, underground
+s=L('L05_Tunnels',[0.03,0.03,0.036],0.075,'L06_Chapel')
+s.base((0,0,1.2),0); underground(s)
+warm=(1,0.62,0.32)
+# the foot of the well: the bucket and the rope came down with the player
+walls(s,-2,0,2,4,openings={'N':[(0,1.4)]},h=5,ceiling=False)
+s.mesh('Cylinder',(1.2,0.25,3.0),(0.28,0.25,0.28),'wood',collide=True,layer='Obstacle'); s.mesh('Cylinder',(-1.1,0.04,2.9),(0.35,0.04,0.35),'rope')
+s.light((0,4.0,2),(0.45,0.55,0.85),1.0,6)
+# the entry tunnel, the chalk room (first key, first note) and Elias's nook
+walls(s,-1,4,1,12,openings={'W':[(8,1.4)],'E':[(10.5,1.2)]},skip='SN')
+walls(s,-6,6,-1,10,skip='E',h=2.6)
+safe_zone(s,'safe1',(-3.5,8),(4.8,3.8))
+chalk(s,(-5.88,1.5,8),'x'); chalk(s,(-3.5,0,8),'y',0.9); chalk(s,(-3.5,1.5,9.88),'z'); chalk(s,(-1.12,1.5,6.6),'x',0.5)
+s.paper('note1',(-4.2,0.01,7.2),20)
+s.crate(-5.3,9.3,0.8); s.key('tunnelKey',(-5.3,0.815,9.3),'TunnelKey','msg.key.tunnel.1')
+s.candle((-5.5,0,6.5)); s.candle((-1.6,0,9.5)); s.light((-3.5,2.3,8),warm,0.9,5)
+s.light((0,2.5,6),warm,0.5,4)
+walls(s,1,9.5,3,11.5,skip='W',h=2.4)
+s.paper('note2',(2.2,0.01,10.6),-15); s.candle((2.6,0,9.9)); s.crate(2.5,11.0,0.6)
+# the crossing: the guard stands at the mouth of the dead end, looking into the dark, listening
+walls(s,-2,12,2,16,openings={'S':[(0,2.0)],'W':[(14,2.0)],'E':[(14,2.0)],'N':[(0,1.4)]})
+s.light((0.8,2.5,13),warm,0.45,4)
+walls(s,-12,13,-2,15,skip='E')
+enemy(s,'guard','Guard',(-3,14),-90,'Standing',detectionDistance=8,fieldOfView=70,autoDetectRadius=4,autoDetectRadiusCrouch=1.2)
+s.light((-10.5,2.2,14),(0.45,0.5,0.8),0.6,5); s.crate(-11.3,13.6,0.8); s.crate(-11.2,14.5,0.6)
+# the long tunnel: Elias walks it from end to end
+walls(s,2,13,38,15,openings={'N':[(4.5,1.2),(19.2,1.2)],'S':[(30,1.0)]},skip='W')
+enemy(s,'elias','Elias',(22,14),90,'PatrolWaypoints',[(7,14),(36,14)],detectionDistance=5,fieldOfView=60,autoDetectRadius=5,autoDetectRadiusCrouch=1.5)
+for x in (9,15,25,34): s.light((x,2.5,14),warm,0.55,5)
+s.pipe((2,14.8),(38,14.8),2.45,0.08,'x'); s.crate(37.2,13.6,0.8); s.crate(37.3,14.5,0.7); s.crate(36.6,14.4,0.5)
+# the sluice room: the first lever, and the flooded low passage to the cistern
+walls(s,3,15,10,21,openings={'N':[(8,1.4)]},skip='S')
+s.add({"id":"sluice","components":[{"type":"LeversController","leversContainer":["@sluiceLever/Interactable_Lever","@pumpLever/Interactable_Lever"],
+   "allLeversEnabledEvent":[{"target":"@water","method":"SetActive","arg":False},{"target":"@silt","method":"SetActive","arg":True},{"target":"@sluiceLight","method":"SetActive","arg":True}]}]})
+s.lever('sluiceLever',(9.85,1.3,18.5),90,'sluice')
+s.mesh('Cylinder',(4.2,1.1,19.8),(0.6,1.1,0.6),'metal',collide=True,layer='Obstacle'); s.pipe((4.2,20.5),(4.2,15.2),2.3,0.1,'z'); s.pipe((3.2,19.8),(9.8,19.8),2.3,0.1,'x')
+s.lamp((6.5,2.6,18),1.0,6)
+walls(s,7,21,9,31,skip='SN',h=2.4)
+blocker(s,'water',(8,0.55,26),(1.95,1.1,8),'lamp_base',name='Water')
+s.box((8,0.005,26),(1.9,0.01,8),'black',collide=False,id='silt'); s.objs[-1]['active']=False
+s.add({"id":"sluiceLight","active":False,"position":[8,2.1,26],"components":[{"type":"Light","lightType":"Point","color":[0.5,0.6,0.9],"intensity":0.7,"range":6}]})
+s.light((8,2.1,22),(0.45,0.55,0.85),0.5,4)
+walls(s,4,31,14,36,openings={'S':[(8,2.0)]},h=3.2)
+s.crate(12.8,35.2,0.8); s.key('stairKey',(12.8,0.815,35.2),'StairKey','msg.key.tunnel.2')
+for (x,z) in [(4.8,35.2),(5.6,35.3),(4.9,34.4)]: s.mesh('Cylinder',(x,0.45,z),(0.3,0.45,0.3),'wood_dark',collide=True,layer='Obstacle')
+chalk(s,(13.88,1.4,33.5),'x',0.4); s.lamp((9,3.0,33.5),1.1,7); s.light((12.8,1.6,34.6),warm,0.6,3)
+# the pump room off the far end, behind a door the rusted key opens: the second lever
+walls(s,27,6,33,13,skip='N')
+s.door('pumpDoor',(30,0,13),180,key='TunnelKey')
+s.lever('pumpLever',(32.85,1.3,7.6),90,'sluice')
+s.mesh('Cylinder',(28.3,1.0,7.4),(0.7,1.0,0.7),'metal',collide=True,layer='Obstacle'); s.box((28.2,0.3,11.2),(1.2,0.6,1.4),'metal')
+s.pipe((27.2,6.4),(32.8,6.4),2.2,0.1,'x'); s.light((30,2.5,9.5),warm,0.8,5)
+# a chalk niche halfway down the long tunnel, deep enough to let him pass
+walls(s,18.5,15,24,19.5,skip='S',h=2.6)
+safe_zone(s,'safe2',(21.25,17.25),(5.4,4.4))
+chalk(s,(23.88,1.4,17.5),'x'); chalk(s,(21.25,1.4,19.38),'z'); chalk(s,(21.5,0,17.5),'y'); chalk(s,(20.6,1.6,15.12),'z',0.45)
+s.candle((23.5,0,15.6)); s.light((22,2.2,17.8),warm,0.5,4)
+# the stair vestibule and the iron door with two keyholes
+walls(s,-1,16,1,22,openings={'N':[(0,1.4)]},skip='S')
+s.paper('note3',(0.4,0.01,19.5),10); chalk(s,(-0.88,1.1,18.5),'x',0.4); chalk(s,(0.88,0.9,20.2),'x',0.3)
+s.light((0,2.4,19),warm,0.6,4)
+s.add({"id":"ironDoor","name":"IronDoor","layer":"Interactable","position":[0,1.15,22],"components":[
+   {"type":"BoxCollider","size":[1.4,2.3,0.15]},{"type":"NavObstacle","size":[1.4,2.3,0.15]},
+   {"type":"AudioSource","playOnAwake":False,"outputGroup":"Effects","spatialBlend":1},
+   {"type":"Interactable_ItemRequire","requiringItems":[{"itemName":"TunnelKey"},{"itemName":"StairKey"}],
+    "showTookMessage":True,"message":{"tableReference":"Game","tableEntryReference":"msg.L05_Tunnels.ironDoor"},
+    "OnInteract":[{"target":"@ironDoor/Interactable_ItemRequire","method":"RemoveFromInventory"}],
+    "OnRequireItemsComplete":[{"target":"@ironDoor","method":"SetActive","arg":False},{"target":"@ironDoorOpen","method":"SetActive","arg":True}]}],
+   "children":[{"name":"Slab","scale":[1.4,2.3,0.12],"components":[{"type":"MeshRenderer","mesh":"Cube","material":"metal"}]}]
+   +[{"name":f"Lock{i}","position":[0.45,0.25-0.4*i,-0.07],"scale":[0.1,0.16,0.03],"components":[{"type":"MeshRenderer","mesh":"Cube","material":"black"}]} for i in range(2)]
+   +[{"name":f"Band{i}","position":[0,-0.8+0.8*i,-0.065],"scale":[1.4,0.08,0.02],"components":[{"type":"MeshRenderer","mesh":"Cube","material":"lamp_base"}]} for i in range(3)]})
+s.add({"id":"ironDoorOpen","active":False,"position":[-0.7,1.15,22.05],"rotation":[0,-100,0],"children":[
+   {"name":"Slab","position":[0.7,0,0],"scale":[1.4,2.3,0.12],"components":[{"type":"MeshRenderer","mesh":"Cube","material":"metal"}]}]})
+# the chapel stair
+walls(s,-1,22,1,31,skip='S',h=5)
+for i in range(12): s.box((0,0.125+0.25*i,25+0.45*i+0.225),(2,0.25,0.45),'concrete')
+s.light((0,4.2,28),(1,0.75,0.5),1.0,6); s.candle((0.6,1.0,26.8))
+s.exit((0,0,23.6),(1.8,2.4,1.2))
 s.write()
-route('L04_Yard',[wait(1.0), walk('@note2',1.4), look('@note2'), wait(0.5), walk('@note3',1.5), look('@note3'), wait(0.5),
-   walk('@note1',1.3), look('@note1'), *use('@winchLever',1.2), wait(0.5), walk([0,0,9.8],0.4), walk('@exit',0.4,straight=True), wait(2.5)])
+_away=lambda beyond, **k: dict({"waitForEnemy":"@elias","state":"Patrols","beyond":beyond,"away":True,"timeout":60},**k)
+route('L05_Tunnels',[wait(1.0), walk([0,0,8],0.5), walk('@note1',1.3), look('@note1'), wait(0.6), *use('@tunnelKey',1.1),
+   walk('@note2',1.2), look('@note2'), wait(0.6), {"crouch":True}, walk([0.9,0,12.6],0.3),
+   _away(7), walk([4.5,0,15.8],0.4), {"crouch":False}, *use('@sluiceLever',1.2),
+   _away(8), walk([19.2,0,15.6],0.5), walk([23.3,0,18.8],0.4),
+   _away(7), walk([30,0,14],0.5), look('@pumpDoor/Leaf'), press(), wait(1.5), *use('@pumpLever',1.3), walk([32.1,0,7.6],0.3),
+   _away(6), {"crouch":True}, walk([30,0,13.6],0.5), walk([19.2,0,15.6],0.5), walk([23.3,0,18.8],0.4), {"crouch":False},
+   _away(6), walk([4.5,0,15.8],0.5), walk([8,0,22],0.5), *use('@stairKey',1.1), walk([9.2,0,18.5],0.4),
+   _away(7), {"crouch":True}, walk([4.5,0,15.6],0.4), walk([0,0,17.5],0.4), walk([0,0,20.9],0.3), look('@ironDoor'), press(), wait(1.5),
+   walk('@exit',0.5,straight=True), wait(2.5)], limit=300)
+route('L05_Tunnels',[wait(1.0), walk([0,0,11],0.5), walk([0,0,13.5],0.5), walk('@guard',1.0,timeout=20), wait(5.0)], outcome='failure', limit=90, suffix='_caught')
 
-route('L04_Yard',[wait(1.0), walk([0,0,9.5],0.6), wait(1.5), walk([3,0,19.5],0.8), walk('@wanderer',1.0,timeout=30), wait(5.0)], outcome='failure', limit=90, suffix='_caught')
-
-# ---------- 2-2 The Tunnels: a key, a door, the sluice lever, a second key, the stair door ----------
-s=L('L05_Tunnels',[0.035,0.035,0.04],0.08,'L06_Chapel')
-s.base((0,0,1.0),0)
-s.room(-2,0,2,12,'concrete','brick','brick','Default',{'N':[(0,1.1)],'W':[(6,1.4)]},h=2.8)
-s.room(-6,4.5,-2,7.5,'concrete','brick','brick','Default',{'E':[(6,1.4)]},h=2.6)          # alcove with the first key
-s.room(-2,12,14,16,'concrete','brick','brick','Default',{'S':[(0,1.1)],'N':[(12,1.6)],'W':[(14,1.4)]},h=2.8)
-s.room(-9,12.5,-2,15.5,'concrete','brick','brick','Default',{'E':[(14,1.4)]},h=2.6)      # the guard's dead end
-s.add({'id':'guard','name':'Guard','prefab':'Enemy','position':[-7.5,0,14],'rotation':[0,-90,0],'set':{'AI_Melee':{'behaviourType':'Standing'}}})
-s.light((-8.3,2.2,14),(0.5,0.55,0.8),0.5,4)
-s.room(10,16,14,22,'metal','brick','brick','Metal',{'S':[(12,1.6)],'E':[(20,1.1)]},h=2.8)
-s.room(14,18.5,18,21.5,'concrete','brick','brick','Default',{'W':[(20,1.1)]},h=2.6)
-s.key('tunnelKey',(-5.2,0.815,6),'TunnelKey','msg.key.tunnel.1'); s.box((-5.2,0.4,6),(0.8,0.8,0.8),'wood')
-s.paper('note1',(-4.6,0.01,5.0),20)
-s.door('tunnelDoor',(0,0,12),0,key='TunnelKey')
-s.add({"id":"sluice","components":[{"type":"LeversController","leversContainer":["@sluiceLever/Interactable_Lever"],
-   "allLeversEnabledEvent":[{"target":"@sluiceGate","method":"SetActive","arg":False}]}]})
-s.lever('sluiceLever',(6,1.3,15.85),0,'sluice'); s.paper('note2',(4,0.01,15),10)
-s.add({"id":"sluiceGate","layer":"Obstacle","position":[12,1.15,16],"scale":[1.6,2.3,0.15],"components":[{"type":"MeshRenderer","mesh":"Cube","material":"metal"},{"type":"BoxCollider"},{"type":"NavObstacle"}]})
-s.key('stairKey',(12.5,0.815,21.2),'StairKey','msg.key.tunnel.2'); s.box((12.5,0.4,21.2),(0.8,0.8,0.8),'wood')
-s.door('stairDoor',(14,0,20),90,key='StairKey'); s.paper('note3',(15,0.01,19.5),0)
-s.pipe((-2,15.7),(14,15.7),2.4,0.1,'x')
-for p in [(0,2.5,3),(0,2.5,9),(-4,2.3,6),(4,2.5,14),(10,2.5,14),(12,2.5,19),(16,2.3,20)]: s.light(p,(1,0.6,0.3),0.8,5); s.candle((p[0]+0.3,0.0,p[2]+0.3)) if False else None
-s.candle((-1.6,0,2)); s.candle((1.6,0,10)); s.candle((13.6,0,17))
-s.exit((17,0,20),(1.5,2.4,2.5))
-s.write()
-route('L05_Tunnels',[wait(1.0), *use('@tunnelKey',1.1), walk([0,0,10.8],0.4), look('@tunnelDoor/Leaf'), press(), wait(1.5),
-   walk([0,0,13.5],0.5), {"waitForEnemy":"@guard","state":"Patrols","timeout":5}, walk('@guard',1.0,timeout=20), wait(5.0)], outcome='failure', limit=90, suffix='_caught')
-route('L05_Tunnels',[wait(1.0), *use('@tunnelKey',1.1), walk([0,0,10.8],0.4), look('@tunnelDoor/Leaf'), press(), wait(1.5),
-   *use('@sluiceLever',1.2), wait(0.5), walk([12,0,15],0.5), *use('@stairKey',1.1), walk([12.8,0,20],0.4), look('@stairDoor/Leaf'), press(), wait(1.5),
-   walk('@exit',0.5,straight=True), wait(2.5)])
-
-# ---------- 2-3 The Chapel: key in the vestry, the door behind the altar, out at dawn ----------
+# ---------- 2-3 The Chapel: the vestry key lies among the sleepers in the crypt; the door behind the altar wakes them; run for the hillside ----------
 s=L('L06_Chapel',[0.03,0.03,0.04],0.05,'MAIN_MENU',end=True)
 s.base((0,0,1.0),0)
-s.room(-5,0,5,20,'wood','bricks' if False else 'brick','wood_dark','Wood',{'E':[(10,1.4)],'N':[(0,1.1)]},h=6)
-s.room(5,8,9,13,'wood_dark','plaster','plaster','Wood',{'W':[(10,1.4)]})                 # vestry
-s.room(-2,20,2,24,'concrete','brick','concrete','Default',{'S':[(0,1.1)]})
+warm=(1,0.68,0.38)
+walls(s,-5,0,5,20,'wood','brick','wood_dark','Wood',{'E':[(11,1.4)],'W':[(2.5,1.4)],'N':[(0,1.1)]},h=6)
 for z in range(4,15,2):
-    for x in (-2.6,2.6): s.box((x,0.25,z),(3.0,0.5,0.5),'wood_dark'); s.box((x,0.6,z+0.25),(3.0,0.7,0.08),'wood_dark',collide=False)
+    for x in (-2.6,2.6): s.box((x,0.25,z),(2.6,0.5,0.5),'wood_dark'); s.box((x,0.6,z+0.25),(2.6,0.7,0.08),'wood_dark',collide=False)
 s.box((0,0.5,17),(3,1.0,1.2),'plaster'); s.box((0,1.03,17),(3.1,0.06,1.3),'cloth',collide=False)   # altar
 s.candle((-1.2,1.06,17)); s.candle((1.2,1.06,17))
 s.box((-2.5,0.6,15.5),(0.5,1.2,0.4),'wood'); s.paper('note1',(-2.5,1.21,15.5),0)                  # lectern
-s.mesh('Cylinder',(4,3,18.5),(0.05,3,0.05),'rope'); s.paper('note2',(4,0.01,18.0),0)
-s.key('vestryKey',(7.5,0.815,12.3),'ChapelKey','msg.key.chapel'); s.table(7.5,12.3,1.0,0.6,0.8)
-s.shelf(8.6,9.5,0.4,2.0,2.0,False)
+s.mesh('Cylinder',(4,3,18.5),(0.05,3,0.05),'rope'); s.paper('note2',(4,0.01,18.0),0)              # the bell rope
+s.lamp((0,5.6,6),1.6,11); s.lamp((0,5.6,14),1.6,11)
+for z in (5,13): s.candle((-4.6,1.2,z)); s.candle((4.6,1.2,z)); s.box((-4.75,1.15,z),(0.3,0.1,0.5),'wood_dark',collide=False); s.box((4.75,1.15,z),(0.3,0.1,0.5),'wood_dark',collide=False)
+# the crypt: the Hollow sleep standing among the coffins, half deaf in their sleep; the vestry key lies on a coffin
+walls(s,-13,1,-5,15,'concrete','brick','concrete','Default',skip='E',h=3.2)
+enemy(s,'sleeper1','Sleeper',(-10.5,3.0),90,'Standing',detectionDistance=2,fieldOfView=60,autoDetectRadius=4.5,autoDetectRadiusCrouch=1.0)
+enemy(s,'sleeper2','Sleeper',(-8.5,13.8),0,'Standing',detectionDistance=2,fieldOfView=60,autoDetectRadius=4.5,autoDetectRadiusCrouch=1.0)
+for (x,z) in [(-11.8,7.5),(-11.8,11.5),(-8.2,10.5)]: s.box((x,0.4,z),(1.0,0.8,2.1),'concrete'); s.box((x,0.82,z),(1.06,0.04,2.16),'grey',collide=False)
+s.key('vestryKey',(-11.6,0.835,7.2),'VestryKey','msg.L06_Chapel.vestryKey')
+s.paper('note3',(-4.3,0.01,1.2),-25)                                                            # left at the crypt door
+s.candle((-12.4,0.84,8.2)); s.light((-9,2.6,8),(0.5,0.55,0.85),0.7,7); s.light((-12,1.4,7.6),warm,0.4,2.5)
+# the vestry, locked; the chapel key on its table
+walls(s,5,8,9,13,'wood_dark','plaster','plaster','Wood',skip='W')
+s.door('vestryDoor',(5,0,11),90,key='VestryKey')
+s.key('chapelKey',(7.5,0.815,12.3),'ChapelKey','msg.key.chapel'); s.table(7.5,12.3,1.0,0.6,0.8)
+s.shelf(8.6,9.5,0.4,2.0,2.0,False); s.light((7,2.6,10.8),warm,1.0,5)
 s.door('altarDoor',(0,0,20),0,key='ChapelKey')
-s.lamp((0,5.6,6),1.2,10); s.lamp((0,5.6,14),1.2,10); s.light((7,2.6,10.5),(1,0.7,0.4),1.0,5)
-s.light((0,2.5,22.5),(0.9,0.75,0.6),1.0,5)
-s.exit((0,0,23),(3,2.4,1.2))
+# behind the altar: the way out through the hill; the whole hill hears that door
+walls(s,-1,20,1,34,'concrete','brick','concrete','Default',{'W':[(26,1.0)]},skip='SN',h=2.6)
+s.add({'id':'wake','prefab':'AIStateChange_Trigger','position':[0,1.2,21.7],'set':{'BoxCollider':{'size':[2,2.4,1.0]},
+   'AIStateChange_Trigger':{'allAi':['@sleeper1/AI_Melee','@sleeper2/AI_Melee']}}})
+walls(s,-4,25,-1,27.5,'concrete','brick','concrete','Default',skip='E',h=2.6)                     # a side cell, and something in it
+enemy(s,'breaker','Breaker',(-2.8,26.2),90,'Standing',detectionDistance=6,autoDetectRadius=4,autoDetectRadiusCrouch=1.5)
+s.add({'id':'breakDoor','prefab':'BreakDoor','position':[-1,0,26],'rotation':[0,90,0]})
+s.add({'id':'scare','prefab':'AI_Blockator','position':[0,1.2,29.5],'set':{'BoxCollider':{'size':[2,2.4,1.0]},
+   'AI_Blockator':{'AI':['@breaker/AI_Melee'],'waitTimeToStartMove':1.3,'onTriggerEvent':[{'target':'@breakDoor/BreakDoor_Trigger','method':'BreakDoor'}]}}})
+s.add({'id':'scareChase','prefab':'AIStateChange_Trigger','position':[0,1.2,29.5],'set':{'BoxCollider':{'size':[2,2.4,1.0]},
+   'AIStateChange_Trigger':{'allAi':['@breaker/AI_Melee']}}})
+s.light((0,2.3,23),warm,0.6,4); s.light((0,2.3,30),warm,0.5,4); s.light((-2.5,2.2,26.2),(0.5,0.5,0.8),0.3,3)
+walls(s,-1,34,18,36,'concrete','brick','concrete','Default',{'S':[(0,2.0)]},skip='E',h=2.6)
+s.light((6,2.3,35),warm,0.5,4); s.crate(9,34.4,0.5); s.crate(9.6,34.35,0.4)
+# the hillside at dawn
+s.box((21,-0.1,35),(6,0.2,8),'concrete','Ground'); s.light((20,3,35),(0.75,0.7,0.85),1.6,10)
+for (x,z,sz) in [(20,32.5,1.2),(22.5,37.5,1.5),(23.5,33.5,0.9)]: s.box((x,sz/2,z),(sz,sz,sz),'concrete')
+s.exit((17,0,35),(1.5,2.4,2))
 s.write()
-route('L06_Chapel',[wait(1.0), walk('@note1',1.4), look('@note1'), wait(0.5), *use('@vestryKey',1.1),
-   walk([0,0,18.8],0.4), look('@altarDoor/Leaf'), press(), wait(1.5), walk('@exit',0.5,straight=True), wait(2.5)])
+_crypt=[{"crouch":True}, walk([-4.3,0,2.5],0.5), walk([-10.6,0,7.4],0.4), look('@vestryKey'), press(), wait(1.0), walk([-4.3,0,2.5],0.5), {"crouch":False}]
+route('L06_Chapel',[wait(1.0), walk('@note1',1.4), look('@note1'), wait(0.6), walk('@note2',1.3), look('@note2'), wait(0.6),
+   walk([3.9,0,11],0.4), look('@vestryDoor/Leaf'), press(), wait(1.0), walk('@note3',1.3), look('@note3'), wait(0.6), *_crypt,
+   walk([3.9,0,11],0.4), look('@vestryDoor/Leaf'), press(), wait(1.5), *use('@chapelKey',1.1),
+   walk([0,0,18.8],0.4), look('@altarDoor/Leaf'), press(), wait(1.5), {"run":True}, walk([0,0,22],0.5), walk([0,0,34.9],0.7),
+   walk('@exit',0.6,straight=True), wait(2.5)])
+route('L06_Chapel',[wait(1.0), *_crypt, walk([3.9,0,11],0.4), look('@vestryDoor/Leaf'), press(), wait(1.5), *use('@chapelKey',1.1),
+   walk([0,0,18.8],0.4), look('@altarDoor/Leaf'), press(), wait(1.5), walk([0,0,22.4],0.4), {"waitForEnemy":"@sleeper1","state":"ChasingPlayer","timeout":5}, wait(15)],
+   outcome='failure', limit=120, suffix='_caught')
 
 import os
 os.makedirs(f"{ROOT}/routes",exist_ok=True)
 for k,v in routes.items(): open(f"{ROOT}/routes/{k}.json","w").write(json.dumps(v,indent=1))
 
 # views for screenshots: walk to a spot of interest and look at the objective
-views={'L01_Awakening':([11,0,4.6],'@houseKey'),'L02_Cellar':([0,0,14.5],'@gate'),'L03_Workshop':([1.5,0,4.5],'@engine'),
-       'L04_Yard':([-3,0,7.5],'@lid'),'L05_Tunnels':([-1.2,0,6],'@tunnelKey'),'L06_Chapel':([0.6,0,11.5],'@altarDoor/Leaf')}
+views={'L01_Awakening':([11,0,4.6],'@houseKey'),'L02_Cellar':([0,0,14.5],'@gate'),'L03_Workshop':([2.5,0,4.5],'@tryDoor/Door'),
+       'L04_Yard':([2.6,0,9.0],'@winch/Crank'),'L05_Tunnels':([-2.2,0,7.6],'@tunnelKey'),'L06_Chapel':([-4.3,0,2.5],'@sleeper1')}
 for lv,(spot,target) in views.items():
     first=[wait(9.5)] if lv=='L01_Awakening' else []      # the opening cutscene holds the player
     v={"level":lv,"outcome":"exit","timeLimit":120,"steps":first+[walk(spot,0.4),look(target),wait(60)]}

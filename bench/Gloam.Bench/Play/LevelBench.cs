@@ -12,57 +12,174 @@ namespace Gloam.Bench.Play;
 public static class LevelBench
 {
     private static readonly CultureInfo Ci = CultureInfo.InvariantCulture;
-    private static readonly string[] StageNames = ["input", "fixed", "behaviours", "routines", "after", "tweens", "late", "audio", "render", "end"];
 
     public static int Levels(string[] args)
     {
         var content = Paths.Content();
         var routes = Route.All(content);
-        Console.WriteLine($"{routes.Count} routes; {Environment.ProcessorCount} cores; {RuntimeInfo()}");
-        foreach (var r in routes)
+        var levels = RoutePlay.LevelRoutes(content);
+        string? stressOf = null;
+        bool only = false;
+        for (int i = 0; i < args.Length; i++)
         {
-            using var play = new RoutePlay(content);
-            play.Play(r); // JIT and caches warm
-            play.Play(r);
-            var loads = new List<double>();
-            for (int i = 0; i < 5; i++) loads.Add(play.Load(r.Scene).TotalMilliseconds);
-            loads.Sort();
-
-            var total = new List<long>();
-            var stages = new List<long>[StageNames.Length];
-            for (int i = 0; i < stages.Length; i++) stages[i] = new List<long>(4096);
-            total.Capacity = 4096;
-            long allocated = 0;
-            int counted = 0;
-            GC.Collect();
-            int gen0 = GC.CollectionCount(0);
-            long a0 = 0;
-            var parts = new long[StageNames.Length];
-            play.Play(r, i =>
-            {
-                var s = play.Engine.LastFrame;
-                total.Add(s.Total);
-                parts[0] = s.Input; parts[1] = s.Fixed; parts[2] = s.Behaviours; parts[3] = s.Routines; parts[4] = s.AfterFrame;
-                parts[5] = s.Tweens; parts[6] = s.Late; parts[7] = s.Audio; parts[8] = s.Render; parts[9] = s.EndFrame;
-                for (int k = 0; k < parts.Length; k++) stages[k].Add(parts[k]);
-                long a = GC.GetAllocatedBytesForCurrentThread();
-                // after the first second of the level
-                if (i > 60) { allocated += a - a0; counted++; }
-                a0 = GC.GetAllocatedBytesForCurrentThread();
-            }, extraFrames: 0);
-            gen0 = GC.CollectionCount(0) - gen0;
-            Console.WriteLine(string.Format(Ci, "{0,-14} {1} frames  load median {2:F1} ms (min {3:F1}, max {4:F1})  frame {5}  alloc {6:F0} B/frame after 1 s  gen0 {7}",
-                r.Name, total.Count, loads[2], loads[0], loads[^1], Stat(total), counted == 0 ? 0 : (double)allocated / counted, gen0));
-            var parts2 = new List<string>();
-            for (int k = 0; k < StageNames.Length; k++) parts2.Add($"{StageNames[k]} {Stat(stages[k])}");
-            Console.WriteLine("    " + string.Join("\n    ", parts2));
-            play.Engine.Scenes.CreateScene("Empty");
-            Console.WriteLine(string.Format(Ci, "    managed heap after unload {0:F1} MB", Heap() / 1048576.0));
+            if (args[i] == "--stress" && i + 1 < args.Length) stressOf = args[++i];
+            else if (args[i] == "--only-stress") only = true;
         }
+        Console.WriteLine($"{routes.Count} scripted routes, {levels.Count} level routes; {Environment.ProcessorCount} cores; {RuntimeInfo()}; load {LoadAverage()}");
+        Console.WriteLine("stages: ms mean / p99 / max; 'after' holds animation, agents and timelines");
+        var means = new Dictionary<string, double>();
+        if (!only)
+        {
+            foreach (var r in routes)
+            {
+                using var play = new RoutePlay(content);
+                play.Play(r); // JIT and caches warm
+                play.Play(r);
+                var loads = new List<double>();
+                for (int i = 0; i < 5; i++) loads.Add(play.Load(r.Scene).TotalMilliseconds);
+                var m = Measure(play, f => play.Play(r, f, extraFrames: 0));
+                Report(r.Name, loads, m);
+                play.Engine.Scenes.CreateScene("Empty");
+                Console.WriteLine(string.Format(Ci, "    managed heap after unload {0:F1} MB", Heap() / 1048576.0));
+            }
+            foreach (var (name, file) in levels)
+            {
+                var route = Gloam.Game.Routes.Route.Load(file);
+                using var play = new RoutePlay(content);
+                play.PlayLevel(route);
+                var loads = new List<double>();
+                for (int i = 0; i < 5; i++) loads.Add(play.Load(route.Level).TotalMilliseconds);
+                Gloam.Game.Routes.RoutePlayer? ended = null;
+                var m = Measure(play, f => ended = play.PlayLevel(route, f, extraFrames: 0));
+                Report(name + $" ({ended!.Status})", loads, m);
+                means[route.Level] = m.Mean;
+                LoadBreakdown(play, route.Level);
+                play.Engine.Scenes.CreateScene("Empty");
+                Console.WriteLine(string.Format(Ci, "    managed heap after unload {0:F1} MB", Heap() / 1048576.0));
+            }
+        }
+        stressOf ??= means.Count > 0 ? means.MaxBy(kv => kv.Value).Key : "L05_Tunnels";
+        Stress(content, levels, stressOf);
         using var p = Process.GetCurrentProcess();
         p.Refresh();
         Console.WriteLine(string.Format(Ci, "peak resident {0:F0} MB", p.PeakWorkingSet64 / 1048576.0));
         return 0;
+    }
+
+    /// <summary>The heaviest level with twenty enemies patrolling and chasing, played by its route for 60 s of game time.</summary>
+    private static void Stress(string content, List<(string Name, string File)> levels, string level)
+    {
+        var (_, file) = levels.Find(l => Gloam.Game.Routes.Route.Load(l.File).Level == level);
+        if (file == null) { Console.WriteLine($"stress: no route for {level}"); return; }
+        var route = Gloam.Game.Routes.Route.Load(file);
+        using var play = new RoutePlay(content);
+        var dir = Path.Combine(Path.GetTempPath(), $"gloam-stress-{Environment.ProcessId}");
+        var scene = StressLevel.Write(play, level, dir);
+        try
+        {
+            play.PlayLevel(route, sceneFile: scene, frames: 600); // warm
+            var loads = new List<double>();
+            for (int i = 0; i < 5; i++) loads.Add(play.LoadFile(scene).TotalMilliseconds);
+            int enemies = 0, chasing = 0, samples = 0;
+            Gloam.Game.Routes.RoutePlayer? ended = null;
+            var m = Measure(play, f => ended = play.PlayLevel(route, i =>
+            {
+                f(i);
+                if (i % 60 != 0) return;
+                var ais = play.Engine.Scenes.ActiveScene!.FindAll<Gloam.Game.AI>();
+                enemies = ais.Count;
+                foreach (var ai in ais) if (ai.AIState == Gloam.Game.AIState.ChasingPlayer) chasing++;
+                samples++;
+            }, sceneFile: scene, frames: 3600));
+            Report($"{level} with {enemies} enemies, {route.Level} route ({ended!.Status}), {(samples == 0 ? 0 : (double)chasing / samples):F1} chasing on average", loads, m);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    private sealed record Measured(int Frames, double Mean, string Total, string[] Stages, double BytesPerFrame, int Gen0);
+
+    private static readonly string[] Stages = ["input", "fixed", "behaviours", "routines", "animation", "agents", "after", "tweens", "late", "audio", "render", "end"];
+
+    private static Measured Measure(RoutePlay play, Action<Action<int>> run)
+    {
+        var total = new List<long>(4096);
+        var stages = new List<long>[Stages.Length];
+        for (int i = 0; i < stages.Length; i++) stages[i] = new List<long>(4096);
+        long allocated = 0;
+        int counted = 0;
+        GC.Collect();
+        int gen0 = GC.CollectionCount(0);
+        long a0 = 0;
+        var parts = new long[Stages.Length];
+        run(i =>
+        {
+            var s = play.Engine.LastFrame;
+            total.Add(s.Total);
+            parts[0] = s.Input; parts[1] = s.Fixed; parts[2] = s.Behaviours; parts[3] = s.Routines; parts[4] = s.Animation;
+            parts[5] = s.Agents; parts[6] = s.AfterFrame; parts[7] = s.Tweens; parts[8] = s.Late; parts[9] = s.Audio;
+            parts[10] = s.Render; parts[11] = s.EndFrame;
+            for (int k = 0; k < parts.Length; k++) stages[k].Add(parts[k]);
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            // after the first second of the level
+            if (i > 60) { allocated += a - a0; counted++; }
+            a0 = GC.GetAllocatedBytesForCurrentThread();
+        });
+        gen0 = GC.CollectionCount(0) - gen0;
+        var names = new string[Stages.Length];
+        for (int k = 0; k < Stages.Length; k++) names[k] = $"{Stages[k]} {Stat(stages[k])}";
+        return new Measured(total.Count, MeanMs(total), Stat(total), names, counted == 0 ? 0 : (double)allocated / counted, gen0);
+    }
+
+    private static void Report(string name, List<double> loads, Measured m)
+    {
+        loads.Sort();
+        Console.WriteLine(string.Format(Ci, "{0}: {1} frames  load median {2:F1} ms (min {3:F1}, max {4:F1})  frame {5}  alloc {6:F0} B/frame after 1 s  gen0 {7}",
+            name, m.Frames, loads[loads.Count / 2], loads[0], loads[^1], m.Total, m.BytesPerFrame, m.Gen0));
+        Console.WriteLine("    " + string.Join("\n    ", m.Stages));
+    }
+
+    /// <summary>Where a level's load goes: reading and compiling its file, its prefabs, building its objects, the walkable area, the static merge.</summary>
+    private static void LoadBreakdown(RoutePlay play, string level)
+    {
+        var loader = play.Loader;
+        var entry = play.Engine.Project.FindScene(level)!;
+        double Time(Action a, int n = 5)
+        {
+            var t = new List<double>();
+            for (int i = 0; i < n; i++)
+            {
+                var sw = Stopwatch.StartNew();
+                a();
+                t.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            t.Sort();
+            return t[n / 2];
+        }
+        double warm = Time(() => loader.TryPrepare(entry, out _, out _));
+        double cold = Time(() => { loader.ClearCache(); loader.TryPrepare(entry, out _, out _); });
+        double total = Time(() => play.Load(level));
+        var scene = play.Engine.Scenes.ActiveScene!;
+        double nav = Time(() => play.Engine.Navigation.BuildFromScene(scene));
+        var statics = new List<Gloam.Engine.Rendering.MeshRenderer>();
+        foreach (var r in scene.FindAll<Gloam.Engine.Rendering.MeshRenderer>()) if (r.isStatic && r.IsActiveAndEnabled) statics.Add(r);
+        double merge = Time(() => Gloam.Engine.Rendering.StaticBatcher.Build(statics, play.Engine.Rendering.Meshes));
+        Console.WriteLine(string.Format(Ci,
+            "    load {0:F1} ms: scene file read and compiled {1:F1} ms, prefabs read and compiled the first time {2:F1} ms more, "
+            + "objects built and started {3:F1} ms, of which walkable area {4:F1} ms, static merge of {5} renderers (done at the first drawn frame) {6:F1} ms",
+            total, warm, Math.Max(0, cold - warm), Math.Max(0, total - warm), nav, statics.Count, merge));
+    }
+
+    private static double MeanMs(List<long> ticks)
+    {
+        double sum = 0;
+        foreach (var t in ticks) sum += t;
+        return ticks.Count == 0 ? 0 : sum / ticks.Count * 1000.0 / Stopwatch.Frequency;
+    }
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "?"; }
     }
 
     public static int Soak(string[] args)

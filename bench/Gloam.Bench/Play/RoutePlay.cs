@@ -53,6 +53,19 @@ public sealed class RoutePlay : IDisposable
             ComponentRegistry.Create(typeof(Engine.Engine).Assembly, Gloam.Game.GameAssembly.Assembly), assets);
     }
 
+    /// <summary>The levels' own routes in content/routes (not the view and caught variants).</summary>
+    public static List<(string Name, string File)> LevelRoutes(string content)
+    {
+        var list = new List<(string, string)>();
+        foreach (var f in Directory.EnumerateFiles(Path.Combine(content, "routes"), "*.json").Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileNameWithoutExtension(f);
+            if (name.EndsWith("_view", StringComparison.Ordinal) || name.EndsWith("_caught", StringComparison.Ordinal)) continue;
+            list.Add((name, f));
+        }
+        return list;
+    }
+
     public string Content { get; }
     public Harness Harness { get; }
     public Engine.Engine Engine => Harness.Engine;
@@ -88,6 +101,46 @@ public sealed class RoutePlay : IDisposable
             }
         }
         finally { player.Detach(); }
+    }
+
+    /// <summary>
+    /// Plays a level by its route (content/routes) from a fresh load of the level, or of <paramref name="sceneFile"/>
+    /// (a copy under the level's name), until the route ends and <paramref name="extraFrames"/> more, or for
+    /// exactly <paramref name="frames"/> frames when given. Returns how the route ended.
+    /// </summary>
+    public Gloam.Game.Routes.RoutePlayer PlayLevel(Gloam.Game.Routes.Route route, Action<int>? onFrame = null, int extraFrames = 60,
+        string? sceneFile = null, int? frames = null)
+    {
+        var player = new Gloam.Game.Routes.RoutePlayer(Engine, route);
+        try
+        {
+            if (sceneFile != null) LoadFile(sceneFile);
+            else Load(route.Level);
+            int limit = frames ?? (int)((route.TimeLimit + 10f) / Harness.FrameTime);
+            int after = -1;
+            for (int i = 0; i < limit; i++)
+            {
+                Harness.Step();
+                onFrame?.Invoke(i);
+                // the exit loads the next level: the route is over
+                if (Engine.Scenes.ActiveScene?.Name != route.Level) break;
+                if (frames != null) continue;
+                if (after < 0 && player.Status is Gloam.Game.Routes.RouteStatus.Finished or Gloam.Game.Routes.RouteStatus.Failed) after = extraFrames;
+                if (after >= 0 && after-- == 0) break;
+            }
+        }
+        finally { player.Detach(); }
+        return player;
+    }
+
+    /// <summary>Loads a scene file given by path and returns the time the load took.</summary>
+    public TimeSpan LoadFile(string file)
+    {
+        var sw = Stopwatch.StartNew();
+        Engine.Scenes.LoadSceneEntry(Loader.AllowFile(file));
+        if (!Engine.Scenes.LoadPendingNow())
+            throw new InvalidOperationException($"{file} did not load: " + string.Join("; ", Harness.Log.Errors));
+        return sw.Elapsed;
     }
 
     /// <summary>A hash of what can be seen of the world: every object's name, activity, position and rotation, and the clocks.</summary>

@@ -20,17 +20,14 @@ internal static class AudioContent
         return null;
     }
 
-    /// <summary>cache/audio in the data folder; none for in-memory runs without a data folder.</summary>
+    /// <summary>
+    /// cache/audio in the data folder the store uses; none for in-memory runs or without a data folder (the bank
+    /// is then synthesised every start rather than cached in whatever the working directory happens to be).
+    /// </summary>
     public static string? CacheDir(EngineOptions options)
     {
-        string? root = options.DataDir;
-        if (root == null && !options.InMemoryStore)
-        {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            root = !string.IsNullOrEmpty(xdg)
-                ? Path.Combine(xdg, "gloam")
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "gloam");
-        }
+        if (options.DataDir == null && options.InMemoryStore) return null;
+        var root = DataFolder.Resolve(options.DataDir);
         return root == null ? null : Path.Combine(root, "cache", "audio");
     }
 }

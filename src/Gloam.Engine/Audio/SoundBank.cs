@@ -70,6 +70,13 @@ public sealed class SoundBank
         lock (_lock) _clips[clip.Name] = clip;
     }
 
+    /// <summary>
+    /// Makes every clip of the content's recipes on a worker thread (from the cache where it can), so an
+    /// engine created later in the process finds them made: start-up overlaps it with opening the window.
+    /// </summary>
+    public static Task<BankLoadStats> WarmUp(string? contentRoot, EngineOptions options)
+        => Task.Run(() => new SoundBank(null, AudioContent.FindDir(contentRoot), AudioContent.CacheDir(options)).LoadAll());
+
     /// <summary>Makes every clip now, in parallel (start-up only: the game loop has not begun).</summary>
     public BankLoadStats LoadAll()
     {

@@ -28,6 +28,8 @@ public sealed class EngineOptions
 public struct FrameStats
 {
     public long Input, Fixed, Behaviours, Routines, AfterFrame, Tweens, Late, Audio, Render, EndFrame, Total;
+    /// <summary>The parts of <see cref="AfterFrame"/> spent posing animated bodies and moving agents.</summary>
+    public long Animation, Agents;
     public int FixedSteps;
 }
 
@@ -174,7 +176,18 @@ public sealed class Engine : IDisposable
         Routines.ResumeAll();
         long t4 = Stopwatch.GetTimestamp();
         stats.Routines = t4 - t3;
-        for (int i = 0; i < systems.Count; i++) systems[i].AfterFrame();
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var sys = systems[i];
+            if (sys == Animation || sys == Navigation)
+            {
+                long a = Stopwatch.GetTimestamp();
+                sys.AfterFrame();
+                if (sys == Animation) stats.Animation = Stopwatch.GetTimestamp() - a;
+                else stats.Agents = Stopwatch.GetTimestamp() - a;
+            }
+            else sys.AfterFrame();
+        }
         long t5 = Stopwatch.GetTimestamp();
         stats.AfterFrame = t5 - t4;
         for (int i = 0; i < systems.Count; i++) systems[i].Tween();

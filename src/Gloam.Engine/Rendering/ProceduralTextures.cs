@@ -28,6 +28,32 @@ public static class ProceduralTextures
 
     public static bool IsKnown(string name) => Array.IndexOf(Names, name) >= 0;
 
+    private static Task<TextureData>[]? s_warm;
+
+    /// <summary>
+    /// Starts making every texture at the default size on worker threads, so the first frame that shows
+    /// them finds them made (start-up overlaps it with opening the window).
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (s_warm != null) return;
+        var tasks = new Task<TextureData>[Names.Length];
+        for (int i = 0; i < Names.Length; i++)
+        {
+            var name = Names[i];
+            tasks[i] = Task.Run(() => Generate(name));
+        }
+        s_warm = tasks;
+    }
+
+    /// <summary>The texture of that name: the one <see cref="WarmUp"/> made when there is one, else made now.</summary>
+    public static TextureData Get(string name)
+    {
+        int i = Array.IndexOf(Names, name);
+        // the same pixels either way: every generator is deterministic
+        return s_warm != null && i >= 0 ? s_warm[i].GetAwaiter().GetResult() : Generate(name);
+    }
+
     public static TextureData Generate(string name, int size = DefaultSize) => name switch
     {
         "wood_planks" => Make(name, size, WoodPlanks),

@@ -101,7 +101,7 @@ public sealed class RenderSystem : EngineSystem
     {
         if (_textures.TryGetValue(name, out var t)) return t;
         if (!ProceduralTextures.IsKnown(name)) return null;
-        t = ProceduralTextures.Generate(name);
+        t = ProceduralTextures.Get(name);
         _textures[name] = t;
         return t;
     }

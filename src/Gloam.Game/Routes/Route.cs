@@ -19,6 +19,10 @@ public sealed class RouteStep
     public float Within = 0.7f;
     public float Timeout = 30f;
     public AIState State;
+    /// <summary>For waitForEnemy: also wait until the enemy is farther than this from the player (0: any distance).</summary>
+    public float Beyond;
+    /// <summary>For waitForEnemy: also wait until the enemy walks away from the player.</summary>
+    public bool Away;
     public int Line;
 
     public override string ToString() => $"step {Line} ({Kind} {Target ?? Point?.ToString() ?? Action})";
@@ -76,6 +80,8 @@ public sealed class Route
         {
             s.Kind = RouteStepKind.WaitForEnemy; ReadTarget(s, we, Fail);
             if (!e.TryGetProperty("state", out var st) || !Enum.TryParse(st.GetString(), out s.State)) Fail("waitForEnemy needs a \"state\"");
+            if (e.TryGetProperty("beyond", out var by)) s.Beyond = by.GetSingle();
+            if (e.TryGetProperty("away", out var aw)) s.Away = aw.GetBoolean();
         }
         else Fail("unknown step (walkTo, lookAt, press, hold, crouch, run, wait, waitForEnemy)");
         if (e.TryGetProperty("within", out var wi)) s.Within = wi.GetSingle();

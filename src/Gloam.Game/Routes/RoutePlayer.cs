@@ -133,10 +133,25 @@ public sealed class RoutePlayer : IInputFeeder
             case RouteStepKind.Run: return Running == s.Flag || elapsed > 1.0;
             case RouteStepKind.LookAt: return TurnTowards(TargetPoint(s), pitch: true) < 2f;
             case RouteStepKind.WaitForEnemy:
-                return Find(s.Target!)?.GetComponent<AI>() is { } ai && ai.AIState == s.State;
+                return Find(s.Target!)?.GetComponent<AI>() is { } ai && ai.AIState == s.State && Clear(s, ai);
             case RouteStepKind.WalkTo: return Walk(s);
         }
         return true;
+    }
+
+    /// <summary>What a player peeking round a corner waits for: the enemy far enough off and walking away.</summary>
+    private bool Clear(RouteStep s, AI ai)
+    {
+        var p = _player!.Transform.Position;
+        var e = ai.Transform.Position;
+        if (s.Beyond > 0f && HorizontalDistance(p, e) <= s.Beyond) return false;
+        if (!s.Away) return true;
+        // walking, not merely facing: one that stands at the end of its beat is about to turn round
+        var off = new Vector2(e.X - p.X, e.Z - p.Z);
+        var v = ai.GetNavmeshAgent()?.velocity ?? Vector3.Zero;
+        var going = new Vector2(v.X, v.Z);
+        if (off.LengthSquared() < 1e-6f || going.LengthSquared() < 0.5f * 0.5f) return false;
+        return Vector2.Dot(Vector2.Normalize(off), Vector2.Normalize(going)) > 0.5f;
     }
 
     private bool Walk(RouteStep s)

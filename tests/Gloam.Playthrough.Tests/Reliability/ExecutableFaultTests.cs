@@ -128,9 +128,12 @@ public sealed class ExecutableFaultTests(ITestOutputHelper output)
         {
             File.WriteAllText(Path.Combine(tmp, "a-file"), "x");
             var trace = Path.Combine(tmp, "trace.jsonl");
-            var (code, log) = Game(Home(Path.Combine(tmp, "a-file", "home")),
+            // run from an empty folder: nothing (no sound cache either) may fall back to the working directory
+            var cwd = Directory.CreateDirectory(Path.Combine(tmp, "cwd")).FullName;
+            var (code, log) = Game(psi => { Home(Path.Combine(tmp, "a-file", "home"))(psi); psi.WorkingDirectory = cwd; },
                 "--headless", "--route", Route("L01_Awakening"), "--trace", trace);
             Assert.True(code == 0, log);
+            Assert.Empty(Directory.EnumerateFileSystemEntries(cwd));
             Assert.Equal(1, Count(log, "[error]"));
             Assert.Equal(1, Count(log, "nothing is saved this run"));
             Assert.Contains("left the level for 'L02_Cellar'", log, StringComparison.Ordinal);

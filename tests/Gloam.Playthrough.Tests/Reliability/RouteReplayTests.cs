@@ -43,7 +43,7 @@ public sealed class RouteReplayTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Playing_every_route_in_a_loop_logs_no_error_and_no_old_level_stays_alive()
+    public void Playing_every_route_and_every_level_in_a_loop_logs_no_error_and_no_old_level_stays_alive()
     {
         var routes = Route.All(Level.FindContent());
         Assert.NotEmpty(routes);
@@ -106,6 +106,13 @@ public sealed class RouteReplayTests(ITestOutputHelper output)
             {
                 // the level itself and whatever its exit loads
                 play.Play(r, i => { if (i == 0) Remember(old, play.Engine.Scenes.ActiveScene!); });
+                Remember(old, play.Engine.Scenes.ActiveScene!);
+            }
+        // every shipped level by its own route, twice
+        for (int loop = 0; loop < 2; loop++)
+            foreach (var (_, file) in RoutePlay.LevelRoutes(play.Content))
+            {
+                play.PlayLevel(Gloam.Game.Routes.Route.Load(file), i => { if (i == 0) Remember(old, play.Engine.Scenes.ActiveScene!); });
                 Remember(old, play.Engine.Scenes.ActiveScene!);
             }
         play.Engine.Scenes.CreateScene("Empty");

@@ -1,0 +1,49 @@
+using System.Globalization;
+using Gloam.Engine.Rendering;
+
+namespace Gloam.Bench.Rendering;
+
+/// <summary>
+/// draws [scene ...]: each scene loaded headless with the counting renderer, a second of it run, then what
+/// the frame would draw: calls, triangles, static batches, the moving renderers by name, and the lights
+/// each draw carries (the cost of a pixel on a software GPU grows with them).
+/// </summary>
+public static class DrawList
+{
+    private static readonly CultureInfo Ci = CultureInfo.InvariantCulture;
+
+    public static int Run(string[] args)
+    {
+        var content = Paths.Content();
+        string[] scenes = args.Length > 0 ? args : ["MAIN_MENU", "L01_Awakening", "L02_Cellar", "L03_Workshop", "L04_Yard", "L05_Tunnels", "L06_Chapel"];
+        foreach (var name in scenes)
+        {
+            var counter = new NullRenderer();
+            using var play = new Play.RoutePlay(content, configure: o => o.Renderer = counter);
+            play.Load(name);
+            play.Harness.RunFrames(60);
+            var f = counter.LastFrame!;
+            var s = counter.Stats;
+            var pick = new int[LightPicker.MaxPerObject];
+            int draws = 0, lightSum = 0;
+            foreach (var b in f.StaticBatches)
+            {
+                if (!f.Frustum.Intersects(b.Bounds)) continue;
+                draws++; lightSum += LightPicker.Pick(b.Bounds, f.Lights, pick);
+            }
+            var names = new Dictionary<string, int>();
+            foreach (var r in f.Renderers)
+            {
+                if (r.MeshData == null) continue;
+                draws++; lightSum += LightPicker.Pick(r.MeshData.Bounds.Transform(r.Transform.LocalToWorld), f.Lights, pick);
+                var key = r.SceneObject.Transform.Parent?.SceneObject.Name + "/" + r.SceneObject.Name;
+                names[key] = names.GetValueOrDefault(key) + 1;
+            }
+            Console.WriteLine(string.Format(Ci, "{0}: draw calls {1} (scene {2}, interface {3}), triangles {4}, static batches {5} of {6}, moving renderers {7}, lights {8}, lights per 3D draw {9:F1}",
+                name, s.DrawCalls, draws, f.Ui.Count + (f.Interface?.Commands.Count ?? 0), s.Triangles, s.StaticBatches, f.StaticBatches.Count, s.VisibleRenderers, s.Lights,
+                draws == 0 ? 0 : (double)lightSum / draws));
+            Console.WriteLine("    " + string.Join(", ", names.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => k.Value > 1 ? $"{k.Key} x{k.Value}" : k.Key)));
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using System.Globalization;
+using Gloam.Engine.Raylib;
+
+namespace Gloam;
+
+/// <summary>
+/// What --stats prints: for each scene shown, when its first frame was on screen (seconds since the process
+/// started), its frame rate after a short warm-up, where the frame went (the engine's frame with the draw
+/// submission, and the present, where a software GPU finishes drawing) and the renderer's counts.
+/// </summary>
+internal sealed class FrameFigures(RaylibRenderer renderer)
+{
+    private const int Warmup = 30;
+    private static readonly CultureInfo Ci = CultureInfo.InvariantCulture;
+    private readonly DateTime _processStart = Process.GetCurrentProcess().StartTime;
+    private string? _scene;
+    private int _frames;
+    private TimeSpan _cpuFirst;
+    private long _first, _last, _engine, _present, _render;
+    private int _maxCalls, _maxTriangles;
+    private Gloam.Engine.Rendering.RenderStats _lastStats;
+
+    public void Frame(Gloam.Engine.Engine engine, string? drawn, long begin, long beforePresent, long end)
+    {
+        var name = drawn ?? "(none)";
+        if (name != _scene)
+        {
+            Finish();
+            _scene = name;
+            _frames = 0;
+            _engine = _present = _render = 0;
+            _maxCalls = _maxTriangles = 0;
+            Console.WriteLine(string.Format(Ci, "stats: first frame of {0} drawn {1:F3} s after the process started",
+                name, (DateTime.Now - _processStart).TotalSeconds));
+        }
+        _frames++;
+        if (_frames == Warmup) { _first = end; _cpuFirst = Process.GetCurrentProcess().TotalProcessorTime; }
+        if (_frames <= Warmup) return;
+        _last = end;
+        _engine += beforePresent - begin;
+        _present += end - beforePresent;
+        _render += engine.LastFrame.Render;
+        _lastStats = renderer.Stats;
+        _maxCalls = Math.Max(_maxCalls, _lastStats.DrawCalls);
+        _maxTriangles = Math.Max(_maxTriangles, _lastStats.Triangles);
+    }
+
+    public void Finish()
+    {
+        if (_scene == null) return;
+        int n = _frames - Warmup;
+        if (n <= 0) { Console.WriteLine($"stats: {_scene}: {_frames} frames, too few to time"); return; }
+        double ms = 1000.0 / Stopwatch.Frequency;
+        double wall = (_last - _first) * ms;
+        var s = _lastStats;
+        // all threads, the software GPU's included: steadier than the frame rate on a busy machine
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - _cpuFirst).TotalMilliseconds / n;
+        Console.WriteLine(string.Format(Ci,
+            "stats: {0}: {1} frames timed, {2:F1} fps; per frame {3:F2} ms in the engine (of it {4:F2} ms drawing), {5:F2} ms presenting, {13:F1} ms of processor time; "
+            + "draw calls {6} (max {7}), triangles {8} (max {9}), static batches {10}, objects {11}, lights {12}",
+            _scene, n, n * 1000.0 / wall, _engine * ms / n, _render * ms / n, _present * ms / n,
+            s.DrawCalls, _maxCalls, s.Triangles, _maxTriangles, s.StaticBatches, s.VisibleRenderers, s.Lights, cpu));
+        _scene = null;
+    }
+}
