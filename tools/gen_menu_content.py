@@ -100,6 +100,22 @@ class Tree:
         return ref
 
 
+def language_options():
+    """The language names of the main menu's dropdown prefab, which follow localization/locales.json."""
+    with open("content/prefabs/LanguageDropdown.json") as f:
+        data = json.loads("".join(l for l in f if not l.lstrip().startswith("//")))
+
+    def find(o):
+        for c in o.get("components", []):
+            if c.get("type") == "Dropdown":
+                return c["options"]
+        for ch in o.get("children", []):
+            r = find(ch)
+            if r:
+                return r
+    return find(data)
+
+
 def hook(target, method, arg=None):
     h = {"target": target, "method": method}
     if arg is not None:
@@ -129,19 +145,32 @@ def settings_prefab():
         cats[cid] = t.add(cid, box, [{"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "pivot": [0.5, 1],
                                       "anchoredPosition": [0, -200], "sizeDelta": [0, -320]}], name=name, active=active)
     ys = lambda i: -8 - i * 84
+    # the general page holds one row more than the others, so its rows sit a little closer
+    ym = lambda i: -8 - i * 76
     c = cats["mainCategory"]
-    t.slider("sensitivity", c, ys(0), "Look sensitivity", "settings.sensitivity", 0.5, 10, 3, hook(M, "ChangeSensitivityValue"), step=0.5)
-    t.toggle("invertY", c, ys(1), "Invert vertical look", "settings.invertLookY", hook(M, "ChangeInvertLookY"))
-    t.toggle("swapSticks", c, ys(2), "Swap sticks", "settings.swapSticks", hook(M, "ChangeLookMovePositionState"))
-    t.toggle("headBob", c, ys(3), "Head bobbing", "settings.headBobbing", hook(M, "ChangeCameraHeadBobbingState"))
-    t.toggle("tilt", c, ys(4), "Camera tilt", "settings.cameraTilting", hook(M, "ChangeCameraTiltingState"))
+    t.slider("sensitivity", c, ym(0), "Look sensitivity", "settings.sensitivity", 0.5, 10, 3, hook(M, "ChangeSensitivityValue"), step=0.5)
+    t.toggle("invertY", c, ym(1), "Invert vertical look", "settings.invertLookY", hook(M, "ChangeInvertLookY"))
+    t.toggle("swapSticks", c, ym(2), "Swap sticks", "settings.swapSticks", hook(M, "ChangeLookMovePositionState"))
+    t.toggle("headBob", c, ym(3), "Head bobbing", "settings.headBobbing", hook(M, "ChangeCameraHeadBobbingState"))
+    t.toggle("tilt", c, ym(4), "Camera tilt", "settings.cameraTilting", hook(M, "ChangeCameraTiltingState"))
+    # the language: the same entries as the main menu's dropdown; its selector sits on the root, which stays
+    # active, so the stored language is applied when a scene starts even with the panel hidden
+    row = t.add("languageRow", c, [rect((0, ym(5)), (-80, 72), (0, 1), (1, 1), (0.5, 1))])
+    t.text("languageLabel", row, rect((0, 0), (440, 72), (0, 0.5), pivot=(0, 0.5)), "Language", "UI", "settings.language", size=30)
+    lang = t.add("language", row, [rect((0, 0), (380, 72), (1, 0.5), pivot=(1, 0.5)),
+                                   {"type": "Image", "cornerRadius": 6, "outlineWidth": 2, "outlineColor": OUTLINE},
+                                   {"type": "Dropdown", "options": language_options(), "captionText": "@languageCaption/Text",
+                                    "targetGraphic": "@language/Image", "colors": BTN}])
+    t.text("languageCaption", lang, fill(40), language_options()[0], size=30)
+    t.text("languageArrow", lang, rect((-22, 0), (28, 28), (1, 0.5), pivot=(1, 0.5)), "v", size=30, align="MiddleCenter",
+           color=[0.66, 0.6, 0.5, 1])
     # key rebinding: the keyboard's first binding of each action
-    t.text("controlsLabel", c, rect((40, ys(5) - 8), (600, 56), (0, 1)), "Controls", "Game", "settings.controls", size=30, color=DIM)
+    t.text("controlsLabel", c, rect((40, ym(6) - 4), (600, 48), (0, 1)), "Controls", "Game", "settings.controls", size=30, color=DIM)
     binds = [("Player/Interact", 0, "E"), ("Player/Crouch", 0, "C"), ("Player/Sprint", 0, "SHIFT"), ("Player/Jump", 0, "SPACE")]
     for i, (action, idx, short) in enumerate(binds):
         oid = "rebind%d" % i
         x = 40 + i * 230
-        ref = t.add(oid, c, [rect((x, ys(6) - 4), (214, 84), (0, 1)), {"type": "Image", "cornerRadius": 6, "outlineWidth": 2, "outlineColor": OUTLINE},
+        ref = t.add(oid, c, [rect((x, ym(7) + 12), (214, 76), (0, 1)), {"type": "Image", "cornerRadius": 6, "outlineWidth": 2, "outlineColor": OUTLINE},
                              {"type": "Button", "targetGraphic": "@%s/Image" % oid, "colors": BTN},
                              {"type": "UI_KeyRebind", "actionName": action, "bindingIndex": idx, "button": "@%s/Button" % oid,
                               "keyLabel": "@%sKey/Text" % oid}])
@@ -177,6 +206,10 @@ def settings_prefab():
         "components": [
             {"type": "Canvas", "sortOrder": 20}, {"type": "UiRect"},
             {"type": "SettingsHandler", "uiSettingsMenu": "@root/UI_SettingsMenu"},
+            {"type": "LocalizationUpdater"},
+            {"type": "LanguageSelector", "defaultLocaleIndex": 0, "languageDropdown": "@language/Dropdown",
+             "localizationUpdater": "@root/LocalizationUpdater",
+             "dropDownPressSounds": ["ui_dropdown_open"], "dropDownSelectSounds": ["ui_dropdown_select"]},
             # in a level, leaving the window pauses the game (the main menu has no pause screen to show)
             {"type": "PauseOnFocusLoss"},
             {"type": "UI_SettingsMenu", "settingsMenuObject": "@panel", "mainCategory": "@mainCategory",

@@ -8,6 +8,7 @@ namespace Gloam.Bench;
 ///                                                    -- store-kill [rounds] [dir]
 ///                                                    -- fuzz [inputs] [--seed N] [--content DIR] [--dump DIR]
 ///                                                    -- levels   (every route: load, frame stages, allocations, memory)
+///                                                    -- nav [pairs] [--cell S]   (path query distribution, build time)
 ///                                                    -- soak [minutes]
 ///                                                    -- draws [scene ...]   (what each scene's frame draws)
 /// (store-writer DIR is the child process of store-kill and of the store's kill test.)
@@ -28,10 +29,11 @@ public static class Program
             case "store-kill": return StoreKill.Run(rest);
             case "fuzz": return Fuzz.FuzzVerb.Run(rest);
             case "levels": return Play.LevelBench.Levels(rest);
+            case "nav": return Navigation.NavQueryTiming.Run(rest);
             case "soak": return Play.LevelBench.Soak(rest);
             case "draws": return Rendering.DrawList.Run(rest);
             default:
-                Console.Error.WriteLine("usage: Gloam.Bench frame [case ...] [--frames N] [--warmup N] | micro [filters] | store-kill [rounds] [dir] | fuzz [inputs] [--seed N] | levels | soak [minutes]");
+                Console.Error.WriteLine("usage: Gloam.Bench frame [case ...] [--frames N] [--warmup N] | micro [filters] | store-kill [rounds] [dir] | fuzz [inputs] [--seed N] | levels | nav [pairs] [--cell S] | soak [minutes]");
                 Console.Error.WriteLine("frame cases: " + string.Join(", ", FrameBudget.CaseNames));
                 return verb is "" or "help" or "--help" ? 0 : 2;
         }

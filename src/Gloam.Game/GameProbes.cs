@@ -14,6 +14,7 @@ public static class GameProbes
         trace.AddProbe("player", p.Write);
         trace.AddProbe("fade", p.FadeOpacity);
         EnemyProbes.Install(engine, trace);
+        InterfaceProbes.Install(engine, trace);
     }
 
     /// <summary>Finds the scene's player once per scene, then reads it every frame without allocating.</summary>
@@ -22,7 +23,8 @@ public static class GameProbes
         private static readonly JsonEncodedText KPos = JsonEncodedText.Encode("pos"), KVel = JsonEncodedText.Encode("vel"),
             KState = JsonEncodedText.Encode("state"), KGrounded = JsonEncodedText.Encode("grounded"),
             KBlocked = JsonEncodedText.Encode("blocked"), KHeight = JsonEncodedText.Encode("height"),
-            KCrouching = JsonEncodedText.Encode("crouching"), KSprint = JsonEncodedText.Encode("sprint");
+            KCrouching = JsonEncodedText.Encode("crouching"), KSprint = JsonEncodedText.Encode("sprint"),
+            KLook = JsonEncodedText.Encode("look");
         private static readonly JsonEncodedText[] StateNames =
             [JsonEncodedText.Encode("Walking"), JsonEncodedText.Encode("Flying"), JsonEncodedText.Encode("Climbing")];
 
@@ -65,6 +67,9 @@ public static class GameProbes
             var v = pl.velocity;
             w.WriteStartArray(KVel);
             w.WriteNumberValue(Round(v.X)); w.WriteNumberValue(Round(v.Y)); w.WriteNumberValue(Round(v.Z));
+            w.WriteEndArray();
+            w.WriteStartArray(KLook);
+            w.WriteNumberValue(Round(pl.look.X)); w.WriteNumberValue(Round(pl.look.Y));
             w.WriteEndArray();
             int st = (int)pl.CurrentState;
             if ((uint)st < (uint)StateNames.Length) w.WriteString(KState, StateNames[st]); else w.WriteNumber(KState, st);

@@ -47,6 +47,26 @@ internal static class NavBenchLevel
         }
         return list.ToArray();
     }
+
+    /// <summary>The pair whose path is longest: a real cross-level query (the corner to corner one starts in a closed-off pocket).</summary>
+    public static (Vector3, Vector3) Longest(NavigationSystem nav, (Vector3, Vector3)[] pairs)
+    {
+        var path = new NavPath();
+        var best = pairs[0]; float bestLen = -1;
+        foreach (var p in pairs)
+        {
+            nav.CalculatePath(p.Item1, p.Item2, path);
+            if (path.Length > bestLen) { bestLen = path.Length; best = p; }
+        }
+        return best;
+    }
+
+    /// <summary>A start in the open part of the level, for queries into the sealed room.</summary>
+    public static Vector3 OpenStart(NavigationSystem nav)
+    {
+        // the pairs all start in the large connected area
+        return Pairs(nav, 1)[0].Item1;
+    }
 }
 
 [MemoryDiagnoser]
@@ -93,10 +113,21 @@ public class NavPathBenchmark
         _nav = _h.Engine.Navigation;
         _nav.Build(NavBenchLevel.Create(CellSize));
         _pairs = NavBenchLevel.Pairs(_nav, 256);
+        _longest = NavBenchLevel.Longest(_nav, _pairs);
+        _open = NavBenchLevel.OpenStart(_nav);
     }
+
+    private (Vector3, Vector3) _longest;
+    private Vector3 _open;
 
     [GlobalCleanup]
     public void Cleanup() => _h.Dispose();
+
+    [Benchmark(Description = "path query, longest of the reachable pairs")]
+    public NavPathStatus LongestReachable() => _nav.CalculatePath(_longest.Item1, _longest.Item2, _path);
+
+    [Benchmark(Description = "path query, no path from the open area (sealed room)")]
+    public NavPathStatus NoPathOpen() => _nav.CalculatePath(_open, new Vector3(37f, 0, 37f), _path);
 
     [Benchmark(Description = "path query, random reachable pair")]
     public NavPathStatus Query()

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Gloam.Engine;
+using Gloam.Engine.Ads;
 using Gloam.Engine.Input;
 using Gloam.Engine.SceneData;
 using Gloam.Engine.Testing;
@@ -44,6 +45,8 @@ public sealed class RoutePlay : IDisposable
         };
         configure?.Invoke(options);
         Harness = new Harness(options);
+        // the levels' failure advert asks for a network, as in the game
+        HouseAdNetwork.Install(Harness.Engine);
         var assets = new AssetRegistry();
         AssetCatalog.RegisterAll(assets, Harness.Engine);
         Loader = SceneLoader.Install(Harness.Engine,
@@ -85,6 +88,8 @@ public sealed class RoutePlay : IDisposable
         player.Attach(Engine.Input);
         try
         {
+            // a card a caught route left open is closed first, as the player would close it
+            if (Engine.GetService<IAdvertisingService>() is HouseAdNetwork { ShowingAd: { } card }) card.Close();
             Load(route.Scene);
             int frames = route.Script.Length + extraFrames;
             for (int i = 0; i < frames; i++)

@@ -19,6 +19,8 @@ public sealed class HouseAdCard
     private Canvas? _canvas;
     private Text? _title, _body;
     private Button? _close;
+    // the focus the card took away, given back when it closes
+    private Selectable? _displaced;
 
     internal HouseAdCard(HouseAdNetwork network) => _network = network;
 
@@ -32,15 +34,28 @@ public sealed class HouseAdCard
     internal void Update()
     {
         var ad = _network.ShowingAd;
+        var ui = _network.Engine.Ui;
         if (ad == null)
         {
+            // give the focus back unless something else took it meanwhile
+            bool giveBack = Canvas != null && (ui.Selected == null || IsOnCard(ui.Selected));
             Remove();
+            if (giveBack && _displaced is { IsDestroyed: false } back && back.IsActiveAndEnabled) ui.SetSelected(back);
+            _displaced = null;
             return;
         }
         if (!ReferenceEquals(ad, _ad) || Canvas == null)
         {
             Remove();
             if (!Build(ad)) return;
+        }
+        // the card is modal: keys and pads reach only its own controls, so a button under it cannot be
+        // pressed unseen (a screen that opens under the card still takes the focus; it just cannot act)
+        ui.ModalScope = _canvas!.SceneObject;
+        if (ui.Selected is { } selected && !IsOnCard(selected))
+        {
+            _displaced = selected;
+            ui.SetSelected(null);
         }
         bool show = ad.CloseButtonVisible;
         var close = _close!.SceneObject;
@@ -101,6 +116,14 @@ public sealed class HouseAdCard
 
     private void CloseCard() => _ad?.Close();
 
+    private bool IsOnCard(Selectable s)
+    {
+        var root = _canvas?.Transform;
+        for (var t = s.Transform; t != null; t = t.Parent)
+            if (ReferenceEquals(t, root)) return true;
+        return false;
+    }
+
     private string Localized(string text, string? fallback = null)
     {
         var loc = _network.Engine.Localization;
@@ -109,6 +132,8 @@ public sealed class HouseAdCard
 
     private void Remove()
     {
+        var ui = _network.Engine.Ui;
+        if (_canvas != null && ReferenceEquals(ui.ModalScope, _canvas.SceneObject)) ui.ModalScope = null;
         if (Canvas != null) _canvas!.SceneObject.Destroy();
         _canvas = null;
         _title = _body = null;

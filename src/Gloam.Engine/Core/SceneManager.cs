@@ -123,6 +123,8 @@ public sealed class SceneManager
     private void Activate(Scene scene)
     {
         ActiveScene = scene;
+        // a scene starts with the pointer free: one left captured by a level would leave a menu without a mouse
+        _engine.Input.SetCursor(true, CursorMode.Free);
         _engine.Time.SceneLoadTime = _engine.Time.Time;
         _engine.OnSceneCreated(scene);
     }

@@ -85,16 +85,7 @@ internal sealed class NavGrid
     public int WalkableCount { get; private set; }
 
     // search scratch, preallocated so queries allocate nothing
-    private readonly float[] _g;
-    private readonly int[] _parent;
-    private readonly int[] _stamp;
-    private readonly int[] _closed;
-    private readonly int[] _heapPos;
-    private readonly int[] _heap;
-    private readonly float[] _heapKey;
-    private readonly int[] _cellPath;
     private readonly int[] _queue;
-    private int _search;
 
     private NavGrid(NavBuildSettings s, float ox, float oz, int w, int d, int[] colStart, float[] y, int[] cellCol)
     {
@@ -108,14 +99,6 @@ internal sealed class NavGrid
         Walkable = new bool[n];
         Blocked = new byte[n];
         Region = new int[n];
-        _g = new float[n];
-        _parent = new int[n];
-        _stamp = new int[n];
-        _closed = new int[n];
-        _heapPos = new int[n];
-        _heap = new int[n + 1];
-        _heapKey = new float[n + 1];
-        _cellPath = new int[n];
         _queue = new int[n];
     }
 
@@ -493,162 +476,252 @@ internal sealed class NavGrid
             next++;
         }
         RegionCount = next;
-        BuildBlocks();
+        BuildRects();
     }
 
-    // ---------------- coarse layer ----------------
-    // The search first crosses a graph of small blocks (4 x 4 cells, split where walls divide them), then
-    // searches cells only inside the blocks that route found. Blocks come from the cell links, so every
-    // doorway the cells allow is kept.
+    // ---------------- rectangles ----------------
+    // Passable cells are merged into rectangles of mutually linked cells on one surface. A rectangle is convex,
+    // so the search crosses rectangles instead of cells and a funnel through the crossings gives the taut
+    // path. Rectangles come from the cell links, so every doorway the cells allow is kept.
 
-    private const int Block = 4;
-    private int[] _comp = [];
-    private int _compCount;
-    private float[] _compX = [], _compZ = [], _compY = [];
-    private int[] _compStart = [], _compAdj = [];
-    private float[] _compCost = [];
-    private float[] _cg = [];
-    private int[] _cparent = [], _cstamp = [], _cclosed = [], _cheapPos = [], _cheap = [], _corridor = [];
-    private float[] _cheapKey = [];
-    private int _csearch;
-    private bool _corridorOn;
+    // bounds the error of measuring a rectangle by its entry point, at a small cost in count
+    private const int MaxRectSide = 24;
+    private int[] _rect = [];        // rectangle per cell, -1 for impassable cells
+    private int _rectCount;
+    private int[] _rx0 = [], _rz0 = [], _rx1 = [], _rz1 = []; // inclusive cell bounds
+    private int[] _rRegion = [];
+    // directed portals, CSR by rectangle: each crossing to a neighbour as two segments (the last cell centres
+    // inside, the first outside), left and right as seen when crossing
+    private int[] _adjStart = [], _adjRect = [];
+    private float[] _plx = [], _plz = [], _ply = [], _prx = [], _prz = [], _pry = [];
+    // search scratch, sized to the rectangle count
+    private float[] _rg = [], _rpx = [], _rpz = [], _rheapKey = [];
+    private int[] _rparent = [], _redge = [], _rstamp = [], _rclosed = [], _rheapPos = [], _rheap = [], _rchain = [];
+    private int _rsearch;
+    // funnel scratch
+    private Vector3[] _fl = new Vector3[64], _fr = new Vector3[64];
 
-    private void BuildBlocks()
+    private void BuildRects()
     {
         int n = CellCount;
-        if (_comp.Length != n) _comp = new int[n];
-        Array.Fill(_comp, -1);
-        // each block's cells end up side by side in 'order'; first[id] is where block id starts
-        var order = _cellPath;
-        var first = new List<int>();
-        var cx = new List<float>(); var cz = new List<float>(); var cy = new List<float>();
-        int tail = 0;
+        if (_rect.Length != n) _rect = new int[n];
+        Array.Fill(_rect, -1);
+        var links = Links;
+        var x0 = new List<int>(); var z0 = new List<int>(); var x1 = new List<int>(); var z1 = new List<int>();
+        var firstCell = new List<int>();
         for (int s = 0; s < n; s++)
         {
-            if (_comp[s] >= 0 || !Passable(s)) continue;
-            int bx = _cx[s] / Block, bz = _cz[s] / Block, id = cx.Count;
-            int head = tail;
-            first.Add(head);
-            order[tail++] = s; _comp[s] = id;
-            float sx = 0, sz = 0, sy = 0;
-            while (head < tail)
+            if (_rect[s] >= 0 || !Passable(s)) continue;
+            int id = x0.Count;
+            // widest run along +x, then as many rows along +z as stay linked cell for cell
+            int w = 1;
+            for (int c = s; w < MaxRectSide; w++)
             {
-                int c = order[head++];
-                sx += _cx[c]; sz += _cz[c]; sy += Y[c];
-                for (int dir = 0; dir < 4; dir++)
-                {
-                    int o = Links[c * 8 + dir];
-                    if (o < 0 || _comp[o] >= 0 || Blocked[o] != 0 || _cx[o] / Block != bx || _cz[o] / Block != bz) continue;
-                    _comp[o] = id;
-                    order[tail++] = o;
-                }
+                int o = links[c * 8];
+                if (o < 0 || !Passable(o) || _rect[o] >= 0) break;
+                c = o;
             }
-            int cnt = tail - first[id];
-            cx.Add(OriginX + (sx / cnt + 0.5f) * CellSize); cz.Add(OriginZ + (sz / cnt + 0.5f) * CellSize); cy.Add(sy / cnt);
+            int h = 1;
+            int row = s;
+            while (h < MaxRectSide)
+            {
+                int up = links[row * 8 + 1];
+                if (up < 0) break;
+                bool ok = true;
+                for (int i = 0, c = row, u = up; i < w; i++)
+                {
+                    if (u < 0 || !Passable(u) || _rect[u] >= 0 || links[c * 8 + 1] != u) { ok = false; break; }
+                    if (i + 1 < w)
+                    {
+                        int cn = links[c * 8], un = links[u * 8];
+                        if (un < 0 || links[cn * 8 + 1] != un) { ok = false; break; }
+                        c = cn; u = un;
+                    }
+                }
+                if (!ok) break;
+                row = up;
+                h++;
+            }
+            // claim the cells
+            for (int j = 0, r = s; j < h; j++, r = j < h ? links[r * 8 + 1] : r)
+                for (int i = 0, c = r; i < w; i++, c = i < w ? links[c * 8] : c)
+                    _rect[c] = id;
+            x0.Add(_cx[s]); z0.Add(_cz[s]); x1.Add(_cx[s] + w - 1); z1.Add(_cz[s] + h - 1);
+            firstCell.Add(s);
         }
-        int m = cx.Count;
-        first.Add(tail);
-        _compCount = m;
-        _compX = cx.ToArray(); _compZ = cz.ToArray(); _compY = cy.ToArray();
+        int m = x0.Count;
+        _rectCount = m;
+        _rx0 = x0.ToArray(); _rz0 = z0.ToArray(); _rx1 = x1.ToArray(); _rz1 = z1.ToArray();
+        _rRegion = new int[m];
+        for (int r = 0; r < m; r++) _rRegion[r] = Region[firstCell[r]];
+
+        // portals: walk each rectangle's four sides, one portal per run of links into the same neighbour
         var start = new int[m + 1];
         var adj = new List<int>(m * 6);
-        var cost = new List<float>(m * 6);
-        var seen = new int[m];
-        Array.Fill(seen, -1);
-        for (int a = 0; a < m; a++)
+        var pl = new List<Vector3>(m * 6); var pr = new List<Vector3>(m * 6);
+        float cs = CellSize;
+        for (int r = 0; r < m; r++)
         {
-            start[a] = adj.Count;
-            for (int i = first[a]; i < first[a + 1]; i++)
+            start[r] = adj.Count;
+            int corner = firstCell[r];
+            int w = _rx1[r] - _rx0[r] + 1, h = _rz1[r] - _rz0[r] + 1;
+            for (int side = 0; side < 4; side++)
             {
-                int c = order[i];
-                for (int dir = 0; dir < 4; dir++)
+                // the side's cells in increasing x or z: -x and +x sides walk up a column, -z and +z along a row
+                int c = corner;
+                int along = side == 0 || side == 2 ? 1 : 0;
+                int len = along == 1 ? h : w;
+                if (side == 0) for (int i = 1; i < w; i++) c = links[c * 8];
+                if (side == 1) for (int i = 1; i < h; i++) c = links[c * 8 + 1];
+                int runRect = -1, runFrom = 0, runCellA = -1, runCellB = -1;
+                for (int i = 0; i <= len; i++)
                 {
-                    int o = Links[c * 8 + dir];
-                    if (o < 0) continue;
-                    int b = _comp[o];
-                    if (b < 0 || b == a || seen[b] == a) continue;
-                    seen[b] = a;
-                    adj.Add(b);
-                    float dx = _compX[a] - _compX[b], dz = _compZ[a] - _compZ[b], dy = _compY[a] - _compY[b];
-                    cost.Add(MathF.Sqrt(dx * dx + dz * dz + dy * dy));
+                    int o = -1;
+                    if (i < len)
+                    {
+                        o = links[c * 8 + side];
+                        o = o >= 0 && Passable(o) ? _rect[o] : -1;
+                    }
+                    if (o != runRect || i == len)
+                    {
+                        if (runRect >= 0) AddPortal(r, side, runRect, runFrom, i - 1, runCellA, runCellB, adj, pl, pr, cs);
+                        runRect = o; runFrom = i; runCellA = c;
+                    }
+                    runCellB = c;
+                    if (i + 1 < len) c = links[c * 8 + along];
                 }
             }
         }
         start[m] = adj.Count;
-        _compStart = start; _compAdj = adj.ToArray(); _compCost = cost.ToArray();
-        if (_cg.Length < m)
+        _adjStart = start; _adjRect = adj.ToArray();
+        int e = pl.Count;
+        _plx = new float[e]; _plz = new float[e]; _ply = new float[e]; _prx = new float[e]; _prz = new float[e]; _pry = new float[e];
+        for (int i = 0; i < e; i++)
         {
-            _cg = new float[m]; _cparent = new int[m]; _cstamp = new int[m]; _cclosed = new int[m];
-            _cheapPos = new int[m]; _cheap = new int[m + 1]; _cheapKey = new float[m + 1]; _corridor = new int[m];
-            _csearch = 0;
+            _plx[i] = pl[i].X; _ply[i] = pl[i].Y; _plz[i] = pl[i].Z;
+            _prx[i] = pr[i].X; _pry[i] = pr[i].Y; _prz[i] = pr[i].Z;
         }
+        if (_rg.Length < m)
+        {
+            _rg = new float[m]; _rpx = new float[m]; _rpz = new float[m]; _rheapKey = new float[m + 1];
+            _rparent = new int[m]; _redge = new int[m]; _rstamp = new int[m]; _rclosed = new int[m];
+            _rheapPos = new int[m]; _rheap = new int[m + 1]; _rchain = new int[m];
+            _rsearch = 0;
+        }
+        // a chain crosses each rectangle at most once: two segments per crossing and the end
+        if (_fl.Length < 2 * m + 1) { _fl = new Vector3[2 * m + 1]; _fr = new Vector3[2 * m + 1]; }
     }
 
-    /// <summary>Marks the blocks of a route from s to g as the corridor for the cell search; false when there is none.</summary>
-    private bool CoarseRoute(int s, int g)
+    private void AddPortal(int r, int side, int other, int from, int to, int cellA, int cellB, List<int> adj, List<Vector3> pl, List<Vector3> pr, float cs)
     {
-        int a = _comp[s], b = _comp[g];
-        if (a < 0 || b < 0) return false;
-        if (++_csearch == int.MaxValue) { Array.Clear(_cstamp); Array.Clear(_cclosed); Array.Clear(_corridor); _csearch = 1; }
-        int stamp = _csearch;
+        // two segments through cell centres: the last centres on this side of the border and the first on the
+        // other, so no path corner or leg ever lies on a cell border
+        int outA = Links[cellA * 8 + side], outB = Links[cellB * 8 + side];
+        int step = side < 2 ? 1 : -1;
+        Vector3 a0, b0, a1, b1;
+        if (side == 0 || side == 2)
+        {
+            float x = OriginX + ((side == 0 ? _rx1[r] : _rx0[r]) + 0.5f) * cs;
+            float za = OriginZ + (_rz0[r] + from + 0.5f) * cs, zb = OriginZ + (_rz0[r] + to + 0.5f) * cs;
+            a0 = new Vector3(x, Y[cellA], za); b0 = new Vector3(x, Y[cellB], zb);
+            a1 = new Vector3(x + step * cs, Y[outA], za); b1 = new Vector3(x + step * cs, Y[outB], zb);
+        }
+        else
+        {
+            float z = OriginZ + ((side == 1 ? _rz1[r] : _rz0[r]) + 0.5f) * cs;
+            float xa = OriginX + (_rx0[r] + from + 0.5f) * cs, xb = OriginX + (_rx0[r] + to + 0.5f) * cs;
+            a0 = new Vector3(xa, Y[cellA], z); b0 = new Vector3(xb, Y[cellB], z);
+            a1 = new Vector3(xa, Y[outA], z + step * cs); b1 = new Vector3(xb, Y[outB], z + step * cs);
+        }
+        // a and b run toward +z or +x; facing +x the left is +z, facing -x it is -z, facing +z it is -x
+        bool aLeft = side == 2 || side == 1;
+        adj.Add(other);
+        pl.Add(aLeft ? a0 : b0); pr.Add(aLeft ? b0 : a0);
+        pl.Add(aLeft ? a1 : b1); pr.Add(aLeft ? b1 : a1);
+    }
+
+    /// <summary>
+    /// A* over rectangles from the start point to the end point; each rectangle is measured from the point where
+    /// the search entered it. Returns the number of portals crossed (into the scratch chain), or -1 with no route.
+    /// </summary>
+    private int RectSearch(int rs, int rgoal, Vector3 start, Vector3 end)
+    {
+        if (++_rsearch == int.MaxValue) { Array.Clear(_rstamp); Array.Clear(_rclosed); _rsearch = 1; }
+        int stamp = _rsearch;
         int count = 0;
-        _cg[a] = 0; _cparent[a] = -1; _cstamp[a] = stamp;
-        CPush(a, CH(a, b), ref count);
+        float ex = end.X, ez = end.Z;
+        _rg[rs] = 0; _rparent[rs] = -1; _redge[rs] = -1; _rstamp[rs] = stamp;
+        _rpx[rs] = start.X; _rpz[rs] = start.Z;
+        RPush(rs, Dist(start.X, start.Z, ex, ez), ref count);
         bool found = false;
         while (count > 0)
         {
-            int c = CPop(ref count);
-            if (c == b) { found = true; break; }
-            _cclosed[c] = stamp;
-            for (int k = _compStart[c]; k < _compStart[c + 1]; k++)
+            int c = RPop(ref count);
+            if (c == rgoal) { found = true; break; }
+            _rclosed[c] = stamp;
+            float px = _rpx[c], pz = _rpz[c], gc = _rg[c];
+            for (int k = _adjStart[c], kEnd = _adjStart[c + 1]; k < kEnd; k++)
             {
-                int o = _compAdj[k];
-                if (_cclosed[o] == stamp) continue;
-                float ng = _cg[c] + _compCost[k];
-                if (_cstamp[o] == stamp && ng >= _cg[o]) continue;
-                _cg[o] = ng; _cparent[o] = c;
-                float f = ng + CH(o, b) * 1.2f;
-                if (_cstamp[o] == stamp && _cheapPos[o] > 0) { _cheapKey[_cheapPos[o]] = f; CSift(_cheapPos[o]); }
-                else { _cstamp[o] = stamp; CPush(o, f, ref count); }
+                int o = _adjRect[k];
+                if (_rclosed[o] == stamp) continue;
+                // enter through the portal's point nearest to where this rectangle was entered
+                int pe = k * 2 + 1;
+                float ax = _plx[pe], az = _plz[pe], dx = _prx[pe] - ax, dz = _prz[pe] - az;
+                float l2 = dx * dx + dz * dz;
+                float t = l2 > 0 ? Math.Clamp(((px - ax) * dx + (pz - az) * dz) / l2, 0f, 1f) : 0f;
+                float qx = ax + dx * t, qz = az + dz * t;
+                float ng = gc + Dist(px, pz, qx, qz);
+                if (_rstamp[o] == stamp && ng >= _rg[o]) continue;
+                _rg[o] = ng; _rparent[o] = c; _redge[o] = k; _rpx[o] = qx; _rpz[o] = qz;
+                float f = ng + Dist(qx, qz, ex, ez) * RectHeuristicWeight;
+                if (_rstamp[o] == stamp && _rheapPos[o] > 0) { _rheapKey[_rheapPos[o]] = f; RSift(_rheapPos[o]); }
+                else { _rstamp[o] = stamp; RPush(o, f, ref count); }
             }
         }
-        for (int i = 1; i <= count; i++) _cheapPos[_cheap[i]] = 0;
-        if (!found) return false;
-        for (int c = b; c >= 0; c = _cparent[c]) _corridor[c] = stamp;
-        return true;
+        for (int i = 1; i <= count; i++) _rheapPos[_rheap[i]] = 0;
+        if (!found) return -1;
+        int len = 0;
+        for (int c = rgoal; _rparent[c] >= 0; c = _rparent[c]) len++;
+        int idx = len;
+        for (int c = rgoal; _rparent[c] >= 0; c = _rparent[c]) _rchain[--idx] = _redge[c];
+        return len;
     }
 
-    private float CH(int a, int b)
+    // an inflated estimate opens fewer rectangles; the funnel straightens what it costs in length
+    private const float RectHeuristicWeight = 1.3f;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Dist(float ax, float az, float bx, float bz)
     {
-        float dx = _compX[a] - _compX[b], dz = _compZ[a] - _compZ[b];
+        float dx = bx - ax, dz = bz - az;
         return MathF.Sqrt(dx * dx + dz * dz);
     }
 
-    private void CPush(int c, float key, ref int count)
+    private void RPush(int c, float key, ref int count)
     {
         int i = ++count;
-        _cheap[i] = c; _cheapKey[i] = key; _cheapPos[c] = i;
-        CSift(i);
+        _rheap[i] = c; _rheapKey[i] = key; _rheapPos[c] = i;
+        RSift(i);
     }
 
-    private void CSift(int i)
+    private void RSift(int i)
     {
-        int c = _cheap[i]; float key = _cheapKey[i];
+        int c = _rheap[i]; float key = _rheapKey[i];
         while (i > 1)
         {
             int p = i >> 1;
-            if (_cheapKey[p] <= key) break;
-            _cheap[i] = _cheap[p]; _cheapKey[i] = _cheapKey[p]; _cheapPos[_cheap[i]] = i;
+            if (_rheapKey[p] <= key) break;
+            _rheap[i] = _rheap[p]; _rheapKey[i] = _rheapKey[p]; _rheapPos[_rheap[i]] = i;
             i = p;
         }
-        _cheap[i] = c; _cheapKey[i] = key; _cheapPos[c] = i;
+        _rheap[i] = c; _rheapKey[i] = key; _rheapPos[c] = i;
     }
 
-    private int CPop(ref int count)
+    private int RPop(ref int count)
     {
-        int top = _cheap[1];
-        _cheapPos[top] = 0;
-        int last = _cheap[count]; float lk = _cheapKey[count];
+        int top = _rheap[1];
+        _rheapPos[top] = 0;
+        int last = _rheap[count]; float lk = _rheapKey[count];
         count--;
         if (count == 0) return top;
         int i = 1;
@@ -657,13 +730,118 @@ internal sealed class NavGrid
             int l = i * 2;
             if (l > count) break;
             int r = l + 1;
-            int m = r <= count && _cheapKey[r] < _cheapKey[l] ? r : l;
-            if (_cheapKey[m] >= lk) break;
-            _cheap[i] = _cheap[m]; _cheapKey[i] = _cheapKey[m]; _cheapPos[_cheap[i]] = i;
+            int m = r <= count && _rheapKey[r] < _rheapKey[l] ? r : l;
+            if (_rheapKey[m] >= lk) break;
+            _rheap[i] = _rheap[m]; _rheapKey[i] = _rheapKey[m]; _rheapPos[_rheap[i]] = i;
             i = m;
         }
-        _cheap[i] = last; _cheapKey[i] = lk; _cheapPos[last] = i;
+        _rheap[i] = last; _rheapKey[i] = lk; _rheapPos[last] = i;
         return top;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Cross(Vector3 o, Vector3 a, Vector3 b) => (a.X - o.X) * (b.Z - o.Z) - (a.Z - o.Z) * (b.X - o.X);
+
+    /// <summary>
+    /// The taut path through the portals of a rectangle chain (the funnel): a corner only where the line from
+    /// the last corner would leave the chain.
+    /// </summary>
+    private void Funnel(int portals, Vector3 startPoint, Vector3 endPoint, NavPath path)
+    {
+        int n = portals * 2 + 1;
+        var left = _fl; var right = _fr;
+        for (int i = 0; i < portals * 2; i++)
+        {
+            int k = _rchain[i >> 1] * 2 + (i & 1);
+            left[i] = new Vector3(_plx[k], _ply[k], _plz[k]);
+            right[i] = new Vector3(_prx[k], _pry[k], _prz[k]);
+        }
+        left[n - 1] = right[n - 1] = endPoint;
+        path.Add(startPoint);
+        var apex = startPoint; var fl = startPoint; var fr = startPoint;
+        int li = -1, ri = -1;
+        for (int i = 0; i < n; i++)
+        {
+            var nl = left[i]; var nr = right[i];
+            // the right side moves in
+            if (Cross(apex, fr, nr) >= 0f)
+            {
+                if (Same(apex, fr) || Cross(apex, fl, nr) < 0f) { fr = nr; ri = i; }
+                else
+                {
+                    // crossed over the left side: its point is a corner
+                    AddCorner(path, fl);
+                    apex = fl; fr = fl; ri = li;
+                    i = li;
+                    continue;
+                }
+            }
+            // the left side moves in
+            if (Cross(apex, fl, nl) <= 0f)
+            {
+                if (Same(apex, fl) || Cross(apex, fr, nl) > 0f) { fl = nl; li = i; }
+                else
+                {
+                    AddCorner(path, fr);
+                    apex = fr; fl = fr; li = ri;
+                    i = ri;
+                    continue;
+                }
+            }
+        }
+        AddCorner(path, endPoint);
+        if (path.CornerCount == 1) path.Add(endPoint);
+    }
+
+    /// <summary>
+    /// The funnel works on cell centres, which leaves small gaps where rectangles meet at a corner; a corner
+    /// whose neighbours see each other straight over the cells is one of those and goes.
+    /// </summary>
+    private void DropNeedlessCorners(NavPath path, int startCell, int endCell)
+    {
+        var buf = path.CornerBuffer;
+        int n = path.CornerCount;
+        if (n <= 2) return;
+        int kept = 1;
+        int anchorCell = startCell;
+        float drop = Settings.MaxClimb + 0.01f;
+        for (int i = 1; i < n - 1; i++)
+        {
+            var next = buf[i + 1];
+            var prev = buf[kept - 1];
+            int nextCell = i + 1 == n - 1 ? endCell : CellInColumn(ColumnOf(next.X, next.Z), next.Y, drop, passableOnly: true);
+            if (nextCell >= 0 && Trace(anchorCell, prev, next) == nextCell) continue;
+            var c = buf[i];
+            int cell = CellInColumn(ColumnOf(c.X, c.Z), c.Y, drop, passableOnly: true);
+            if (cell < 0) return; // cannot happen: corners are centres of passable cells; keep the rest as it is
+            buf[kept++] = c;
+            anchorCell = cell;
+        }
+        buf[kept++] = buf[n - 1];
+        path.CornerCount = kept;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Same(Vector3 a, Vector3 b) => a.X == b.X && a.Z == b.Z;
+
+    private static void AddCorner(NavPath path, Vector3 p)
+    {
+        var buf = path.CornerBuffer;
+        int n = path.CornerCount;
+        if (Same(buf[n - 1], p)) return;
+        if (n >= 2)
+        {
+            // ties in the funnel put corners on a straight leg (staircase borders): the leg needs only its ends
+            var a = buf[n - 2]; var b = buf[n - 1];
+            float abx = b.X - a.X, abz = b.Z - a.Z, bpx = p.X - b.X, bpz = p.Z - b.Z;
+            float cross = abx * bpz - abz * bpx, dot = abx * bpx + abz * bpz;
+            if (dot > 0f && MathF.Abs(cross) <= 1e-4f * (abx * abx + abz * abz + bpx * bpx + bpz * bpz))
+            {
+                buf[n - 1] = p;
+                return;
+            }
+        }
+        path.Add(p);
     }
 
     public int RegionCount { get; private set; }
@@ -769,6 +947,10 @@ internal sealed class NavGrid
     {
         var ctr = CellCenter(c);
         float h = CellSize * 0.5f;
+        var r = new Vector3(Math.Clamp(p.X, ctr.X - h, ctr.X + h), ctr.Y, Math.Clamp(p.Z, ctr.Z - h, ctr.Z + h));
+        if (ColumnOf(r.X, r.Z) == CellCol[c]) return r;
+        // on the border the point rounds into the neighbour, and a walk to it would end there: a hair inside
+        h = CellSize * 0.499f;
         return new Vector3(Math.Clamp(p.X, ctr.X - h, ctr.X + h), ctr.Y, Math.Clamp(p.Z, ctr.Z - h, ctr.Z + h));
     }
 
@@ -826,13 +1008,6 @@ internal sealed class NavGrid
         return cur;
     }
 
-    private float Heuristic(int a, int b)
-    {
-        int dx = Math.Abs(_cx[a] - _cx[b]), dz = Math.Abs(_cz[a] - _cz[b]);
-        int mn = Math.Min(dx, dz), mx = Math.Max(dx, dz);
-        return (mx + 0.41421356f * mn) * CellSize;
-    }
-
     /// <summary>
     /// Finds a path from start to end. An unreachable end gives a partial path to the reachable point nearest
     /// to it, so a moving agent always has somewhere to go.
@@ -849,213 +1024,51 @@ internal sealed class NavGrid
             g = NearestInRegion(Region[s], end);
             status = NavPathStatus.Partial;
         }
-        if (status == NavPathStatus.Complete)
-        {
-            // in plain sight (the usual chase across a room): no search at all
-            var a = ColumnOf(start.X, start.Z) == CellCol[s] ? new Vector3(start.X, Y[s], start.Z) : ClampToCell(s, start);
-            var b = ClampToCell(g, end);
-            if (Trace(s, a, b) == g)
-            {
-                path.Add(a);
-                if (Vector3.DistanceSquared(a, b) > 1e-8f) path.Add(b); else path.Add(a);
-                path.Status = status;
-                return status;
-            }
-        }
-        _corridorOn = CoarseRoute(s, g);
-        int n = AStar(s, g);
-        if (n <= 0 && _corridorOn)
-        {
-            // cannot happen when blocks follow the links, but a full search is the safe answer
-            _corridorOn = false;
-            n = AStar(s, g);
-        }
-        _corridorOn = false;
-        if (n <= 0) return NavPathStatus.Invalid;
-        var startPoint = new Vector3(start.X, Y[s], start.Z);
-        if (ColumnOf(start.X, start.Z) != CellCol[s]) startPoint = ClampToCell(s, start);
+        var startPoint = ColumnOf(start.X, start.Z) == CellCol[s] ? new Vector3(start.X, Y[s], start.Z) : ClampToCell(s, start);
         var endPoint = status == NavPathStatus.Complete ? ClampToCell(g, end) : CellCenter(g);
-        Smooth(n, startPoint, endPoint, path);
+        // in plain sight (the usual chase across a room): no search at all
+        if (status == NavPathStatus.Complete && Trace(s, startPoint, endPoint) == g)
+        {
+            path.Add(startPoint);
+            if (Vector3.DistanceSquared(startPoint, endPoint) > 1e-8f) path.Add(endPoint); else path.Add(startPoint);
+            path.Status = status;
+            return status;
+        }
+        int portals = RectSearch(_rect[s], _rect[g], startPoint, endPoint);
+        if (portals < 0) return NavPathStatus.Invalid; // cannot happen: rectangles follow the links the regions do
+        Funnel(portals, startPoint, endPoint, path);
+        DropNeedlessCorners(path, s, g);
         path.Status = status;
         return status;
     }
 
+    /// <summary>The cell of the region nearest to p: the nearest point of each of the region's rectangles decides.</summary>
     private int NearestInRegion(int region, Vector3 p)
     {
-        // look around the point first: the reachable side of a closed door is usually close
-        int cx = (int)MathF.Floor((p.X - OriginX) / CellSize), cz = (int)MathF.Floor((p.Z - OriginZ) / CellSize);
-        int found = -1; float foundD = float.MaxValue;
-        for (int r = 0; r <= 40; r++)
-        {
-            for (int dz = -r; dz <= r; dz++)
-            for (int dx = -r; dx <= r; dx++)
-            {
-                if (Math.Abs(dx) != r && Math.Abs(dz) != r) continue;
-                int x = cx + dx, z = cz + dz;
-                if ((uint)x >= (uint)W || (uint)z >= (uint)D) continue;
-                int col = z * W + x;
-                for (int k = ColStart[col]; k < ColStart[col + 1]; k++)
-                {
-                    if (Region[k] != region) continue;
-                    float ddx = OriginX + (x + 0.5f) * CellSize - p.X, ddz = OriginZ + (z + 0.5f) * CellSize - p.Z, ddy = Y[k] - p.Y;
-                    float d2 = ddx * ddx + ddz * ddz + ddy * ddy;
-                    if (d2 < foundD) { foundD = d2; found = k; }
-                }
-            }
-            if (found >= 0 && r * CellSize > MathF.Sqrt(foundD) + CellSize) return found;
-        }
-        if (found >= 0) return found;
+        float gx = (p.X - OriginX) / CellSize - 0.5f, gz = (p.Z - OriginZ) / CellSize - 0.5f;
         int best = -1; float bestD = float.MaxValue;
-        var reg = Region;
-        for (int c = 0; c < reg.Length; c++)
+        float cs = CellSize;
+        for (int r = 0; r < _rectCount; r++)
         {
-            if (reg[c] != region) continue;
-            int col = CellCol[c];
-            float dx = OriginX + (col % W + 0.5f) * CellSize - p.X;
-            float dz = OriginZ + (col / W + 0.5f) * CellSize - p.Z;
-            float dy = Y[c] - p.Y;
-            float d2 = dx * dx + dz * dz + dy * dy;
-            if (d2 < bestD) { bestD = d2; best = c; }
+            if (_rRegion[r] != region) continue;
+            float dx = (Math.Clamp(gx, _rx0[r], _rx1[r]) - gx) * cs, dz = (Math.Clamp(gz, _rz0[r], _rz1[r]) - gz) * cs;
+            float d2 = dx * dx + dz * dz;
+            if (d2 >= bestD) continue;
+            // the nearest cell of the rectangle, then its height
+            int x = (int)MathF.Round(Math.Clamp(gx, _rx0[r], _rx1[r])), z = (int)MathF.Round(Math.Clamp(gz, _rz0[r], _rz1[r]));
+            int col = z * W + x;
+            for (int k = ColStart[col]; k < ColStart[col + 1]; k++)
+            {
+                if (_rect[k] != r) continue;
+                float dy = Y[k] - p.Y;
+                float ddx = OriginX + (x + 0.5f) * cs - p.X, ddz = OriginZ + (z + 0.5f) * cs - p.Z;
+                float d = ddx * ddx + ddz * ddz + dy * dy;
+                if (d < bestD) { bestD = d; best = k; }
+                break;
+            }
         }
         return best;
     }
-
-    /// <summary>A* over linked cells with a binary heap; writes the cell path start-first into the scratch buffer.</summary>
-    private int AStar(int s, int goal)
-    {
-        if (++_search == int.MaxValue) { Array.Clear(_stamp); Array.Clear(_closed); _search = 1; }
-        int stamp = _search;
-        var g = _g; var parent = _parent; var st = _stamp; var closed = _closed;
-        int heapCount = 0;
-        g[s] = 0; parent[s] = -1; st[s] = stamp;
-        HeapPush(s, Heuristic(s, goal), ref heapCount);
-        float cs = CellSize, diag = cs * 1.41421356f;
-        bool found = false;
-        while (heapCount > 0)
-        {
-            int c = HeapPop(ref heapCount);
-            if (c == goal) { found = true; break; }
-            closed[c] = stamp;
-            float gc = g[c];
-            int baseI = c * 8;
-            for (int dir = 0; dir < 8; dir++)
-            {
-                int o = Links[baseI + dir];
-                if (o < 0 || Blocked[o] != 0 || closed[o] == stamp) continue;
-                if (_corridorOn && _corridor[_comp[o]] != _csearch) continue;
-                if (dir >= 4 && (Blocked[Links[baseI + DiagA[dir - 4]]] != 0 || Blocked[Links[baseI + DiagB[dir - 4]]] != 0)) continue;
-                // a little extra for narrow cells keeps paths off walls where there is room
-                float cost = (dir < 4 ? cs : diag) + MathF.Abs(Y[o] - Y[c]) + (Clearance[o] < Settings.AgentRadius + cs ? cs * 0.5f : 0f);
-                float ng = gc + cost;
-                if (st[o] == stamp && ng >= g[o]) continue;
-                g[o] = ng; parent[o] = c;
-                float f = ng + Heuristic(o, goal) * HeuristicWeight;
-                if (st[o] == stamp && _heapPos[o] > 0) HeapDecrease(o, f);
-                else { st[o] = stamp; HeapPush(o, f, ref heapCount); }
-            }
-        }
-        // clear heap positions of whatever stayed open
-        for (int i = 1; i <= heapCount; i++) _heapPos[_heap[i]] = 0;
-        if (!found) return 0;
-        int len = 0;
-        for (int c = goal; c >= 0; c = parent[c]) len++;
-        int idx = len;
-        for (int c = goal; c >= 0; c = parent[c]) _cellPath[--idx] = c;
-        return len;
-    }
-
-    // an inflated estimate searches far fewer cells; the string pulling straightens what it costs in length
-    private const float HeuristicWeight = 1.5f;
-
-    private void HeapPush(int c, float key, ref int count)
-    {
-        int i = ++count;
-        _heap[i] = c; _heapKey[i] = key; _heapPos[c] = i;
-        SiftUp(i);
-    }
-
-    private void HeapDecrease(int c, float key)
-    {
-        int i = _heapPos[c];
-        _heapKey[i] = key;
-        SiftUp(i);
-    }
-
-    private void SiftUp(int i)
-    {
-        var h = _heap; var k = _heapKey;
-        int c = h[i]; float key = k[i];
-        while (i > 1)
-        {
-            int p = i >> 1;
-            if (k[p] <= key) break;
-            h[i] = h[p]; k[i] = k[p]; _heapPos[h[i]] = i;
-            i = p;
-        }
-        h[i] = c; k[i] = key; _heapPos[c] = i;
-    }
-
-    private int HeapPop(ref int count)
-    {
-        var h = _heap; var k = _heapKey;
-        int top = h[1];
-        _heapPos[top] = 0;
-        int last = h[count]; float lk = k[count];
-        count--;
-        if (count == 0) return top;
-        int i = 1;
-        while (true)
-        {
-            int l = i * 2;
-            if (l > count) break;
-            int r = l + 1;
-            int m = r <= count && k[r] < k[l] ? r : l;
-            if (k[m] >= lk) break;
-            h[i] = h[m]; k[i] = k[m]; _heapPos[h[i]] = i;
-            i = m;
-        }
-        h[i] = last; k[i] = lk; _heapPos[last] = i;
-        return top;
-    }
-
-    /// <summary>
-    /// String pulling: a cell stays as a corner only where the straight line past it leaves the area. Only
-    /// cells where the grid path turns are candidates, which keeps the line tests few.
-    /// </summary>
-    private void Smooth(int n, Vector3 startPoint, Vector3 endPoint, NavPath path)
-    {
-        var cells = _cellPath;
-        path.Add(startPoint);
-        int anchorIdx = 0;
-        var anchorPos = startPoint;
-        int prevCand = 0;
-        for (int i = 1; i < n; i++)
-        {
-            bool last = i == n - 1;
-            if (!last && SameStep(cells[i - 1], cells[i], cells[i + 1])) continue;
-            var target = last ? endPoint : CellCenter(cells[i]);
-            if (Trace(cells[anchorIdx], anchorPos, target) == cells[i]) { prevCand = i; continue; }
-            // the last candidate in sight becomes the corner; if none is, the furthest cell in sight
-            int corner = prevCand;
-            if (corner <= anchorIdx)
-            {
-                corner = i - 1;
-                for (int k = anchorIdx + 1; k < i; k++)
-                    if (Trace(cells[anchorIdx], anchorPos, CellCenter(cells[k])) != cells[k]) { corner = k - 1; break; }
-                // the step to the next cell is a link even when the line from an off-centre start clips a corner
-                if (corner <= anchorIdx) corner = anchorIdx + 1;
-            }
-            anchorIdx = corner;
-            anchorPos = CellCenter(cells[corner]);
-            path.Add(anchorPos);
-            prevCand = corner;
-            i = corner; // re-test the cells after the new corner
-        }
-        if (n == 1 || Vector3.DistanceSquared(path.CornerBuffer[path.CornerCount - 1], endPoint) > 1e-8f) path.Add(endPoint);
-    }
-
-    private bool SameStep(int a, int b, int c)
-        => _cx[b] - _cx[a] == _cx[c] - _cx[b] && _cz[b] - _cz[a] == _cz[c] - _cz[b];
 
     /// <summary>Whether a straight walk between two points stays on the walkable area.</summary>
     public bool Raycast(Vector3 a, Vector3 b, out Vector3 hit)

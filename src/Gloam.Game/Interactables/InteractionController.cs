@@ -14,9 +14,11 @@ public class InteractionController : Behaviour
     public bool isHolding;
 
     private int _mask;
+    private Player? _player;
 
     protected override void OnCreate()
     {
+        _player = GetComponent<Player>();
         int ignore = Engine.Project.LayerIndex("Ignore Raycast");
         _mask = ignore >= 0 ? ~(1 << ignore) : ~0;
     }
@@ -26,7 +28,10 @@ public class InteractionController : Behaviour
         var camera = Engine.Rendering.MainCamera;
         if (camera == null) return;
         var ray = camera.ViewportPointToRay(new Vector2(0.5f, 0.5f));
-        bool held = interactAction != null && interactAction.IsPressed(this);
+        // a held player (pause, reading, cutscene, death) acts on nothing: the click that presses a menu button
+        // is the same button as interact, and must not reach the world behind the menu
+        bool blocked = _player != null && (_player.playerIsBlocked || !_player.Enabled);
+        bool held = !blocked && interactAction != null && interactAction.IsPressed(this);
         if (Physics.Raycast(ray.Origin, ray.Direction, out var hit, maxRaycastDistance, _mask, QueryTriggers.UseGlobal))
         {
             var h = hit.Collider!.SceneObject;
@@ -67,7 +72,7 @@ public class InteractionController : Behaviour
             isHolding = false;
         }
 
-        if (interactAction != null && interactAction.Triggered(this) && lastHoveredObject != null)
+        if (!blocked && interactAction != null && interactAction.Triggered(this) && lastHoveredObject != null)
             Find(lastHoveredObject)?.Interact();
     }
 

@@ -1,5 +1,6 @@
 using Gloam.Engine.Ads;
 using Gloam.Engine.Testing;
+using Gloam.Engine.Ui;
 
 namespace Gloam.Engine.Tests.Ads;
 
@@ -228,5 +229,37 @@ public class HouseAdNetworkTests
         Assert.Equal(loopThread, runThread);
         Assert.Contains(h.Log.Errors, e => e.Contains("handler bug", StringComparison.Ordinal));
         Assert.IsType<InvalidOperationException>(h.Engine.FirstException);
+    }
+
+    [Fact]
+    public void A_card_on_screen_keeps_keys_from_the_screen_under_it_and_gives_the_focus_back_when_closed()
+    {
+        using var rig = new Ui.UiRig();
+        var net = HouseAdNetwork.Install(rig.Engine, new HouseAdOptions());
+        int pressed = 0;
+        Button under = null!;
+        rig.Build(root =>
+        {
+            under = UiFactory.CreateButton(root, "Try again", "Try again");
+            under.onClick.AddListener(() => pressed++);
+        });
+        under.Select();
+        LoadOne(rig.H, net).Show();
+        rig.H.RunFrames(2);
+        Assert.NotNull(net.Card.Canvas);
+        // before the close button comes, neither a key nor a move reaches the button under the card
+        rig.Submit();
+        rig.Navigate(new System.Numerics.Vector2(0, -1));
+        rig.Submit();
+        Assert.Equal(0, pressed);
+
+        rig.H.RunSeconds(3.1);
+        Assert.Same(net.Card.CloseButton, rig.Engine.Ui.Selected);
+        rig.Submit();
+        rig.H.Step();
+        Assert.Null(net.ShowingAd);
+        Assert.Same(under, rig.Engine.Ui.Selected);
+        rig.Submit();
+        Assert.Equal(1, pressed);
     }
 }

@@ -168,4 +168,31 @@ public class DeathAndScreensTests
         Assert.Equal(showing, ui.Prompt.ActiveSelf);
         Assert.True(ui.Crosshair.ActiveSelf);
     }
+
+    [Fact]
+    public void The_pause_and_failure_screens_free_the_captured_pointer_and_resuming_captures_it_again()
+    {
+        using var w = new EnemyScene();
+        var ui = AddScreens(w);
+        w.H.RunFrames(1);
+        var window = w.Engine.Window;
+        Assert.Equal(CursorMode.Locked, window.CursorMode);
+        Assert.False(window.CursorVisible);
+
+        ui.Menu.ShowPauseScreen();
+        Assert.Equal(CursorMode.Free, window.CursorMode);
+        Assert.True(window.CursorVisible);
+        ui.Menu.ShowSettingsMenu();
+        ui.Menu.HideSettingsMenu();
+        Assert.Equal(CursorMode.Free, window.CursorMode);
+        ui.Menu.HidePauseScreen();
+        Assert.Equal(CursorMode.Locked, window.CursorMode);
+        Assert.False(window.CursorVisible);
+
+        var attacker = w.Rig.Scene.CreateObject("Attacker");
+        w.Health.ReceiveDamage(200, attacker.Transform);
+        w.H.RunUntil(() => ui.Failed.ActiveSelf, 400);
+        Assert.Equal(CursorMode.Free, window.CursorMode);
+        Assert.True(window.CursorVisible);
+    }
 }

@@ -1,4 +1,5 @@
 using Gloam.Engine;
+using Gloam.Engine.Ads;
 using Gloam.Engine.Input;
 using Gloam.Engine.SceneData;
 using Gloam.Engine.Testing;
@@ -14,6 +15,8 @@ public class EncounterContentTests
     {
         var root = ContentLocator.Find()!;
         var h = new Harness(new EngineOptions { ContentRoot = root, Project = ProjectSettings.Load(Path.Combine(root, "project.json")) });
+        // as the game does: the level's failure advert needs a network
+        HouseAdNetwork.Install(h.Engine);
         var assets = new AssetRegistry();
         AssetCatalog.RegisterAll(assets, h.Engine);
         SceneLoader.Install(h.Engine, ComponentRegistry.Create(typeof(Gloam.Engine.Engine).Assembly, GameAssembly.Assembly), assets);

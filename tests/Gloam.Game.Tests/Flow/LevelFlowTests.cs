@@ -118,6 +118,31 @@ public class LevelFlowTests
     }
 
     [Fact]
+    public void A_level_that_captured_the_pointer_leaves_it_free_for_the_menu_it_loads()
+    {
+        var (h, _) = World((p, s) =>
+        {
+            s.Add(p, "Boot", _ => { });
+            s.Add(p, "MAIN_MENU", _ => { });
+            s.Add(p, "L01", sc => sc.CreateObject("HUD").AddComponent<UI_Manager>());
+        });
+        using var __ = h;
+        h.Engine.Scenes.LoadScene("L01");
+        h.Engine.Scenes.LoadPendingNow();
+        Assert.Equal(CursorMode.Locked, h.Engine.Window.CursorMode);
+        Assert.False(h.Engine.Window.CursorVisible);
+        h.Engine.Scenes.LoadScene("MAIN_MENU");
+        h.Step();
+        Assert.Equal("MAIN_MENU", h.Engine.Scenes.ActiveScene!.Name);
+        Assert.Equal(CursorMode.Free, h.Engine.Window.CursorMode);
+        Assert.True(h.Engine.Window.CursorVisible);
+        // and a level loaded after it captures it again
+        h.Engine.Scenes.LoadScene("L01");
+        h.Step();
+        Assert.Equal(CursorMode.Locked, h.Engine.Window.CursorMode);
+    }
+
+    [Fact]
     public void An_end_screen_exit_sets_the_flag()
     {
         NextLevel_Trigger exit = null!;

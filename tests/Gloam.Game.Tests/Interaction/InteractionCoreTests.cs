@@ -189,4 +189,33 @@ public class InteractionCoreTests
         t.H.RunSeconds(0.15);
         Assert.False(t.MessagePanel.ActiveSelf);
     }
+
+    [Fact]
+    public void A_held_player_presses_and_holds_nothing_so_a_click_on_a_menu_does_not_reach_the_world()
+    {
+        Player player = null!;
+        using var t = new InteractionScene((t, s) =>
+        {
+            t.AddProbe(s, "A", AtA);
+            player = t.Controller.SceneObject.AddComponent<Player>();
+        });
+        t.LookAt(AtA);
+        t.Input.Hold("Player/Interact");
+        t.H.RunFrames(2);
+        player.playerIsBlocked = true;     // the pause screen, a note or a cutscene holds the player
+        long f = t.Frame + 1;
+        t.H.Step();
+        Assert.Equal(["A.StoppedHolding"], t.Since(f));
+        t.Input.Release("Player/Interact");
+        t.H.Step();
+        t.Input.Tap("Player/Interact");
+        t.H.RunFrames(3);
+        Assert.Equal(["A.StoppedHolding"], t.Since(f));
+
+        player.playerIsBlocked = false;
+        t.Input.Tap("Player/Interact");
+        f = t.Frame + 1;
+        t.H.Step();
+        Assert.Equal(["A.Holding", "A.Interact"], t.Since(f));
+    }
 }

@@ -84,7 +84,7 @@ public sealed class EncounterPlaythroughTests(ITestOutputHelper output)
     [Fact]
     public void A_chased_player_is_spared_in_the_safe_zone_caught_on_stepping_out_and_restarts_from_the_failure_screen()
     {
-        var frames = Run(output, "encounter_safezone.jsonl", 1100, out _);
+        var frames = Run(output, "encounter_safezone.jsonl", 1160, out _);
         var first = frames.TakeWhile(f => f.N < 1021).ToList();
         var safe = first.Where(f => f.Safe && f.States[0] == "ChasingPlayer").ToList();
         Assert.NotEmpty(safe);
@@ -97,7 +97,8 @@ public sealed class EncounterPlaythroughTests(ITestOutputHelper output)
         Assert.True(death.N > safe[^1].N);
         var shown = first.First(f => f.Failed);
         Assert.InRange(shown.Time - death.Time, 1.4 - 1e-6, 1.4 + 1.5 / 60);
-        // "Try again" is focused: submit reloads the level, alive and unfrozen
+        // the advert card over the failure screen closes on its focused close button, and gives the focus back
+        // to "Try again": submit reloads the level, alive and unfrozen
         var again = frames.First(f => f.N > shown.N && f.Hp == 100);
         Assert.Equal("EncounterTest", again.Scene);
         Assert.Equal(1.0, again.TimeScale);

@@ -12,9 +12,12 @@ public sealed class EncounterWindowTests(ITestOutputHelper output)
     {
         var dir = Directory.CreateTempSubdirectory("gloam-encounter-window-").FullName;
         var shot = Path.Combine(dir, "failed.png");
-        var script = Path.Combine(ContentLocator.Find()!, "input", "scripts", "encounter_caught.jsonl");
+        // the advert card covers the failure screen until its close button, focused when it appears, is pressed
+        var script = Path.Combine(dir, "caught.jsonl");
+        File.WriteAllLines(script, File.ReadAllLines(Path.Combine(ContentLocator.Find()!, "input", "scripts", "encounter_caught.jsonl"))
+            .Append("{\"frame\":540,\"press\":\"UI/Submit\"}"));
         var (code, log) = ExecutableSmokeTests.Run(output, "--scene", "EncounterTest", "--fixed-dt", "0.016666667",
-            "--input-script", script, "--screenshot", shot, "--screenshot-frame", "560", "--data-dir", dir);
+            "--input-script", script, "--screenshot", shot, "--screenshot-frame", "600", "--data-dir", dir);
         Assert.True(code == 0, log);
         var img = PngImage.Load(shot);
         // black around, the red caption in the upper middle, the light button labels below it

@@ -19,6 +19,7 @@ public class UI_MenuScreens : Behaviour
     public bool isInPause;
 
     private Action<InputAction>? _onPause;
+    private (bool Visible, CursorMode Mode)? _cursorBeforePause;
 
     protected override void OnCreate() => UIMenuScreens = this;
 
@@ -64,10 +65,18 @@ public class UI_MenuScreens : Behaviour
             hud.ChangeInteractUIVisibility(false);
         }
         pauseScreen?.SetActive(true);
+        // the screen's buttons are for the mouse too: free the pointer the level had captured
+        _cursorBeforePause = (Engine.Window.CursorVisible, Engine.Window.CursorMode);
+        FreeCursor();
     }
 
     public void HidePauseScreen()
     {
+        if (_cursorBeforePause is { } before)
+        {
+            Engine.Input.SetCursor(before.Visible, before.Mode);
+            _cursorBeforePause = null;
+        }
         Time.TimeScale = 1f;
         pauseScreen?.SetActive(false);
         var hud = UI_Manager.UIManager;
@@ -121,9 +130,12 @@ public class UI_MenuScreens : Behaviour
             failedText.Opacity = 0f;
         }
         failedScreen?.SetActive(true);
+        FreeCursor();
         yield return Wait.ForSeconds(0.3);
         if (failedText != null) Tweens.Fade(failedText, 1f, 2f);
     }
+
+    private void FreeCursor() => Engine.Input.SetCursor(true, CursorMode.Free);
 
     public void ChangePlayerBlockState(bool state)
         => PlayerInputController.PlayerInputControllerInstance?.ChangePlayerBlockState(state);

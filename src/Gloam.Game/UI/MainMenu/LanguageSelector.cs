@@ -48,6 +48,7 @@ public class LanguageSelector : Behaviour
 
     private static readonly Vector3 SoundPosition = new(0f, 0f, -6f);
     private const string Key = "SelectedLanguageIndex";
+    private Action<Locale>? _onLocaleChanged;
 
     protected override void OnCreate()
     {
@@ -62,6 +63,21 @@ public class LanguageSelector : Behaviour
         languageDropdown?.onValueChanged.AddListener(OnLanguageChanged);
         if (languageDropdown != null)
             AddEventTriggerListener(languageDropdown.SceneObject, EventTriggerType.PointerClick, OnPressLanguageDropdown);
+        // a scene may offer the choice twice (the main menu and its settings view): both show the language in use
+        _onLocaleChanged = ShowLocale;
+        Engine.Localization.SelectedLocaleChanged += _onLocaleChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_onLocaleChanged != null) Engine.Localization.SelectedLocaleChanged -= _onLocaleChanged;
+        _onLocaleChanged = null;
+    }
+
+    private void ShowLocale(Locale locale)
+    {
+        int index = locales.IndexOf(locale);
+        if (index >= 0 && languageDropdown != null && languageDropdown.value != index) languageDropdown.SetValueWithoutNotify(index);
     }
 
     public void SetLanguageBasedOnSystem()
