@@ -148,14 +148,14 @@ public sealed unsafe partial class RaylibRenderer
         for (int i = 0; i < f.Groups.Count; i++)
         {
             Grow(ref _sortKeys, ref _sortItems, n + 1);
-            _sortKeys[n] = Vector3.DistanceSquared(f.Groups[i].Parent.Position, f.CameraPosition);
+            _sortKeys[n] = Vector3.DistanceSquared(f.Groups[i].Mesh.Bounds.Transform(f.Groups[i].World).Center, f.CameraPosition);
             _sortItems[n++] = i;
         }
         Array.Sort(_sortKeys, _sortItems, 0, n);
         for (int k = 0; k < n; k++)
         {
             var g = f.Groups[_sortItems[k]];
-            var world = g.Parent.LocalToWorld;
+            var world = g.World;
             SetLights(f, g.Mesh.Bounds.Transform(world));
             SetMaterial(g.Material, EColor.White);
             Draw(g.Mesh.Version != 0 ? PosedMesh(g.Mesh) : MeshFor(g.Mesh)[0], _mat, Gpu(world));

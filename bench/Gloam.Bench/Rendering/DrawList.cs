@@ -41,8 +41,8 @@ public static class DrawList
             }
             foreach (var g in f.Groups)
             {
-                draws++; lightSum += LightPicker.Pick(g.Mesh.Bounds.Transform(g.Parent.LocalToWorld), f.Lights, pick);
-                var key = "[" + g.Parent.SceneObject.Name + " " + g.Material.Name + "]";
+                draws++; lightSum += LightPicker.Pick(g.Mesh.Bounds.Transform(g.World), f.Lights, pick);
+                var key = "[" + (g.Parent?.SceneObject.Name ?? "still") + " " + g.Material.Name + "]";
                 names[key] = names.GetValueOrDefault(key) + 1;
             }
             Console.WriteLine(string.Format(Ci, "{0}: draw calls {1} (scene {2}, interface {3}), triangles {4}, static batches {5} of {6}, moving renderers {7}, merged moving groups {10}, lights {8}, lights per 3D draw {9:F1}",

@@ -3,9 +3,11 @@ using System.Numerics;
 namespace Gloam.Engine.Rendering;
 
 /// <summary>One merged mesh of a moving group: the parts of one material, in the parent's space.</summary>
-public readonly struct GroupDraw(Transform parent, Material material, MeshData mesh)
+public readonly struct GroupDraw(Transform? parent, Material material, MeshData mesh)
 {
-    public Transform Parent { get; } = parent;
+    /// <summary>The transform the mesh is drawn with; null for a mesh already in world space.</summary>
+    public Transform? Parent { get; } = parent;
+    public Matrix4x4 World => Parent?.LocalToWorld ?? Matrix4x4.Identity;
     public Material Material { get; } = material;
     public MeshData Mesh { get; } = mesh;
 }
@@ -223,5 +225,84 @@ internal sealed class PosedBatch(Transform root, Material material)
             baseV += mesh.VertexCount;
         }
         _mesh = new MeshData($"posed:{Root.Name}:{Material.Name}", new Vector3[vertices], new Vector3[vertices], uv, idx) { Version = 0 };
+    }
+}
+
+/// <summary>
+/// Renderers that have not moved for a while (a note on a table, a shut door, a key waiting to be picked up),
+/// merged per material and per cell of the level into one world-space mesh, like the static geometry. One that
+/// starts moving leaves at once; the rest are merged again once the batch has been the same for a few frames.
+/// </summary>
+internal sealed class StillBatch(Material material)
+{
+    public readonly Material Material = material;
+    public readonly List<(MeshRenderer Renderer, int Slot)> Current = new();
+    public long Frame = -1;
+
+    private readonly List<(MeshRenderer Renderer, int Slot, MeshData Mesh)> _members = new();
+    private int _still;
+    private MeshData? _mesh;
+
+    public MeshData? Mesh => _mesh;
+
+    public bool Update(List<MeshData> retired)
+    {
+        if (!Same())
+        {
+            Retire(retired);
+            _members.Clear();
+            foreach (var (r, slot) in Current) _members.Add((r, slot, r.MeshData!));
+            _still = 0;
+            return false;
+        }
+        if (_mesh != null) return true;
+        if (++_still < MovingGroup.SettleFrames) return false;
+        _mesh = Build();
+        return true;
+    }
+
+    public void Retire(List<MeshData> retired)
+    {
+        if (_mesh != null) retired.Add(_mesh);
+        _mesh = null;
+    }
+
+    private bool Same()
+    {
+        if (Current.Count != _members.Count) return false;
+        for (int i = 0; i < Current.Count; i++)
+        {
+            var (r, slot) = Current[i];
+            var m = _members[i];
+            if (!ReferenceEquals(r, m.Renderer) || slot != m.Slot || !ReferenceEquals(r.MeshData, m.Mesh)) return false;
+        }
+        return true;
+    }
+
+    private MeshData Build()
+    {
+        var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var uv = new List<Vector2>(); var idx = new List<int>();
+        foreach (var (r, slot, mesh) in _members)
+        {
+            var world = r.Transform.LocalToWorld;
+            Matrix4x4.Invert(world, out var inv);
+            var nm = Matrix4x4.Transpose(inv);
+            bool flip = world.GetDeterminant() < 0; // mirrored by a negative scale: keep the front faces in front
+            var (start, count) = mesh.SubMesh(slot);
+            int baseV = pos.Count;
+            for (int v = 0; v < mesh.VertexCount; v++)
+            {
+                pos.Add(Vector3.Transform(mesh.Positions[v], world));
+                nrm.Add(GMath.NormalizeSafe(Vector3.TransformNormal(mesh.Normals[v], nm)));
+                uv.Add(mesh.Uvs[v]);
+            }
+            for (int j = start; j < start + count; j += 3)
+            {
+                idx.Add(baseV + mesh.Indices[j]);
+                idx.Add(baseV + mesh.Indices[flip ? j + 2 : j + 1]);
+                idx.Add(baseV + mesh.Indices[flip ? j + 1 : j + 2]);
+            }
+        }
+        return new MeshData($"still:{Material.Name}", pos.ToArray(), nrm.ToArray(), uv.ToArray(), idx.ToArray());
     }
 }

@@ -194,6 +194,10 @@ public sealed class RenderSystem : EngineSystem
         for (int i = _groupList.Count - 1; i >= 0; i--) DropGroup(i);
         for (int i = _posedList.Count - 1; i >= 0; i--) DropPosed(i);
         _animatedRoot.Clear();
+        _stillness.Clear();
+        foreach (var b in _stillList) b.Retire(_retired);
+        _still.Clear();
+        _stillList.Clear();
         Environment.CopyFrom(new SceneEnvironment());
     }
 
@@ -282,6 +286,7 @@ public sealed class RenderSystem : EngineSystem
         foreach (var r in _dynamic)
         {
             if (r.MeshData == null) continue;
+            if (MergeMovingGroups && AddIfStill(r, frame)) continue;
             var parent = r.Transform.Parent;
             if (parent == null || !MergeMovingGroups) { AddLoose(f, r, frame); continue; }
             if (!_groups.TryGetValue(parent, out var g))
@@ -327,8 +332,62 @@ public sealed class RenderSystem : EngineSystem
             }
             if (f.Frustum.Intersects(b.Mesh!.Bounds.Transform(b.Root.LocalToWorld))) f.Groups.Add(new GroupDraw(b.Root, b.Material, b.Mesh));
         }
+        for (int i = _stillList.Count - 1; i >= 0; i--)
+        {
+            var b = _stillList[i];
+            if (b.Frame != frame) b.Current.Clear();
+            if (!b.Update(_retired))
+            {
+                foreach (var (r, _) in b.Current) AddVisible(f, r);
+                continue;
+            }
+            if (b.Current.Count > 0 && f.Frustum.Intersects(b.Mesh!.Bounds)) f.Groups.Add(new GroupDraw(null, b.Material, b.Mesh));
+        }
         f.RetiredMeshes.AddRange(_retired);
         _retired.Clear();
+    }
+
+    private struct Stillness
+    {
+        public Matrix4x4 World;
+        public MeshData Mesh;
+        public Material[] Materials;
+        public int Frames;
+    }
+
+    private readonly Dictionary<MeshRenderer, Stillness> _stillness = new();
+    private readonly Dictionary<(Material, int, int, int), StillBatch> _still = new();
+    private readonly List<StillBatch> _stillList = new();
+    private const float StillCell = 16f;
+
+    /// <summary>Counts the frames a renderer has not moved; once it has held still long enough it joins the still batches of its materials.</summary>
+    private bool AddIfStill(MeshRenderer r, long frame)
+    {
+        var world = r.Transform.LocalToWorld;
+        var mesh = r.MeshData!;
+        var mats = r.DrawMaterials;
+        ref var s = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_stillness, r, out bool known);
+        if (!known || s.World != world || !ReferenceEquals(s.Mesh, mesh) || !ReferenceEquals(s.Materials, mats))
+        {
+            s.World = world; s.Mesh = mesh; s.Materials = mats; s.Frames = 0;
+            return false;
+        }
+        if (s.Frames < MovingGroup.SettleFrames) { s.Frames++; return false; }
+        var c = mesh.Bounds.Transform(world).Center;
+        int cx = (int)MathF.Floor(c.X / StillCell), cy = (int)MathF.Floor(c.Y / StillCell), cz = (int)MathF.Floor(c.Z / StillCell);
+        for (int i = 0; i < mats.Length && i < mesh.SubMeshCount; i++)
+        {
+            var key = (mats[i], cx, cy, cz);
+            if (!_still.TryGetValue(key, out var b))
+            {
+                b = new StillBatch(mats[i]);
+                _still[key] = b;
+                _stillList.Add(b);
+            }
+            if (b.Frame != frame) { b.Frame = frame; b.Current.Clear(); }
+            b.Current.Add((r, i));
+        }
+        return true;
     }
 
     private readonly Dictionary<(Transform, Material), PosedBatch> _posed = new();

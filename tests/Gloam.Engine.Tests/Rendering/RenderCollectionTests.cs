@@ -295,48 +295,67 @@ public sealed class RenderCollectionTests
     }
 
     [Fact]
-    public void Parts_that_hold_still_under_a_moving_parent_draw_as_one_mesh_per_material_until_one_of_them_moves()
+    public void Parts_of_a_moving_object_draw_as_one_mesh_per_material_and_still_ones_join_the_still_batch_of_their_cell()
     {
         var (h, r) = Make();
         using var _h = h;
         var s = h.NewScene();
         AddCamera(s, "cam", tag: "MainCamera", pos: new Vector3(0, 0, -10));
         h.Engine.Rendering.Materials.Add(new Material("iron"));
+        // away from the edges of the still batches' cells
+        var at = new Vector3(8, 4, 8);
         var door = s.CreateObject("Door");
+        door.Transform.Position = at;
         var parts = new List<MeshRenderer>();
         foreach (var (x, mat) in new[] { (-1f, "default"), (0f, "default"), (1f, "iron") })
         {
-            var p = AddBox(s, new Vector3(x, 0, 0), mat);
+            var p = AddBox(s, at + new Vector3(x, 0, 0), mat);
             p.Transform.SetParent(door.Transform);
             parts.Add(p);
         }
-        h.RunFrames(MovingGroup.SettleFrames + 2);
+        AddBox(s, at + new Vector3(3, 0, 0)); // a note on its own, of the parts' first material
+        void Turn(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                door.Transform.Rotation *= Quaternion.CreateFromYawPitchRoll(0.01f, 0, 0);
+                h.Step();
+            }
+        }
+
+        // turning: the parts merge under the door, the note (still) joins its still batch
+        Turn(3 * MovingGroup.SettleFrames);
         var f = r.LastFrame!;
         Assert.Empty(f.Renderers);
-        Assert.Equal(2, f.Groups.Count);
-        Assert.Equal(2, r.Stats.DrawCalls);
-        Assert.Equal(3 * 12, r.Stats.Triangles);
-        var wood = f.Groups.Single(g => g.Material.Name == "default").Mesh;
-        Assert.Equal(-1.5f, wood.Bounds.Min.X, 3);
+        Assert.Equal(3, f.Groups.Count);
+        Assert.Equal(3, r.Stats.DrawCalls);
+        Assert.Equal(4 * 12, r.Stats.Triangles);
+        Assert.Equal(2, f.Groups.Count(g => g.Parent == door.Transform));
+        var wood = f.Groups.Single(g => g.Parent == door.Transform && g.Material.Name == "default").Mesh;
+        Assert.Equal(-1.5f, wood.Bounds.Min.X, 3);   // in the door's space
         Assert.Equal(0.5f, wood.Bounds.Max.X, 3);
 
-        // the parent turning keeps the merge; a part moving on its own is drawn alone until it settles
-        door.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0, 0);
-        h.Step();
-        Assert.Equal(2, r.LastFrame!.Groups.Count);
+        // a part moving on its own is drawn alone, with the others, until the group settles again
         parts[0].Transform.LocalPosition += Vector3.UnitY;
-        h.Step();
-        Assert.Empty(r.LastFrame!.Groups);
-        Assert.Equal(3, r.LastFrame.Renderers.Count);
-        Assert.Single(r.LastFrame.RetiredMeshes, m => m == wood);
-        h.RunFrames(MovingGroup.SettleFrames + 1);
-        Assert.Equal(2, r.LastFrame!.Groups.Count);
+        Turn(1);
+        Assert.Equal(3, r.LastFrame!.Renderers.Count);
+        Assert.Contains(wood, r.LastFrame.RetiredMeshes);
+        Turn(MovingGroup.SettleFrames + 1);
+        Assert.Equal(3, r.LastFrame!.Groups.Count);
 
-        // a part switched off leaves the merge
+        // the door stops: everything ends in the still batches, one per material
+        h.RunFrames(3 * MovingGroup.SettleFrames);
+        f = r.LastFrame!;
+        Assert.Empty(f.Renderers);
+        Assert.Equal(2, f.Groups.Count);
+        Assert.All(f.Groups, g => Assert.Null(g.Parent));
+        Assert.Equal(4 * 12, r.Stats.Triangles);
+
+        // a part switched off leaves its batch
         parts[1].SceneObject.SetActive(false);
-        h.RunFrames(MovingGroup.SettleFrames + 1);
+        h.RunFrames(2 * MovingGroup.SettleFrames);
         Assert.Equal(2, r.LastFrame!.Groups.Count);
-        Assert.Equal(2 * 12, r.Stats.Triangles);
+        Assert.Equal(3 * 12, r.Stats.Triangles);
     }
 
     [Fact]
