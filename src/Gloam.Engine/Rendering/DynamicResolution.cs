@@ -38,6 +38,8 @@ public sealed class DynamicResolution
     public const double Pause = 1.0;
     /// <summary>Step up only when the mean frame is this fraction of the budget or less: a step up costs about (s+0.1)²/s² more pixels.</summary>
     public const double UpBelow = 0.65;
+    /// <summary>Step down only when the mean frame is over the budget by this much: with vsync a frame that just makes it is quantised to the budget itself.</summary>
+    public const double DownAbove = 1.05;
 
     /// <summary>Feeds one frame's wall time (seconds); returns the scale to draw the next frame at.</summary>
     public float Frame(double seconds)
@@ -50,7 +52,7 @@ public sealed class DynamicResolution
         _count++;
         _window += seconds;
         double mean = _sum / _count;
-        if (_window >= DownWindow && mean > _budget && Scale > Min + 1e-4f)
+        if (_window >= DownWindow && mean > _budget * DownAbove && Scale > Min + 1e-4f)
             Change(Math.Max(Min, Scale - Step));
         else if (_window >= UpWindow)
         {
