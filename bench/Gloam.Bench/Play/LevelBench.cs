@@ -201,6 +201,7 @@ public static class LevelBench
         double minutes = args.Length > 0 ? double.Parse(args[0], Ci) : 10;
         var content = Paths.Content();
         var routes = Route.All(content);
+        var levels = RoutePlay.LevelRoutes(content).ConvertAll(r => Gloam.Game.Routes.Route.Load(r.File));
         using var play = new RoutePlay(content);
         var sw = Stopwatch.StartNew();
         int loops = 0;
@@ -210,6 +211,7 @@ public static class LevelBench
         while (sw.Elapsed.TotalMinutes < minutes)
         {
             foreach (var r in routes) play.Play(r, _ => frames++);
+            foreach (var l in levels) play.PlayLevel(l, _ => frames++);
             play.Engine.Scenes.CreateScene("Empty");
             loops++;
             last = Heap();
@@ -220,7 +222,7 @@ public static class LevelBench
         int errors = 0;
         foreach (var _ in play.Harness.Log.Errors) errors++;
         Console.WriteLine(string.Format(Ci, "{0} loops of {1} routes, {2} frames ({3:F1} min of play) in {4:F1} min; errors {5}; exceptions {6}",
-            loops, routes.Count, frames, frames / 3600.0, sw.Elapsed.TotalMinutes, errors, play.Engine.ExceptionCount));
+            loops, routes.Count + levels.Count, frames, frames / 3600.0, sw.Elapsed.TotalMinutes, errors, play.Engine.ExceptionCount));
         Console.WriteLine(string.Format(Ci, "heap after loop 2 {0:F3} MB, at the end {1:F3} MB: {2:F3} MB per hour of play",
             first / 1048576.0, last / 1048576.0, hours > 0 ? (last - first) / 1048576.0 / hours : 0));
         return errors == 0 && play.Engine.ExceptionCount == 0 ? 0 : 1;

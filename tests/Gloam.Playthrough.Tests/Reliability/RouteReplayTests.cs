@@ -42,6 +42,38 @@ public sealed class RouteReplayTests(ITestOutputHelper output)
         }
     }
 
+    public static TheoryData<string> LevelRoutes()
+    {
+        var data = new TheoryData<string>();
+        foreach (var (name, _) in RoutePlay.LevelRoutes(Level.FindContent())) data.Add(name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelRoutes))]
+    public void A_level_replayed_by_its_route_with_the_same_seed_gives_the_same_state_every_60_frames(string name)
+    {
+        var route = Gloam.Game.Routes.Route.Load(RoutePlay.LevelRoutes(Level.FindContent()).Single(r => r.Name == name).File);
+        List<ulong> Run()
+        {
+            using var play = new RoutePlay(Level.FindContent(), 7);
+            var hashes = new List<ulong>();
+            var player = play.PlayLevel(route, i => { if (i % 60 == 59) hashes.Add(play.StateHash()); });
+            Assert.Equal(Gloam.Game.Routes.RouteStatus.Finished, player.Status);
+            Assert.Equal(0, play.Engine.ExceptionCount);
+            return hashes;
+        }
+        var first = Run();
+        Assert.True(first.Count >= 3, $"the route ran only {first.Count * 60} frames");
+        for (int run = 1; run < 10; run++)
+        {
+            var again = Run();
+            for (int i = 0; i < Math.Min(first.Count, again.Count); i++)
+                Assert.True(first[i] == again[i], $"run {run}: the world differs at frame {(i + 1) * 60}");
+            Assert.Equal(first.Count, again.Count);
+        }
+    }
+
     [Fact]
     public void Playing_every_route_and_every_level_in_a_loop_logs_no_error_and_no_old_level_stays_alive()
     {
