@@ -501,18 +501,26 @@ internal sealed class NavGrid
     // funnel scratch
     private Vector3[] _fl = new Vector3[64], _fr = new Vector3[64];
 
+    // rebuilt whenever a door opens or closes: everything below lives in arrays that only ever grow
+    private int[] _rFirstCell = [];
+    private int _adjCount, _segCount;
+
+    private static void Grow<T>(ref T[] a, int need)
+    {
+        if (a.Length < need) Array.Resize(ref a, Math.Max(need, a.Length * 2));
+    }
+
     private void BuildRects()
     {
         int n = CellCount;
         if (_rect.Length != n) _rect = new int[n];
         Array.Fill(_rect, -1);
         var links = Links;
-        var x0 = new List<int>(); var z0 = new List<int>(); var x1 = new List<int>(); var z1 = new List<int>();
-        var firstCell = new List<int>();
+        int m = 0;
         for (int s = 0; s < n; s++)
         {
             if (_rect[s] >= 0 || !Passable(s)) continue;
-            int id = x0.Count;
+            int id = m;
             // widest run along +x, then as many rows along +z as stay linked cell for cell
             int w = 1;
             for (int c = s; w < MaxRectSide; w++)
@@ -546,24 +554,28 @@ internal sealed class NavGrid
             for (int j = 0, r = s; j < h; j++, r = j < h ? links[r * 8 + 1] : r)
                 for (int i = 0, c = r; i < w; i++, c = i < w ? links[c * 8] : c)
                     _rect[c] = id;
-            x0.Add(_cx[s]); z0.Add(_cz[s]); x1.Add(_cx[s] + w - 1); z1.Add(_cz[s] + h - 1);
-            firstCell.Add(s);
+            if (m == _rx0.Length)
+            {
+                int cap = Math.Max(64, m * 2);
+                Array.Resize(ref _rx0, cap); Array.Resize(ref _rz0, cap); Array.Resize(ref _rx1, cap); Array.Resize(ref _rz1, cap);
+                Array.Resize(ref _rFirstCell, cap);
+            }
+            _rx0[m] = _cx[s]; _rz0[m] = _cz[s]; _rx1[m] = _cx[s] + w - 1; _rz1[m] = _cz[s] + h - 1;
+            _rFirstCell[m] = s;
+            m++;
         }
-        int m = x0.Count;
         _rectCount = m;
-        _rx0 = x0.ToArray(); _rz0 = z0.ToArray(); _rx1 = x1.ToArray(); _rz1 = z1.ToArray();
-        _rRegion = new int[m];
-        for (int r = 0; r < m; r++) _rRegion[r] = Region[firstCell[r]];
+        Grow(ref _rRegion, m);
+        for (int r = 0; r < m; r++) _rRegion[r] = Region[_rFirstCell[r]];
 
         // portals: walk each rectangle's four sides, one portal per run of links into the same neighbour
-        var start = new int[m + 1];
-        var adj = new List<int>(m * 6);
-        var pl = new List<Vector3>(m * 6); var pr = new List<Vector3>(m * 6);
+        Grow(ref _adjStart, m + 1);
+        _adjCount = 0; _segCount = 0;
         float cs = CellSize;
         for (int r = 0; r < m; r++)
         {
-            start[r] = adj.Count;
-            int corner = firstCell[r];
+            _adjStart[r] = _adjCount;
+            int corner = _rFirstCell[r];
             int w = _rx1[r] - _rx0[r] + 1, h = _rz1[r] - _rz0[r] + 1;
             for (int side = 0; side < 4; side++)
             {
@@ -584,7 +596,7 @@ internal sealed class NavGrid
                     }
                     if (o != runRect || i == len)
                     {
-                        if (runRect >= 0) AddPortal(r, side, runRect, runFrom, i - 1, runCellA, runCellB, adj, pl, pr, cs);
+                        if (runRect >= 0) AddPortal(r, side, runRect, runFrom, i - 1, runCellA, runCellB, cs);
                         runRect = o; runFrom = i; runCellA = c;
                     }
                     runCellB = c;
@@ -592,15 +604,7 @@ internal sealed class NavGrid
                 }
             }
         }
-        start[m] = adj.Count;
-        _adjStart = start; _adjRect = adj.ToArray();
-        int e = pl.Count;
-        _plx = new float[e]; _plz = new float[e]; _ply = new float[e]; _prx = new float[e]; _prz = new float[e]; _pry = new float[e];
-        for (int i = 0; i < e; i++)
-        {
-            _plx[i] = pl[i].X; _ply[i] = pl[i].Y; _plz[i] = pl[i].Z;
-            _prx[i] = pr[i].X; _pry[i] = pr[i].Y; _prz[i] = pr[i].Z;
-        }
+        _adjStart[m] = _adjCount;
         if (_rg.Length < m)
         {
             _rg = new float[m]; _rpx = new float[m]; _rpz = new float[m]; _rheapKey = new float[m + 1];
@@ -612,7 +616,7 @@ internal sealed class NavGrid
         if (_fl.Length < 2 * m + 1) { _fl = new Vector3[2 * m + 1]; _fr = new Vector3[2 * m + 1]; }
     }
 
-    private void AddPortal(int r, int side, int other, int from, int to, int cellA, int cellB, List<int> adj, List<Vector3> pl, List<Vector3> pr, float cs)
+    private void AddPortal(int r, int side, int other, int from, int to, int cellA, int cellB, float cs)
     {
         // two segments through cell centres: the last centres on this side of the border and the first on the
         // other, so no path corner or leg ever lies on a cell border
@@ -635,9 +639,22 @@ internal sealed class NavGrid
         }
         // a and b run toward +z or +x; facing +x the left is +z, facing -x it is -z, facing +z it is -x
         bool aLeft = side == 2 || side == 1;
-        adj.Add(other);
-        pl.Add(aLeft ? a0 : b0); pr.Add(aLeft ? b0 : a0);
-        pl.Add(aLeft ? a1 : b1); pr.Add(aLeft ? b1 : a1);
+        if (_adjCount == _adjRect.Length) Array.Resize(ref _adjRect, Math.Max(256, _adjCount * 2));
+        _adjRect[_adjCount++] = other;
+        if (_segCount + 2 > _plx.Length)
+        {
+            int cap = Math.Max(512, _plx.Length * 2);
+            Array.Resize(ref _plx, cap); Array.Resize(ref _ply, cap); Array.Resize(ref _plz, cap);
+            Array.Resize(ref _prx, cap); Array.Resize(ref _pry, cap); Array.Resize(ref _prz, cap);
+        }
+        SetSegment(_segCount++, aLeft ? a0 : b0, aLeft ? b0 : a0);
+        SetSegment(_segCount++, aLeft ? a1 : b1, aLeft ? b1 : a1);
+    }
+
+    private void SetSegment(int i, Vector3 l, Vector3 r)
+    {
+        _plx[i] = l.X; _ply[i] = l.Y; _plz[i] = l.Z;
+        _prx[i] = r.X; _pry[i] = r.Y; _prz[i] = r.Z;
     }
 
     /// <summary>
