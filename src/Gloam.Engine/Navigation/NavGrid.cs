@@ -607,13 +607,15 @@ internal sealed class NavGrid
         _adjStart[m] = _adjCount;
         if (_rg.Length < m)
         {
-            _rg = new float[m]; _rpx = new float[m]; _rpz = new float[m]; _rheapKey = new float[m + 1];
-            _rparent = new int[m]; _redge = new int[m]; _rstamp = new int[m]; _rclosed = new int[m];
-            _rheapPos = new int[m]; _rheap = new int[m + 1]; _rchain = new int[m];
+            // with room to spare: a door opening splits rectangles, and each one more would mean new arrays
+            int cap = m + m / 4 + 16;
+            _rg = new float[cap]; _rpx = new float[cap]; _rpz = new float[cap]; _rheapKey = new float[cap + 1];
+            _rparent = new int[cap]; _redge = new int[cap]; _rstamp = new int[cap]; _rclosed = new int[cap];
+            _rheapPos = new int[cap]; _rheap = new int[cap + 1]; _rchain = new int[cap];
             _rsearch = 0;
         }
         // a chain crosses each rectangle at most once: two segments per crossing and the end
-        if (_fl.Length < 2 * m + 1) { _fl = new Vector3[2 * m + 1]; _fr = new Vector3[2 * m + 1]; }
+        if (_fl.Length < 2 * m + 1) { _fl = new Vector3[2 * _rg.Length + 1]; _fr = new Vector3[2 * _rg.Length + 1]; }
     }
 
     private void AddPortal(int r, int side, int other, int from, int to, int cellA, int cellB, float cs)
