@@ -504,6 +504,7 @@ internal sealed class NavGrid
     // rebuilt whenever a door opens or closes: everything below lives in arrays that only ever grow
     private int[] _rFirstCell = [];
     private int _adjCount, _segCount;
+    private bool _reserved;
 
     private static void Grow<T>(ref T[] a, int need)
     {
@@ -608,7 +609,7 @@ internal sealed class NavGrid
         if (_rg.Length < m)
         {
             // with room to spare: a door opening splits rectangles, and each one more would mean new arrays
-            int cap = m + m / 4 + 16;
+            int cap = m + m / 2 + 16;
             _rg = new float[cap]; _rpx = new float[cap]; _rpz = new float[cap]; _rheapKey = new float[cap + 1];
             _rparent = new int[cap]; _redge = new int[cap]; _rstamp = new int[cap]; _rclosed = new int[cap];
             _rheapPos = new int[cap]; _rheap = new int[cap + 1]; _rchain = new int[cap];
@@ -616,6 +617,19 @@ internal sealed class NavGrid
         }
         // a chain crosses each rectangle at most once: two segments per crossing and the end
         if (_fl.Length < 2 * m + 1) { _fl = new Vector3[2 * _rg.Length + 1]; _fr = new Vector3[2 * _rg.Length + 1]; }
+        // the first build sizes the arrays; leave room for the rectangles and portals doors add later
+        if (_reserved) return;
+        _reserved = true;
+        Reserve(ref _rx0, m); Reserve(ref _rz0, m); Reserve(ref _rx1, m); Reserve(ref _rz1, m);
+        Reserve(ref _rFirstCell, m); Reserve(ref _rRegion, m); Reserve(ref _adjStart, m + 1);
+        Reserve(ref _adjRect, _adjCount);
+        Reserve(ref _plx, _segCount); Reserve(ref _ply, _segCount); Reserve(ref _plz, _segCount);
+        Reserve(ref _prx, _segCount); Reserve(ref _pry, _segCount); Reserve(ref _prz, _segCount);
+    }
+
+    private static void Reserve<T>(ref T[] a, int used)
+    {
+        if (a.Length < used + used / 2 + 64) Array.Resize(ref a, used + used / 2 + 64);
     }
 
     private void AddPortal(int r, int side, int other, int from, int to, int cellA, int cellB, float cs)

@@ -34,7 +34,7 @@ public sealed class NavigationSystem : EngineSystem
     {
         ArgumentNullException.ThrowIfNull(input);
         _grid = NavGrid.Build(input);
-        foreach (var o in _obstacles) { o.Applied = false; o.CarvedCells.Clear(); }
+        foreach (var o in _obstacles) { o.Applied = false; o.CarvedCells.Clear(); ReserveCarve(o); }
         Version++;
         SyncObstacles(force: true);
         foreach (var a in _agents)
@@ -229,6 +229,19 @@ public sealed class NavigationSystem : EngineSystem
     internal void AddObstacle(NavObstacle o)
     {
         if (!_obstacles.Contains(o)) _obstacles.Add(o);
+        if (_grid != null) ReserveCarve(o);
+    }
+
+    /// <summary>Room for the cells the box can cover in any pose: a swinging door covers a different box every frame.</summary>
+    private void ReserveCarve(NavObstacle o)
+    {
+        var g = _grid!;
+        var s = o.Transform.LossyScale;
+        var half = o.size * 0.5f * new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
+        float rad = half.X + half.Y + half.Z + g.Settings.AgentRadius; // bounds the box's extent along any axis
+        if (!float.IsFinite(rad)) return;
+        int side = Math.Min((int)(2f * rad / g.CellSize) + 2, Math.Max(g.W, g.D));
+        o.CarvedCells.EnsureCapacity(side * side * 2);
     }
 
     internal void RemoveObstacle(NavObstacle o)
@@ -307,6 +320,8 @@ public sealed class NavigationSystem : EngineSystem
         int x1 = Math.Min(g.W - 1, (int)MathF.Floor((c.X + ex + r - g.OriginX) / cs));
         int z0 = Math.Max(0, (int)MathF.Floor((c.Z - ez - r - g.OriginZ) / cs));
         int z1 = Math.Min(g.D - 1, (int)MathF.Floor((c.Z + ez + r - g.OriginZ) / cs));
+        // room for two floors under all of the box (reserved up front; this only catches an odd shape)
+        if (x1 >= x0 && z1 >= z0) o.CarvedCells.EnsureCapacity((x1 - x0 + 1) * (z1 - z0 + 1) * 2);
         for (int z = z0; z <= z1; z++)
         for (int x = x0; x <= x1; x++)
         {
@@ -328,8 +343,8 @@ public sealed class NavigationSystem : EngineSystem
 
     protected internal override void AfterFrame()
     {
-        if (_grid == null || _agents.Count == 0) { SyncObstacles(force: false); return; }
         SyncObstacles(force: false);
+        if (_grid == null || _agents.Count == 0) return;
         float dt = Engine.Time.FrameDeltaTime;
         if (dt <= 0f) return;
         var agents = _agents;
