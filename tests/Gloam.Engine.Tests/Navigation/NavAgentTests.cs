@@ -116,6 +116,61 @@ public class NavDoorTests
         Assert.True(agent.Transform.Position.X > 6.2f + agent.radius - 0.05f);
     }
 
+    [Fact]
+    public void A_door_swung_through_many_poses_and_back_gives_the_paths_it_gave_before()
+    {
+        using var h = new Harness();
+        var (agent, door) = RoomsWithDoor(h);
+        var nav = h.Engine.Navigation;
+        var from = new Vector3(2, 0, 1);
+        var freshOpen = new List<Vector3[]>();
+        using (var h2 = new Harness())
+        {
+            var (_, door2) = RoomsWithDoor(h2);
+            door2.Enabled = false;
+            h2.Engine.Navigation.Build(NavLevels.TwoRooms());
+            foreach (var g in new Vector3[] { new(10, 0, 3), new(10, 0, 5), new(4, 0, 5) })
+            {
+                var path = new NavPath();
+                h2.Engine.Navigation.CalculatePath(from, g, path);
+                freshOpen.Add(path.Corners.ToArray());
+            }
+        }
+        Vector3[] goals = [new(10, 0, 3), new(10, 0, 5), new(4, 0, 5)];
+        Vector3[][] Paths(NavPathStatus expectFar)
+        {
+            var result = new Vector3[goals.Length][];
+            for (int i = 0; i < goals.Length; i++)
+            {
+                var path = new NavPath();
+                var status = nav.CalculatePath(from, goals[i], path);
+                Assert.Equal(goals[i].X > 6f ? expectFar : NavPathStatus.Complete, status);
+                result[i] = path.Corners.ToArray();
+            }
+            return result;
+        }
+        var shut = Paths(NavPathStatus.Partial);
+        door.Enabled = false;
+        var open = Paths(NavPathStatus.Complete);
+        Assert.Equal(freshOpen.ToArray(), open);
+        door.Enabled = true;
+        // swinging about a hinge: every pose carves other cells and splits the floor differently
+        for (int deg = 0; deg <= 90; deg += 3)
+        {
+            door.Transform.Rotation = GMath.Euler(0, deg, 0);
+            door.Transform.Position = new Vector3(6.1f + 0.6f * MathF.Sin(deg * MathF.PI / 180f), 1f, 2.4f + 0.6f * MathF.Cos(deg * MathF.PI / 180f));
+            var p = new NavPath();
+            nav.CalculatePath(from, goals[0], p);
+        }
+        door.Transform.Rotation = Quaternion.Identity;
+        door.Transform.Position = new Vector3(6.1f, 1f, 3f);
+        Assert.Equal(shut, Paths(NavPathStatus.Partial));
+        door.Enabled = false;
+        Assert.Equal(open, Paths(NavPathStatus.Complete));
+        Assert.True(agent.SetDestination(goals[0]));
+        h.RunUntil(() => agent.remainingDistance <= 0.05f, 600);
+    }
+
     [Theory]
     [InlineData(1.0f)]
     [InlineData(1.2f)]
