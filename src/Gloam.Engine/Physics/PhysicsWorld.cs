@@ -43,6 +43,12 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Index of a named layer of the project, or -1.</summary>
     public int NameToLayer(string layerName) => Engine.Project.LayerIndex(layerName);
 
+    /// <summary>
+    /// Synchronise moved objects before every query (off by default: moved objects are picked up at the start of
+    /// each frame and physics step, or at once through <see cref="SyncTransforms"/>).
+    /// </summary>
+    public bool AutoSyncTransforms { get; set; }
+
     /// <summary>Colliders currently in the world (enabled, on active objects).</summary>
     public IReadOnlyList<Collider> Colliders => _colliders;
 
@@ -115,9 +121,18 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Moves every collider whose object moved (or whose shape changed) since the last synchronisation.</summary>
     public void SyncTransforms()
     {
-        var list = _colliders;
-        for (int i = 0; i < list.Count; i++) Sync(list[i]);
+        if (_inSync) return;
+        _inSync = true;
+        try
+        {
+            var list = _colliders;
+            for (int i = 0; i < list.Count; i++) Sync(list[i]);
+        }
+        finally { _inSync = false; }
     }
+
+    // a resized capsule queries the world while it is being synchronised
+    private bool _inSync;
 
     /// <summary>Moves the colliders of one object and its descendants at once.</summary>
     public void SyncTransform(SceneObject obj)
@@ -221,6 +236,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void Candidates(Vector3 min, Vector3 max, List<ShapePiece> into)
     {
+        if (AutoSyncTransforms && !_inSync) SyncTransforms();
         into.Clear();
         _static.BuildIfDirty();
         _static.Query(min, max, into);
@@ -270,6 +286,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private bool TreeRay(Vector3 o, Vector3 d, float maxT, out ShapePiece? best, out Vector3 normal, out float bestT)
     {
         best = null; normal = default; bestT = maxT;
+        if (AutoSyncTransforms && !_inSync) SyncTransforms();
         _static.BuildIfDirty();
         _static.Ray(o, d, this, ref bestT, ref best, ref normal);
         var nodes = _tree.Nodes;
@@ -352,6 +369,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         float len = direction.Length();
         if (!(len > 1e-12f) || !(maxDistance > 0)) return 0;
         var dir = direction / len;
+        if (AutoSyncTransforms && !_inSync) SyncTransforms();
         SetFilter(mask.Value, triggers, null);
         _candidates.Clear();
         var sink = new PieceSink(_candidates);

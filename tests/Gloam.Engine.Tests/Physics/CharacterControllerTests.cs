@@ -395,3 +395,29 @@ public class CharacterControllerResizeTests
         Assert.InRange(w.Feet, -0.001f, 0.1f);
     }
 }
+
+public class CharacterControllerSteepTests
+{
+    [Fact]
+    public void Standing_on_a_too_steep_slope_slides_down_to_the_floor()
+    {
+        using var h = HarnessExtensions.NewHarness();
+        Walker w = null!;
+        float rise = 3f, run = rise / MathF.Tan(60f * MathF.PI / 180f);
+        h.Build(s =>
+        {
+            Floor(s);
+            Ramp(s, new Vector3(0, rise / 2, 0), new Vector3(4, rise, run)); // slope faces -Z
+            w = Walker(s, new Vector3(0, 1.6f, -0.2f), Vector3.Zero);
+        });
+        h.RunFrames(5);
+        Assert.False(w.Controller.IsGrounded);
+        h.RunFrames(115);
+        Assert.True(w.Controller.IsGrounded);
+        Assert.InRange(w.Feet, -0.001f, 0.1f);
+        Assert.True(w.Transform.Position.Z < -run / 2, $"rests at z={w.Transform.Position.Z}");
+        var p0 = w.Transform.Position;
+        h.RunFrames(30);
+        Assert.True(Vector3.Distance(p0, w.Transform.Position) < 1e-3f, "it should come to rest at the foot");
+    }
+}

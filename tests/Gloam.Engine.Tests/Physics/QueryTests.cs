@@ -153,6 +153,16 @@ public class QueryTests
         h.Step();
         Assert.False(physics.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, out _, 4, -1));
 
+        // with automatic synchronisation a query sees a move made a moment ago
+        physics.AutoSyncTransforms = true;
+        door.Transform.EulerAngles = Vector3.Zero;
+        door.Transform.Position = new Vector3(0, 0, 4);
+        Assert.True(physics.Raycast(up, Vector3.UnitZ, out hit, 10, -1));
+        Assert.Equal(3.9f, hit.Distance, 3);
+        door.Transform.Position = new Vector3(0, 0, 3);
+        physics.AutoSyncTransforms = false;
+        physics.SyncTransforms();
+
         // disabled or deactivated: gone from every query
         door.Enabled = false;
         Assert.False(physics.Raycast(up, Vector3.UnitZ, out _, 10, -1));
