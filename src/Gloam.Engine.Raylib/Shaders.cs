@@ -75,8 +75,8 @@ internal static class Shaders
             float ndl = max(dot(n, l), 0.0);
             vec3 h = normalize(l + v);
             float shininess = mix(64.0, 4.0, roughness);
-            float spec = pow(max(dot(n, h), 0.0), shininess) * (1.0 - roughness) * 0.5;
-            return radiance * ndl * (albedo + vec3(spec));
+            float highlight = pow(max(dot(n, h), 0.0), shininess) * (1.0 - roughness) * 0.5;
+            return radiance * ndl * (albedo + vec3(highlight));
         }
 
         vec3 spot(vec3 n, vec3 v, vec3 pos, float range, vec3 dir, vec2 cone, vec3 color, vec3 albedo, int isSpot) {

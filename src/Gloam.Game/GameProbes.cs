@@ -18,7 +18,7 @@ public static class GameProbes
     }
 
     /// <summary>Finds the scene's player once per scene, then reads it every frame without allocating.</summary>
-    private sealed class PlayerProbes
+    private sealed class PlayerProbes : SceneProbe
     {
         private static readonly JsonEncodedText KPos = JsonEncodedText.Encode("pos"), KVel = JsonEncodedText.Encode("vel"),
             KState = JsonEncodedText.Encode("state"), KGrounded = JsonEncodedText.Encode("grounded"),
@@ -28,23 +28,14 @@ public static class GameProbes
         private static readonly JsonEncodedText[] StateNames =
             [JsonEncodedText.Encode("Walking"), JsonEncodedText.Encode("Flying"), JsonEncodedText.Encode("Climbing")];
 
-        private readonly Gloam.Engine.Engine _engine;
-        private Scene? _scene;
         private Player? _player;
         private PlayerCrouching? _crouching;
         private PlayerSprinting? _sprinting;
 
-        public PlayerProbes(Gloam.Engine.Engine engine)
-        {
-            _engine = engine;
-            engine.Scenes.SceneLoaded += _ => _scene = null;
-        }
+        public PlayerProbes(Gloam.Engine.Engine engine) : base(engine) { }
 
-        private void Refresh()
+        protected override void Find(Scene? scene)
         {
-            var scene = _engine.ActiveScene;
-            if (ReferenceEquals(scene, _scene)) return;
-            _scene = scene;
             _player = scene?.FindFirst<Player>(includeInactive: true);
             _crouching = scene?.FindFirst<PlayerCrouching>(includeInactive: true);
             _sprinting = scene?.FindFirst<PlayerSprinting>(includeInactive: true);

@@ -17,25 +17,16 @@ public static class EnemyProbes
         trace.AddProbe("screens", p.Screens);
     }
 
-    private sealed class Probes
+    private sealed class Probes : SceneProbe
     {
-        private readonly Gloam.Engine.Engine _engine;
         private readonly List<AI> _enemies = new();
-        private Scene? _scene;
         private HealthManager? _health;
         private SafeZoneController? _safe;
 
-        public Probes(Gloam.Engine.Engine engine)
-        {
-            _engine = engine;
-            engine.Scenes.SceneLoaded += _ => _scene = null;
-        }
+        public Probes(Gloam.Engine.Engine engine) : base(engine) { }
 
-        private void Refresh()
+        protected override void Find(Scene? scene)
         {
-            var scene = _engine.ActiveScene;
-            if (ReferenceEquals(scene, _scene)) return;
-            _scene = scene;
             _enemies.Clear();
             scene?.FindAll(_enemies, includeInactive: true);
             _health = scene?.FindFirst<HealthManager>(includeInactive: true);

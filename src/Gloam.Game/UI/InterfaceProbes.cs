@@ -19,25 +19,16 @@ public static class InterfaceProbes
         trace.AddProbe("ui", p.Write);
     }
 
-    private sealed class Probe
+    private sealed class Probe : SceneProbe
     {
-        private readonly Gloam.Engine.Engine _engine;
-        private Scene? _scene;
         private InteractionController? _interaction;
         private Inventory? _inventory;
         private UI_SettingsMenu? _settings;
 
-        public Probe(Gloam.Engine.Engine engine)
-        {
-            _engine = engine;
-            engine.Scenes.SceneLoaded += _ => _scene = null;
-        }
+        public Probe(Gloam.Engine.Engine engine) : base(engine) { }
 
-        private void Refresh()
+        protected override void Find(Scene? scene)
         {
-            var scene = _engine.ActiveScene;
-            if (ReferenceEquals(scene, _scene)) return;
-            _scene = scene;
             _interaction = scene?.FindFirst<InteractionController>(includeInactive: true);
             _inventory = scene?.FindFirst<Inventory>(includeInactive: true);
             _settings = scene?.FindFirst<UI_SettingsMenu>(includeInactive: true);

@@ -51,7 +51,7 @@ public class LevelSelectionTests
             });
         }
 
-        private ScrollView List(Scene s, string name, Transform? parent, int n, Func<int, (string prereq, string level)> spec, bool chapter)
+        private ScrollView List(Scene s, string name, Transform? parent, int n, Func<int, (string prereq, string level)> entry, bool chapter)
         {
             var o = s.CreateObject(name, parent);
             var view = o.AddComponent<ScrollView>();
@@ -62,7 +62,7 @@ public class LevelSelectionTests
             {
                 var b = s.CreateObject(name + i, content.Transform);
                 var lockObj = s.CreateObject("Lock", b.Transform);
-                var (prereq, level) = spec(i);
+                var (prereq, level) = entry(i);
                 if (chapter)
                 {
                     var c = b.AddComponent<ChapterButton>();

@@ -21,36 +21,9 @@ public sealed class ExecutableSmokeTests(ITestOutputHelper output)
         throw new FileNotFoundException("Build the executable first (dotnet build).");
     }
 
+    /// <summary>Runs the game's executable with these options (one retry on a native crash, shown in the log).</summary>
     internal static (int Code, string Log) Run(ITestOutputHelper output, params string[] args)
-    {
-        var first = RunOnce(output, args);
-        // the software GL under a virtual screen has crashed a start now and then (a native fault, exit
-        // 134 or 139); one retry keeps that from hiding or faking a result, and the log shows it
-        if (first.Code is 134 or 139)
-        {
-            output.WriteLine($"the game crashed natively (exit {first.Code}); running it once more");
-            return RunOnce(output, args);
-        }
-        return first;
-    }
-
-    private static (int Code, string Log) RunOnce(ITestOutputHelper output, string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(ExecutablePath());
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not exit");
-        }
-        string log = stdout.Result + stderr.Result;
-        output.WriteLine(log);
-        return (p.ExitCode, log);
-    }
+        => Reliability.ExecutableFaultTests.Run(output, "dotnet", [ExecutablePath(), .. args]);
 
     [WindowFact]
     public void The_test_room_draws_lit_boxes_with_the_plus_x_marker_on_the_right()
