@@ -104,24 +104,7 @@ internal sealed class MovingGroup(Transform parent)
                 {
                     if (!ReferenceEquals(m.Materials[i], mat) || i >= m.Mesh.SubMeshCount) continue;
                     var local = Matrix4x4.CreateScale(m.Scale) * Matrix4x4.CreateFromQuaternion(m.Rotation) * Matrix4x4.CreateTranslation(m.Position);
-                    Matrix4x4.Invert(local, out var inv);
-                    var nm = Matrix4x4.Transpose(inv);
-                    bool flip = local.GetDeterminant() < 0; // mirrored by a negative scale: keep the front faces in front
-                    var mesh = m.Mesh;
-                    var (start, count) = mesh.SubMesh(i);
-                    int baseV = pos.Count;
-                    for (int v = 0; v < mesh.VertexCount; v++)
-                    {
-                        pos.Add(Vector3.Transform(mesh.Positions[v], local));
-                        nrm.Add(GMath.NormalizeSafe(Vector3.TransformNormal(mesh.Normals[v], nm)));
-                        uv.Add(mesh.Uvs[v]);
-                    }
-                    for (int j = start; j < start + count; j += 3)
-                    {
-                        idx.Add(baseV + mesh.Indices[j]);
-                        idx.Add(baseV + mesh.Indices[flip ? j + 2 : j + 1]);
-                        idx.Add(baseV + mesh.Indices[flip ? j + 1 : j + 2]);
-                    }
+                    StaticBatcher.AppendTransformed(m.Mesh, i, local, pos, nrm, uv, idx);
                 }
             }
             parts[k] = new GroupDraw(Parent, mat, new MeshData($"group:{Parent.Name}:{mat.Name}", pos.ToArray(), nrm.ToArray(), uv.ToArray(), idx.ToArray()));
@@ -283,26 +266,7 @@ internal sealed class StillBatch(Material material)
     {
         var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var uv = new List<Vector2>(); var idx = new List<int>();
         foreach (var (r, slot, mesh) in _members)
-        {
-            var world = r.Transform.LocalToWorld;
-            Matrix4x4.Invert(world, out var inv);
-            var nm = Matrix4x4.Transpose(inv);
-            bool flip = world.GetDeterminant() < 0; // mirrored by a negative scale: keep the front faces in front
-            var (start, count) = mesh.SubMesh(slot);
-            int baseV = pos.Count;
-            for (int v = 0; v < mesh.VertexCount; v++)
-            {
-                pos.Add(Vector3.Transform(mesh.Positions[v], world));
-                nrm.Add(GMath.NormalizeSafe(Vector3.TransformNormal(mesh.Normals[v], nm)));
-                uv.Add(mesh.Uvs[v]);
-            }
-            for (int j = start; j < start + count; j += 3)
-            {
-                idx.Add(baseV + mesh.Indices[j]);
-                idx.Add(baseV + mesh.Indices[flip ? j + 2 : j + 1]);
-                idx.Add(baseV + mesh.Indices[flip ? j + 1 : j + 2]);
-            }
-        }
+            StaticBatcher.AppendTransformed(mesh, slot, r.Transform.LocalToWorld, pos, nrm, uv, idx);
         return new MeshData($"still:{Material.Name}", pos.ToArray(), nrm.ToArray(), uv.ToArray(), idx.ToArray());
     }
 }

@@ -49,28 +49,12 @@ public static class StaticBatcher
             var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var uv = new List<Vector2>(); var idx = new List<int>();
             foreach (var (mesh, sub, m) in items)
             {
-                var (start, count) = mesh.SubMesh(sub);
                 if (pos.Count + mesh.VertexCount > MaxVertices && pos.Count > 0)
                 {
                     result.Add(Make(key.Item1, pos, nrm, uv, idx, result.Count));
                     pos = new(); nrm = new(); uv = new(); idx = new();
                 }
-                Matrix4x4.Invert(m, out var inv);
-                var nm = Matrix4x4.Transpose(inv);
-                bool flip = m.GetDeterminant() < 0; // mirrored by a negative scale: keep the front faces in front
-                int baseV = pos.Count;
-                for (int v = 0; v < mesh.VertexCount; v++)
-                {
-                    pos.Add(Vector3.Transform(mesh.Positions[v], m));
-                    nrm.Add(GMath.NormalizeSafe(Vector3.TransformNormal(mesh.Normals[v], nm)));
-                    uv.Add(mesh.Uvs[v]);
-                }
-                for (int k = start; k < start + count; k += 3)
-                {
-                    idx.Add(baseV + mesh.Indices[k]);
-                    idx.Add(baseV + mesh.Indices[flip ? k + 2 : k + 1]);
-                    idx.Add(baseV + mesh.Indices[flip ? k + 1 : k + 2]);
-                }
+                AppendTransformed(mesh, sub, m, pos, nrm, uv, idx);
             }
             if (idx.Count > 0) result.Add(Make(key.Item1, pos, nrm, uv, idx, result.Count));
         }
@@ -79,4 +63,30 @@ public static class StaticBatcher
 
     private static StaticBatch Make(Material mat, List<Vector3> p, List<Vector3> n, List<Vector2> uv, List<int> i, int number)
         => new(mat, new MeshData($"static:{mat.Name}:{number}", p.ToArray(), n.ToArray(), uv.ToArray(), i.ToArray()));
+
+    /// <summary>
+    /// Appends one submesh, moved by <paramref name="m"/>, to a merged mesh's lists; a mirroring transform (a
+    /// negative scale) has its triangles' order flipped so the front faces stay in front.
+    /// </summary>
+    internal static void AppendTransformed(MeshData mesh, int sub, Matrix4x4 m,
+        List<Vector3> pos, List<Vector3> nrm, List<Vector2> uv, List<int> idx)
+    {
+        var (start, count) = mesh.SubMesh(sub);
+        Matrix4x4.Invert(m, out var inv);
+        var nm = Matrix4x4.Transpose(inv);
+        bool flip = m.GetDeterminant() < 0;
+        int baseV = pos.Count;
+        for (int v = 0; v < mesh.VertexCount; v++)
+        {
+            pos.Add(Vector3.Transform(mesh.Positions[v], m));
+            nrm.Add(GMath.NormalizeSafe(Vector3.TransformNormal(mesh.Normals[v], nm)));
+            uv.Add(mesh.Uvs[v]);
+        }
+        for (int k = start; k < start + count; k += 3)
+        {
+            idx.Add(baseV + mesh.Indices[k]);
+            idx.Add(baseV + mesh.Indices[flip ? k + 2 : k + 1]);
+            idx.Add(baseV + mesh.Indices[flip ? k + 1 : k + 2]);
+        }
+    }
 }
