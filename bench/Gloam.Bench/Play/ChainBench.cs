@@ -31,9 +31,9 @@ public static class ChainBench
                 Collect();
                 bool stays = old.IsAlive;
                 if (stays) alive++;
-                Console.WriteLine(string.Format(Ci, "round {0} {1,-16} {2} in {3} frames ({4:F1} s): heap after unload {5:F1} MB, resident {6:F0} MB, old level {7}",
+                Console.WriteLine(string.Format(Ci, "round {0} {1,-16} {2} in {3} frames ({4:F1} s): heap after unload {5:F1} MB (committed {8:F0} MB), resident {6:F0} MB, old level {7}",
                     round + 1, name, status, frames, sw.Elapsed.TotalSeconds, GC.GetTotalMemory(false) / 1048576.0, Resident() / 1048576.0,
-                    stays ? "STILL ALIVE" : "gone"));
+                    stays ? "STILL ALIVE" : "gone", GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0));
             }
         using var p = Process.GetCurrentProcess();
         p.Refresh();
