@@ -10,7 +10,7 @@ namespace Gloam.Bench;
 ///                                                    -- levels   (every route: load, frame stages, allocations, memory)
 ///                                                    -- nav [pairs] [--cell S]   (path query distribution, build time)
 ///                                                    -- soak [minutes]
-///                                                    -- chain [rounds]   (one engine, every level in turn: heap, resident, old levels)
+///                                                    -- chain [rounds] [--collect-after-load]   (one engine, every level in turn: heap, resident, old levels)
 ///                                                    -- draws [scene ...]   (what each scene's frame draws)
 /// (store-writer DIR is the child process of store-kill and of the store's kill test.)
 /// </summary>

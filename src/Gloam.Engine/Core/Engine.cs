@@ -22,6 +22,11 @@ public sealed class EngineOptions
     public Rendering.IRenderer? Renderer { get; set; }
     public Audio.IAudioOutput? AudioOutput { get; set; }
     public Input.IInputDevices? InputDevices { get; set; }
+    /// <summary>
+    /// A full collection after each scene load, while the screen is still dark: the old level's garbage and the
+    /// load's own scratch go back to the system instead of riding along into play (the game sets it; tests need not).
+    /// </summary>
+    public bool CollectAfterLoad { get; set; }
 }
 
 /// <summary>Frame cost by stage, in stopwatch ticks, for the frame-budget harness.</summary>
