@@ -22,11 +22,13 @@ public static class LevelBench
         string? stressOf = null;
         bool only = false;
         AllocationProbe? probe = null;
+        var names = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--stress" && i + 1 < args.Length) stressOf = args[++i];
             else if (args[i] == "--only-stress") only = true;
             else if (args[i] == "--alloc") probe = new AllocationProbe();
+            else if (args[i] == "--only" && i + 1 < args.Length) names.Add(args[++i]);
         }
         Console.WriteLine($"{routes.Count} scripted routes, {levels.Count} level routes; {Environment.ProcessorCount} cores; {RuntimeInfo()}; load {LoadAverage()}");
         Console.WriteLine("stages: ms mean / p99 / max; 'after' holds animation, agents and timelines");
@@ -35,6 +37,7 @@ public static class LevelBench
         {
             foreach (var r in routes)
             {
+                if (names.Count > 0 && !names.Contains(r.Name)) continue;
                 using var play = new RoutePlay(content);
                 play.Play(r); // JIT and caches warm
                 play.Play(r);
@@ -47,6 +50,7 @@ public static class LevelBench
             }
             foreach (var (name, file) in levels)
             {
+                if (names.Count > 0 && !names.Contains(name)) continue;
                 var route = Gloam.Game.Routes.Route.Load(file);
                 using var play = new RoutePlay(content);
                 play.PlayLevel(route);
@@ -61,6 +65,7 @@ public static class LevelBench
                 Console.WriteLine(string.Format(Ci, "    managed heap after unload {0:F1} MB", Heap() / 1048576.0));
             }
         }
+        if (names.Count > 0 && stressOf == null) return 0;
         stressOf ??= means.Count > 0 ? means.MaxBy(kv => kv.Value).Key : "L05_Tunnels";
         Stress(content, levels, stressOf, probe);
         using var p = Process.GetCurrentProcess();
