@@ -17,7 +17,9 @@ public sealed partial class PhysicsWorld
     private readonly List<ShapePiece> _volumeCandidates = new();
     private readonly List<(VolumePair Pair, bool Enter)> _events = new();
     private readonly List<VolumePair> _pendingExits = new();
-    private readonly List<Behaviour> _behaviourScratch = new();
+    // one list per nesting level of callbacks, kept between calls
+    private readonly List<List<Behaviour>> _behaviourScratch = new();
+    private int _notifyDepth;
 
     private static long Key(Collider body, Collider volume) => ((long)body.Id << 32) | (uint)volume.Id;
 
@@ -119,20 +121,31 @@ public sealed partial class PhysicsWorld
         if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
         var mask = enter ? Callbacks.VolumeEnter : Callbacks.VolumeExit;
         var comps = obj.Components;
-        _behaviourScratch.Clear();
+        if (_notifyDepth == _behaviourScratch.Count) _behaviourScratch.Add(new List<Behaviour>());
+        // callbacks may add components or send more volume callbacks; walk a private copy
+        var local = _behaviourScratch[_notifyDepth];
+        local.Clear();
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && (b.CallbackMask & mask) != 0) _behaviourScratch.Add(b);
-        if (_behaviourScratch.Count == 0) return;
-        // callbacks may add components; walk a private copy
-        var local = _behaviourScratch.ToArray();
-        foreach (var b in local)
+            if (comps[i] is Behaviour b && (b.CallbackMask & mask) != 0) local.Add(b);
+        if (local.Count == 0) return;
+        _notifyDepth++;
+        try
         {
-            if (b.IsDestroyed || !b.IsActiveAndEnabled) continue;
-            try
+            for (int i = 0; i < local.Count; i++)
             {
-                if (enter) b.InvokeVolumeEnter(other); else b.InvokeVolumeExit(other);
+                var b = local[i];
+                if (b.IsDestroyed || !b.IsActiveAndEnabled) continue;
+                try
+                {
+                    if (enter) b.InvokeVolumeEnter(other); else b.InvokeVolumeExit(other);
+                }
+                catch (Exception ex) { Engine.Fault(b, enter ? "OnVolumeEnter" : "OnVolumeExit", ex); }
             }
-            catch (Exception ex) { Engine.Fault(b, enter ? "OnVolumeEnter" : "OnVolumeExit", ex); }
+        }
+        finally
+        {
+            _notifyDepth--;
+            local.Clear();
         }
     }
 
@@ -143,7 +156,8 @@ public sealed partial class PhysicsWorld
         _events.Clear();
         _pendingExits.Clear();
         _volumeCandidates.Clear();
-        _behaviourScratch.Clear();
+        // a callback's own walk empties its list when it ends
+        if (_notifyDepth == 0) foreach (var l in _behaviourScratch) l.Clear();
     }
 
     /// <summary>True while <paramref name="body"/> is known to be inside <paramref name="volume"/>.</summary>

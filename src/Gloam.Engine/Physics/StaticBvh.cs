@@ -48,7 +48,11 @@ internal sealed class StaticBvh
     private Vector3[] _centroids = Array.Empty<Vector3>();
 
     public bool Dirty { get; private set; }
-    public int Count => _items.Length;
+    public int Count => _itemCount;
+
+    // the arrays only grow, with room to spare: a piece added after the load (a screw, a door that stops)
+    // rebuilds the tree in place
+    private int _itemCount;
 
     public void Add(ShapePiece p)
     {
@@ -59,37 +63,49 @@ internal sealed class StaticBvh
 
     public void Clear()
     {
-        foreach (var p in _items) p.InBvh = p.BvhSlot = false;
+        for (int i = 0; i < _itemCount; i++) _items[i].InBvh = _items[i].BvhSlot = false;
         foreach (var p in _pending) p.InBvh = p.BvhSlot = false;
         _pending.Clear();
-        _items = Array.Empty<ShapePiece>();
+        // the old scene's pieces must not stay reachable from the kept arrays
+        Array.Clear(_items, 0, _itemCount);
+        _itemCount = 0;
         _nodeCount = 0;
         Dirty = false;
     }
+
+    private static int Room(int needed) => needed + needed / 2 + 16;
 
     public void BuildIfDirty()
     {
         if (!Dirty) return;
         Dirty = false;
-        var all = new List<ShapePiece>(_items.Length + _pending.Count);
         // disabled pieces keep their slot so they can come back without a rebuild
-        foreach (var p in _items) if (p.BvhSlot) all.Add(p);
-        foreach (var p in _pending) if (p.BvhSlot) all.Add(p);
+        int n = 0;
+        for (int i = 0; i < _itemCount; i++)
+            if (_items[i].BvhSlot) _items[n++] = _items[i];
+        int needed = n + _pending.Count;
+        if (needed > _items.Length)
+        {
+            var grown = new ShapePiece[Room(needed)];
+            Array.Copy(_items, grown, n);
+            _items = grown;
+        }
+        foreach (var p in _pending) if (p.BvhSlot) _items[n++] = p;
+        Array.Clear(_items, n, Math.Max(0, _itemCount - n));
         _pending.Clear();
-        _items = all.ToArray();
-        _centroids = new Vector3[_items.Length];
-        for (int i = 0; i < _items.Length; i++)
+        _itemCount = n;
+        if (_centroids.Length < n) _centroids = new Vector3[Room(n)];
+        for (int i = 0; i < n; i++)
         {
             var b = _items[i].WorldBoundingBox;
             _centroids[i] = (ShapePiece.V(b.Min) + ShapePiece.V(b.Max)) * 0.5f;
         }
-        _nodes = new Node[Math.Max(1, _items.Length * 2)];
+        if (_nodes.Length < Math.Max(1, n * 2)) _nodes = new Node[Room(n * 2)];
         _nodeCount = 0;
-        if (_items.Length == 0) return;
+        if (n == 0) return;
         _nodeCount = 1;
-        Build(0, 0, _items.Length);
-        _centroids = Array.Empty<Vector3>();
-        _wide = new Wide[Math.Max(1, _nodeCount / 2 + 1)];
+        Build(0, 0, n);
+        if (_wide.Length < _nodeCount / 2 + 1) _wide = new Wide[Room(_nodeCount / 2 + 1)];
         _wideCount = 0;
         _wideRoot = _nodes[0].Count > 0 ? ~0 : Collapse(0);
     }
