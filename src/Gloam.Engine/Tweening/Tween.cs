@@ -32,10 +32,61 @@ internal enum TweenKind : byte { Fade, MoveLocal, RotateLocal, Float }
 
 /// <summary>
 /// A running tween. Its settings chain (<c>Tweens.Fade(image, 1f, 0.35f).Unscaled().OnComplete(...)</c>) and
-/// take effect from the next advance. Handles are never recycled, so a handle kept after its tween ended
-/// stays harmless: Kill does nothing and <see cref="IsActive"/> is false.
+/// take effect from the next advance. The tween's state lives on a pooled entry that a later tween reuses, so
+/// the handle carries the entry's version: a handle kept after its tween ended stays harmless (Kill does
+/// nothing, the setters change nothing, <see cref="IsActive"/> is false). It reads whether the tween completed
+/// until its entry is taken by another tween; <c>default</c> is no tween at all.
 /// </summary>
-public sealed class Tween
+public readonly struct Tween
+{
+    private readonly TweenEntry? _entry;
+    private readonly int _version;
+
+    internal Tween(TweenEntry entry) { _entry = entry; _version = entry.Version; }
+
+    private TweenEntry? Live => _entry != null && _entry.Version == _version ? _entry : null;
+
+    public float Duration => Live?.Duration ?? 0f;
+    public float Delay => Live?.Delay ?? 0f;
+    public Ease Ease => Live?.Ease ?? Ease.OutQuad;
+    /// <summary>Advances with real time, so it runs on while the game is frozen.</summary>
+    public bool IsUnscaled => Live?.IsUnscaled ?? false;
+    /// <summary>True until the tween completes or is killed.</summary>
+    public bool IsActive => Live?.IsActive ?? false;
+    public bool IsComplete => Live != null ? _entry!.IsComplete : _entry != null && _entry.Pooled && _entry.Version == _version + 1 && _entry.IsComplete;
+    /// <summary>What the tween changes (an IFadeable, a Transform, or the object given to a float tween).</summary>
+    public object? TargetObject => Live?.Target;
+
+    /// <summary>Seconds since the tween started, its delay included.</summary>
+    public float ElapsedTime => (float)(Live?.Elapsed ?? 0);
+
+    public Tween SetEase(Ease ease) { if (Live is { } e) e.Ease = ease; return this; }
+
+    public Tween SetDelay(float seconds)
+    {
+        if (Live is { } e) e.Delay = float.IsFinite(seconds) && seconds > 0f ? seconds : 0f;
+        return this;
+    }
+
+    /// <summary>Chooses real time (true) or game time (false, the default).</summary>
+    public Tween SetUpdate(bool unscaled) { if (Live is { } e) e.IsUnscaled = unscaled; return this; }
+
+    public Tween Unscaled() => SetUpdate(true);
+
+    /// <summary>Called once when the tween reaches its end (or is killed with complete: true).</summary>
+    public Tween OnComplete(Action callback) { if (Live is { } e) e.OnComplete = callback; return this; }
+
+    /// <summary>
+    /// Stops the tween. With <paramref name="complete"/> it jumps to its end value and its completion callback
+    /// runs; otherwise it stays where it is and the callback never runs.
+    /// </summary>
+    public void Kill(bool complete = false) => Live?.Kill(complete);
+
+    public override string ToString() => Live?.ToString() ?? "ended tween";
+}
+
+/// <summary>The state of one tween; the system reuses it once the tween has ended and been swept.</summary>
+internal sealed class TweenEntry
 {
     internal TweenKind Kind;
     internal object? Target;
@@ -46,54 +97,50 @@ public sealed class Tween
     internal Quaternion FromQ, ToQ;
     internal bool Begun;
     internal double Elapsed;
+    internal Action? OnComplete;
+    internal float Duration, Delay;
+    internal Ease Ease;
+    internal bool IsUnscaled;
+    internal bool IsActive;
+    internal bool IsComplete;
+    /// <summary>Bumped when the entry goes back to the pool, so old handles to it go stale.</summary>
+    internal int Version;
+    internal bool Pooled;
     private readonly TweenSystem _system;
-    private Action? _onComplete;
 
-    internal Tween(TweenSystem system) => _system = system;
-
-    public float Duration { get; private set; }
-    public float Delay { get; private set; }
-    public Ease Ease { get; private set; }
-    /// <summary>Advances with real time, so it runs on while the game is frozen.</summary>
-    public bool IsUnscaled { get; private set; }
-    /// <summary>True until the tween completes or is killed.</summary>
-    public bool IsActive { get; internal set; } = true;
-    public bool IsComplete { get; internal set; }
-    /// <summary>What the tween changes (an IFadeable, a Transform, or the object given to a float tween).</summary>
-    public object? TargetObject => Target;
-
-    /// <summary>Seconds since the tween started, its delay included.</summary>
-    public float ElapsedTime => (float)Elapsed;
+    internal TweenEntry(TweenSystem system) => _system = system;
 
     internal void Init(TweenKind kind, object? target, Scene? scene, float duration)
     {
         Kind = kind;
         Target = target;
         Scene = scene;
+        Setter = null;
+        FromF = ToF = 0; FromV = ToV = default; FromQ = ToQ = default;
+        Begun = false;
+        Elapsed = 0;
+        OnComplete = null;
+        Delay = 0;
+        Ease = Ease.OutQuad;
+        IsUnscaled = false;
+        IsActive = true;
+        IsComplete = false;
+        Pooled = false;
         Duration = float.IsFinite(duration) && duration > 0f ? duration : 0f;
     }
 
-    public Tween SetEase(Ease ease) { Ease = ease; return this; }
-
-    public Tween SetDelay(float seconds)
+    /// <summary>Back to the pool: the references go (an unloaded level must not stay reachable), the end state stays.</summary>
+    internal void Release()
     {
-        Delay = float.IsFinite(seconds) && seconds > 0f ? seconds : 0f;
-        return this;
+        Version++;
+        Pooled = true;
+        Target = null;
+        Scene = null;
+        Setter = null;
+        OnComplete = null;
     }
 
-    /// <summary>Chooses real time (true) or game time (false, the default).</summary>
-    public Tween SetUpdate(bool unscaled) { IsUnscaled = unscaled; return this; }
-
-    public Tween Unscaled() => SetUpdate(true);
-
-    /// <summary>Called once when the tween reaches its end (or is killed with complete: true).</summary>
-    public Tween OnComplete(Action callback) { _onComplete = callback; return this; }
-
-    /// <summary>
-    /// Stops the tween. With <paramref name="complete"/> it jumps to its end value and its completion callback
-    /// runs; otherwise it stays where it is and the callback never runs.
-    /// </summary>
-    public void Kill(bool complete = false)
+    internal void Kill(bool complete)
     {
         if (!IsActive) return;
         if (complete && !TargetGone()) _system.Complete(this);
@@ -102,8 +149,8 @@ public sealed class Tween
 
     internal Action? TakeCompletion()
     {
-        var c = _onComplete;
-        _onComplete = null;
+        var c = OnComplete;
+        OnComplete = null;
         return c;
     }
 

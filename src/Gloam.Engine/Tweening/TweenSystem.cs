@@ -5,11 +5,13 @@ namespace Gloam.Engine.Tweening;
 /// <summary>
 /// Runs tweens in the frame's tween phase, each on game time or on real time. A tween whose target was
 /// destroyed stops silently, and every tween ends with the scene it was started in. Running tweens
-/// allocate nothing per frame.
+/// allocate nothing per frame, and tweens started once the pool has warmed up allocate nothing either.
 /// </summary>
 public sealed class TweenSystem : EngineSystem
 {
-    private readonly List<Tween> _tweens = new(64);
+    private readonly List<TweenEntry> _tweens = new(64);
+    // first in, first out: an ended tween's handle reads its end state for as long as possible
+    private readonly Queue<TweenEntry> _pool = new(64);
 
     public TweenSystem(Engine engine) : base(engine) { }
 
@@ -30,7 +32,7 @@ public sealed class TweenSystem : EngineSystem
         ArgumentNullException.ThrowIfNull(target);
         var t = Start(TweenKind.Fade, target, duration);
         t.ToF = to;
-        return t;
+        return new Tween(t);
     }
 
     /// <summary>Moves a transform's local position to <paramref name="to"/>.</summary>
@@ -39,7 +41,7 @@ public sealed class TweenSystem : EngineSystem
         ArgumentNullException.ThrowIfNull(target);
         var t = Start(TweenKind.MoveLocal, target, duration);
         t.ToV = to;
-        return t;
+        return new Tween(t);
     }
 
     /// <summary>Turns a transform's local rotation to the Euler angles <paramref name="eulerTo"/>, the short way round.</summary>
@@ -51,7 +53,7 @@ public sealed class TweenSystem : EngineSystem
         ArgumentNullException.ThrowIfNull(target);
         var t = Start(TweenKind.RotateLocal, target, duration);
         t.ToQ = Quaternion.Normalize(to);
-        return t;
+        return new Tween(t);
     }
 
     /// <summary>
@@ -66,10 +68,10 @@ public sealed class TweenSystem : EngineSystem
         t.FromF = from;
         t.ToF = to;
         t.Setter = setter;
-        return t;
+        return new Tween(t);
     }
 
-    private Tween Start(TweenKind kind, object? target, float duration)
+    private TweenEntry Start(TweenKind kind, object? target, float duration)
     {
         var scene = target switch
         {
@@ -78,7 +80,7 @@ public sealed class TweenSystem : EngineSystem
             SceneObject o => o.Scene,
             _ => null,
         } ?? Engine.ActiveScene;
-        var t = new Tween(this);
+        var t = _pool.Count > 0 ? _pool.Dequeue() : new TweenEntry(this);
         t.Init(kind, target, scene, duration);
         _tweens.Add(t);
         return t;
@@ -136,7 +138,7 @@ public sealed class TweenSystem : EngineSystem
     }
 
     /// <summary>Puts the tween at its end value and runs its completion callback once.</summary>
-    internal void Complete(Tween t)
+    internal void Complete(TweenEntry t)
     {
         if (!t.Begun) t.Begin();
         t.Apply(1f);
@@ -157,7 +159,11 @@ public sealed class TweenSystem : EngineSystem
         var list = _tweens;
         int w = 0;
         for (int r = 0; r < list.Count; r++)
-            if (list[r].IsActive) list[w++] = list[r];
+        {
+            var t = list[r];
+            if (t.IsActive) list[w++] = t;
+            else { t.Release(); _pool.Enqueue(t); }
+        }
         if (w < list.Count) list.RemoveRange(w, list.Count - w);
     }
 
@@ -170,7 +176,7 @@ public sealed class TweenSystem : EngineSystem
 
     protected internal override void Shutdown()
     {
-        foreach (var t in _tweens) t.IsActive = false;
+        foreach (var t in _tweens) { t.IsActive = false; t.Release(); }
         _tweens.Clear();
     }
 }

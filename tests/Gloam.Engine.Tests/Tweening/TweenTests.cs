@@ -169,4 +169,32 @@ public class TweenTests
         Assert.Equal(1f, v);
         Assert.Equal(2, h.Engine.Log.ErrorCount);
     }
+
+    [Fact]
+    public void An_old_handle_leaves_the_tween_that_reuses_its_entry_alone_and_new_tweens_allocate_nothing()
+    {
+        var (h, p) = WithPanel();
+        using (h)
+        {
+            var old = h.Engine.Tweens.Fade(p, 1f, 0.1f);
+            h.RunSeconds(0.2);
+            Assert.True(old.IsComplete);
+            int done = 0;
+            var next = h.Engine.Tweens.Fade(p, 0f, 1f).SetEase(Ease.Linear).OnComplete(() => done++);
+            // the old handle's setters and kill must not reach the new tween
+            old.SetDelay(5f).SetUpdate(true).OnComplete(() => done += 100).Kill();
+            Assert.False(old.IsActive);
+            Assert.True(next.IsActive);
+            h.RunSeconds(1.1);
+            Assert.Equal(1, done);
+            Assert.Equal(0f, p.Opacity);
+
+            Action onDone = () => done++;
+            for (int i = 0; i < 4; i++) h.Engine.Tweens.Fade(p, 1f, 0.5f).OnComplete(onDone).Kill();
+            h.Step(); // sweeps them back into the pool
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 4; i++) h.Engine.Tweens.Fade(p, 1f, 0.5f).OnComplete(onDone).Kill();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+    }
 }
