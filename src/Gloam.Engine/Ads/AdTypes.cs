@@ -41,8 +41,10 @@ public sealed class ResponseInfo(string responseId, string networkName, double l
     public string NetworkName { get; } = networkName;
     public double LoadSeconds { get; } = loadSeconds;
 
-    public override string ToString() =>
-        string.Create(CultureInfo.InvariantCulture, $"ResponseId: {ResponseId}, Network: {NetworkName}, Latency: {LoadSeconds:0.00} s");
+    // made with the response, so logging it when the advert arrives costs nothing more
+    private readonly string _text = string.Create(CultureInfo.InvariantCulture, $"ResponseId: {responseId}, Network: {networkName}, Latency: {loadSeconds:0.00} s");
+
+    public override string ToString() => _text;
 }
 
 /// <summary>A banner's size in interface points.</summary>

@@ -87,12 +87,9 @@ public sealed class HouseAdNetwork : IAdvertisingService
             return;
         }
         int n = ++_served;
-        var teaser = NextTeaser(n);
-        Dispatcher.Post(() =>
-        {
-            var ad = new HouseInterstitialAd(this, teaser, new ResponseInfo($"house-{n}", NetworkName, delay));
-            onLoaded(ad, null);
-        }, delay);
+        // made with the request: the answer, a frame in play, only hands it over
+        var ad = new HouseInterstitialAd(this, NextTeaser(n), new ResponseInfo($"house-{n}", NetworkName, delay));
+        Dispatcher.Post(() => onLoaded(ad, null), delay);
     }
 
     public IBannerView CreateBannerView(string adUnitId, AdSize size, AdPosition position)

@@ -45,7 +45,8 @@ public sealed class Log
 /// <summary>Keeps every line in memory, for tests and per-frame traces.</summary>
 public sealed class CaptureLogSink : ILogSink
 {
-    public List<LogLine> Lines { get; } = new();
+    // room up front: a capture that grows in play shows up in the per-frame allocation figures
+    public List<LogLine> Lines { get; } = new(1024);
     public void Write(in LogLine line) => Lines.Add(line);
     public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
     public IEnumerable<string> Texts => Lines.Select(l => l.Text);

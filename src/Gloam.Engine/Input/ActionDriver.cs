@@ -9,8 +9,9 @@ namespace Gloam.Engine.Input;
 public sealed class ActionDriver : IInputFeeder
 {
     private readonly InputSystem _input;
-    private readonly Dictionary<InputAction, Vector2> _held = new();
-    private readonly List<(InputAction Action, int Frames)> _taps = new();
+    // sized up front: a route presses its first keys in play, not at load
+    private readonly Dictionary<InputAction, Vector2> _held = new(16);
+    private readonly List<(InputAction Action, int Frames)> _taps = new(16);
 
     public ActionDriver(InputSystem input)
     {

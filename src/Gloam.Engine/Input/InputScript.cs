@@ -132,7 +132,14 @@ public sealed class InputScriptPlayer : IInputFeeder
     private int _version = -1;
     private long _startFrame = -1;
 
-    public InputScriptPlayer(InputScript script) => _script = script;
+    // one delegate for the whole life: unsubscribing with a fresh one allocates
+    private readonly Action<Scene> _onSceneLoaded;
+
+    public InputScriptPlayer(InputScript script)
+    {
+        _script = script;
+        _onSceneLoaded = OnSceneLoaded;
+    }
 
     public InputScript Script => _script;
     /// <summary>Script frame of the frame being run, or -1 before the script started.</summary>
@@ -153,7 +160,7 @@ public sealed class InputScriptPlayer : IInputFeeder
         {
             var active = input.Engine.Scenes.ActiveScene;
             if (active != null && active.Name == _script.StartAtScene) _startFrame = input.Engine.Time.FrameCount + 1;
-            else input.Engine.Scenes.SceneLoaded += OnSceneLoaded;
+            else input.Engine.Scenes.SceneLoaded += _onSceneLoaded;
         }
         input.AddFeeder(this);
     }
@@ -162,14 +169,14 @@ public sealed class InputScriptPlayer : IInputFeeder
     {
         if (_input == null) return;
         _input.RemoveFeeder(this);
-        _input.Engine.Scenes.SceneLoaded -= OnSceneLoaded;
+        _input.Engine.Scenes.SceneLoaded -= _onSceneLoaded;
         _input = null;
     }
 
     private void OnSceneLoaded(Scene scene)
     {
         if (scene.Name != _script.StartAtScene || _input == null) return;
-        _input.Engine.Scenes.SceneLoaded -= OnSceneLoaded;
+        _input.Engine.Scenes.SceneLoaded -= _onSceneLoaded;
         _startFrame = _input.Engine.Time.FrameCount + 1;
     }
 

@@ -10,7 +10,11 @@ public sealed class LocalizeStringEvent : Behaviour
     /// <summary>Runs with the resolved text after each refresh.</summary>
     public readonly EventHook<string> onUpdateString = new();
 
-    private Action<Locale>? _onChanged;
+    // made with the component (while the scene loads), not when a hidden label is first shown in play
+    private readonly Action<Locale> _onChanged;
+    private bool _listening;
+
+    public LocalizeStringEvent() => _onChanged = _ => { if (IsActiveAndEnabled) RefreshString(); };
 
     public Ui.Text? Label => GetComponent<Ui.Text>();
 
@@ -36,14 +40,14 @@ public sealed class LocalizeStringEvent : Behaviour
     // would renew the event's delegate on every toggle
     protected override void OnCreate()
     {
-        _onChanged = _ => { if (IsActiveAndEnabled) RefreshString(); };
         Engine.Localization.SelectedLocaleChanged += _onChanged;
+        _listening = true;
     }
 
     protected override void OnEnable() => RefreshString();
 
     protected override void OnDestroy()
     {
-        if (_onChanged != null) Engine.Localization.SelectedLocaleChanged -= _onChanged;
+        if (_listening) Engine.Localization.SelectedLocaleChanged -= _onChanged;
     }
 }

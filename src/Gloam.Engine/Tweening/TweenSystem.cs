@@ -13,7 +13,11 @@ public sealed class TweenSystem : EngineSystem
     // first in, first out: an ended tween's handle reads its end state for as long as possible
     private readonly Queue<TweenEntry> _pool = new(64);
 
-    public TweenSystem(Engine engine) : base(engine) { }
+    public TweenSystem(Engine engine) : base(engine)
+    {
+        // a few entries up front, so the first tweens of a session do not allocate in play either
+        for (int i = 0; i < 16; i++) _pool.Enqueue(new TweenEntry(this) { Pooled = true });
+    }
 
     /// <summary>Tweens still running (killed ones leave at the next advance).</summary>
     public int ActiveCount

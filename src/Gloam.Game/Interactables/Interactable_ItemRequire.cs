@@ -19,13 +19,13 @@ public class Interactable_ItemRequire : Interactable
     public void RemoveFromInventory()
     {
         if (isComplete || inventory == null) return;
-        // walk a copy so removals do not skip any record
-        var snapshot = requiringItems.ToArray();
-        foreach (var r in snapshot)
+        // in order, stepping past only the records kept, so a removal skips none
+        for (int i = 0; i < requiringItems.Count;)
         {
-            if (!inventory.HasItem(r.itemName)) continue;
+            var r = requiringItems[i];
+            if (!inventory.HasItem(r.itemName)) { i++; continue; }
             inventory.RemoveItem(r);
-            requiringItems.Remove(r);
+            requiringItems.RemoveAt(i);
         }
         if (requiringItems.Count == 0)
         {

@@ -18,6 +18,9 @@ public class Inventory : Behaviour
 {
     public List<InventoryItem> items = new();
 
+    // room for a level's worth of items, so picking one up in play does not grow the list
+    protected override void OnCreate() => items.EnsureCapacity(16);
+
     public void AddItem(InventoryItem item) => items.Add(item);
 
     /// <summary>Removes the first entry that is this very record.</summary>
