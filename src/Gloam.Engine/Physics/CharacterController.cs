@@ -25,9 +25,10 @@ public sealed class CharacterController : Collider
     private const int MaxSlideIterations = 5;
     private const int MaxDepenetrationIterations = 4;
 
-    private readonly List<ShapePiece> _near = new();
+    // sized for a crowded room, so a move into one does not grow them in play
+    private readonly List<ShapePiece> _near = new(128);
     // everything a move can touch, gathered once per move; sweeps filter it by their own bounds
-    private readonly List<ShapePiece> _moveSet = new();
+    private readonly List<ShapePiece> _moveSet = new(128);
     private bool _inMove;
     private Vector3 _center;
     private float _height, _radius;

@@ -73,6 +73,11 @@ public abstract partial class Collider : Behaviour
 
 public sealed partial class BoxCollider : Collider
 {
+    // made with the component while the scene loads, so a collider first enabled in play allocates nothing
+    private readonly ShapePiece[] _made;
+
+    public BoxCollider() => _made = [new ShapePiece(this, PieceKind.Box)];
+
     public Vector3 center;
     public Vector3 size = Vector3.One;
 
@@ -83,7 +88,7 @@ public sealed partial class BoxCollider : Collider
     internal override bool UpdatePieces()
     {
         bool created = Pieces.Length == 0;
-        if (created) Pieces = new[] { new ShapePiece(this, PieceKind.Box) };
+        if (created) Pieces = _made;
         _center = center; _size = size;
         var t = Transform;
         var p = Pieces[0];
@@ -98,6 +103,11 @@ public sealed partial class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
+    // made with the component while the scene loads, so a collider first enabled in play allocates nothing
+    private readonly ShapePiece[] _made;
+
+    public SphereCollider() => _made = [new ShapePiece(this, PieceKind.Sphere)];
+
     public Vector3 center;
     public float radius = 0.5f;
 
@@ -109,7 +119,7 @@ public sealed class SphereCollider : Collider
     internal override bool UpdatePieces()
     {
         bool created = Pieces.Length == 0;
-        if (created) Pieces = new[] { new ShapePiece(this, PieceKind.Sphere) };
+        if (created) Pieces = _made;
         _center = center; _radius = radius;
         var t = Transform;
         var s = t.LossyScale;
@@ -124,6 +134,11 @@ public sealed class SphereCollider : Collider
 
 public sealed class CapsuleCollider : Collider
 {
+    // made with the component while the scene loads, so a collider first enabled in play allocates nothing
+    private readonly ShapePiece[] _made;
+
+    public CapsuleCollider() => _made = [new ShapePiece(this, PieceKind.Capsule)];
+
     public Vector3 center;
     public float radius = 0.5f;
     public float height = 2f;
@@ -139,7 +154,7 @@ public sealed class CapsuleCollider : Collider
     internal override bool UpdatePieces()
     {
         bool created = Pieces.Length == 0;
-        if (created) Pieces = new[] { new ShapePiece(this, PieceKind.Capsule) };
+        if (created) Pieces = _made;
         _center = center; _radius = radius; _height = height; _direction = direction;
         var t = Transform;
         var s = t.LossyScale;

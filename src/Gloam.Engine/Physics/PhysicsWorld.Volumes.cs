@@ -11,11 +11,11 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly List<CharacterController> _controllers = new();
-    private readonly Dictionary<long, VolumePair> _inside = new();
-    private readonly HashSet<long> _seen = new();
+    private readonly Dictionary<long, VolumePair> _inside = new(64);
+    private readonly HashSet<long> _seen = new(64);
     private readonly List<long> _scratchKeys = new();
-    private readonly List<ShapePiece> _volumeCandidates = new();
-    private readonly List<(VolumePair Pair, bool Enter)> _events = new();
+    private readonly List<ShapePiece> _volumeCandidates = new(128);
+    private readonly List<(VolumePair Pair, bool Enter)> _events = new(16);
     private readonly List<VolumePair> _pendingExits = new();
     // one list per nesting level of callbacks, kept between calls
     private readonly List<List<Behaviour>> _behaviourScratch = new();

@@ -22,7 +22,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly DynamicTree _tree = new(static (_, _) => false);
     private readonly StaticBvh _static = new();
     private readonly List<Collider> _colliders = new();
-    private readonly List<ShapePiece> _candidates = new();
+    private readonly List<ShapePiece> _candidates = new(128);
     private int _nextId = 1;
     private int _stamp;
 
