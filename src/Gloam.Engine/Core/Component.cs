@@ -200,6 +200,10 @@ public abstract class Behaviour : Component
     public DelayedCall After(double seconds, Action call) => Engine.Routines.After(this, seconds, call);
     public void StopRoutine(DelayedCall call) => Engine.Routines.Stop(call);
 
+    /// <summary>Starts <paramref name="steps"/> (which must not be running) as a routine of this behaviour, on a pooled entry.</summary>
+    public RoutineRun StartRoutine(RoutineSteps steps) => Engine.Routines.Start(this, steps);
+    public void StopRoutine(RoutineRun run) => Engine.Routines.Stop(run);
+
     private static (Callbacks, int) Describe(Type type)
     {
         lock (TypeInfoLock)

@@ -31,7 +31,7 @@ public sealed class Routine
     internal Routine(Behaviour owner, IEnumerator<Wait> body) { Owner = owner; Body = body; }
 
     /// <summary>A pooled entry for delayed calls, never handed out.</summary>
-    internal Routine() { Owner = null!; }
+    internal Routine() { Owner = null!; Pooled = true; }
 
     public Behaviour Owner { get; internal set; }
     internal IEnumerator<Wait>? Body;
@@ -39,6 +39,8 @@ public sealed class Routine
     internal Action? Call;
     /// <summary>Bumped each time a pooled entry goes back to the pool, so old handles to it go stale.</summary>
     internal int Version;
+    /// <summary>An entry of the pool (a delayed call or a run of reusable steps), sent back once it ends.</summary>
+    internal readonly bool Pooled;
     internal Wait Waiting;
     internal double ResumeAt;
     internal long ResumeFrame;
@@ -57,6 +59,50 @@ public readonly struct DelayedCall
     private readonly int _version;
 
     internal DelayedCall(Routine entry) { _entry = entry; _version = entry.Version; }
+
+    internal Routine? Live => _entry != null && _entry.Version == _version && _entry.IsRunning ? _entry : null;
+
+    public bool IsRunning => Live != null;
+}
+
+/// <summary>
+/// A routine written as steps on an object its behaviour keeps and starts again, for routines started by
+/// events in play: starting one allocates nothing. <see cref="MoveNext"/> runs the next part up to its wait
+/// (set <see cref="Current"/> and return true, or return false when the routine is over); <see cref="Restart"/>
+/// goes back to the first part. A behaviour whose routines of one kind can overlap keeps one object per run
+/// and reuses those that are no longer <see cref="IsRunning"/>.
+/// </summary>
+public abstract class RoutineSteps : IEnumerator<Wait>
+{
+    internal RoutineRun Run;
+
+    /// <summary>True from the start until the routine ended or was stopped.</summary>
+    public bool IsRunning => Run.IsRunning;
+
+    public Wait Current { get; protected set; }
+    object System.Collections.IEnumerator.Current => Current;
+
+    public abstract bool MoveNext();
+
+    /// <summary>Back to the first part, with the state a fresh routine would have.</summary>
+    protected abstract void Restart();
+
+    internal void Begin() => Restart();
+
+    void System.Collections.IEnumerator.Reset() => Restart();
+    void IDisposable.Dispose() { }
+
+    /// <summary>Ends this part with <paramref name="wait"/>: <c>return Yield(Wait.NextFrame);</c>.</summary>
+    protected bool Yield(Wait wait) { Current = wait; return true; }
+}
+
+/// <summary>A run of <see cref="RoutineSteps"/> on a pooled entry; like <see cref="DelayedCall"/>, a stale handle reads as ended.</summary>
+public readonly struct RoutineRun
+{
+    private readonly Routine? _entry;
+    private readonly int _version;
+
+    internal RoutineRun(Routine entry) { _entry = entry; _version = entry.Version; }
 
     internal Routine? Live => _entry != null && _entry.Version == _version && _entry.IsRunning ? _entry : null;
 
@@ -95,6 +141,31 @@ public sealed class RoutineScheduler
         return r;
     }
 
+    internal RoutineRun Start(Behaviour owner, RoutineSteps steps)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        if (steps.IsRunning) throw new InvalidOperationException($"The steps of '{owner.Name}' ({steps.GetType().Name}) are already running.");
+        if (!owner.SceneObject.ActiveInHierarchy || owner.IsDestroyed)
+        {
+            _engine.Log.Error($"Routine not started: '{owner.Name}' is inactive.");
+            return default;
+        }
+        var r = _pool.Count > 0 ? _pool.Pop() : new Routine();
+        r.Owner = owner;
+        r.Body = steps;
+        r.IsRunning = true;
+        r.Waiting = default;
+        var run = new RoutineRun(r);
+        steps.Run = run;
+        steps.Begin();
+        // the first part runs at once, up to its first wait
+        Step(r);
+        if (!r.IsRunning) Release(r);
+        else if (_resuming) _added.Add(r);
+        else _routines.Add(r);
+        return run;
+    }
+
     /// <summary>
     /// Makes <paramref name="call"/> once, <paramref name="seconds"/> of game time from now, in the routines'
     /// stage and in their order: the same as a routine that waits and then calls, without allocating.
@@ -122,6 +193,8 @@ public sealed class RoutineScheduler
     internal void Stop(Routine r) => r.IsRunning = false;
 
     internal void Stop(DelayedCall call) { var r = call.Live; if (r != null) r.IsRunning = false; }
+
+    internal void Stop(RoutineRun run) { var r = run.Live; if (r != null) r.IsRunning = false; }
 
     internal void StopAll(Behaviour owner)
     {
@@ -163,7 +236,7 @@ public sealed class RoutineScheduler
         {
             var r = _routines[i];
             if (r.IsRunning) _routines[w++] = r;
-            else if (r.Call != null) Release(r);
+            else if (r.Pooled) Release(r);
         }
         if (w < _routines.Count) _routines.RemoveRange(w, _routines.Count - w);
     }
@@ -172,6 +245,7 @@ public sealed class RoutineScheduler
     {
         r.Version++;
         r.Call = null;
+        r.Body = null;
         r.Owner = null!; // an unloaded level must not stay reachable from the pool
         _pool.Push(r);
     }

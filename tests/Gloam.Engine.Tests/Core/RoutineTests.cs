@@ -219,4 +219,73 @@ public class RoutineTests
             Assert.True(calls > 1900);
         }
     }
+
+    /// <summary>Logs "start", then "tick n" once per frame for its count, then "end": the same as an iterator would.</summary>
+    private sealed class Ticks(List<string>? log, int count) : RoutineSteps
+    {
+        private int _n;
+        protected override void Restart() => _n = -1;
+
+        public override bool MoveNext()
+        {
+            if (_n < 0) log?.Add("start");
+            else log?.Add($"tick {_n}");
+            if (++_n < count) return Yield(Wait.NextFrame);
+            log?.Add("end");
+            return false;
+        }
+    }
+
+    private static IEnumerator<Wait> TicksIterator(List<string> log, int count)
+    {
+        log.Add("start");
+        for (int n = 0; n < count; n++)
+        {
+            yield return Wait.NextFrame;
+            log.Add($"tick {n}");
+        }
+        log.Add("end");
+    }
+
+    [Fact]
+    public void Reusable_steps_run_as_an_iterator_does_restart_cleanly_and_an_old_run_stops_nothing()
+    {
+        var (h, host) = WithHost();
+        using (h)
+        {
+            var byIterator = new List<string>();
+            var bySteps = new List<string>();
+            var steps = new Ticks(bySteps, 3);
+            host.StartRoutine(TicksIterator(byIterator, 3));
+            var first = host.StartRoutine(steps);
+            Assert.Equal(["start"], bySteps); // the first part runs at once
+            Assert.Throws<InvalidOperationException>(() => host.StartRoutine(steps));
+            h.RunFrames(5);
+            Assert.Equal(byIterator, bySteps);
+            Assert.False(first.IsRunning);
+
+            // stopped half way and started again: it begins from the first part
+            bySteps.Clear();
+            var second = host.StartRoutine(steps);
+            h.Step();
+            host.StopAllRoutines();
+            Assert.False(steps.IsRunning);
+            var third = host.StartRoutine(steps);
+            host.StopRoutine(second); // stale: the run on the reused entry goes on
+            h.RunFrames(5);
+            Assert.Equal(["start", "tick 0", "start", "tick 0", "tick 1", "tick 2", "end"], bySteps);
+            Assert.False(third.IsRunning);
+
+            var quiet = new Ticks(null, 3);
+            host.StartRoutine(quiet);
+            h.RunFrames(5);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50; i++)
+            {
+                host.StartRoutine(quiet);
+                h.RunFrames(4);
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+    }
 }
