@@ -37,10 +37,15 @@ public class Interactable_Door : Interactable
 
     private bool _rattling;
     private Quaternion _rattleStart;
+    // scripted swings can overlap, each with its own target: one set of steps per swing under way
+    private readonly List<SwingSteps> _swings = new(2);
+    private RattleSteps? _rattle;
 
     protected override void OnCreate()
     {
         base.OnCreate();
+        _swings.Add(new SwingSteps(this));
+        _rattle = new RattleSteps(this);
         closedRotation = Transform.LocalRotation;
         doorCollider = GetComponent<Collider>();
         player = Scene.FindFirst<Player>()?.SceneObject;
@@ -58,68 +63,115 @@ public class Interactable_Door : Interactable
             Transform.LocalRotation = _rattleStart;
             _rattling = false;
         }
-        if (!isTriggerDoor && (!requireKey || CanOpenDoor())) StartRoutine(Swing(player, null));
-        else StartRoutine(Rattle());
+        if (!isTriggerDoor && (!requireKey || CanOpenDoor())) StartSwing(player, null);
+        else StartRoutine(_rattle ??= new RattleSteps(this));
         nextTimeCanInteract = now + interactionThreshold;
     }
 
-    public void InteractDoorTrigger(bool reverseState) => StartRoutine(Swing(null, reverseState));
+    public void InteractDoorTrigger(bool reverseState) => StartSwing(null, reverseState);
+
+    private void StartSwing(SceneObject? reference, bool? reverseState)
+    {
+        SwingSteps? free = null;
+        foreach (var s in _swings)
+            if (!s.IsRunning) { free = s; break; }
+        if (free == null) _swings.Add(free = new SwingSteps(this));
+        free.Reference = reference;
+        free.ReverseState = reverseState;
+        StartRoutine(free);
+    }
 
     internal bool CanOpenDoor() => requireKey && inventory != null && inventory.HasItem(requiredKey.itemName);
 
     public bool IsOpen => GMath.Angle(Transform.LocalRotation, closedRotation) > ArrivalDegrees;
 
-    private IEnumerator<Wait> Swing(SceneObject? reference, bool? reverseState)
+    /// <summary>Turns the door to open (away from the reference) or shut, with its collider off on the way.</summary>
+    private sealed class SwingSteps(Interactable_Door door) : RoutineSteps
     {
-        var current = Transform.LocalRotation;
-        bool closing = GMath.Angle(current, closedRotation) > ArrivalDegrees;
-        Quaternion target;
-        if (closing)
-        {
-            target = closedRotation;
-        }
-        else
-        {
-            var e = GMath.ToEuler(current);
-            bool plus = reverseState ?? (reference != null
-                && Vector3.Dot(reference.Transform.Forward, Transform.Forward) > 0f);
-            target = GMath.Euler(plus ? e + openRotation : e - openRotation);
-        }
-        if (GMath.Angle(target, current) <= ArrivalDegrees) yield break;
+        public SceneObject? Reference;
+        public bool? ReverseState;
+        private Quaternion _target;
+        private bool _moving;
 
-        if (doorCollider != null) doorCollider.Enabled = false;
-        PlayInteractSound(closing ? closeSounds : openSounds, playAtPosition: false);
-        while (GMath.Angle(target, Transform.LocalRotation) > ArrivalDegrees)
+        protected override void Restart() => _moving = false;
+
+        public override bool MoveNext()
         {
-            float k = MathF.Min(Time.DeltaTime * animationSpeed, 1f);
-            Transform.LocalRotation = GMath.Nlerp(Transform.LocalRotation, target, k);
-            yield return Wait.NextFrame;
+            var d = door;
+            var tr = d.Transform;
+            if (!_moving)
+            {
+                var current = tr.LocalRotation;
+                bool closing = GMath.Angle(current, d.closedRotation) > ArrivalDegrees;
+                if (closing)
+                {
+                    _target = d.closedRotation;
+                }
+                else
+                {
+                    var e = GMath.ToEuler(current);
+                    bool plus = ReverseState ?? (Reference != null
+                        && Vector3.Dot(Reference.Transform.Forward, tr.Forward) > 0f);
+                    _target = GMath.Euler(plus ? e + d.openRotation : e - d.openRotation);
+                }
+                Reference = null;
+                if (GMath.Angle(_target, current) <= ArrivalDegrees) return false;
+
+                if (d.doorCollider != null) d.doorCollider.Enabled = false;
+                d.PlayInteractSound(closing ? d.closeSounds : d.openSounds, playAtPosition: false);
+                _moving = true;
+            }
+            if (GMath.Angle(_target, tr.LocalRotation) > ArrivalDegrees)
+            {
+                float k = MathF.Min(d.Time.DeltaTime * d.animationSpeed, 1f);
+                tr.LocalRotation = GMath.Nlerp(tr.LocalRotation, _target, k);
+                return Yield(Wait.NextFrame);
+            }
+            if (d.doorCollider != null) d.doorCollider.Enabled = true;
+            if (d.navObstacle != null) d.navObstacle.Enabled = !d.IsOpen;
+            return false;
         }
-        if (doorCollider != null) doorCollider.Enabled = true;
-        if (navObstacle != null) navObstacle.Enabled = !IsOpen;
     }
 
-    private IEnumerator<Wait> Rattle()
+    /// <summary>A locked door's jitter, dying down over its duration, then settled on a small tilt.</summary>
+    private sealed class RattleSteps(Interactable_Door door) : RoutineSteps
     {
-        double stopTime = Time.Time + lockedAnimationDuration;
-        float amplitude = lockedAnimationRange;
-        float rate = 0f;
-        PlayInteractSound(lockedSounds, playAtPosition: false);
-        var start = Transform.LocalRotation;
-        _rattleStart = start;
-        _rattling = true;
-        float rx = Random.Range(-lockedRandomRotation.X, lockedRandomRotation.X);
-        float ry = Random.Range(-lockedRandomRotation.Y, lockedRandomRotation.Y);
-        var tilt = GMath.Euler(rx, ry, 0f);
-        while (Time.Time < stopTime)
+        private double _stopTime;
+        private float _amplitude, _rate;
+        private Quaternion _start, _tilt;
+        private bool _shaking;
+
+        protected override void Restart() => _shaking = false;
+
+        public override bool MoveNext()
         {
-            float j = Random.Range(-amplitude, amplitude);
-            Transform.LocalRotation = start * tilt * GMath.Euler(0f, j, 0f);
-            amplitude = GMath.SmoothDamp(amplitude, 0f, ref rate, (float)(stopTime - Time.Time), Time.DeltaTime);
-            yield return Wait.NextFrame;
+            var d = door;
+            var tr = d.Transform;
+            if (!_shaking)
+            {
+                _stopTime = d.Time.Time + d.lockedAnimationDuration;
+                _amplitude = d.lockedAnimationRange;
+                _rate = 0f;
+                d.PlayInteractSound(d.lockedSounds, playAtPosition: false);
+                _start = tr.LocalRotation;
+                d._rattleStart = _start;
+                d._rattling = true;
+                float rx = d.Random.Range(-d.lockedRandomRotation.X, d.lockedRandomRotation.X);
+                float ry = d.Random.Range(-d.lockedRandomRotation.Y, d.lockedRandomRotation.Y);
+                _tilt = GMath.Euler(rx, ry, 0f);
+                _shaking = true;
+            }
+            if (d.Time.Time < _stopTime)
+            {
+                float j = d.Random.Range(-_amplitude, _amplitude);
+                tr.LocalRotation = _start * _tilt * GMath.Euler(0f, j, 0f);
+                _amplitude = GMath.SmoothDamp(_amplitude, 0f, ref _rate, (float)(_stopTime - d.Time.Time), d.Time.DeltaTime);
+                return Yield(Wait.NextFrame);
+            }
+            // the last jitter can be over half a degree, which would read as open: settle on the tilt alone
+            tr.LocalRotation = _start * _tilt;
+            d._rattling = false;
+            return false;
         }
-        // the last jitter can be over half a degree, which would read as open: settle on the tilt alone
-        Transform.LocalRotation = start * tilt;
-        _rattling = false;
     }
 }
