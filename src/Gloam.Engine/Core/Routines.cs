@@ -118,7 +118,12 @@ public sealed class RoutineScheduler
     private readonly Stack<Routine> _pool = new();
     private bool _resuming;
 
-    internal RoutineScheduler(Engine engine) => _engine = engine;
+    internal RoutineScheduler(Engine engine)
+    {
+        _engine = engine;
+        // a few entries up front, so the first delayed calls and steps of a session do not allocate in play
+        for (int i = 0; i < 32; i++) _pool.Push(new Routine());
+    }
 
     public int Count => _routines.Count + _added.Count;
 

@@ -12,8 +12,11 @@ public class AI_Blockator : Behaviour
     public EventHook onTriggerEvent = new();
     public bool isTriggered;
 
+    private EnableSteps? _enable;
+
     protected override void OnCreate()
     {
+        _enable = new EnableSteps(this);
         ChangeAIBlockState(true);
         onAwakeEvent.Invoke();
     }
@@ -22,7 +25,7 @@ public class AI_Blockator : Behaviour
     {
         if (isTriggered || !other.CompareTag("Player")) return;
         isTriggered = true;
-        StartRoutine(EnableAIRoutine());
+        StartRoutine(_enable ??= new EnableSteps(this));
     }
 
     private void ChangeAIBlockState(bool state)
@@ -31,11 +34,24 @@ public class AI_Blockator : Behaviour
             if (ai != null) ai.isWaitingSignal = state;
     }
 
-    private IEnumerator<Wait> EnableAIRoutine()
+    /// <summary>Fires the trigger hook, waits, then lets the enemies go.</summary>
+    private sealed class EnableSteps(AI_Blockator owner) : RoutineSteps
     {
-        onTriggerEvent.Invoke();
-        yield return Wait.ForSeconds(waitTimeToStartMove);
-        ChangeAIBlockState(false);
+        private bool _waited;
+
+        protected override void Restart() => _waited = false;
+
+        public override bool MoveNext()
+        {
+            if (!_waited)
+            {
+                owner.onTriggerEvent.Invoke();
+                _waited = true;
+                return Yield(Wait.ForSeconds(owner.waitTimeToStartMove));
+            }
+            owner.ChangeAIBlockState(false);
+            return false;
+        }
     }
 }
 
@@ -49,9 +65,14 @@ public class AIStateChange_Trigger : Behaviour
     public Player? player;
     public bool playerIsInTrigger;
 
-    private Routine? _wait;
+    private RoutineRun _wait;
+    private WaitForMoveSteps? _waitSteps;
 
-    protected override void OnCreate() => player = Scene.FindFirst<Player>();
+    protected override void OnCreate()
+    {
+        player = Scene.FindFirst<Player>();
+        _waitSteps = new WaitForMoveSteps(this);
+    }
 
     protected override void OnVolumeEnter(Collider other)
     {
@@ -60,7 +81,7 @@ public class AIStateChange_Trigger : Behaviour
         if (playerCanStayOnPlace)
         {
             StopRoutine(_wait);
-            _wait = StartRoutine(WaitForPlayerMoveRoutine());
+            _wait = StartRoutine(_waitSteps ??= new WaitForMoveSteps(this));
         }
         else
         {
@@ -76,16 +97,23 @@ public class AIStateChange_Trigger : Behaviour
         if (playerCanStayOnPlace)
         {
             StopRoutine(_wait);
-            _wait = null;
+            _wait = default;
         }
     }
 
-    private IEnumerator<Wait> WaitForPlayerMoveRoutine()
+    /// <summary>Waits for the player's first move inside, then changes the enemies' state.</summary>
+    private sealed class WaitForMoveSteps(AIStateChange_Trigger owner) : RoutineSteps
     {
-        while (!(player != null && player.IsPlayerMoving() && playerIsInTrigger))
-            yield return Wait.NextFrame;
-        onChangeStateEvent.Invoke();
-        ChangeAIState();
+        protected override void Restart() { }
+
+        public override bool MoveNext()
+        {
+            var o = owner;
+            if (!(o.player != null && o.player.IsPlayerMoving() && o.playerIsInTrigger)) return Yield(Wait.NextFrame);
+            o.onChangeStateEvent.Invoke();
+            o.ChangeAIState();
+            return false;
+        }
     }
 
     private void ChangeAIState()

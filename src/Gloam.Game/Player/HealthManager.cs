@@ -18,6 +18,16 @@ public class HealthManager : Behaviour
     public float delayToStartFadeInScreen = 0.3f;
     public float fadeInSeconds = 0.5f;
 
+    // blows landing after death start the sequence again, over the first: one set of steps per run
+    private readonly List<LookAtSteps> _looks = new(1);
+    private readonly List<FadeSteps> _fades = new(1);
+
+    protected override void OnCreate()
+    {
+        _looks.Add(new LookAtSteps(this));
+        _fades.Add(new FadeSteps(this));
+    }
+
     public void ReceiveDamage(int damage, Transform lookAt)
     {
         playerHp -= damage;
@@ -32,32 +42,79 @@ public class HealthManager : Behaviour
         cameraTransform = player?.cameraTransform;
         if (cameraTransform != null) initialCameraRotation = cameraTransform.Rotation;
         foreach (var o in modulesToDisable) o?.SetActive(false);
-        StartRoutine(LookAtRoutine(lookAt));
-        StartRoutine(FadeRoutine());
+        var look = Free(_looks) ?? Added(_looks, new LookAtSteps(this));
+        look.LookAt = lookAt;
+        StartRoutine(look);
+        StartRoutine(Free(_fades) ?? Added(_fades, new FadeSteps(this)));
     }
 
-    private IEnumerator<Wait> LookAtRoutine(Transform lookAt)
+    private static T? Free<T>(List<T> all) where T : RoutineSteps
     {
-        float elapsed = 0f;
-        var point = lookAt.Position + lookOffset;
-        var cam = cameraTransform;
-        if (cam == null) yield break;
-        while (elapsed < onDeathLookAtZombieDuration)
+        foreach (var s in all)
+            if (!s.IsRunning) return s;
+        return null;
+    }
+
+    private static T Added<T>(List<T> all, T steps) { all.Add(steps); return steps; }
+
+    /// <summary>Turns the camera to the attacker over the look duration.</summary>
+    private sealed class LookAtSteps(HealthManager owner) : RoutineSteps
+    {
+        public Transform? LookAt;
+        private float _elapsed;
+        private Vector3 _point;
+        private Transform? _cam;
+        private bool _begun;
+
+        protected override void Restart() => _begun = false;
+
+        public override bool MoveNext()
         {
-            var target = GMath.LookRotation(point - cam.Position, Vector3.UnitY);
-            cam.Rotation = Quaternion.Lerp(initialCameraRotation, target, elapsed / onDeathLookAtZombieDuration);
-            elapsed += Time.DeltaTime;
-            yield return Wait.NextFrame;
+            var o = owner;
+            if (!_begun)
+            {
+                _begun = true;
+                _elapsed = 0f;
+                _point = LookAt!.Position + o.lookOffset;
+                LookAt = null;
+                _cam = o.cameraTransform;
+                if (_cam == null) return false;
+            }
+            var cam = _cam!;
+            if (_elapsed < o.onDeathLookAtZombieDuration)
+            {
+                var target = GMath.LookRotation(_point - cam.Position, Vector3.UnitY);
+                cam.Rotation = Quaternion.Lerp(o.initialCameraRotation, target, _elapsed / o.onDeathLookAtZombieDuration);
+                _elapsed += o.Time.DeltaTime;
+                return Yield(Wait.NextFrame);
+            }
+            cam.Rotation = GMath.LookRotation(_point - cam.Position, Vector3.UnitY);
+            _cam = null;
+            return false;
         }
-        cam.Rotation = GMath.LookRotation(point - cam.Position, Vector3.UnitY);
     }
 
-    private IEnumerator<Wait> FadeRoutine()
+    /// <summary>Waits, fades the screen in, waits for the fade, then shows the failure screen.</summary>
+    private sealed class FadeSteps(HealthManager owner) : RoutineSteps
     {
-        yield return Wait.ForSeconds(delayToStartFadeInScreen);
-        UI_FadeScreen.UIFadeScreen?.FadeIn(fadeInSeconds);
-        yield return Wait.ForSeconds(fadeInSeconds + 0.5f);
-        var screens = UI_MenuScreens.UIMenuScreens;
-        screens?.StartRoutine(screens.ShowFailedScreenRoutine());
+        private int _stage;
+
+        protected override void Restart() => _stage = 0;
+
+        public override bool MoveNext()
+        {
+            var o = owner;
+            switch (_stage++)
+            {
+                case 0:
+                    return Yield(Wait.ForSeconds(o.delayToStartFadeInScreen));
+                case 1:
+                    UI_FadeScreen.UIFadeScreen?.FadeIn(o.fadeInSeconds);
+                    return Yield(Wait.ForSeconds(o.fadeInSeconds + 0.5f));
+                default:
+                    UI_MenuScreens.UIMenuScreens?.ShowFailedScreen();
+                    return false;
+            }
+        }
     }
 }

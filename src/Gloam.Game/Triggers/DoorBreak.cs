@@ -17,25 +17,61 @@ public class BreakDoor_Trigger : Behaviour
     public ParticleBurst? particleOnBreak;
     public Vector3 targetRotation;
 
-    public void BreakDoor() => StartRoutine(BreakRoutine());
+    // a cue can fire again while a break is under way: one set of steps per break
+    private readonly List<BreakSteps> _breaks = new(1);
 
-    private IEnumerator<Wait> BreakRoutine()
+    protected override void OnCreate() => _breaks.Add(new BreakSteps(this));
+
+    public void BreakDoor()
     {
-        screamerSound?.Play();
-        yield return Wait.ForSeconds(waitToBreakDoor);
-        PlayBreakSound();
-        particleOnBreak?.Play();
-        if (door == null) yield break;
-        var start = door.Transform.LocalRotation;
-        var target = GMath.Euler(targetRotation);
-        float t = 0f;
-        do
+        BreakSteps? free = null;
+        foreach (var b in _breaks)
+            if (!b.IsRunning) { free = b; break; }
+        if (free == null) _breaks.Add(free = new BreakSteps(this));
+        StartRoutine(free);
+    }
+
+    /// <summary>The scream, the pause, then the crash and the fast swing to the target rotation.</summary>
+    private sealed class BreakSteps(BreakDoor_Trigger owner) : RoutineSteps
+    {
+        private int _stage;
+        private Quaternion _start, _target;
+        private float _t;
+
+        protected override void Restart() => _stage = 0;
+
+        public override bool MoveNext()
         {
-            door.Transform.LocalRotation = Quaternion.Slerp(start, target, GMath.Clamp01(t));
-            t += Time.DeltaTime * rotationSpeed;
-            yield return Wait.NextFrame;
-        } while (t < 1f);
-        door.Transform.LocalRotation = target;
+            var o = owner;
+            switch (_stage)
+            {
+                case 0:
+                    o.screamerSound?.Play();
+                    _stage = 1;
+                    return Yield(Wait.ForSeconds(o.waitToBreakDoor));
+                case 1:
+                    o.PlayBreakSound();
+                    o.particleOnBreak?.Play();
+                    if (o.door == null) return false;
+                    _start = o.door.Transform.LocalRotation;
+                    _target = GMath.Euler(o.targetRotation);
+                    _t = 0f;
+                    _stage = 2;
+                    return Swing();
+                default:
+                    if (o.door == null) return false;
+                    if (_t < 1f) return Swing();
+                    o.door.Transform.LocalRotation = _target;
+                    return false;
+            }
+        }
+
+        private bool Swing()
+        {
+            owner.door!.Transform.LocalRotation = Quaternion.Slerp(_start, _target, GMath.Clamp01(_t));
+            _t += owner.Time.DeltaTime * owner.rotationSpeed;
+            return Yield(Wait.NextFrame);
+        }
     }
 
     private void PlayBreakSound()
@@ -53,31 +89,32 @@ public class TryingBreakDoor_Trigger : Behaviour
     public Interactable_Door? door;
     public List<SoundClip> soundsOnTryingOpen = new();
     public AudioSource? emitterForTryingOpenSounds;
-    [NotSceneData] public Routine? autoOpenRoutine;
+    [NotSceneData] public DelayedCall autoOpenRoutine;
+
+    private readonly Action _firstDoorEffect, _tryAgain;
+
+    public TryingBreakDoor_Trigger()
+    {
+        _firstDoorEffect = PlayDoorEffects;
+        _tryAgain = TryToAutoOpenDoor;
+    }
 
     protected override void OnStart()
     {
-        StartRoutine(PlayFirstDoorEffect());
+        After(1.5, _firstDoorEffect);
         StartTryingToAutoOpenDoor();
     }
 
     public void StopTryingToAutoOpenDoor()
     {
         StopRoutine(autoOpenRoutine);
-        autoOpenRoutine = null;
+        autoOpenRoutine = default;
     }
 
-    private IEnumerator<Wait> PlayFirstDoorEffect()
-    {
-        yield return Wait.ForSeconds(1.5);
-        PlayDoorEffects();
-    }
+    private void StartTryingToAutoOpenDoor() => autoOpenRoutine = After(GetRandomTime(), _tryAgain);
 
-    private void StartTryingToAutoOpenDoor() => autoOpenRoutine = StartRoutine(TryingToAutoOpenDoor());
-
-    private IEnumerator<Wait> TryingToAutoOpenDoor()
+    private void TryToAutoOpenDoor()
     {
-        yield return Wait.ForSeconds(GetRandomTime());
         PlayDoorEffects();
         StartTryingToAutoOpenDoor();
     }

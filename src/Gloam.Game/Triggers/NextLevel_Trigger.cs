@@ -16,16 +16,25 @@ public class NextLevel_Trigger : Behaviour
     public AudioSource? changeLevelEmitter;
     public bool levelIsChanging;
 
+    private string? _passedKey;
+    private ChangeLevelSteps? _change;
+
+    protected override void OnCreate()
+    {
+        _passedKey = Scene.Name + "_PASSED";
+        _change = new ChangeLevelSteps(this);
+    }
+
     public void LoadScene()
     {
         if (levelIsChanging) return;
         levelIsChanging = true;
         SaveSceneProgression();
         EnableEndGameScreenInMainMenu();
-        StartRoutine(WaitToChangeLevelRoutine());
+        StartRoutine(_change ??= new ChangeLevelSteps(this));
     }
 
-    public void SaveSceneProgression() => Store.SetInt(Scene.Name + "_PASSED", 1);
+    public void SaveSceneProgression() => Store.SetInt(_passedKey ??= Scene.Name + "_PASSED", 1);
 
     public void EnableEndGameScreenInMainMenu()
     {
@@ -39,13 +48,27 @@ public class NextLevel_Trigger : Behaviour
         changeLevelEmitter.Play();
     }
 
-    public IEnumerator<Wait> WaitToChangeLevelRoutine()
+    /// <summary>Freezes, fades to black and plays the exit sound, then after real seconds loads the next scene.</summary>
+    private sealed class ChangeLevelSteps(NextLevel_Trigger owner) : RoutineSteps
     {
-        Time.TimeScale = timeScaleOnStartChangeLevel;
-        UI_FadeScreen.UIFadeScreen?.FadeIn(timeFadingIn);
-        PlayChangeLevelSound();
-        yield return Wait.ForRealSeconds(waitToChangeLevel);
-        Time.TimeScale = 1f;
-        Scenes.LoadScene(sceneNameToLoad);
+        private bool _waited;
+
+        protected override void Restart() => _waited = false;
+
+        public override bool MoveNext()
+        {
+            var o = owner;
+            if (!_waited)
+            {
+                o.Time.TimeScale = o.timeScaleOnStartChangeLevel;
+                UI_FadeScreen.UIFadeScreen?.FadeIn(o.timeFadingIn);
+                o.PlayChangeLevelSound();
+                _waited = true;
+                return Yield(Wait.ForRealSeconds(o.waitToChangeLevel));
+            }
+            o.Time.TimeScale = 1f;
+            o.Scenes.LoadScene(o.sceneNameToLoad);
+            return false;
+        }
     }
 }

@@ -21,7 +21,11 @@ public class UI_MenuScreens : Behaviour
     private Action<InputAction>? _onPause;
     private (bool Visible, CursorMode Mode)? _cursorBeforePause;
 
-    protected override void OnCreate() => UIMenuScreens = this;
+    protected override void OnCreate()
+    {
+        UIMenuScreens = this;
+        _failedRuns.Add(new FailedScreenSteps(this));
+    }
 
     // a registry left set would keep the whole unloaded level alive
     protected override void OnDestroy()
@@ -117,22 +121,48 @@ public class UI_MenuScreens : Behaviour
         Scenes.LoadScene("MAIN_MENU");
     }
 
-    public void ShowFailedScreen() => StartRoutine(ShowFailedScreenRoutine());
+    // the failure screen can be asked for again while it is coming up: one set of steps per run
+    private readonly List<FailedScreenSteps> _failedRuns = new(1);
 
-    public IEnumerator<Wait> ShowFailedScreenRoutine()
+    public void ShowFailedScreen()
     {
-        OnShowFailedScreen.Invoke();
-        yield return Wait.ForSeconds(0.1);
-        AmbienceManager.AmbienceManagerInstance?.PlayLevelFailedMusic();
-        if (failedText != null)
+        FailedScreenSteps? free = null;
+        foreach (var r in _failedRuns)
+            if (!r.IsRunning) { free = r; break; }
+        if (free == null) _failedRuns.Add(free = new FailedScreenSteps(this));
+        StartRoutine(free);
+    }
+
+    /// <summary>The hook, then the failure music and screen, then the failure text fading in.</summary>
+    private sealed class FailedScreenSteps(UI_MenuScreens owner) : RoutineSteps
+    {
+        private int _stage;
+
+        protected override void Restart() => _stage = 0;
+
+        public override bool MoveNext()
         {
-            Tweens.Fade(failedText, 0f, 0f);
-            failedText.Opacity = 0f;
+            var o = owner;
+            switch (_stage++)
+            {
+                case 0:
+                    o.OnShowFailedScreen.Invoke();
+                    return Yield(Wait.ForSeconds(0.1));
+                case 1:
+                    AmbienceManager.AmbienceManagerInstance?.PlayLevelFailedMusic();
+                    if (o.failedText != null)
+                    {
+                        o.Tweens.Fade(o.failedText, 0f, 0f);
+                        o.failedText.Opacity = 0f;
+                    }
+                    o.failedScreen?.SetActive(true);
+                    o.FreeCursor();
+                    return Yield(Wait.ForSeconds(0.3));
+                default:
+                    if (o.failedText != null) o.Tweens.Fade(o.failedText, 1f, 2f);
+                    return false;
+            }
         }
-        failedScreen?.SetActive(true);
-        FreeCursor();
-        yield return Wait.ForSeconds(0.3);
-        if (failedText != null) Tweens.Fade(failedText, 1f, 2f);
     }
 
     private void FreeCursor() => Engine.Input.SetCursor(true, CursorMode.Free);
