@@ -37,7 +37,16 @@ public sealed class LocalizationSystem : EngineSystem
     public IEnumerable<string> TableNames => _tables.Keys;
 
     /// <summary>Raised once after each change of <see cref="SelectedLocale"/>, with the new locale.</summary>
-    public event Action<Locale>? SelectedLocaleChanged;
+    public event Action<Locale>? SelectedLocaleChanged
+    {
+        add { if (value != null) _localeListeners.Add(value); }
+        // as a delegate event would: the latest subscription of that handler goes
+        remove { if (value != null) { int i = _localeListeners.LastIndexOf(value); if (i >= 0) _localeListeners.RemoveAt(i); } }
+    }
+
+    // a list rather than a delegate event: a label shown for the first time in play subscribes without
+    // copying every other subscription
+    private readonly List<Action<Locale>> _localeListeners = new(256);
 
     /// <summary>
     /// The language texts are shown in. Until set, the locale matching the device language, else the first.
@@ -93,11 +102,11 @@ public sealed class LocalizationSystem : EngineSystem
 
     private void RaiseChanged(Locale locale)
     {
-        var handlers = SelectedLocaleChanged;
-        if (handlers == null) return;
-        foreach (var d in handlers.GetInvocationList())
+        if (_localeListeners.Count == 0) return;
+        // those subscribed when the change happened, as a delegate event's invocation list would be
+        foreach (var d in _localeListeners.ToArray())
         {
-            try { ((Action<Locale>)d)(locale); }
+            try { d(locale); }
             catch (Exception ex)
             {
                 Engine.Log.Error($"A locale change listener failed: {ex.GetType().Name}: {ex.Message}");
