@@ -52,6 +52,14 @@ public sealed class RoutePlayer : IInputFeeder
     {
         _engine = engine;
         Route = route;
+        // targets split once, here: looking one up in play allocates nothing
+        foreach (var step in route.Steps)
+        {
+            var t = step.Target;
+            if (t == null || _targets.ContainsKey(t)) continue;
+            int slash = t.IndexOf('/');
+            _targets[t] = slash < 0 ? (t, null) : (t[..slash], t[(slash + 1)..]);
+        }
         engine.Input.AddFeeder(this);           // before the driver: decisions made here reach it in the same frame
         _driver = new ActionDriver(engine.Input);
         engine.Scenes.SceneLoaded += OnSceneLoaded;
@@ -245,12 +253,18 @@ public sealed class RoutePlayer : IInputFeeder
         return _found;
     }
 
+    private readonly Dictionary<string, (string Id, string? Path)> _targets = new();
+
     private SceneObject? FindNow(string target)
     {
-        int slash = target.IndexOf('/');
-        var o = _scene!.FindByDataId(slash < 0 ? target : target[..slash]);
-        if (o == null || slash < 0) return o;
-        return o.Transform.Find(target[(slash + 1)..])?.SceneObject;
+        if (!_targets.TryGetValue(target, out var split))
+        {
+            int slash = target.IndexOf('/');
+            split = slash < 0 ? (target, null) : (target[..slash], target[(slash + 1)..]);
+        }
+        var o = _scene!.FindByDataId(split.Id);
+        if (o == null || split.Path == null) return o;
+        return o.Transform.Find(split.Path)?.SceneObject;
     }
 
     private double _quitAt;
