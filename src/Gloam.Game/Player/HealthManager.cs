@@ -19,13 +19,17 @@ public class HealthManager : Behaviour
     public float fadeInSeconds = 0.5f;
 
     // blows landing after death start the sequence again, over the first: one set of steps per run
-    private readonly List<LookAtSteps> _looks = new(1);
-    private readonly List<FadeSteps> _fades = new(1);
+    private readonly List<LookAtSteps> _looks = new(8);
+    private readonly List<FadeSteps> _fades = new(8);
 
     protected override void OnCreate()
     {
-        _looks.Add(new LookAtSteps(this));
-        _fades.Add(new FadeSteps(this));
+        // a few, as a pack of enemies lands several blows in the second after the catch
+        for (int i = 0; i < 4; i++)
+        {
+            _looks.Add(new LookAtSteps(this));
+            _fades.Add(new FadeSteps(this));
+        }
     }
 
     public void ReceiveDamage(int damage, Transform lookAt)

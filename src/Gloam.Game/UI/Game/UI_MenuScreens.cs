@@ -24,7 +24,7 @@ public class UI_MenuScreens : Behaviour
     protected override void OnCreate()
     {
         UIMenuScreens = this;
-        _failedRuns.Add(new FailedScreenSteps(this));
+        for (int i = 0; i < 4; i++) _failedRuns.Add(new FailedScreenSteps(this));
     }
 
     // a registry left set would keep the whole unloaded level alive
@@ -122,7 +122,7 @@ public class UI_MenuScreens : Behaviour
     }
 
     // the failure screen can be asked for again while it is coming up: one set of steps per run
-    private readonly List<FailedScreenSteps> _failedRuns = new(1);
+    private readonly List<FailedScreenSteps> _failedRuns = new(8);
 
     public void ShowFailedScreen()
     {
