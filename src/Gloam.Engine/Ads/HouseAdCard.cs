@@ -6,7 +6,8 @@ namespace Gloam.Engine.Ads;
 /// <summary>
 /// Draws the house network's card over everything while one is showing: a full-screen canvas in the active
 /// scene with the teaser and a close button that appears after the card's delay. Teaser texts that name an
-/// entry of the Game table are shown in the current language. Tapping the card counts as a click.
+/// entry of the Game table are shown in the current language. Tapping the card counts as a click. The card is
+/// made ahead, hidden, in the first frame of each scene, so the one that opens in play allocates nothing.
 /// </summary>
 public sealed class HouseAdCard
 {
@@ -19,18 +20,21 @@ public sealed class HouseAdCard
     private Canvas? _canvas;
     private Text? _title, _body;
     private Button? _close;
+    private Text? _closeLabel;
     // the focus the card took away, given back when it closes
     private Selectable? _displaced;
 
     internal HouseAdCard(HouseAdNetwork network) => _network = network;
 
     /// <summary>The canvas on screen, or null.</summary>
-    public Canvas? Canvas => _canvas != null && !_canvas.IsDestroyed ? _canvas : null;
+    public Canvas? Canvas => Made && _canvas!.SceneObject.ActiveSelf ? _canvas : null;
+
+    private bool Made => _canvas != null && !_canvas.IsDestroyed;
     public Button? CloseButton => Canvas != null ? _close : null;
     public string? TitleText => Canvas != null ? _title?.text : null;
     public string? BodyText => Canvas != null ? _body?.text : null;
 
-    /// <summary>Keeps the canvas in step with the card: built when one shows, rebuilt after a scene change, removed when it closes.</summary>
+    /// <summary>Keeps the canvas in step with the card: shown when one shows, made again after a scene change, hidden when it closes.</summary>
     internal void Update()
     {
         var ad = _network.ShowingAd;
@@ -39,15 +43,16 @@ public sealed class HouseAdCard
         {
             // give the focus back unless something else took it meanwhile
             bool giveBack = Canvas != null && (ui.Selected == null || IsOnCard(ui.Selected));
-            Remove();
+            Hide();
             if (giveBack && _displaced is { IsDestroyed: false } back && back.IsActiveAndEnabled) ui.SetSelected(back);
             _displaced = null;
+            if (!MadeInActiveScene()) MakeHidden();
             return;
         }
         if (!ReferenceEquals(ad, _ad) || Canvas == null)
         {
-            Remove();
-            if (!Build(ad)) return;
+            Hide();
+            if (!Show(ad)) return;
         }
         // the card is modal: keys and pads reach only its own controls, so a button under it cannot be
         // pressed unseen (a screen that opens under the card still takes the focus; it just cannot act)
@@ -66,12 +71,35 @@ public sealed class HouseAdCard
         }
     }
 
-    private bool Build(HouseInterstitialAd ad)
+    private bool MadeInActiveScene() => Made && ReferenceEquals(_canvas!.Scene, _network.Engine.Scenes.ActiveScene);
+
+    private void MakeHidden()
+    {
+        var ui = _network.Engine.Ui;
+        var selected = ui.Selected;
+        if (!Make()) return;
+        _canvas!.SceneObject.SetActive(false);
+        if (!ReferenceEquals(ui.Selected, selected)) ui.SetSelected(selected is { IsDestroyed: false } ? selected : null);
+    }
+
+    private bool Show(HouseInterstitialAd ad)
+    {
+        if (!MadeInActiveScene() && !Make()) return false;
+        _ad = ad;
+        _title!.text = Localized(ad.Title);
+        _body!.text = Localized(ad.Body);
+        if (_closeLabel != null) _closeLabel.text = Localized(CloseKey, "Close");
+        _close!.SceneObject.SetActive(false);
+        _canvas!.SceneObject.SetActive(true);
+        return true;
+    }
+
+    private bool Make()
     {
         var engine = _network.Engine;
         var scene = engine.Scenes.ActiveScene;
         if (scene == null) return false;
-        _ad = ad;
+        Remove();
         scene.Build(s =>
         {
             _canvas = UiFactory.CreateCanvas(s, "House advert", SortOrder);
@@ -82,7 +110,7 @@ public sealed class HouseAdCard
             UiFactory.RectOf(backdrop).SetStretch();
             var tap = backdrop.SceneObject.AddComponent<Button>();
             tap.navigation = NavigationMode.None;
-            tap.onClick.AddListener(ad.Click);
+            tap.onClick.AddListener(ClickCard);
 
             var frame = UiFactory.CreateImage(root, "Frame", new Vector4(0.07f, 0.062f, 0.058f, 1f));
             UiFactory.RectOf(frame).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 620));
@@ -91,12 +119,12 @@ public sealed class HouseAdCard
             frame.outlineColor = new Vector4(0.6f, 0.16f, 0.12f, 0.6f);
             frame.raycastTarget = false;
 
-            _title = UiFactory.CreateText(frame.Transform, "Title", Localized(ad.Title), 72, TextAlign.MiddleCenter, serif: true);
+            _title = UiFactory.CreateText(frame.Transform, "Title", "", 72, TextAlign.MiddleCenter, serif: true);
             UiFactory.RectOf(_title).Place(new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(1160, 120));
             _title.color = new Vector4(0.9f, 0.84f, 0.74f, 1f);
             _title.shadowColor = new Vector4(0, 0, 0, 0.8f);
 
-            _body = UiFactory.CreateText(frame.Transform, "Body", Localized(ad.Body), 38, TextAlign.UpperCenter, serif: true);
+            _body = UiFactory.CreateText(frame.Transform, "Body", "", 38, TextAlign.UpperCenter, serif: true);
             UiFactory.RectOf(_body).Place(new Vector2(0.5f, 1f), new Vector2(0, -220), new Vector2(1100, 220));
             _body.color = new Vector4(0.8f, 0.76f, 0.68f, 1f);
             _body.lineSpacing = 1.2f;
@@ -109,12 +137,14 @@ public sealed class HouseAdCard
             _close = UiFactory.CreateButton(frame.Transform, "Close", Localized(CloseKey, "Close"));
             UiFactory.RectOf(_close).Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(320, 84));
             _close.onClick.AddListener(CloseCard);
+            _closeLabel = _close.GetComponentInChildren<Text>(includeInactive: true);
             _close.SceneObject.SetActive(false);
         });
         return true;
     }
 
     private void CloseCard() => _ad?.Close();
+    private void ClickCard() => _ad?.Click();
 
     private bool IsOnCard(Selectable s)
     {
@@ -130,14 +160,21 @@ public sealed class HouseAdCard
         return loc.TryGetString(Table, text, loc.SelectedLocale, out var found) ? found : fallback ?? text;
     }
 
-    private void Remove()
+    /// <summary>Off screen, kept for the next card in this scene.</summary>
+    private void Hide()
     {
         var ui = _network.Engine.Ui;
         if (_canvas != null && ReferenceEquals(ui.ModalScope, _canvas.SceneObject)) ui.ModalScope = null;
-        if (Canvas != null) _canvas!.SceneObject.Destroy();
-        _canvas = null;
-        _title = _body = null;
-        _close = null;
+        if (Canvas != null) _canvas!.SceneObject.SetActive(false);
         _ad = null;
+    }
+
+    private void Remove()
+    {
+        Hide();
+        if (Made) _canvas!.SceneObject.Destroy();
+        _canvas = null;
+        _title = _body = _closeLabel = null;
+        _close = null;
     }
 }
