@@ -122,7 +122,7 @@ public sealed class RoutineScheduler
     {
         _engine = engine;
         // a few entries up front, so the first delayed calls and steps of a session do not allocate in play
-        for (int i = 0; i < 32; i++) _pool.Push(new Routine());
+        for (int i = 0; i < 64; i++) _pool.Push(new Routine());
     }
 
     public int Count => _routines.Count + _added.Count;
