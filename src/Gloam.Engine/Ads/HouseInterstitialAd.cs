@@ -18,7 +18,13 @@ public sealed class HouseInterstitialAd : IInterstitialAd
         _response = response;
         Title = teaser.Title;
         Body = teaser.Body;
+        // made with the advert (at the request): showing, tapping and closing it in play allocate nothing
+        _opened = () => OnAdFullScreenContentOpened?.Invoke();
+        _clicked = () => OnAdClicked?.Invoke();
+        _closed = () => OnAdFullScreenContentClosed?.Invoke();
     }
+
+    private readonly Action _opened, _clicked, _closed;
 
     public event Action? OnAdClicked;
     public event Action? OnAdFullScreenContentOpened;
@@ -53,7 +59,7 @@ public sealed class HouseInterstitialAd : IInterstitialAd
         CloseButtonVisible = false;
         _closeButtonAt = _network.Engine.Time.RealTime + HouseAdNetwork.Clean(_network.Options.CloseButtonDelay);
         _network.Opened(this);
-        _network.Dispatcher.Post(() => OnAdFullScreenContentOpened?.Invoke());
+        _network.Dispatcher.Post(_opened);
     }
 
     /// <summary>The player pressed the close button. Ignored while the button is hidden; true if the card closed.</summary>
@@ -67,7 +73,7 @@ public sealed class HouseInterstitialAd : IInterstitialAd
     /// <summary>The player tapped the card.</summary>
     public void Click()
     {
-        if (IsShowing) _network.Dispatcher.Post(() => OnAdClicked?.Invoke());
+        if (IsShowing) _network.Dispatcher.Post(_clicked);
     }
 
     public void Destroy()
@@ -88,6 +94,6 @@ public sealed class HouseInterstitialAd : IInterstitialAd
         IsShowing = false;
         CloseButtonVisible = false;
         _network.ClosedCard(this);
-        _network.Dispatcher.Post(() => OnAdFullScreenContentClosed?.Invoke());
+        _network.Dispatcher.Post(_closed);
     }
 }

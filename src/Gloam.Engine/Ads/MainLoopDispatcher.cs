@@ -15,8 +15,9 @@ public sealed class MainLoopDispatcher
 
     private readonly Engine _engine;
     private readonly object _gate = new();
-    private readonly List<Pending> _pending = new();
-    private readonly List<Action> _due = new();
+    // room up front: callbacks posted in play do not grow the lists
+    private readonly List<Pending> _pending = new(16);
+    private readonly List<Action> _due = new(16);
 
     public MainLoopDispatcher(Engine engine) => _engine = engine;
 

@@ -113,9 +113,10 @@ public readonly struct RoutineRun
 public sealed class RoutineScheduler
 {
     private readonly Engine _engine;
-    private readonly List<Routine> _routines = new();
-    private readonly List<Routine> _added = new();
-    private readonly Stack<Routine> _pool = new();
+    // room up front, as for the pool below
+    private readonly List<Routine> _routines = new(256);
+    private readonly List<Routine> _added = new(64);
+    private readonly Stack<Routine> _pool = new(128);
     private bool _resuming;
 
     internal RoutineScheduler(Engine engine)
