@@ -18,9 +18,11 @@ public sealed class RaylibWindow : IWindow, IDisposable
     private readonly object _lock = new();
     private bool _cursorVisible = true;
     private CursorMode _cursorMode;
+    // what the open window shows: a new window has a free, visible cursor
+    private bool _shownVisible = true;
+    private CursorMode _shownMode;
     private bool _vsync;
-    private bool _fullscreenAsked, _toggleAsked;
-    private bool _pending;
+    private bool _fullscreenAsked, _toggleAsked, _fpsAsked, _vsyncAsked;
     private int _owner;
     private volatile bool _open;
     private bool _disposed;
@@ -68,9 +70,11 @@ public sealed class RaylibWindow : IWindow, IDisposable
             _owner = Environment.CurrentManagedThreadId;
             _open = true;
             if (TargetFrameRate > 0) SetTargetFPS(TargetFrameRate);
-            ApplyCursor();
+            ShowCursorState();
+            // vsync asked for before this point went into the window's flags; a change since is made now
+            if (_vsyncAsked && _vsync != ((flags & ConfigFlags.VSyncHint) != 0)) ShowVSync();
             if (_fullscreenAsked) ToggleBorderlessWindowed();
-            _fullscreenAsked = _toggleAsked = _pending = false;
+            _fullscreenAsked = _toggleAsked = _fpsAsked = _vsyncAsked = false;
         }
     }
 
@@ -100,9 +104,9 @@ public sealed class RaylibWindow : IWindow, IDisposable
             lock (_lock)
             {
                 _cursorVisible = value;
-                if (!Native) { _pending = true; return; }
-                if (_cursorMode == CursorMode.Locked) return;
+                if (!Native || _cursorMode == CursorMode.Locked) return;
                 if (value) ShowCursor(); else HideCursor();
+                _shownVisible = value;
             }
         }
     }
@@ -116,18 +120,32 @@ public sealed class RaylibWindow : IWindow, IDisposable
             {
                 if (_cursorMode == value) return;
                 _cursorMode = value;
-                if (Native) ApplyCursor(); else _pending = true;
+                if (Native) ShowCursorMode();
             }
         }
     }
 
-    private void ApplyCursor()
+    private void ShowCursorMode()
     {
         if (_cursorMode == CursorMode.Locked) DisableCursor();
         else
         {
+            // this also centres the pointer, so it is only done on a change of mode
             EnableCursor();
             if (!_cursorVisible) HideCursor();
+            _shownVisible = _cursorVisible;
+        }
+        _shownMode = _cursorMode;
+    }
+
+    /// <summary>Brings the window's cursor to what was asked for while it could not be told.</summary>
+    private void ShowCursorState()
+    {
+        if (_cursorMode != _shownMode) ShowCursorMode();
+        else if (_cursorMode != CursorMode.Locked && _cursorVisible != _shownVisible)
+        {
+            if (_cursorVisible) ShowCursor(); else HideCursor();
+            _shownVisible = _cursorVisible;
         }
     }
 
@@ -136,7 +154,8 @@ public sealed class RaylibWindow : IWindow, IDisposable
         lock (_lock)
         {
             TargetFrameRate = fps;
-            if (Native) SetTargetFPS(fps > 0 ? fps : 0); else _pending = true;
+            if (Native) SetTargetFPS(fps > 0 ? fps : 0);
+            else _fpsAsked = true;
         }
     }
 
@@ -145,7 +164,7 @@ public sealed class RaylibWindow : IWindow, IDisposable
         lock (_lock)
         {
             if (Native) ToggleBorderlessWindowed();
-            else if (_open) { _toggleAsked = !_toggleAsked; _pending = true; }
+            else if (_open) _toggleAsked = !_toggleAsked;
             else _fullscreenAsked = !_fullscreenAsked;
         }
     }
@@ -155,19 +174,20 @@ public sealed class RaylibWindow : IWindow, IDisposable
         get
         {
             lock (_lock)
-                return _open && !_pending ? IsWindowState(ConfigFlags.VSyncHint) : _vsync;
+                return _open && !_vsyncAsked ? IsWindowState(ConfigFlags.VSyncHint) : _vsync;
         }
         set
         {
             lock (_lock)
             {
                 _vsync = value;
-                if (Native) ApplyVSync(); else if (_open) _pending = true;
+                if (Native) ShowVSync();
+                else _vsyncAsked = true;
             }
         }
     }
 
-    private void ApplyVSync()
+    private void ShowVSync()
     {
         if (_vsync) SetWindowState(ConfigFlags.VSyncHint); else ClearWindowState(ConfigFlags.VSyncHint);
     }
@@ -178,15 +198,11 @@ public sealed class RaylibWindow : IWindow, IDisposable
         if (!Native) return;
         lock (_lock)
         {
-            if (_pending)
-            {
-                _pending = false;
-                SetTargetFPS(TargetFrameRate > 0 ? TargetFrameRate : 0);
-                ApplyCursor();
-                ApplyVSync();
-                if (_toggleAsked) ToggleBorderlessWindowed();
-                _toggleAsked = false;
-            }
+            ShowCursorState();
+            if (_fpsAsked) SetTargetFPS(TargetFrameRate > 0 ? TargetFrameRate : 0);
+            if (_vsyncAsked) ShowVSync();
+            if (_toggleAsked) ToggleBorderlessWindowed();
+            _fpsAsked = _vsyncAsked = _toggleAsked = false;
         }
         bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
         if (IsKeyPressed(KeyboardKey.F11) || (alt && IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
