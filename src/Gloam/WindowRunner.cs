@@ -37,7 +37,7 @@ public static class WindowRunner
     /// calls into the windowing library (the window keeps what it is told until the main thread opens it), and text
     /// measured before the renderer exists waits for it.
     /// </summary>
-    private static Started StartGame(CommandLine cl, string content, RaylibWindow window, LateRenderer renderer, Task sounds)
+    private static Started StartGame(CommandLine cl, string content, RaylibWindow window, LateRenderer renderer)
     {
         var audio = new RaylibAudioOutput();
         try
@@ -50,9 +50,6 @@ public static class WindowRunner
                 AudioOutput = audio,
                 InputDevices = new RaylibInputDevices(),
             };
-            // a recipe that fails here fails again in the engine's own bank, which reports it
-            try { sounds.Wait(); }
-            catch (AggregateException) { }
             var host = GameHost.Create(cl, content, options);
             try
             {
@@ -76,7 +73,8 @@ public static class WindowRunner
         // textures are made, sounds come out of their cache and the first scenes are compiled while the window opens
         Gloam.Engine.Rendering.ProceduralTextures.WarmUp();
         WarmUpLoader(cl, content);
-        var sounds = Gloam.Engine.Audio.SoundBank.WarmUp(content, new EngineOptions { DataDir = cl.DataDir, InMemoryStore = false });
+        // the engine's own bank waits for the clips this one is reading (a recipe that fails here fails again there, which reports it)
+        _ = Gloam.Engine.Audio.SoundBank.WarmUp(content, new EngineOptions { DataDir = cl.DataDir, InMemoryStore = false });
         RaylibWindow window;
         try
         {
@@ -89,7 +87,7 @@ public static class WindowRunner
         }
         var renderer = new LateRenderer();
         // the engine, the sound device and the first scene are made while the window opens
-        var starting = Task.Run(() => StartGame(cl, content, window, renderer, sounds));
+        var starting = Task.Run(() => StartGame(cl, content, window, renderer));
         RaylibBackend backend;
         try
         {
