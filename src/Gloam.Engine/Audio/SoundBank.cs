@@ -78,6 +78,8 @@ public sealed class SoundBank
     public static Task<BankLoadStats> WarmUp(string? contentRoot, EngineOptions options)
         => Task.Run(() => new SoundBank(null, AudioContent.FindDir(contentRoot), AudioContent.CacheDir(options)).LoadAll());
 
+    private const int LongClipSamples = 1 << 20;
+
     /// <summary>Makes every clip now, in parallel (start-up only: the game loop has not begun).</summary>
     public BankLoadStats LoadAll()
     {
@@ -89,7 +91,10 @@ public sealed class SoundBank
         int fromCache = 0;
         // one clip per work item: chunking would queue several long tracks on one thread
         var order = Partitioner.Create(Enumerable.Range(0, names.Count), EnumerablePartitionerOptions.NoBuffering);
-        Parallel.ForEach(order, i =>
+        // three at a time: every long track being made holds tens of MB of scratch, and more threads buy little
+        // (the first start takes 2.5 s with three, 2.1 s with fifteen, and peaks 270 MB against 390 MB resident)
+        var po = new ParallelOptions { MaxDegreeOfParallelism = Math.Min(3, Environment.ProcessorCount) };
+        Parallel.ForEach(order, po, i =>
         {
             var (recipe, variant) = Recipes[names[i]];
             built[i] = Build(names[i], recipe, variant, out bool cached);
@@ -98,6 +103,8 @@ public sealed class SoundBank
         lock (_lock)
             for (int i = 0; i < names.Count; i++) _clips[names[i]] = built[i];
         PruneCache(names);
+        // making sounds leaves a few hundred MB of scratch behind (large arrays, collected late): give it back now
+        if (fromCache < names.Count) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         var stats = new BankLoadStats(names.Count, fromCache, names.Count - fromCache, sw.Elapsed.TotalMilliseconds);
         _engine?.Log.Info($"Sound bank ready: {stats.Clips} clips ({stats.FromCache} from the cache) in {stats.Milliseconds:0} ms.");
         return stats;
@@ -209,6 +216,9 @@ public sealed class SoundBank
             return clip;
         }
         clip = Synthesizer.Render(recipe, variant, name);
+        // a long track's scratch (four float buffers of its length) lies in the large-object heap until a full
+        // collection, and the parallel start-up makes several: collect as they finish so they do not pile up
+        if (clip.Pcm.Length > LongClipSamples) GC.Collect(2, GCCollectionMode.Forced, blocking: true);
         if (file != null)
         {
             try { RawCache.Write(file, clip); }
@@ -221,10 +231,10 @@ public sealed class SoundBank
     }
 }
 
-/// <summary>Clips as raw floats with a small header, for the start-up cache.</summary>
+/// <summary>Clips as raw 16-bit samples with a small header, for the start-up cache.</summary>
 internal static class RawCache
 {
-    private const uint Magic = 0x31414C47; // "GLA1"
+    private const uint Magic = 0x32414C47; // "GLA2"; files of the older float format are made again
 
     public static bool TryRead(string path, string name, out SoundClip clip)
     {
@@ -237,8 +247,8 @@ internal static class RawCache
             if (f.Length < 20 || r.ReadUInt32() != Magic) return false;
             int ch = r.ReadInt32(), rate = r.ReadInt32(), frames = r.ReadInt32();
             bool loop = r.ReadInt32() != 0;
-            if (ch is < 1 or > 2 || rate <= 0 || frames < 0 || f.Length != 20 + (long)frames * ch * 4) return false;
-            var samples = new float[frames * ch];
+            if (ch is < 1 or > 2 || rate <= 0 || frames < 0 || f.Length != 20 + (long)frames * ch * 2) return false;
+            var samples = new short[frames * ch];
             f.ReadExactly(System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan()));
             clip = new SoundClip(name, samples, ch, rate) { IsLoop = loop };
             return true;
@@ -257,7 +267,7 @@ internal static class RawCache
         using (var w = new BinaryWriter(f))
         {
             w.Write(Magic); w.Write(clip.Channels); w.Write(clip.SampleRate); w.Write(clip.Frames); w.Write(clip.IsLoop ? 1 : 0);
-            w.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.Samples.AsSpan()));
+            w.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.Pcm.AsSpan()));
         }
         File.Move(tmp, path, overwrite: true);
     }
@@ -268,12 +278,12 @@ public static class Wav
     public static void Write(Stream s, SoundClip clip)
     {
         using var w = new BinaryWriter(s, System.Text.Encoding.ASCII, leaveOpen: true);
-        int dataBytes = clip.Samples.Length * 2;
+        int dataBytes = clip.Pcm.Length * 2;
         w.Write("RIFF"u8); w.Write(36 + dataBytes); w.Write("WAVE"u8);
         w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)clip.Channels); w.Write(clip.SampleRate);
         w.Write(clip.SampleRate * clip.Channels * 2); w.Write((short)(clip.Channels * 2)); w.Write((short)16);
         w.Write("data"u8); w.Write(dataBytes);
-        foreach (var x in clip.Samples) w.Write((short)Math.Clamp(MathF.Round(x * 32767f), -32768f, 32767f));
+        foreach (var x in clip.Pcm) w.Write(x);
     }
 
     /// <summary>Reads 16-bit or float PCM WAV (tools and tests).</summary>
@@ -297,9 +307,9 @@ public static class Wav
             {
                 if (ch == 0) throw new InvalidDataException("data before fmt");
                 int count = len / (bits / 8);
-                var samples = new float[count - count % ch];
+                var samples = new short[count - count % ch];
                 for (int i = 0; i < samples.Length; i++)
-                    samples[i] = format == 3 && bits == 32 ? r.ReadSingle() : bits == 16 ? r.ReadInt16() / 32768f : throw new InvalidDataException($"unsupported {bits}-bit format {format}");
+                    samples[i] = format == 3 && bits == 32 ? SoundClip.Quantize(r.ReadSingle()) : bits == 16 ? r.ReadInt16() : throw new InvalidDataException($"unsupported {bits}-bit format {format}");
                 return new SoundClip(name, samples, ch, rate);
             }
             else r.ReadBytes(len + (len & 1));
