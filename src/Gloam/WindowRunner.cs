@@ -9,8 +9,8 @@ namespace Gloam;
 public static class WindowRunner
 {
     /// <summary>
-    /// Reads and compiles the first scenes once on a worker, with a loader of its own that is then dropped: the
-    /// real load, after the window is open, finds the parser and the compiler already compiled to machine code.
+    /// Reads and compiles the first scenes once on a worker, with a loader of its own that is then dropped, while
+    /// the engine is being built: the real load that follows finds the parser and the compiler warm.
     /// </summary>
     private static void WarmUpLoader(CommandLine cl, string content)
     {
