@@ -24,7 +24,15 @@ public sealed class HouseAdCard
     // the focus the card took away, given back when it closes
     private Selectable? _displaced;
 
-    internal HouseAdCard(HouseAdNetwork network) => _network = network;
+    internal HouseAdCard(HouseAdNetwork network)
+    {
+        _network = network;
+        // the kept card goes with its scene: an unloaded level must not stay reachable from the card
+        network.Engine.Scenes.SceneUnloading += scene =>
+        {
+            if (_canvas != null && ReferenceEquals(_canvas.Scene, scene)) Forget();
+        };
+    }
 
     /// <summary>The canvas on screen, or null.</summary>
     public Canvas? Canvas => Made && _canvas!.SceneObject.ActiveSelf ? _canvas : null;
@@ -39,6 +47,7 @@ public sealed class HouseAdCard
     {
         var ad = _network.ShowingAd;
         var ui = _network.Engine.Ui;
+        if (_canvas != null && !Made) Forget();
         if (ad == null)
         {
             // give the focus back unless something else took it meanwhile
@@ -98,8 +107,8 @@ public sealed class HouseAdCard
     {
         var engine = _network.Engine;
         var scene = engine.Scenes.ActiveScene;
-        if (scene == null) return false;
         Remove();
+        if (scene == null) return false;
         scene.Build(s =>
         {
             _canvas = UiFactory.CreateCanvas(s, "House advert", SortOrder);
@@ -173,8 +182,16 @@ public sealed class HouseAdCard
     {
         Hide();
         if (Made) _canvas!.SceneObject.Destroy();
+        Forget();
+    }
+
+    private void Forget()
+    {
+        var ui = _network.Engine.Ui;
+        if (_canvas != null && ReferenceEquals(ui.ModalScope, _canvas.SceneObject)) ui.ModalScope = null;
         _canvas = null;
         _title = _body = _closeLabel = null;
         _close = null;
+        _ad = null;
     }
 }
