@@ -12,11 +12,12 @@ public class AI_Blockator : Behaviour
     public EventHook onTriggerEvent = new();
     public bool isTriggered;
 
-    private EnableSteps? _enable;
+    private readonly EnableSteps _enable;
+
+    public AI_Blockator() => _enable = new EnableSteps(this);
 
     protected override void OnCreate()
     {
-        _enable = new EnableSteps(this);
         ChangeAIBlockState(true);
         onAwakeEvent.Invoke();
     }
@@ -25,7 +26,7 @@ public class AI_Blockator : Behaviour
     {
         if (isTriggered || !other.CompareTag("Player")) return;
         isTriggered = true;
-        StartRoutine(_enable ??= new EnableSteps(this));
+        StartRoutine(_enable);
     }
 
     private void ChangeAIBlockState(bool state)
@@ -66,13 +67,12 @@ public class AIStateChange_Trigger : Behaviour
     public bool playerIsInTrigger;
 
     private RoutineRun _wait;
-    private WaitForMoveSteps? _waitSteps;
+    // made with the component (while the scene loads), not when the trigger is first switched on in play
+    private readonly WaitForMoveSteps _waitSteps;
 
-    protected override void OnCreate()
-    {
-        player = Scene.FindFirst<Player>();
-        _waitSteps = new WaitForMoveSteps(this);
-    }
+    public AIStateChange_Trigger() => _waitSteps = new WaitForMoveSteps(this);
+
+    protected override void OnCreate() => player = Scene.FindFirst<Player>();
 
     protected override void OnVolumeEnter(Collider other)
     {
@@ -81,7 +81,7 @@ public class AIStateChange_Trigger : Behaviour
         if (playerCanStayOnPlace)
         {
             StopRoutine(_wait);
-            _wait = StartRoutine(_waitSteps ??= new WaitForMoveSteps(this));
+            _wait = StartRoutine(_waitSteps);
         }
         else
         {

@@ -39,13 +39,18 @@ public class Interactable_Door : Interactable
     private Quaternion _rattleStart;
     // scripted swings can overlap, each with its own target: one set of steps per swing under way
     private readonly List<SwingSteps> _swings = new(2);
-    private RattleSteps? _rattle;
+    private readonly RattleSteps _rattle;
+
+    // made with the component (while the scene loads), not when the door is first used in play
+    public Interactable_Door()
+    {
+        _swings.Add(new SwingSteps(this));
+        _rattle = new RattleSteps(this);
+    }
 
     protected override void OnCreate()
     {
         base.OnCreate();
-        _swings.Add(new SwingSteps(this));
-        _rattle = new RattleSteps(this);
         closedRotation = Transform.LocalRotation;
         doorCollider = GetComponent<Collider>();
         player = Scene.FindFirst<Player>()?.SceneObject;
@@ -64,7 +69,7 @@ public class Interactable_Door : Interactable
             _rattling = false;
         }
         if (!isTriggerDoor && (!requireKey || CanOpenDoor())) StartSwing(player, null);
-        else StartRoutine(_rattle ??= new RattleSteps(this));
+        else StartRoutine(_rattle);
         nextTimeCanInteract = now + interactionThreshold;
     }
 

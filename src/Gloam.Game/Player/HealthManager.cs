@@ -22,7 +22,7 @@ public class HealthManager : Behaviour
     private readonly List<LookAtSteps> _looks = new(8);
     private readonly List<FadeSteps> _fades = new(8);
 
-    protected override void OnCreate()
+    public HealthManager()
     {
         // a few, as a pack of enemies lands several blows in the second after the catch
         for (int i = 0; i < 4; i++)

@@ -20,7 +20,7 @@ public class BreakDoor_Trigger : Behaviour
     // a cue can fire again while a break is under way: one set of steps per break
     private readonly List<BreakSteps> _breaks = new(1);
 
-    protected override void OnCreate() => _breaks.Add(new BreakSteps(this));
+    public BreakDoor_Trigger() => _breaks.Add(new BreakSteps(this));
 
     public void BreakDoor()
     {

@@ -17,13 +17,11 @@ public class NextLevel_Trigger : Behaviour
     public bool levelIsChanging;
 
     private string? _passedKey;
-    private ChangeLevelSteps? _change;
+    private readonly ChangeLevelSteps _change;
 
-    protected override void OnCreate()
-    {
-        _passedKey = Scene.Name + "_PASSED";
-        _change = new ChangeLevelSteps(this);
-    }
+    public NextLevel_Trigger() => _change = new ChangeLevelSteps(this);
+
+    protected override void OnCreate() => _passedKey = Scene.Name + "_PASSED";
 
     public void LoadScene()
     {
@@ -31,7 +29,7 @@ public class NextLevel_Trigger : Behaviour
         levelIsChanging = true;
         SaveSceneProgression();
         EnableEndGameScreenInMainMenu();
-        StartRoutine(_change ??= new ChangeLevelSteps(this));
+        StartRoutine(_change);
     }
 
     public void SaveSceneProgression() => Store.SetInt(_passedKey ??= Scene.Name + "_PASSED", 1);
