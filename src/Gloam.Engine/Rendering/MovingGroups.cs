@@ -35,6 +35,7 @@ internal sealed class MovingGroup(Transform parent)
         public MeshRenderer Renderer;
         public MeshData Mesh;
         public Material[] Materials;
+        public int Versions;
         public Vector3 Position, Scale;
         public Quaternion Rotation;
     }
@@ -53,7 +54,7 @@ internal sealed class MovingGroup(Transform parent)
                 var t = r.Transform;
                 _members.Add(new Member
                 {
-                    Renderer = r, Mesh = r.MeshData!, Materials = r.DrawMaterials,
+                    Renderer = r, Mesh = r.MeshData!, Materials = r.DrawMaterials, Versions = VersionSum(r.DrawMaterials),
                     Position = t.LocalPosition, Rotation = t.LocalRotation, Scale = t.LocalScale,
                 });
             }
@@ -81,33 +82,43 @@ internal sealed class MovingGroup(Transform parent)
             var r = Current[i];
             var m = _members[i];
             if (!ReferenceEquals(r, m.Renderer) || !ReferenceEquals(r.MeshData, m.Mesh) || !ReferenceEquals(r.DrawMaterials, m.Materials)) return false;
+            if (VersionSum(m.Materials) != m.Versions) return false;
             var t = r.Transform;
             if (t.LocalPosition != m.Position || t.LocalRotation != m.Rotation || t.LocalScale != m.Scale) return false;
         }
         return true;
     }
 
+    // versions only grow, so a changed sum means a changed material
+    internal static int VersionSum(Material[] materials)
+    {
+        int sum = 0;
+        foreach (var m in materials) sum += m.Version;
+        return sum;
+    }
+
     private GroupDraw[] Build()
     {
-        var order = new List<Material>();
+        var order = new List<SurfaceKey>();
         foreach (var m in _members)
             foreach (var mat in m.Materials)
-                if (!order.Contains(mat)) order.Add(mat);
+                if (!order.Contains(SurfaceKey.Of(mat))) order.Add(SurfaceKey.Of(mat));
         var parts = new GroupDraw[order.Count];
+        var merged = new MergedMesh();
         for (int k = 0; k < order.Count; k++)
         {
-            var mat = order[k];
-            var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var uv = new List<Vector2>(); var idx = new List<int>();
             foreach (var m in _members)
             {
                 for (int i = 0; i < m.Materials.Length; i++)
                 {
-                    if (!ReferenceEquals(m.Materials[i], mat) || i >= m.Mesh.SubMeshCount) continue;
+                    if (SurfaceKey.Of(m.Materials[i]) != order[k] || i >= m.Mesh.SubMeshCount) continue;
                     var local = Matrix4x4.CreateScale(m.Scale) * Matrix4x4.CreateFromQuaternion(m.Rotation) * Matrix4x4.CreateTranslation(m.Position);
-                    StaticBatcher.AppendTransformed(m.Mesh, i, local, pos, nrm, uv, idx);
+                    merged.Add(m.Mesh, i, local, m.Materials[i]);
                 }
             }
-            parts[k] = new GroupDraw(Parent, mat, new MeshData($"group:{Parent.Name}:{mat.Name}", pos.ToArray(), nrm.ToArray(), uv.ToArray(), idx.ToArray()));
+            var mat = merged.Materials[0];
+            parts[k] = new GroupDraw(Parent, mat, merged.Build($"group:{Parent.Name}:{mat.Name}"));
+            merged.Clear();
         }
         return parts;
     }
@@ -216,13 +227,14 @@ internal sealed class PosedBatch(Transform root, Material material)
 /// merged per material and per cell of the level into one world-space mesh, like the static geometry. One that
 /// starts moving leaves at once; the rest are merged again once the batch has been the same for a few frames.
 /// </summary>
-internal sealed class StillBatch(Material material)
+internal sealed class StillBatch
 {
-    public readonly Material Material = material;
+    /// <summary>The first member's material when merged: the others share its surface key.</summary>
+    public Material Material { get; private set; } = null!;
     public readonly List<(MeshRenderer Renderer, int Slot)> Current = new();
     public long Frame = -1;
 
-    private readonly List<(MeshRenderer Renderer, int Slot, MeshData Mesh)> _members = new();
+    private readonly List<(MeshRenderer Renderer, int Slot, MeshData Mesh, Material Material, int Version)> _members = new();
     private int _still;
     private MeshData? _mesh;
 
@@ -234,12 +246,16 @@ internal sealed class StillBatch(Material material)
         {
             Retire(retired);
             _members.Clear();
-            foreach (var (r, slot) in Current) _members.Add((r, slot, r.MeshData!));
+            foreach (var (r, slot) in Current)
+            {
+                var mat = r.DrawMaterials[slot];
+                _members.Add((r, slot, r.MeshData!, mat, mat.Version));
+            }
             _still = 0;
             return false;
         }
         if (_mesh != null) return true;
-        if (++_still < MovingGroup.SettleFrames) return false;
+        if (_members.Count == 0 || ++_still < MovingGroup.SettleFrames) return false;
         _mesh = Build();
         return true;
     }
@@ -258,15 +274,18 @@ internal sealed class StillBatch(Material material)
             var (r, slot) = Current[i];
             var m = _members[i];
             if (!ReferenceEquals(r, m.Renderer) || slot != m.Slot || !ReferenceEquals(r.MeshData, m.Mesh)) return false;
+            var mat = r.DrawMaterials[slot];
+            if (!ReferenceEquals(mat, m.Material) || mat.Version != m.Version) return false;
         }
         return true;
     }
 
     private MeshData Build()
     {
-        var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var uv = new List<Vector2>(); var idx = new List<int>();
-        foreach (var (r, slot, mesh) in _members)
-            StaticBatcher.AppendTransformed(mesh, slot, r.Transform.LocalToWorld, pos, nrm, uv, idx);
-        return new MeshData($"still:{Material.Name}", pos.ToArray(), nrm.ToArray(), uv.ToArray(), idx.ToArray());
+        var merged = new MergedMesh();
+        foreach (var (r, slot, mesh, mat, _) in _members)
+            merged.Add(mesh, slot, r.Transform.LocalToWorld, mat);
+        Material = _members[0].Material;
+        return merged.Build($"still:{Material.Name}");
     }
 }

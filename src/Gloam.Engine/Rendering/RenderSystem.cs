@@ -356,7 +356,7 @@ public sealed class RenderSystem : EngineSystem
     }
 
     private readonly Dictionary<MeshRenderer, Stillness> _stillness = new();
-    private readonly Dictionary<(Material, int, int, int), StillBatch> _still = new();
+    private readonly Dictionary<(SurfaceKey, int, int, int), StillBatch> _still = new();
     private readonly List<StillBatch> _stillList = new();
     private const float StillCell = 16f;
 
@@ -377,10 +377,10 @@ public sealed class RenderSystem : EngineSystem
         int cx = (int)MathF.Floor(c.X / StillCell), cy = (int)MathF.Floor(c.Y / StillCell), cz = (int)MathF.Floor(c.Z / StillCell);
         for (int i = 0; i < mats.Length && i < mesh.SubMeshCount; i++)
         {
-            var key = (mats[i], cx, cy, cz);
+            var key = (SurfaceKey.Of(mats[i]), cx, cy, cz);
             if (!_still.TryGetValue(key, out var b))
             {
-                b = new StillBatch(mats[i]);
+                b = new StillBatch();
                 _still[key] = b;
                 _stillList.Add(b);
             }
@@ -497,6 +497,7 @@ public sealed class RenderSystem : EngineSystem
             int v = _static[i].Transform.Version;
             if (v != _staticVersions[i]) { _staticVersions[i] = v; _staticDirty = true; }
         }
+        for (int i = 0; i < _batches.Count && !_staticDirty; i++) _staticDirty = _batches[i].Stale();
         if (!_staticDirty) return;
         _staticDirty = false;
         _staticLive.Clear();

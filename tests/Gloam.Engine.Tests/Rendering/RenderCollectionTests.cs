@@ -124,6 +124,49 @@ public sealed class RenderCollectionTests
     }
 
     [Fact]
+    public void Materials_that_differ_only_in_colour_and_roughness_share_one_draw_that_carries_them_per_vertex()
+    {
+        var (h, r) = Make();
+        using var _h = h;
+        var s = h.NewScene();
+        AddCamera(s, "cam", tag: "MainCamera", pos: new Vector3(0, 0, -10));
+        var lib = h.Engine.Rendering.Materials;
+        var red = new Material("red") { Color = new Color(0.8f, 0.1f, 0.1f), Roughness = 0.3f };
+        lib.Add(red);
+        lib.Add(new Material("grey") { Color = new Color(0.5f, 0.5f, 0.5f), Roughness = 0.9f });
+        lib.Add(new Material("planks") { Texture = "wood_planks" });
+        lib.Add(new Material("glow") { Color = new Color(0.5f, 0.5f, 0.5f) });
+        lib.Find("glow")!.EmissionColor = Color.White;
+        lib.Find("glow")!.EnableKeyword(Material.EmissionKeyword);
+        foreach (var (x, m) in new[] { (0f, "red"), (1f, "grey"), (2f, "planks"), (3f, "glow") }) AddBox(s, new Vector3(x, 0, 0), m, isStatic: true);
+        // two loose things of the same two colours, held still: one still batch
+        AddBox(s, new Vector3(0, 2, 0), "red");
+        AddBox(s, new Vector3(1, 2, 0), "grey");
+        h.RunFrames(3 * MovingGroup.SettleFrames);
+
+        var batches = h.Engine.Rendering.StaticBatches;
+        Assert.Equal(3, batches.Count); // red and grey together; a texture or a glow draws apart
+        var both = Assert.Single(batches, b => b.Materials.Count == 2);
+        var surface = both.Mesh.Surface!;
+        Assert.Equal(both.Mesh.VertexCount, surface.Length);
+        Assert.Contains(new Color(0.8f, 0.1f, 0.1f, 0.3f), surface);
+        Assert.Contains(new Color(0.5f, 0.5f, 0.5f, 0.9f), surface);
+        Assert.All(batches.Where(b => b.Materials.Count == 1), b => Assert.Null(b.Mesh.Surface));
+        var still = Assert.Single(r.LastFrame!.Groups);
+        Assert.Equal(24, still.Mesh.TriangleCount);
+        Assert.NotNull(still.Mesh.Surface);
+        Assert.Equal(3 + 1, r.Stats.DrawCalls);
+
+        // the colours are baked in: a changed material rebuilds what holds it
+        int version = r.LastFrame.StaticVersion;
+        red.Color = new Color(0.1f, 0.8f, 0.1f);
+        h.RunFrames(3 * MovingGroup.SettleFrames);
+        Assert.NotEqual(version, r.LastFrame.StaticVersion);
+        Assert.Contains(new Color(0.1f, 0.8f, 0.1f, 0.3f), h.Engine.Rendering.StaticBatches.Single(b => b.Materials.Count == 2).Mesh.Surface!);
+        Assert.Contains(new Color(0.1f, 0.8f, 0.1f, 0.3f), Assert.Single(r.LastFrame.Groups).Mesh.Surface!);
+    }
+
+    [Fact]
     public void Outlines_are_collected_only_while_enabled_and_cover_child_renderers()
     {
         var (h, r) = Make();
@@ -301,7 +344,7 @@ public sealed class RenderCollectionTests
         using var _h = h;
         var s = h.NewScene();
         AddCamera(s, "cam", tag: "MainCamera", pos: new Vector3(0, 0, -10));
-        h.Engine.Rendering.Materials.Add(new Material("iron"));
+        h.Engine.Rendering.Materials.Add(new Material("iron") { Texture = "metal" });
         // away from the edges of the still batches' cells
         var at = new Vector3(8, 4, 8);
         var door = s.CreateObject("Door");
