@@ -224,18 +224,24 @@ internal sealed class PosedBatch(Transform root, Material material)
 
 /// <summary>
 /// Renderers that have not moved for a while (a note on a table, a shut door, a key waiting to be picked up),
-/// merged per material and per cell of the level into one world-space mesh, like the static geometry. One that
-/// starts moving leaves at once; the rest are merged again once the batch has been the same for a few frames.
+/// merged per surface into one world-space mesh, like the static geometry; which batch a settled renderer joins
+/// depends on the lights around it. One that starts moving leaves at once and the rest are merged again.
 /// </summary>
-internal sealed class StillBatch
+internal sealed class StillBatch(SurfaceKey key)
 {
+    public readonly SurfaceKey Key = key;
+    /// <summary>Every place a member has held still in, and the lights that reach it.</summary>
+    public Aabb Region;
+    public UInt128 Lights;
+    /// <summary>The surface area of everything that has joined (it only grows, so a join's cost is not underrated).</summary>
+    public float Area;
+
     /// <summary>The first member's material when merged: the others share its surface key.</summary>
     public Material Material { get; private set; } = null!;
     public readonly List<(MeshRenderer Renderer, int Slot)> Current = new();
     public long Frame = -1;
 
     private readonly List<(MeshRenderer Renderer, int Slot, MeshData Mesh, Material Material, int Version)> _members = new();
-    private int _still;
     private MeshData? _mesh;
 
     public MeshData? Mesh => _mesh;
@@ -251,11 +257,10 @@ internal sealed class StillBatch
                 var mat = r.DrawMaterials[slot];
                 _members.Add((r, slot, r.MeshData!, mat, mat.Version));
             }
-            _still = 0;
-            return false;
         }
         if (_mesh != null) return true;
-        if (_members.Count == 0 || ++_still < MovingGroup.SettleFrames) return false;
+        // the members have each held still a while already: merge at once, so the others are not drawn one by one meanwhile
+        if (_members.Count == 0) return false;
         _mesh = Build();
         return true;
     }

@@ -352,42 +352,91 @@ public sealed class RenderSystem : EngineSystem
         public Matrix4x4 World;
         public MeshData Mesh;
         public Material[] Materials;
+        public int Versions;
         public int Frames;
+        /// <summary>The still batch of each of its materials, chosen when it settled.</summary>
+        public StillBatch[]? Batches;
     }
 
     private readonly Dictionary<MeshRenderer, Stillness> _stillness = new();
-    private readonly Dictionary<(SurfaceKey, int, int, int), StillBatch> _still = new();
+    private readonly Dictionary<SurfaceKey, List<StillBatch>> _still = new();
     private readonly List<StillBatch> _stillList = new();
-    private const float StillCell = 16f;
 
-    /// <summary>Counts the frames a renderer has not moved; once it has held still long enough it joins the still batches of its materials.</summary>
+    /// <summary>Counts the frames a renderer has not moved; once it has held still long enough it joins a still batch for each of its materials.</summary>
     private bool AddIfStill(MeshRenderer r, long frame)
     {
         var world = r.Transform.LocalToWorld;
         var mesh = r.MeshData!;
         var mats = r.DrawMaterials;
         ref var s = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_stillness, r, out bool known);
-        if (!known || s.World != world || !ReferenceEquals(s.Mesh, mesh) || !ReferenceEquals(s.Materials, mats))
+        int versions = MovingGroup.VersionSum(mats);
+        if (!known || s.World != world || !ReferenceEquals(s.Mesh, mesh) || !ReferenceEquals(s.Materials, mats) || s.Versions != versions)
         {
-            s.World = world; s.Mesh = mesh; s.Materials = mats; s.Frames = 0;
+            s.World = world; s.Mesh = mesh; s.Materials = mats; s.Versions = versions; s.Frames = 0; s.Batches = null;
             return false;
         }
         if (s.Frames < MovingGroup.SettleFrames) { s.Frames++; return false; }
-        var c = mesh.Bounds.Transform(world).Center;
-        int cx = (int)MathF.Floor(c.X / StillCell), cy = (int)MathF.Floor(c.Y / StillCell), cz = (int)MathF.Floor(c.Z / StillCell);
-        for (int i = 0; i < mats.Length && i < mesh.SubMeshCount; i++)
+        if (s.Batches == null)
         {
-            var key = (SurfaceKey.Of(mats[i]), cx, cy, cz);
-            if (!_still.TryGetValue(key, out var b))
-            {
-                b = new StillBatch();
-                _still[key] = b;
-                _stillList.Add(b);
-            }
+            s.Batches = new StillBatch[Math.Min(mats.Length, mesh.SubMeshCount)];
+            for (int i = 0; i < s.Batches.Length; i++) s.Batches[i] = StillBatchFor(SurfaceKey.Of(mats[i]), mesh, i, world);
+        }
+        for (int i = 0; i < s.Batches.Length; i++)
+        {
+            var b = s.Batches[i];
             if (b.Frame != frame) { b.Frame = frame; b.Current.Clear(); }
             b.Current.Add((r, i));
         }
         return true;
+    }
+
+    /// <summary>
+    /// What a join into a still batch may add to the lit shader's work: the surface area (m²) of the members
+    /// that gain a light, times the lights each gains. A note may gain several lights, a door leaf hardly one.
+    /// </summary>
+    private const float StillJoinBudget = 4f;
+
+    /// <summary>
+    /// The still batch of a surface that a settled thing joins: the one its lights cost least to join (within
+    /// <see cref="StillJoinBudget"/>, and never past what one draw carries), or a new one.
+    /// </summary>
+    private StillBatch StillBatchFor(SurfaceKey key, MeshData mesh, int sub, in Matrix4x4 world)
+    {
+        if (!_still.TryGetValue(key, out var list)) _still[key] = list = new List<StillBatch>();
+        var box = mesh.Bounds.Transform(world);
+        float area = StaticBatcher.Area(mesh, sub, world);
+        var lights = LevelLights();
+        var own = LightPicker.Reaching(box, lights, out bool ownBeyond);
+        int ownCount = (int)UInt128.PopCount(own);
+        StillBatch? best = null;
+        float bestCost = float.MaxValue;
+        Aabb bestRegion = box;
+        UInt128 bestLights = own;
+        if (!ownBeyond)
+        {
+            foreach (var b in list)
+            {
+                var region = b.Region.Union(box);
+                var size = region.Max - region.Min;
+                if (MathF.Max(size.X, MathF.Max(size.Y, size.Z)) > StaticBatcher.MaxJoinedSize) continue;
+                var both = LightPicker.Reaching(region, lights, out bool beyond);
+                int n = (int)UInt128.PopCount(both);
+                if (beyond || n > LightPicker.MaxPerObject) continue;
+                float cost = b.Area * (n - (int)UInt128.PopCount(b.Lights)) + area * (n - ownCount);
+                if (cost > StillJoinBudget || cost >= bestCost) continue;
+                best = b; bestCost = cost; bestRegion = region; bestLights = both;
+            }
+        }
+        if (best == null)
+        {
+            best = new StillBatch(key);
+            list.Add(best);
+            _stillList.Add(best);
+        }
+        best.Region = bestRegion;
+        best.Lights = bestLights;
+        best.Area += area;
+        return best;
     }
 
     private readonly Dictionary<(Transform, Material), PosedBatch> _posed = new();
@@ -502,9 +551,43 @@ public sealed class RenderSystem : EngineSystem
         _staticDirty = false;
         _staticLive.Clear();
         foreach (var r in _static) _staticLive.Add(r);
-        _batches = StaticBatcher.Build(_staticLive, Meshes);
+        _batches = StaticBatcher.Build(_staticLive, Meshes, lights: LevelLights());
         // unique across engines: a backend may outlive one engine and serve the next
         _staticVersion = Interlocked.Increment(ref s_lastStaticVersion);
+    }
+
+    private static LightData DataOf(Light l)
+    {
+        var tr = l.Transform;
+        var lin = l.color.Linear;
+        var d = new LightData
+        {
+            Type = l.lightType,
+            Position = tr.Position,
+            Direction = GMath.NormalizeSafe(tr.Forward),
+            Color = new Vector3(lin.r, lin.g, lin.b) * MathF.Max(0f, l.intensity),
+            Range = MathF.Max(0.01f, l.range),
+        };
+        float half = Math.Clamp(l.spotAngle, 0.1f, 179f) * 0.5f * GMath.Deg2Rad;
+        d.CosOuter = MathF.Cos(half);
+        d.CosInner = MathF.Cos(half * (1f - GMath.Clamp01(l.softEdge)));
+        return d;
+    }
+
+    private readonly List<LightData> _levelLights = new();
+
+    /// <summary>The point and spot lights merged geometry is shaded with (the directional light and the flashlight reach every draw).</summary>
+    private List<LightData> LevelLights()
+    {
+        _levelLights.Clear();
+        var cam = ViewCamera;
+        foreach (var l in _lights)
+        {
+            if (l.lightType == LightType.Directional) continue;
+            if (l.lightType == LightType.Spot && cam != null && l.Transform.IsChildOf(cam.Transform)) continue;
+            _levelLights.Add(DataOf(l));
+        }
+        return _levelLights;
     }
 
     private void CollectLights(RenderFrame f, Camera cam)
@@ -513,18 +596,7 @@ public sealed class RenderSystem : EngineSystem
         foreach (var l in _lights)
         {
             var tr = l.Transform;
-            var lin = l.color.Linear;
-            var d = new LightData
-            {
-                Type = l.lightType,
-                Position = tr.Position,
-                Direction = GMath.NormalizeSafe(tr.Forward),
-                Color = new Vector3(lin.r, lin.g, lin.b) * MathF.Max(0f, l.intensity),
-                Range = MathF.Max(0.01f, l.range),
-            };
-            float half = Math.Clamp(l.spotAngle, 0.1f, 179f) * 0.5f * GMath.Deg2Rad;
-            d.CosOuter = MathF.Cos(half);
-            d.CosInner = MathF.Cos(half * (1f - GMath.Clamp01(l.softEdge)));
+            var d = DataOf(l);
             switch (l.lightType)
             {
                 case LightType.Directional:

@@ -33,50 +33,122 @@ public sealed class StaticBatch
 }
 
 /// <summary>
-/// Merges static renderers by surface and by grid cell. Cells keep each batch small enough that the
-/// nearest lights still make sense for all of it; the vertex cap fits 16-bit indices.
+/// Merges static renderers by surface and by grid cell, then joins cells of one surface where that puts no
+/// more lights on their pixels: the lit shader pays for every light a draw carries on each of its pixels, and
+/// a draw takes at most <see cref="LightPicker.MaxPerObject"/>, so a join must keep every light its parts had
+/// and stay within that. The vertex cap fits 16-bit indices.
 /// </summary>
 public static class StaticBatcher
 {
     public const int MaxVertices = 65535;
+    /// <summary>The largest side of a joined batch: beyond it culling and the near-to-far order lose too much.</summary>
+    public const float MaxJoinedSize = 40f;
 
-    public static List<StaticBatch> Build(IReadOnlyList<MeshRenderer> renderers, MeshLibrary meshes, float cellSize = 16f)
+    private sealed class Piece
     {
-        var groups = new Dictionary<(SurfaceKey, int, int, int), List<(MeshData Mesh, int Sub, Matrix4x4 M, Material Mat)>>();
-        var order = new List<(SurfaceKey, int, int, int)>();
+        public SurfaceKey Key;
+        public readonly List<(MeshData Mesh, int Sub, Matrix4x4 M, Material Mat)> Items = new();
+        public Aabb Box;
+        public float Area;
+        public int Vertices;
+        public UInt128 Lights;
+        public bool TooManyLights;
+        public int Order;
+    }
+
+    /// <param name="lights">The level's point and spot lights, for joining cells; null keeps the cells as they are.</param>
+    public static List<StaticBatch> Build(IReadOnlyList<MeshRenderer> renderers, MeshLibrary meshes, float cellSize = 16f, List<LightData>? lights = null)
+    {
+        var cells = new Dictionary<(SurfaceKey, int, int, int), Piece>();
+        var pieces = new List<Piece>();
         foreach (var r in renderers)
         {
             var mesh = meshes.Find(r.mesh);
             if (mesh == null) continue;
             var m = r.Transform.LocalToWorld;
-            var c = mesh.Bounds.Transform(m).Center;
+            var box = mesh.Bounds.Transform(m);
+            var c = box.Center;
             int cx = (int)MathF.Floor(c.X / cellSize), cy = (int)MathF.Floor(c.Y / cellSize), cz = (int)MathF.Floor(c.Z / cellSize);
             var mats = r.DrawMaterials;
             for (int i = 0; i < mats.Length; i++)
             {
                 var key = (SurfaceKey.Of(mats[i]), cx, cy, cz);
-                if (!groups.TryGetValue(key, out var list))
+                if (!cells.TryGetValue(key, out var piece))
                 {
-                    groups[key] = list = new();
-                    order.Add(key);
+                    cells[key] = piece = new Piece { Key = key.Item1, Box = box, Order = pieces.Count };
+                    pieces.Add(piece);
                 }
-                list.Add((mesh, Math.Min(i, mesh.SubMeshCount - 1), m, mats[i]));
+                int sub = Math.Min(i, mesh.SubMeshCount - 1);
+                piece.Items.Add((mesh, sub, m, mats[i]));
+                piece.Box = piece.Box.Union(box);
+                piece.Vertices += mesh.VertexCount;
+                piece.Area += Area(mesh, sub, m);
             }
         }
+        if (lights != null) Join(pieces, lights);
 
         var result = new List<StaticBatch>();
         var merged = new MergedMesh();
-        foreach (var key in order)
+        foreach (var piece in pieces)
         {
-            foreach (var (mesh, sub, m, mat) in groups[key])
+            foreach (var (mesh, sub, m, mat) in piece.Items)
             {
                 if (merged.VertexCount + mesh.VertexCount > MaxVertices && merged.VertexCount > 0) result.Add(Make(merged, result.Count));
                 merged.Add(mesh, sub, m, mat);
             }
             if (merged.IndexCount > 0) result.Add(Make(merged, result.Count));
-            merged.Clear();
         }
         return result;
+    }
+
+    /// <summary>Joins pairs of pieces of one surface, the cheapest first, while a join adds no light to any pixel.</summary>
+    private static void Join(List<Piece> pieces, List<LightData> lights)
+    {
+        foreach (var p in pieces) p.Lights = LightPicker.Reaching(p.Box, lights, out p.TooManyLights);
+        while (true)
+        {
+            Piece? bestA = null, bestB = null;
+            float bestSize = float.MaxValue;
+            for (int i = 0; i < pieces.Count; i++)
+            {
+                var a = pieces[i];
+                if (a.TooManyLights) continue;
+                for (int j = i + 1; j < pieces.Count; j++)
+                {
+                    var b = pieces[j];
+                    if (b.TooManyLights || a.Key != b.Key || a.Vertices + b.Vertices > MaxVertices) continue;
+                    var box = a.Box.Union(b.Box);
+                    var size = box.Max - box.Min;
+                    float largest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+                    if (largest > MaxJoinedSize || largest >= bestSize) continue;
+                    var both = LightPicker.Reaching(box, lights, out bool beyond);
+                    // the same lights as each part had: nothing new to shade, nothing lost to the cap
+                    if (beyond || both != a.Lights || both != b.Lights || UInt128.PopCount(both) > LightPicker.MaxPerObject) continue;
+                    bestA = a; bestB = b; bestSize = largest;
+                }
+            }
+            if (bestA == null || bestB == null) return;
+            bestA.Items.AddRange(bestB.Items);
+            bestA.Box = bestA.Box.Union(bestB.Box);
+            bestA.Vertices += bestB.Vertices;
+            bestA.Area += bestB.Area;
+            pieces.Remove(bestB);
+        }
+    }
+
+    /// <summary>The surface area of a submesh moved by <paramref name="m"/>.</summary>
+    internal static float Area(MeshData mesh, int sub, in Matrix4x4 m)
+    {
+        var (start, count) = mesh.SubMesh(sub);
+        float sum = 0;
+        for (int k = start; k + 2 < start + count; k += 3)
+        {
+            var a = Vector3.Transform(mesh.Positions[mesh.Indices[k]], m);
+            var b = Vector3.Transform(mesh.Positions[mesh.Indices[k + 1]], m);
+            var c = Vector3.Transform(mesh.Positions[mesh.Indices[k + 2]], m);
+            sum += Vector3.Cross(b - a, c - a).Length() * 0.5f;
+        }
+        return sum;
     }
 
     private static StaticBatch Make(MergedMesh merged, int number)
