@@ -47,6 +47,9 @@ internal sealed class MovingGroup(Transform parent)
     {
         if (!Same())
         {
+            // members that moved against each other may be animated: wait for them to settle; a new set of
+            // members (a door that starts to swing) is merged at once
+            _still = SamePeople() ? 0 : SettleFrames - 1;
             Retire(retired);
             _members.Clear();
             foreach (var r in Current)
@@ -58,11 +61,9 @@ internal sealed class MovingGroup(Transform parent)
                     Position = t.LocalPosition, Rotation = t.LocalRotation, Scale = t.LocalScale,
                 });
             }
-            _still = 0;
-            return false;
         }
         if (_parts != null) return true;
-        if (++_still < SettleFrames) return false;
+        if (_still++ < SettleFrames - 1) return false;
         _parts = Build();
         return true;
     }
@@ -72,6 +73,14 @@ internal sealed class MovingGroup(Transform parent)
         if (_parts == null) return;
         foreach (var p in _parts) retired.Add(p.Mesh);
         _parts = null;
+    }
+
+    private bool SamePeople()
+    {
+        if (Current.Count != _members.Count) return false;
+        for (int i = 0; i < Current.Count; i++)
+            if (!ReferenceEquals(Current[i], _members[i].Renderer)) return false;
+        return true;
     }
 
     private bool Same()

@@ -370,7 +370,13 @@ public sealed class RenderSystem : EngineSystem
         var mats = r.DrawMaterials;
         ref var s = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_stillness, r, out bool known);
         int versions = MovingGroup.VersionSum(mats);
-        if (!known || s.World != world || !ReferenceEquals(s.Mesh, mesh) || !ReferenceEquals(s.Materials, mats) || s.Versions != versions)
+        if (!known)
+        {
+            // a thing is first seen where the level put it: held still until it moves, so a level's first
+            // frames do not draw everything one by one
+            s.World = world; s.Mesh = mesh; s.Materials = mats; s.Versions = versions; s.Frames = MovingGroup.SettleFrames;
+        }
+        else if (s.World != world || !ReferenceEquals(s.Mesh, mesh) || !ReferenceEquals(s.Materials, mats) || s.Versions != versions)
         {
             s.World = world; s.Mesh = mesh; s.Materials = mats; s.Versions = versions; s.Frames = 0; s.Batches = null;
             return false;
@@ -391,14 +397,8 @@ public sealed class RenderSystem : EngineSystem
     }
 
     /// <summary>
-    /// What a join into a still batch may add to the lit shader's work: the surface area (m²) of the members
-    /// that gain a light, times the lights each gains. A note may gain several lights, a door leaf hardly one.
-    /// </summary>
-    private const float StillJoinBudget = 4f;
-
-    /// <summary>
     /// The still batch of a surface that a settled thing joins: the one its lights cost least to join (within
-    /// <see cref="StillJoinBudget"/>, and never past what one draw carries), or a new one.
+    /// <see cref="StaticBatcher.JoinBudget"/>, and never past what one draw carries), or a new one.
     /// </summary>
     private StillBatch StillBatchFor(SurfaceKey key, MeshData mesh, int sub, in Matrix4x4 world)
     {
@@ -407,7 +407,6 @@ public sealed class RenderSystem : EngineSystem
         float area = StaticBatcher.Area(mesh, sub, world);
         var lights = LevelLights();
         var own = LightPicker.Reaching(box, lights, out bool ownBeyond);
-        int ownCount = (int)UInt128.PopCount(own);
         StillBatch? best = null;
         float bestCost = float.MaxValue;
         Aabb bestRegion = box;
@@ -416,14 +415,8 @@ public sealed class RenderSystem : EngineSystem
         {
             foreach (var b in list)
             {
-                var region = b.Region.Union(box);
-                var size = region.Max - region.Min;
-                if (MathF.Max(size.X, MathF.Max(size.Y, size.Z)) > StaticBatcher.MaxJoinedSize) continue;
-                var both = LightPicker.Reaching(region, lights, out bool beyond);
-                int n = (int)UInt128.PopCount(both);
-                if (beyond || n > LightPicker.MaxPerObject) continue;
-                float cost = b.Area * (n - (int)UInt128.PopCount(b.Lights)) + area * (n - ownCount);
-                if (cost > StillJoinBudget || cost >= bestCost) continue;
+                float cost = StaticBatcher.JoinCost(b.Region, b.Area, b.Lights, box, area, own, lights, out var region, out var both);
+                if (cost > StaticBatcher.JoinBudget || cost >= bestCost) continue;
                 best = b; bestCost = cost; bestRegion = region; bestLights = both;
             }
         }

@@ -33,10 +33,10 @@ public sealed class StaticBatch
 }
 
 /// <summary>
-/// Merges static renderers by surface and by grid cell, then joins cells of one surface where that puts no
+/// Merges static renderers by surface and by grid cell, then joins cells of one surface where that puts few
 /// more lights on their pixels: the lit shader pays for every light a draw carries on each of its pixels, and
-/// a draw takes at most <see cref="LightPicker.MaxPerObject"/>, so a join must keep every light its parts had
-/// and stay within that. The vertex cap fits 16-bit indices.
+/// a draw takes at most <see cref="LightPicker.MaxPerObject"/>, so a join must stay within that (no pixel loses
+/// a light) and within <see cref="JoinBudget"/>. The vertex cap fits 16-bit indices.
 /// </summary>
 public static class StaticBatcher
 {
@@ -101,30 +101,50 @@ public static class StaticBatcher
         return result;
     }
 
-    /// <summary>Joins pairs of pieces of one surface, the cheapest first, while a join adds no light to any pixel.</summary>
+    /// <summary>
+    /// What a join may add to the lit shader's work: the surface area (m²) that gains a light, times the lights
+    /// it gains. Small things (a lamp's bulb, a note) may gain several lights; a wall or a door leaf hardly one.
+    /// </summary>
+    public const float JoinBudget = 4f;
+
+    /// <summary>What joining two merged parts costs the lit shader (see <see cref="JoinBudget"/>); infinite when a light would be lost.</summary>
+    internal static float JoinCost(Aabb a, float areaA, UInt128 lightsA, Aabb b, float areaB, UInt128 lightsB, List<LightData> lights, out Aabb box, out UInt128 both)
+    {
+        box = a.Union(b);
+        both = 0;
+        var size = box.Max - box.Min;
+        if (MathF.Max(size.X, MathF.Max(size.Y, size.Z)) > MaxJoinedSize) return float.PositiveInfinity;
+        both = LightPicker.Reaching(box, lights, out bool beyond);
+        int n = (int)UInt128.PopCount(both);
+        // past what one draw carries, some pixel would lose a light it had
+        if (beyond || n > LightPicker.MaxPerObject) return float.PositiveInfinity;
+        return areaA * (n - (int)UInt128.PopCount(lightsA)) + areaB * (n - (int)UInt128.PopCount(lightsB));
+    }
+
+    /// <summary>Joins pairs of pieces of one surface, the cheapest first, while a join costs no more than <see cref="JoinBudget"/>.</summary>
     private static void Join(List<Piece> pieces, List<LightData> lights)
     {
         foreach (var p in pieces) p.Lights = LightPicker.Reaching(p.Box, lights, out p.TooManyLights);
         while (true)
         {
             Piece? bestA = null, bestB = null;
-            float bestSize = float.MaxValue;
+            float bestCost = float.MaxValue;
+            UInt128 bestLights = 0;
             for (int i = 0; i < pieces.Count; i++)
             {
                 var a = pieces[i];
-                if (a.TooManyLights) continue;
+                if (a.TooManyLights || UInt128.PopCount(a.Lights) > LightPicker.MaxPerObject) continue;
                 for (int j = i + 1; j < pieces.Count; j++)
                 {
                     var b = pieces[j];
                     if (b.TooManyLights || a.Key != b.Key || a.Vertices + b.Vertices > MaxVertices) continue;
-                    var box = a.Box.Union(b.Box);
+                    float cost = JoinCost(a.Box, a.Area, a.Lights, b.Box, b.Area, b.Lights, lights, out var box, out var both);
+                    if (cost > JoinBudget) continue;
+                    // cheapest first; between equals, the tighter box
                     var size = box.Max - box.Min;
-                    float largest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
-                    if (largest > MaxJoinedSize || largest >= bestSize) continue;
-                    var both = LightPicker.Reaching(box, lights, out bool beyond);
-                    // the same lights as each part had: nothing new to shade, nothing lost to the cap
-                    if (beyond || both != a.Lights || both != b.Lights || UInt128.PopCount(both) > LightPicker.MaxPerObject) continue;
-                    bestA = a; bestB = b; bestSize = largest;
+                    cost += 1e-4f * (size.X + size.Y + size.Z);
+                    if (cost >= bestCost) continue;
+                    bestA = a; bestB = b; bestCost = cost; bestLights = both;
                 }
             }
             if (bestA == null || bestB == null) return;
@@ -132,6 +152,7 @@ public static class StaticBatcher
             bestA.Box = bestA.Box.Union(bestB.Box);
             bestA.Vertices += bestB.Vertices;
             bestA.Area += bestB.Area;
+            bestA.Lights = bestLights;
             pieces.Remove(bestB);
         }
     }
