@@ -16,7 +16,8 @@ public sealed class CommandLine
     public int ScreenshotFrame { get; private set; } = 60;
     public string? Trace { get; private set; }
     public string? InputScript { get; private set; }
-    public string? Route { get; private set; }
+    /// <summary>Routes to play, each waiting for its own level: several play the levels in turn.</summary>
+    public List<string> Routes { get; } = new();
     public string? ExportSounds { get; private set; }
     public bool Validate { get; private set; }
     public bool Schema { get; private set; }
@@ -46,7 +47,7 @@ public sealed class CommandLine
           --screenshot-frame N   the frame at which --screenshot is taken
           --trace FILE           write one JSON line per frame with probes
           --input-script FILE    drive the input actions from a script (JSON lines)
-          --route FILE           play a level by a scripted route
+          --route FILE           play a level by a scripted route (again for the next level)
           --export-sounds DIR    write every synthesised sound as a WAV file and exit
           --validate             check every scene, prefab and content file and exit (non-zero on errors)
           --schema               print the JSON Schema of the scene format and exit
@@ -94,7 +95,7 @@ public sealed class CommandLine
                 case "--screenshot-frame": c.ScreenshotFrame = ParseInt(c, a, Next(), 1) ?? 60; break;
                 case "--trace": c.Trace = Next(); break;
                 case "--input-script": c.InputScript = Next(); break;
-                case "--route": c.Route = Next(); break;
+                case "--route": if (Next() is { } route) c.Routes.Add(route); break;
                 case "--export-sounds": c.ExportSounds = Next(); break;
                 case "--validate": c.Validate = true; break;
                 case "--schema": c.Schema = true; break;

@@ -66,6 +66,12 @@ internal sealed class FrameFigures(RaylibRenderer renderer)
             + "draw calls {6} (max {7}), triangles {8} (max {9}), static batches {10}, objects {11}, merged moving groups {14}, lights {12}; render scale mean {15:F2} (lowest {16:F2}), at the end {17:F2}",
             _scene, n, n * 1000.0 / wall, _engine * ms / n, _render * ms / n, _present * ms / n,
             s.DrawCalls, _maxCalls, s.Triangles, _maxTriangles, s.StaticBatches, s.VisibleRenderers, s.Lights, cpu, s.MovingGroups, _scaleSum / n, _scaleMin, renderer.RenderScale));
+        using (var p = Process.GetCurrentProcess())
+        {
+            var gc = GC.GetGCMemoryInfo();
+            Console.WriteLine(string.Format(Ci, "stats: {0}: managed heap {1:F1} MB (committed {2:F1} MB), resident {3:F0} MB, peak resident {4:F0} MB",
+                _scene, GC.GetTotalMemory(false) / 1048576.0, gc.TotalCommittedBytes / 1048576.0, p.WorkingSet64 / 1048576.0, p.PeakWorkingSet64 / 1048576.0));
+        }
         _scene = null;
     }
 }

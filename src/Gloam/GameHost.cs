@@ -19,7 +19,8 @@ public sealed class GameHost : IDisposable
 
     public Engine.Engine Engine { get; }
     public SceneLoader Loader { get; }
-    public Gloam.Game.Routes.RoutePlayer? Route { get; private set; }
+    /// <summary>The routes given, in order; the first one's level is the first scene.</summary>
+    public List<Gloam.Game.Routes.RoutePlayer> Routes { get; } = new();
 
     public static ComponentRegistry CreateRegistry()
         => ComponentRegistry.Create(typeof(Engine.Engine).Assembly, Gloam.Game.GameAssembly.Assembly);
@@ -61,7 +62,13 @@ public sealed class GameHost : IDisposable
         if (cl.Trace != null) host._trace = new TraceWriter(engine, cl.Trace);
         Gloam.Game.GameProbes.Install(engine, host._trace);
         if (cl.InputScript != null) new InputScriptPlayer(InputScript.Load(cl.InputScript)).Attach(engine.Input);
-        if (cl.Route != null) host.Route = Gloam.Game.Routes.RoutePlayer.Attach(engine, cl.Route, quitWhenDone: cl.Headless);
+        for (int i = 0; i < cl.Routes.Count; i++)
+        {
+            // a headless run ends after the last route, or at the first that ends inside its level
+            var route = Gloam.Game.Routes.RoutePlayer.Attach(engine, cl.Routes[i], quitWhenDone: cl.Headless && i == cl.Routes.Count - 1);
+            route.QuitUnlessLeft = cl.Headless;
+            host.Routes.Add(route);
+        }
         return host;
     }
 
@@ -69,7 +76,7 @@ public sealed class GameHost : IDisposable
     public bool RequestFirstScene(string? scene)
     {
         var scenes = Engine.Scenes;
-        scene ??= Route?.Route.Level;
+        if (Routes.Count > 0) scene ??= Routes[0].Route.Level;
         if (scene == null) scenes.LoadScene(0);
         else if (Engine.Project.FindScene(scene) != null) scenes.LoadScene(scene);
         else if (File.Exists(scene)) scenes.LoadSceneEntry(Loader.AllowFile(scene));

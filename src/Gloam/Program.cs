@@ -78,6 +78,6 @@ public static class Program
             Console.Error.WriteLine($"Gloam: the game failed: {ex}");
             return 3;
         }
-        return host.Route is { Status: Gloam.Game.Routes.RouteStatus.Failed } ? 4 : 0;
+        return host.Routes.Exists(r => r.Status == Gloam.Game.Routes.RouteStatus.Failed) ? 4 : 0;
     }
 }

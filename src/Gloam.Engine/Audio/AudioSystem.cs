@@ -564,7 +564,7 @@ public sealed class AudioSystem : EngineSystem
     private static bool RenderVoice(Voice v, float[] bus, int n)
     {
         var clip = v.Clip!;
-        var s = clip.Samples;
+        var s = clip.Pcm;
         int frames = clip.Frames;
         if (frames == 0) return true;
         int ch = clip.Channels;
@@ -573,9 +573,11 @@ public sealed class AudioSystem : EngineSystem
         bool loop = v.Loop;
         bool linear = v.Linear;
         float inv = 1f / n;
-        float l0 = v.CurL0, r0 = v.CurR0, dl0 = (v.TgtL0 - l0) * inv, dr0 = (v.TgtR0 - r0) * inv;
-        float l1 = v.CurL1, r1 = v.CurR1, dl1 = (v.TgtL1 - l1) * inv, dr1 = (v.TgtR1 - r1) * inv;
-        ref float src = ref MemoryMarshal.GetArrayDataReference(s);
+        // the gains carry the samples' scale, so the loops read the 16-bit values as they are
+        const float k16 = 1f / SoundClip.FullScale;
+        float l0 = v.CurL0 * k16, r0 = v.CurR0 * k16, dl0 = (v.TgtL0 * k16 - l0) * inv, dr0 = (v.TgtR0 * k16 - r0) * inv;
+        float l1 = v.CurL1 * k16, r1 = v.CurR1 * k16, dl1 = (v.TgtL1 * k16 - l1) * inv, dr1 = (v.TgtR1 * k16 - r1) * inv;
+        ref short src = ref MemoryMarshal.GetArrayDataReference(s);
         ref float dst = ref MemoryMarshal.GetArrayDataReference(bus);
         // inside [1, frames - 2) every neighbour the interpolation needs exists: no wrap or end checks there
         double limit = frames - 2;
@@ -657,7 +659,7 @@ public sealed class AudioSystem : EngineSystem
         return ((c3 * t + c2) * t + c1) * t + x0;
     }
 
-    private static float At(float[] s, int frames, int ch, int c, int i, bool loop)
+    private static float At(short[] s, int frames, int ch, int c, int i, bool loop)
     {
         if ((uint)i < (uint)frames) return s[i * ch + c];
         if (!loop) return 0f;
@@ -667,7 +669,7 @@ public sealed class AudioSystem : EngineSystem
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Linear(float[] s, int frames, int ch, int c, double pos, bool loop)
+    private static float Linear(short[] s, int frames, int ch, int c, double pos, bool loop)
     {
         int i = (int)pos;
         float t = (float)(pos - i);
@@ -677,7 +679,7 @@ public sealed class AudioSystem : EngineSystem
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Cubic(float[] s, int frames, int ch, int c, double pos, bool loop)
+    private static float Cubic(short[] s, int frames, int ch, int c, double pos, bool loop)
     {
         int i = (int)pos;
         float t = (float)(pos - i);

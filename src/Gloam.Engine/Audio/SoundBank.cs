@@ -199,10 +199,10 @@ public sealed class SoundBank
     }
 }
 
-/// <summary>Clips as raw floats with a small header, for the start-up cache.</summary>
+/// <summary>Clips as raw 16-bit samples with a small header, for the start-up cache.</summary>
 internal static class RawCache
 {
-    private const uint Magic = 0x31414C47; // "GLA1"
+    private const uint Magic = 0x32414C47; // "GLA2"; files of the older float format are made again
 
     public static bool TryRead(string path, string name, out SoundClip clip)
     {
@@ -215,8 +215,8 @@ internal static class RawCache
             if (f.Length < 20 || r.ReadUInt32() != Magic) return false;
             int ch = r.ReadInt32(), rate = r.ReadInt32(), frames = r.ReadInt32();
             bool loop = r.ReadInt32() != 0;
-            if (ch is < 1 or > 2 || rate <= 0 || frames < 0 || f.Length != 20 + (long)frames * ch * 4) return false;
-            var samples = new float[frames * ch];
+            if (ch is < 1 or > 2 || rate <= 0 || frames < 0 || f.Length != 20 + (long)frames * ch * 2) return false;
+            var samples = new short[frames * ch];
             f.ReadExactly(System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan()));
             clip = new SoundClip(name, samples, ch, rate) { IsLoop = loop };
             return true;
@@ -235,7 +235,7 @@ internal static class RawCache
         using (var w = new BinaryWriter(f))
         {
             w.Write(Magic); w.Write(clip.Channels); w.Write(clip.SampleRate); w.Write(clip.Frames); w.Write(clip.IsLoop ? 1 : 0);
-            w.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.Samples.AsSpan()));
+            w.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.Pcm.AsSpan()));
         }
         File.Move(tmp, path, overwrite: true);
     }
@@ -246,12 +246,12 @@ public static class Wav
     public static void Write(Stream s, SoundClip clip)
     {
         using var w = new BinaryWriter(s, System.Text.Encoding.ASCII, leaveOpen: true);
-        int dataBytes = clip.Samples.Length * 2;
+        int dataBytes = clip.Pcm.Length * 2;
         w.Write("RIFF"u8); w.Write(36 + dataBytes); w.Write("WAVE"u8);
         w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)clip.Channels); w.Write(clip.SampleRate);
         w.Write(clip.SampleRate * clip.Channels * 2); w.Write((short)(clip.Channels * 2)); w.Write((short)16);
         w.Write("data"u8); w.Write(dataBytes);
-        foreach (var x in clip.Samples) w.Write((short)Math.Clamp(MathF.Round(x * 32767f), -32768f, 32767f));
+        foreach (var x in clip.Pcm) w.Write(x);
     }
 
     /// <summary>Reads 16-bit or float PCM WAV (tools and tests).</summary>
@@ -275,9 +275,9 @@ public static class Wav
             {
                 if (ch == 0) throw new InvalidDataException("data before fmt");
                 int count = len / (bits / 8);
-                var samples = new float[count - count % ch];
+                var samples = new short[count - count % ch];
                 for (int i = 0; i < samples.Length; i++)
-                    samples[i] = format == 3 && bits == 32 ? r.ReadSingle() : bits == 16 ? r.ReadInt16() / 32768f : throw new InvalidDataException($"unsupported {bits}-bit format {format}");
+                    samples[i] = format == 3 && bits == 32 ? SoundClip.Quantize(r.ReadSingle()) : bits == 16 ? r.ReadInt16() : throw new InvalidDataException($"unsupported {bits}-bit format {format}");
                 return new SoundClip(name, samples, ch, rate);
             }
             else r.ReadBytes(len + (len & 1));

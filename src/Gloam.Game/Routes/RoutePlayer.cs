@@ -39,6 +39,13 @@ public sealed class RoutePlayer : IInputFeeder
     public double Duration { get; private set; }
     /// <summary>Asks the application to quit a few seconds after the route ends (for headless runs).</summary>
     public bool QuitWhenDone { get; set; }
+    /// <summary>
+    /// Quit if the route ends inside its level (failed, or its steps played without taking the exit), even when
+    /// it is not the last one: a route waiting for the next level would wait for ever.
+    /// </summary>
+    public bool QuitUnlessLeft { get; set; }
+    /// <summary>The route ended because its level was left for another scene.</summary>
+    public bool LeftLevel { get; private set; }
     public event Action<RoutePlayer>? Ended;
 
     public RoutePlayer(Engine.Engine engine, Route route)
@@ -55,7 +62,7 @@ public sealed class RoutePlayer : IInputFeeder
 
     private void OnSceneLoaded(Scene scene)
     {
-        if (Status == RouteStatus.Running) { End(RouteStatus.Finished, $"left the level for '{scene.Name}' after {StepsDone} steps"); return; }
+        if (Status == RouteStatus.Running) { LeftLevel = true; End(RouteStatus.Finished, $"left the level for '{scene.Name}' after {StepsDone} steps"); return; }
         if (Status != RouteStatus.Waiting || scene.Name != Route.Level) return;
         _scene = scene;
         _player = scene.FindFirst<Player>();
@@ -70,7 +77,8 @@ public sealed class RoutePlayer : IInputFeeder
     {
         if (Status == RouteStatus.Finished || Status == RouteStatus.Failed)
         {
-            if (QuitWhenDone && _engine.Time.RealTime > _quitAt) _engine.App.Quit();
+            bool quit = QuitWhenDone || (QuitUnlessLeft && !LeftLevel);
+            if (quit && _engine.Time.RealTime > _quitAt) _engine.App.Quit();
             return;
         }
         if (Status != RouteStatus.Running || _scene == null) return;

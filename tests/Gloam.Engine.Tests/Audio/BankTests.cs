@@ -27,7 +27,7 @@ public class BankTests(GameBank game) : IClassFixture<GameBank>
     public void Every_clip_is_clean(string name)
     {
         var clip = game.Bank.Get(name);
-        var s = clip.Samples;
+        var s = Array.ConvertAll(clip.Pcm, x => x / SoundClip.FullScale);
         int ch = clip.Channels;
         Assert.True(clip.Frames > 0);
 
@@ -82,11 +82,11 @@ public class BankTests(GameBank game) : IClassFixture<GameBank>
     [Fact]
     public void Variants_differ_and_the_same_recipe_renders_the_same_samples()
     {
-        var a = game.Bank.Get("footstep_wood_1").Samples;
-        var b = game.Bank.Get("footstep_wood_2").Samples;
+        var a = game.Bank.Get("footstep_wood_1").Pcm;
+        var b = game.Bank.Get("footstep_wood_2").Pcm;
         Assert.NotEqual(a, b);
         var recipe = RecipeReader.ReadFile(Path.Combine(game.Dir, "footsteps.json"), Synthesizer.Version).First(r => r.Name == "footstep_wood");
-        Assert.Equal(a, Synthesizer.Render(recipe, 1, "again").Samples);
+        Assert.Equal(a, Synthesizer.Render(recipe, 1, "again").Pcm);
     }
 
     [Fact]
@@ -120,7 +120,7 @@ public class BankTests(GameBank game) : IClassFixture<GameBank>
             SoundBank.ForgetShared();
             var third = new SoundBank(null, recipes, cache);
             Assert.Equal(1, third.LoadAll().Synthesised);
-            Assert.Equal(second.Get("tone_1").Samples, third.Get("tone_1").Samples);
+            Assert.Equal(second.Get("tone_1").Pcm, third.Get("tone_1").Pcm);
 
             var wavDir = Path.Combine(dir, "wav");
             Assert.Equal(2, second.ExportAll(wavDir));
@@ -128,7 +128,7 @@ public class BankTests(GameBank game) : IClassFixture<GameBank>
             var back = Wav.Read(f, "tone_2");
             var orig = second.Get("tone_2");
             Assert.Equal(orig.Frames, back.Frames);
-            for (int i = 0; i < orig.Frames; i += 97) Assert.InRange(MathF.Abs(orig.Samples[i] - back.Samples[i]), 0f, 2f / 32768f); // 16-bit rounding
+            for (int i = 0; i < orig.Frames; i += 97) Assert.Equal(orig.Pcm[i], back.Pcm[i]);
         }
         finally { Directory.Delete(dir, true); }
     }
@@ -211,5 +211,16 @@ public class AudioSceneDataTests
         content.Scene("""{ "id": "hinge", "components": [ { "type": "AudioSource", "clip": "door_opne_2" } ] }""");
         Assert.False(loader.TryPrepare(h.Engine.Project.FindScene("Main")!, out _, out var errors));
         Assert.Contains(errors, e => e.Contains("door_opne_2") && e.Contains("door_open_2"));
+    }
+}
+
+public class ClipSampleTests
+{
+    [Fact]
+    public void Float_samples_are_rounded_to_sixteen_bits_with_loud_ones_clipped_and_nan_silent()
+    {
+        var clip = new SoundClip("c", [0f, 0.5f, -0.5f, 1f, -1f, 2f, -2f, float.NaN, float.PositiveInfinity], 1, 48000);
+        Assert.Equal(new short[] { 0, 16384, -16384, 32767, -32767, 32767, -32767, 0, 32767 }, clip.Pcm);
+        Assert.Equal(1f, clip.Sample(3));
     }
 }

@@ -113,11 +113,11 @@ public static class Synthesizer
         }
         float scale = peak > 1e-9f ? MathF.Pow(10f, MathF.Min(r.Peak, -1f) / 20f) / peak : 0f;
 
-        var samples = new float[mainFrames * ch];
+        var samples = new short[mainFrames * ch];
         for (int i = 0; i < mainFrames; i++)
         {
-            if (ch == 1) samples[i] = left[i] * scale;
-            else { samples[2 * i] = left[i] * scale; samples[2 * i + 1] = right![i] * scale; }
+            if (ch == 1) samples[i] = SoundClip.Quantize(left[i] * scale);
+            else { samples[2 * i] = SoundClip.Quantize(left[i] * scale); samples[2 * i + 1] = SoundClip.Quantize(right![i] * scale); }
         }
         return new SoundClip(clipName, samples, ch, Rate) { IsLoop = r.Loop };
     }
