@@ -89,7 +89,10 @@ public static class DrawList
             if (s.DrawCalls > 50) over++;
             if (s.DrawCalls <= most) return;
             most = s.DrawCalls; at = i;
-            what = $"static {s.StaticBatches}, merged {s.MovingGroups}, on their own {string.Join(" ", counter.LastFrame!.Renderers.Select(r => r.SceneObject.Name))}";
+            var f = counter.LastFrame!;
+            what = $"static {s.StaticBatches}, interface {f.Ui.Count + (f.Interface?.Commands.Count ?? 0)}, merged {s.MovingGroups}: "
+                + string.Join(" ", f.Groups.Select(g => (g.Parent?.SceneObject.Name ?? "still") + "/" + g.Material.Name))
+                + (f.Renderers.Count > 0 ? "; on their own: " + string.Join(" ", f.Renderers.Select(r => r.SceneObject.Name)) : "");
         });
         Console.WriteLine($"    by its route: {frames} frames, at most {most} draw calls (frame {at}: {what}), {over} frames over 50");
     }
