@@ -244,6 +244,16 @@ internal sealed class StillBatch(SurfaceKey key)
     public UInt128 Lights;
     /// <summary>The surface area of everything that has joined (it only grows, so a join's cost is not underrated).</summary>
     public float Area;
+    /// <summary>False once every member has left: the batch is then free to start over anywhere.</summary>
+    public bool InUse;
+    /// <summary>Bumped when the batch starts over, so a member that was away knows to choose again.</summary>
+    public int Epoch;
+
+    public void StartOver()
+    {
+        Region = default; Lights = 0; Area = 0; InUse = false;
+        Epoch++;
+    }
 
     /// <summary>The first member's material when merged: the others share its surface key.</summary>
     public Material Material { get; private set; } = null!;

@@ -339,6 +339,8 @@ public sealed class RenderSystem : EngineSystem
             if (!b.Update(_retired))
             {
                 foreach (var (r, _) in b.Current) AddVisible(f, r);
+                // emptied: its region would only keep growing with things that come and go
+                if (b.Current.Count == 0 && b.InUse) b.StartOver();
                 continue;
             }
             if (b.Current.Count > 0 && f.Frustum.Intersects(b.Mesh!.Bounds)) f.Groups.Add(new GroupDraw(null, b.Material, b.Mesh));
@@ -354,8 +356,9 @@ public sealed class RenderSystem : EngineSystem
         public Material[] Materials;
         public int Versions;
         public int Frames;
-        /// <summary>The still batch of each of its materials, chosen when it settled.</summary>
+        /// <summary>The still batch of each of its materials, chosen when it settled, and their epochs then.</summary>
         public StillBatch[]? Batches;
+        public int[]? Epochs;
     }
 
     private readonly Dictionary<MeshRenderer, Stillness> _stillness = new();
@@ -382,10 +385,19 @@ public sealed class RenderSystem : EngineSystem
             return false;
         }
         if (s.Frames < MovingGroup.SettleFrames) { s.Frames++; return false; }
+        if (s.Batches != null)
+            for (int i = 0; i < s.Batches.Length; i++)
+                if (s.Batches[i].Epoch != s.Epochs![i]) { s.Batches = null; break; }
         if (s.Batches == null)
         {
-            s.Batches = new StillBatch[Math.Min(mats.Length, mesh.SubMeshCount)];
-            for (int i = 0; i < s.Batches.Length; i++) s.Batches[i] = StillBatchFor(SurfaceKey.Of(mats[i]), mesh, i, world);
+            int n = Math.Min(mats.Length, mesh.SubMeshCount);
+            s.Batches = new StillBatch[n];
+            s.Epochs = new int[n];
+            for (int i = 0; i < n; i++)
+            {
+                s.Batches[i] = StillBatchFor(SurfaceKey.Of(mats[i]), mesh, i, world);
+                s.Epochs[i] = s.Batches[i].Epoch;
+            }
         }
         for (int i = 0; i < s.Batches.Length; i++)
         {
@@ -415,6 +427,7 @@ public sealed class RenderSystem : EngineSystem
         {
             foreach (var b in list)
             {
+                if (!b.InUse) continue;
                 float cost = StaticBatcher.JoinCost(b.Region, b.Area, b.Lights, box, area, own, lights, out var region, out var both);
                 if (cost > StaticBatcher.JoinBudget || cost >= bestCost) continue;
                 best = b; bestCost = cost; bestRegion = region; bestLights = both;
@@ -422,10 +435,16 @@ public sealed class RenderSystem : EngineSystem
         }
         if (best == null)
         {
+            foreach (var b in list)
+                if (!b.InUse) { best = b; break; }
+        }
+        if (best == null)
+        {
             best = new StillBatch(key);
             list.Add(best);
             _stillList.Add(best);
         }
+        best.InUse = true;
         best.Region = bestRegion;
         best.Lights = bestLights;
         best.Area += area;
