@@ -59,8 +59,10 @@ public static class DrawList
                 {
                     if (!f.Frustum.Intersects(b.Bounds)) continue;
                     int n = LightPicker.Pick(b.Bounds, f.Lights, pick);
-                    Console.WriteLine(string.Format(Ci, "      static {0,-22} triangles {1,6}, {2} to {3}, lights {4}",
-                        string.Join("+", b.Materials.Select(m => m.Name)), b.Mesh.TriangleCount, b.Bounds.Min, b.Bounds.Max, n));
+                    var reach = UInt128.PopCount(LightPicker.Reaching(b.Bounds, f.Lights, out _));
+                    Console.WriteLine(string.Format(Ci, "      static {0,-22} triangles {1,6}, {2} to {3}, lights {4}{5}",
+                        string.Join("+", b.Materials.Select(m => m.Name)), b.Mesh.TriangleCount, b.Bounds.Min, b.Bounds.Max, n,
+                        reach > (UInt128)n ? $" of the {reach} that reach it" : ""));
                 }
                 foreach (var g in f.Groups)
                 {

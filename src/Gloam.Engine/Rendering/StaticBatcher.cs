@@ -33,7 +33,7 @@ public sealed class StaticBatch
 }
 
 /// <summary>
-/// Merges static renderers by surface and by grid cell, then joins cells of one surface where that puts few
+/// Merges static renderers by material and by grid cell, then joins pieces of one surface where that puts few
 /// more lights on their pixels: the lit shader pays for every light a draw carries on each of its pixels, and
 /// a draw takes at most <see cref="LightPicker.MaxPerObject"/>, so a join must stay within that (no pixel loses
 /// a light) and within <see cref="JoinBudget"/>. The vertex cap fits 16-bit indices.
@@ -56,10 +56,11 @@ public static class StaticBatcher
         public int Order;
     }
 
-    /// <param name="lights">The level's point and spot lights, for joining cells; null keeps the cells as they are.</param>
+    /// <param name="lights">The level's point and spot lights, for joining pieces; null keeps one per material and cell.</param>
     public static List<StaticBatch> Build(IReadOnlyList<MeshRenderer> renderers, MeshLibrary meshes, float cellSize = 16f, List<LightData>? lights = null)
     {
-        var cells = new Dictionary<(SurfaceKey, int, int, int), Piece>();
+        // a piece per material and cell; materials of one surface are joined below like cells, by their lights
+        var cells = new Dictionary<(Material, int, int, int), Piece>();
         var pieces = new List<Piece>();
         foreach (var r in renderers)
         {
@@ -72,10 +73,10 @@ public static class StaticBatcher
             var mats = r.DrawMaterials;
             for (int i = 0; i < mats.Length; i++)
             {
-                var key = (SurfaceKey.Of(mats[i]), cx, cy, cz);
+                var key = (mats[i], cx, cy, cz);
                 if (!cells.TryGetValue(key, out var piece))
                 {
-                    cells[key] = piece = new Piece { Key = key.Item1, Box = box, Order = pieces.Count };
+                    cells[key] = piece = new Piece { Key = SurfaceKey.Of(mats[i]), Box = box, Order = pieces.Count };
                     pieces.Add(piece);
                 }
                 int sub = Math.Min(i, mesh.SubMeshCount - 1);
