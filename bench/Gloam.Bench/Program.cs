@@ -10,7 +10,7 @@ namespace Gloam.Bench;
 ///                                                    -- levels   (every route: load, frame stages, allocations, memory)
 ///                                                    -- nav [pairs] [--cell S]   (path query distribution, build time)
 ///                                                    -- soak [minutes]
-///                                                    -- chain [rounds]   (one engine, every level in turn: heap, resident, old levels)
+///                                                    -- chain [rounds] [--collect-after-load]   (one engine, every level in turn: heap, resident, old levels)
 ///                                                    -- draws [scene ...]   (what each scene's frame draws)
 /// (store-writer DIR is the child process of store-kill and of the store's kill test.)
 /// </summary>
@@ -35,7 +35,7 @@ public static class Program
             case "draws": return Rendering.DrawList.Run(rest);
             case "chain": return Play.ChainBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: Gloam.Bench frame [case ...] [--frames N] [--warmup N] | micro [filters] | store-kill [rounds] [dir] | fuzz [inputs] [--seed N] | levels | nav [pairs] [--cell S] | soak [minutes] | draws [scene ...] | chain [rounds]");
+                Console.Error.WriteLine("usage: Gloam.Bench frame [case ...] [--frames N] [--warmup N] | micro [filters] | store-kill [rounds] [dir] | fuzz [inputs] [--seed N] | levels [--alloc] [--only ROUTE]... [--stress LEVEL] [--only-stress] | nav [pairs] [--cell S] | soak [minutes] | draws [scene ...] | chain [rounds]");
                 Console.Error.WriteLine("frame cases: " + string.Join(", ", FrameBudget.CaseNames));
                 return verb is "" or "help" or "--help" ? 0 : 2;
         }

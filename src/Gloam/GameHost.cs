@@ -45,6 +45,7 @@ public sealed class GameHost : IDisposable
         options.InMemoryStore = false;
         options.LogToConsole = true;
         options.LogToFile = true;
+        options.CollectAfterLoad = true;
         var engine = new Engine.Engine(options);
         engine.App.IsMobile = cl.Mobile;
         engine.Input.ForceTouchControls = cl.Touch;

@@ -7,7 +7,8 @@ namespace Gloam.Bench.Play;
 /// <summary>
 /// levels: every route played headless, with its load time, the cost of each stage of the frame (mean, p99,
 /// max), bytes allocated per frame after the first second, gen-0 collections, the managed heap after unload
-/// and the peak resident size. soak [minutes]: all routes in a loop, the heap after forced collections each loop.
+/// and the peak resident size; with --alloc, the top sources of those bytes (stages, system hooks, behaviour
+/// callbacks and routines by type). soak [minutes]: all routes in a loop, the heap after forced collections each loop.
 /// </summary>
 public static class LevelBench
 {
@@ -20,10 +21,14 @@ public static class LevelBench
         var levels = RoutePlay.LevelRoutes(content);
         string? stressOf = null;
         bool only = false;
+        AllocationProbe? probe = null;
+        var names = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--stress" && i + 1 < args.Length) stressOf = args[++i];
             else if (args[i] == "--only-stress") only = true;
+            else if (args[i] == "--alloc") probe = new AllocationProbe();
+            else if (args[i] == "--only" && i + 1 < args.Length) names.Add(args[++i]);
         }
         Console.WriteLine($"{routes.Count} scripted routes, {levels.Count} level routes; {Environment.ProcessorCount} cores; {RuntimeInfo()}; load {LoadAverage()}");
         Console.WriteLine("stages: ms mean / p99 / max; 'after' holds animation, agents and timelines");
@@ -32,34 +37,37 @@ public static class LevelBench
         {
             foreach (var r in routes)
             {
+                if (names.Count > 0 && !names.Contains(r.Name)) continue;
                 using var play = new RoutePlay(content);
                 play.Play(r); // JIT and caches warm
                 play.Play(r);
                 var loads = new List<double>();
                 for (int i = 0; i < 5; i++) loads.Add(play.Load(r.Scene).TotalMilliseconds);
-                var m = Measure(play, f => play.Play(r, f, extraFrames: 0));
-                Report(r.Name, loads, m);
+                var m = Measure(play, f => play.Play(r, f, extraFrames: 0), probe);
+                Report(r.Name, loads, m, probe);
                 play.Engine.Scenes.CreateScene("Empty");
                 Console.WriteLine(string.Format(Ci, "    managed heap after unload {0:F1} MB", Heap() / 1048576.0));
             }
             foreach (var (name, file) in levels)
             {
+                if (names.Count > 0 && !names.Contains(name)) continue;
                 var route = Gloam.Game.Routes.Route.Load(file);
                 using var play = new RoutePlay(content);
                 play.PlayLevel(route);
                 var loads = new List<double>();
                 for (int i = 0; i < 5; i++) loads.Add(play.Load(route.Level).TotalMilliseconds);
                 Gloam.Game.Routes.RoutePlayer? ended = null;
-                var m = Measure(play, f => ended = play.PlayLevel(route, f, extraFrames: 0));
-                Report(name + $" ({ended!.Status})", loads, m);
+                var m = Measure(play, f => ended = play.PlayLevel(route, f, extraFrames: 0), probe);
+                Report(name + $" ({ended!.Status})", loads, m, probe);
                 means[route.Level] = m.Mean;
                 LoadBreakdown(play, route.Level);
                 play.Engine.Scenes.CreateScene("Empty");
                 Console.WriteLine(string.Format(Ci, "    managed heap after unload {0:F1} MB", Heap() / 1048576.0));
             }
         }
+        if (names.Count > 0 && stressOf == null) return 0;
         stressOf ??= means.Count > 0 ? means.MaxBy(kv => kv.Value).Key : "L05_Tunnels";
-        Stress(content, levels, stressOf);
+        Stress(content, levels, stressOf, probe);
         using var p = Process.GetCurrentProcess();
         p.Refresh();
         Console.WriteLine(string.Format(Ci, "peak resident {0:F0} MB", p.PeakWorkingSet64 / 1048576.0));
@@ -67,7 +75,7 @@ public static class LevelBench
     }
 
     /// <summary>The heaviest level with twenty enemies patrolling and chasing, played by its route for 60 s of game time.</summary>
-    private static void Stress(string content, List<(string Name, string File)> levels, string level)
+    private static void Stress(string content, List<(string Name, string File)> levels, string level, AllocationProbe? probe)
     {
         var (_, file) = levels.Find(l => Gloam.Game.Routes.Route.Load(l.File).Level == level);
         if (file == null) { Console.WriteLine($"stress: no route for {level}"); return; }
@@ -81,17 +89,19 @@ public static class LevelBench
             var loads = new List<double>();
             for (int i = 0; i < 5; i++) loads.Add(play.LoadFile(scene).TotalMilliseconds);
             int enemies = 0, chasing = 0, samples = 0;
+            var ais = new List<Gloam.Game.AI>();
             Gloam.Game.Routes.RoutePlayer? ended = null;
             var m = Measure(play, f => ended = play.PlayLevel(route, i =>
             {
                 f(i);
                 if (i % 60 != 0) return;
-                var ais = play.Engine.Scenes.ActiveScene!.FindAll<Gloam.Game.AI>();
+                ais.Clear();
+                play.Engine.Scenes.ActiveScene!.FindAll(ais);
                 enemies = ais.Count;
                 foreach (var ai in ais) if (ai.AIState == Gloam.Game.AIState.ChasingPlayer) chasing++;
                 samples++;
-            }, sceneFile: scene, frames: 3600));
-            Report($"{level} with {enemies} enemies, {route.Level} route ({ended!.Status}), {(samples == 0 ? 0 : (double)chasing / samples):F1} chasing on average", loads, m);
+            }, sceneFile: scene, frames: 3600), probe);
+            Report($"{level} with {enemies} enemies, {route.Level} route ({ended!.Status}), {(samples == 0 ? 0 : (double)chasing / samples):F1} chasing on average", loads, m, probe);
         }
         finally { Directory.Delete(dir, true); }
     }
@@ -100,7 +110,7 @@ public static class LevelBench
 
     private static readonly string[] Stages = ["input", "fixed", "behaviours", "routines", "animation", "agents", "after", "tweens", "late", "audio", "render", "end"];
 
-    private static Measured Measure(RoutePlay play, Action<Action<int>> run)
+    private static Measured Measure(RoutePlay play, Action<Action<int>> run, AllocationProbe? probe)
     {
         var total = new List<long>(4096);
         var stages = new List<long>[Stages.Length];
@@ -118,22 +128,27 @@ public static class LevelBench
         bool loaded = false;
         Action<Scene> onLoad = _ => loaded = true;
         play.Engine.Scenes.SceneLoaded += onLoad;
+        probe?.Clear();
+        play.Engine.AllocationProbe = probe;
         a0 = GC.GetAllocatedBytesForCurrentThread();
         run(i =>
         {
+            // read first: the bench's own lists growing are not the frame's
+            long a = GC.GetAllocatedBytesForCurrentThread();
             var s = play.Engine.LastFrame;
             total.Add(s.Total);
             parts[0] = s.Input; parts[1] = s.Fixed; parts[2] = s.Behaviours; parts[3] = s.Routines; parts[4] = s.Animation;
             parts[5] = s.Agents; parts[6] = s.AfterFrame; parts[7] = s.Tweens; parts[8] = s.Late; parts[9] = s.Audio;
             parts[10] = s.Render; parts[11] = s.EndFrame;
             for (int k = 0; k < parts.Length; k++) stages[k].Add(parts[k]);
-            long a = GC.GetAllocatedBytesForCurrentThread();
             // after the first second of the level
             if (loaded && i == 0) loaded = false; // the level's own load, before its first frame
             else if (loaded) { loaded = false; lastLoad = i; loadFrames++; loadBytes += a - a0; }
-            else if (i > 60 && i - lastLoad > 60) { allocated += a - a0; counted++; }
+            else if (i > 60 && i - lastLoad > 60) { allocated += a - a0; counted++; probe?.KeepFrame(); }
+            probe?.DropFrame(); // a frame left out (kept ones are already cleared)
             a0 = GC.GetAllocatedBytesForCurrentThread();
         });
+        play.Engine.AllocationProbe = null;
         play.Engine.Scenes.SceneLoaded -= onLoad;
         gen0 = GC.CollectionCount(0) - gen0;
         var names = new string[Stages.Length];
@@ -141,7 +156,7 @@ public static class LevelBench
         return new Measured(total.Count, MeanMs(total), Stat(total), names, counted == 0 ? 0 : (double)allocated / counted, gen0, loadFrames, loadBytes);
     }
 
-    private static void Report(string name, List<double> loads, Measured m)
+    private static void Report(string name, List<double> loads, Measured m, AllocationProbe? probe)
     {
         loads.Sort();
         Console.WriteLine(string.Format(Ci, "{0}: {1} frames  load median {2:F1} ms (min {3:F1}, max {4:F1})  frame {5}  alloc {6:F0} B/frame after 1 s  gen0 {7}",
@@ -150,6 +165,25 @@ public static class LevelBench
             Console.WriteLine(string.Format(Ci, "    {0} scene load(s) inside the run, {1:F1} MB allocated in their frames (left out of the per-frame figure with the second after each)",
                 m.LoadFrames, m.LoadBytes / 1048576.0));
         Console.WriteLine("    " + string.Join("\n    ", m.Stages));
+        if (probe != null) AllocationSources(probe);
+    }
+
+    /// <summary>Where the counted frames' bytes went: the stages, then the hooks and callbacks, largest first.</summary>
+    private static void AllocationSources(AllocationProbe probe)
+    {
+        int frames = Math.Max(1, probe.KeptFrames);
+        var totals = probe.Totals();
+        if (totals.Count == 0) { Console.WriteLine($"    allocations: none in {probe.KeptFrames} counted frames"); return; }
+        Console.WriteLine($"    allocations in {probe.KeptFrames} counted frames (B/frame, frames that allocated, bytes):");
+        foreach (var stage in new[] { true, false })
+        {
+            int shown = 0;
+            foreach (var (source, bytes, hit) in totals)
+            {
+                if ((source.Type == null) != stage || shown++ >= 15) continue;
+                Console.WriteLine(string.Format(Ci, "      {0,-60} {1,9:F1} {2,6} {3,10}", source, (double)bytes / frames, hit, bytes));
+            }
+        }
     }
 
     /// <summary>Where a level's load goes: reading and compiling its file, its prefabs, building its objects, the walkable area, the static merge.</summary>

@@ -77,6 +77,8 @@ public sealed class SoundBank
     public static Task<BankLoadStats> WarmUp(string? contentRoot, EngineOptions options)
         => Task.Run(() => new SoundBank(null, AudioContent.FindDir(contentRoot), AudioContent.CacheDir(options)).LoadAll());
 
+    private const int LongClipSamples = 1 << 20;
+
     /// <summary>Makes every clip now, in parallel (start-up only: the game loop has not begun).</summary>
     public BankLoadStats LoadAll()
     {
@@ -88,7 +90,10 @@ public sealed class SoundBank
         int fromCache = 0;
         // one clip per work item: chunking would queue several long tracks on one thread
         var order = Partitioner.Create(Enumerable.Range(0, names.Count), EnumerablePartitionerOptions.NoBuffering);
-        Parallel.ForEach(order, i =>
+        // three at a time: every long track being made holds tens of MB of scratch, and more threads buy little
+        // (the first start takes 2.5 s with three, 2.1 s with fifteen, and peaks 270 MB against 390 MB resident)
+        var po = new ParallelOptions { MaxDegreeOfParallelism = Math.Min(3, Environment.ProcessorCount) };
+        Parallel.ForEach(order, po, i =>
         {
             var (recipe, variant) = Recipes[names[i]];
             built[i] = Build(names[i], recipe, variant, out bool cached);
@@ -97,6 +102,8 @@ public sealed class SoundBank
         lock (_lock)
             for (int i = 0; i < names.Count; i++) _clips[names[i]] = built[i];
         PruneCache(names);
+        // making sounds leaves a few hundred MB of scratch behind (large arrays, collected late): give it back now
+        if (fromCache < names.Count) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         var stats = new BankLoadStats(names.Count, fromCache, names.Count - fromCache, sw.Elapsed.TotalMilliseconds);
         _engine?.Log.Info($"Sound bank ready: {stats.Clips} clips ({stats.FromCache} from the cache) in {stats.Milliseconds:0} ms.");
         return stats;
@@ -187,6 +194,9 @@ public sealed class SoundBank
             return Shared.GetOrAdd(key, clip);
         }
         clip = Synthesizer.Render(recipe, variant, name);
+        // a long track's scratch (four float buffers of its length) lies in the large-object heap until a full
+        // collection, and the parallel start-up makes several: collect as they finish so they do not pile up
+        if (clip.Pcm.Length > LongClipSamples) GC.Collect(2, GCCollectionMode.Forced, blocking: true);
         if (file != null)
         {
             try { RawCache.Write(file, clip); }

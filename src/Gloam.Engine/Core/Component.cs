@@ -145,14 +145,33 @@ public abstract class Behaviour : Component
     internal void InvokeStart()
     {
         Started = true;
+        var probe = Engine.AllocationProbe;
+        if (probe == null) { OnStart(); return; }
+        long a = AllocationProbe.Now();
         OnStart();
+        probe.Since(a, nameof(OnStart), GetType());
     }
 
     internal void InvokeFrame() => OnFrame();
     internal void InvokeLateFrame() => OnLateFrame();
     internal void InvokePhysicsStep() => OnPhysicsStep();
-    internal void InvokeVolumeEnter(Physics.Collider other) => OnVolumeEnter(other);
-    internal void InvokeVolumeExit(Physics.Collider other) => OnVolumeExit(other);
+    internal void InvokeVolumeEnter(Physics.Collider other)
+    {
+        var probe = Engine.AllocationProbe;
+        if (probe == null) { OnVolumeEnter(other); return; }
+        long a = AllocationProbe.Now();
+        OnVolumeEnter(other);
+        probe.Since(a, nameof(OnVolumeEnter), GetType());
+    }
+
+    internal void InvokeVolumeExit(Physics.Collider other)
+    {
+        var probe = Engine.AllocationProbe;
+        if (probe == null) { OnVolumeExit(other); return; }
+        long a = AllocationProbe.Now();
+        OnVolumeExit(other);
+        probe.Since(a, nameof(OnVolumeExit), GetType());
+    }
 
     /// <summary>Once, when the object first becomes active (scene load, activation or instantiation).</summary>
     protected virtual void OnCreate() { }
@@ -172,6 +191,14 @@ public abstract class Behaviour : Component
     public Routine StartRoutine(IEnumerator<Wait> routine) => Engine.Routines.Start(this, routine);
     public void StopRoutine(Routine? routine) { if (routine != null) Engine.Routines.Stop(routine); }
     public void StopAllRoutines() => Engine.Routines.StopAll(this);
+
+    /// <summary>
+    /// Calls <paramref name="call"/> once after <paramref name="seconds"/> of game time, as a routine that waits
+    /// and then calls would (and stopped as routines are: by the owner's StopAllRoutines, destroy or
+    /// deactivation), without allocating: keep the delegate in a field.
+    /// </summary>
+    public DelayedCall After(double seconds, Action call) => Engine.Routines.After(this, seconds, call);
+    public void StopRoutine(DelayedCall call) => Engine.Routines.Stop(call);
 
     private static (Callbacks, int) Describe(Type type)
     {

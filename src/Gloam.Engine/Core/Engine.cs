@@ -22,6 +22,11 @@ public sealed class EngineOptions
     public Rendering.IRenderer? Renderer { get; set; }
     public Audio.IAudioOutput? AudioOutput { get; set; }
     public Input.IInputDevices? InputDevices { get; set; }
+    /// <summary>
+    /// A full collection after each scene load, while the screen is still dark: the old level's garbage and the
+    /// load's own scratch go back to the system instead of riding along into play (the game sets it; tests need not).
+    /// </summary>
+    public bool CollectAfterLoad { get; set; }
 }
 
 /// <summary>Frame cost by stage, in stopwatch ticks, for the frame-budget harness.</summary>
@@ -130,15 +135,29 @@ public sealed class Engine : IDisposable
 
     public Scene? ActiveScene => Scenes.ActiveScene;
 
+    /// <summary>When set, each frame reads the bytes allocated by stage, system hook and behaviour callback.</summary>
+    public AllocationProbe? AllocationProbe { get; set; }
+
+    /// <summary>A reading for the probe, or nothing when it is off.</summary>
+    private static long Mark(AllocationProbe? probe) => probe != null ? AllocationProbe.Now() : 0;
+
     /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
     public void Frame(float realDelta)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         long t0 = Stopwatch.GetTimestamp();
+        var probe = AllocationProbe;
+        long m = Mark(probe);
         var stats = new FrameStats();
         Time.BeginFrame(realDelta);
         var systems = _systems;
-        for (int i = 0; i < systems.Count; i++) systems[i].BeginFrame();
+        for (int i = 0; i < systems.Count; i++)
+        {
+            long a = Mark(probe);
+            systems[i].BeginFrame();
+            probe?.Since(a, nameof(EngineSystem.BeginFrame), systems[i].GetType());
+        }
+        if (probe != null) m = probe.Since(m, "stage input");
         long t1 = Stopwatch.GetTimestamp();
         stats.Input = t1 - t0;
 
@@ -155,7 +174,12 @@ public sealed class Engine : IDisposable
                 try
                 {
                     scene.Behaviours.PhysicsStep.Walk(_callPhysics);
-                    for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(fixedDt);
+                    for (int i = 0; i < systems.Count; i++)
+                    {
+                        long a = Mark(probe);
+                        systems[i].FixedStep(fixedDt);
+                        probe?.Since(a, nameof(EngineSystem.FixedStep), systems[i].GetType());
+                    }
                 }
                 finally { Time.InFixedStep = false; }
                 stats.FixedSteps++;
@@ -163,6 +187,7 @@ public sealed class Engine : IDisposable
             }
             if (Time.FixedAccumulator < 0) Time.FixedAccumulator = 0;
         }
+        if (probe != null) m = probe.Since(m, "stage fixed");
         long t2 = Stopwatch.GetTimestamp();
         stats.Fixed = t2 - t1;
 
@@ -171,14 +196,17 @@ public sealed class Engine : IDisposable
             scene.Behaviours.RunStarts();
             scene.Behaviours.Frame.Walk(_callFrame);
         }
+        if (probe != null) m = probe.Since(m, "stage behaviours");
         long t3 = Stopwatch.GetTimestamp();
         stats.Behaviours = t3 - t2;
         Routines.ResumeAll();
+        if (probe != null) m = probe.Since(m, "stage routines");
         long t4 = Stopwatch.GetTimestamp();
         stats.Routines = t4 - t3;
         for (int i = 0; i < systems.Count; i++)
         {
             var sys = systems[i];
+            long b = Mark(probe);
             if (sys == Animation || sys == Navigation)
             {
                 long a = Stopwatch.GetTimestamp();
@@ -187,54 +215,90 @@ public sealed class Engine : IDisposable
                 else stats.Agents = Stopwatch.GetTimestamp() - a;
             }
             else sys.AfterFrame();
+            probe?.Since(b, nameof(EngineSystem.AfterFrame), sys.GetType());
         }
+        if (probe != null) m = probe.Since(m, "stage after");
         long t5 = Stopwatch.GetTimestamp();
         stats.AfterFrame = t5 - t4;
-        for (int i = 0; i < systems.Count; i++) systems[i].Tween();
+        for (int i = 0; i < systems.Count; i++)
+        {
+            long a = Mark(probe);
+            systems[i].Tween();
+            probe?.Since(a, nameof(EngineSystem.Tween), systems[i].GetType());
+        }
+        if (probe != null) m = probe.Since(m, "stage tweens");
         long t6 = Stopwatch.GetTimestamp();
         stats.Tweens = t6 - t5;
         scene?.Behaviours.LateFrame.Walk(_callLate);
         for (int i = 0; i < systems.Count; i++)
         {
             if (systems[i] == Audio) continue;
+            long a = Mark(probe);
             systems[i].LateFrame();
+            probe?.Since(a, nameof(EngineSystem.LateFrame), systems[i].GetType());
         }
+        if (probe != null) m = probe.Since(m, "stage late");
         long t7 = Stopwatch.GetTimestamp();
         stats.Late = t7 - t6;
         Audio.LateFrame();
+        if (probe != null) m = probe.Since(m, "stage audio");
         long t8 = Stopwatch.GetTimestamp();
         stats.Audio = t8 - t7;
-        for (int i = 0; i < systems.Count; i++) systems[i].Render();
+        for (int i = 0; i < systems.Count; i++)
+        {
+            long a = Mark(probe);
+            systems[i].Render();
+            probe?.Since(a, nameof(EngineSystem.Render), systems[i].GetType());
+        }
+        if (probe != null) m = probe.Since(m, "stage render");
         long t9 = Stopwatch.GetTimestamp();
         stats.Render = t9 - t8;
 
         scene?.FlushDestroys();
-        for (int i = 0; i < systems.Count; i++) systems[i].EndFrame();
+        if (probe != null) m = probe.Since(m, "end destroys");
+        for (int i = 0; i < systems.Count; i++)
+        {
+            long a = Mark(probe);
+            systems[i].EndFrame();
+            probe?.Since(a, nameof(EngineSystem.EndFrame), systems[i].GetType());
+        }
         Scenes.ProcessPendingLoad();
+        if (probe != null) m = probe.Since(m, "end systems and scene load");
         Store.FlushIfDirty();
+        if (probe != null) m = probe.Since(m, "end store flush");
         long t10 = Stopwatch.GetTimestamp();
         stats.EndFrame = t10 - t9;
         stats.Total = t10 - t0;
         LastFrame = stats;
         FrameEnded?.Invoke();
+        probe?.Since(m, "frame ended handlers");
     }
 
     private void CallFrame(Behaviour b)
     {
+        var probe = AllocationProbe;
+        long a = Mark(probe);
         try { b.InvokeFrame(); }
         catch (Exception ex) { Fault(b, "OnFrame", ex); }
+        probe?.Since(a, "OnFrame", b.GetType());
     }
 
     private void CallLate(Behaviour b)
     {
+        var probe = AllocationProbe;
+        long a = Mark(probe);
         try { b.InvokeLateFrame(); }
         catch (Exception ex) { Fault(b, "OnLateFrame", ex); }
+        probe?.Since(a, "OnLateFrame", b.GetType());
     }
 
     private void CallPhysics(Behaviour b)
     {
+        var probe = AllocationProbe;
+        long a = Mark(probe);
         try { b.InvokePhysicsStep(); }
         catch (Exception ex) { Fault(b, "OnPhysicsStep", ex); }
+        probe?.Since(a, "OnPhysicsStep", b.GetType());
     }
 
     /// <summary>Logs a failure of game code and carries on, as a player would want.</summary>

@@ -41,14 +41,18 @@ internal sealed class Lifecycle(Scene scene)
     public void Activate(Component c)
     {
         if (c.IsDestroyed) return;
+        var probe = scene.Engine.AllocationProbe;
+        long a = probe != null ? AllocationProbe.Now() : 0;
         if (!c.Created)
         {
             c.Created = true;
             c.InternalCreate();
+            if (probe != null) a = probe.Since(a, "OnCreate", c.GetType());
             if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) return;
         }
         if (c is Behaviour b) { if (b.Enabled) b.InternalEnable(); }
         else c.InternalEnable();
+        probe?.Since(a, "OnEnable", c.GetType());
     }
 
     public void ActivateObject(SceneObject o)
@@ -68,12 +72,15 @@ internal sealed class Lifecycle(Scene scene)
         {
             var c = comps[i];
             if (c.IsDestroyed || !c.Created) continue;
+            var probe = scene.Engine.AllocationProbe;
+            long a = probe != null ? AllocationProbe.Now() : 0;
             if (c is Behaviour b)
             {
                 scene.Engine.Routines.StopAll(b);
                 if (b.Enabled) b.InternalDisable();
             }
             else c.InternalDisable();
+            probe?.Since(a, "OnDisable", c.GetType());
         }
     }
 

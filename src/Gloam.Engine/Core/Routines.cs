@@ -30,8 +30,15 @@ public sealed class Routine
 {
     internal Routine(Behaviour owner, IEnumerator<Wait> body) { Owner = owner; Body = body; }
 
-    public Behaviour Owner { get; }
-    internal IEnumerator<Wait> Body;
+    /// <summary>A pooled entry for delayed calls, never handed out.</summary>
+    internal Routine() { Owner = null!; }
+
+    public Behaviour Owner { get; internal set; }
+    internal IEnumerator<Wait>? Body;
+    /// <summary>Set on the pooled entries of delayed calls: what runs when the wait is over.</summary>
+    internal Action? Call;
+    /// <summary>Bumped each time a pooled entry goes back to the pool, so old handles to it go stale.</summary>
+    internal int Version;
     internal Wait Waiting;
     internal double ResumeAt;
     internal long ResumeFrame;
@@ -40,12 +47,29 @@ public sealed class Routine
     public override string ToString() => $"{Owner} routine{(IsRunning ? "" : " (ended)")}";
 }
 
+/// <summary>
+/// A call waiting to be made by <see cref="Behaviour.After"/>. Its entry is reused once the call ran or was
+/// stopped, so the handle carries the entry's version: a stale handle reads as ended and stops nothing.
+/// </summary>
+public readonly struct DelayedCall
+{
+    private readonly Routine? _entry;
+    private readonly int _version;
+
+    internal DelayedCall(Routine entry) { _entry = entry; _version = entry.Version; }
+
+    internal Routine? Live => _entry != null && _entry.Version == _version && _entry.IsRunning ? _entry : null;
+
+    public bool IsRunning => Live != null;
+}
+
 /// <summary>Runs timed routines between the frame callbacks and the animation step.</summary>
 public sealed class RoutineScheduler
 {
     private readonly Engine _engine;
     private readonly List<Routine> _routines = new();
     private readonly List<Routine> _added = new();
+    private readonly Stack<Routine> _pool = new();
     private bool _resuming;
 
     internal RoutineScheduler(Engine engine) => _engine = engine;
@@ -71,7 +95,33 @@ public sealed class RoutineScheduler
         return r;
     }
 
+    /// <summary>
+    /// Makes <paramref name="call"/> once, <paramref name="seconds"/> of game time from now, in the routines'
+    /// stage and in their order: the same as a routine that waits and then calls, without allocating.
+    /// </summary>
+    internal DelayedCall After(Behaviour owner, double seconds, Action call)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        if (!owner.SceneObject.ActiveInHierarchy || owner.IsDestroyed)
+        {
+            _engine.Log.Error($"Routine not started: '{owner.Name}' is inactive.");
+            return default;
+        }
+        var r = _pool.Count > 0 ? _pool.Pop() : new Routine();
+        r.Owner = owner;
+        r.Call = call;
+        r.IsRunning = true;
+        var t = _engine.Time;
+        r.Waiting = Wait.ForSeconds(seconds);
+        r.ResumeFrame = t.FrameCount;
+        r.ResumeAt = t.Time + seconds;
+        if (_resuming) _added.Add(r); else _routines.Add(r);
+        return new DelayedCall(r);
+    }
+
     internal void Stop(Routine r) => r.IsRunning = false;
+
+    internal void Stop(DelayedCall call) { var r = call.Live; if (r != null) r.IsRunning = false; }
 
     internal void StopAll(Behaviour owner)
     {
@@ -110,8 +160,20 @@ public sealed class RoutineScheduler
     {
         int w = 0;
         for (int i = 0; i < _routines.Count; i++)
-            if (_routines[i].IsRunning) _routines[w++] = _routines[i];
+        {
+            var r = _routines[i];
+            if (r.IsRunning) _routines[w++] = r;
+            else if (r.Call != null) Release(r);
+        }
         if (w < _routines.Count) _routines.RemoveRange(w, _routines.Count - w);
+    }
+
+    private void Release(Routine r)
+    {
+        r.Version++;
+        r.Call = null;
+        r.Owner = null!; // an unloaded level must not stay reachable from the pool
+        _pool.Push(r);
     }
 
     private bool Ready(Routine r)
@@ -136,10 +198,14 @@ public sealed class RoutineScheduler
     {
         var owner = r.Owner;
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy) { r.IsRunning = false; return; }
+        if (r.Call != null) { MakeCall(r); return; }
         bool more;
+        var probe = _engine.AllocationProbe;
+        long a = probe != null ? AllocationProbe.Now() : 0;
         try
         {
-            more = r.Body.MoveNext();
+            more = r.Body!.MoveNext();
+            probe?.Since(a, "routine", r.Body.GetType());
         }
         catch (Exception ex)
         {
@@ -149,7 +215,7 @@ public sealed class RoutineScheduler
             return;
         }
         if (!more || !r.IsRunning) { r.IsRunning = false; return; }
-        var w = r.Body.Current;
+        var w = r.Body!.Current;
         r.Waiting = w;
         var t = _engine.Time;
         r.ResumeFrame = t.FrameCount;
@@ -165,5 +231,25 @@ public sealed class RoutineScheduler
                 if (w.Other == null) r.Waiting = default;
                 break;
         }
+    }
+
+    private void MakeCall(Routine r)
+    {
+        var owner = r.Owner;
+        int version = r.Version;
+        var probe = _engine.AllocationProbe;
+        long a = probe != null ? AllocationProbe.Now() : 0;
+        try
+        {
+            r.Call!();
+        }
+        catch (Exception ex)
+        {
+            _engine.Log.Error($"Routine of '{owner.Name}' ({owner.GetType().Name}) failed: {ex.GetType().Name}: {ex.Message}");
+            _engine.ReportException(ex);
+        }
+        // a scene unloaded by the call may have sent the entry back to the pool, and a later call may hold it now
+        if (r.Version == version) r.IsRunning = false;
+        probe?.Since(a, "delayed call", owner.GetType());
     }
 }

@@ -110,6 +110,7 @@ public sealed class SceneManager
         scene.IsLoaded = true;
         _engine.Log.Info($"Loaded scene '{scene.Name}'.");
         SceneLoaded?.Invoke(scene);
+        if (_engine.Options.CollectAfterLoad) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         return true;
     }
 

@@ -32,14 +32,17 @@ public sealed class LocalizeStringEvent : Behaviour
         if (IsActiveAndEnabled) RefreshString();
     }
 
-    protected override void OnEnable()
+    // listening from creation to destroy, not per enable: labels on panels shown and hidden all the time
+    // would renew the event's delegate on every toggle
+    protected override void OnCreate()
     {
-        _onChanged ??= _ => RefreshString();
+        _onChanged = _ => { if (IsActiveAndEnabled) RefreshString(); };
         Engine.Localization.SelectedLocaleChanged += _onChanged;
-        RefreshString();
     }
 
-    protected override void OnDisable()
+    protected override void OnEnable() => RefreshString();
+
+    protected override void OnDestroy()
     {
         if (_onChanged != null) Engine.Localization.SelectedLocaleChanged -= _onChanged;
     }

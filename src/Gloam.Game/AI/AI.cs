@@ -31,7 +31,7 @@ public abstract class AI : Behaviour
     [NotSceneData] public SafeZoneController? SafeZoneController;
     [NotSceneData] public NavAgent? NavmeshAgent;
     public AIState AIState = AIState.Patrols;
-    private Routine? _stopChaseRoutine;
+    private DelayedCall _stopChaseTimer;
     [SceneData] private List<SceneObject> _patrolPoints = new();
     public float walkSpeed = 3f;
     public float chaseSpeed = 6f;
@@ -42,6 +42,8 @@ public abstract class AI : Behaviour
     public bool playerMadeFootstep;
 
     private Action? _footstepHandler;
+    // kept so the timers started on every footstep and every blocked sight line allocate nothing
+    private Action? _endFootstepWindow, _giveUpChase;
 
     private Vector3 EyePoint => Transform.Position + new Vector3(0f, layerAIOffset, 0f);
     private Vector3 AimPoint => (Player?.Transform.Position ?? Vector3.Zero) + new Vector3(0f, layerPlayerOffset, 0f);
@@ -53,7 +55,7 @@ public abstract class AI : Behaviour
         SafeZoneController = Player?.GetComponentInChildren<SafeZoneController>();
         NavmeshAgent = GetComponent<NavAgent>();
         AnimationController = GetComponent<AnimationController>();
-        _stopChaseRoutine = null;
+        _stopChaseTimer = default;
         var footsteps = Player?.GetComponentInChildren<PlayerFootstepsController>(includeInactive: true);
         if (footsteps != null)
         {
@@ -73,13 +75,14 @@ public abstract class AI : Behaviour
         if (DetectWall())
         {
             if (_isInRoutine) return;
-            _stopChaseRoutine = StartRoutine(StopChasePlayer());
+            _isInRoutine = true;
+            _stopChaseTimer = After(5, _giveUpChase ??= GiveUpChase);
         }
         else
         {
             _isInRoutine = false;
-            StopRoutine(_stopChaseRoutine);
-            _stopChaseRoutine = null;
+            StopRoutine(_stopChaseTimer);
+            _stopChaseTimer = default;
         }
     }
 
@@ -147,15 +150,12 @@ public abstract class AI : Behaviour
     private void PlayerMadeFootstep()
     {
         if (IsDestroyed || !SceneObject.ActiveInHierarchy) return;
-        StartRoutine(FootstepWindow());
+        // each footstep opens its own 0.1 s window; the first to close clears the flag
+        playerMadeFootstep = true;
+        After(0.1, _endFootstepWindow ??= EndFootstepWindow);
     }
 
-    private IEnumerator<Wait> FootstepWindow()
-    {
-        playerMadeFootstep = true;
-        yield return Wait.ForSeconds(0.1);
-        playerMadeFootstep = false;
-    }
+    private void EndFootstepWindow() => playerMadeFootstep = false;
 
     private void ChangeChaseSoundsState(bool state)
     {
@@ -172,10 +172,8 @@ public abstract class AI : Behaviour
         }
     }
 
-    private IEnumerator<Wait> StopChasePlayer()
+    private void GiveUpChase()
     {
-        _isInRoutine = true;
-        yield return Wait.ForSeconds(5);
         _isInRoutine = false;
         AIState = AIState.Patrols;
         ChangeChaseSoundsState(false);

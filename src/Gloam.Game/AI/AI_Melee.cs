@@ -21,6 +21,8 @@ public class AI_Melee : AI
 
     public bool PlayerIsCatched => _playerIsCatched;
 
+    private Action? _attackReady, _afterCatch;
+
     protected override void OnCreate()
     {
         _patrolSystem = GetComponent<PatrolSystem>();
@@ -98,14 +100,13 @@ public class AI_Melee : AI
         }
     }
 
-    protected override void Attack() => StartRoutine(AttackRoutine());
-
-    private IEnumerator<Wait> AttackRoutine()
+    protected override void Attack()
     {
         _canAttack = false;
-        yield return Wait.ForSeconds(delayToAttack);
-        _canAttack = true;
+        After(delayToAttack, _attackReady ??= AttackReady);
     }
+
+    private void AttackReady() => _canAttack = true;
 
     /// <summary>The hit moment of an attack, raised by the attack animation.</summary>
     public void DamagePlayer()
@@ -123,13 +124,12 @@ public class AI_Melee : AI
         characterSounds?.SetActive(false);
         characterSoundsOnCatch?.Play();
         _playerHealthManager?.ReceiveDamage(damage, Transform);
-        StartRoutine(PlayCatchSounds());
+        After(0.5, _afterCatch ??= PlayCatchSounds);
         _playerIsCatched = true;
     }
 
-    private IEnumerator<Wait> PlayCatchSounds()
+    private void PlayCatchSounds()
     {
-        yield return Wait.ForSeconds(0.5);
         characterSoundsOnCatch?.SceneObject.SetActive(false);
         catchMeatEffect?.Play();
         AmbienceManager.AmbienceManagerInstance?.DisableSounds();

@@ -30,8 +30,10 @@ public class Interactable_Lever : Interactable
         var target = isInteracted ? GMath.Euler(0f, 0f, -180f) : initialRotation;
         PlayInteractSound(interactSounds, playAtPosition: false);
         if (leverModel == null) { Complete(); return; }
-        Tweens.RotateLocal(leverModel.Transform, GMath.ToEuler(target), timeToChangeState).OnComplete(Complete);
+        Tweens.RotateLocal(leverModel.Transform, GMath.ToEuler(target), timeToChangeState).OnComplete(_onComplete ??= Complete);
     }
+
+    private Action? _onComplete;
 
     private void Complete()
     {

@@ -33,7 +33,7 @@ public class Interactable_Screw : Interactable
             if (model == null) { Removed(); return; }
             var p = model.Transform.LocalPosition;
             Tweens.MoveLocal(model.Transform, new Vector3(p.X, moveEndValue, p.Z), animationDuration);
-            Tweens.RotateLocal(model.Transform, new Vector3(0f, rotateEndValue, 0f), animationDuration).OnComplete(Removed);
+            Tweens.RotateLocal(model.Transform, new Vector3(0f, rotateEndValue, 0f), animationDuration).OnComplete(_onRemoved ??= Removed);
         }
         else if (!showMessageOnce)
         {
@@ -41,6 +41,8 @@ public class Interactable_Screw : Interactable
             showMessageOnce = true;
         }
     }
+
+    private Action? _onRemoved;
 
     private void Removed()
     {

@@ -93,4 +93,130 @@ public class RoutineTests
             Assert.Equal([1L, 2L, 6L], frames);
         }
     }
+
+    [Fact]
+    public void A_delayed_call_resumes_in_the_frame_and_order_of_the_routine_it_stands_for()
+    {
+        // the same waits started as routines and as delayed calls, interleaved, must finish in the same sequence
+        var (h, host) = WithHost();
+        using (h)
+        {
+            var log = new List<string>();
+            h.Step();
+            foreach (var (name, seconds) in new[] { ("a", 0.0), ("b", 0.25), ("c", 0.1), ("d", 0.3), ("e", 0.0) })
+            {
+                host.StartRoutine(After(Wait.ForSeconds(seconds), () => log.Add($"{name} routine {h.Engine.Time.FrameCount}")));
+                host.After(seconds, () => log.Add($"{name} call {h.Engine.Time.FrameCount}"));
+            }
+            h.RunFrames(6);
+            Assert.Equal(
+                ["a routine 2", "a call 2", "c routine 2", "c call 2", "e routine 2", "e call 2",
+                 "b routine 4", "b call 4", "d routine 4", "d call 4"], log);
+            Assert.Equal(0, h.Engine.Routines.Count);
+        }
+    }
+
+    [Fact]
+    public void A_delayed_call_is_stopped_by_its_handle_the_owner_deactivation_destroy_and_scene_change()
+    {
+        var (h, host) = WithHost();
+        using (h)
+        {
+            int calls = 0;
+            Action count = () => calls++;
+            var byHandle = host.After(0.2, count);
+            Assert.True(byHandle.IsRunning);
+            host.StopRoutine(byHandle);
+            Assert.False(byHandle.IsRunning);
+
+            host.After(0.2, count);
+            host.StopAllRoutines();
+
+            host.After(0.2, count);
+            h.Step();
+            host.SceneObject.SetActive(false);
+            host.SceneObject.SetActive(true); // coming back does not revive it
+            h.RunFrames(5);
+
+            var other = h.Engine.ActiveScene!.CreateObject("other").AddComponent<Host>();
+            other.After(0.2, count);
+            other.Destroy();
+            h.RunFrames(5);
+
+            host.After(0, count);
+            h.NewScene("Other");
+            h.RunFrames(5);
+
+            Assert.Equal(0, calls);
+            Assert.Equal(0, h.Engine.Routines.Count);
+        }
+    }
+
+    [Fact]
+    public void A_stale_handle_stops_nothing_once_its_entry_serves_a_later_call()
+    {
+        var (h, host) = WithHost();
+        using (h)
+        {
+            int first = 0, second = 0;
+            var old = host.After(0, () => first++);
+            h.RunFrames(2); // ran; its entry is back in the pool
+            Assert.Equal(1, first);
+            Assert.False(old.IsRunning);
+            var later = host.After(0.1, () => second++);
+            host.StopRoutine(old);
+            Assert.True(later.IsRunning);
+            h.RunFrames(3);
+            Assert.Equal(1, second);
+        }
+    }
+
+    [Fact]
+    public void A_failing_delayed_call_is_logged_and_an_inactive_owner_starts_none()
+    {
+        var (h, host) = WithHost();
+        using (h)
+        {
+            int after = 0;
+            host.After(0, () => throw new InvalidOperationException("boom"));
+            host.After(0, () => after++);
+            h.RunFrames(2);
+            Assert.Equal(1, after);
+            Assert.Contains(h.Log.Errors, e => e.Contains("boom"));
+
+            host.SceneObject.SetActive(false);
+            var none = host.After(0, () => after++);
+            Assert.False(none.IsRunning);
+            Assert.Contains(h.Log.Errors, e => e.Contains("inactive"));
+            host.SceneObject.SetActive(true);
+            h.RunFrames(2);
+            Assert.Equal(1, after);
+        }
+    }
+
+    [Fact]
+    public void Delayed_calls_started_every_frame_allocate_nothing_once_warm()
+    {
+        var (h, host) = WithHost();
+        using (h)
+        {
+            int calls = 0;
+            Action count = () => calls++;
+            void Run(int frames)
+            {
+                for (int i = 0; i < frames; i++)
+                {
+                    // several overlapping windows, as enemies hearing footsteps get
+                    for (int k = 0; k < 4; k++) host.After(0.1 * k, count);
+                    h.Step();
+                }
+            }
+            Run(20);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Run(500);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(0, bytes);
+            Assert.True(calls > 1900);
+        }
+    }
 }

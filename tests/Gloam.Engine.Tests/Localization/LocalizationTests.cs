@@ -166,6 +166,14 @@ public class LocalizationTests
         hiddenBinding.RefreshString(); // an explicit refresh reaches hidden labels too
         Assert.Equal("Die Tür ist verschlossen.", hidden.text);
         Assert.Equal(["Die Tür ist verschlossen."], updates);
+
+        hidden.text = "authored";
+        loc.SelectedLocale = loc.GetLocale("en");
+        Assert.Equal("authored", hidden.text);
+        hidden.SceneObject.SetActive(true); // shown again: written in the locale of now
+        Assert.Equal("The door is locked.", hidden.text);
+        loc.SelectedLocale = loc.GetLocale("de");
+        Assert.Equal("Die Tür ist verschlossen.", hidden.text);
     }
 
     [Fact]

@@ -29,14 +29,10 @@ public class UI_Message : Behaviour
         messageUIObject?.SetActive(true);
         if (typewriter != null) typewriter.Play(text);
         else if (textToShow != null) textToShow.text = text;
-        StartRoutine(HideRoutine(timeToShow));
+        After(timeToShow, _hide ??= DisableMessage);
     }
 
-    private IEnumerator<Wait> HideRoutine(float seconds)
-    {
-        yield return Wait.ForSeconds(seconds);
-        DisableMessage();
-    }
+    private Action? _hide;
 
     internal void DisableMessage()
     {
