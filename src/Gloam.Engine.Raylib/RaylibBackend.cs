@@ -41,11 +41,24 @@ public sealed class RaylibBackend : IDisposable
 
     /// <summary>Opens the window and the renderer. Throws when no display can be opened.</summary>
     public static RaylibBackend Open(int width, int height, bool fullscreen, bool vsync = true, int targetFps = 0)
+        => Open(Prepare(width, height, fullscreen, vsync), targetFps);
+
+    /// <summary>
+    /// Checks that a display can be reached and makes the window without opening it (see <see cref="RaylibWindow"/>);
+    /// the fonts start rasterising on workers. Throws when there is no display.
+    /// </summary>
+    public static RaylibWindow Prepare(int width, int height, bool fullscreen, bool vsync = true)
     {
         RaylibFonts.StartRasterising();
-        var window = RaylibWindow.Open(width, height, fullscreen, vsync);
+        return RaylibWindow.Prepare(width, height, fullscreen, vsync);
+    }
+
+    /// <summary>Opens a prepared window on the calling thread, then the renderer. Throws when the window does not open.</summary>
+    public static RaylibBackend Open(RaylibWindow window, int targetFps = 0)
+    {
         try
         {
+            window.Open();
             if (targetFps > 0) window.SetTargetFrameRate(targetFps);
             return new RaylibBackend(window, new RaylibRenderer());
         }

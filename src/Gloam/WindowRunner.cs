@@ -9,8 +9,8 @@ namespace Gloam;
 public static class WindowRunner
 {
     /// <summary>
-    /// Reads and compiles the first scenes once on a worker, with a loader of its own that is then dropped: the
-    /// real load, after the window is open, finds the parser and the compiler already compiled to machine code.
+    /// Reads and compiles the first scenes once on a worker, with a loader of its own that is then dropped, while
+    /// the engine is being built: the real load that follows finds the parser and the compiler warm.
     /// </summary>
     private static void WarmUpLoader(CommandLine cl, string content)
     {
@@ -29,44 +29,95 @@ public static class WindowRunner
         });
     }
 
-    public static int Run(CommandLine cl, string content)
+    /// <summary>What the worker builds while the window opens: the game, its sound output and whether the first scene loaded.</summary>
+    private sealed record Started(GameHost Host, RaylibAudioOutput Audio, bool Loaded);
+
+    /// <summary>
+    /// Builds the engine on the window that is still opening and loads the first scene, off the main thread: neither
+    /// calls into the windowing library (the window keeps what it is told until the main thread opens it), and text
+    /// measured before the renderer exists waits for it.
+    /// </summary>
+    private static Started StartGame(CommandLine cl, string content, RaylibWindow window, LateRenderer renderer)
     {
-        // textures are made and sounds come out of their cache while the window opens
-        Gloam.Engine.Rendering.ProceduralTextures.WarmUp();
-        WarmUpLoader(cl, content);
-        var sounds = Gloam.Engine.Audio.SoundBank.WarmUp(content, new EngineOptions { DataDir = cl.DataDir, InMemoryStore = false });
-        RaylibBackend backend;
+        var audio = new RaylibAudioOutput();
         try
         {
-            // figures want the frame rate the machine can draw, not the display's
-            backend = RaylibBackend.Open(cl.Width, cl.Height, cl.Fullscreen, vsync: !cl.Stats);
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
-        {
-            Console.Error.WriteLine($"Gloam: no window could be opened ({ex.Message}). Use --headless to run without one.");
-            return 1;
-        }
-        using (backend)
-        {
-            var audio = new RaylibAudioOutput();
-            var devices = new RaylibInputDevices();
             var options = new EngineOptions
             {
                 Headless = false,
-                Window = backend.Window,
-                Renderer = backend.Renderer,
+                Window = window,
+                Renderer = renderer,
                 AudioOutput = audio,
-                InputDevices = devices,
+                InputDevices = new RaylibInputDevices(),
             };
+            var host = GameHost.Create(cl, content, options);
+            try
+            {
+                return new Started(host, audio, host.RequestFirstScene(cl.Scene));
+            }
+            catch
+            {
+                host.Dispose();
+                throw;
+            }
+        }
+        catch
+        {
+            audio.Dispose();
+            throw;
+        }
+    }
+
+    public static int Run(CommandLine cl, string content)
+    {
+        // textures are made, sounds come out of their cache and the first scenes are compiled while the window opens
+        Gloam.Engine.Rendering.ProceduralTextures.WarmUp();
+        WarmUpLoader(cl, content);
+        // the engine's own bank waits for the clips this one is reading (a recipe that fails here fails again there, which reports it)
+        _ = Gloam.Engine.Audio.SoundBank.WarmUp(content, new EngineOptions { DataDir = cl.DataDir, InMemoryStore = false });
+        RaylibWindow window;
+        try
+        {
+            // figures want the frame rate the machine can draw, not the display's
+            window = RaylibBackend.Prepare(cl.Width, cl.Height, cl.Fullscreen, vsync: !cl.Stats);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+        {
+            return NoWindow(ex);
+        }
+        var renderer = new LateRenderer();
+        // the engine, the sound device and the first scene are made while the window opens
+        var starting = Task.Run(() => StartGame(cl, content, window, renderer));
+        RaylibBackend backend;
+        try
+        {
+            backend = RaylibBackend.Open(window);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+        {
+            renderer.Attach(null);
+            try
+            {
+                var started = starting.GetAwaiter().GetResult();
+                started.Host.Dispose();
+                started.Audio.Dispose();
+            }
+            // the window's failure is the one to report
+            catch (Exception) { }
+            return NoWindow(ex);
+        }
+        renderer.Attach(backend.Renderer);
+        using (backend)
+        {
+            // a fault of the content (ContentException) comes out here as it was thrown
+            var (host, audio, loaded) = starting.GetAwaiter().GetResult();
             int code = 0;
-            // a recipe that fails here fails again in the engine's own bank, which reports it
-            try { sounds.Wait(); }
-            catch (AggregateException) { }
-            using (var host = GameHost.Create(cl, content, options))
+            using (audio)
+            using (host)
             {
                 var engine = host.Engine;
                 if (backend.Renderer.FontProblem is { } fontProblem) engine.Log.Error(fontProblem);
-                if (!host.RequestFirstScene(cl.Scene)) return 1;
+                if (!loaded) return 1;
                 long frame = 0;
                 long? stopAt = cl.Frames;
                 var stats = cl.Stats ? new FrameFigures(backend.Renderer) : null;
@@ -100,8 +151,13 @@ public static class WindowRunner
                 stats?.Finish();
                 if (engine.FirstException != null) code = 3;
             }
-            audio.Dispose();
             return code;
         }
+    }
+
+    private static int NoWindow(Exception ex)
+    {
+        Console.Error.WriteLine($"Gloam: no window could be opened ({ex.Message}). Use --headless to run without one.");
+        return 1;
     }
 }

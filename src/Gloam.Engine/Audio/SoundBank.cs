@@ -14,8 +14,9 @@ public readonly record struct BankLoadStats(int Clips, int FromCache, int Synthe
 /// </summary>
 public sealed class SoundBank
 {
-    // Clips depend only on their recipe text, so engines in one process (tests) share them.
-    private static readonly ConcurrentDictionary<string, SoundClip> Shared = new(StringComparer.Ordinal);
+    // Clips depend only on their recipe text, so engines in one process (tests, the start-up warm-up) share them; a
+    // clip being made for one bank is waited for by another rather than made twice.
+    private static readonly ConcurrentDictionary<string, Lazy<SoundClip>> Shared = new(StringComparer.Ordinal);
 
     private readonly Engine? _engine;
     private readonly string? _dir;
@@ -184,14 +185,35 @@ public sealed class SoundBank
 
     private SoundClip Build(string name, Recipe recipe, int variant, out bool fromCache)
     {
-        fromCache = false;
         string key = name + "-" + recipe.Hash;
-        if (Shared.TryGetValue(key, out var clip)) { fromCache = true; return clip; }
+        bool madeHere = false, readHere = false;
+        var made = Shared.GetOrAdd(key, _ => new Lazy<SoundClip>(() =>
+        {
+            madeHere = true;
+            return Make(key, name, recipe, variant, out readHere);
+        }));
+        try
+        {
+            var clip = made.Value;
+            fromCache = !madeHere || readHere;
+            return clip;
+        }
+        catch
+        {
+            // a failure is not kept: the next bank tries again
+            Shared.TryRemove(new KeyValuePair<string, Lazy<SoundClip>>(key, made));
+            throw;
+        }
+    }
+
+    private SoundClip Make(string key, string name, Recipe recipe, int variant, out bool fromCache)
+    {
+        fromCache = false;
         string? file = _cacheDir == null ? null : Path.Combine(_cacheDir, key + ".raw");
-        if (file != null && RawCache.TryRead(file, name, out clip))
+        if (file != null && RawCache.TryRead(file, name, out var clip))
         {
             fromCache = true;
-            return Shared.GetOrAdd(key, clip);
+            return clip;
         }
         clip = Synthesizer.Render(recipe, variant, name);
         // a long track's scratch (four float buffers of its length) lies in the large-object heap until a full
@@ -205,7 +227,7 @@ public sealed class SoundBank
                 _engine?.Log.Info($"Sound cache not written ({ex.Message}); sounds are made again next start.");
             }
         }
-        return Shared.GetOrAdd(key, clip);
+        return clip;
     }
 }
 

@@ -22,6 +22,27 @@ public sealed class GameBank
 
 public class BankTests(GameBank game) : IClassFixture<GameBank>
 {
+    [Fact]
+    public void Banks_loading_at_once_make_each_clip_once()
+    {
+        var dir = Directory.CreateTempSubdirectory("gloam-bank-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "t.json"), """
+                { "sounds": [
+                  { "name": "drone", "seed": 4242, "length": 2.5, "layers": [ { "osc": "saw", "freq": 110 } ] },
+                  { "name": "click", "variants": 3, "seed": 4243, "length": 0.1, "layers": [ { "osc": "square", "freq": 900 } ] } ] }
+                """);
+            var banks = Enumerable.Range(0, 4).Select(_ => new SoundBank(null, dir, null)).ToArray();
+            using var go = new Barrier(banks.Length);
+            var stats = banks.AsParallel().WithDegreeOfParallelism(banks.Length).Select(b => { go.SignalAndWait(); return b.LoadAll(); }).ToArray();
+            Assert.Equal(4, stats.Sum(s => s.Synthesised));
+            foreach (var name in banks[0].Names)
+                Assert.All(banks, b => Assert.Same(banks[0].Get(name), b.Get(name)));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Theory]
     [MemberData(nameof(GameBank.Names), MemberType = typeof(GameBank))]
     public void Every_clip_is_clean(string name)

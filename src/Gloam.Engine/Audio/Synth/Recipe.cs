@@ -158,15 +158,17 @@ public sealed class DelaySpec
     public float Tone { get; set; } = 3000f;
 }
 
+/// <summary>
+/// The recipe classes' JSON metadata, made at compile time: reading them by reflection cost about a tenth of a second
+/// at every start, before the first sound could be read back from the cache.
+/// </summary>
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSerializable(typeof(Recipe))]
+internal sealed partial class RecipeJson : JsonSerializerContext;
+
 public static class RecipeReader
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
 
     /// <summary>Reads a recipe file: one recipe object, or { "sounds": [ ... ] }. Throws ContentException naming the file.</summary>
     public static List<Recipe> ReadFile(string path, int synthVersion)
@@ -194,7 +196,7 @@ public static class RecipeReader
     private static Recipe Read(JsonElement e, string path, string where, int synthVersion)
     {
         Recipe r;
-        try { r = e.Deserialize<Recipe>(Options) ?? throw new ContentException("empty recipe"); }
+        try { r = e.Deserialize(RecipeJson.Default.Recipe) ?? throw new ContentException("empty recipe"); }
         catch (JsonException ex) { throw new ContentException($"{path}: {where}: {ex.Message}"); }
         if (string.IsNullOrWhiteSpace(r.Name)) throw new ContentException($"{path}: {where}.name: a sound needs a name");
         if (r.Length <= 0 || r.Length > 120) throw new ContentException($"{path}: {where}.length: expected 0..120 seconds, got {r.Length}");
