@@ -33,6 +33,17 @@ internal static unsafe class MeshUpload
             mesh.TexCoords[i * 2] = uv.X; mesh.TexCoords[i * 2 + 1] = uv.Y;
         }
         for (int k = 0; k < count; k++) mesh.Indices[k] = (ushort)remap[data.Indices[start + k]];
+        if (data.Surface is { } surface)
+        {
+            // colour and roughness per vertex; the lit shader reads them when told the mesh has them
+            mesh.Colors = (byte*)MemAlloc((uint)(order.Count * 4));
+            for (int i = 0; i < order.Count; i++)
+            {
+                var c = surface[order[i]];
+                mesh.Colors[i * 4] = RaylibRenderer.ToByte(c.r); mesh.Colors[i * 4 + 1] = RaylibRenderer.ToByte(c.g);
+                mesh.Colors[i * 4 + 2] = RaylibRenderer.ToByte(c.b); mesh.Colors[i * 4 + 3] = RaylibRenderer.ToByte(c.a);
+            }
+        }
         UploadMesh(ref mesh, false);
         return mesh;
     }

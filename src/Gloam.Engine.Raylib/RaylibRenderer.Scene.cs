@@ -66,9 +66,11 @@ public sealed unsafe partial class RaylibRenderer
         fixed (Vector2* p = _lightCone) SetShaderValueV(_lit, _l.LightCone, p, ShaderUniformDataType.Vec2, n);
     }
 
-    private void SetMaterial(Rendering.Material m, EColor tint)
+    /// <param name="vertexSurface">The mesh carries colour and roughness per vertex (merged materials): only the material's alpha is taken.</param>
+    private void SetMaterial(Rendering.Material m, EColor tint, bool vertexSurface = false)
     {
-        _mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color * tint);
+        _mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(vertexSurface ? new EColor(1, 1, 1, m.Color.a) : m.Color * tint);
+        SetInt(_l.VertexSurface, vertexSurface ? 1 : 0);
         _mat.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor(m.Texture);
         var e = m.EffectiveEmission;
         SetVec3(_l.Emission, new Vector3(e.r, e.g, e.b));
@@ -111,7 +113,7 @@ public sealed unsafe partial class RaylibRenderer
         for (int k = 0; k < n; k++)
         {
             var (batch, mesh) = _static[_sortItems[k]];
-            SetMaterial(batch.Material, EColor.White);
+            SetMaterial(batch.Material, EColor.White, batch.Mesh.Surface != null);
             SetLights(f, batch.Bounds);
             Draw(mesh, _mat, identity);
             _stats.StaticBatches++;
@@ -157,7 +159,7 @@ public sealed unsafe partial class RaylibRenderer
             var g = f.Groups[_sortItems[k]];
             var world = g.World;
             SetLights(f, g.Mesh.Bounds.Transform(world));
-            SetMaterial(g.Material, EColor.White);
+            SetMaterial(g.Material, EColor.White, g.Mesh.Surface != null);
             Draw(g.Mesh.Version != 0 ? PosedMesh(g.Mesh) : MeshFor(g.Mesh)[0], _mat, Gpu(world));
             _stats.MovingGroups++;
         }

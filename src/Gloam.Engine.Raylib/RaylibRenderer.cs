@@ -42,7 +42,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     // lit shader uniform locations
     private sealed class LitLocs
     {
-        public int ViewPos, Ambient, FogColor, FogDensity, Emission, Roughness, Tiling, UvWorld, Unlit,
+        public int ViewPos, Ambient, FogColor, FogDensity, Emission, Roughness, Tiling, UvWorld, Unlit, VertexSurface,
             LightCount, LightPos, LightDir, LightColor, LightCone, HasDir, DirDir, DirColor,
             HasFlash, FlashPos, FlashDir, FlashColor, FlashCone;
     }
@@ -89,7 +89,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(_lit, "matModel");
             _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(_lit, "matNormal");
             _l.ViewPos = Loc("viewPos"); _l.Ambient = Loc("ambient"); _l.FogColor = Loc("fogColor"); _l.FogDensity = Loc("fogDensity");
-            _l.Emission = Loc("emission"); _l.Roughness = Loc("roughness"); _l.Tiling = Loc("tiling"); _l.UvWorld = Loc("uvWorld"); _l.Unlit = Loc("unlit");
+            _l.Emission = Loc("emission"); _l.Roughness = Loc("roughness"); _l.Tiling = Loc("tiling"); _l.UvWorld = Loc("uvWorld"); _l.Unlit = Loc("unlit"); _l.VertexSurface = Loc("vertexSurface");
             _l.LightCount = Loc("lightCount"); _l.LightPos = Loc("lightPos"); _l.LightDir = Loc("lightDir"); _l.LightColor = Loc("lightColor"); _l.LightCone = Loc("lightCone");
             _l.HasDir = Loc("hasDir"); _l.DirDir = Loc("dirDir"); _l.DirColor = Loc("dirColor");
             _l.HasFlash = Loc("hasFlash"); _l.FlashPos = Loc("flashPos"); _l.FlashDir = Loc("flashDir"); _l.FlashColor = Loc("flashColor"); _l.FlashCone = Loc("flashCone");

@@ -48,6 +48,7 @@ internal static class Shaders
         uniform vec2 tiling;
         uniform int uvWorld;
         uniform int unlit;
+        uniform int vertexSurface;
         uniform int lightCount;
         uniform vec4 lightPos[8];
         uniform vec4 lightDir[8];
@@ -63,6 +64,8 @@ internal static class Shaders
         uniform vec2 flashCone;
         out vec4 finalColor;
 
+        float rough;
+
         vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
 
         float attenuation(float d, float range) {
@@ -74,8 +77,8 @@ internal static class Shaders
         vec3 shade(vec3 n, vec3 v, vec3 l, vec3 radiance, vec3 albedo) {
             float ndl = max(dot(n, l), 0.0);
             vec3 h = normalize(l + v);
-            float shininess = mix(64.0, 4.0, roughness);
-            float highlight = pow(max(dot(n, h), 0.0), shininess) * (1.0 - roughness) * 0.5;
+            float shininess = mix(64.0, 4.0, rough);
+            float highlight = pow(max(dot(n, h), 0.0), shininess) * (1.0 - rough) * 0.5;
             return radiance * ndl * (albedo + vec3(highlight));
         }
 
@@ -105,7 +108,9 @@ internal static class Shaders
             }
             vec4 tex = texture(texture0, uv * tiling);
             vec3 albedo = toLinear(tex.rgb * colDiffuse.rgb * fragColor.rgb);
-            float alpha = colDiffuse.a * fragColor.a * tex.a;
+            // a merged mesh of several materials: the vertex colour's alpha is the roughness
+            rough = vertexSurface == 1 ? fragColor.a : roughness;
+            float alpha = colDiffuse.a * tex.a * (vertexSurface == 1 ? 1.0 : fragColor.a);
             float glow = clamp(max(emission.r, max(emission.g, emission.b)) * 0.35, 0.0, 1.0);
             if (unlit == 1) {
                 finalColor = vec4(pow(albedo + emission, vec3(1.0 / 2.2)), alpha * (1.0 - glow));

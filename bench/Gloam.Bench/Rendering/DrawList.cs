@@ -4,9 +4,10 @@ using Gloam.Engine.Rendering;
 namespace Gloam.Bench.Rendering;
 
 /// <summary>
-/// draws [scene ...]: each scene loaded headless with the counting renderer, a second of it run, then what
-/// the frame would draw: calls, triangles, static batches, the moving renderers by name, and the lights
-/// each draw carries (the cost of a pixel on a software GPU grows with them).
+/// draws [scene ...] [--detail]: each scene loaded headless with the counting renderer, a second of it run, then
+/// what the frame would draw: calls, triangles, static batches, the moving renderers by name, and the lights
+/// each draw carries (the cost of a pixel on a software GPU grows with them); --detail lists every merged draw.
+/// A level is then played by its route, and the most calls any of its frames made is given.
 /// </summary>
 public static class DrawList
 {
@@ -15,6 +16,9 @@ public static class DrawList
     public static int Run(string[] args)
     {
         var content = Paths.Content();
+        bool detail = args.Contains("--detail");
+        args = [.. args.Where(a => a != "--detail")];
+        var routes = Play.RoutePlay.LevelRoutes(content).ConvertAll(r => Gloam.Game.Routes.Route.Load(r.File));
         string[] scenes = args.Length > 0 ? args : ["MAIN_MENU", "L01_Awakening", "L02_Cellar", "L03_Workshop", "L04_Yard", "L05_Tunnels", "L06_Chapel"];
         foreach (var name in scenes)
         {
@@ -49,7 +53,49 @@ public static class DrawList
                 name, s.DrawCalls, draws, f.Ui.Count + (f.Interface?.Commands.Count ?? 0), s.Triangles, s.StaticBatches, f.StaticBatches.Count, s.VisibleRenderers, s.Lights,
                 draws == 0 ? 0 : (double)lightSum / draws, s.MovingGroups));
             Console.WriteLine("    " + string.Join(", ", names.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => k.Value > 1 ? $"{k.Key} x{k.Value}" : k.Key)));
+            if (detail)
+            {
+                foreach (var b in f.StaticBatches)
+                {
+                    if (!f.Frustum.Intersects(b.Bounds)) continue;
+                    int n = LightPicker.Pick(b.Bounds, f.Lights, pick);
+                    var reach = UInt128.PopCount(LightPicker.Reaching(b.Bounds, f.Lights, out _));
+                    Console.WriteLine(string.Format(Ci, "      static {0,-22} triangles {1,6}, {2} to {3}, lights {4}{5}",
+                        string.Join("+", b.Materials.Select(m => m.Name)), b.Mesh.TriangleCount, b.Bounds.Min, b.Bounds.Max, n,
+                        reach > (UInt128)n ? $" of the {reach} that reach it" : ""));
+                }
+                foreach (var g in f.Groups)
+                {
+                    var box = g.Mesh.Bounds.Transform(g.World);
+                    int n = LightPicker.Pick(box, f.Lights, pick);
+                    Console.WriteLine(string.Format(Ci, "      {0,-6} {1,-22} triangles {2,6}, {3} to {4}, lights {5}",
+                        g.Parent == null ? "still" : "moving", g.Material.Name, g.Mesh.TriangleCount, box.Min, box.Max, n));
+                }
+            }
+            var route = routes.Find(r => r.Level == name);
+            if (route != null) MostOnItsRoute(content, route);
         }
         return 0;
+    }
+
+    private static void MostOnItsRoute(string content, Gloam.Game.Routes.Route route)
+    {
+        var counter = new NullRenderer();
+        using var play = new Play.RoutePlay(content, configure: o => o.Renderer = counter);
+        int most = 0, at = 0, frames = 0, over = 0;
+        string what = "";
+        play.PlayLevel(route, i =>
+        {
+            var s = counter.Stats;
+            frames++;
+            if (s.DrawCalls > 50) over++;
+            if (s.DrawCalls <= most) return;
+            most = s.DrawCalls; at = i;
+            var f = counter.LastFrame!;
+            what = $"static {s.StaticBatches}, interface {f.Ui.Count + (f.Interface?.Commands.Count ?? 0)}, merged {s.MovingGroups}: "
+                + string.Join(" ", f.Groups.Select(g => (g.Parent?.SceneObject.Name ?? "still") + "/" + g.Material.Name))
+                + (f.Renderers.Count > 0 ? "; on their own: " + string.Join(" ", f.Renderers.Select(r => r.SceneObject.Name)) : "");
+        });
+        Console.WriteLine($"    by its route: {frames} frames, at most {most} draw calls (frame {at}: {what}), {over} frames over 50");
     }
 }

@@ -76,6 +76,27 @@ public static class LightPicker
         return n;
     }
 
+    /// <summary>Whether a point or spot light can light anything in the box.</summary>
+    public static bool Reaches(in LightData l, in Aabb bounds)
+    {
+        float d = bounds.DistanceTo(l.Position);
+        return d <= l.Range && (l.Type != LightType.Spot || d <= 0 || SpotReaches(l, bounds));
+    }
+
+    /// <summary>The lights that reach a box, as bits by index; <paramref name="beyond"/> is set when one past the 128th does.</summary>
+    public static UInt128 Reaching(in Aabb bounds, List<LightData> lights, out bool beyond)
+    {
+        UInt128 mask = 0;
+        beyond = false;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            if (!Reaches(lights[i], bounds)) continue;
+            if (i < 128) mask |= UInt128.One << i;
+            else beyond = true;
+        }
+        return mask;
+    }
+
     // a cheap cone-versus-sphere test around the box
     private static bool SpotReaches(in LightData l, in Aabb b)
     {

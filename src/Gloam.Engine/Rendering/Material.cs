@@ -121,6 +121,18 @@ public sealed class Material
 }
 
 /// <summary>
+/// What a draw must share with the others in one merged mesh: materials with the same key differ at most in
+/// colour and roughness, which the mesh then carries per vertex (<see cref="MeshData.Surface"/>).
+/// </summary>
+public readonly record struct SurfaceKey(string? Texture, Vector2 Tiling, UvMode Uv, bool Unlit, Color Emission, float Alpha)
+{
+    public static SurfaceKey Of(Material m) => m.Texture == null
+        // a plain colour: tiling and projection change nothing
+        ? new(null, Vector2.One, UvMode.World, m.Unlit, m.EffectiveEmission, m.Color.a)
+        : new(m.Texture, m.Tiling, m.UvMode, m.Unlit, m.EffectiveEmission, m.Color.a);
+}
+
+/// <summary>
 /// Shared materials by name, read from content/materials.json. A renderer naming an unknown material is
 /// drawn with a loud magenta fallback rather than failing the level.
 /// </summary>

@@ -27,6 +27,11 @@ public sealed class MeshData
     /// <summary>First index of each sub-mesh; a sub-mesh runs to the next start or the end.</summary>
     public int[] SubMeshStarts { get; }
     public Aabb Bounds { get; internal set; }
+    /// <summary>
+    /// Per vertex, for a mesh merged from materials of one <see cref="SurfaceKey"/>: rgb the colour, a the
+    /// roughness; drawn with these in place of the material's. Null for a mesh drawn with its material's own.
+    /// </summary>
+    public Color[]? Surface { get; init; }
     /// <summary>Bumped each time the engine rewrites the vertices in place (posed batches); 0 for geometry that never changes.</summary>
     public int Version { get; internal set; }
     public int VertexCount => Positions.Length;

@@ -35,6 +35,7 @@ internal sealed class MovingGroup(Transform parent)
         public MeshRenderer Renderer;
         public MeshData Mesh;
         public Material[] Materials;
+        public int Versions;
         public Vector3 Position, Scale;
         public Quaternion Rotation;
     }
@@ -46,6 +47,9 @@ internal sealed class MovingGroup(Transform parent)
     {
         if (!Same())
         {
+            // members that moved against each other may be animated: wait for them to settle; a new set of
+            // members (a door that starts to swing) is merged at once
+            _still = SamePeople() ? 0 : SettleFrames - 1;
             Retire(retired);
             _members.Clear();
             foreach (var r in Current)
@@ -53,15 +57,13 @@ internal sealed class MovingGroup(Transform parent)
                 var t = r.Transform;
                 _members.Add(new Member
                 {
-                    Renderer = r, Mesh = r.MeshData!, Materials = r.DrawMaterials,
+                    Renderer = r, Mesh = r.MeshData!, Materials = r.DrawMaterials, Versions = VersionSum(r.DrawMaterials),
                     Position = t.LocalPosition, Rotation = t.LocalRotation, Scale = t.LocalScale,
                 });
             }
-            _still = 0;
-            return false;
         }
         if (_parts != null) return true;
-        if (++_still < SettleFrames) return false;
+        if (_still++ < SettleFrames - 1) return false;
         _parts = Build();
         return true;
     }
@@ -73,6 +75,14 @@ internal sealed class MovingGroup(Transform parent)
         _parts = null;
     }
 
+    private bool SamePeople()
+    {
+        if (Current.Count != _members.Count) return false;
+        for (int i = 0; i < Current.Count; i++)
+            if (!ReferenceEquals(Current[i], _members[i].Renderer)) return false;
+        return true;
+    }
+
     private bool Same()
     {
         if (Current.Count != _members.Count) return false;
@@ -81,33 +91,43 @@ internal sealed class MovingGroup(Transform parent)
             var r = Current[i];
             var m = _members[i];
             if (!ReferenceEquals(r, m.Renderer) || !ReferenceEquals(r.MeshData, m.Mesh) || !ReferenceEquals(r.DrawMaterials, m.Materials)) return false;
+            if (VersionSum(m.Materials) != m.Versions) return false;
             var t = r.Transform;
             if (t.LocalPosition != m.Position || t.LocalRotation != m.Rotation || t.LocalScale != m.Scale) return false;
         }
         return true;
     }
 
+    // versions only grow, so a changed sum means a changed material
+    internal static int VersionSum(Material[] materials)
+    {
+        int sum = 0;
+        foreach (var m in materials) sum += m.Version;
+        return sum;
+    }
+
     private GroupDraw[] Build()
     {
-        var order = new List<Material>();
+        var order = new List<SurfaceKey>();
         foreach (var m in _members)
             foreach (var mat in m.Materials)
-                if (!order.Contains(mat)) order.Add(mat);
+                if (!order.Contains(SurfaceKey.Of(mat))) order.Add(SurfaceKey.Of(mat));
         var parts = new GroupDraw[order.Count];
+        var merged = new MergedMesh();
         for (int k = 0; k < order.Count; k++)
         {
-            var mat = order[k];
-            var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var uv = new List<Vector2>(); var idx = new List<int>();
             foreach (var m in _members)
             {
                 for (int i = 0; i < m.Materials.Length; i++)
                 {
-                    if (!ReferenceEquals(m.Materials[i], mat) || i >= m.Mesh.SubMeshCount) continue;
+                    if (SurfaceKey.Of(m.Materials[i]) != order[k] || i >= m.Mesh.SubMeshCount) continue;
                     var local = Matrix4x4.CreateScale(m.Scale) * Matrix4x4.CreateFromQuaternion(m.Rotation) * Matrix4x4.CreateTranslation(m.Position);
-                    StaticBatcher.AppendTransformed(m.Mesh, i, local, pos, nrm, uv, idx);
+                    merged.Add(m.Mesh, i, local, m.Materials[i]);
                 }
             }
-            parts[k] = new GroupDraw(Parent, mat, new MeshData($"group:{Parent.Name}:{mat.Name}", pos.ToArray(), nrm.ToArray(), uv.ToArray(), idx.ToArray()));
+            var mat = merged.Materials[0];
+            parts[k] = new GroupDraw(Parent, mat, merged.Build($"group:{Parent.Name}:{mat.Name}"));
+            merged.Clear();
         }
         return parts;
     }
@@ -213,17 +233,34 @@ internal sealed class PosedBatch(Transform root, Material material)
 
 /// <summary>
 /// Renderers that have not moved for a while (a note on a table, a shut door, a key waiting to be picked up),
-/// merged per material and per cell of the level into one world-space mesh, like the static geometry. One that
-/// starts moving leaves at once; the rest are merged again once the batch has been the same for a few frames.
+/// merged per surface into one world-space mesh, like the static geometry; which batch a settled renderer joins
+/// depends on the lights around it. One that starts moving leaves at once and the rest are merged again.
 /// </summary>
-internal sealed class StillBatch(Material material)
+internal sealed class StillBatch(SurfaceKey key)
 {
-    public readonly Material Material = material;
+    public readonly SurfaceKey Key = key;
+    /// <summary>Every place a member has held still in, and the lights that reach it.</summary>
+    public Aabb Region;
+    public UInt128 Lights;
+    /// <summary>The surface area of everything that has joined (it only grows, so a join's cost is not underrated).</summary>
+    public float Area;
+    /// <summary>False once every member has left: the batch is then free to start over anywhere.</summary>
+    public bool InUse;
+    /// <summary>Bumped when the batch starts over, so a member that was away knows to choose again.</summary>
+    public int Epoch;
+
+    public void StartOver()
+    {
+        Region = default; Lights = 0; Area = 0; InUse = false;
+        Epoch++;
+    }
+
+    /// <summary>The first member's material when merged: the others share its surface key.</summary>
+    public Material Material { get; private set; } = null!;
     public readonly List<(MeshRenderer Renderer, int Slot)> Current = new();
     public long Frame = -1;
 
-    private readonly List<(MeshRenderer Renderer, int Slot, MeshData Mesh)> _members = new();
-    private int _still;
+    private readonly List<(MeshRenderer Renderer, int Slot, MeshData Mesh, Material Material, int Version)> _members = new();
     private MeshData? _mesh;
 
     public MeshData? Mesh => _mesh;
@@ -234,12 +271,15 @@ internal sealed class StillBatch(Material material)
         {
             Retire(retired);
             _members.Clear();
-            foreach (var (r, slot) in Current) _members.Add((r, slot, r.MeshData!));
-            _still = 0;
-            return false;
+            foreach (var (r, slot) in Current)
+            {
+                var mat = r.DrawMaterials[slot];
+                _members.Add((r, slot, r.MeshData!, mat, mat.Version));
+            }
         }
         if (_mesh != null) return true;
-        if (++_still < MovingGroup.SettleFrames) return false;
+        // the members have each held still a while already: merge at once, so the others are not drawn one by one meanwhile
+        if (_members.Count == 0) return false;
         _mesh = Build();
         return true;
     }
@@ -258,15 +298,18 @@ internal sealed class StillBatch(Material material)
             var (r, slot) = Current[i];
             var m = _members[i];
             if (!ReferenceEquals(r, m.Renderer) || slot != m.Slot || !ReferenceEquals(r.MeshData, m.Mesh)) return false;
+            var mat = r.DrawMaterials[slot];
+            if (!ReferenceEquals(mat, m.Material) || mat.Version != m.Version) return false;
         }
         return true;
     }
 
     private MeshData Build()
     {
-        var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var uv = new List<Vector2>(); var idx = new List<int>();
-        foreach (var (r, slot, mesh) in _members)
-            StaticBatcher.AppendTransformed(mesh, slot, r.Transform.LocalToWorld, pos, nrm, uv, idx);
-        return new MeshData($"still:{Material.Name}", pos.ToArray(), nrm.ToArray(), uv.ToArray(), idx.ToArray());
+        var merged = new MergedMesh();
+        foreach (var (r, slot, mesh, mat, _) in _members)
+            merged.Add(mesh, slot, r.Transform.LocalToWorld, mat);
+        Material = _members[0].Material;
+        return merged.Build($"still:{Material.Name}");
     }
 }

@@ -339,6 +339,8 @@ public sealed class RenderSystem : EngineSystem
             if (!b.Update(_retired))
             {
                 foreach (var (r, _) in b.Current) AddVisible(f, r);
+                // emptied: its region would only keep growing with things that come and go
+                if (b.Current.Count == 0 && b.InUse) b.StartOver();
                 continue;
             }
             if (b.Current.Count > 0 && f.Frustum.Intersects(b.Mesh!.Bounds)) f.Groups.Add(new GroupDraw(null, b.Material, b.Mesh));
@@ -352,42 +354,101 @@ public sealed class RenderSystem : EngineSystem
         public Matrix4x4 World;
         public MeshData Mesh;
         public Material[] Materials;
+        public int Versions;
         public int Frames;
+        /// <summary>The still batch of each of its materials, chosen when it settled, and their epochs then.</summary>
+        public StillBatch[]? Batches;
+        public int[]? Epochs;
     }
 
     private readonly Dictionary<MeshRenderer, Stillness> _stillness = new();
-    private readonly Dictionary<(Material, int, int, int), StillBatch> _still = new();
+    private readonly Dictionary<SurfaceKey, List<StillBatch>> _still = new();
     private readonly List<StillBatch> _stillList = new();
-    private const float StillCell = 16f;
 
-    /// <summary>Counts the frames a renderer has not moved; once it has held still long enough it joins the still batches of its materials.</summary>
+    /// <summary>Counts the frames a renderer has not moved; once it has held still long enough it joins a still batch for each of its materials.</summary>
     private bool AddIfStill(MeshRenderer r, long frame)
     {
         var world = r.Transform.LocalToWorld;
         var mesh = r.MeshData!;
         var mats = r.DrawMaterials;
         ref var s = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_stillness, r, out bool known);
-        if (!known || s.World != world || !ReferenceEquals(s.Mesh, mesh) || !ReferenceEquals(s.Materials, mats))
+        int versions = MovingGroup.VersionSum(mats);
+        if (!known)
         {
-            s.World = world; s.Mesh = mesh; s.Materials = mats; s.Frames = 0;
+            // a thing is first seen where the level put it: held still until it moves, so a level's first
+            // frames do not draw everything one by one
+            s.World = world; s.Mesh = mesh; s.Materials = mats; s.Versions = versions; s.Frames = MovingGroup.SettleFrames;
+        }
+        else if (s.World != world || !ReferenceEquals(s.Mesh, mesh) || !ReferenceEquals(s.Materials, mats) || s.Versions != versions)
+        {
+            s.World = world; s.Mesh = mesh; s.Materials = mats; s.Versions = versions; s.Frames = 0; s.Batches = null;
             return false;
         }
         if (s.Frames < MovingGroup.SettleFrames) { s.Frames++; return false; }
-        var c = mesh.Bounds.Transform(world).Center;
-        int cx = (int)MathF.Floor(c.X / StillCell), cy = (int)MathF.Floor(c.Y / StillCell), cz = (int)MathF.Floor(c.Z / StillCell);
-        for (int i = 0; i < mats.Length && i < mesh.SubMeshCount; i++)
+        if (s.Batches != null)
+            for (int i = 0; i < s.Batches.Length; i++)
+                if (s.Batches[i].Epoch != s.Epochs![i]) { s.Batches = null; break; }
+        if (s.Batches == null)
         {
-            var key = (mats[i], cx, cy, cz);
-            if (!_still.TryGetValue(key, out var b))
+            int n = Math.Min(mats.Length, mesh.SubMeshCount);
+            s.Batches = new StillBatch[n];
+            s.Epochs = new int[n];
+            for (int i = 0; i < n; i++)
             {
-                b = new StillBatch(mats[i]);
-                _still[key] = b;
-                _stillList.Add(b);
+                s.Batches[i] = StillBatchFor(SurfaceKey.Of(mats[i]), mesh, i, world);
+                s.Epochs[i] = s.Batches[i].Epoch;
             }
+        }
+        for (int i = 0; i < s.Batches.Length; i++)
+        {
+            var b = s.Batches[i];
             if (b.Frame != frame) { b.Frame = frame; b.Current.Clear(); }
             b.Current.Add((r, i));
         }
         return true;
+    }
+
+    /// <summary>
+    /// The still batch of a surface that a settled thing joins: the one its lights cost least to join (within
+    /// <see cref="StaticBatcher.JoinBudget"/>, and never past what one draw carries), or a new one.
+    /// </summary>
+    private StillBatch StillBatchFor(SurfaceKey key, MeshData mesh, int sub, in Matrix4x4 world)
+    {
+        if (!_still.TryGetValue(key, out var list)) _still[key] = list = new List<StillBatch>();
+        var box = mesh.Bounds.Transform(world);
+        float area = StaticBatcher.Area(mesh, sub, world);
+        var lights = LevelLights();
+        var own = LightPicker.Reaching(box, lights, out bool ownBeyond);
+        StillBatch? best = null;
+        float bestCost = float.MaxValue;
+        Aabb bestRegion = box;
+        UInt128 bestLights = own;
+        if (!ownBeyond)
+        {
+            foreach (var b in list)
+            {
+                if (!b.InUse) continue;
+                float cost = StaticBatcher.JoinCost(b.Region, b.Area, b.Lights, box, area, own, lights, out var region, out var both);
+                if (cost > StaticBatcher.JoinBudget || cost >= bestCost) continue;
+                best = b; bestCost = cost; bestRegion = region; bestLights = both;
+            }
+        }
+        if (best == null)
+        {
+            foreach (var b in list)
+                if (!b.InUse) { best = b; break; }
+        }
+        if (best == null)
+        {
+            best = new StillBatch(key);
+            list.Add(best);
+            _stillList.Add(best);
+        }
+        best.InUse = true;
+        best.Region = bestRegion;
+        best.Lights = bestLights;
+        best.Area += area;
+        return best;
     }
 
     private readonly Dictionary<(Transform, Material), PosedBatch> _posed = new();
@@ -497,13 +558,48 @@ public sealed class RenderSystem : EngineSystem
             int v = _static[i].Transform.Version;
             if (v != _staticVersions[i]) { _staticVersions[i] = v; _staticDirty = true; }
         }
+        for (int i = 0; i < _batches.Count && !_staticDirty; i++) _staticDirty = _batches[i].Stale();
         if (!_staticDirty) return;
         _staticDirty = false;
         _staticLive.Clear();
         foreach (var r in _static) _staticLive.Add(r);
-        _batches = StaticBatcher.Build(_staticLive, Meshes);
+        _batches = StaticBatcher.Build(_staticLive, Meshes, lights: LevelLights());
         // unique across engines: a backend may outlive one engine and serve the next
         _staticVersion = Interlocked.Increment(ref s_lastStaticVersion);
+    }
+
+    private static LightData DataOf(Light l)
+    {
+        var tr = l.Transform;
+        var lin = l.color.Linear;
+        var d = new LightData
+        {
+            Type = l.lightType,
+            Position = tr.Position,
+            Direction = GMath.NormalizeSafe(tr.Forward),
+            Color = new Vector3(lin.r, lin.g, lin.b) * MathF.Max(0f, l.intensity),
+            Range = MathF.Max(0.01f, l.range),
+        };
+        float half = Math.Clamp(l.spotAngle, 0.1f, 179f) * 0.5f * GMath.Deg2Rad;
+        d.CosOuter = MathF.Cos(half);
+        d.CosInner = MathF.Cos(half * (1f - GMath.Clamp01(l.softEdge)));
+        return d;
+    }
+
+    private readonly List<LightData> _levelLights = new();
+
+    /// <summary>The point and spot lights merged geometry is shaded with (the directional light and the flashlight reach every draw).</summary>
+    private List<LightData> LevelLights()
+    {
+        _levelLights.Clear();
+        var cam = ViewCamera;
+        foreach (var l in _lights)
+        {
+            if (l.lightType == LightType.Directional) continue;
+            if (l.lightType == LightType.Spot && cam != null && l.Transform.IsChildOf(cam.Transform)) continue;
+            _levelLights.Add(DataOf(l));
+        }
+        return _levelLights;
     }
 
     private void CollectLights(RenderFrame f, Camera cam)
@@ -512,18 +608,7 @@ public sealed class RenderSystem : EngineSystem
         foreach (var l in _lights)
         {
             var tr = l.Transform;
-            var lin = l.color.Linear;
-            var d = new LightData
-            {
-                Type = l.lightType,
-                Position = tr.Position,
-                Direction = GMath.NormalizeSafe(tr.Forward),
-                Color = new Vector3(lin.r, lin.g, lin.b) * MathF.Max(0f, l.intensity),
-                Range = MathF.Max(0.01f, l.range),
-            };
-            float half = Math.Clamp(l.spotAngle, 0.1f, 179f) * 0.5f * GMath.Deg2Rad;
-            d.CosOuter = MathF.Cos(half);
-            d.CosInner = MathF.Cos(half * (1f - GMath.Clamp01(l.softEdge)));
+            var d = DataOf(l);
             switch (l.lightType)
             {
                 case LightType.Directional:

@@ -2,67 +2,184 @@ using System.Numerics;
 
 namespace Gloam.Engine.Rendering;
 
-/// <summary>Static geometry of one material in one cell of the level, merged into a single world-space mesh.</summary>
-public sealed class StaticBatch(Material material, MeshData mesh)
+/// <summary>Static geometry of one surface in one cell of the level, merged into a single world-space mesh.</summary>
+public sealed class StaticBatch
 {
-    public Material Material { get; } = material;
-    public MeshData Mesh { get; } = mesh;
+    private readonly Material[] _materials;
+    private readonly int[] _versions;
+
+    internal StaticBatch(MeshData mesh, Material[] materials)
+    {
+        Mesh = mesh;
+        _materials = materials;
+        _versions = new int[materials.Length];
+        for (int i = 0; i < materials.Length; i++) _versions[i] = materials[i].Version;
+    }
+
+    /// <summary>The first of its materials: the draw takes texture, tiling and emission from it (the others match).</summary>
+    public Material Material => _materials[0];
+    /// <summary>Every material merged in; more than one when the mesh carries colour and roughness per vertex.</summary>
+    public IReadOnlyList<Material> Materials => _materials;
+    public MeshData Mesh { get; }
     public Aabb Bounds => Mesh.Bounds;
+
+    /// <summary>True once one of its materials has changed since the merge (its colours are baked in).</summary>
+    internal bool Stale()
+    {
+        for (int i = 0; i < _materials.Length; i++)
+            if (_materials[i].Version != _versions[i]) return true;
+        return false;
+    }
 }
 
 /// <summary>
-/// Merges static renderers by material and by grid cell. Cells keep each batch small enough that the
-/// nearest lights still make sense for all of it; the vertex cap fits 16-bit indices.
+/// Merges static renderers by material and by grid cell, then joins pieces of one surface where that puts few
+/// more lights on their pixels: the lit shader pays for every light a draw carries on each of its pixels, and
+/// a draw takes at most <see cref="LightPicker.MaxPerObject"/>, so a join must stay within that (no pixel loses
+/// a light) and within <see cref="JoinBudget"/>. The vertex cap fits 16-bit indices.
 /// </summary>
 public static class StaticBatcher
 {
     public const int MaxVertices = 65535;
+    /// <summary>The largest side of a joined batch: beyond it culling and the near-to-far order lose too much.</summary>
+    public const float MaxJoinedSize = 40f;
 
-    public static List<StaticBatch> Build(IReadOnlyList<MeshRenderer> renderers, MeshLibrary meshes, float cellSize = 16f)
+    private sealed class Piece
     {
-        var groups = new Dictionary<(Material, int, int, int), List<(MeshData Mesh, int Sub, Matrix4x4 M)>>();
-        var order = new List<(Material, int, int, int)>();
+        public SurfaceKey Key;
+        public readonly List<(MeshData Mesh, int Sub, Matrix4x4 M, Material Mat)> Items = new();
+        public Aabb Box;
+        public float Area;
+        public int Vertices;
+        public UInt128 Lights;
+        public bool TooManyLights;
+        public int Order;
+    }
+
+    /// <param name="lights">The level's point and spot lights, for joining pieces; null keeps one per material and cell.</param>
+    public static List<StaticBatch> Build(IReadOnlyList<MeshRenderer> renderers, MeshLibrary meshes, float cellSize = 16f, List<LightData>? lights = null)
+    {
+        // a piece per material and cell; materials of one surface are joined below like cells, by their lights
+        var cells = new Dictionary<(Material, int, int, int), Piece>();
+        var pieces = new List<Piece>();
         foreach (var r in renderers)
         {
             var mesh = meshes.Find(r.mesh);
             if (mesh == null) continue;
             var m = r.Transform.LocalToWorld;
-            var c = mesh.Bounds.Transform(m).Center;
+            var box = mesh.Bounds.Transform(m);
+            var c = box.Center;
             int cx = (int)MathF.Floor(c.X / cellSize), cy = (int)MathF.Floor(c.Y / cellSize), cz = (int)MathF.Floor(c.Z / cellSize);
             var mats = r.DrawMaterials;
             for (int i = 0; i < mats.Length; i++)
             {
                 var key = (mats[i], cx, cy, cz);
-                if (!groups.TryGetValue(key, out var list))
+                if (!cells.TryGetValue(key, out var piece))
                 {
-                    groups[key] = list = new();
-                    order.Add(key);
+                    cells[key] = piece = new Piece { Key = SurfaceKey.Of(mats[i]), Box = box, Order = pieces.Count };
+                    pieces.Add(piece);
                 }
-                list.Add((mesh, Math.Min(i, mesh.SubMeshCount - 1), m));
+                int sub = Math.Min(i, mesh.SubMeshCount - 1);
+                piece.Items.Add((mesh, sub, m, mats[i]));
+                piece.Box = piece.Box.Union(box);
+                piece.Vertices += mesh.VertexCount;
+                piece.Area += Area(mesh, sub, m);
             }
         }
+        if (lights != null) Join(pieces, lights);
 
         var result = new List<StaticBatch>();
-        foreach (var key in order)
+        var merged = new MergedMesh();
+        foreach (var piece in pieces)
         {
-            var items = groups[key];
-            var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var uv = new List<Vector2>(); var idx = new List<int>();
-            foreach (var (mesh, sub, m) in items)
+            foreach (var (mesh, sub, m, mat) in piece.Items)
             {
-                if (pos.Count + mesh.VertexCount > MaxVertices && pos.Count > 0)
-                {
-                    result.Add(Make(key.Item1, pos, nrm, uv, idx, result.Count));
-                    pos = new(); nrm = new(); uv = new(); idx = new();
-                }
-                AppendTransformed(mesh, sub, m, pos, nrm, uv, idx);
+                if (merged.VertexCount + mesh.VertexCount > MaxVertices && merged.VertexCount > 0) result.Add(Make(merged, result.Count));
+                merged.Add(mesh, sub, m, mat);
             }
-            if (idx.Count > 0) result.Add(Make(key.Item1, pos, nrm, uv, idx, result.Count));
+            if (merged.IndexCount > 0) result.Add(Make(merged, result.Count));
         }
         return result;
     }
 
-    private static StaticBatch Make(Material mat, List<Vector3> p, List<Vector3> n, List<Vector2> uv, List<int> i, int number)
-        => new(mat, new MeshData($"static:{mat.Name}:{number}", p.ToArray(), n.ToArray(), uv.ToArray(), i.ToArray()));
+    /// <summary>
+    /// What a join may add to the lit shader's work: the surface area (m²) that gains a light, times the lights
+    /// it gains. Small things (a lamp's bulb, a note) may gain several lights; a wall or a door leaf hardly one.
+    /// </summary>
+    public const float JoinBudget = 4f;
+
+    /// <summary>What joining two merged parts costs the lit shader (see <see cref="JoinBudget"/>); infinite when a light would be lost.</summary>
+    internal static float JoinCost(Aabb a, float areaA, UInt128 lightsA, Aabb b, float areaB, UInt128 lightsB, List<LightData> lights, out Aabb box, out UInt128 both)
+    {
+        box = a.Union(b);
+        both = 0;
+        var size = box.Max - box.Min;
+        if (MathF.Max(size.X, MathF.Max(size.Y, size.Z)) > MaxJoinedSize) return float.PositiveInfinity;
+        both = LightPicker.Reaching(box, lights, out bool beyond);
+        int n = (int)UInt128.PopCount(both);
+        // past what one draw carries, some pixel would lose a light it had
+        if (beyond || n > LightPicker.MaxPerObject) return float.PositiveInfinity;
+        return areaA * (n - (int)UInt128.PopCount(lightsA)) + areaB * (n - (int)UInt128.PopCount(lightsB));
+    }
+
+    /// <summary>Joins pairs of pieces of one surface, the cheapest first, while a join costs no more than <see cref="JoinBudget"/>.</summary>
+    private static void Join(List<Piece> pieces, List<LightData> lights)
+    {
+        foreach (var p in pieces) p.Lights = LightPicker.Reaching(p.Box, lights, out p.TooManyLights);
+        while (true)
+        {
+            Piece? bestA = null, bestB = null;
+            float bestCost = float.MaxValue;
+            UInt128 bestLights = 0;
+            for (int i = 0; i < pieces.Count; i++)
+            {
+                var a = pieces[i];
+                if (a.TooManyLights || UInt128.PopCount(a.Lights) > LightPicker.MaxPerObject) continue;
+                for (int j = i + 1; j < pieces.Count; j++)
+                {
+                    var b = pieces[j];
+                    if (b.TooManyLights || a.Key != b.Key || a.Vertices + b.Vertices > MaxVertices) continue;
+                    float cost = JoinCost(a.Box, a.Area, a.Lights, b.Box, b.Area, b.Lights, lights, out var box, out var both);
+                    if (cost > JoinBudget) continue;
+                    // cheapest first; between equals, the tighter box
+                    var size = box.Max - box.Min;
+                    cost += 1e-4f * (size.X + size.Y + size.Z);
+                    if (cost >= bestCost) continue;
+                    bestA = a; bestB = b; bestCost = cost; bestLights = both;
+                }
+            }
+            if (bestA == null || bestB == null) return;
+            bestA.Items.AddRange(bestB.Items);
+            bestA.Box = bestA.Box.Union(bestB.Box);
+            bestA.Vertices += bestB.Vertices;
+            bestA.Area += bestB.Area;
+            bestA.Lights = bestLights;
+            pieces.Remove(bestB);
+        }
+    }
+
+    /// <summary>The surface area of a submesh moved by <paramref name="m"/>.</summary>
+    internal static float Area(MeshData mesh, int sub, in Matrix4x4 m)
+    {
+        var (start, count) = mesh.SubMesh(sub);
+        float sum = 0;
+        for (int k = start; k + 2 < start + count; k += 3)
+        {
+            var a = Vector3.Transform(mesh.Positions[mesh.Indices[k]], m);
+            var b = Vector3.Transform(mesh.Positions[mesh.Indices[k + 1]], m);
+            var c = Vector3.Transform(mesh.Positions[mesh.Indices[k + 2]], m);
+            sum += Vector3.Cross(b - a, c - a).Length() * 0.5f;
+        }
+        return sum;
+    }
+
+    private static StaticBatch Make(MergedMesh merged, int number)
+    {
+        var mats = merged.Materials.ToArray();
+        var b = new StaticBatch(merged.Build($"static:{mats[0].Name}:{number}"), mats);
+        merged.Clear();
+        return b;
+    }
 
     /// <summary>
     /// Appends one submesh, moved by <paramref name="m"/>, to a merged mesh's lists; a mirroring transform (a
@@ -88,5 +205,45 @@ public static class StaticBatcher
             idx.Add(baseV + mesh.Indices[flip ? k + 2 : k + 1]);
             idx.Add(baseV + mesh.Indices[flip ? k + 1 : k + 2]);
         }
+    }
+}
+
+/// <summary>
+/// Submeshes of materials of one <see cref="SurfaceKey"/> gathered into one mesh; when their colours or
+/// roughness differ the mesh carries them per vertex.
+/// </summary>
+internal sealed class MergedMesh
+{
+    private readonly List<Vector3> _pos = new(), _nrm = new();
+    private readonly List<Vector2> _uv = new();
+    private readonly List<int> _idx = new();
+    private readonly List<Color> _surface = new();
+
+    /// <summary>The materials added, each once, in the order they came.</summary>
+    public readonly List<Material> Materials = new();
+    public int VertexCount => _pos.Count;
+    public int IndexCount => _idx.Count;
+
+    public void Add(MeshData mesh, int sub, in Matrix4x4 m, Material material)
+    {
+        int before = _pos.Count;
+        StaticBatcher.AppendTransformed(mesh, sub, m, _pos, _nrm, _uv, _idx);
+        if (!Materials.Contains(material)) Materials.Add(material);
+        var c = material.Color;
+        var s = new Color(c.r, c.g, c.b, material.Roughness);
+        for (int v = before; v < _pos.Count; v++) _surface.Add(s);
+    }
+
+    public MeshData Build(string name)
+    {
+        bool varies = false;
+        for (int i = 1; i < _surface.Count && !varies; i++) varies = _surface[i] != _surface[0];
+        return new MeshData(name, _pos.ToArray(), _nrm.ToArray(), _uv.ToArray(), _idx.ToArray()) { Surface = varies ? _surface.ToArray() : null };
+    }
+
+    public void Clear()
+    {
+        _pos.Clear(); _nrm.Clear(); _uv.Clear(); _idx.Clear(); _surface.Clear();
+        Materials.Clear();
     }
 }

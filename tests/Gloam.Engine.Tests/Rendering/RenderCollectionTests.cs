@@ -81,6 +81,7 @@ public sealed class RenderCollectionTests
     {
         var (h, r) = Make();
         using var _h = h;
+        h.Engine.Rendering.MergeMovingGroups = false; // each drawn on its own
         var s = h.NewScene();
         AddCamera(s, "cam", tag: "MainCamera");
         var front = AddBox(s, new Vector3(0, 0, 5));
@@ -95,6 +96,7 @@ public sealed class RenderCollectionTests
     {
         var (h, r) = Make();
         using var _h = h;
+        h.Engine.Rendering.MergeMovingGroups = false; // one that leaves the static batches is drawn on its own
         var s = h.NewScene();
         var cam = AddCamera(s, "cam", tag: "MainCamera", pos: new Vector3(0, 10, -30));
         cam.far = 500;
@@ -121,6 +123,80 @@ public sealed class RenderCollectionTests
         Assert.Equal([boxes[1]], r.LastFrame.Renderers);
         Assert.Equal(299 * 12 + 12, r.Stats.Triangles);
         Assert.DoesNotContain(h.Engine.Rendering.StaticBatches, b => b.Material.IsInstance);
+    }
+
+    [Fact]
+    public void Materials_that_differ_only_in_colour_and_roughness_share_one_draw_that_carries_them_per_vertex()
+    {
+        var (h, r) = Make();
+        using var _h = h;
+        var s = h.NewScene();
+        AddCamera(s, "cam", tag: "MainCamera", pos: new Vector3(0, 0, -10));
+        var lib = h.Engine.Rendering.Materials;
+        var red = new Material("red") { Color = new Color(0.8f, 0.1f, 0.1f), Roughness = 0.3f };
+        lib.Add(red);
+        lib.Add(new Material("grey") { Color = new Color(0.5f, 0.5f, 0.5f), Roughness = 0.9f });
+        lib.Add(new Material("planks") { Texture = "wood_planks" });
+        lib.Add(new Material("glow") { Color = new Color(0.5f, 0.5f, 0.5f) });
+        lib.Find("glow")!.EmissionColor = Color.White;
+        lib.Find("glow")!.EnableKeyword(Material.EmissionKeyword);
+        foreach (var (x, m) in new[] { (0f, "red"), (1f, "grey"), (2f, "planks"), (3f, "glow") }) AddBox(s, new Vector3(x, 0, 0), m, isStatic: true);
+        // two loose things of the same two colours, held still: one still batch
+        AddBox(s, new Vector3(0, 2, 0), "red");
+        AddBox(s, new Vector3(1, 2, 0), "grey");
+        h.RunFrames(3 * MovingGroup.SettleFrames);
+
+        var batches = h.Engine.Rendering.StaticBatches;
+        Assert.Equal(3, batches.Count); // red and grey together; a texture or a glow draws apart
+        var both = Assert.Single(batches, b => b.Materials.Count == 2);
+        var surface = both.Mesh.Surface!;
+        Assert.Equal(both.Mesh.VertexCount, surface.Length);
+        Assert.Contains(new Color(0.8f, 0.1f, 0.1f, 0.3f), surface);
+        Assert.Contains(new Color(0.5f, 0.5f, 0.5f, 0.9f), surface);
+        Assert.All(batches.Where(b => b.Materials.Count == 1), b => Assert.Null(b.Mesh.Surface));
+        var still = Assert.Single(r.LastFrame!.Groups);
+        Assert.Equal(24, still.Mesh.TriangleCount);
+        Assert.NotNull(still.Mesh.Surface);
+        Assert.Equal(3 + 1, r.Stats.DrawCalls);
+
+        // the colours are baked in: a changed material rebuilds what holds it
+        int version = r.LastFrame.StaticVersion;
+        red.Color = new Color(0.1f, 0.8f, 0.1f);
+        h.RunFrames(3 * MovingGroup.SettleFrames);
+        Assert.NotEqual(version, r.LastFrame.StaticVersion);
+        Assert.Contains(new Color(0.1f, 0.8f, 0.1f, 0.3f), h.Engine.Rendering.StaticBatches.Single(b => b.Materials.Count == 2).Mesh.Surface!);
+        Assert.Contains(new Color(0.1f, 0.8f, 0.1f, 0.3f), Assert.Single(r.LastFrame.Groups).Mesh.Surface!);
+    }
+
+    [Theory]
+    // two boxes of one surface either side of the cells' border at x = 16, each lit by its own lights (or one
+    // light between them reaching both)
+    [InlineData("one light over both: free", 0, 0.2f, 1)]
+    [InlineData("four lights each: small things may gain them", 4, 0.2f, 1)]
+    [InlineData("five lights each: together past what one draw carries", 5, 0.2f, 2)]
+    [InlineData("big floors: each would gain its neighbour's light", 1, 8f, 2)]
+    public void Static_cells_of_one_surface_join_only_where_no_light_is_lost_and_little_is_added(string why, int lightsEach, float size, int batches)
+    {
+        var (h, _) = Make();
+        using var _h = h;
+        var s = h.NewScene();
+        AddCamera(s, "cam", tag: "MainCamera", pos: new Vector3(16, 5, -40));
+        void Lamp(Vector3 at, float range)
+        {
+            var o = s.CreateObject("Lamp");
+            o.Transform.Position = at;
+            o.AddComponent<Light>().range = range;
+        }
+        foreach (var x in new[] { 16f - size / 2 - 0.4f, 16f + size / 2 + 0.4f })
+        {
+            var box = AddBox(s, new Vector3(x, 0, 0), isStatic: true);
+            box.Transform.LocalScale = new Vector3(size, 0.1f, size);
+            // from the middle of its box a light reaches that box only
+            for (int i = 0; i < lightsEach; i++) Lamp(new Vector3(x, 0, 0), size / 2 + 0.3f);
+        }
+        if (lightsEach == 0) Lamp(new Vector3(16, 0, 0), 3f);
+        h.Step();
+        Assert.True(batches == h.Engine.Rendering.StaticBatches.Count, why);
     }
 
     [Fact]
@@ -301,7 +377,7 @@ public sealed class RenderCollectionTests
         using var _h = h;
         var s = h.NewScene();
         AddCamera(s, "cam", tag: "MainCamera", pos: new Vector3(0, 0, -10));
-        h.Engine.Rendering.Materials.Add(new Material("iron"));
+        h.Engine.Rendering.Materials.Add(new Material("iron") { Texture = "metal" });
         // away from the edges of the still batches' cells
         var at = new Vector3(8, 4, 8);
         var door = s.CreateObject("Door");
@@ -377,8 +453,12 @@ public sealed class RenderCollectionTests
             part.Transform.SetParent(bone.Transform, keepWorldPose: false);
             limbs.Add(part);
         }
+        // first seen, the limbs are taken to hold still; moving, they make the body's mesh
+        h.Step();
+        body.Transform.Position += Vector3.UnitX;
         h.Step();
         var g = Assert.Single(r.LastFrame!.Groups);
+        Assert.NotNull(g.Parent);
         Assert.Empty(r.LastFrame.Renderers);
         Assert.Equal(24, g.Mesh.TriangleCount);
         int version = g.Mesh.Version;
