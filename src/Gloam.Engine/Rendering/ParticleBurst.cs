@@ -37,6 +37,9 @@ public sealed class ParticleBurst : Behaviour
     public bool IsPlaying => Alive > 0;
     public int AliveCount => Alive;
 
+    // the bits are made with the component, so the burst itself (a door breaking in play) allocates nothing
+    protected override void OnCreate() => Reserve(count);
+
     protected override void OnEnable()
     {
         Engine.Rendering.Register(this);
@@ -52,10 +55,7 @@ public sealed class ParticleBurst : Behaviour
     public void Play()
     {
         int n = Math.Max(0, count);
-        if (Position.Length < n)
-        {
-            Position = new Vector3[n]; Velocity = new Vector3[n]; Age = new float[n]; Life = new float[n]; Spin = new float[n];
-        }
+        Reserve(n);
         var rng = Random;
         var origin = Transform.Position;
         var rot = Transform.Rotation;
@@ -78,6 +78,12 @@ public sealed class ParticleBurst : Behaviour
     }
 
     public void Stop() => Alive = 0;
+
+    private void Reserve(int n)
+    {
+        if (Position.Length >= n) return;
+        Position = new Vector3[n]; Velocity = new Vector3[n]; Age = new float[n]; Life = new float[n]; Spin = new float[n];
+    }
 
     /// <summary>Opacity of particle i now (1 without fading).</summary>
     public float AlphaOf(int i) => fade ? GMath.Clamp01(1f - Age[i] / Life[i]) : 1f;
