@@ -280,23 +280,23 @@ public static class Synthesizer
         private BiquadType[] _type = [];
         private float[] _base = [], _logR = [];
         private LfoState[] _lfo = [];
-        private List<FilterSpec> _specs = null!;
+        private List<FilterSpec> _filters = null!;
         private int _count;
 
-        public static FilterChain? Create(List<FilterSpec>? specs, float mul, float noteFreq, int count, ulong seed)
+        public static FilterChain? Create(List<FilterSpec>? filters, float mul, float noteFreq, int count, ulong seed)
         {
-            if (specs == null || specs.Count == 0) return null;
-            int n = specs.Count;
-            var c = new FilterChain { _specs = specs, _count = count, _bq = new Biquad[n], _type = new BiquadType[n], _base = new float[n], _logR = new float[n], _lfo = new LfoState[n] };
+            if (filters == null || filters.Count == 0) return null;
+            int n = filters.Count;
+            var c = new FilterChain { _filters = filters, _count = count, _bq = new Biquad[n], _type = new BiquadType[n], _base = new float[n], _logR = new float[n], _lfo = new LfoState[n] };
             for (int k = 0; k < n; k++)
             {
-                var spec = specs[k];
-                c._type[k] = TypeOf(spec.Type);
-                float baseF = (spec.Track > 0 && noteFreq > 0 ? noteFreq * spec.Track : spec.Freq) * mul;
-                float endF = spec.FreqEnd > 0 ? spec.FreqEnd * mul : baseF;
+                var filter = filters[k];
+                c._type[k] = TypeOf(filter.Type);
+                float baseF = (filter.Track > 0 && noteFreq > 0 ? noteFreq * filter.Track : filter.Freq) * mul;
+                float endF = filter.FreqEnd > 0 ? filter.FreqEnd * mul : baseF;
                 c._base[k] = baseF;
                 c._logR[k] = MathF.Log(endF / baseF);
-                c._lfo[k] = new LfoState(spec.Lfo, seed + (ulong)k * 7919UL);
+                c._lfo[k] = new LfoState(filter.Lfo, seed + (ulong)k * 7919UL);
             }
             return c;
         }
@@ -308,10 +308,10 @@ public static class Synthesizer
                 float u = _count <= 1 ? 0f : i / (float)(_count - 1);
                 for (int k = 0; k < _bq.Length; k++)
                 {
-                    var spec = _specs[k];
+                    var filter = _filters[k];
                     float f = _logR[k] == 0f ? _base[k] : _base[k] * MathF.Exp(_logR[k] * u);
-                    if (spec.Lfo != null) f *= MathF.Pow(2f, spec.Lfo.Depth * _lfo[k].Value(i / (float)Rate));
-                    _bq[k].Set(_type[k], f, spec.Q, Rate, spec.GainDb);
+                    if (filter.Lfo != null) f *= MathF.Pow(2f, filter.Lfo.Depth * _lfo[k].Value(i / (float)Rate));
+                    _bq[k].Set(_type[k], f, filter.Q, Rate, filter.GainDb);
                 }
             }
             for (int k = 0; k < _bq.Length; k++) x = _bq[k].Process(x);
@@ -364,14 +364,14 @@ public static class Synthesizer
 
     private static void ApplyFilters(List<FilterSpec> filters, float[] buf, float mul, float noteFreq = 0f, ulong seed = 1)
     {
-        foreach (var spec in filters)
+        foreach (var filter in filters)
         {
-            var type = TypeOf(spec.Type);
+            var type = TypeOf(filter.Type);
             var bq = new Biquad();
-            float baseF = (spec.Track > 0 && noteFreq > 0 ? noteFreq * spec.Track : spec.Freq) * mul;
-            float endF = spec.FreqEnd > 0 ? spec.FreqEnd * mul : baseF;
+            float baseF = (filter.Track > 0 && noteFreq > 0 ? noteFreq * filter.Track : filter.Freq) * mul;
+            float endF = filter.FreqEnd > 0 ? filter.FreqEnd * mul : baseF;
             float logR = MathF.Log(endF / baseF);
-            var lfo = new LfoState(spec.Lfo, seed);
+            var lfo = new LfoState(filter.Lfo, seed);
             int n = buf.Length;
             for (int i = 0; i < n; i++)
             {
@@ -379,8 +379,8 @@ public static class Synthesizer
                 {
                     float u = n <= 1 ? 0f : i / (float)(n - 1);
                     float f = baseF * MathF.Exp(logR * u);
-                    if (spec.Lfo != null) f *= MathF.Pow(2f, spec.Lfo.Depth * lfo.Value(i / (float)Rate));
-                    bq.Set(type, f, spec.Q, Rate, spec.GainDb);
+                    if (filter.Lfo != null) f *= MathF.Pow(2f, filter.Lfo.Depth * lfo.Value(i / (float)Rate));
+                    bq.Set(type, f, filter.Q, Rate, filter.GainDb);
                 }
                 buf[i] = bq.Process(buf[i]);
             }
@@ -409,10 +409,10 @@ public static class Synthesizer
         }
     }
 
-    private static void ApplyReverb(ReverbSpec spec, float[] left, float[]? right)
+    private static void ApplyReverb(ReverbSpec reverb, float[] left, float[]? right)
     {
         var rv = new Reverb(Rate);
-        rv.Configure(spec.Room, spec.Damp);
+        rv.Configure(reverb.Room, reverb.Damp);
         int n = left.Length;
         const int chunk = 1024;
         var inBuf = new float[chunk * 2];
@@ -426,7 +426,7 @@ public static class Synthesizer
                 inBuf[2 * i + 1] = right != null ? right[off + i] : left[off + i];
             }
             Array.Clear(outBuf);
-            rv.ProcessAdd(inBuf.AsSpan(0, m * 2), outBuf.AsSpan(0, m * 2), spec.Mix * 3f);
+            rv.ProcessAdd(inBuf.AsSpan(0, m * 2), outBuf.AsSpan(0, m * 2), reverb.Mix * 3f);
             for (int i = 0; i < m; i++)
             {
                 if (right != null)
