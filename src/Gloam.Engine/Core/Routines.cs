@@ -96,6 +96,34 @@ public abstract class RoutineSteps : IEnumerator<Wait>
     protected bool Yield(Wait wait) { Current = wait; return true; }
 }
 
+/// <summary>
+/// The sets of steps a behaviour keeps for one kind of routine that can be started again while it runs (a door
+/// swung twice, a blow after the catch): <see cref="Next"/> hands out one that is not running, making another
+/// only when all are.
+/// </summary>
+public sealed class RoutineStepsSet<T> where T : RoutineSteps
+{
+    private readonly List<T> _all;
+    private readonly Func<T> _make;
+
+    /// <param name="ready">How many are made up front, so the first overlaps in play allocate nothing.</param>
+    public RoutineStepsSet(Func<T> make, int ready = 1)
+    {
+        _make = make;
+        _all = new List<T>(Math.Max(ready, 1) * 2);
+        for (int i = 0; i < ready; i++) _all.Add(make());
+    }
+
+    public T Next()
+    {
+        foreach (var s in _all)
+            if (!s.IsRunning) return s;
+        var made = _make();
+        _all.Add(made);
+        return made;
+    }
+}
+
 /// <summary>A run of <see cref="RoutineSteps"/> on a pooled entry; like <see cref="DelayedCall"/>, a stale handle reads as ended.</summary>
 public readonly struct RoutineRun
 {

@@ -38,13 +38,13 @@ public class Interactable_Door : Interactable
     private bool _rattling;
     private Quaternion _rattleStart;
     // scripted swings can overlap, each with its own target: one set of steps per swing under way
-    private readonly List<SwingSteps> _swings = new(2);
+    private readonly RoutineStepsSet<SwingSteps> _swings;
     private readonly RattleSteps _rattle;
 
     // made with the component (while the scene loads), not when the door is first used in play
     public Interactable_Door()
     {
-        _swings.Add(new SwingSteps(this));
+        _swings = new(() => new SwingSteps(this));
         _rattle = new RattleSteps(this);
     }
 
@@ -77,10 +77,7 @@ public class Interactable_Door : Interactable
 
     private void StartSwing(SceneObject? reference, bool? reverseState)
     {
-        SwingSteps? free = null;
-        foreach (var s in _swings)
-            if (!s.IsRunning) { free = s; break; }
-        if (free == null) _swings.Add(free = new SwingSteps(this));
+        var free = _swings.Next();
         free.Reference = reference;
         free.ReverseState = reverseState;
         StartRoutine(free);

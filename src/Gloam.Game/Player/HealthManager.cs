@@ -19,17 +19,14 @@ public class HealthManager : Behaviour
     public float fadeInSeconds = 0.5f;
 
     // blows landing after death start the sequence again, over the first: one set of steps per run
-    private readonly List<LookAtSteps> _looks = new(8);
-    private readonly List<FadeSteps> _fades = new(8);
+    private readonly RoutineStepsSet<LookAtSteps> _looks;
+    private readonly RoutineStepsSet<FadeSteps> _fades;
 
     public HealthManager()
     {
         // a few, as a pack of enemies lands several blows in the second after the catch
-        for (int i = 0; i < 4; i++)
-        {
-            _looks.Add(new LookAtSteps(this));
-            _fades.Add(new FadeSteps(this));
-        }
+        _looks = new(() => new LookAtSteps(this), ready: 4);
+        _fades = new(() => new FadeSteps(this), ready: 4);
     }
 
     public void ReceiveDamage(int damage, Transform lookAt)
@@ -46,20 +43,11 @@ public class HealthManager : Behaviour
         cameraTransform = player?.cameraTransform;
         if (cameraTransform != null) initialCameraRotation = cameraTransform.Rotation;
         foreach (var o in modulesToDisable) o?.SetActive(false);
-        var look = Free(_looks) ?? Added(_looks, new LookAtSteps(this));
+        var look = _looks.Next();
         look.LookAt = lookAt;
         StartRoutine(look);
-        StartRoutine(Free(_fades) ?? Added(_fades, new FadeSteps(this)));
+        StartRoutine(_fades.Next());
     }
-
-    private static T? Free<T>(List<T> all) where T : RoutineSteps
-    {
-        foreach (var s in all)
-            if (!s.IsRunning) return s;
-        return null;
-    }
-
-    private static T Added<T>(List<T> all, T steps) { all.Add(steps); return steps; }
 
     /// <summary>Turns the camera to the attacker over the look duration.</summary>
     private sealed class LookAtSteps(HealthManager owner) : RoutineSteps

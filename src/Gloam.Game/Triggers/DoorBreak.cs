@@ -18,18 +18,11 @@ public class BreakDoor_Trigger : Behaviour
     public Vector3 targetRotation;
 
     // a cue can fire again while a break is under way: one set of steps per break
-    private readonly List<BreakSteps> _breaks = new(1);
+    private readonly RoutineStepsSet<BreakSteps> _breaks;
 
-    public BreakDoor_Trigger() => _breaks.Add(new BreakSteps(this));
+    public BreakDoor_Trigger() => _breaks = new(() => new BreakSteps(this));
 
-    public void BreakDoor()
-    {
-        BreakSteps? free = null;
-        foreach (var b in _breaks)
-            if (!b.IsRunning) { free = b; break; }
-        if (free == null) _breaks.Add(free = new BreakSteps(this));
-        StartRoutine(free);
-    }
+    public void BreakDoor() => StartRoutine(_breaks.Next());
 
     /// <summary>The scream, the pause, then the crash and the fast swing to the target rotation.</summary>
     private sealed class BreakSteps(BreakDoor_Trigger owner) : RoutineSteps

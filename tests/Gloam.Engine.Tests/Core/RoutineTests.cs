@@ -312,4 +312,26 @@ public class RoutineTests
             Assert.Equal(0, starts + RoutineStage(probe));
         }
     }
+
+    [Fact]
+    public void A_steps_set_hands_out_a_free_set_and_makes_another_only_while_all_run()
+    {
+        var (h, host) = WithHost();
+        using (h)
+        {
+            int made = 0;
+            var set = new RoutineStepsSet<Ticks>(() => { made++; return new Ticks(null, 3); });
+            Assert.Equal(1, made);
+            var first = set.Next();
+            Assert.Same(first, set.Next()); // not running yet
+            host.StartRoutine(first);
+            var second = set.Next();
+            Assert.NotSame(first, second);
+            Assert.Equal(2, made);
+            h.RunFrames(5); // both sets free again
+            Assert.False(first.IsRunning);
+            Assert.Same(first, set.Next());
+            Assert.Equal(2, made);
+        }
+    }
 }

@@ -24,7 +24,6 @@ public class UI_MenuScreens : Behaviour
     protected override void OnCreate()
     {
         UIMenuScreens = this;
-        for (int i = 0; i < 4; i++) _failedRuns.Add(new FailedScreenSteps(this));
     }
 
     // a registry left set would keep the whole unloaded level alive
@@ -122,16 +121,11 @@ public class UI_MenuScreens : Behaviour
     }
 
     // the failure screen can be asked for again while it is coming up: one set of steps per run
-    private readonly List<FailedScreenSteps> _failedRuns = new(8);
+    private readonly RoutineStepsSet<FailedScreenSteps> _failedRuns;
 
-    public void ShowFailedScreen()
-    {
-        FailedScreenSteps? free = null;
-        foreach (var r in _failedRuns)
-            if (!r.IsRunning) { free = r; break; }
-        if (free == null) _failedRuns.Add(free = new FailedScreenSteps(this));
-        StartRoutine(free);
-    }
+    public UI_MenuScreens() => _failedRuns = new(() => new FailedScreenSteps(this), ready: 4);
+
+    public void ShowFailedScreen() => StartRoutine(_failedRuns.Next());
 
     /// <summary>The hook, then the failure music and screen, then the failure text fading in.</summary>
     private sealed class FailedScreenSteps(UI_MenuScreens owner) : RoutineSteps
