@@ -106,7 +106,8 @@ public static class LevelBench
         finally { Directory.Delete(dir, true); }
     }
 
-    private sealed record Measured(int Frames, double Mean, string Total, string[] Stages, double BytesPerFrame, int Gen0, int LoadFrames, long LoadBytes);
+    private sealed record Measured(int Frames, double Mean, string Total, string[] Stages, double BytesPerFrame, int Gen0, int LoadFrames, long LoadBytes,
+        long Bytes, int Counted, long DriverBytes);
 
     private static readonly string[] Stages = ["input", "fixed", "behaviours", "routines", "animation", "agents", "after", "tweens", "late", "audio", "render", "end"];
 
@@ -115,8 +116,11 @@ public static class LevelBench
         var total = new List<long>(4096);
         var stages = new List<long>[Stages.Length];
         for (int i = 0; i < stages.Length; i++) stages[i] = new List<long>(4096);
-        long allocated = 0;
+        long allocated = 0, driver = 0;
         int counted = 0;
+        // the route player's own messages are the driver's, not the game's: counted apart
+        var player = play.CurrentRoute;
+        long d0 = player?.OwnBytes ?? 0;
         GC.Collect();
         int gen0 = GC.CollectionCount(0);
         long a0 = 0;
@@ -135,6 +139,10 @@ public static class LevelBench
         {
             // read first: the bench's own lists growing are not the frame's
             long a = GC.GetAllocatedBytesForCurrentThread();
+            // a new level's player starts from nothing
+            if (play.CurrentRoute != player) { player = play.CurrentRoute; d0 = 0; }
+            long d = player?.OwnBytes ?? 0;
+            long own = d - d0;
             var s = play.Engine.LastFrame;
             total.Add(s.Total);
             parts[0] = s.Input; parts[1] = s.Fixed; parts[2] = s.Behaviours; parts[3] = s.Routines; parts[4] = s.Animation;
@@ -144,8 +152,9 @@ public static class LevelBench
             // after the first second of the level
             if (loaded && i == 0) loaded = false; // the level's own load, before its first frame
             else if (loaded) { loaded = false; lastLoad = i; loadFrames++; loadBytes += a - a0; }
-            else if (i > 60 && i - lastLoad > 60) { allocated += a - a0; counted++; probe?.KeepFrame(); }
+            else if (i > 60 && i - lastLoad > 60) { allocated += a - a0 - own; driver += own; counted++; probe?.KeepFrame(); }
             probe?.DropFrame(); // a frame left out (kept ones are already cleared)
+            d0 = player?.OwnBytes ?? 0;
             a0 = GC.GetAllocatedBytesForCurrentThread();
         });
         play.Engine.AllocationProbe = null;
@@ -153,14 +162,17 @@ public static class LevelBench
         gen0 = GC.CollectionCount(0) - gen0;
         var names = new string[Stages.Length];
         for (int k = 0; k < Stages.Length; k++) names[k] = $"{Stages[k]} {Stat(stages[k])}";
-        return new Measured(total.Count, MeanMs(total), Stat(total), names, counted == 0 ? 0 : (double)allocated / counted, gen0, loadFrames, loadBytes);
+        return new Measured(total.Count, MeanMs(total), Stat(total), names, counted == 0 ? 0 : (double)allocated / counted, gen0, loadFrames, loadBytes,
+            allocated, counted, driver);
     }
 
     private static void Report(string name, List<double> loads, Measured m, AllocationProbe? probe)
     {
         loads.Sort();
-        Console.WriteLine(string.Format(Ci, "{0}: {1} frames  load median {2:F1} ms (min {3:F1}, max {4:F1})  frame {5}  alloc {6:F0} B/frame after 1 s  gen0 {7}",
-            name, m.Frames, loads[loads.Count / 2], loads[0], loads[^1], m.Total, m.BytesPerFrame, m.Gen0));
+        Console.WriteLine(string.Format(Ci, "{0}: {1} frames  load median {2:F1} ms (min {3:F1}, max {4:F1})  frame {5}  alloc {6:F0} B/frame after 1 s ({8} B in {9} frames)  gen0 {7}",
+            name, m.Frames, loads[loads.Count / 2], loads[0], loads[^1], m.Total, m.BytesPerFrame, m.Gen0, m.Bytes, m.Counted));
+        if (m.DriverBytes > 0)
+            Console.WriteLine(string.Format(Ci, "    the route player's own messages: {0} B, left out", m.DriverBytes));
         if (m.LoadFrames > 0)
             Console.WriteLine(string.Format(Ci, "    {0} scene load(s) inside the run, {1:F1} MB allocated in their frames (left out of the per-frame figure with the second after each)",
                 m.LoadFrames, m.LoadBytes / 1048576.0));

@@ -112,6 +112,7 @@ public sealed class RoutePlay : IDisposable
         string? sceneFile = null, int? frames = null)
     {
         var player = new Gloam.Game.Routes.RoutePlayer(Engine, route);
+        CurrentRoute = player;
         try
         {
             if (sceneFile != null) LoadFile(sceneFile);
@@ -132,6 +133,9 @@ public sealed class RoutePlay : IDisposable
         finally { player.Detach(); }
         return player;
     }
+
+    /// <summary>The route player of the level being played by <see cref="PlayLevel"/>, or of the last one.</summary>
+    public Gloam.Game.Routes.RoutePlayer? CurrentRoute { get; private set; }
 
     /// <summary>Loads a scene file given by path and returns the time the load took.</summary>
     public TimeSpan LoadFile(string file)

@@ -30,8 +30,11 @@ public sealed class AdError(AdErrorCode code, string message, string domain = "g
     public static AdError FromException(Exception ex) =>
         new(AdErrorCode.InternalError, $"{ex.GetType().Name}: {ex.Message}", "client");
 
+    private string? _text;
+
+    // made once: an error met again (a second show of a used card) logs without allocating
     public override string ToString() =>
-        string.Create(CultureInfo.InvariantCulture, $"{Code} ({(int)Code}) in {Domain}: {Message}");
+        _text ??= string.Create(CultureInfo.InvariantCulture, $"{Code} ({(int)Code}) in {Domain}: {Message}");
 }
 
 /// <summary>Which network served an advert and how long it took.</summary>

@@ -35,6 +35,19 @@ public sealed class HouseAdNetwork : IAdvertisingService
     public HouseAdOptions Options { get; }
     internal MainLoopDispatcher Dispatcher { get; }
 
+    // the errors a show can meet, made with their text along with the network: a failed show in play allocates nothing
+    internal readonly AdError ShowDestroyed = Made(AdErrorCode.Destroyed, "The ad was destroyed.");
+    internal readonly AdError ShowAlreadyShown = Made(AdErrorCode.AlreadyShown, "The ad has already been shown.");
+    internal readonly AdError ShowAnotherShowing = Made(AdErrorCode.AnotherAdShowing, "Another ad is showing.");
+    internal readonly AdError ShowFailedToOpen = Made(AdErrorCode.InternalError, "The ad could not open full screen.");
+
+    private static AdError Made(AdErrorCode code, string message)
+    {
+        var e = new AdError(code, message, NetworkName);
+        _ = e.ToString();
+        return e;
+    }
+
     /// <summary>Draws <see cref="ShowingAd"/> full screen.</summary>
     public HouseAdCard Card { get; }
 

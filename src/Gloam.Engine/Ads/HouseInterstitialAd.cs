@@ -22,9 +22,16 @@ public sealed class HouseInterstitialAd : IInterstitialAd
         _opened = () => OnAdFullScreenContentOpened?.Invoke();
         _clicked = () => OnAdClicked?.Invoke();
         _closed = () => OnAdFullScreenContentClosed?.Invoke();
+        _failed = () =>
+        {
+            var e = _failure!;
+            _failure = null;
+            OnAdFullScreenContentFailed?.Invoke(e);
+        };
     }
 
-    private readonly Action _opened, _clicked, _closed;
+    private readonly Action _opened, _clicked, _closed, _failed;
+    private AdError? _failure;
 
     public event Action? OnAdClicked;
     public event Action? OnAdFullScreenContentOpened;
@@ -44,15 +51,22 @@ public sealed class HouseInterstitialAd : IInterstitialAd
     public void Show()
     {
         if (_network.Has(HouseAdFaults.ThrowOnShow)) throw new InvalidOperationException("The house ad network failed to show the ad.");
-        AdError? error = IsDestroyed ? new AdError(AdErrorCode.Destroyed, "The ad was destroyed.", HouseAdNetwork.NetworkName)
-            : _used ? new AdError(AdErrorCode.AlreadyShown, "The ad has already been shown.", HouseAdNetwork.NetworkName)
-            : _network.ShowingAd != null ? new AdError(AdErrorCode.AnotherAdShowing, "Another ad is showing.", HouseAdNetwork.NetworkName)
-            : _network.Has(HouseAdFaults.FailToOpen) ? new AdError(AdErrorCode.InternalError, "The ad could not open full screen.", HouseAdNetwork.NetworkName)
+        var n = _network;
+        AdError? error = IsDestroyed ? n.ShowDestroyed
+            : _used ? n.ShowAlreadyShown
+            : n.ShowingAd != null ? n.ShowAnotherShowing
+            : n.Has(HouseAdFaults.FailToOpen) ? n.ShowFailedToOpen
             : null;
         _used = true;
         if (error != null)
         {
-            _network.Dispatcher.Post(() => OnAdFullScreenContentFailed?.Invoke(error));
+            // one failure waiting is the usual case and takes the kept call; more wait in order behind it
+            if (_failure == null)
+            {
+                _failure = error;
+                _network.Dispatcher.Post(_failed);
+            }
+            else PostFailure(error);
             return;
         }
         IsShowing = true;
@@ -61,6 +75,9 @@ public sealed class HouseInterstitialAd : IInterstitialAd
         _network.Opened(this);
         _network.Dispatcher.Post(_opened);
     }
+
+    // apart from Show, whose every call would otherwise make this closure's captured state
+    private void PostFailure(AdError error) => _network.Dispatcher.Post(() => OnAdFullScreenContentFailed?.Invoke(error));
 
     /// <summary>The player pressed the close button. Ignored while the button is hidden; true if the card closed.</summary>
     public bool Close()

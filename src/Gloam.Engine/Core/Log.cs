@@ -2,7 +2,32 @@ namespace Gloam.Engine;
 
 public enum LogLevel { Normal, Error }
 
-public readonly record struct LogLine(LogLevel Level, string Text, long Frame);
+/// <summary>
+/// A line of the log. It may come in two parts, its text and a detail that follows it (an advert's response, an
+/// error), joined only when read as <see cref="Text"/>: sinks write the parts one after the other, so logging an
+/// event in play allocates nothing when the detail was made ahead of time.
+/// </summary>
+public readonly struct LogLine
+{
+    public LogLine(LogLevel level, string text, long frame) : this(level, text, null, frame) { }
+
+    public LogLine(LogLevel level, string head, string? detail, long frame)
+    {
+        Level = level;
+        Head = head;
+        Detail = detail;
+        Frame = frame;
+    }
+
+    public LogLevel Level { get; }
+    public string Head { get; }
+    public string? Detail { get; }
+    public long Frame { get; }
+
+    public string Text => Detail == null ? Head : Head + Detail;
+
+    public override string ToString() => Text;
+}
 
 public interface ILogSink
 {
@@ -28,10 +53,14 @@ public sealed class Log
     public void Info(string text) => Write(LogLevel.Normal, text);
     public void Error(string text) => Write(LogLevel.Error, text);
 
-    public void Write(LogLevel level, string text)
+    /// <summary>A line of <paramref name="text"/> followed by <paramref name="detail"/>, joined only by whoever reads it whole.</summary>
+    public void Info(string text, string? detail) => Write(LogLevel.Normal, text, detail);
+    public void Error(string text, string? detail) => Write(LogLevel.Error, text, detail);
+
+    public void Write(LogLevel level, string text, string? detail = null)
     {
         if (level == LogLevel.Error) ErrorCount++;
-        var line = new LogLine(level, text, _frame());
+        var line = new LogLine(level, text, detail, _frame());
         foreach (var s in _sinks) s.Write(line);
         LineWritten?.Invoke(line);
     }
@@ -60,7 +89,12 @@ public sealed class ConsoleLogSink : ILogSink
 {
     public void Write(in LogLine line)
     {
-        if (line.Level == LogLevel.Error) Console.Error.WriteLine("[error] " + line.Text);
-        else Console.WriteLine(line.Text);
+        var w = line.Level == LogLevel.Error ? Console.Error : Console.Out;
+        lock (w) // the parts of one line stay together when threads log at once
+        {
+            if (line.Level == LogLevel.Error) w.Write("[error] ");
+            w.Write(line.Head);
+            w.WriteLine(line.Detail);
+        }
     }
 }

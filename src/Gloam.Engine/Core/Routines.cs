@@ -114,6 +114,12 @@ public sealed class RoutineStepsSet<T> where T : RoutineSteps
         for (int i = 0; i < ready; i++) _all.Add(make());
     }
 
+    /// <summary>Makes sets until there are <paramref name="count"/>, while the scene loads, for as many overlaps as it can bring.</summary>
+    public void Reserve(int count)
+    {
+        while (_all.Count < count) _all.Add(_make());
+    }
+
     public T Next()
     {
         foreach (var s in _all)

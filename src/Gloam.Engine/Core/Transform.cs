@@ -33,6 +33,9 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> Children => _children;
 
+    /// <summary>Makes room for <paramref name="count"/> children, so a child parented here in play allocates nothing.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     public Transform Root
     {
         get
@@ -174,11 +177,13 @@ public sealed class Transform
     }
 
     /// <summary>Finds a descendant by a slash-separated path of child names.</summary>
-    public Transform? Find(string path)
+    public Transform? Find(string path) => Find(path.AsSpan());
+
+    public Transform? Find(ReadOnlySpan<char> path)
     {
         var current = this;
         // walked as spans: a look-up in play allocates nothing
-        var rest = path.AsSpan();
+        var rest = path;
         while (rest.Length > 0)
         {
             int slash = rest.IndexOf('/');

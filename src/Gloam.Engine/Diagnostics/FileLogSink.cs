@@ -15,7 +15,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public const long MaxBytes = 16L << 20;
 
     private readonly StreamWriter _writer;
-    private readonly StringBuilder _line = new(256);
+    private readonly char[] _prefix = new char[64];
+    private readonly object _gate = new();
     private long _written;
     private bool _capped, _disposed;
 
@@ -36,7 +37,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
             var path = Path.Combine(folder, FileName);
             if (File.Exists(path)) File.Move(path, Path.Combine(folder, PreviousFileName), overwrite: true);
             var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-            var writer = new StreamWriter(fs, new UTF8Encoding(false)) { AutoFlush = true };
+            // flushed after each whole line, not after each of its parts
+            var writer = new StreamWriter(fs, new UTF8Encoding(false));
             reason = null;
             return new FileLogSink(path, writer);
         }
@@ -65,43 +67,73 @@ public sealed class FileLogSink : ILogSink, IDisposable
         return sink;
     }
 
+    // the stamp is formatted into a kept buffer and the parts are written one after the other: a line logged
+    // in play allocates nothing here
     public void Write(in LogLine line)
     {
-        if (_disposed || _capped) return;
-        var sb = _line.Clear();
-        sb.Append(DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-        sb.Append(" [").Append(line.Frame.ToString(CultureInfo.InvariantCulture)).Append("] ");
-        if (line.Level == LogLevel.Error) sb.Append("error: ");
-        sb.Append(line.Text);
-        var text = sb.ToString();
-        try
+        lock (_gate)
         {
-            _written += Encoding.UTF8.GetByteCount(text) + 1;
-            if (_written > MaxBytes)
+            if (_disposed || _capped) return;
+            var prefix = Prefix(line);
+            try
             {
-                _capped = true;
-                _writer.WriteLine("(log size limit reached; further lines are dropped)");
-                return;
+                _written += Encoding.UTF8.GetByteCount(prefix) + Encoding.UTF8.GetByteCount(line.Head)
+                    + (line.Detail == null ? 0 : Encoding.UTF8.GetByteCount(line.Detail)) + 1;
+                if (_written > MaxBytes)
+                {
+                    _capped = true;
+                    _writer.WriteLine("(log size limit reached; further lines are dropped)");
+                    _writer.Flush();
+                    return;
+                }
+                _writer.Write(prefix);
+                _writer.Write(line.Head);
+                _writer.WriteLine(line.Detail);
+                _writer.Flush();
             }
-            _writer.WriteLine(text);
+            catch (IOException)
+            {
+                // a full disk must not take the game down with it
+                _capped = true;
+            }
         }
-        catch (IOException)
-        {
-            // a full disk must not take the game down with it
-            _capped = true;
-        }
+    }
+
+    /// <summary>"2026-01-02T03:04:05.678Z [frame] ", and "error: " on an error line.</summary>
+    private ReadOnlySpan<char> Prefix(in LogLine line)
+    {
+        var b = _prefix.AsSpan();
+        DateTime.UtcNow.TryFormat(b, out int n, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        n += Put(b[n..], " [");
+        line.Frame.TryFormat(b[n..], out int w, default, CultureInfo.InvariantCulture);
+        n += w;
+        n += Put(b[n..], "] ");
+        if (line.Level == LogLevel.Error) n += Put(b[n..], "error: ");
+        return b[..n];
+    }
+
+    private static int Put(Span<char> to, string s)
+    {
+        s.CopyTo(to);
+        return s.Length;
     }
 
     public void Flush()
     {
-        if (_disposed) return;
-        try { _writer.Flush(); } catch (IOException) { }
+        lock (_gate)
+        {
+            if (_disposed) return;
+            try { _writer.Flush(); } catch (IOException) { }
+        }
     }
 
     public void Dispose()
     {
-        if (_disposed) return;
-        _disposed = true;
-        try { _writer.Dispose(); } catch (IOException) { }
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            try { _writer.Dispose(); } catch (IOException) { }
+        }
     }
 }

@@ -83,6 +83,8 @@ public sealed class TimelineDirector : Behaviour
 
     protected override void OnStart()
     {
+        // room for the bindings made with the scene: the first play, often in the middle of a level, allocates nothing
+        if (EnsureAsset() && _bound.Length != _asset!.Tracks.Length) _bound = new Transform?[_asset.Tracks.Length];
         if (playOnAwake) Play();
     }
 
@@ -142,13 +144,14 @@ public sealed class TimelineDirector : Behaviour
     private void Resolve()
     {
         var tracks = _asset!.Tracks;
-        _bound = new Transform?[tracks.Length];
+        if (_bound.Length != tracks.Length) _bound = new Transform?[tracks.Length];
+        else Array.Clear(_bound);
         for (int i = 0; i < tracks.Length; i++)
         {
             var t = tracks[i];
             if (_explicit != null && _explicit.TryGetValue(t.Name, out var so)) { _bound[i] = so.Transform; continue; }
             if (t.Target.Length == 0) continue;
-            var found = Find(t.Target);
+            var found = Find(t);
             if (found == null)
                 Log.Error($"TimelineDirector on '{Name}': {_asset.Source}: track '{t.Name}' targets '{t.Target}', which is not in the scene");
             _bound[i] = found;
@@ -156,17 +159,20 @@ public sealed class TimelineDirector : Behaviour
         _resolved = true;
     }
 
-    private Transform? Find(string target)
+    private Transform? Find(TimelineTrack track)
     {
-        if (target.StartsWith('#')) return Scene.FindByDataId(target[1..])?.Transform;
+        if (track.DataId != null) return Scene.FindByDataId(track.DataId)?.Transform;
+        var target = track.Target;
         var own = Transform.Find(target);
         if (own != null) return own;
         int slash = target.IndexOf('/');
-        string rootName = slash < 0 ? target : target[..slash];
-        foreach (var o in Scene.Objects)
+        var rootName = slash < 0 ? target.AsSpan() : target.AsSpan(0, slash);
+        var objects = Scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
         {
-            if (o.IsDestroyed || o.Name != rootName || o.Transform.Parent != null) continue;
-            var t = slash < 0 ? o.Transform : o.Transform.Find(target[(slash + 1)..]);
+            var o = objects[i];
+            if (o.IsDestroyed || !rootName.SequenceEqual(o.Name) || o.Transform.Parent != null) continue;
+            var t = slash < 0 ? o.Transform : o.Transform.Find(target.AsSpan(slash + 1));
             if (t != null) return t;
         }
         return null;

@@ -41,9 +41,15 @@ public abstract class AI : Behaviour
     public float autoDetectRadiusCrouch = 5f;
     public bool playerMadeFootstep;
 
-    private Action? _footstepHandler;
-    // kept so the timers started on every footstep and every blocked sight line allocate nothing
-    private Action? _endFootstepWindow, _giveUpChase;
+    // made with the enemy, so neither hearing a footstep nor losing sight of the player allocates
+    private readonly Action _footstepHandler, _endFootstepWindow, _giveUpChase;
+
+    public AI()
+    {
+        _footstepHandler = PlayerMadeFootstep;
+        _endFootstepWindow = EndFootstepWindow;
+        _giveUpChase = GiveUpChase;
+    }
 
     private Vector3 EyePoint => Transform.Position + new Vector3(0f, layerAIOffset, 0f);
     private Vector3 AimPoint => (Player?.Transform.Position ?? Vector3.Zero) + new Vector3(0f, layerPlayerOffset, 0f);
@@ -59,7 +65,6 @@ public abstract class AI : Behaviour
         var footsteps = Player?.GetComponentInChildren<PlayerFootstepsController>(includeInactive: true);
         if (footsteps != null)
         {
-            _footstepHandler ??= PlayerMadeFootstep;
             footsteps.OnFootstep.Add(_footstepHandler);
         }
         if (Player == null) Log.Error("PLAYER IS NULL");
@@ -76,7 +81,7 @@ public abstract class AI : Behaviour
         {
             if (_isInRoutine) return;
             _isInRoutine = true;
-            _stopChaseTimer = After(5, _giveUpChase ??= GiveUpChase);
+            _stopChaseTimer = After(5, _giveUpChase);
         }
         else
         {
@@ -152,7 +157,7 @@ public abstract class AI : Behaviour
         if (IsDestroyed || !SceneObject.ActiveInHierarchy) return;
         // each footstep opens its own 0.1 s window; the first to close clears the flag
         playerMadeFootstep = true;
-        After(0.1, _endFootstepWindow ??= EndFootstepWindow);
+        After(0.1, _endFootstepWindow);
     }
 
     private void EndFootstepWindow() => playerMadeFootstep = false;

@@ -21,7 +21,13 @@ public class AI_Melee : AI
 
     public bool PlayerIsCatched => _playerIsCatched;
 
-    private Action? _attackReady, _afterCatch;
+    private readonly Action _attackReady, _afterCatch;
+
+    public AI_Melee()
+    {
+        _attackReady = AttackReady;
+        _afterCatch = PlayCatchSounds;
+    }
 
     protected override void OnCreate()
     {
@@ -103,7 +109,7 @@ public class AI_Melee : AI
     protected override void Attack()
     {
         _canAttack = false;
-        After(delayToAttack, _attackReady ??= AttackReady);
+        After(delayToAttack, _attackReady);
     }
 
     private void AttackReady() => _canAttack = true;
@@ -124,7 +130,7 @@ public class AI_Melee : AI
         characterSounds?.SetActive(false);
         characterSoundsOnCatch?.Play();
         _playerHealthManager?.ReceiveDamage(damage, Transform);
-        After(0.5, _afterCatch ??= PlayCatchSounds);
+        After(0.5, _afterCatch);
         _playerIsCatched = true;
     }
 

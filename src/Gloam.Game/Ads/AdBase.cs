@@ -128,10 +128,11 @@ public class AdBase : Behaviour
         }
         if (ad == null || error != null)
         {
-            Log.Error("interstitial ad failed to load an ad with error : " + error);
+            Log.Error("interstitial ad failed to load an ad with error : ", error?.ToString());
             return;
         }
-        Log.Info("Interstitial ad loaded with response : " + ad.GetResponseInfo());
+        // the response's text is made with it: the line costs nothing when the advert arrives in play
+        Log.Info("Interstitial ad loaded with response : ", ad.GetResponseInfo()?.ToString());
         _interstitialAd = ad;
     }
 
@@ -192,7 +193,7 @@ public class AdBase : Behaviour
             Failed = error =>
             {
                 AmbienceManager.AmbienceManagerInstance?.ChangeAmbientState(true);
-                log.Error("Interstitial ad failed to open full screen content with error : " + error);
+                log.Error("Interstitial ad failed to open full screen content with error : ", error?.ToString());
             };
         }
 

@@ -30,10 +30,12 @@ public class Interactable_Lever : Interactable
         var target = isInteracted ? GMath.Euler(0f, 0f, -180f) : initialRotation;
         PlayInteractSound(interactSounds, playAtPosition: false);
         if (leverModel == null) { Complete(); return; }
-        Tweens.RotateLocal(leverModel.Transform, GMath.ToEuler(target), timeToChangeState).OnComplete(_onComplete ??= Complete);
+        Tweens.RotateLocal(leverModel.Transform, GMath.ToEuler(target), timeToChangeState).OnComplete(_onComplete);
     }
 
-    private Action? _onComplete;
+    private readonly Action _onComplete;
+
+    public Interactable_Lever() => _onComplete = Complete;
 
     private void Complete()
     {

@@ -33,7 +33,7 @@ public class Interactable_Screw : Interactable
             if (model == null) { Removed(); return; }
             var p = model.Transform.LocalPosition;
             Tweens.MoveLocal(model.Transform, new Vector3(p.X, moveEndValue, p.Z), animationDuration);
-            Tweens.RotateLocal(model.Transform, new Vector3(0f, rotateEndValue, 0f), animationDuration).OnComplete(_onRemoved ??= Removed);
+            Tweens.RotateLocal(model.Transform, new Vector3(0f, rotateEndValue, 0f), animationDuration).OnComplete(_onRemoved);
         }
         else if (!showMessageOnce)
         {
@@ -42,7 +42,9 @@ public class Interactable_Screw : Interactable
         }
     }
 
-    private Action? _onRemoved;
+    private readonly Action _onRemoved;
+
+    public Interactable_Screw() => _onRemoved = Removed;
 
     private void Removed()
     {

@@ -34,6 +34,13 @@ public class WinchLeverController : Interactable
     /// <summary>The single-precision 0.1 widened to double: where the finished sequence comes to rest.</summary>
     private const double EndOffset = 0.10000000149011612;
 
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        // the rope moves over in the middle of the sequence
+        newTarget?.Transform.ReserveChildren(newTarget.Transform.ChildCount + 1);
+    }
+
     public void OnHoldingInteraction()
     {
         isHoldingInteraction = true;

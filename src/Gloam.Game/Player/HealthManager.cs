@@ -29,6 +29,14 @@ public class HealthManager : Behaviour
         _fades = new(() => new FadeSteps(this), ready: 4);
     }
 
+    protected override void OnStart()
+    {
+        // each enemy lands at most one blow: as many runs as there are enemies may overlap
+        int enemies = Scene.FindAll<AI_Melee>().Count;
+        _looks.Reserve(enemies);
+        _fades.Reserve(enemies);
+    }
+
     public void ReceiveDamage(int damage, Transform lookAt)
     {
         playerHp -= damage;

@@ -81,7 +81,17 @@ public sealed class RoutePlayer : IInputFeeder
         _engine.Log.Info($"Route: playing {Route}");
     }
 
+    /// <summary>Bytes this player allocated itself in its frames (its messages): a benchmark weighing the game leaves them out.</summary>
+    public long OwnBytes { get; private set; }
+
     void IInputFeeder.Feed(InputSystem input, long frame)
+    {
+        long a = GC.GetAllocatedBytesForCurrentThread();
+        Feed();
+        OwnBytes += GC.GetAllocatedBytesForCurrentThread() - a;
+    }
+
+    private void Feed()
     {
         if (Status == RouteStatus.Finished || Status == RouteStatus.Failed)
         {

@@ -159,6 +159,29 @@ public class HouseAdNetworkTests
     }
 
     [Fact]
+    public void Failed_shows_each_arrive_in_order_and_a_repeated_one_allocates_nothing()
+    {
+        var (h, net) = Create();
+        using var _ = h;
+        var ad = LoadOne(h, net);
+        var codes = new List<AdErrorCode>();
+        ad.OnAdFullScreenContentFailed += e => codes.Add(e.Code);
+        ad.Show();
+        ad.Show(); // on screen already
+        ad.Show();
+        h.Step();
+        Assert.Equal([AdErrorCode.AlreadyShown, AdErrorCode.AlreadyShown], codes);
+        Assert.Same(ad, net.ShowingAd);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ad.Show();
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        h.Step();
+        Assert.Equal(0, spent);
+        Assert.Equal(3, codes.Count);
+    }
+
+    [Fact]
     public void Destroying_a_card_on_screen_closes_it_and_a_card_that_fails_to_open_never_shows()
     {
         var (h, net) = Create();

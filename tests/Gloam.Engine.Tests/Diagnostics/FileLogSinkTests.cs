@@ -26,6 +26,30 @@ public class FileLogSinkTests
     }
 
     [Fact]
+    public void A_line_in_two_parts_is_written_whole_and_allocates_nothing_once_warm()
+    {
+        using var dir = new TempDir();
+        using (var e = new Engine(new EngineOptions { DataDir = dir.Path, LogToFile = true }))
+        {
+            var capture = new CaptureLogSink();
+            e.Log.AddSink(capture);
+            const string detail = "ResponseId: house-1";
+            e.Log.Info("loaded with response : ", detail);
+            e.Log.Error("failed with error : ", null);
+            Assert.Equal(["loaded with response : ResponseId: house-1", "failed with error : "], capture.Texts);
+            capture.Clear();
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) e.Log.Info("loaded with response : ", detail);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        var lines = File.ReadAllLines(dir.File(FileLogSink.FileName));
+        Assert.EndsWith("] loaded with response : ResponseId: house-1", lines[0]);
+        Assert.EndsWith("] error: failed with error : ", lines[1]);
+        Assert.Equal(101, lines.Count(l => l.Contains("loaded with response", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void An_unwritable_folder_costs_one_error_line_and_nothing_else()
     {
         using var tmp = new TempDir();

@@ -29,10 +29,12 @@ public class UI_Message : Behaviour
         messageUIObject?.SetActive(true);
         if (typewriter != null) typewriter.Play(text);
         else if (textToShow != null) textToShow.text = text;
-        After(timeToShow, _hide ??= DisableMessage);
+        After(timeToShow, _hide);
     }
 
-    private Action? _hide;
+    private readonly Action _hide;
+
+    public UI_Message() => _hide = DisableMessage;
 
     internal void DisableMessage()
     {
