@@ -130,11 +130,15 @@ public sealed class RoutePlay : IDisposable
                 if (after >= 0 && after-- == 0) break;
             }
         }
-        finally { player.Detach(); }
+        finally
+        {
+            player.Detach();
+            CurrentRoute = null; // it holds its level: kept, it would outlive the level's unload
+        }
         return player;
     }
 
-    /// <summary>The route player of the level being played by <see cref="PlayLevel"/>, or of the last one.</summary>
+    /// <summary>The route player of the level being played by <see cref="PlayLevel"/>, while it plays.</summary>
     public Gloam.Game.Routes.RoutePlayer? CurrentRoute { get; private set; }
 
     /// <summary>Loads a scene file given by path and returns the time the load took.</summary>
