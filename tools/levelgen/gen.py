@@ -39,9 +39,9 @@ class L:
     def room(s, x0,z0,x1,z1, floor='wood', wall='plaster', ceil='plaster', surface='Wood', openings=None, h=H, y=0.0, ceiling=True, skip=''):
         openings = openings or {}
         e={k:(T/2 if k in skip else -T/2) for k in 'NSEW'}
-        k={k:(1 if k in skip else 0) for k in 'NSEW'}
-        cx,cz=(x0+x1)/2+T/2*(k['W']-k['E']),(z0+z1)/2+T/2*(k['S']-k['N'])
-        sx,sz=x1-x0+T-T*(k['W']+k['E']),z1-z0+T-T*(k['S']+k['N'])
+        cut={d:(1 if d in skip else 0) for d in 'NSEW'}
+        cx,cz=(x0+x1)/2+T/2*(cut['W']-cut['E']),(z0+z1)/2+T/2*(cut['S']-cut['N'])
+        sx,sz=x1-x0+T-T*(cut['W']+cut['E']),z1-z0+T-T*(cut['S']+cut['N'])
         s.box((cx,y-0.1,cz),(sx,0.2,sz),floor,'Ground',surface=surface)
         if ceiling: s.box((cx,y+h+0.1,cz),(sx,0.2,sz),ceil,'Obstacle',collide=False)
         for side in 'NSEW':
