@@ -9,7 +9,7 @@ namespace Gloam;
 /// started), its frame rate after a short warm-up, where the frame went (the engine's frame with the draw
 /// submission, and the present, where a software GPU finishes drawing) and the renderer's counts.
 /// </summary>
-internal sealed class FrameFigures(RaylibRenderer renderer)
+internal sealed class FrameFigures(RaylibRenderer renderer, IReadOnlyList<Gloam.Game.Routes.RoutePlayer> routes)
 {
     private const int Warmup = 30;
     private static readonly CultureInfo Ci = CultureInfo.InvariantCulture;
@@ -22,6 +22,10 @@ internal sealed class FrameFigures(RaylibRenderer renderer)
     private double _scaleSum;
     private float _scaleMin = 1f;
     private Gloam.Engine.Rendering.RenderStats _lastStats;
+    // the frame loop's thread, renderer included, less the frames that load a scene and the route players'
+    // own messages; loading and sound making on workers are not the frame's
+    private long _alloc, _allocPrev, _routePrev;
+    private int _gen0, _gen0Prev;
 
     public void Frame(Gloam.Engine.Engine engine, string? drawn, long begin, long beforePresent, long end)
     {
@@ -38,8 +42,28 @@ internal sealed class FrameFigures(RaylibRenderer renderer)
                 name, (DateTime.Now - _processStart).TotalSeconds));
         }
         _frames++;
-        if (_frames == Warmup) { _first = end; _cpuFirst = Process.GetCurrentProcess().TotalProcessorTime; }
+        if (_frames == Warmup)
+        {
+            _first = end;
+            using var p = Process.GetCurrentProcess();
+            _cpuFirst = p.TotalProcessorTime;
+            _alloc = 0;
+            _gen0 = 0;
+            _gen0Prev = GC.CollectionCount(0);
+            _routePrev = RouteBytes();
+            _allocPrev = GC.GetAllocatedBytesForCurrentThread();
+        }
         if (_frames <= Warmup) return;
+        long allocNow = GC.GetAllocatedBytesForCurrentThread(), routeNow = RouteBytes();
+        int gen0Now = GC.CollectionCount(0);
+        if (engine.Scenes.ActiveScene?.Name == drawn)
+        {
+            _alloc += allocNow - _allocPrev - (routeNow - _routePrev);
+            _gen0 += gen0Now - _gen0Prev;
+        }
+        _allocPrev = allocNow;
+        _routePrev = routeNow;
+        _gen0Prev = gen0Now;
         _last = end;
         _engine += beforePresent - begin;
         _present += end - beforePresent;
@@ -51,6 +75,13 @@ internal sealed class FrameFigures(RaylibRenderer renderer)
         _maxTriangles = Math.Max(_maxTriangles, _lastStats.Triangles);
     }
 
+    private long RouteBytes()
+    {
+        long b = 0;
+        for (int i = 0; i < routes.Count; i++) b += routes[i].OwnBytes;
+        return b;
+    }
+
     public void Finish()
     {
         if (_scene == null) return;
@@ -60,7 +91,10 @@ internal sealed class FrameFigures(RaylibRenderer renderer)
         double wall = (_last - _first) * ms;
         var s = _lastStats;
         // all threads, the software GPU's included: steadier than the frame rate on a busy machine
-        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - _cpuFirst).TotalMilliseconds / n;
+        double cpu;
+        using (var p = Process.GetCurrentProcess()) cpu = (p.TotalProcessorTime - _cpuFirst).TotalMilliseconds / n;
+        long bytes = _alloc;
+        int gen0 = _gen0;
         Console.WriteLine(string.Format(Ci,
             "stats: {0}: {1} frames timed, {2:F1} fps; per frame {3:F2} ms in the engine (of it {4:F2} ms drawing), {5:F2} ms presenting, {13:F1} ms of processor time; "
             + "draw calls {6} (max {7}), triangles {8} (max {9}), static batches {10}, objects {11}, merged moving groups {14}, lights {12}; render scale mean {15:F2} (lowest {16:F2}), at the end {17:F2}",
@@ -69,8 +103,10 @@ internal sealed class FrameFigures(RaylibRenderer renderer)
         using (var p = Process.GetCurrentProcess())
         {
             var gc = GC.GetGCMemoryInfo();
-            Console.WriteLine(string.Format(Ci, "stats: {0}: managed heap {1:F1} MB (committed {2:F1} MB), resident {3:F0} MB, peak resident {4:F0} MB",
-                _scene, GC.GetTotalMemory(false) / 1048576.0, gc.TotalCommittedBytes / 1048576.0, p.WorkingSet64 / 1048576.0, p.PeakWorkingSet64 / 1048576.0));
+            Console.WriteLine(string.Format(Ci, "stats: {0}: managed heap {1:F1} MB (committed {2:F1} MB), resident {3:F0} MB, peak resident {4:F0} MB; "
+                + "the frame loop allocated {5} B in the timed frames ({6:F1} B/frame), gen-0 collections {7}",
+                _scene, GC.GetTotalMemory(false) / 1048576.0, gc.TotalCommittedBytes / 1048576.0, p.WorkingSet64 / 1048576.0, p.PeakWorkingSet64 / 1048576.0,
+                bytes, (double)bytes / n, gen0));
         }
         _scene = null;
     }

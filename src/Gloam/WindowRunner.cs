@@ -120,7 +120,7 @@ public static class WindowRunner
                 if (!loaded) return 1;
                 long frame = 0;
                 long? stopAt = cl.Frames;
-                var stats = cl.Stats ? new FrameFigures(backend.Renderer) : null;
+                var stats = cl.Stats ? new FrameFigures(backend.Renderer, host.Routes) : null;
                 // screenshots keep full resolution so their pixels do not depend on the machine's speed
                 var resolution = new Gloam.Engine.Rendering.DynamicResolution(pinned: cl.RenderScale ?? (cl.Screenshot != null ? 1f : null));
                 backend.Renderer.RenderScale = resolution.Scale;
