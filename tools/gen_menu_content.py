@@ -175,7 +175,7 @@ def settings_prefab():
                              {"type": "UI_KeyRebind", "actionName": action, "bindingIndex": idx, "button": "@%s/Button" % oid,
                               "keyLabel": "@%sKey/Text" % oid}])
         t.text(oid + "Name", ref, {"type": "UiRect", "anchorMin": [0, 0.5], "anchorMax": [1, 1], "sizeDelta": [-16, 0]},
-               action.split("/")[1], size=22, align="MiddleCenter", color=DIM)
+               action.split("/")[1], "Game", "settings.action." + action.split("/")[1].lower(), size=22, align="MiddleCenter", color=DIM)
         t.text(oid + "Key", ref, {"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 0.5], "sizeDelta": [-16, 0]},
                short, size=28, align="MiddleCenter")
     c = cats["graphicsCategory"]

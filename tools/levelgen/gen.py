@@ -33,28 +33,33 @@ class L:
         s.mesh('Cylinder',(x,y+0.08,z),(0.05,0.08,0.05),'white')
         s.mesh('Sphere',(x,y+0.2,z),(0.03,0.05,0.03),'lamp_glow')
         s.light((x,y+0.3,z),(1,0.65,0.35),0.9,3.5)
-    # a floor slab (top at y), ceiling, and walls with openings: openings = {side: [(centre, width)]}
-    def room(s, x0,z0,x1,z1, floor='wood', wall='plaster', ceil='plaster', surface='Wood', openings=None, h=H, y=0.0, ceiling=True):
+    # a floor slab (top at y), ceiling, and walls with openings: openings = {side: [(centre, width)]}.
+    # Sides in skip are a neighbour's wall (with the opening in it): no wall there, and the floor, ceiling and
+    # side walls stop at that wall's far face, so nothing of this room lies in the plane of the neighbour's faces.
+    def room(s, x0,z0,x1,z1, floor='wood', wall='plaster', ceil='plaster', surface='Wood', openings=None, h=H, y=0.0, ceiling=True, skip=''):
         openings = openings or {}
-        cx,cz=(x0+x1)/2,(z0+z1)/2
-        s.box((cx,y-0.1,cz),(x1-x0+T,0.2,z1-z0+T),floor,'Ground',surface=surface)
-        if ceiling: s.box((cx,y+h+0.1,cz),(x1-x0+T,0.2,z1-z0+T),ceil,'Obstacle',collide=False)
+        e={k:(T/2 if k in skip else -T/2) for k in 'NSEW'}
+        cut={d:(1 if d in skip else 0) for d in 'NSEW'}
+        cx,cz=(x0+x1)/2+T/2*(cut['W']-cut['E']),(z0+z1)/2+T/2*(cut['S']-cut['N'])
+        sx,sz=x1-x0+T-T*(cut['W']+cut['E']),z1-z0+T-T*(cut['S']+cut['N'])
+        s.box((cx,y-0.1,cz),(sx,0.2,sz),floor,'Ground',surface=surface)
+        if ceiling: s.box((cx,y+h+0.1,cz),(sx,0.2,sz),ceil,'Obstacle',collide=False)
         for side in 'NSEW':
+            if side in skip: continue
             if side in 'NS':
-                z = z1 if side=='N' else z0; a,b=x0,x1
+                z = z1 if side=='N' else z0; a,b=x0,x1; ea,eb=e['W'],e['E']
             else:
-                x = x1 if side=='E' else x0; a,b=z0,z1
+                x = x1 if side=='E' else x0; a,b=z0,z1; ea,eb=e['S'],e['N']
             gaps=sorted(openings.get(side,[]))
-            cur=a-T/2
+            cur=a+ea
             segs=[]
             for c,w in gaps:
-                segs.append((cur,c-w/2)); 
+                segs.append((cur,c-w/2))
                 # lintel
-                lo,hi=c-w/2,c+w/2
                 if side in 'NS': s.box((c,y+(2.3+h)/2,z),(w,h-2.3,T),wall)
                 else: s.box((x,y+(2.3+h)/2,c),(T,h-2.3,w),wall)
                 cur=c+w/2
-            segs.append((cur,b+T/2))
+            segs.append((cur,b-eb))
             for u,v in segs:
                 if v-u<0.01: continue
                 m=(u+v)/2

@@ -7,21 +7,6 @@ def _obj(id, pos, comps, **k):
     o.update(k)
     return o
 
-# gen.L.room, but leaving out the walls named in `skip`: a room built against another keeps that room's
-# wall instead of laying a second one in the same place (two coplanar walls flicker)
-def room(s, x0, z0, x1, z1, floor, wall, ceil, surface, openings=None, h=3.0, skip=''):
-    n = len(s.objs)
-    s.room(x0, z0, x1, z1, floor, wall, ceil, surface, openings, h=h)
-    T = 0.2
-    def side(o):
-        x, _, z = o['position']; sx, _, sz = o['scale']
-        if abs(sx - T) < 1e-6 and abs(x - x0) < 1e-6: return 'W'
-        if abs(sx - T) < 1e-6 and abs(x - x1) < 1e-6: return 'E'
-        if abs(sz - T) < 1e-6 and abs(z - z0) < 1e-6: return 'S'
-        if abs(sz - T) < 1e-6 and abs(z - z1) < 1e-6: return 'N'
-        return ''
-    s.objs[n:] = [o for o in s.objs[n:] if not (o['components'][0].get('material') == wall and side(o) in skip and side(o))]
-
 def outline_volume(s, id, target, centre, size):
     s.add({'id': id, 'layer': 'Trigger', 'position': list(centre), 'components': [{'type': 'BoxCollider', 'isTrigger': True, 'size': list(size)},
            {'type': 'OutlineActivation_Trigger', 'outlineEffect': f'@{target}/Outline'}]})
@@ -41,8 +26,10 @@ def workshop(s, h):
     walk, look, press, wait, use, route = h['walk'], h['look'], h['press'], h['wait'], h['use'], h['route']
     s.base((0, 0, -3.0), 0)
     # landing at the foot of the stairs
-    room(s, -1.5, -4.5, 1.5, 0, 'concrete', 'brick', 'concrete', 'Default', {'N': [(0, 1.4)]}, h=3.0, skip='N')
-    for i in range(4): s.box((0, 0.1 + i * 0.2, -4.35 + i * 0.0), (2.8, 0.2 + i * 0.4, 0.3), 'concrete')   # the bottom steps
+    s.room(-1.5, -4.5, 1.5, 0, 'concrete', 'brick', 'concrete', 'Default', h=3.0, skip='N')
+    for i in range(4):      # the bottom steps: each lower one reaches further out from the wall, so no two fronts share a plane
+        front = -4.2 + 0.25 * (3 - i)
+        s.box((0, 0.1 + i * 0.2, (front - 4.5) / 2), (2.8, 0.2 + i * 0.4, front + 4.5), 'concrete')
     s.light((0, 2.6, -2.5), (0.7, 0.7, 0.9), 0.5, 4)
     # the hall
     s.room(-7, 0, 7, 12, 'wood', 'brick', 'wood_dark', 'Wood',
@@ -73,12 +60,12 @@ def workshop(s, h):
     for k in range(6): s.box((-1, 0.2 + 0.38 * k, 11.93), (1.62, 0.03, 0.04), 'grey', collide=False)
     s.light((-1, 2.7, 10.8), (1, 0.6, 0.35), 0.6, 4)
     # the yard passage
-    room(s, -2.5, 12, 0.5, 20, 'concrete', 'brick', 'concrete', 'Default', {'S': [(-1, 1.6)]}, skip='S')
+    s.room(-2.5, 12, 0.5, 20, 'concrete', 'brick', 'concrete', 'Default', skip='S')
     s.light((-1, 2.5, 17.5), (0.5, 0.6, 0.9), 0.7, 6); s.crate(0.0, 15.0, 0.7)
     s.exit((-1, 0, 19.2), (2.6, 2.4, 1.0))
 
     # store room (west, south): shelves and the red toolbox
-    room(s, -13, 0, -7, 6, 'wood', 'plaster', 'wood_dark', 'Wood', {'E': [(3, 1.2)]}, skip='E')
+    s.room(-13, 0, -7, 6, 'wood', 'plaster', 'wood_dark', 'Wood', skip='E')
     s.door('storeDoor', (-7, 0, 3), -90)
     s.shelf(-12.7, 3, 0.5, 3.0, 2.0, False); s.shelf(-10, 0.35, 3.0, 0.5, 2.0, True)
     s.table(-10, 5.3, 1.6, 0.7, 0.85, 'wood_dark'); s.box((-9.6, 1.0, 5.3), (0.55, 0.3, 0.3), 'red')   # the red toolbox
@@ -88,7 +75,7 @@ def workshop(s, h):
     s.crate(-8, 0.7, 0.8); s.light((-10, 2.6, 3), (1, 0.75, 0.5), 0.8, 5)
 
     # boiler room (west, north): the vent holding the fuse, the crank behind the boiler
-    room(s, -13, 6, -7, 12, 'concrete', 'brick', 'concrete', 'Default', {'E': [(9, 1.4)]}, skip='ES')
+    s.room(-13, 6, -7, 12, 'concrete', 'brick', 'concrete', 'Default', skip='ES')
     s.mesh('Cylinder', (-10.2, 1.3, 10.2), (1.1, 1.3, 1.1), 'metal', collide=True, layer='Obstacle')
     s.box((-10.2, 2.7, 10.2), (0.3, 0.3, 0.3), 'black'); s.pipe((-10.2, 10.2), (-10.2, 12), 2.85, 0.1, 'z')
     s.light((-9.4, 1.0, 9.0), (1, 0.45, 0.2), 0.9, 3.5); s.light((-9, 2.6, 7.5), (0.8, 0.6, 0.45), 0.6, 5)
@@ -116,7 +103,7 @@ def workshop(s, h):
     outline_volume(s, 'crankGlint', 'crank', (-10, 1.2, 9), (6, 2.4, 6)); outline_volume(s, 'fuseGlint', 'fuse', (-10, 1.2, 9), (6, 2.4, 6))
 
     # the drying room behind the bolted door: it paces here, kept off the hall by the door and a blind slab
-    room(s, 7, 0, 15, 12, 'wood_dark', 'plaster', 'wood_dark', 'Wood', {'W': [(2, 1.0)]}, h=3.2, skip='W')
+    s.room(7, 0, 15, 12, 'wood_dark', 'plaster', 'wood_dark', 'Wood', h=3.2, skip='W')
     for z in (2.5, 5, 7.5, 10):
         s.box((11, 2.6, z), (7.5, 0.04, 0.04), 'rope', collide=False)
         s.box((11 + (z % 3) - 1, 1.9, z), (0.9, 1.4, 0.03), 'cloth', collide=False)

@@ -36,15 +36,15 @@ s=L('L02_Cellar',[0.025,0.025,0.03],0.07,'L03_Workshop')
 s.base((0,0,1.0),0)
 s.room(-2.5,0,2.5,20,'concrete','brick','concrete','Default',{'W':[(6,1.6),(14,1.6)],'E':[(4,1.6),(10,1.6),(16,1.1)]},h=4.2)   # high enough to stand up from a crouch
 # the store room: it walks its rounds deep inside, half-blind in the dark, so the hall is safe if you keep low past the doorway
-s.room(2.5,1,12,7,'concrete','brick','concrete','Default',{'W':[(4,1.6)]})
+s.room(2.5,1,12,7,'concrete','brick','concrete','Default',skip='W')
 for i,(x,z) in enumerate([(8.5,2),(11,2),(11,6),(8.5,6)]): s.add({'id':f'pp{i}','prefab':'PatrolPoint','position':[x,0,z]})
 s.add({'id':'stalker','name':'Stalker','prefab':'Enemy','position':[8.5,0,6],'rotation':[0,90,0],
    'set':{'PatrolSystem':{'patrolPoints':['@pp0','@pp1','@pp2','@pp3']},'AI_Melee':{'behaviourType':'PatrolWaypoints','detectionDistance':6,'autoDetectRadius':6,'autoDetectRadiusCrouch':1.5}}})
 s.crate(5,1.6,0.9); s.crate(5.9,1.5,0.6); s.shelf(7,6.7,2.0,0.4,2.0,True); s.light((10,2.5,4),(0.6,0.6,0.8),0.6,5)
 s.add({'id':'safe','prefab':'SafeZone_Trigger','position':[-4.25,1.2,6],'set':{'BoxCollider':{'size':[3.3,2.4,2.8]},'SafeZone_Trigger':{'safeZoneController':'@player/SafeZoneController'}}})
-s.room(-6,4.5,-2.5,7.5,'concrete','brick','concrete','Default',{'E':[(6,1.6)]})     # boiler bay
-s.room(2.5,8.5,6,11.5,'concrete','brick','concrete','Default',{'W':[(10,1.6)]})     # wine racks
-s.room(-6,12.5,-2.5,15.5,'concrete','brick','concrete','Default',{'E':[(14,1.6)]})  # coal chute
+s.room(-6,4.5,-2.5,7.5,'concrete','brick','concrete','Default',skip='E')     # boiler bay
+s.room(2.5,8.5,6,11.5,'concrete','brick','concrete','Default',skip='W')     # wine racks
+s.room(-6,12.5,-2.5,15.5,'concrete','brick','concrete','Default',skip='E')  # coal chute
 s.add({"id":"levers","components":[{"type":"LeversController","leversContainer":["@lever1/Interactable_Lever","@lever2/Interactable_Lever","@lever3/Interactable_Lever"],
     "allLeversEnabledEvent":[{"target":"@gate","method":"SetActive","arg":False}],"notAllLeversEnabledEvent":[{"target":"@gate","method":"SetActive","arg":True}]}]})
 s.mesh('Cylinder',(-5,1.1,6),(1.2,1.1,1.2),'metal',collide=True,layer='Obstacle'); s.lever('lever1',(-5.85,1.3,5.0),-90,'levers'); s.light((-4.5,2.5,6),(1,0.45,0.2),1.3,5)

@@ -1,5 +1,6 @@
 using Gloam.Engine;
 using Gloam.Engine.Input;
+using Gloam.Engine.Localization;
 using Gloam.Engine.Ui;
 
 namespace Gloam.Game;
@@ -19,10 +20,27 @@ public class UI_KeyRebind : Behaviour
 
     private static readonly Key[] Keys = Enum.GetValues<Key>();
     private long _armedFrame;
+    // made with the component, so switching the language renames the key without allocating a handler each time
+    private readonly Action<Locale> _onLocaleChanged;
 
-    protected override void OnCreate() => button?.onClick.AddListener(StartListening);
+    public UI_KeyRebind() => _onLocaleChanged = _ => { if (!isListening) RefreshLabel(); };
 
-    protected override void OnDestroy() => button?.onClick.RemoveListener(StartListening);
+    // about this many capitals fit the key label at its own size; longer names ("MOUSE FORWARD",
+    // "ANALÓGICO ESQUERDO") are set smaller on one line instead of wrapping over the action's name
+    private const int FittingCharacters = 12;
+    private float _fontSize;
+
+    protected override void OnCreate()
+    {
+        button?.onClick.AddListener(StartListening);
+        Engine.Localization.SelectedLocaleChanged += _onLocaleChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        button?.onClick.RemoveListener(StartListening);
+        Engine.Localization.SelectedLocaleChanged -= _onLocaleChanged;
+    }
 
     protected override void OnStart() => RefreshLabel();
 
@@ -36,7 +54,11 @@ public class UI_KeyRebind : Behaviour
         isListening = true;
         // the key that pressed the button must not become the binding
         _armedFrame = Time.FrameCount;
-        if (keyLabel != null) keyLabel.text = listeningText;
+        if (keyLabel != null)
+        {
+            if (_fontSize > 0) keyLabel.fontSize = _fontSize;
+            keyLabel.text = listeningText;
+        }
     }
 
     private void StopListening()
@@ -69,15 +91,17 @@ public class UI_KeyRebind : Behaviour
     public void RefreshLabel()
     {
         if (keyLabel == null) return;
-        keyLabel.text = KeyName(Input.FindAction(actionName), bindingIndex);
+        if (_fontSize <= 0) _fontSize = keyLabel.fontSize;      // the label's own size, before any name shrank it
+        var name = KeyName(Input.FindAction(actionName), bindingIndex, Engine.Localization);
+        keyLabel.text = name;
+        keyLabel.wrap = false;
+        keyLabel.fontSize = _fontSize * MathF.Min(1f, FittingCharacters / (float)Math.Max(1, name.Length));
     }
 
-    /// <summary>"<Keyboard>/leftShift" shows as "LEFTSHIFT".</summary>
-    public static string KeyName(InputAction? action, int index)
+    /// <summary>"&lt;Keyboard&gt;/leftShift" shows as "LEFT SHIFT" (see <see cref="ControlNames"/>).</summary>
+    public static string KeyName(InputAction? action, int index, LocalizationSystem? localization = null)
     {
         if (action == null || (uint)index >= (uint)action.Bindings.Count) return "-";
-        var path = action.Bindings[index].EffectivePath;
-        int slash = path.LastIndexOf('/');
-        return (slash >= 0 ? path[(slash + 1)..] : path).ToUpperInvariant();
+        return ControlNames.Of(action.Bindings[index].EffectivePath, localization);
     }
 }
