@@ -36,35 +36,48 @@ class L:
     # a floor slab (top at y), ceiling, and walls with openings: openings = {side: [(centre, width)]}.
     # Sides in skip are a neighbour's wall (with the opening in it): no wall there, and the floor, ceiling and
     # side walls stop at that wall's far face, so nothing of this room lies in the plane of the neighbour's faces.
-    def room(s, x0,z0,x1,z1, floor='wood', wall='plaster', ceil='plaster', surface='Wood', openings=None, h=H, y=0.0, ceiling=True, skip=''):
+    # lift raises the floor alone, for a room that stands on another floor (the walls stand on that floor).
+    # butt: the E and W walls stop at the N and S walls, for a room seen from outside, so its corners hold no doubled faces.
+    # Sides in share are a wall both rooms build, each in its own material: each builds only its own half of the
+    # slab, and its floor, ceiling and side walls stop at the wall's middle, so both rooms keep their own face.
+    def room(s, x0,z0,x1,z1, floor='wood', wall='plaster', ceil='plaster', surface='Wood', openings=None, h=H, y=0.0, ceiling=True, skip='', share='', lift=0.0, butt=False):
         openings = openings or {}
-        e={k:(T/2 if k in skip else -T/2) for k in 'NSEW'}
+        e={k:(T/2 if k in skip else 0.0 if k in share else -T/2) for k in 'NSEW'}
         cut={d:(1 if d in skip else 0) for d in 'NSEW'}
         cx,cz=(x0+x1)/2+T/2*(cut['W']-cut['E']),(z0+z1)/2+T/2*(cut['S']-cut['N'])
         sx,sz=x1-x0+T-T*(cut['W']+cut['E']),z1-z0+T-T*(cut['S']+cut['N'])
-        s.box((cx,y-0.1,cz),(sx,0.2,sz),floor,'Ground',surface=surface)
+        if share:
+            sh={d:(1 if d in share else 0) for d in 'NSEW'}
+            cx,cz=cx+T/4*(sh['W']-sh['E']),cz+T/4*(sh['S']-sh['N'])
+            sx,sz=sx-T/2*(sh['W']+sh['E']),sz-T/2*(sh['S']+sh['N'])
+        if lift: s.box((cx,y-0.1+lift,cz),(sx-T,0.2,sz-T),floor,'Ground',surface=surface)   # edges inside the walls
+        else: s.box((cx,y-0.1,cz),(sx,0.2,sz),floor,'Ground',surface=surface)
         if ceiling: s.box((cx,y+h+0.1,cz),(sx,0.2,sz),ceil,'Obstacle',collide=False)
         for side in 'NSEW':
             if side in skip: continue
+            th=T
             if side in 'NS':
                 z = z1 if side=='N' else z0; a,b=x0,x1; ea,eb=e['W'],e['E']
+                if side in share: th=T/2; z+=T/4 if side=='S' else -T/4
             else:
                 x = x1 if side=='E' else x0; a,b=z0,z1; ea,eb=e['S'],e['N']
+                if butt: ea,eb=T/2,T/2
+                if side in share: th=T/2; x+=T/4 if side=='W' else -T/4
             gaps=sorted(openings.get(side,[]))
             cur=a+ea
             segs=[]
             for c,w in gaps:
                 segs.append((cur,c-w/2))
                 # lintel
-                if side in 'NS': s.box((c,y+(2.3+h)/2,z),(w,h-2.3,T),wall)
-                else: s.box((x,y+(2.3+h)/2,c),(T,h-2.3,w),wall)
+                if side in 'NS': s.box((c,y+(2.3+h)/2,z),(w,h-2.3,th),wall)
+                else: s.box((x,y+(2.3+h)/2,c),(th,h-2.3,w),wall)
                 cur=c+w/2
             segs.append((cur,b-eb))
             for u,v in segs:
                 if v-u<0.01: continue
                 m=(u+v)/2
-                if side in 'NS': s.box((m,y+h/2,z),(v-u,h,T),wall)
-                else: s.box((x,y+h/2,m),(T,h,v-u),wall)
+                if side in 'NS': s.box((m,y+h/2,z),(v-u,h,th),wall)
+                else: s.box((x,y+h/2,m),(th,h,v-u),wall)
     # a hinged door from the shared prefabs: 1 wide, root at the left jamb; the player walks through along the root's +Z
     def door(s, id, centre, yaw, width=1.0, key=None, locked=False, mat=None):
         import math

@@ -31,18 +31,18 @@ def walls(s, x0, z0, x1, z1, floor='concrete', wall='brick', ceil='brick', surfa
             else: s.box((x, h / 2, m), (T, h, v - u), wall)
 
 def chalk(s, pos, face='y', size=0.7):
-    """A chalk cross: on the floor (face 'y') or on a wall facing along x or z."""
+    """A chalk cross: on the floor (face 'y') or on a wall facing along x or z; the long stroke stands a millimetre proud of the short one."""
     x, y, z = pos
     w, t = size, 0.06
     if face == 'y':
         s.box((x, y + 0.004, z), (w, 0.008, t), 'white', collide=False)
-        s.box((x, y + 0.004, z - w * 0.1), (t, 0.008, w * 1.2), 'white', collide=False)
+        s.box((x, y + 0.005, z - w * 0.1), (t, 0.01, w * 1.2), 'white', collide=False)
     elif face == 'x':
         s.box((x, y, z), (0.01, t, w), 'white', collide=False)
-        s.box((x, y - w * 0.1, z), (0.01, w * 1.3, t), 'white', collide=False)
+        s.box((x, y - w * 0.1, z), (0.012, w * 1.3, t), 'white', collide=False)
     else:
         s.box((x, y, z), (w, t, 0.01), 'white', collide=False)
-        s.box((x, y - w * 0.1, z), (t, w * 1.3, 0.01), 'white', collide=False)
+        s.box((x, y - w * 0.1, z), (t, w * 1.3, 0.012), 'white', collide=False)
 
 def safe_zone(s, id, centre, size):
     s.add({'id': id, 'prefab': 'SafeZone_Trigger', 'position': [centre[0], 1.2, centre[1]],

@@ -210,7 +210,7 @@ def yard(s, h):
     s.exit((wx, -2.8, wz), (2 * m, 2.4, 2 * m))
 
     # the well house (north-east): the key on a nail, the parish page on the table
-    s.room(6, 16, 10, 20, 'wood', 'wood_dark', 'wood_dark', 'Wood', {'W': [(18, 1.4)]})
+    s.room(6, 16, 10, 20, 'wood', 'wood_dark', 'wood_dark', 'Wood', {'W': [(18, 1.4)]}, lift=0.002, butt=True)   # the boards clear the yard's concrete
     s.paper('note3', (7.6, 0.81, 19.2), 0); s.table(7.6, 19.2, 1.0, 0.6, 0.78); s.candle((7.2, 0.78, 19.3))
     s.shelf(9.7, 17.2, 0.4, 1.6, 1.8, False); s.box((6.4, 0.4, 16.5), (0.6, 0.8, 0.6), 'wood')
     # the padlock key hangs on a nail in the east wall, bow up

@@ -12,10 +12,10 @@ def use(t, within=1.3): return [walk(t, within), look(t), press(), wait(1.2)]
 s=L('L01_Awakening',[0.035,0.035,0.05],0.05,'L02_Cellar')
 s.base((-0.2,0,2.7),0)
 s.add({'id':'opening','prefab':'OpeningCutscene','position':[-0.2,0,2.7],'set':{'Timeline_Awaking':{'player':'@player/Player','footsteps':'@player/Footsteps'}}})
-s.room(-3,0,3,5,'wood','blue' if False else 'plaster','plaster','Wood',{'E':[(2.5,1.4)]})
-s.room(3,1.5,13,3.5,'wood','plaster','plaster','Wood',{'W':[(2.5,1.4)],'N':[(11,1.4)],'E':[(2.5,1.1)]})
-s.room(8,3.5,14,9,'wood_dark','brick','plaster','Wood',{'S':[(11,1.4)]})
-s.room(13,1.5,17,3.5,'concrete','brick','concrete','Default',{'W':[(2.5,1.1)]})
+s.room(-3,0,3,5,'wood','blue' if False else 'plaster','plaster','Wood',{'E':[(2.5,1.4)]},share='E')
+s.room(3,1.5,13,3.5,'wood','plaster','plaster','Wood',{'W':[(2.5,1.4)],'N':[(11,1.4)],'E':[(2.5,1.1)]},share='WNE')
+s.room(8,3.5,14,9,'wood_dark','brick','plaster','Wood',{'S':[(11,1.4)]},share='S')
+s.room(13,1.5,17,3.5,'concrete','brick','concrete','Default',{'W':[(2.5,1.1)]},share='WN')
 s.bed(-1.6,2.5,-1); s.table(-0.6,1.2,0.5,0.4,0.6); s.candle((-0.5,0.6,1.1)); s.paper('note1',(-0.65,0.61,1.25),10)
 s.shelf(2.6,0.6,1.2,0.35,1.6,True); s.crate(-2.4,0.6,0.6); s.lamp((0,2.7,2.5),1.2,7)
 s.table(7,3.25,0.8,0.4,0.8); s.paper('note2',(7,0.81,3.25),-20); s.lamp((6,2.7,2.5),0.8,5); s.lamp((11,2.7,2.5),0.8,5)
@@ -177,7 +177,7 @@ s.base((0,0,1.0),0)
 warm=(1,0.68,0.38)
 walls(s,-5,0,5,20,'wood','brick','wood_dark','Wood',{'E':[(11,1.4)],'W':[(2.5,1.4)],'N':[(0,1.1)]},h=6)
 for z in range(4,15,2):
-    for x in (-2.6,2.6): s.box((x,0.25,z),(2.6,0.5,0.5),'wood_dark'); s.box((x,0.6,z+0.25),(2.6,0.7,0.08),'wood_dark',collide=False)
+    for x in (-2.6,2.6): s.box((x,0.25,z),(2.6,0.5,0.5),'wood_dark'); s.box((x,0.6,z+0.25),(2.58,0.7,0.08),'wood_dark',collide=False)   # the back stops short of the seat's ends
 s.box((0,0.5,17),(3,1.0,1.2),'plaster'); s.box((0,1.03,17),(3.1,0.06,1.3),'cloth',collide=False)   # altar
 s.candle((-1.2,1.06,17)); s.candle((1.2,1.06,17))
 s.box((-2.5,0.6,15.5),(0.5,1.2,0.4),'wood'); s.paper('note1',(-2.5,1.21,15.5),0)                  # lectern
@@ -189,7 +189,7 @@ walls(s,-13,1,-5,15,'concrete','brick','concrete','Default',skip='E',h=3.2)
 enemy(s,'sleeper1','Sleeper',(-10.5,3.0),90,'Standing',detectionDistance=2,fieldOfView=60,autoDetectRadius=4.5,autoDetectRadiusCrouch=1.0)
 enemy(s,'sleeper2','Sleeper',(-8.5,13.8),0,'Standing',detectionDistance=2,fieldOfView=60,autoDetectRadius=4.5,autoDetectRadiusCrouch=1.0)
 for (x,z) in [(-11.8,7.5),(-11.8,11.5),(-8.2,10.5)]: s.box((x,0.4,z),(1.0,0.8,2.1),'concrete'); s.box((x,0.82,z),(1.06,0.04,2.16),'grey',collide=False)
-s.key('vestryKey',(-11.6,0.835,7.2),'VestryKey','msg.L06_Chapel.vestryKey')
+s.key('vestryKey',(-11.6,0.855,7.2),'VestryKey','msg.L06_Chapel.vestryKey')
 s.paper('note3',(-4.3,0.01,1.2),-25)                                                            # left at the crypt door
 s.candle((-12.4,0.84,8.2)); s.light((-9,2.6,8),(0.5,0.55,0.85),0.7,7); s.light((-12,1.4,7.6),warm,0.4,2.5)
 # the vestry, locked; the chapel key on its table
