@@ -120,7 +120,7 @@ class L:
             for dz in (-1,1): s.box((x+dx*(w/2-0.05),(h-0.06)/2,z+dz*(d/2-0.05)),(0.06,h-0.06,0.06),mat,collide=False)
     def bed(s, x,z, head=1):
         s.box((x,0.25,z),(1.0,0.5,2.0),'wood_dark'); s.box((x,0.55,z),(0.95,0.12,1.95),'cloth',collide=False)
-        s.box((x,0.64,z+head*0.75),(0.6,0.12,0.35),'white',collide=False); s.box((x,0.6,z+head*1.0),(1.0,1.2,0.08),'wood_dark')
+        s.box((x,0.64,z+head*0.75),(0.6,0.12,0.35),'white',collide=False); s.box((x,0.6,z+head*1.0),(0.98,1.2,0.08),'wood_dark')   # the headboard stops short of the frame's sides
     def shelf(s, x,z, w=1.6, d=0.4, h=1.8, along_x=True):
         sx,sz=(w,d) if along_x else (d,w)
         s.box((x,h/2,z),(sx,h,sz),'wood_dark')
