@@ -36,10 +36,10 @@ class L:
     # a floor slab (top at y), ceiling, and walls with openings: openings = {side: [(centre, width)]}.
     # Sides in skip are a neighbour's wall (with the opening in it): no wall there, and the floor, ceiling and
     # side walls stop at that wall's far face, so nothing of this room lies in the plane of the neighbour's faces.
-    # lift raises the floor alone, for a room that stands on another floor (the walls stand on that floor).
-    # butt: the E and W walls stop at the N and S walls, for a room seen from outside, so its corners hold no doubled faces.
     # Sides in share are a wall both rooms build, each in its own material: each builds only its own half of the
     # slab, and its floor, ceiling and side walls stop at the wall's middle, so both rooms keep their own face.
+    # lift raises the floor alone, for a room that stands on another floor (the walls stand on that floor).
+    # butt: the E and W walls stop at the N and S walls, for a room seen from outside, so its corners hold no doubled faces.
     def room(s, x0,z0,x1,z1, floor='wood', wall='plaster', ceil='plaster', surface='Wood', openings=None, h=H, y=0.0, ceiling=True, skip='', share='', lift=0.0, butt=False):
         openings = openings or {}
         e={k:(T/2 if k in skip else 0.0 if k in share else -T/2) for k in 'NSEW'}
