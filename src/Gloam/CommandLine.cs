@@ -22,6 +22,7 @@ public sealed class CommandLine
     public bool Validate { get; private set; }
     public bool Schema { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     public bool Touch { get; private set; }
     public bool Dev { get; private set; }
     public bool Mobile { get; private set; }
@@ -59,6 +60,7 @@ public sealed class CommandLine
           --render-scale S       draw the 3D scene at this fraction of the window (0.25 to 1); by default it
                                  drops to 0.6 when frames fall under 30 per second (screenshots use 1)
           --stats                without vsync; at exit print frames per second, draw calls, triangles and the start time
+          --version              print the game's version and exit
           --help                 show this text
         """;
 
@@ -100,6 +102,7 @@ public sealed class CommandLine
                 case "--validate": c.Validate = true; break;
                 case "--schema": c.Schema = true; break;
                 case "--help" or "-h": c.Help = true; break;
+                case "--version": c.Version = true; break;
                 case "--touch": c.Touch = true; break;
                 case "--dev": c.Dev = true; break;
                 case "--mobile": c.Mobile = true; break;

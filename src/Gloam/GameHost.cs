@@ -48,6 +48,7 @@ public sealed class GameHost : IDisposable
         options.CollectAfterLoad = true;
         var engine = new Engine.Engine(options);
         engine.App.IsMobile = cl.Mobile;
+        engine.App.Version = GameVersion.Current;
         engine.Input.ForceTouchControls = cl.Touch;
         engine.Input.DevMode = cl.Dev;
         if (engine.Store.Folder is { } dataDir) engine.Input.LoadOverrides(dataDir);

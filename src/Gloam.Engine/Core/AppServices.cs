@@ -31,6 +31,9 @@ public sealed class AppServices
 
     public IUrlLauncher? UrlLauncher { get; set; }
 
+    /// <summary>The build's version (a tag or a commit), shown in the menu's corner.</summary>
+    public string Version { get; set; } = "dev";
+
     public bool QuitRequested { get; private set; }
 
     public void Quit() => QuitRequested = true;
