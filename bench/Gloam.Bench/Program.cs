@@ -35,7 +35,7 @@ public static class Program
             case "draws": return Rendering.DrawList.Run(rest);
             case "chain": return Play.ChainBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: Gloam.Bench frame [case ...] [--frames N] [--warmup N] | micro [filters] | store-kill [rounds] [dir] | fuzz [inputs] [--seed N] | levels [--alloc] [--only ROUTE]... [--stress LEVEL] [--only-stress] | nav [pairs] [--cell S] | soak [minutes] | draws [scene ...] | chain [rounds]");
+                Console.Error.WriteLine("usage: Gloam.Bench frame [case ...] [--frames N] [--warmup N] | micro [filters] | store-kill [rounds] [dir] | fuzz [inputs] [--seed N] | levels [--alloc] [--only ROUTE]... [--stress LEVEL] [--only-stress] [--enemies N] | nav [pairs] [--cell S] | soak [minutes] | draws [scene ...] | chain [rounds]");
                 Console.Error.WriteLine("frame cases: " + string.Join(", ", FrameBudget.CaseNames));
                 return verb is "" or "help" or "--help" ? 0 : 2;
         }
