@@ -224,7 +224,7 @@ public sealed class SoundBank
             try { RawCache.Write(file, clip); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                _engine?.Log.Info($"Sound cache not written ({ex.Message}); sounds are made again next start.");
+                _engine?.Log.Warn($"Sound cache not written ({ex.Message}); sounds are made again next start.");
             }
         }
         return clip;
