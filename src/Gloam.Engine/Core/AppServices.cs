@@ -46,7 +46,7 @@ public sealed class AppServices
             _engine.Log.Error("Refused to open a web address that is not an absolute http or https address.");
             return false;
         }
-        if (UrlLauncher == null) { _engine.Log.Info($"Would open {uri.AbsoluteUri}"); return false; }
+        if (UrlLauncher == null) { _engine.Log.Report($"Would open {uri.AbsoluteUri}"); return false; }
         return UrlLauncher.Open(uri);
     }
 
