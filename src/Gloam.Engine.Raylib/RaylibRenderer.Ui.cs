@@ -83,7 +83,8 @@ public sealed unsafe partial class RaylibRenderer
     public void DrawLoadingScreen(string title, float fraction, string caption)
     {
         int w = GetScreenWidth(), h = GetScreenHeight();
-        ClearBackground(new RColor(3, 3, 4, 255));
+        // a rectangle, not a clear: a clear happens at once, under whatever the frame has batched but not yet drawn
+        DrawRectangle(0, 0, w, h, new RColor(3, 3, 4, 255));
         float cx = w * 0.5f, cy = h * 0.44f;
         DrawCircleGradient((int)cx, (int)cy, h * 0.55f, new RColor(34, 26, 19, 255), new RColor(3, 3, 4, 255));
         float size = h * 0.15f;

@@ -49,7 +49,8 @@ public sealed class AudioSystem : EngineSystem
         if (!engine.Options.Headless)
         {
             if (!Output.IsReady) LogSilentOnce();
-            Bank.LoadAll();
+            // with the bank being made in the background, scenes take the clips they name as they load them
+            if (!engine.Options.SoundsInBackground) Bank.LoadAll();
         }
     }
 

@@ -31,6 +31,11 @@ public sealed class EngineOptions
     /// load's own scratch go back to the system instead of riding along into play (the game sets it; tests need not).
     /// </summary>
     public bool CollectAfterLoad { get; set; }
+    /// <summary>
+    /// The sound bank is being made on worker threads (the window's start-up does it): the engine does not make it
+    /// all before its first scene, whose clips are taken as it loads them; whoever starts the work gates the levels.
+    /// </summary>
+    public bool SoundsInBackground { get; set; }
 }
 
 /// <summary>Frame cost by stage, in stopwatch ticks, for the frame-budget harness.</summary>
