@@ -130,7 +130,9 @@ class L:
         if along=='x': s.mesh('Cylinder',((a[0]+b[0])/2,y,a[1]),(r,(b[0]-a[0])/2,r),'metal',rot=[0,0,90])
         else: s.mesh('Cylinder',(a[0],y,(a[1]+b[1])/2),(r,(b[1]-a[1])/2,r),'metal',rot=[90,0,0])
     def base(s, start, yaw=0):
-        s.add({"id":"player","prefab":"Player","position":[start[0],0.9+start[1],start[2]],"rotation":[0,yaw,0]})
+        # death stops the steps and the reach and takes the aim and the prompt off the screen
+        s.add({"id":"player","prefab":"Player","position":[start[0],0.9+start[1],start[2]],"rotation":[0,yaw,0],
+            "set":{"HealthManager":{"modulesToDisable":["@player/Footsteps","@player/Interaction","@hud/Crosshair","@hud/InteractPrompt"]}}})
         s.add({"id":"hud","prefab":"HUD"})
         s.add({"id":"reading","prefab":"ReadingView"})
         up = s.name >= 'L04'

@@ -235,9 +235,15 @@ public class Player : Behaviour
 
     public void ChangePlayerBlockState(bool state)
     {
+        if (playerIsBlocked && !state) _releasedFrame = Time.FrameCount;
         playerIsBlocked = state;
         controller?.SimpleMove(Vector3.Zero);
     }
+
+    private long _releasedFrame = -1;
+
+    /// <summary>True in the frame a block ended: the press that closed a screen is not also one in the world.</summary>
+    public bool ReleasedThisFrame => _releasedFrame == Time.FrameCount;
 
     /// <summary>Called by the player-input component when the toggle-flying action fires.</summary>
     public void OnToggleFlying()
