@@ -149,6 +149,7 @@ def settings_prefab():
     # the general page holds one row more than the others, so its rows sit a little closer
     ym = lambda i: -8 - i * 76
     c = cats["mainCategory"]
+    # the range is SettingsHandler.MinSensitivity..MaxSensitivity, which also checks it in scenes without this menu
     t.slider("sensitivity", c, ym(0), "Look sensitivity", "settings.sensitivity", 0.5, 10, 3, hook(M, "ChangeSensitivityValue"), step=0.5)
     t.toggle("invertY", c, ym(1), "Invert vertical look", "settings.invertLookY", hook(M, "ChangeInvertLookY"))
     t.toggle("swapSticks", c, ym(2), "Swap sticks", "settings.swapSticks", hook(M, "ChangeLookMovePositionState"))

@@ -35,7 +35,7 @@ public class Player : Behaviour
     public float groundCheckDistance = 0.1f;
     public LayerMask groundMask = LayerMask.Everything;
 
-    /// <summary>Sensitivity used when the scene has no settings menu: the stored setting, else 3.</summary>
+    /// <summary>Sensitivity used when the scene has no settings menu: the stored setting if the menu would take it, else 3.</summary>
     private float _fallbackSensitivity = 3f;
     private int _notPlayerMask;
 
@@ -73,7 +73,8 @@ public class Player : Behaviour
     protected override void OnCreate()
     {
         uiSettingsMenu ??= Scene.FindFirst<UI_SettingsMenu>(includeInactive: true);
-        if (uiSettingsMenu == null) _fallbackSensitivity = Store.GetFloat("sensitivitySaveValue", 3f);
+        if (uiSettingsMenu == null)
+            _fallbackSensitivity = SettingsHandler.SensitivityInRange(Store.GetFloat(SettingsHandler.SensitivityKey, SettingsHandler.DefaultSensitivity));
         initialPositionAndRotation = (Transform.Position, Transform.Rotation);
         look = new Vector2(GMath.ToEuler(Transform.Rotation).Y, 0f);
         _notPlayerMask = LayerMask.Everything.Value & ~(1 << Math.Max(0, Engine.Project.LayerIndex("Player")));
