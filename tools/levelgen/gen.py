@@ -149,6 +149,13 @@ class L:
         s.add(o)
     def write(s):
         ai=[f"@{o['id']}/AI_Melee" for o in s.objs if o.get('prefab')=='Enemy']
+        # the catch and a door broken in shake the player's view
+        shake=[{"target":"@player/CameraShakeBurst","method":"Play"}]
+        for o in s.objs:
+            if o.get('prefab')=='Enemy': o.setdefault('set',{}).setdefault('AI_Melee',{})['onCatchPlayer']=shake
+            if o.get('prefab')=='BreakDoor': o.setdefault('set',{}).setdefault('BreakDoor_Trigger',{})['onDoorBroken']=shake
+            for c in o.get('components',[]):
+                if c.get('type')=='BreakDoor_Trigger': c['onDoorBroken']=shake
         for o in s.objs:
             if o['id']=='sound' and ai: o['set']['AmbienceManager']={'allAI':ai}
         d={"name":s.name,"render":{"ambient":s.ambient,"fog":{"color":[0.01,0.01,0.015],"density":s.fog}},"objects":s.objs}
