@@ -128,10 +128,14 @@ public sealed class LevelScreensTests
         var steps = l.Scene.FindFirst<PlayerFootstepsController>(includeInactive: true)!;
         int count = 0;
         steps.OnFootstep.Add(() => count++);
-        var p0 = l.Player.Transform.Position;
+        // up the room and back down it, so the player is in full stride when caught
+        l.Keys.Press(Key.W);
+        l.Run(0.35);
+        l.Keys.Release(Key.W);
         l.Keys.Press(Key.S);
-        l.Run(1.5);
-        Assert.True(count > 0, $"no steps while walking {l.Player.PlayerVelocity} {p0} {l.Player.Transform.Position} {l.Player.Transform.Forward}");
+        l.Run(0.6);
+        Assert.True(count > 0, "no steps while walking");
+        Assert.True(l.Player.PlayerVelocity > 1f, "killed standing still");
 
         var health = l.Scene.FindFirst<HealthManager>()!;
         health.ReceiveDamage(100, l.Attacker);
