@@ -129,7 +129,8 @@ def hook(target, method, arg=None):
 def settings_prefab():
     t = Tree()
     M = "@root/UI_SettingsMenu"
-    panel = t.add("panel", None, [fill(), {"type": "Image", "color": [0.01, 0.011, 0.014, 0.82]}], name="Panel", active=False)
+    panel = t.add("panel", None, [fill(), {"type": "Image", "color": [0.01, 0.011, 0.014, 0.82]},
+                                  {"type": "BackOnCancel", "button": "@back/Button"}], name="Panel", active=False)
     box = t.add("box", panel, [rect((0, 0), (1000, 940), (0.5, 0.5)), {"type": "Image", "cornerRadius": 8, "outlineWidth": 2,
                                                                        "outlineColor": [0.62, 0.55, 0.45, 0.2], "color": [0.03, 0.034, 0.04, 0.94]}])
     t.text("title", box, rect((40, -24), (700, 80), (0, 1)), "Settings", "Game", "settings.title", size=58, font="serif")
@@ -148,6 +149,7 @@ def settings_prefab():
     # the general page holds one row more than the others, so its rows sit a little closer
     ym = lambda i: -8 - i * 76
     c = cats["mainCategory"]
+    # the range is SettingsHandler.MinSensitivity..MaxSensitivity, which also checks it in scenes without this menu
     t.slider("sensitivity", c, ym(0), "Look sensitivity", "settings.sensitivity", 0.5, 10, 3, hook(M, "ChangeSensitivityValue"), step=0.5)
     t.toggle("invertY", c, ym(1), "Invert vertical look", "settings.invertLookY", hook(M, "ChangeInvertLookY"))
     t.toggle("swapSticks", c, ym(2), "Swap sticks", "settings.swapSticks", hook(M, "ChangeLookMovePositionState"))
@@ -365,7 +367,7 @@ def main_menu():
     ls_obj = t.objects[-1]
     del ls_obj["components"][4]["levelSelection"]
     t.add("lsShade", ls, [fill(), {"type": "Image", "color": [0, 0, 0, 0.5], "raycastTarget": False}])
-    chapter_menu = t.add("chapterMenu", ls, [fill()], name="Chapter Menu")
+    chapter_menu = t.add("chapterMenu", ls, [fill(), {"type": "BackOnCancel", "button": "@lsBack/Button"}], name="Chapter Menu")
     t.text("chapterHeading", chapter_menu, rect((0, -70), (1200, 90), (0.5, 1), pivot=(0.5, 1)), "Select a chapter", "Game",
            "chapter.select", size=60, font="serif", align="MiddleCenter")
 
@@ -418,6 +420,7 @@ def main_menu():
                 lock_overlay(t, oid + "Lock", pic, "level.locked")
             cards.append(build)
         v = list_view(t, vid, ls, cards, False)
+        next(o for o in t.objects if o["id"] == vid)["components"].append({"type": "BackOnCancel", "button": "@toChapters/Button"})
         t.text(vid + "Heading", v, rect((0, -70), (1200, 90), (0.5, 1), pivot=(0.5, 1)), "", "Game", key + ".name",
                size=60, font="serif", align="MiddleCenter")
 
@@ -436,7 +439,8 @@ def main_menu():
                                       {"type": "PageSwitcher", "pages": ["@page1", "@page2", "@page3", "@page4"],
                                        "nextButton": "@tutNext/Button", "prevButton": "@tutPrev/Button",
                                        "pageIndexText": "@tutCount/Text", "mainMenuObject": "@mainMenu", "pageSwitcherView": "@tutorial"},
-                                      {"type": "ButtonAutoSelector", "buttonToSelect": "@tutNext/Button"}],
+                                      {"type": "ButtonAutoSelector", "buttonToSelect": "@tutNext/Button"},
+                                      {"type": "BackOnCancel", "button": "@tutClose/Button"}],
                 name="Tutorial", active=False)
     tbox = t.add("tutBox", tut, [rect((0, 0), (1200, 760), (0.5, 0.5)),
                                  {"type": "Image", "cornerRadius": 8, "outlineWidth": 2, "outlineColor": [0.62, 0.55, 0.45, 0.2],
@@ -464,7 +468,8 @@ def main_menu():
 
     # end-game screen
     end = t.add("endGame", canvas, [fill(), {"type": "Image", "color": [0.015, 0.016, 0.02, 0.9]},
-                                     {"type": "ButtonAutoSelector", "buttonToSelect": "@endOk/Button"}], name="End Game", active=False)
+                                     {"type": "ButtonAutoSelector", "buttonToSelect": "@endOk/Button"},
+                                     {"type": "BackOnCancel", "button": "@endOk/Button"}], name="End Game", active=False)
     t.text("endTitle", end, rect((0, -180), (1200, 140), (0.5, 1), pivot=(0.5, 1)), "DAWN", "Game", "endgame.title", size=120,
            font="serif", align="MiddleCenter", letterSpacing=20, color=[0.9, 0.8, 0.62, 1])
     t.text("endBody", end, rect((0, 20), (1100, 360), (0.5, 0.5)), "", "Game", "endgame.body", size=34, align="UpperCenter", lineSpacing=1.25)

@@ -65,6 +65,7 @@ public sealed class RaylibWindow : IWindow, IDisposable
         SetWindowMinSize(320, 180);
         // Escape belongs to the game's pause menu, not to closing the window
         SetExitKey(KeyboardKey.Null);
+        Input.GlfwButtonPresses.Install();
         lock (_lock)
         {
             _owner = Environment.CurrentManagedThreadId;

@@ -130,7 +130,9 @@ class L:
         if along=='x': s.mesh('Cylinder',((a[0]+b[0])/2,y,a[1]),(r,(b[0]-a[0])/2,r),'metal',rot=[0,0,90])
         else: s.mesh('Cylinder',(a[0],y,(a[1]+b[1])/2),(r,(b[1]-a[1])/2,r),'metal',rot=[90,0,0])
     def base(s, start, yaw=0):
-        s.add({"id":"player","prefab":"Player","position":[start[0],0.9+start[1],start[2]],"rotation":[0,yaw,0]})
+        # death stops the steps and the reach and takes the aim and the prompt off the screen
+        s.add({"id":"player","prefab":"Player","position":[start[0],0.9+start[1],start[2]],"rotation":[0,yaw,0],
+            "set":{"HealthManager":{"modulesToDisable":["@player/Footsteps","@player/Interaction","@hud/Crosshair","@hud/InteractPrompt"]}}})
         s.add({"id":"hud","prefab":"HUD"})
         s.add({"id":"reading","prefab":"ReadingView"})
         up = s.name >= 'L04'
@@ -147,6 +149,13 @@ class L:
     def write(s):
         _snd.place(s)
         ai=[f"@{o['id']}/AI_Melee" for o in s.objs if o.get('prefab')=='Enemy']
+        # the catch and a door broken in shake the player's view
+        shake=[{"target":"@player/CameraShakeBurst","method":"Play"}]
+        for o in s.objs:
+            if o.get('prefab')=='Enemy': o.setdefault('set',{}).setdefault('AI_Melee',{})['onCatchPlayer']=shake
+            if o.get('prefab')=='BreakDoor': o.setdefault('set',{}).setdefault('BreakDoor_Trigger',{})['onDoorBroken']=shake
+            for c in o.get('components',[]):
+                if c.get('type')=='BreakDoor_Trigger': c['onDoorBroken']=shake
         for o in s.objs:
             if o['id']=='sound' and ai: o['set']['AmbienceManager']={'allAI':ai}
         d={"name":s.name,"render":{"ambient":s.ambient,"fog":{"color":[0.01,0.01,0.015],"density":s.fog}},"objects":s.objs}

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Gloam.Engine;
 using Gloam.Engine.Input;
 using Gloam.Engine.Rendering;
@@ -88,7 +89,7 @@ public class UI_SettingsMenu : Behaviour
     {
         settingsHandler?.LoadSaves();
         yield return Wait.ForSeconds(0.1);
-        ApplyAll();
+        ApplyAll(startup: true);
     }
 
     public void OpenMainMenu()
@@ -217,6 +218,35 @@ public class UI_SettingsMenu : Behaviour
         profile.colorAdjustments.enabled = true;
     }
 
+    // The stored full-screen choice is applied once a run, by the first scene's menu, and not at all when the
+    // window started full screen (the command line wins for its run). From then on the window is the setting:
+    // every change, by the toggle or by F11 / Alt+Enter, is saved and shown on the toggle.
+    private static readonly ConditionalWeakTable<IWindow, object> StoredFullscreenApplied = new();
+    private bool _watchFullscreen, _seenFullscreen;
+
+    private void ApplyStoredFullscreen()
+    {
+        var window = Engine.Window;
+        if (!StoredFullscreenApplied.TryGetValue(window, out _))
+        {
+            StoredFullscreenApplied.Add(window, StoredFullscreenApplied);
+            if (!window.IsFullscreen) ChangeFullscreen();
+        }
+        _seenFullscreen = window.IsFullscreen;
+        _watchFullscreen = true;
+        fullscreenToggle?.SetIsOnWithoutNotify(_seenFullscreen);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!_watchFullscreen) return;
+        bool on = Engine.Window.IsFullscreen;
+        if (on == _seenFullscreen) return;
+        _seenFullscreen = on;
+        fullscreenToggle?.SetIsOnWithoutNotify(on);
+        settingsHandler?.SaveFullscreen(on ? 1 : 0);
+    }
+
     public void ChangeFullscreen()
     {
         bool on = fullscreenToggle?.isOn ?? false;
@@ -262,7 +292,7 @@ public class UI_SettingsMenu : Behaviour
         foreach (var b in Scene.FindAll<UI_KeyRebind>(includeInactive: true)) b.RefreshLabel();
     }
 
-    private void ApplyAll()
+    private void ApplyAll(bool startup = false)
     {
         SetMaxFPS();
         ChangeSoundVolumeValue();
@@ -277,7 +307,7 @@ public class UI_SettingsMenu : Behaviour
         ChangeFieldOfView();
         ChangeInvertLookY();
         ChangeBrightness();
-        ChangeFullscreen();
+        if (startup) ApplyStoredFullscreen(); else ChangeFullscreen();
         ChangeMusicVolume();
         ChangeEffectsVolume();
     }
