@@ -37,7 +37,7 @@ public sealed class DataFolderFaultTests
                 // it sees what the first saved, and says plainly why it saves nothing
                 Assert.Equal(1, second.Store.GetInt("L01_Awakening_PASSED"));
                 Assert.Contains($"Store: the data folder '{d.Path}' is in use by another copy of the game", Assert.Single(secondLog.Errors));
-                second.Store.SetInt("L03_Chapel_PASSED", 1);
+                second.Store.SetInt("L03_Workshop_PASSED", 1);
                 second.Store.DeleteKey("L01_Awakening_PASSED");
                 second.Frame(1f / 60f);
             }
@@ -50,7 +50,7 @@ public sealed class DataFolderFaultTests
         Assert.Equal(0, third.Log.ErrorCount);
         Assert.Equal(1, third.Store.GetInt("L01_Awakening_PASSED"));
         Assert.Equal(1, third.Store.GetInt("L02_Cellar_PASSED"));
-        Assert.False(third.Store.HasKey("L03_Chapel_PASSED"));
+        Assert.False(third.Store.HasKey("L03_Workshop_PASSED"));
     }
 
     [Fact]
