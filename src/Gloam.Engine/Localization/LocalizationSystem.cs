@@ -175,9 +175,10 @@ public sealed class LocalizationSystem : EngineSystem
     /// Checks a localization folder as the game would read it: every table file parses, every locale has every entry
     /// of the first locale and no others, no file is for a locale the list does not have, and no entry has placeholders
     /// its caller cannot fill. <paramref name="formats"/> names the entries the game formats ("table/key") and how many
-    /// values it gives each; any other entry holding a placeholder is an error, since nothing would fill it.
+    /// values it gives each; any other entry holding a placeholder is an error, since nothing would fill it. Without it,
+    /// the first locale's text of an entry tells how many values its caller gives.
     /// </summary>
-    public static List<string> Validate(string contentRoot, IReadOnlyDictionary<string, int> formats)
+    public static List<string> Validate(string contentRoot, IReadOnlyDictionary<string, int>? formats)
     {
         var errors = new List<string>();
         var folder = Path.Combine(contentRoot, "localization");
@@ -221,19 +222,36 @@ public sealed class LocalizationSystem : EngineSystem
                 {
                     if (!reference.ContainsKey(key)) errors.Add($"{name}: '{key}' is not in {first}.json, so nothing uses it");
                     var id = table + "/" + key;
-                    if (formats.TryGetValue(id, out int count))
+                    // without the callers' own list, the first locale's text shows how many values its caller gives
+                    int count = -1;
+                    if (formats != null) count = formats.TryGetValue(id, out int given) ? given : -1;
+                    else if (reference.TryGetValue(key, out var authored) && HasPlaceholder(authored)) count = HighestPlaceholder(authored) + 1;
+                    if (count >= 0)
                     {
                         var values = new object?[count];
                         Array.Fill(values, "x");
                         if (!TryFormat(text, values, out _))
                             errors.Add($"{name}: '{key}': placeholders other than {{0}}..{{{count - 1}}}, or unpaired braces: \"{text}\"");
                     }
-                    else if (HasPlaceholder(text))
+                    else if (formats != null && HasPlaceholder(text))
                         errors.Add($"{name}: '{key}': a placeholder in a text nothing fills: \"{text}\"");
                 }
             }
         }
         return errors;
+    }
+
+    private static int HighestPlaceholder(string text)
+    {
+        int highest = -1;
+        for (int i = 0; i + 1 < text.Length; i++)
+        {
+            if (text[i] != '{' || !char.IsAsciiDigit(text[i + 1]) || (i > 0 && text[i - 1] == '{')) continue;
+            int n = 0, j = i + 1;
+            while (j < text.Length && char.IsAsciiDigit(text[j]) && n < 100_000) n = n * 10 + (text[j++] - '0');
+            highest = Math.Max(highest, n);
+        }
+        return highest;
     }
 
     private static bool HasPlaceholder(string text)

@@ -72,7 +72,7 @@ public static class ContentValidator
         // sound names become file names, and every string table is read by every locale
         var audioDir = Path.Combine(loader.ContentRoot, "audio");
         if (Directory.Exists(audioDir)) errors.AddRange(Audio.SoundBank.Validate(audioDir));
-        errors.AddRange(Localization.LocalizationSystem.Validate(loader.ContentRoot, localizedFormats ?? new Dictionary<string, int>()));
+        errors.AddRange(Localization.LocalizationSystem.Validate(loader.ContentRoot, localizedFormats));
         return errors.Items;
     }
 }

@@ -95,5 +95,9 @@ public sealed class LifecycleFaultTests
         ];
         foreach (var e in expected) Assert.Contains(errors, x => x.StartsWith(e, StringComparison.Ordinal));
         Assert.Equal(expected.Length, errors.Count);
+        // without the callers' list, the first locale's text says how many values there are: "{999}" is still wrong
+        var alone = LocalizationSystem.Validate(d.Path, null);
+        Assert.Contains(alone, x => x.StartsWith("localization/Game/de.json: 'key.numpad': placeholders other than {0}..{0}", StringComparison.Ordinal));
+        Assert.DoesNotContain(alone, x => x.Contains("'hint': a placeholder", StringComparison.Ordinal));
     }
 }
