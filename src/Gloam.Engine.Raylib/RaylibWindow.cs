@@ -60,7 +60,15 @@ public sealed class RaylibWindow : IWindow, IDisposable
             if (_vsync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         Audio.NativeChatter.DefaultLevel();
-        InitWindow(_width, _height, _title);
+        try
+        {
+            InitWindow(_width, _height, _title);
+        }
+        finally
+        {
+            // the window's own connection keeps the display server up now
+            DisplayProbe.Release();
+        }
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?).");
         SetWindowMinSize(320, 180);
         // Escape belongs to the game's pause menu, not to closing the window
@@ -212,7 +220,12 @@ public sealed class RaylibWindow : IWindow, IDisposable
     public void Dispose()
     {
         _disposed = true;
-        if (!_open) return;
+        if (!_open)
+        {
+            // prepared and never opened: the probe's connection was kept for it
+            DisplayProbe.Release();
+            return;
+        }
         _open = false;
         CloseWindow();
     }

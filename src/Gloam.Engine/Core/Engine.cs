@@ -58,6 +58,7 @@ public sealed class Engine : IDisposable
     private readonly Action<Behaviour> _callFrame, _callLate, _callPhysics;
     private bool _disposed;
     private readonly Diagnostics.FileLogSink? _fileLog;
+    private readonly DataFolderLock? _folderLock;
 
     public Engine(EngineOptions? options = null)
     {
@@ -67,7 +68,12 @@ public sealed class Engine : IDisposable
         foreach (var sink in options.LogSinks) Log.AddSink(sink);
         if (options.LogToConsole) Log.AddSink(new ConsoleLogSink(options.VerboseConsole));
         string? logFileProblem = null;
-        if (options.LogToFile) _fileLog = Diagnostics.FileLogSink.TryAttach(Log, options.DataDir, out logFileProblem);
+        // one copy of the game per data folder: a second one would write its older view of the progress over the first's
+        bool folderInUse = false;
+        if (!options.InMemoryStore && DataFolder.Resolve(options.DataDir) is { } dataDir)
+            _folderLock = DataFolderLock.TryAcquire(dataDir, out folderInUse);
+        // the copy holding the folder keeps its log; this one logs to the console only
+        if (options.LogToFile && !folderInUse) _fileLog = Diagnostics.FileLogSink.TryAttach(Log, options.DataDir, out logFileProblem);
         Random = new Rng(options.Seed);
         Project = options.Project ?? ProjectSettings.Default();
         Time.FixedDeltaTime = Project.FixedDeltaTime;
@@ -76,9 +82,9 @@ public sealed class Engine : IDisposable
         App = new AppServices(this);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
-        Store = new KeyValueStore(this, options);
+        Store = new KeyValueStore(this, options, _folderLock, folderInUse);
         // an unusable data folder is said once, by the store; only a log file that fails on its own is said apart
-        if (_fileLog == null && options.LogToFile && (options.InMemoryStore || Store.IsPersistent))
+        if (_fileLog == null && options.LogToFile && !folderInUse && (options.InMemoryStore || Store.IsPersistent))
             Log.Error($"Log file not written: {logFileProblem}.");
 
         Input = Add(new Input.InputSystem(this, options.InputDevices));
@@ -341,6 +347,7 @@ public sealed class Engine : IDisposable
         Store.Flush();
         Log.Flush();
         _fileLog?.Dispose();
+        _folderLock?.Dispose();
         _disposed = true;
     }
 }

@@ -165,8 +165,11 @@ public class Player : Behaviour
         if (uiSettingsMenu?.InvertLookY == true) v.Y = -v.Y;
         float s = uiSettingsMenu?.sensitivitySlider?.value ?? _fallbackSensitivity;
         float g = v.Length() * s;
-        look.X += v.X * g;
-        look.Y = Math.Clamp(look.Y + v.Y * g, -89f, 89f);
+        float yaw = look.X + v.X * g, pitch = look.Y + v.Y * g;
+        // a huge input (a broken device, a script) would make the pose NaN, and the body's collider with it
+        if (!float.IsFinite(yaw) || !float.IsFinite(pitch)) return;
+        look.X = yaw;
+        look.Y = Math.Clamp(pitch, -89f, 89f);
         if (cameraTransform != null) cameraTransform.LocalRotation = GMath.Euler(-look.Y, 0f, 0f);
         Transform.LocalRotation = GMath.Euler(0f, look.X, 0f);
     }
