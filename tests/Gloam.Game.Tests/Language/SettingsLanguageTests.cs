@@ -9,7 +9,6 @@ using Gloam.Game;
 namespace Gloam.Game.Tests.Language;
 
 /// <summary>The language choice in the settings view of the main menu and of a level, from content.</summary>
-[Collection("Scene registries")]
 public class SettingsLanguageTests
 {
     private static Harness Load(string scene, Action<Harness>? before = null)

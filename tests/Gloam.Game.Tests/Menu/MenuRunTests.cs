@@ -7,7 +7,6 @@ using Gloam.Game;
 namespace Gloam.Game.Tests;
 
 /// <summary>The real main menu and a level, played headless through the menu's own buttons.</summary>
-[Collection("Scene registries")]
 public class MenuRunTests
 {
     // A corridor with the real player, HUD and exit stands in under the first level's name, so the run

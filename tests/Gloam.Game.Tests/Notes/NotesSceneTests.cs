@@ -9,7 +9,6 @@ using Gloam.Game;
 namespace Gloam.Game.Tests.Notes;
 
 /// <summary>The notes check room from content: the prefabs wired as a level holds them.</summary>
-[Collection("Scene registries")]
 public class NotesSceneTests
 {
     private static Harness Load(string scene)

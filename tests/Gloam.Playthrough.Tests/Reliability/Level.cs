@@ -5,15 +5,9 @@ using Gloam.Engine.Testing;
 
 namespace Gloam.Playthrough.Tests.Reliability;
 
-/// <summary>Game behaviours keep their instance in static fields: tests that load levels run one at a time.</summary>
-[CollectionDefinition(Level.Collection, DisableParallelization = true)]
-public sealed class LevelCollection;
-
 /// <summary>A headless engine on the real content, set up as the executable does, with scripted devices.</summary>
 internal sealed class Level : IDisposable
 {
-    public const string Collection = "reliability levels";
-
     public Level(ulong seed = 1, bool scriptedDevices = true, bool headless = true)
     {
         Content = FindContent();

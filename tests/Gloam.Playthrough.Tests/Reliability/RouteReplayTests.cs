@@ -7,7 +7,6 @@ using Xunit.Abstractions;
 namespace Gloam.Playthrough.Tests.Reliability;
 
 /// <summary>Every level's route, replayed: the same seed gives the same world, and played levels leave nothing behind.</summary>
-[Collection(Level.Collection)]
 public sealed class RouteReplayTests(ITestOutputHelper output)
 {
     public static TheoryData<string> Routes()

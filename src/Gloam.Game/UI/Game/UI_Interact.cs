@@ -5,7 +5,7 @@ namespace Gloam.Game;
 /// <summary>Owns the interact prompt.</summary>
 public class UI_Interact : Behaviour
 {
-    public static UI_Interact UIInteract = null!;
+    public static UI_Interact UIInteract { get => SceneInstance<UI_Interact>.Value!; set => SceneInstance<UI_Interact>.Value = value; }
 
     public SceneObject? interactUIObject;
 
