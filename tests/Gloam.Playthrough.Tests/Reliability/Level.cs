@@ -2,6 +2,7 @@ using Gloam.Engine;
 using Gloam.Engine.Input;
 using Gloam.Engine.SceneData;
 using Gloam.Engine.Testing;
+using Gloam.Game;
 
 namespace Gloam.Playthrough.Tests.Reliability;
 
@@ -11,19 +12,11 @@ internal sealed class Level : IDisposable
     public Level(ulong seed = 1, bool scriptedDevices = true, bool headless = true)
     {
         Content = FindContent();
-        var options = new EngineOptions
-        {
-            ContentRoot = Content,
-            Project = ProjectSettings.Load(Path.Combine(Content, "project.json")),
-            Seed = seed,
-            Headless = headless,
-        };
+        var options = GameSetup.HeadlessOptions(Content, seed);
+        options.Headless = headless;
         if (scriptedDevices) options.InputDevices = Devices;
         Harness = new Harness(options);
-        var assets = new AssetRegistry();
-        AssetCatalog.RegisterAll(assets, Harness.Engine);
-        Loader = SceneLoader.Install(Harness.Engine,
-            ComponentRegistry.Create(typeof(Engine.Engine).Assembly, Gloam.Game.GameAssembly.Assembly), assets);
+        Loader = GameSetup.Install(Harness.Engine);
     }
 
     public string Content { get; }

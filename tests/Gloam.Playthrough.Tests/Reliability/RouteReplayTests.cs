@@ -1,6 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Gloam.Bench.Play;
+using Gloam.Testing;
 using Gloam.Engine;
 using Xunit.Abstractions;
 

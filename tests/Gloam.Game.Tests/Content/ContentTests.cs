@@ -1,0 +1,22 @@
+using Gloam.Engine;
+using Gloam.Engine.SceneData;
+
+namespace Gloam.Game.Tests.Content;
+
+public sealed class ContentTests
+{
+    private static string Content => ContentLocator.Find()!;
+
+    [Fact]
+    public void Every_scene_and_prefab_in_content_is_valid()
+    {
+        var errors = ContentValidator.ValidateAll(Content, GameSetup.CreateRegistry(), GameSetup.CreateAssets(null));
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+
+        var project = GameSetup.LoadProject(Content);
+        Assert.Equal(["Boot", "MAIN_MENU"], project.Scenes.Take(2).Select(s => s.Name));
+        Assert.Equal(10, project.LayerIndex("Obstacle"));
+        Assert.False(project.QueriesHitTriggers);
+        Assert.Equal("house-test-interstitial", project.Settings["interstitialAdUnitId"]);
+    }
+}
