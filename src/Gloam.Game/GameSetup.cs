@@ -30,6 +30,14 @@ public static class GameSetup
     public static EngineOptions HeadlessOptions(string contentRoot, ulong seed = 1)
         => new() { ContentRoot = contentRoot, Project = LoadProject(contentRoot), Seed = seed, Headless = true };
 
+    /// <summary>Where the schema of the game's scene files is checked in, for editors (the tests keep it current).</summary>
+    public const string SchemaFile = "scene.schema.json";
+
+    /// <summary>The JSON Schema of the game's scene and prefab files on this content (what <c>--schema</c> prints).</summary>
+    public static string WriteSchema(string contentRoot)
+        => SchemaWriter.Write(CreateRegistry(), CreateAssets(null), LoadProject(contentRoot),
+            $"Printed by the --schema option of the game (dotnet run --project src/Gloam -- --schema) into content/{SchemaFile}; the tests fail when this file is out of date.");
+
     /// <summary>The house network as the game shows it: one teaser, looked up in the Game table in the player's language.</summary>
     public static HouseAdOptions AdOptions()
     {

@@ -30,7 +30,7 @@ public static class Program
         {
             if (cl.Schema)
             {
-                Console.WriteLine(SchemaWriter.Write(Gloam.Game.GameSetup.CreateRegistry(), Gloam.Game.GameSetup.CreateAssets(null), Gloam.Game.GameSetup.LoadProject(content)));
+                Console.WriteLine(Gloam.Game.GameSetup.WriteSchema(content));
                 return 0;
             }
             if (cl.Validate) return Validate(content);

@@ -19,4 +19,14 @@ public sealed class ContentTests
         Assert.False(project.QueriesHitTriggers);
         Assert.Equal("house-test-interstitial", project.Settings["interstitialAdUnitId"]);
     }
+
+    [Fact]
+    public void The_checked_in_schema_is_the_one_the_game_writes()
+    {
+        var file = Path.Combine(Content, GameSetup.SchemaFile);
+        var expected = GameSetup.WriteSchema(Content).ReplaceLineEndings("\n").TrimEnd();
+        var actual = File.Exists(file) ? File.ReadAllText(file).ReplaceLineEndings("\n").TrimEnd() : "";
+        Assert.True(expected == actual,
+            $"content/{GameSetup.SchemaFile} is out of date: run dotnet run --project src/Gloam -- --schema > content/{GameSetup.SchemaFile}");
+    }
 }
