@@ -1,8 +1,8 @@
 using Gloam.Engine;
-using Gloam.Engine.Ads;
 using Gloam.Engine.Diagnostics;
 using Gloam.Engine.Input;
 using Gloam.Engine.SceneData;
+using Gloam.Game;
 
 namespace Gloam;
 
@@ -23,24 +23,10 @@ public sealed class GameHost : IDisposable
     /// <summary>The routes given, in order; the first one's level is the first scene.</summary>
     public List<Gloam.Game.Routes.RoutePlayer> Routes { get; } = new();
 
-    public static ComponentRegistry CreateRegistry()
-        => ComponentRegistry.Create(typeof(Engine.Engine).Assembly, Gloam.Game.GameAssembly.Assembly);
-
-    /// <summary>Named assets every system contributes (sound clips, action references, materials...).</summary>
-    public static AssetRegistry CreateAssets(Engine.Engine? engine)
-    {
-        var assets = new AssetRegistry();
-        AssetCatalog.RegisterAll(assets, engine);
-        return assets;
-    }
-
-    public static ProjectSettings LoadProject(string contentRoot)
-        => ProjectSettings.Load(Path.Combine(contentRoot, "project.json"));
-
     public static GameHost Create(CommandLine cl, string contentRoot, EngineOptions options)
     {
         options.ContentRoot = contentRoot;
-        options.Project = LoadProject(contentRoot);
+        options.Project = GameSetup.LoadProject(contentRoot);
         options.Seed = cl.Seed;
         options.DataDir = cl.DataDir;
         string? throwaway = null;
@@ -64,16 +50,9 @@ public sealed class GameHost : IDisposable
         engine.Input.DevMode = cl.Dev;
         if (engine.Store.Folder is { } dataDir) engine.Input.LoadOverrides(dataDir);
         engine.App.UrlLauncher = new SystemUrlLauncher(engine.Log);
-        var ads = new HouseAdOptions();
-        // the card looks these up in the Game table, so it speaks the player's language
-        ads.Teasers.Clear();
-        ads.Teasers.Add(new HouseAdTeaser("ad.teaser.title", "ad.teaser.body"));
-        HouseAdNetwork.Install(engine, ads);
-
-        var loader = SceneLoader.Install(engine, CreateRegistry(), CreateAssets(engine));
-        var host = new GameHost(engine, loader) { _throwaway = throwaway };
-        if (cl.Trace != null) host._trace = new TraceWriter(engine, cl.Trace);
-        Gloam.Game.GameProbes.Install(engine, host._trace);
+        TraceWriter? trace = null;
+        var loader = GameSetup.Install(engine, cl.Trace == null ? null : e => trace = new TraceWriter(e, cl.Trace));
+        var host = new GameHost(engine, loader) { _trace = trace, _throwaway = throwaway };
         if (cl.InputScript != null) new InputScriptPlayer(InputScript.Load(cl.InputScript)).Attach(engine.Input);
         for (int i = 0; i < cl.Routes.Count; i++)
         {

@@ -18,8 +18,8 @@ public static class WindowRunner
         {
             try
             {
-                var project = GameHost.LoadProject(content);
-                var loader = new Gloam.Engine.SceneData.SceneLoader(content, project, GameHost.CreateRegistry(), new Gloam.Engine.SceneData.AssetRegistry());
+                var project = Gloam.Game.GameSetup.LoadProject(content);
+                var loader = new Gloam.Engine.SceneData.SceneLoader(content, project, Gloam.Game.GameSetup.CreateRegistry(), new Gloam.Engine.SceneData.AssetRegistry());
                 var first = cl.Scene != null ? project.FindScene(cl.Scene) : project.Scenes.Count > 0 ? project.Scenes[0] : null;
                 if (first != null) loader.TryPrepare(first, out _, out _);
                 if (project.Scenes.Count > 1 && project.Scenes[1] != first) loader.TryPrepare(project.Scenes[1], out _, out _);

@@ -1,15 +1,25 @@
 # Writes the six level scenes and their routes: python3 tools/levelgen/gen.py (levels.py holds the layouts).
 import json, os, sys
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), '..', '..', 'content')
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), '..')); sys.dont_write_bytecode = True
+import contentjson
 H = 3.0; T = 0.2
 
 class L:
     def __init__(s, name, ambient, fog, nxt, end=False):
-        s.name=name; s.objs=[]; s.n=0; s.ambient=ambient; s.fog=fog; s.nxt=nxt; s.end=end
-    def uid(s, p): s.n+=1; return f"{p}{s.n}"
+        s.name=name; s.objs=[]; s.ids={}; s.ambient=ambient; s.fog=fog; s.nxt=nxt; s.end=end
+    # an unnamed object's id is its role and its place, so adding, moving or removing one object leaves every
+    # other id as it was; a second object of the same role in the same place gets a letter
+    def uid(s, role, pos):
+        def num(c):
+            t=f"{round(c,3):.3f}".rstrip('0').rstrip('.')
+            return '0' if t in ('-0','') else t
+        key=f"{role}.{'_'.join(num(c) for c in pos)}"
+        n=s.ids.get(key,0); s.ids[key]=n+1
+        return key if n==0 else f"{key}.{chr(ord('a')+n)}"
     def add(s, o): s.objs.append(o); return o
     def box(s, pos, size, mat, layer='Obstacle', id=None, surface=None, static=True, collide=True, rot=None, name=None):
-        o={"id": id or s.uid('g'), "layer": layer, "position": list(pos), "scale": list(size),
+        o={"id": id or s.uid('box', pos), "layer": layer, "position": list(pos), "scale": list(size),
            "components":[{"type":"MeshRenderer","mesh":"Cube","material":mat,"isStatic":static}]}
         if name: o["name"]=name
         if rot: o["rotation"]=rot
@@ -17,13 +27,13 @@ class L:
         if surface: o["components"].append({"type":"FootstepMaterialSurface","materialType":surface})
         return s.add(o)
     def mesh(s, mesh, pos, size, mat, rot=None, id=None, collide=False, layer='Default'):
-        o={"id": id or s.uid('m'), "layer": layer, "position": list(pos), "scale": list(size) if isinstance(size,(list,tuple)) else size,
+        o={"id": id or s.uid(mesh.lower(), pos), "layer": layer, "position": list(pos), "scale": list(size) if isinstance(size,(list,tuple)) else size,
            "components":[{"type":"MeshRenderer","mesh":mesh,"material":mat,"isStatic":True}]}
         if rot: o["rotation"]=rot
         if collide: o["components"].append({"type":"BoxCollider"})
         return s.add(o)
     def light(s, pos, color=(1,0.75,0.5), intensity=1.6, rng=7, id=None):
-        return s.add({"id": id or s.uid('light'), "position": list(pos),
+        return s.add({"id": id or s.uid('light', pos), "position": list(pos),
             "components":[{"type":"Light","lightType":"Point","color":list(color),"intensity":intensity,"range":rng}]})
     def lamp(s, pos, intensity=1.8, rng=8):
         s.mesh('Lamp', pos, 0.6, None) ; s.objs[-1]["components"][0].pop("material"); s.objs[-1]["components"][0]["materials"]=["lamp_base","lamp_glow"]
@@ -159,7 +169,7 @@ class L:
         for o in s.objs:
             if o['id']=='sound' and ai: o['set']['AmbienceManager']={'allAI':ai}
         d={"name":s.name,"render":{"ambient":s.ambient,"fog":{"color":[0.01,0.01,0.015],"density":s.fog}},"objects":s.objs}
-        open(f"{ROOT}/scenes/{s.name}.json","w").write(json.dumps(d,indent=1))
+        contentjson.write(f"{ROOT}/scenes/{s.name}.json", d, __file__, f"the level {s.name}, laid out in tools/levelgen/levels.py")
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__))); sys.dont_write_bytecode = True
 import gen_sound as _snd

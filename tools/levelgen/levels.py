@@ -229,7 +229,7 @@ route('L06_Chapel',[wait(1.0), *_crypt, walk([3.9,0,11],0.4), look('@vestryDoor/
 
 import os
 os.makedirs(f"{ROOT}/routes",exist_ok=True)
-for k,v in routes.items(): open(f"{ROOT}/routes/{k}.json","w").write(json.dumps(v,indent=1))
+for k,v in routes.items(): contentjson.write(f"{ROOT}/routes/{k}.json", v, __file__, f"the route {k}, set out in tools/levelgen/levels.py")
 
 # views for screenshots: walk to a spot of interest and look at the objective
 views={'L01_Awakening':([11,0,4.6],'@houseKey'),'L02_Cellar':([0,0,14.5],'@gate'),'L03_Workshop':([2.5,0,4.5],'@tryDoor/Door'),
@@ -237,4 +237,4 @@ views={'L01_Awakening':([11,0,4.6],'@houseKey'),'L02_Cellar':([0,0,14.5],'@gate'
 for lv,(spot,target) in views.items():
     first=[wait(9.5)] if lv=='L01_Awakening' else []      # the opening cutscene holds the player
     v={"level":lv,"outcome":"exit","timeLimit":120,"steps":first+[walk(spot,0.4),look(target),wait(60)]}
-    open(f"{ROOT}/routes/{lv}_view.json","w").write(json.dumps(v,indent=1))
+    contentjson.write(f"{ROOT}/routes/{lv}_view.json", v, __file__, f"the view route {lv}_view, set out in tools/levelgen/levels.py")

@@ -74,11 +74,16 @@ public sealed class SceneManager
     public void LoadSceneEntry(SceneEntry entry) => _pending = entry;
 
     /// <summary>Loads the pending scene now (outside the frame: start-up and tests).</summary>
-    public bool LoadPendingNow() => ProcessPendingLoad();
+    public bool LoadPendingNow()
+    {
+        _engine.MakeCurrent();
+        return ProcessPendingLoad();
+    }
 
     /// <summary>Replaces the active scene by an empty one built in code (tests, tools).</summary>
     public Scene CreateScene(string name, int buildIndex = -1)
     {
+        _engine.MakeCurrent();
         UnloadActive();
         var scene = new Scene(_engine, name, buildIndex);
         Activate(scene);

@@ -7,7 +7,6 @@ using Gloam.Game;
 namespace Gloam.Game.Tests;
 
 /// <summary>The real main menu and a level, played headless through the menu's own buttons.</summary>
-[Collection("Scene registries")]
 public class MenuRunTests
 {
     // A corridor with the real player, HUD and exit stands in under the first level's name, so the run
@@ -27,11 +26,8 @@ public class MenuRunTests
     public void The_real_first_level_chosen_in_the_menu_and_played_by_its_route_unlocks_the_second()
     {
         var content = ContentLocator.Find()!;
-        var project = ProjectSettings.Load(Path.Combine(content, "project.json"));
-        using var h = new Harness(new EngineOptions { ContentRoot = content, Project = project }, frameTime: 1f / 30f);
-        var assets = new AssetRegistry();
-        AssetCatalog.RegisterAll(assets, h.Engine);
-        SceneLoader.Install(h.Engine, ComponentRegistry.Create(typeof(Gloam.Engine.Engine).Assembly, GameAssembly.Assembly), assets);
+        using var h = new Harness(GameSetup.HeadlessOptions(content), frameTime: 1f / 30f);
+        GameSetup.Install(h.Engine);
         var input = new ActionDriver(h.Engine.Input);
         h.Engine.Scenes.LoadScene("MAIN_MENU");
         Assert.True(h.Engine.Scenes.LoadPendingNow(), string.Join("\n", h.Log.Errors));
@@ -66,11 +62,10 @@ public class MenuRunTests
     public void Menu_to_first_level_to_its_exit_and_back_unlocks_the_second_level()
     {
         var content = ContentLocator.Find()!;
-        var project = ProjectSettings.Load(Path.Combine(content, "project.json"));
-        using var h = new Harness(new EngineOptions { ContentRoot = content, Project = project });
-        var assets = new AssetRegistry();
-        AssetCatalog.RegisterAll(assets, h.Engine);
-        var loader = SceneLoader.Install(h.Engine, ComponentRegistry.Create(typeof(Gloam.Engine.Engine).Assembly, GameAssembly.Assembly), assets);
+        var options = GameSetup.HeadlessOptions(content);
+        var project = options.Project!;
+        using var h = new Harness(options);
+        var loader = GameSetup.Install(h.Engine);
         var tmp = Path.Combine(Path.GetTempPath(), "gloam-menu-run-" + Guid.NewGuid().ToString("N") + ".json");
         File.WriteAllText(tmp, StandIn);
         project.Scenes.RemoveAll(e => e.Name == "L01_Awakening");

@@ -3,6 +3,7 @@ using Xunit.Abstractions;
 namespace Gloam.Playthrough.Tests.Window;
 
 /// <summary>The real main menu in a window, driven by keyboard-style navigation, checked on its pixels.</summary>
+[Collection("Window")]
 public sealed class MenuScreenshotTests(ITestOutputHelper output)
 {
     private PngImage Shoot(string name, int frame, params string[] script)

@@ -73,5 +73,7 @@ public sealed class WindowFixture : IDisposable
     }
 }
 
+// Tests that draw in a window (in this process or in the executable) go one at a time: software GL windows
+// drawing at once starve each other, and a level's opening fade outlasts its screenshot frame.
 [CollectionDefinition("Window")]
 public sealed class WindowCollection : ICollectionFixture<WindowFixture>;

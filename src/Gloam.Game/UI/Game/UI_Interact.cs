@@ -13,7 +13,7 @@ namespace Gloam.Game;
 /// </summary>
 public class UI_Interact : Behaviour
 {
-    public static UI_Interact UIInteract = null!;
+    public static UI_Interact UIInteract { get => SceneInstance<UI_Interact>.Value!; set => SceneInstance<UI_Interact>.Value = value; }
 
     public SceneObject? interactUIObject;
     public Text? label;
@@ -145,7 +145,8 @@ public class UI_Interact : Behaviour
         if (prompt.Needs is not { Count: > 0 } needs) return text;
         var names = new string[needs.Count];
         for (int i = 0; i < needs.Count; i++) names[i] = ItemName(localization, needs[i].itemName);
-        return string.Format(System.Globalization.CultureInfo.InvariantCulture, text, string.Join(", ", names));
+        // a translation with a bad placeholder shows as written (and is reported once) instead of throwing
+        return localization.Format(text, ControlNames.Table + "/" + entry, string.Join(", ", names));
     }
 
     /// <summary>An item as the player reads it; its own name where the table has none.</summary>

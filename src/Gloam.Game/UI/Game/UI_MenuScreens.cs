@@ -7,7 +7,7 @@ namespace Gloam.Game;
 /// <summary>The screens over a level: pause (freezes time, blocks the player), its settings view, and failure.</summary>
 public class UI_MenuScreens : Behaviour
 {
-    public static UI_MenuScreens UIMenuScreens = null!;
+    public static UI_MenuScreens UIMenuScreens { get => SceneInstance<UI_MenuScreens>.Value!; set => SceneInstance<UI_MenuScreens>.Value = value; }
 
     public SceneObject? failedScreen;
     public SceneObject? pauseScreen;

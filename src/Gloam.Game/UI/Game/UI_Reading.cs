@@ -8,7 +8,7 @@ namespace Gloam.Game;
 /// <summary>The full-screen reading view: blocks the player and the pause, frees the pointer.</summary>
 public class UI_Reading : Behaviour
 {
-    public static UI_Reading UIReading = null!;
+    public static UI_Reading UIReading { get => SceneInstance<UI_Reading>.Value!; set => SceneInstance<UI_Reading>.Value = value; }
 
     public SceneObject? readingUIObject;
     public Text? textToRead;

@@ -1,4 +1,4 @@
-namespace Gloam.Engine.Tests;
+namespace Gloam.Engine.Testing;
 
 /// <summary>A fresh folder under the system temp folder, removed on dispose.</summary>
 public sealed class TempDir : IDisposable

@@ -1,6 +1,8 @@
-using Gloam.Bench;
+using Gloam.Engine;
+using Gloam.Engine.Testing;
+using Gloam.Testing;
 
-namespace Gloam.Engine.Tests.Storage;
+namespace Gloam.Playthrough.Tests.Reliability;
 
 public class StoreKillTests
 {

@@ -1,9 +1,9 @@
 using System.Globalization;
+using Gloam.Engine;
 using Gloam.Engine.Testing;
 using Gloam.Engine.Ui;
-using Gloam.Game;
 
-namespace Gloam.Engine.Tests.Reliability;
+namespace Gloam.Game.Tests.Menu;
 
 /// <summary>A settings file with a bad value for one setting: that setting shows its default, the other seven keep theirs.</summary>
 public sealed class SettingsFaultTests

@@ -1,8 +1,8 @@
-using Gloam.Bench.Fuzz;
-using Gloam.Engine.Tests.SceneData;
+using Gloam.Engine;
+using Gloam.Testing;
 using Xunit.Abstractions;
 
-namespace Gloam.Engine.Tests.Reliability;
+namespace Gloam.Game.Tests.Content;
 
 /// <summary>Broken copies of every shipped scene and prefab: each one loads or is refused with a located error, nothing throws.</summary>
 public sealed class SceneFuzzTests(ITestOutputHelper output)
@@ -10,7 +10,7 @@ public sealed class SceneFuzzTests(ITestOutputHelper output)
     [Fact]
     public void Five_thousand_mutated_content_files_load_or_are_refused_cleanly()
     {
-        using var fuzzer = new SceneFuzzer(SceneDataKit.RepoContent);
+        using var fuzzer = new SceneFuzzer(ContentLocator.Find()!);
         var report = fuzzer.Run(5000, seed: 16);
         output.WriteLine(report.ToString());
         foreach (var (k, v) in report.ByMutation.OrderBy(p => p.Key, StringComparer.Ordinal)) output.WriteLine($"  {k}: {v}");

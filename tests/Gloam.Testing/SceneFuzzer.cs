@@ -4,8 +4,9 @@ using System.Text.RegularExpressions;
 using Gloam.Engine;
 using Gloam.Engine.SceneData;
 using Gloam.Engine.Testing;
+using Gloam.Game;
 
-namespace Gloam.Bench.Fuzz;
+namespace Gloam.Testing;
 
 /// <summary>What became of one mutated file.</summary>
 public enum FuzzOutcome { Loaded, Refused, BadError, Escaped }
@@ -47,12 +48,8 @@ public sealed class SceneFuzzer : IDisposable
     {
         _root = Path.Combine(Path.GetTempPath(), "gloam-fuzz-" + Guid.NewGuid().ToString("N"));
         CopyDir(repoContent, _root);
-        var project = ProjectSettings.Load(Path.Combine(_root, "project.json"));
-        _harness = new Harness(new EngineOptions { ContentRoot = _root, Project = project });
-        var registry = ComponentRegistry.Create(typeof(Engine.Engine).Assembly, Gloam.Game.GameAssembly.Assembly);
-        var assets = new AssetRegistry();
-        AssetCatalog.RegisterAll(assets, _harness.Engine);
-        _loader = SceneLoader.Install(_harness.Engine, registry, assets);
+        _harness = new Harness(GameSetup.HeadlessOptions(_root));
+        _loader = GameSetup.Install(_harness.Engine);
         // the window build makes every sound at start; headless makes them on first use, which would be
         // timed against whichever input first plays one
         _harness.Engine.Audio.Bank.LoadAll();

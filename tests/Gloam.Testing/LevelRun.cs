@@ -1,12 +1,12 @@
 using Gloam.Engine;
-using Gloam.Engine.Ads;
 using Gloam.Engine.SceneData;
+using Gloam.Game;
 using Gloam.Game.Routes;
 
-namespace Gloam.Playthrough.Tests.Levels;
+namespace Gloam.Testing;
 
 /// <summary>A headless engine with the real content, playing one level by its route at a fixed 1/30 s step.</summary>
-internal sealed class LevelRun : IDisposable
+public sealed class LevelRun : IDisposable
 {
     public const float Step = 1f / 30f;
 
@@ -18,13 +18,9 @@ internal sealed class LevelRun : IDisposable
     public LevelRun(string routeFile, ulong seed)
     {
         var content = ContentLocator.Find() ?? throw new InvalidOperationException("content folder not found");
-        var project = ProjectSettings.Load(Path.Combine(content, "project.json"));
-        Engine = new Engine.Engine(new EngineOptions { ContentRoot = content, Project = project, Seed = seed, Headless = true });
-        HouseAdNetwork.Install(Engine, new HouseAdOptions());
-        var assets = new AssetRegistry();
-        AssetCatalog.RegisterAll(assets, Engine);
-        Loader = SceneLoader.Install(Engine, ComponentRegistry.Create(typeof(Engine.Engine).Assembly, Gloam.Game.GameAssembly.Assembly), assets);
-        Player = new RoutePlayer(Engine, Route.Load(routeFile));
+        Engine = new Engine.Engine(GameSetup.HeadlessOptions(content, seed));
+        Loader = GameSetup.Install(Engine);
+        Player = new RoutePlayer(Engine, Gloam.Game.Routes.Route.Load(routeFile));
         Engine.Log.LineWritten += e => { if (e.Level == LogLevel.Error) Errors.Add(e.Text); };
     }
 
@@ -43,7 +39,7 @@ internal sealed class LevelRun : IDisposable
             if (after < 0 && Player.Status is RouteStatus.Finished or RouteStatus.Failed) after = (int)(extraSeconds / Step);
             if (after >= 0 && after-- == 0) break;
         }
-        if (Engine.FirstException is { } ex) throw new Xunit.Sdk.XunitException($"the game failed: {ex}");
+        if (Engine.FirstException is { } ex) throw new InvalidOperationException($"the game failed: {ex}", ex);
     }
 
     /// <summary>Loads a scene by name, or a scene file, without playing it.</summary>
@@ -51,7 +47,7 @@ internal sealed class LevelRun : IDisposable
     {
         if (File.Exists(nameOrFile)) Engine.Scenes.LoadSceneEntry(Loader.AllowFile(nameOrFile));
         else Engine.Scenes.LoadScene(nameOrFile);
-        Assert.True(Engine.Scenes.LoadPendingNow(), $"{nameOrFile} did not load: {string.Join("; ", Errors)}");
+        if (!Engine.Scenes.LoadPendingNow()) throw new InvalidOperationException($"{nameOrFile} did not load: {string.Join("; ", Errors)}");
         return Engine.Scenes.ActiveScene!;
     }
 

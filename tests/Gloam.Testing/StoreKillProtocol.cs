@@ -1,13 +1,12 @@
 using System.Diagnostics;
 using Gloam.Engine;
 
-namespace Gloam.Bench;
+namespace Gloam.Testing;
 
 using Engine = Gloam.Engine.Engine;
 
 /// <summary>
-/// The writer child process and the checks of the store kill test, shared by the bench verb and the
-/// engine tests (which compile this file in).
+/// The writer child process and the checks of the store kill test, shared by the bench verb and the tests.
 /// </summary>
 public static class StoreKillProtocol
 {

@@ -4,8 +4,9 @@ using Gloam.Engine.Ads;
 using Gloam.Engine.Input;
 using Gloam.Engine.SceneData;
 using Gloam.Engine.Testing;
+using Gloam.Game;
 
-namespace Gloam.Bench.Play;
+namespace Gloam.Testing;
 
 /// <summary>A level's route: an input script that starts in a scene and walks it.</summary>
 public sealed record Route(string Name, string Scene, InputScript Script)
@@ -37,20 +38,10 @@ public sealed class RoutePlay : IDisposable
     public RoutePlay(string content, ulong seed = 1, Action<EngineOptions>? configure = null)
     {
         Content = content;
-        var options = new EngineOptions
-        {
-            ContentRoot = content,
-            Project = ProjectSettings.Load(Path.Combine(content, "project.json")),
-            Seed = seed,
-        };
+        var options = GameSetup.HeadlessOptions(content, seed);
         configure?.Invoke(options);
         Harness = new Harness(options);
-        // the levels' failure advert asks for a network, as in the game
-        HouseAdNetwork.Install(Harness.Engine);
-        var assets = new AssetRegistry();
-        AssetCatalog.RegisterAll(assets, Harness.Engine);
-        Loader = SceneLoader.Install(Harness.Engine,
-            ComponentRegistry.Create(typeof(Engine.Engine).Assembly, Gloam.Game.GameAssembly.Assembly), assets);
+        Loader = GameSetup.Install(Harness.Engine);
     }
 
     /// <summary>The levels' own routes in content/routes (not the view and caught variants).</summary>
