@@ -19,10 +19,8 @@ public sealed unsafe partial class RaylibRenderer
 
     private void SetFrameUniforms(RenderFrame f)
     {
-        int variant = (f.HasDirectional ? 1 : 0) | (f.HasFlashlight ? 2 : 0);
-        _lit = _lits[variant];
-        _l = _litLocs[variant];
-        _mat.Shader = _lit;
+        UseLit(LitVariant(f.HasDirectional, f.HasFlashlight, _flashShadowed ? _flashTaps : 0));
+        SetShadowUniforms();
         var env = f.Environment;
         SetVec3(_l.ViewPos, M(f.CameraPosition));
         var amb = env.Ambient.Linear;

@@ -21,6 +21,8 @@ public struct RenderStats
     /// <summary>Merged meshes of moving groups drawn (each one call).</summary>
     public int MovingGroups;
     public int Lights;
+    /// <summary>Of <see cref="DrawCalls"/>, those that drew shadow maps.</summary>
+    public int ShadowCalls;
 }
 
 /// <summary>A light resolved to world space for one frame.</summary>
@@ -92,6 +94,8 @@ public sealed class RenderFrame
     public LightData Directional;
     public bool HasFlashlight;
     public LightData Flashlight;
+    /// <summary>Map sizes, filter taps and shadowing lamps the backend may spend.</summary>
+    public ShadowQuality Shadows = ShadowQuality.Medium;
 
     public readonly List<OutlineItem> Outlines = new();
     public readonly List<LineStrip> Lines = new();

@@ -51,6 +51,8 @@ public sealed class RenderSystem : EngineSystem
     internal DrawList2D UiList { get; }
     public DebugDraw Debug { get; } = new();
     private readonly DebugOverlayFeed _overlay = new();
+    /// <summary>What the shadows may cost; the graphics settings set it.</summary>
+    public ShadowQuality ShadowQuality { get; set; } = ShadowQuality.Medium;
     /// <summary>0 scales the canvas by the screen's width, 1 by its height.</summary>
     public float CanvasMatch { get; set; } = 0.5f;
 
@@ -216,6 +218,7 @@ public sealed class RenderSystem : EngineSystem
         UiList.CloseOpenClips();
         f.CanvasScale = CanvasScaler.ScaleFor(new Vector2(win.Width, win.Height), CanvasMatch);
         f.Debug = Debug;
+        f.Shadows = ShadowQuality;
 
         RefreshStatic();
         f.StaticBatches = _batches;
