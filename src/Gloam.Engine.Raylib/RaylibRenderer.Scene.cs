@@ -45,9 +45,10 @@ public sealed unsafe partial class RaylibRenderer
         }
     }
 
-    private void SetLights(RenderFrame f, in Aabb bounds)
+    /// <param name="skipBaked">Static geometry: the baked lamps are in its vertices already.</param>
+    private void SetLights(RenderFrame f, in Aabb bounds, bool skipBaked = false)
     {
-        int n = LightPicker.Pick(bounds, f.Lights, _pick);
+        int n = LightPicker.Pick(bounds, f.Lights, _pick, skipBaked);
         for (int i = 0; i < n; i++)
         {
             var l = f.Lights[_pick[i]];
@@ -112,7 +113,7 @@ public sealed unsafe partial class RaylibRenderer
         {
             var (batch, mesh) = _static[_sortItems[k]];
             SetMaterial(batch.Material, EColor.White, batch.Mesh.Surface != null);
-            SetLights(f, batch.Bounds);
+            SetLights(f, batch.Bounds, skipBaked: true);
             Draw(mesh, _mat, identity);
             _stats.StaticBatches++;
         }

@@ -95,9 +95,9 @@ public sealed unsafe partial class RaylibRenderer
         var identity = Matrix4x4.Identity;
         for (int i = 0; i < _static.Count; i++)
         {
-            var (batch, mesh) = _static[i];
+            var batch = _static[i].Batch;
             if (batch.Material.Unlit || batch.Material.Color.a < 0.5f || !LightPicker.Reaches(light, batch.Bounds)) continue;
-            DrawShadowCaster(mesh, identity);
+            DrawShadowCaster(_staticCasters[i], identity);
         }
         for (int k = 0; k < f.Renderers.Count; k++)
         {

@@ -24,6 +24,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private Texture2D _white;
     private readonly Dictionary<MeshData, Mesh[]> _meshes = new();
     private readonly List<(StaticBatch Batch, Mesh Mesh)> _static = new();
+    // per static batch, the mesh shadow maps draw: its own coarser one where baking split the drawn one
+    private readonly List<Mesh> _staticCasters = new();
     private int _staticVersion = -1;
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private RenderTexture2D _sceneRt, _bloomRt, _maskRt;
@@ -259,11 +261,25 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     private void UploadStatic(RenderFrame frame)
     {
-        foreach (var (_, m) in _static) UnloadMesh(m);
-        _static.Clear();
+        UnloadStatic();
         foreach (var b in frame.StaticBatches)
-            _static.Add((b, MeshUpload.Upload(b.Mesh, 0, b.Mesh.Indices.Length, mirror: true)));
+        {
+            var mesh = MeshUpload.Upload(b.Mesh, 0, b.Mesh.Indices.Length, mirror: true);
+            _static.Add((b, mesh));
+            _staticCasters.Add(ReferenceEquals(b.CasterMesh, b.Mesh) ? mesh : MeshUpload.Upload(b.CasterMesh, 0, b.CasterMesh.Indices.Length, mirror: true));
+        }
         _staticVersion = frame.StaticVersion;
+    }
+
+    private void UnloadStatic()
+    {
+        for (int i = 0; i < _static.Count; i++)
+        {
+            if (_staticCasters[i].VaoId != _static[i].Mesh.VaoId) UnloadMesh(_staticCasters[i]);
+            UnloadMesh(_static[i].Mesh);
+        }
+        _static.Clear();
+        _staticCasters.Clear();
     }
 
     private Texture2D TextureFor(string? name)
@@ -290,7 +306,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (_disposed) return;
         _disposed = true;
         foreach (var parts in _meshes.Values) foreach (var m in parts) UnloadMesh(m);
-        foreach (var (_, m) in _static) UnloadMesh(m);
+        UnloadStatic();
         foreach (var t in _textures.Values) if (t.Id != _white.Id) UnloadTexture(t);
         if (_rtWidth > 0) UnloadTargets();
         UnloadShadowTargets();

@@ -11,6 +11,7 @@ internal static class Shaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec4 vertexTangent;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -18,7 +19,10 @@ internal static class Shaders
         out vec2 fragUv;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec3 fragBaked;
         void main() {
+            // the steady lamps' light, baked per vertex (zero on meshes without it)
+            fragBaked = vertexTangent.rgb;
             fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragUv = vertexTexCoord;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
@@ -54,6 +58,7 @@ internal static class Shaders
         in vec2 fragUv;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 fragBaked;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
@@ -163,7 +168,7 @@ internal static class Shaders
             }
             if (!gl_FrontFacing) n = -n;
             vec3 v = normalize(viewPos - fragPos);
-            vec3 col = ambient * albedo;
+            vec3 col = (ambient + fragBaked) * albedo;
         #if DIR_ON
             if (hasDir == 1) col += shade(n, v, -dirDir, dirColor, albedo);
         #endif

@@ -37,6 +37,8 @@ public struct LightData
     public float Range;
     /// <summary>Cosines of the half-angles where a spot is full and where it ends.</summary>
     public float CosInner, CosOuter;
+    /// <summary>Already in the static geometry's baked light: static draws leave it out.</summary>
+    public bool Baked;
 }
 
 /// <summary>Post-processing values resolved from the main camera's profile (zeros where an effect is off or absent).</summary>

@@ -8,8 +8,8 @@ public readonly record struct ShadowPreset(int FlashMapSize, int FilterTaps, int
 {
     public static ShadowPreset Of(ShadowQuality q) => q switch
     {
-        ShadowQuality.Low => new(512, 1, 0, 256),
+        ShadowQuality.Low => new(384, 1, 0, 256),
         ShadowQuality.High => new(1024, 8, 2, 512),
-        _ => new(1024, 4, 1, 256),
+        _ => new(512, 4, 1, 256),
     };
 }
