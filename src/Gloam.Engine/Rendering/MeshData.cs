@@ -32,6 +32,8 @@ public sealed class MeshData
     /// roughness; drawn with these in place of the material's. Null for a mesh drawn with its material's own.
     /// </summary>
     public Color[]? Surface { get; init; }
+    /// <summary>Per vertex, linear light of the lamps baked into static geometry (shadows included); null where none is baked.</summary>
+    public Vector3[]? Baked { get; internal set; }
     /// <summary>Bumped each time the engine rewrites the vertices in place (posed batches); 0 for geometry that never changes.</summary>
     public int Version { get; internal set; }
     public int VertexCount => Positions.Length;
