@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gloam.Engine.Animation;
+using Gloam.Game;
 using Gloam.Engine.Testing;
 
 namespace Gloam.Engine.Tests.Animation;

@@ -1,4 +1,5 @@
 using Gloam.Engine.Animation;
+using Gloam.Game;
 using Gloam.Engine.Timeline;
 
 namespace Gloam.Engine.Tests.Animation;
