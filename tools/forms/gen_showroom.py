@@ -54,6 +54,9 @@ for i, v in enumerate(VARIANTS):
     VIEWS[f"{v}3"] = ([x, 1.6, -1.0], [0, 0, 0])
     VIEWS[f"{v}10"] = ([x, 1.6, -8.0], [0, 0, 0])
     VIEWS[f"{v}side"] = ([x + 2.6, 1.4, 1.0], [0, -90, 0])
+for r in range(5):
+    for half, x in (("a", -4.4), ("b", 4.4)):
+        VIEWS[f"props{r}{half}"] = ([x, 1.9, 7.0 + 3.0 * r - 3.0], [24, 0, 0])
 
 
 def build(view):
@@ -76,7 +79,7 @@ def build(view):
     for r, row in enumerate(props()):
         x = -((len(row) - 1) * 2.2) / 2
         for name, mats in row:
-            objects.append(obj(name, [x, 0, row_z], [{"type": "MeshRenderer", "mesh": name, "materials": mats, "isStatic": True}], rot=[0, 180, 0]))
+            objects.append(obj(name, [x, 0, row_z], [{"type": "MeshRenderer", "mesh": name, "materials": mats, "isStatic": True}]))
             x += 2.2
         objects.append(light(f"Row {r} light", [0, 3.5, row_z - 1.5], [1, 0.85, 0.65], 2.2, 14))
         row_z += 3.0
