@@ -436,6 +436,33 @@ def beam():
     return [sdf({"noise": {"box": [1.0, 0.2, 0.2], "round": 0.02}, "amp": 0.008, "freq": 8, "octaves": 2, "seed": 20}, 0.02, at=[0, 0, 0])], ["timber"]
 
 
+def rock_wall():
+    # a lump of rock 1 m along the wall (x), 2.4 m high, bulging up to 0.25 m out towards -z from its back at z = 0
+    return [sdf({"noise": {"intersect": [{"ellipsoid": [0.75, 1.4, 0.28], "at": [0, 1.1, 0.05]}, {"box": [1.6, 2.4, 0.6], "at": [0, 1.2, -0.3]}], "k": 0.05},
+                 "amp": 0.07, "freq": 3.5, "octaves": 3, "seed": 22}, 0.045)], ["tunnel_rock"]
+
+
+def arch():
+    # a round stone arch 1.5 m across its opening, springing from y = 0 (its place is the top of the doorway's sides)
+    pts = arc(0, -0.35, 0, 0.85, 0, 180, 14)
+    return [loft(pts, rect=[0.22, 0.34], caps=True), box((0.24, 0.4, 0.34), (0.86, -0.2, 0), mirror="x")], ["stone_dressed"]
+
+
+def tall_window():
+    # a tall arched window in a wall, its sill at y = 0, seen from -z: a stone surround, leaded glass lit by the moon
+    w, h = 0.9, 2.4
+    head = arc(0, h - w / 2, 0, w / 2 + 0.06, 0, 180, 12)
+    return [
+        box((0.12, h - w / 2, 0.12), (w / 2 + 0.06, (h - w / 2) / 2, 0), round=0.01, mirror="x"),
+        loft(head, rect=[0.12, 0.12]),
+        box((w + 0.3, 0.1, 0.2), (0, -0.05, -0.04), round=0.01),
+        box((w, h - w / 2, 0.02), (0, (h - w / 2) / 2, 0.03), slot=1),
+        sdf({"intersect": [{"sphere": w / 2, "at": [0, h - w / 2, 0.03]}, {"box": [w, w / 2, 0.02], "at": [0, h - w / 4, 0.03]}], "k": 0.0}, 0.02, slot=1),
+        box((0.02, h - 0.1, 0.03), (0, (h - 0.1) / 2, 0.015), slot=2),
+        box((w, 0.02, 0.03), (0, 0.6, 0.015), slot=2, repeat={"count": 3, "step": [0, 0.55, 0]}),
+    ], ["stone_dressed", "window_moon", "iron"]
+
+
 PROPS = {
     "bed": bed, "chair": chair, "table": table, "wardrobe": wardrobe, "shelves": shelves, "jar": jar_prop,
     "bottle": bottle_prop, "crate": crate, "barrel": barrel, "bucket": bucket, "stove": stove, "toolbox": toolbox,
@@ -444,6 +471,7 @@ PROPS = {
     "altar": altar, "cross": cross, "bell": bell, "well": well, "fence": fence, "dead_tree": dead_tree,
     "stone": stone, "picture_frame": picture_frame, "rug": rug, "cabinet": cabinet, "wine_rack": wine_rack,
     "stool": stool, "gravestone": gravestone, "coal_heap": coal_heap, "sack": sack, "beam": beam,
+    "rock_wall": rock_wall, "arch": arch, "tall_window": tall_window,
 }
 
 
