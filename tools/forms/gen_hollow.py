@@ -97,7 +97,7 @@ def limbs(arm=1.0):
 def head(drop=0.0, fwd=0.0, jaw=1.0, side=0.0):
     """A long skull, sunken cheeks, empty sockets, a jaw hanging open."""
     y, z = 1.96 - drop, 0.02 + fwd
-    place = {"at": [side, 0, 0], "rot": [0, 0, side * -400]} if side else {}
+    place = {"at": [side, -0.01, 0]} if side else {}   # a neck that has given way: the head hangs to one side
     skull = union([
         ell((0, y + 0.01, z - 0.01), (0.082, 0.105, 0.098)),
         {"mirror": union([
@@ -121,7 +121,7 @@ def head(drop=0.0, fwd=0.0, jaw=1.0, side=0.0):
         ell((0, y - 0.095 * jaw, z + 0.05), (0.028, 0.045 * jaw, 0.03)),
     ], 0.0)
     return [
-        {"sdf": {"noise": carved, "amp": 0.003, "freq": 40, "octaves": 2, "seed": 3, "tag": HD}, "cell": 0.0075, **place},
+        {"sdf": {"noise": carved, "amp": 0.003, "freq": 40, "octaves": 2, "seed": 3, "tag": HD}, "cell": 0.009, **place},
         {"sdf": {**dark, "tag": HD}, "cell": 0.008, "slot": 1, **place},
     ]
 
@@ -148,13 +148,13 @@ def hand(length=1.0, spread=1.0, claws=False, arm=1.0):
     thumb = [(wx - 0.006, wy - 0.045, wz + 0.035), (wx - 0.02, wy - 0.085, wz + 0.05), (wx - 0.03, wy - 0.12, wz + 0.052)]
     parts.append(cap(thumb[0], thumb[1], (0.009, 0.0075), FA))
     parts.append(cap(thumb[1], thumb[2], (0.0075, 0.0055), FA))
-    out = [{"sdf": {"noise": union(parts, 0.006), "amp": 0.0012, "freq": 90, "octaves": 1, "seed": 5}, "cell": 0.0058, "mirror": "x"}]
+    out = [{"sdf": {"noise": union(parts, 0.006), "amp": 0.0012, "freq": 90, "octaves": 1, "seed": 5}, "cell": 0.0068, "mirror": "x"}]
     if claws:
         # torn from the door: dark, broken fingertips
         tips = []
         for i, dz in enumerate([-0.022, -0.006, 0.011, 0.027]):
             tips.append(sph((wx - 0.062 - 0.002 * i, wy - 0.245, wz + dz * spread * 1.6), 0.03))
-        out.append({"sdf": {"intersect": [{"noise": union(parts, 0.006), "amp": 0.004, "freq": 60, "octaves": 2, "seed": 9}, union(tips, 0.03)], "k": 0.0, "tag": FA}, "cell": 0.0058, "slot": 4, "mirror": "x"})
+        out.append({"sdf": {"intersect": [{"noise": union(parts, 0.006), "amp": 0.004, "freq": 60, "octaves": 2, "seed": 9}, union(tips, 0.03)], "k": 0.0, "tag": FA}, "cell": 0.0068, "slot": 4, "mirror": "x"})
     return out
 
 
@@ -170,7 +170,7 @@ def foot():
         a = (x + dx, 0.022, z + 0.1 - i * 0.004)
         b = (x + dx * 1.1, 0.012, z + 0.1 + ln - i * 0.006)
         parts.append(cap(a, b, (0.011 if i == 0 else 0.008, 0.007 if i == 0 else 0.0055), SH))
-    return [{"sdf": union(parts, 0.012), "cell": 0.0085, "mirror": "x"}]
+    return [{"sdf": union(parts, 0.012), "cell": 0.011, "mirror": "x"}]
 
 
 def coat():
@@ -193,7 +193,7 @@ def coat():
     hem = {"box": [1.0, 0.5, 1.0], "at": [0, 0.38, 0]}                      # the tails end above the knee
     cuffs = {"mirror": {"box": [0.2, 0.3, 0.2], "at": [0.22, 0.95, 0.0]}}
     shell = {"subtract": [outer, inner, front, hem, cuffs], "k": 0.005}
-    return [{"sdf": {"noise": shell, "amp": 0.009, "freq": 9, "octaves": 3, "seed": 11}, "cell": 0.02, "slot": 2}]
+    return [{"sdf": {"noise": shell, "amp": 0.009, "freq": 9, "octaves": 3, "seed": 11}, "cell": 0.026, "slot": 2}]
 
 
 def dress():
@@ -207,7 +207,7 @@ def dress():
     floor = {"box": [1.0, 0.2, 1.0], "at": [0, -0.06, 0]}
     shell = {"subtract": [outer, inner, neck, floor], "k": 0.01}
     # the hem torn into strips: strong low-frequency noise only near the bottom matters in silhouette
-    return [{"sdf": {"noise": shell, "amp": 0.035, "freq": 7, "octaves": 3, "seed": 21}, "cell": 0.022, "slot": 2}]
+    return [{"sdf": {"noise": shell, "amp": 0.035, "freq": 7, "octaves": 3, "seed": 21}, "cell": 0.028, "slot": 2}]
 
 
 def hair():
@@ -221,7 +221,7 @@ def hair():
     for sx in (-1, 1):
         strands.append(cap((sx * 0.07, y + 0.02, z + 0.05), (sx * 0.075, 1.72, z + 0.1), (0.018, 0.01), HD))
     crown_cut = ell((0, y - 0.06, z + 0.13), (0.09, 0.11, 0.09))           # leave the face clear
-    return [{"sdf": {"noise": {"subtract": [union(strands, 0.03), crown_cut], "k": 0.02}, "amp": 0.008, "freq": 30, "octaves": 2, "seed": 31}, "cell": 0.013, "slot": 3}]
+    return [{"sdf": {"noise": {"subtract": [union(strands, 0.03), crown_cut], "k": 0.02}, "amp": 0.008, "freq": 30, "octaves": 2, "seed": 31}, "cell": 0.018, "slot": 3}]
 
 
 def shroud():
@@ -239,7 +239,7 @@ def shroud():
     face = ell((0, 1.83, 0.27), (0.06, 0.08, 0.06))
     # the wrappings: bands pressed in round the body
     bands = {"noise": {"subtract": [outer, face], "k": 0.03}, "amp": 0.02, "freq": 11, "octaves": 3, "seed": 41}
-    return [{"sdf": bands, "cell": 0.02, "slot": 2}]
+    return [{"sdf": bands, "cell": 0.026, "slot": 2}]
 
 
 def flayed():
@@ -253,7 +253,7 @@ def flayed():
 
 def body(stoop=0.0, arm=1.0, head_drop=0.0, head_fwd=0.0, fingers=1.0, spread=1.0, claws=False, jaw=1.0, skin_noise=0.004, head_side=0.0):
     trunk = union([torso(stoop), limbs(arm)], 0.02)
-    parts = [{"sdf": {"noise": trunk, "amp": skin_noise, "freq": 25, "octaves": 2, "seed": 1}, "cell": 0.017}]
+    parts = [{"sdf": {"noise": trunk, "amp": skin_noise, "freq": 25, "octaves": 2, "seed": 1}, "cell": 0.021}]
     parts += head(head_drop, head_fwd, jaw, head_side)
     parts += hand(fingers, spread, claws, arm)
     parts += foot()
@@ -271,7 +271,7 @@ def main():
         # the sleepers of the crypt: wrapped, hunched, the head hung forward
         "hollow_sleeper": {"parts": body(stoop=0.05, head_drop=0.08, head_fwd=0.12) + shroud()},
         # the one that broke out of the drying room: torn hands, clawed fingers spread
-        "hollow_torn": {"parts": body(stoop=0.03, arm=1.2, fingers=1.3, spread=1.7, claws=True, jaw=1.25, skin_noise=0.007, head_side=0.035) + flayed()},
+        "hollow_torn": {"parts": body(stoop=0.06, head_drop=0.05, head_fwd=0.1, arm=1.25, fingers=1.3, spread=1.7, claws=True, jaw=1.25, skin_noise=0.007, head_side=0.035) + flayed()},
     }
     root = os.path.join(os.path.dirname(__file__), "..", "..", "content", "forms", "hollow.json")
     with open(root, "w") as f:

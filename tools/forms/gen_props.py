@@ -79,8 +79,8 @@ def bed():
         box((w - 0.1, 0.14, l - 0.12), (0, 0.43, 0.0), slot=2, round=0.05),                        # mattress
         box((0.55, 0.1, 0.32), (0, 0.54, l / 2 - 0.25), slot=2, round=0.05),                       # pillow
         # the blanket falls over the sides in folds
-        sdf({"noise": {"box": [w + 0.04, 0.06, l * 0.66], "round": 0.03, "at": [0, 0.5, -0.28]}, "amp": 0.025, "freq": 5, "octaves": 2, "seed": 2}, 0.03, slot=1),
-        sdf({"noise": {"box": [0.03, 0.2, l * 0.62], "round": 0.012, "at": [w / 2 + 0.02, 0.4, -0.28]}, "amp": 0.02, "freq": 6, "octaves": 2, "seed": 3}, 0.025, slot=1, mirror="x"),
+        sdf({"noise": {"box": [w + 0.04, 0.06, l * 0.66], "round": 0.03, "at": [0, 0.5, -0.28]}, "amp": 0.025, "freq": 5, "octaves": 2, "seed": 2}, 0.05, slot=1),
+        sdf({"noise": {"box": [0.03, 0.2, l * 0.62], "round": 0.012, "at": [w / 2 + 0.02, 0.4, -0.28]}, "amp": 0.02, "freq": 6, "octaves": 2, "seed": 3}, 0.045, slot=1, mirror="x"),
     ]
     return parts, ["wood_dark", "blanket", "linen"]
 
@@ -234,10 +234,10 @@ def pipe_valve():
 
 def chain():
     links = []
-    for i in range(12):
+    for i in range(9):
         y = 1.6 - i * 0.07
         links.append({"torus": [0.03, 0.008], "at": [0, y, 0], "rot": [90, 90 * (i % 2), 0]})
-    return [sdf({"union": links, "k": 0.0}, 0.005), cyl(0.08, 0.02, (0, 1.63, 0), slot=0)], ["iron"]
+    return [sdf({"union": links, "k": 0.0}, 0.0065), cyl(0.08, 0.02, (0, 1.63, 0), slot=0)], ["iron"]
 
 
 def lever_base():
@@ -296,8 +296,8 @@ def pew():
         box((2.2, 0.5, 0.04), (0, 0.82, 0.2), round=0.01, rot=[-8, 0, 0]),
         box((2.2, 0.06, 0.06), (0, 1.08, 0.24), round=0.02),
         # pew ends with rounded tops
-        sdf({"union": [{"box": [0.05, 1.0, 0.5], "round": 0.01, "at": [1.1, 0.5, 0.02]},
-                       {"capsule": [[1.1, 1.0, -0.1], [1.1, 1.0, 0.16]], "r": 0.1}], "k": 0.06}, 0.022, mirror="x"),
+        box((0.05, 0.95, 0.5), (1.1, 0.475, 0.02), round=0.01, mirror="x"),
+        cyl(0.1, 0.05, (1.075, 0.96, 0.03), rot=[0, 0, -90], sides=12, mirror="x"),
         box((2.1, 0.12, 0.04), (0, 0.25, 0.15)),
         box((2.2, 0.03, 0.2), (0, 0.04, -0.35)),                                                   # kneeler
     ], ["wood_dark"]
@@ -313,7 +313,7 @@ def altar():
         box((1.8, 0.9, 0.75), (0, 0.55, 0), round=0.01),
         box((2.0, 0.1, 0.9), (0, 0.05, 0), round=0.01),
         box((1.86, 0.06, 0.8), (0, 0.99, 0), round=0.01),
-        sdf(cloth, 0.03, slot=1),
+        sdf(cloth, 0.05, slot=1),
         lathe([(0, 0), (0.06, 0), (0.02, 0.04), (0.015, 0.25), (0.05, 0.27), (0, 0.28)], at=(0.6, 1.03, 0.1), slot=2, sides=12, mirror="x"),
     ], ["stone_dressed", "altar_cloth", "brass"]
 
@@ -336,7 +336,7 @@ def bell():
 def well():
     return [
         sdf({"noise": {"subtract": [{"box": [1.3, 0.8, 1.3], "round": 0.55, "at": [0, 0.4, 0]}, {"capsule": [[0, -0.5, 0], [0, 1.5, 0]], "r": 0.45}], "k": 0.0},
-             "amp": 0.025, "freq": 8, "octaves": 2, "seed": 6}, 0.03),
+             "amp": 0.025, "freq": 8, "octaves": 2, "seed": 6}, 0.05),
         box((0.9, 0.02, 0.9), (0, 0.05, 0), slot=3),                                              # dark water far down
         box((0.1, 1.8, 0.1), (0.7, 0.9, 0), slot=1, round=0.01, mirror="x"),
         cyl(0.05, 1.5, (-0.75, 1.3, 0), slot=1, rot=[0, 0, -90], sides=10),                      # the winch's drum
@@ -365,11 +365,11 @@ def dead_tree():
              {"capsule": [[-0.3, 2.4, -0.05], [-0.7, 2.5, 0.3]], "r": [0.03, 0.012]},
              {"capsule": [[0, 0.05, 0], [0.5, 0.0, 0.2]], "r": [0.12, 0.04]},
              {"capsule": [[0, 0.05, 0], [-0.4, 0.0, -0.3]], "r": [0.12, 0.04]}]
-    return [sdf({"noise": {"union": limbs, "k": 0.08}, "amp": 0.02, "freq": 9, "octaves": 3, "seed": 8}, 0.03)], ["bark"]
+    return [sdf({"noise": {"union": limbs, "k": 0.08}, "amp": 0.02, "freq": 9, "octaves": 3, "seed": 8}, 0.045)], ["bark"]
 
 
 def stone():
-    return [sdf({"noise": {"ellipsoid": [0.35, 0.2, 0.28], "at": [0, 0.12, 0]}, "amp": 0.06, "freq": 4, "octaves": 3, "seed": 12}, 0.025)], ["stone_rough"]
+    return [sdf({"noise": {"ellipsoid": [0.35, 0.2, 0.28], "at": [0, 0.12, 0]}, "amp": 0.06, "freq": 4, "octaves": 3, "seed": 12}, 0.045)], ["stone_rough"]
 
 
 def picture_frame():
@@ -418,28 +418,28 @@ def stool():
 def gravestone():
     return [sdf({"noise": {"union": [{"box": [0.5, 0.7, 0.1], "round": 0.02, "at": [0, 0.35, 0]},
                                      {"capsule": [[0, 0.7, -0.03], [0, 0.7, 0.03]], "r": 0.25}], "k": 0.0},
-                 "amp": 0.01, "freq": 10, "octaves": 2, "seed": 14}, 0.022, rot=[6, 0, 3])], ["stone_rough"]
+                 "amp": 0.01, "freq": 10, "octaves": 2, "seed": 14}, 0.035, rot=[6, 0, 3])], ["stone_rough"]
 
 
 def coal_heap():
-    return [sdf({"noise": {"ellipsoid": [0.7, 0.35, 0.6], "at": [0, 0.0, 0]}, "amp": 0.05, "freq": 12, "octaves": 2, "seed": 16}, 0.04)], ["coal"]
+    return [sdf({"noise": {"ellipsoid": [0.7, 0.35, 0.6], "at": [0, 0.0, 0]}, "amp": 0.05, "freq": 12, "octaves": 2, "seed": 16}, 0.06)], ["coal"]
 
 
 def sack():
     return [sdf({"noise": {"union": [{"ellipsoid": [0.24, 0.3, 0.2], "at": [0, 0.28, 0]},
                                      {"capsule": [[0, 0.5, 0], [0.02, 0.66, 0]], "r": [0.06, 0.04]}], "k": 0.08},
-                 "amp": 0.015, "freq": 8, "octaves": 2, "seed": 18}, 0.02)], ["sacking"]
+                 "amp": 0.015, "freq": 8, "octaves": 2, "seed": 18}, 0.035)], ["sacking"]
 
 
 def beam():
     # a rough-hewn timber one metre long along x, for ceilings and supports (scaled along its length)
-    return [sdf({"noise": {"box": [1.0, 0.2, 0.2], "round": 0.02}, "amp": 0.008, "freq": 8, "octaves": 2, "seed": 20}, 0.02, at=[0, 0, 0])], ["timber"]
+    return [box((1.0, 0.2, 0.2), (0, 0, 0), round=0.02, steps=1), box((0.02, 0.16, 0.21), (-0.2, 0, 0)), box((0.02, 0.16, 0.21), (0.27, 0, 0))], ["timber"]
 
 
 def rock_wall():
     # a lump of rock 1 m along the wall (x), 2.4 m high, bulging up to 0.25 m out towards -z from its back at z = 0
     return [sdf({"noise": {"intersect": [{"ellipsoid": [0.75, 1.4, 0.28], "at": [0, 1.1, 0.05]}, {"box": [1.6, 2.4, 0.6], "at": [0, 1.2, -0.3]}], "k": 0.05},
-                 "amp": 0.07, "freq": 3.5, "octaves": 3, "seed": 22}, 0.045)], ["tunnel_rock"]
+                 "amp": 0.07, "freq": 3.5, "octaves": 2, "seed": 22}, 0.11)], ["tunnel_rock"]
 
 
 def arch():

@@ -350,7 +350,7 @@ def dress_yard(s):
 def dress_tunnels(s):
     remap(s, {'wall': {'*': 'tunnel_earth'}, 'floor': {'*': 'tunnel_floor'}, 'ceiling': {'*': 'tunnel_earth'}, 'other': {'brick': 'tunnel_earth', 'concrete': 'tunnel_rock'}})
     wall_props(s, [('stone', 0.3), ('bucket', 0.18), ('sack', 0.25), ('lantern', 0.1), ('coal_heap', 0.4), ('chain', 0.05), ('barrel', 0.3)], every=3.0)
-    rough_walls(s, 'tunnel_rock', step=1.7)
+    rough_walls(s, 'tunnel_rock', step=2.4)
     door_frames(s, 'timber', width=0.18, depth=0.08)
     beams(s, 'timber', spacing=3.0, size=0.2)
     corner_props(s, [('barrel', 0.32), ('crate', 0.45), ('sack', 0.25), ('bucket', 0.18), ('stone', 0.35)], clear=1.2)

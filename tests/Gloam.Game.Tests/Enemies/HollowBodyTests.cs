@@ -63,6 +63,8 @@ public class HollowBodyTests
             Assert.True(Has(p => p.Y < 0.04f && p.Z > 0.12f && p.X < 0, "Hips/ThighL/ShinL"), $"{v}: no left foot");
             Assert.True(Has(p => p.Y < 0.66f && p.Y > 0.45f && p.X > 0.1f, "Hips/Spine/Chest/UpperArmR/ForearmR"), $"{v}: no right hand");
             Assert.True(Has(p => p.Y > 1.85f, "Hips/Spine/Chest/Neck/Head"), $"{v}: no head");
+            // the head sits on the neck: nothing up there strays from the middle
+            Assert.All(m.Positions.Where(p => p.Y > 1.8f), p => Assert.InRange(p.X, -0.2f, 0.2f));
             shapes[v] = Silhouette(m);
         }
         foreach (var a in shapes.Keys)
