@@ -157,6 +157,7 @@ class L:
            "set":{"NextLevel_Trigger":{"sceneNameToLoad":s.nxt,"showEndGameScreenInMainMenu":s.end},"BoxCollider":{"size":list(size)}}}
         s.add(o)
     def write(s):
+        dress(s)
         _snd.place(s)
         ai=[f"@{o['id']}/AI_Melee" for o in s.objs if o.get('prefab')=='Enemy']
         # the catch and a door broken in shake the player's view
@@ -173,4 +174,5 @@ class L:
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__))); sys.dont_write_bytecode = True
 import gen_sound as _snd
+exec(open(os.path.join(os.path.dirname(os.path.abspath(__file__)), 'dress.py')).read())
 exec(open(os.path.join(os.path.dirname(os.path.abspath(__file__)), 'levels.py')).read())

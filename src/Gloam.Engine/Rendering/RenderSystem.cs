@@ -133,6 +133,11 @@ public sealed class RenderSystem : EngineSystem
     internal void Register(WorldText t) => _texts.Add(t);
     internal void Unregister(WorldText t) => _texts.Remove(t);
     internal void Register(RenderSettings s) => _settings.Add(s);
+    internal void Register(SkinnedMeshRenderer s) => _skins.Add(s);
+    internal void Unregister(SkinnedMeshRenderer s)
+    {
+        if (_skins.Remove(s)) s.Retire(_retired);
+    }
     internal void Unregister(RenderSettings s) => _settings.Remove(s);
 
     internal void Register(MeshRenderer r)
@@ -200,6 +205,8 @@ public sealed class RenderSystem : EngineSystem
         _cameras.Clear(); _lights.Clear(); _dynamic.Clear(); _static.Clear(); _staticVersions.Clear();
         _bakedSources.Clear(); _bakedState.Clear(); _unbakeable.Clear();
         _outlines.Clear(); _lines.Clear(); _particles.Clear(); _texts.Clear(); _settings.Clear();
+        foreach (var skin in _skins) skin.Retire(_retired);
+        _skins.Clear();
         _staticDirty = true;
         for (int i = _groupList.Count - 1; i >= 0; i--) DropGroup(i);
         for (int i = _posedList.Count - 1; i >= 0; i--) DropPosed(i);
@@ -357,9 +364,18 @@ public sealed class RenderSystem : EngineSystem
             }
             if (b.Current.Count > 0 && f.Frustum.Intersects(b.Mesh!.Bounds)) f.Groups.Add(new GroupDraw(null, b.Material, b.Mesh));
         }
+        foreach (var skin in _skins)
+        {
+            if (skin.Skin == null || !skin.IsActiveAndEnabled || !f.Frustum.Intersects(skin.RoughBounds.Transform(skin.Transform.LocalToWorld))) continue;
+            var mats = skin.SharedMaterials;
+            var parts = skin.Pose(f.CameraPosition);
+            for (int i = 0; i < parts.Length && mats.Length > 0; i++) f.Groups.Add(new GroupDraw(skin.Transform, mats[Math.Min(i, mats.Length - 1)], parts[i]));
+        }
         f.RetiredMeshes.AddRange(_retired);
         _retired.Clear();
     }
+
+    private readonly List<SkinnedMeshRenderer> _skins = new();
 
     private struct Stillness
     {

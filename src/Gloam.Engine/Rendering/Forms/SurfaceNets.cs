@@ -25,6 +25,8 @@ public static class SurfaceNets
     {
         if (!(cell > 0)) throw new ArgumentException("The cell size must be above zero.", nameof(cell));
         var b = sdf.Bounds;
+        // nothing to mesh: an intersection of shapes that never meet
+        if (!(b.Max.X > b.Min.X && b.Max.Y > b.Min.Y && b.Max.Z > b.Min.Z)) return;
         var min = b.Min - new Vector3(cell * 2);
         var size = b.Max - b.Min + new Vector3(cell * 4);
         int nx = (int)MathF.Ceiling(size.X / cell) + 1, ny = (int)MathF.Ceiling(size.Y / cell) + 1, nz = (int)MathF.Ceiling(size.Z / cell) + 1;
