@@ -484,9 +484,15 @@ def main_menu():
     t.objects.append({"id": "settings", "prefab": "SettingsMenu",
                       "set": {"UI_SettingsMenu": {"mainMenuObject": "@mainMenu", "postProcessProfileMainMenu": "@camera/PostProcessProfile"}}})
 
+    menu_theme(t)
     return {"name": "MAIN_MENU", "render": {"ambient": [0.045, 0.042, 0.05], "fog": {"color": [0.01, 0.01, 0.014], "density": 0.07}},
             "objects": t.objects}
 
+
+def menu_theme(t):
+    """The menu's quiet theme, flat in both ears on the music group (the settings' music slider moves it)."""
+    t.add("menuTheme", None, [{"type": "AudioSource", "clip": "music_menu", "loop": True, "playOnAwake": True,
+                               "outputGroup": "Music", "volume": 0.55}], name="Menu Theme")
 
 if __name__ == "__main__":
     content = os.path.join(contentjson.REPO, "content")

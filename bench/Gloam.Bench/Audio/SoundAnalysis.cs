@@ -13,7 +13,7 @@ public static class SoundAnalysis
     private const int Window = 4096, Hop = 2048;
 
     public sealed record Figures(string Name, int Rate, double Seconds, double PeakDb, int Clipped, double Below150, double Mid, double Above4k,
-        double Centroid, double LongestTone, double ToneHz, double[] Bands);
+        double Centroid, double LongestTone, double ToneHz, double[] Bands, double LoudDb);
 
     public static int Run(string[] args)
     {
@@ -27,7 +27,7 @@ public static class SoundAnalysis
         if (files.Count == 0) { Console.Error.WriteLine("usage: sounds DIR|FILE.wav ..."); return 2; }
         var all = new List<Figures>();
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine("name                          secs  peak dBFS clip  <150Hz  200-4k  >4kHz  centroid  tone s (Hz)");
+        Console.WriteLine("name                          secs  peak dBFS clip  <150Hz  200-4k  >4kHz  centroid  tone s (Hz)  loud dB");
         bool ok = true;
         foreach (var f in files)
         {
@@ -36,9 +36,9 @@ public static class SoundAnalysis
             bool judged = fig.Name.StartsWith("ambience_", StringComparison.Ordinal) || fig.Name.StartsWith("enemy_", StringComparison.Ordinal);
             bool bad = fig.Clipped > 0 || (judged && (fig.Mid < 0.40 || fig.LongestTone > 4.0));
             ok &= !bad;
-            Console.WriteLine(string.Format(inv, "{0,-28} {1,5:0.0} {2,8:0.0} {3,5} {4,6:0.0}% {5,6:0.0}% {6,5:0.0}% {7,7:0} Hz {8,5:0.0} ({9:0}){10}",
+            Console.WriteLine(string.Format(inv, "{0,-28} {1,5:0.0} {2,8:0.0} {3,5} {4,6:0.0}% {5,6:0.0}% {6,5:0.0}% {7,7:0} Hz {8,5:0.0} ({9,5:0}) {10,6:0.0}{11}",
                 fig.Name, fig.Seconds, fig.PeakDb, fig.Clipped, 100 * fig.Below150, 100 * fig.Mid, 100 * fig.Above4k, fig.Centroid,
-                fig.LongestTone, fig.ToneHz, bad ? "  <-- FAILS" : judged ? "  ok" : ""));
+                fig.LongestTone, fig.ToneHz, fig.LoudDb, bad ? "  <-- FAILS" : judged ? "  ok" : ""));
         }
         FootstepDistances(all);
         Console.WriteLine(ok ? "every ambience bed and enemy sound: >= 40 % in 200 Hz-4 kHz, no steady tone over 4 s; nothing clipped"
@@ -180,7 +180,23 @@ public static class SoundAnalysis
         double seconds = mono.Length / (double)rate;
         double tone = longest <= 1 ? 0 : (longest - 1) * Hop / (double)rate + Window / (double)rate;
         return new Figures(name, rate, seconds, peak <= 0 ? -120 : 20 * Math.Log10(peak), clipped, low / total, mid / total, high / total,
-            weighted / total, Math.Min(tone, seconds), longest <= 1 ? 0 : longestBin * binHz, bands);
+            weighted / total, Math.Min(tone, seconds), longest <= 1 ? 0 : longestBin * binHz, bands, Loudness(mono, rate));
+    }
+
+    /// <summary>Mean square of the loud part: 100 ms blocks within 20 dB of the loudest (as the synthesizer levels clips), in dB.</summary>
+    private static double Loudness(float[] mono, int rate)
+    {
+        int block = rate / 10;
+        var ms = new List<double>();
+        for (int off = 0; off < mono.Length; off += block)
+        {
+            double acc = 0; int n = Math.Min(block, mono.Length - off);
+            for (int i = 0; i < n; i++) acc += mono[off + i] * (double)mono[off + i];
+            ms.Add(acc / Math.Max(1, n));
+        }
+        double max = ms.Count == 0 ? 0 : ms.Max();
+        var loud = ms.Where(b => b >= max * 0.01).ToList();
+        return loud.Count == 0 || max <= 0 ? -120 : 10 * Math.Log10(loud.Average());
     }
 
     private static double[] ThirdOctaveEdges()

@@ -230,7 +230,7 @@ public class AudioSceneDataTests
         // the shipped mixer's snapshots are assets too; a level picks one by name
         var mixer = assets.Resolve<AudioMixer>(AudioSystem.MixerAssetName);
         Assert.Same(h.Engine.Audio.Mixer, mixer);
-        Assert.Equal(["Muffled", "Normal", "Paused", "Underground"], mixer!.SnapshotNames.Order());
+        Assert.Equal(["Cellar", "Chapel", "Muffled", "Normal", "Outdoors", "Paused", "SmallRoom", "Tunnel", "Underground"], mixer!.SnapshotNames.Order());
         Assert.True(assets.Resolve<MixerSnapshot>("Underground")!.TransitionTo(0.1f));
         Assert.Equal("Underground", mixer.CurrentSnapshot);
         Assert.Null(assets.Resolve<MixerSnapshot>("Cave"));
