@@ -19,6 +19,7 @@ public readonly record struct Prompt(string? Entry, IReadOnlyList<InventoryItem>
     public static readonly Prompt Unlock = new("prompt.unlock");
     public static readonly Prompt Locked = new("prompt.locked");
     public static readonly Prompt Barred = new("prompt.barred");
+    public static readonly Prompt ClimbDown = new("prompt.climbDown");
 
     public static Prompt LockedNeeding(IReadOnlyList<InventoryItem> items) => new("prompt.lockedNeeds", items);
     public static Prompt Needing(IReadOnlyList<InventoryItem> items) => new("prompt.needs", items);

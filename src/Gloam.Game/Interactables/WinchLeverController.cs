@@ -41,8 +41,17 @@ public class WinchLeverController : Interactable, IHoldProgress
         newTarget?.Transform.ReserveChildren(newTarget.Transform.ChildCount + 1);
     }
 
-    // once the sequence runs by itself there is nothing left to hold
-    protected override Prompt DefaultPrompt => isIndependentPlayTimeline ? Prompt.None : Prompt.Crank;
+    /// <summary>Fired by a press once the rope hangs down the well: the way on is down it.</summary>
+    public EventHook onClimbDown = new();
+
+    // once the sequence runs by itself there is nothing left to hold; once the rope is down, it is the way on
+    protected override Prompt DefaultPrompt
+        => isRopeDetached ? (onClimbDown.BindingCount + onClimbDown.ListenerCount > 0 ? Prompt.ClimbDown : Prompt.None) : isIndependentPlayTimeline ? Prompt.None : Prompt.Crank;
+
+    public void ClimbDown()
+    {
+        if (isRopeDetached) onClimbDown.Invoke();
+    }
 
     /// <summary>How far the hold has taken the sequence towards the point where it runs by itself.</summary>
     public float? HoldProgress
