@@ -82,8 +82,12 @@ class Tree:
                                                  "raycastTarget": False}])
         return ref
 
-    def slider(self, oid, parent, y, default, entry, lo, hi, value, hook, whole=False, step=0):
+    def slider(self, oid, parent, y, default, entry, lo, hi, value, hook, whole=False, step=0, shows="decimal", suffix=""):
         row = self.add(oid + "Row", parent, [dict(rect((0, y), (-80, 72), (0, 1), (1, 1), (0.5, 1)))])
+        self.text(oid + "Value", row, rect((-392, 0), (130, 72), (1, 0.5), pivot=(1, 0.5)), "", size=28, align="MiddleRight",
+                  color=DIM)
+        self.objects[-1]["components"].append({"type": "SliderValueText", "slider": "@%s/Slider" % oid,
+                                                "label": "@%sValue/Text" % oid, "style": shows, "suffix": suffix})
         self.text(oid + "Label", row, rect((0, 0), (440, 72), (0, 0.5), pivot=(0, 0.5)), default, "Game", entry, size=30)
         s = {"type": "Slider", "minValue": lo, "maxValue": hi, "value": value, "wholeNumbers": whole,
              "fillRect": "@%sFill/UiRect" % oid, "handleRect": "@%sHandle/UiRect" % oid,
@@ -98,6 +102,12 @@ class Tree:
         self.add(oid + "Handle", area, [{"type": "UiRect", "sizeDelta": [40, -28]},
                                         {"type": "Image", "cornerRadius": 20, "outlineWidth": 3, "outlineColor": [0, 0, 0, 0.5]}])
         return ref
+
+
+def chevron(t, oid, parent):
+    """The open-me mark at the right end of a dropdown box."""
+    return t.text(oid, parent, rect((-22, 0), (28, 28), (1, 0.5), pivot=(1, 0.5)), "\u25bc", size=22, align="MiddleCenter",
+                  color=[0.66, 0.6, 0.5, 1])
 
 
 def language_options():
@@ -138,8 +148,13 @@ def settings_prefab():
             ("tabGraphics", "Graphics", "settings.category.graphics", "OpenGraphicsCategory"),
             ("tabAudio", "Audio", "settings.category.audio", "OpenAudioCategory")]
     for i, (oid, txt, entry, m) in enumerate(tabs):
-        t.button(oid, box, rect((40 + i * 236, -120), (220, 64), (0, 1)), txt, "Game", entry, hook(M, m), size=28,
-                 select_self=(i == 0))
+        ref = t.button(oid, box, rect((40 + i * 236, -120), (220, 64), (0, 1)), txt, "Game", entry, hook(M, m), size=28,
+                       select_self=(i == 0))
+        # the open page's tab keeps a candle-coloured rule under it, whatever the pointer and focus do
+        t.add(oid + "Mark", ref, [{"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 0], "pivot": [0.5, 1],
+                                   "anchoredPosition": [0, -14], "sizeDelta": [-24, 4]},
+                                  {"type": "Image", "cornerRadius": 2, "color": [0.96, 0.8, 0.52, 1], "raycastTarget": False}],
+              active=(i == 0))
     cats = {}
     for cid, name, active in (("mainCategory", "Main", True), ("graphicsCategory", "Graphics", False), ("audioCategory", "Audio", False)):
         cats[cid] = t.add(cid, box, [{"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "pivot": [0.5, 1],
@@ -162,10 +177,12 @@ def settings_prefab():
                                    {"type": "Dropdown", "options": language_options(), "captionText": "@languageCaption/Text",
                                     "targetGraphic": "@language/Image", "colors": BTN}])
     t.text("languageCaption", lang, fill(40), language_options()[0], size=30)
-    t.text("languageArrow", lang, rect((-22, 0), (28, 28), (1, 0.5), pivot=(1, 0.5)), "v", size=30, align="MiddleCenter",
-           color=[0.66, 0.6, 0.5, 1])
+    chevron(t, "languageArrow", lang)
     # key rebinding: the keyboard's first binding of each action
     t.text("controlsLabel", c, rect((40, ym(6) - 4), (600, 48), (0, 1)), "Controls", "Game", "settings.controls", size=30, color=DIM)
+    t.text("rebindPrompt", c, rect((-40, ym(6) - 4), (560, 48), (1, 1), pivot=(1, 1)), "Press a key or button, Esc to cancel", "Game",
+           "settings.rebind.prompt", size=26, align="MiddleRight", color=[0.96, 0.8, 0.52, 1])
+    t.objects[-1]["active"] = False
     binds = [("Player/Interact", 0, "E"), ("Player/Crouch", 0, "C"), ("Player/Sprint", 0, "SHIFT"), ("Player/Jump", 0, "SPACE")]
     for i, (action, idx, short) in enumerate(binds):
         oid = "rebind%d" % i
@@ -173,14 +190,15 @@ def settings_prefab():
         ref = t.add(oid, c, [rect((x, ym(7) + 12), (214, 76), (0, 1)), {"type": "Image", "cornerRadius": 6, "outlineWidth": 2, "outlineColor": OUTLINE},
                              {"type": "Button", "targetGraphic": "@%s/Image" % oid, "colors": BTN},
                              {"type": "UI_KeyRebind", "actionName": action, "bindingIndex": idx, "button": "@%s/Button" % oid,
-                              "keyLabel": "@%sKey/Text" % oid}])
+                              "keyLabel": "@%sKey/Text" % oid, "prompt": "@rebindPrompt"}])
         t.text(oid + "Name", ref, {"type": "UiRect", "anchorMin": [0, 0.5], "anchorMax": [1, 1], "sizeDelta": [-16, 0]},
                action.split("/")[1], "Game", "settings.action." + action.split("/")[1].lower(), size=22, align="MiddleCenter", color=DIM)
         t.text(oid + "Key", ref, {"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 0.5], "sizeDelta": [-16, 0]},
                short, size=28, align="MiddleCenter")
     c = cats["graphicsCategory"]
-    t.slider("fov", c, ys(0), "Field of view", "settings.fieldOfView", 50, 100, 60, hook(M, "ChangeFieldOfView"), whole=True, step=5)
-    t.slider("brightness", c, ys(1), "Brightness", "settings.brightness", -1, 1, 0, hook(M, "ChangeBrightness"), step=0.1)
+    t.slider("fov", c, ys(0), "Field of view", "settings.fieldOfView", 50, 100, 60, hook(M, "ChangeFieldOfView"), whole=True, step=5,
+             shows="whole", suffix="\u00b0")
+    t.slider("brightness", c, ys(1), "Brightness", "settings.brightness", -1, 1, 0, hook(M, "ChangeBrightness"), step=0.1, shows="signed")
     t.toggle("vignette", c, ys(2), "Vignette", "settings.vignette", hook(M, "ChangeVignetteOnBoth"))
     t.toggle("ao", c, ys(3), "Ambient occlusion", "settings.ambientOcclusion", hook(M, "ChangeAmbientOcclusionOnBoth"))
     t.toggle("fullscreen", c, ys(4), "Full screen", "settings.fullscreen", hook(M, "ChangeFullscreen"))
@@ -192,10 +210,11 @@ def settings_prefab():
                               "captionText": "@fpsCaption/Text", "targetGraphic": "@fps/Image", "colors": BTN,
                               "onValueChanged": hook(M, "SetMaxFPS")}])
     t.text("fpsCaption", fps, fill(40), "60", size=30)
+    chevron(t, "fpsArrow", fps)
     c = cats["audioCategory"]
-    t.slider("sound", c, ys(0), "Sound", "settings.sound", -80, 0, 0, hook(M, "ChangeSoundVolumeValue"), step=4)
-    t.slider("music", c, ys(1), "Music volume", "settings.musicVolume", -80, 0, 0, hook(M, "ChangeMusicVolume"), step=4)
-    t.slider("effects", c, ys(2), "Effects volume", "settings.effectsVolume", -80, 0, 0, hook(M, "ChangeEffectsVolume"), step=4)
+    t.slider("sound", c, ys(0), "Sound", "settings.sound", -80, 0, 0, hook(M, "ChangeSoundVolumeValue"), step=4, shows="percent")
+    t.slider("music", c, ys(1), "Music volume", "settings.musicVolume", -80, 0, 0, hook(M, "ChangeMusicVolume"), step=4, shows="percent")
+    t.slider("effects", c, ys(2), "Effects volume", "settings.effectsVolume", -80, 0, 0, hook(M, "ChangeEffectsVolume"), step=4, shows="percent")
     # footer
     t.button("reset", box, rect((40, 36), (500, 80), (0, 0)), "Restore defaults", "Game", "settings.resetDefaults",
              hook(M, "ResetToDefaults"), size=28)
@@ -221,7 +240,8 @@ def settings_prefab():
              "cameraTiltingToggle": "@tilt/Toggle", "maxFpsDropdown": "@fps/Dropdown",
              "fieldOfViewSlider": "@fov/Slider", "invertLookYToggle": "@invertY/Toggle",
              "brightnessSlider": "@brightness/Slider", "fullscreenToggle": "@fullscreen/Toggle",
-             "musicVolumeSlider": "@music/Slider", "effectsVolumeSlider": "@effects/Slider"},
+             "musicVolumeSlider": "@music/Slider", "effectsVolumeSlider": "@effects/Slider",
+             "mainTabMark": "@tabMainMark", "graphicsTabMark": "@tabGraphicsMark", "audioTabMark": "@tabAudioMark"},
         ],
         "children": nest(t.objects),
     }
