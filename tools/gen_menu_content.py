@@ -274,7 +274,11 @@ CHAPTERS = [
                                           ("L06_Chapel", "L05_Tunnels", "wood_planks", [0.4, 0.3, 0.38, 1])],
      "concrete", [0.32, 0.38, 0.42, 1]),
 ]
-CARD_W, CARD_H, GAP, VIEW_W = 520, 470, 80, 1400
+# the view spans the screen so the neighbours either side of the chosen card show whole, never cut at an edge
+CARD_W, CARD_H, GAP, VIEW_W = 520, 470, 80, 1920
+# until each level has a picture of its own, a card shows a plain dark plate with its number
+PLATE = [0.075, 0.07, 0.066, 1]
+PLATE_INK = [0.36, 0.32, 0.27, 1]
 
 
 def lock_overlay(t, oid, parent, caption_entry, fixed_label=None):
@@ -399,11 +403,12 @@ def main_menu():
                                         {"type": "Image", "cornerRadius": 8, "outlineWidth": 2, "outlineColor": OUTLINE,
                                          "color": [0.05, 0.052, 0.06, 0.95]},
                                         {"type": "ChapterButton", "levelToUnlockThis": prereq, "lockObject": "@%sLock" % oid,
-                                         "menuToOpen": "@levels%d" % (ci + 1), "LockedImage": "cloth",
+                                         "menuToOpen": "@levels%d" % (ci + 1), "LockedImage": "",
                                          "UnlockedImage": "@%sPicture/Image" % oid, "lockedChapterLabel": "@%sLockCaption/Text" % oid}],
                          name="Chapter %d" % (ci + 1))
             pic = t.add(oid + "Picture", card, [rect((0, -20), (CARD_W - 40, 300), (0.5, 1), pivot=(0.5, 1)),
-                                                {"type": "Image", "sprite": ctex, "color": ccol, "cornerRadius": 6, "raycastTarget": False}])
+                                                {"type": "Image", "color": PLATE, "cornerRadius": 6, "raycastTarget": False}])
+            t.text(oid + "Numeral", pic, fill(), roman, size=150, font="serif", align="MiddleCenter", color=PLATE_INK)
             t.text(oid + "Number", card, rect((0, 100), (CARD_W - 40, 50), (0.5, 0), pivot=(0.5, 0)), "Chapter " + roman, "Game",
                    key + ".number", size=28, align="MiddleCenter", color=DIM)
             t.text(oid + "Name", card, rect((0, 30), (CARD_W - 40, 70), (0.5, 0), pivot=(0.5, 0)), "", "Game", key + ".name",
@@ -423,12 +428,20 @@ def main_menu():
                                             {"type": "Image", "cornerRadius": 8, "outlineWidth": 2, "outlineColor": OUTLINE,
                                              "color": [0.05, 0.052, 0.06, 0.95]},
                                             {"type": "LevelButton", "levelToUnlockThis": need, "lockObject": "@%sLock" % oid,
-                                             "levelNameToLoad": scene, "LockedImage": "cloth", "image": "@%sPicture/Image" % oid}],
+                                             "levelNameToLoad": scene, "LockedImage": "", "image": "@%sPicture/Image" % oid,
+                                             "finishedMark": "@%sFinished" % oid}],
                              name=scene)
                 pic = t.add(oid + "Picture", card, [rect((0, -20), (CARD_W - 40, 300), (0.5, 1), pivot=(0.5, 1)),
-                                                    {"type": "Image", "sprite": tex, "color": col, "cornerRadius": 6, "raycastTarget": False}])
-                t.text(oid + "Number", card, rect((0, 100), (CARD_W - 40, 50), (0.5, 0), pivot=(0.5, 0)), "%d" % (ci * 3 + li + 1),
-                       size=30, align="MiddleCenter", color=DIM)
+                                                    {"type": "Image", "color": PLATE, "cornerRadius": 6, "raycastTarget": False}])
+                t.text(oid + "Numeral", pic, fill(), "%d" % (ci * 3 + li + 1), size=150, font="serif", align="MiddleCenter",
+                       color=PLATE_INK)
+                # a passed level carries a stamp in the plate's corner
+                stamp = t.add(oid + "Finished", pic, [rect((-14, -14), (200, 48), (1, 1), pivot=(1, 1)),
+                                                      {"type": "Image", "cornerRadius": 4, "outlineWidth": 2,
+                                                       "outlineColor": [0.96, 0.8, 0.52, 0.8], "color": [0.02, 0.018, 0.016, 0.85],
+                                                       "raycastTarget": False}], active=False)
+                t.text(oid + "FinishedLabel", stamp, fill(12), "Finished", "Game", "level.finished", size=26, align="MiddleCenter",
+                       color=[0.96, 0.8, 0.52, 1])
                 t.text(oid + "Name", card, rect((0, 30), (CARD_W - 40, 70), (0.5, 0), pivot=(0.5, 0)), "", "Game",
                        "level.%s.name" % scene, size=44, font="serif", align="MiddleCenter")
                 lock_overlay(t, oid + "Lock", pic, "level.locked")

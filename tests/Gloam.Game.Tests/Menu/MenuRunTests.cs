@@ -62,6 +62,34 @@ public class MenuRunTests
         Assert.False(h.Scene.FindAll<LevelButton>(includeInactive: true).Find(b => b.levelNameToLoad == "L03_Workshop")!.GetLevelSave());
     }
 
+    [Theory]
+    [InlineData(new string[0], "L01_Awakening")]
+    [InlineData(new[] { "L01_Awakening" }, "L02_Cellar")]
+    [InlineData(new[] { "L01_Awakening", "L02_Cellar" }, "L03_Workshop")]
+    public void A_chapters_level_list_opens_at_its_first_unfinished_level_and_marks_the_finished(string[] passed, string opensAt)
+    {
+        var content = ContentLocator.Find()!;
+        var project = ProjectSettings.Load(Path.Combine(content, "project.json"));
+        using var h = new Harness(new EngineOptions { ContentRoot = content, Project = project });
+        var assets = new AssetRegistry();
+        AssetCatalog.RegisterAll(assets, h.Engine);
+        SceneLoader.Install(h.Engine, ComponentRegistry.Create(typeof(Gloam.Engine.Engine).Assembly, GameAssembly.Assembly), assets);
+        foreach (var level in passed) h.Engine.Store.SetInt(level + "_PASSED", 1);
+        var input = new ActionDriver(h.Engine.Input);
+        h.Engine.Scenes.LoadScene("MAIN_MENU");
+        Assert.True(h.Engine.Scenes.LoadPendingNow(), string.Join("\n", h.Log.Errors));
+        h.RunFrames(10);
+        var selection = h.Scene.FindFirst<UI_LevelSelectionMenu>(includeInactive: true)!;
+        input.Tap("UI/Submit");
+        h.RunFrames(20);
+        Assert.Equal("chapter1", selection.swipeMenu!.currentSelectedButton!.SceneObject.DataId);
+        input.Tap("UI/Submit");
+        h.RunFrames(40);
+        Assert.Equal(opensAt, selection.swipeMenu.currentSelectedButton!.GetComponent<LevelButton>()!.levelNameToLoad);
+        foreach (var card in h.Scene.FindAll<LevelButton>(includeInactive: true))
+            Assert.True(card.finishedMark!.ActiveSelf == passed.Contains(card.levelNameToLoad), card.levelNameToLoad);
+    }
+
     [Fact]
     public void Menu_to_first_level_to_its_exit_and_back_unlocks_the_second_level()
     {
