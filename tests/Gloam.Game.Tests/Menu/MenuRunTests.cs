@@ -62,23 +62,34 @@ public class MenuRunTests
         Assert.False(h.Scene.FindAll<LevelButton>(includeInactive: true).Find(b => b.levelNameToLoad == "L03_Workshop")!.GetLevelSave());
     }
 
+    private static Harness MenuHarness(out ProjectSettings project, out SceneLoader loader)
+    {
+        var content = ContentLocator.Find()!;
+        project = ProjectSettings.Load(Path.Combine(content, "project.json"));
+        var h = new Harness(new EngineOptions { ContentRoot = content, Project = project });
+        var assets = new AssetRegistry();
+        AssetCatalog.RegisterAll(assets, h.Engine);
+        loader = SceneLoader.Install(h.Engine, ComponentRegistry.Create(typeof(Gloam.Engine.Engine).Assembly, GameAssembly.Assembly), assets);
+        return h;
+    }
+
+    private static void OpenMenu(Harness h)
+    {
+        h.Engine.Scenes.LoadScene("MAIN_MENU");
+        Assert.True(h.Engine.Scenes.LoadPendingNow(), string.Join("\n", h.Log.Errors));
+        h.RunFrames(10);
+    }
+
     [Theory]
     [InlineData(new string[0], "L01_Awakening")]
     [InlineData(new[] { "L01_Awakening" }, "L02_Cellar")]
     [InlineData(new[] { "L01_Awakening", "L02_Cellar" }, "L03_Workshop")]
     public void A_chapters_level_list_opens_at_its_first_unfinished_level_and_marks_the_finished(string[] passed, string opensAt)
     {
-        var content = ContentLocator.Find()!;
-        var project = ProjectSettings.Load(Path.Combine(content, "project.json"));
-        using var h = new Harness(new EngineOptions { ContentRoot = content, Project = project });
-        var assets = new AssetRegistry();
-        AssetCatalog.RegisterAll(assets, h.Engine);
-        SceneLoader.Install(h.Engine, ComponentRegistry.Create(typeof(Gloam.Engine.Engine).Assembly, GameAssembly.Assembly), assets);
+        using var h = MenuHarness(out _, out _);
         foreach (var level in passed) h.Engine.Store.SetInt(level + "_PASSED", 1);
         var input = new ActionDriver(h.Engine.Input);
-        h.Engine.Scenes.LoadScene("MAIN_MENU");
-        Assert.True(h.Engine.Scenes.LoadPendingNow(), string.Join("\n", h.Log.Errors));
-        h.RunFrames(10);
+        OpenMenu(h);
         var selection = h.Scene.FindFirst<UI_LevelSelectionMenu>(includeInactive: true)!;
         input.Tap("UI/Submit");
         h.RunFrames(20);
@@ -93,12 +104,7 @@ public class MenuRunTests
     [Fact]
     public void Menu_to_first_level_to_its_exit_and_back_unlocks_the_second_level()
     {
-        var content = ContentLocator.Find()!;
-        var project = ProjectSettings.Load(Path.Combine(content, "project.json"));
-        using var h = new Harness(new EngineOptions { ContentRoot = content, Project = project });
-        var assets = new AssetRegistry();
-        AssetCatalog.RegisterAll(assets, h.Engine);
-        var loader = SceneLoader.Install(h.Engine, ComponentRegistry.Create(typeof(Gloam.Engine.Engine).Assembly, GameAssembly.Assembly), assets);
+        using var h = MenuHarness(out var project, out var loader);
         var tmp = Path.Combine(Path.GetTempPath(), "gloam-menu-run-" + Guid.NewGuid().ToString("N") + ".json");
         File.WriteAllText(tmp, StandIn);
         project.Scenes.RemoveAll(e => e.Name == "L01_Awakening");
@@ -106,9 +112,7 @@ public class MenuRunTests
         try
         {
             var input = new ActionDriver(h.Engine.Input);
-            h.Engine.Scenes.LoadScene("MAIN_MENU");
-            Assert.True(h.Engine.Scenes.LoadPendingNow(), string.Join("\n", h.Log.Errors));
-            h.RunFrames(10);
+            OpenMenu(h);
             var selection = h.Scene.FindFirst<UI_LevelSelectionMenu>(includeInactive: true)!;
 
             // Play, then Open on the first chapter, then Play on its first level: all by submit on the focused button
