@@ -244,7 +244,9 @@ public class SwipeMenu : Behaviour
         // a list that has just been shown has no layout yet and takes its position from its content: hold the
         // bar at the entry for the first frames, until the list follows it
         _openAt = at;
-        _openFrames = 3;
+        // the first entry is where a list starts anyway
+        _openFrames = at > 0 ? 3 : 0;
+        if (at == 0) bar.value = position[0];
         HoldOpenPosition();
         // no swipe sound for where the list opens, and the chosen card is at full size at once
         currentSelectedLevelIndex = at;
