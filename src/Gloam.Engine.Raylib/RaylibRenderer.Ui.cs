@@ -97,13 +97,21 @@ public sealed unsafe partial class RaylibRenderer
         _fonts.DrawCentred(caption, UiFonts.Mono, small, new RColor(140, 133, 122, 255), cx, by + barH + small * 0.9f, 0f);
     }
 
+    private readonly string[] _overlayLines = new string[3];
+
     private void DrawDebugOverlay(RenderFrame f)
     {
         var st = _stats;
-        DrawRectangle(8, 8, 330, 92, new RColor(0, 0, 0, 160));
-        _fonts.DrawBlock($"{GetFPS()} fps  {GetFrameTime() * 1000f:0.0} ms", UiFonts.Mono, 18, RColor.RayWhite, 16, 14, 0, TextJustify.Left, 0);
-        _fonts.DrawBlock($"draw calls {st.DrawCalls}  triangles {st.Triangles}", UiFonts.Mono, 18, RColor.RayWhite, 16, 36, 0, TextJustify.Left, 0);
-        _fonts.DrawBlock($"static batches {st.StaticBatches}  objects {st.VisibleRenderers}  lights {st.Lights}", UiFonts.Mono, 18, RColor.RayWhite, 16, 58, 0, TextJustify.Left, 0);
+        _overlayLines[0] = $"{GetFPS()} fps  {GetFrameTime() * 1000f:0.0} ms";
+        _overlayLines[1] = $"draw calls {st.DrawCalls}  triangles {st.Triangles}";
+        _overlayLines[2] = $"static batches {st.StaticBatches}  objects {st.VisibleRenderers}  lights {st.Lights}";
+        // the box grows with its figures: a busy level's counts are wider than an empty room's
+        const float size = 18, pad = 8, line = 22;
+        float width = 0;
+        foreach (var text in _overlayLines) width = MathF.Max(width, _fonts.MeasureLine(text, UiFonts.Mono, size));
+        DrawRectangleRec(new Rectangle(8, 8, MathF.Ceiling(width) + 2 * pad, _overlayLines.Length * line + 2 * pad - (line - size)), new RColor(0, 0, 0, 160));
+        for (int i = 0; i < _overlayLines.Length; i++)
+            _fonts.DrawBlock(_overlayLines[i], UiFonts.Mono, size, RColor.RayWhite, 8 + pad, 8 + pad + i * line, 0, TextJustify.Left, 0);
         var labels = f.Debug.Labels;
         for (int i = 0; i < labels.Count; i++) _fonts.DrawBlock(labels[i].Text, UiFonts.Mono, 18, ToRl(labels[i].Color), labels[i].Position.X, labels[i].Position.Y, 0, TextJustify.Left, 0);
     }
@@ -135,6 +143,8 @@ internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         var list = new List<int>();
         for (int c = 32; c <= 0x17F; c++) if (c is < 0x7F or > 0x9F) list.Add(c);
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC]);
+        // the dropdowns' chevron and the finished levels' tick
+        list.AddRange([0x25BC, 0x2713]);
         return list.ToArray();
     }
 

@@ -14,6 +14,10 @@ public class UI_MenuScreens : Behaviour
     public SceneObject? settingsView;
     public InputActionReference? pauseAction;
     public Text? failedText;
+    /// <summary>Asks before leaving for the main menu from the pause screen: the level's progress is lost.</summary>
+    public SceneObject? leaveConfirm;
+    /// <summary>The button that asked, which takes the focus back when the player stays.</summary>
+    public Button? leaveAskedBy;
     public bool pauseIsBlocked;
     public EventHook OnShowFailedScreen = new();
     public bool isInPause;
@@ -82,6 +86,7 @@ public class UI_MenuScreens : Behaviour
             hud.ChangeInteractUIVisibility(false);
         }
         SetFailedScreenInput(false);
+        leaveConfirm?.SetActive(false);
         pauseScreen?.SetActive(true);
         // the screen's buttons are for the mouse too: free the pointer the level had captured
         _cursorBeforePause = (Engine.Window.CursorVisible, Engine.Window.CursorMode);
@@ -155,6 +160,18 @@ public class UI_MenuScreens : Behaviour
     {
         Time.TimeScale = 1f;
         Scenes.LoadScene(Scene.BuildIndex);
+    }
+
+    public void AskReturnToMainMenu()
+    {
+        if (leaveConfirm == null) ReturnToMainMenu();
+        else leaveConfirm.SetActive(true);
+    }
+
+    public void CancelReturnToMainMenu()
+    {
+        leaveConfirm?.SetActive(false);
+        leaveAskedBy?.Select();
     }
 
     public void ReturnToMainMenu()

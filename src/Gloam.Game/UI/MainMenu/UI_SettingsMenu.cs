@@ -20,6 +20,10 @@ public class UI_SettingsMenu : Behaviour
     public SceneObject? mainCategory;
     public SceneObject? graphicsCategory;
     public SceneObject? audioCategory;
+    /// <summary>Shown under the tab of the open page.</summary>
+    public SceneObject? mainTabMark;
+    public SceneObject? graphicsTabMark;
+    public SceneObject? audioTabMark;
     public SettingsHandler? settingsHandler;
     public PostProcessProfile? postProcessProfilePlayer;
     public PostProcessProfile? postProcessProfileMainMenu;
@@ -98,15 +102,21 @@ public class UI_SettingsMenu : Behaviour
         mainMenuObject?.SetActive(true);
     }
 
-    public void OpenMainCategory() => ShowCategory(mainCategory, graphicsCategory, audioCategory);
-    public void OpenGraphicsCategory() => ShowCategory(graphicsCategory, mainCategory, audioCategory);
-    public void OpenAudioCategory() => ShowCategory(audioCategory, mainCategory, graphicsCategory);
+    public void OpenMainCategory() => ShowCategory(0);
+    public void OpenGraphicsCategory() => ShowCategory(1);
+    public void OpenAudioCategory() => ShowCategory(2);
 
-    private static void ShowCategory(SceneObject? show, SceneObject? hideA, SceneObject? hideB)
+    private void ShowCategory(int open)
     {
-        hideA?.SetActive(false);
-        hideB?.SetActive(false);
-        show?.SetActive(true);
+        // hidden pages first, so a focus they held never lands on the page being shown
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < 3; i++)
+            {
+                bool shown = i == open;
+                if (shown != (pass == 1)) continue;
+                (i switch { 0 => mainCategory, 1 => graphicsCategory, _ => audioCategory })?.SetActive(shown);
+                (i switch { 0 => mainTabMark, 1 => graphicsTabMark, _ => audioTabMark })?.SetActive(shown);
+            }
     }
 
     public void ChangeSoundVolumeValue()
