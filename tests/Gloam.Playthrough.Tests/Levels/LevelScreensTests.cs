@@ -15,7 +15,8 @@ public sealed class LevelScreensTests
     {
         public L01()
         {
-            Level = new Level();
+            // the advert card on being caught takes the focus itself; these tests are about the screens under it
+            Level = new Level(adverts: false);
             Scene = Level.Load("L01_Awakening");
             Screens = Scene.FindFirst<UI_MenuScreens>()!;
             Player = Scene.FindFirst<Player>()!;

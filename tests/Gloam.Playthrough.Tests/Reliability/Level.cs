@@ -15,14 +15,17 @@ internal sealed class Level : IDisposable
 {
     public const string Collection = "reliability levels";
 
-    public Level(ulong seed = 1, bool scriptedDevices = true, bool headless = true)
+    /// <param name="adverts">false: the advert network never fills, so no card takes the focus when the player is caught.</param>
+    public Level(ulong seed = 1, bool scriptedDevices = true, bool headless = true, bool adverts = true)
     {
         Content = FindContent();
         var options = GameSetup.HeadlessOptions(Content, seed);
         options.Headless = headless;
         if (scriptedDevices) options.InputDevices = Devices;
         Harness = new Harness(options);
-        Loader = GameSetup.Install(Harness.Engine);
+        var ads = GameSetup.AdOptions();
+        if (!adverts) ads.Faults = Gloam.Engine.Ads.HouseAdFaults.FailLoads;
+        Loader = GameSetup.Install(Harness.Engine, ads: ads);
     }
 
     public string Content { get; }
