@@ -15,7 +15,7 @@ public class NoiseMeter : Behaviour
     public Graphic? barGraphic;
     /// <summary>Shown while any enemy of the level is chasing the player.</summary>
     public SceneObject? noticedMark;
-    public float fullWidth = 160f;
+    public float fullWidth = 240f;
     public float fullScale = 8f;
     /// <summary>How long a step's flare takes to fade, in seconds.</summary>
     public float fade = 0.5f;
