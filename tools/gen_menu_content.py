@@ -379,8 +379,9 @@ def main_menu():
                                           "anchoredPosition": [i * 20, 0], "sizeDelta": [20, 0]},
                                          {"type": "Image", "color": [0, 0, 0, round(a, 4)], "raycastTarget": False}])
     # a quiet room tone with wind at the window: the menu is a place, not a form
-    t.add("ambience", None, [{"type": "AudioSource", "clip": "ambience_menu", "loop": True, "playOnAwake": True,
-                              "volume": 0.55, "outputGroup": "Music"}], name="Menu Ambience")
+    # (played once made: on a first start the menu is up before its long tracks are)
+    t.add("ambience", None, [{"type": "AudioSource", "loop": True, "playOnAwake": False, "volume": 0.55, "outputGroup": "Music"},
+                             {"type": "PlayWhenMade", "clip": "ambience_menu", "source": "@ambience/AudioSource"}], name="Menu Ambience")
     # the build's version in the lower right corner, for problem reports
     t.text("version", canvas, rect((-24, 18), (520, 40), (1, 0), pivot=(1, 0)), "dev", size=22, align="MiddleRight",
            color=[0.55, 0.52, 0.48, 0.7])
@@ -564,8 +565,8 @@ def access_page(t, c, ys):
 
 def menu_theme(t):
     """The menu's quiet theme, flat in both ears on the music group (the settings' music slider moves it)."""
-    t.add("menuTheme", None, [{"type": "AudioSource", "clip": "music_menu", "loop": True, "playOnAwake": True,
-                               "outputGroup": "Music", "volume": 0.55}], name="Menu Theme")
+    t.add("menuTheme", None, [{"type": "AudioSource", "loop": True, "playOnAwake": False, "outputGroup": "Music", "volume": 0.55},
+                              {"type": "PlayWhenMade", "clip": "music_menu", "source": "@menuTheme/AudioSource"}], name="Menu Theme")
 
 
 # ----------------------------------------------------------------------------------------------------------
