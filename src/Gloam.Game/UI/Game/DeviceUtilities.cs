@@ -107,3 +107,42 @@ public class PauseOnFocusLoss : Behaviour
         _wasFocused = focused;
     }
 }
+
+/// <summary>
+/// The interact prompt's key follows the control scheme in use: the action's first keyboard binding, or its
+/// first pad binding; with touch the on-screen button is the key, so the box is hidden.
+/// </summary>
+public class PromptGlyph : Behaviour
+{
+    public string actionName = "Player/Interact";
+    public Text? glyph;
+    public SceneObject? keyBox;
+
+    private string _scheme = "";
+    private int _bindings = -1;
+
+    protected override void OnEnable() => Refresh();
+    protected override void OnFrame() => Refresh();
+
+    private void Refresh()
+    {
+        var scheme = ControlSchemeDetection.ControlSchemeDetectionInstance is { IsDestroyed: false } d && d.Scene == Scene
+            ? d.currentControlScheme : Input.CurrentSchemeName;
+        // a rebinding in the settings changes the key too
+        if (scheme == _scheme && Input.ActionsVersion == _bindings) return;
+        _scheme = scheme;
+        _bindings = Input.ActionsVersion;
+        bool touch = scheme == InputSystem.SchemeName(ControlScheme.Touch);
+        keyBox?.SetActive(!touch);
+        if (touch || glyph == null) return;
+        var want = scheme == InputSystem.SchemeName(ControlScheme.Gamepad) ? DeviceKind.Gamepad : DeviceKind.Keyboard;
+        var action = Input.FindAction(actionName);
+        if (action == null) return;
+        foreach (var b in action.Bindings)
+        {
+            if (!ControlPath.TryResolve(b.EffectivePath, out var device, out _) || device != want) continue;
+            glyph.text = ControlNames.Of(b.EffectivePath, Engine.Localization);
+            return;
+        }
+    }
+}
