@@ -327,6 +327,10 @@ def main_menu():
     canvas = t.add("canvas", None, [{"type": "Canvas"}, {"type": "UiRect"}], name="Canvas")
     t.add("shade", canvas, [{"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [0, 1], "pivot": [0, 0.5], "sizeDelta": [760, 0]},
                             {"type": "Image", "color": [0, 0, 0, 0.55], "raycastTarget": False}], name="Shade")
+    # the build's version in the lower right corner, for problem reports
+    t.text("version", canvas, rect((-24, 18), (520, 40), (1, 0), pivot=(1, 0)), "dev", size=22, align="MiddleRight",
+           color=[0.55, 0.52, 0.48, 0.7])
+    t.objects[-1]["components"].append({"type": "VersionLabel", "versionText": "@version/Text"})
 
     # main panel
     main = t.add("mainMenu", canvas, [fill(), {"type": "UI_MainMenu", "mainMenuObject": "@mainMenu", "settingsView": "@settings/Panel",

@@ -76,6 +76,26 @@ public sealed unsafe partial class RaylibRenderer
         return new Rectangle(x, y, MathF.Max(0, r - x), MathF.Max(0, btm - y));
     }
 
+    /// <summary>
+    /// The screen shown while the game is put together on a worker: the title in a faint pool of light and a thin bar
+    /// of the work done. Call between the backend's BeginFrame and EndFrame; it touches nothing the worker measures with.
+    /// </summary>
+    public void DrawLoadingScreen(string title, float fraction, string caption)
+    {
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        ClearBackground(new RColor(3, 3, 4, 255));
+        float cx = w * 0.5f, cy = h * 0.44f;
+        DrawCircleGradient((int)cx, (int)cy, h * 0.55f, new RColor(34, 26, 19, 255), new RColor(3, 3, 4, 255));
+        float size = h * 0.15f;
+        _fonts.DrawCentred(title, RaylibFonts.Serif, size, new RColor(219, 209, 189, 255), cx, cy - size * 0.6f, size * 0.16f);
+        float barW = MathF.Round(w * 0.34f), barH = MathF.Max(2f, MathF.Round(h * 0.004f));
+        float bx = MathF.Round(cx - barW * 0.5f), by = MathF.Round(cy + size * 0.75f);
+        DrawRectangleRec(new Rectangle(bx, by, barW, barH), new RColor(44, 41, 38, 255));
+        DrawRectangleRec(new Rectangle(bx, by, MathF.Round(barW * Math.Clamp(fraction, 0f, 1f)), barH), new RColor(196, 160, 112, 255));
+        float small = MathF.Max(12f, h * 0.024f);
+        _fonts.DrawCentred(caption, UiFonts.Mono, small, new RColor(140, 133, 122, 255), cx, by + barH + small * 0.9f, 0f);
+    }
+
     private void DrawDebugOverlay(RenderFrame f)
     {
         var st = _stats;
@@ -326,6 +346,21 @@ internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         int gi = GetGlyphIndex(f, cp);
         var g = f.Glyphs[gi];
         return g.AdvanceX != 0 ? g.AdvanceX : f.Recs[gi].Width;
+    }
+
+    /// <summary>One line centred on <paramref name="cx"/>, with extra spacing between letters; uses no shared scratch.</summary>
+    public void DrawCentred(string text, int font, float size, RColor color, float cx, float y, float letterSpacing)
+    {
+        var f = FontOf(font);
+        float k = size / f.BaseSize, width = 0;
+        foreach (char ch in text) width += Advance(f, ch) * k + Spacing(size) + letterSpacing;
+        if (text.Length > 0) width -= Spacing(size) + letterSpacing;
+        float x = cx - width * 0.5f;
+        foreach (char ch in text)
+        {
+            if (ch != ' ') DrawTextCodepoint(f, ch, new Vector2(x, y), size, color);
+            x += Advance(f, ch) * k + Spacing(size) + letterSpacing;
+        }
     }
 
     /// <summary>Draws text wrapped at <paramref name="wrap"/> (none when 0) and aligned inside <paramref name="boxWidth"/>.</summary>

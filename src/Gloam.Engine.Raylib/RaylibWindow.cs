@@ -59,7 +59,7 @@ public sealed class RaylibWindow : IWindow, IDisposable
         lock (_lock)
             if (_vsync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        Audio.NativeChatter.DefaultLevel();
         InitWindow(_width, _height, _title);
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?).");
         SetWindowMinSize(320, 180);

@@ -19,6 +19,11 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (cl.Version)
+        {
+            Console.WriteLine($"Gloam {GameVersion.Current}");
+            return 0;
+        }
         var content = cl.ContentDir ?? ContentLocator.Find();
         if (content == null || !File.Exists(Path.Combine(content, "project.json")))
         {

@@ -74,7 +74,8 @@ public static class WindowRunner
         Gloam.Engine.Rendering.ProceduralTextures.WarmUp();
         WarmUpLoader(cl, content);
         // the engine's own bank waits for the clips this one is reading (a recipe that fails here fails again there, which reports it)
-        _ = Gloam.Engine.Audio.SoundBank.WarmUp(content, new EngineOptions { DataDir = cl.DataDir, InMemoryStore = false });
+        var progress = new LoadProgress();
+        _ = Gloam.Engine.Audio.SoundBank.WarmUp(content, new EngineOptions { DataDir = cl.DataDir, InMemoryStore = false }, progress);
         RaylibWindow window;
         try
         {
@@ -109,6 +110,15 @@ public static class WindowRunner
         renderer.Attach(backend.Renderer);
         using (backend)
         {
+            // a first start makes every sound before the menu: the window shows that it is working meanwhile
+            while (!starting.IsCompleted && !backend.ShouldQuit)
+            {
+                backend.BeginFrame();
+                backend.Renderer.DrawLoadingScreen("GLOAM", progress.Fraction, $"{(int)(progress.Fraction * 100f)} %");
+                backend.EndFrame();
+                // about sixty a second, vsync or not: the workers need the processor more than this screen does
+                starting.Wait(15);
+            }
             // a fault of the content (ContentException) comes out here as it was thrown
             var (host, audio, loaded) = starting.GetAwaiter().GetResult();
             int code = 0;

@@ -137,17 +137,17 @@ class L:
         s.add({"id":"reading","prefab":"ReadingView"})
         up = s.name >= 'L04'
         s.add({"id":"screens","prefab":"LevelScreens"})
-        s.sound("ambience_underground" if up else "ambience_cellar", "music_level2" if up else "music_level1")
+        s.sound(_snd.AMBIENCE[s.name[:3]])
         s.add({"id":"navigation","components":[{"type":"LevelNavigation","walkableLayers":["Ground"]}]})
-    # ambience and music for the level, and random sounds in the dark (until the shared sound scene lands)
-    # the shared sound scene with this level's ambience and music
-    def sound(s, amb, music):
-        s.add({"id":"sound","prefab":"SoundScene","set":{"Ambient/AudioSource":{"clip":amb},"Music/AudioSource":{"clip":music}}})
+    # the shared sound scene with this level's ambience bed; no music while exploring
+    def sound(s, amb):
+        s.add({"id":"sound","prefab":"SoundScene","set":{"Ambient/AudioSource":{"clip":amb}}})
     def exit(s, pos, size=(2,2.4,1), yaw=0):
         o={"id":"exit","prefab":"Exit","position":[pos[0],1.2+pos[1],pos[2]],"rotation":[0,yaw,0],
            "set":{"NextLevel_Trigger":{"sceneNameToLoad":s.nxt,"showEndGameScreenInMainMenu":s.end},"BoxCollider":{"size":list(size)}}}
         s.add(o)
     def write(s):
+        _snd.place(s)
         ai=[f"@{o['id']}/AI_Melee" for o in s.objs if o.get('prefab')=='Enemy']
         # the catch and a door broken in shake the player's view
         shake=[{"target":"@player/CameraShakeBurst","method":"Play"}]
@@ -161,4 +161,6 @@ class L:
         d={"name":s.name,"render":{"ambient":s.ambient,"fog":{"color":[0.01,0.01,0.015],"density":s.fog}},"objects":s.objs}
         open(f"{ROOT}/scenes/{s.name}.json","w").write(json.dumps(d,indent=1))
 
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__))); sys.dont_write_bytecode = True
+import gen_sound as _snd
 exec(open(os.path.join(os.path.dirname(os.path.abspath(__file__)), 'levels.py')).read())

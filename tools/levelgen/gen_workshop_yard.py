@@ -200,7 +200,7 @@ def yard(s, h):
     s.add({'id': 'padlock', 'layer': 'Interactable', 'position': [wx + 1.22, 1.0, wz], 'components': [
         {'type': 'BoxCollider', 'size': [0.08, 0.14, 0.12]},
         {'type': 'AudioSource', 'playOnAwake': False, 'spatialBlend': 1, 'outputGroup': 'Effects'},
-        {'type': 'Interactable_ItemRequire', 'requiringItems': [{'itemName': 'WinchKey'}], 'soundEmitter': '@padlock/AudioSource',
+        {'type': 'Interactable_ItemRequire', 'requiringItems': [{'itemName': 'WinchKey'}], 'isLock': True, 'soundEmitter': '@padlock/AudioSource',
          'OnInteract': [hook('@padlock/Interactable_ItemRequire', 'RemoveFromInventory')],
          'OnRequireItemsComplete': [hook('@winchChain', 'SetActive', False), hook('@padlock', 'SetActive', False)]}],
         'children': [{'name': 'Body', 'scale': [0.06, 0.09, 0.1], 'components': [{'type': 'MeshRenderer', 'mesh': 'Cube', 'material': 'metal'}]},

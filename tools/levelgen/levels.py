@@ -144,7 +144,7 @@ s.light((0,2.4,19),warm,0.6,4)
 s.add({"id":"ironDoor","name":"IronDoor","layer":"Interactable","position":[0,1.15,22],"components":[
    {"type":"BoxCollider","size":[1.4,2.3,0.15]},{"type":"NavObstacle","size":[1.4,2.3,0.15]},
    {"type":"AudioSource","playOnAwake":False,"outputGroup":"Effects","spatialBlend":1},
-   {"type":"Interactable_ItemRequire","requiringItems":[{"itemName":"TunnelKey"},{"itemName":"StairKey"}],
+   {"type":"Interactable_ItemRequire","requiringItems":[{"itemName":"TunnelKey"},{"itemName":"StairKey"}],"isLock":True,
     "showTookMessage":True,"message":{"tableReference":"Game","tableEntryReference":"msg.L05_Tunnels.ironDoor"},
     "OnInteract":[{"target":"@ironDoor/Interactable_ItemRequire","method":"RemoveFromInventory"}],
     "OnRequireItemsComplete":[{"target":"@ironDoor","method":"SetActive","arg":False},{"target":"@ironDoorOpen","method":"SetActive","arg":True}]}],

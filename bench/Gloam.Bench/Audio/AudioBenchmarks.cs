@@ -20,7 +20,7 @@ public class AudioMixBench
         var ears = scene.CreateObject("ears");
         ears.AddComponent<AudioListener>();
         var bank = _engine.Audio.Bank;
-        string[] clips = ["enemy_breath_loop", "winch_loop", "ambience_cellar", "music_level1", "footstep_wood_1", "door_open_1", "catch_scream", "ambient_whisper_1"];
+        string[] clips = ["enemy_breath_1", "winch_loop", "ambience_cellar", "music_menu", "footstep_wood_1", "door_open_1", "enemy_catch_1", "ambient_whisper_1"];
         var rng = new Random(5);
         for (int i = 0; i < 32; i++)
         {

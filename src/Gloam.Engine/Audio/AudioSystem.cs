@@ -359,7 +359,7 @@ public sealed class AudioSystem : EngineSystem
     {
         if (_loggedSilent) return;
         _loggedSilent = true;
-        Engine.Log.Info("No sound device: the game runs silent.");
+        Engine.Log.Warn("No sound device: the game runs silent.");
     }
 
     /// <summary>Mixes interleaved stereo frames into <paramref name="interleaved"/> now, as the device would get them (tests, tools).</summary>

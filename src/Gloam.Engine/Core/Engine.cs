@@ -9,11 +9,15 @@ public sealed class EngineOptions
     public string? ContentRoot { get; set; }
     /// <summary>Where the store, logs and caches live; null means the user's data folder.</summary>
     public string? DataDir { get; set; }
+    /// <summary>Where synthesised sounds are kept between runs; null puts them under <see cref="DataDir"/>.</summary>
+    public string? SoundCacheDir { get; set; }
     /// <summary>Keep the store in memory only (tests).</summary>
     public bool InMemoryStore { get; set; } = true;
     public ulong Seed { get; set; } = 1;
     public bool Headless { get; set; } = true;
     public bool LogToConsole { get; set; }
+    /// <summary>Every line on the console, not only warnings, errors and reports.</summary>
+    public bool VerboseConsole { get; set; }
     /// <summary>Sinks attached before anything logs (so start-up lines such as store errors are caught).</summary>
     public List<ILogSink> LogSinks { get; } = new();
     public bool LogToFile { get; set; }
@@ -56,7 +60,7 @@ public sealed class Engine : IDisposable
         Time = new GameTime();
         Log = new Log(() => Time.FrameCount);
         foreach (var sink in options.LogSinks) Log.AddSink(sink);
-        if (options.LogToConsole) Log.AddSink(new ConsoleLogSink());
+        if (options.LogToConsole) Log.AddSink(new ConsoleLogSink(options.VerboseConsole));
         string? logFileProblem = null;
         if (options.LogToFile) _fileLog = Diagnostics.FileLogSink.TryAttach(Log, options.DataDir, out logFileProblem);
         Random = new Rng(options.Seed);

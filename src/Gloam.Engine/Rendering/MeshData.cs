@@ -114,7 +114,20 @@ public sealed class MeshLibrary
         Version++;
     }
 
-    public MeshData? Find(string? name) => name != null && _meshes.TryGetValue(name, out var m) ? m : null;
+    /// <summary>Makes meshes that are not registered yet, on first use (the generated forms); null when it knows no such name.</summary>
+    public Func<string, MeshData?>? Source { get; set; }
+    private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
+
+    public MeshData? Find(string? name)
+    {
+        if (name == null) return null;
+        if (_meshes.TryGetValue(name, out var m)) return m;
+        if (Source == null || _unknown.Contains(name)) return null;
+        m = Source(name);
+        if (m == null) { _unknown.Add(name); return null; }
+        Register(m);
+        return m;
+    }
 }
 
 public static class Primitives

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gloam.Engine.Rendering.Forms;
 
 namespace Gloam.Engine.Rendering;
 
@@ -38,8 +39,14 @@ public sealed class RenderSystem : EngineSystem
             var path = Path.Combine(engine.ContentRoot, "materials.json");
             if (File.Exists(path))
                 foreach (var e in Materials.LoadFile(path)) engine.Log.Error(e);
+            Forms = new FormLibrary(Path.Combine(engine.ContentRoot, "forms"), FormLibrary.CacheDir(engine.Options), engine.Log.Error);
+            foreach (var e in Forms.Errors) engine.Log.Error(e);
+            Meshes.Source = Forms.Mesh;
         }
     }
+
+    /// <summary>The forms the content's recipes describe, made on first use (meshes name them like primitives).</summary>
+    public FormLibrary Forms { get; } = new(null, null);
 
     public IRenderer? Renderer { get; }
     public MaterialLibrary Materials { get; } = new();

@@ -9,7 +9,7 @@ namespace Gloam.Game;
 /// A winch worked by holding the interact input: cranks its lever with sound and drives a timeline until the
 /// timeline passes a set point, after which it runs by itself; re-parents the rope at another point.
 /// </summary>
-public class WinchLeverController : Interactable
+public class WinchLeverController : Interactable, IHoldProgress
 {
     public SceneObject? lever;
     public float lowerSpeed = 50f;
@@ -39,6 +39,22 @@ public class WinchLeverController : Interactable
         base.OnCreate();
         // the rope moves over in the middle of the sequence
         newTarget?.Transform.ReserveChildren(newTarget.Transform.ChildCount + 1);
+    }
+
+    // once the sequence runs by itself there is nothing left to hold
+    protected override Prompt DefaultPrompt => isIndependentPlayTimeline ? Prompt.None : Prompt.Crank;
+
+    /// <summary>How far the hold has taken the sequence towards the point where it runs by itself.</summary>
+    public float? HoldProgress
+    {
+        get
+        {
+            if (timeline == null || isIndependentPlayTimeline) return null;
+            double assetDuration = timeline.playableAsset?.Duration ?? 0.0;
+            if (assetDuration <= 0) return null;
+            double end = independentPlayFrame / assetDuration;
+            return end <= 0 ? 1f : (float)Math.Clamp(timeline.time / end, 0.0, 1.0);
+        }
     }
 
     public void OnHoldingInteraction()

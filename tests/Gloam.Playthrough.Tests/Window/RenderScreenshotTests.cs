@@ -13,7 +13,7 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (!WindowFixture.HasDisplay) Skip = "No display: run under xvfb-run.";
+        if (WindowFixture.SkipReason is { } skip) Skip = skip;
     }
 }
 
