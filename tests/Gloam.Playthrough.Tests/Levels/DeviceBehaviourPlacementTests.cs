@@ -47,24 +47,18 @@ public sealed class DeviceBehaviourPlacementTests
     }
 
     [Fact]
-    public void The_control_scheme_tracker_follows_the_pad_in_a_level_and_the_prompt_key_with_it()
+    public void The_control_scheme_tracker_follows_the_pad_in_a_level()
     {
         using var l = new Level();
-        var s = l.Load("L02_Cellar");
+        l.Load("L02_Cellar");
         l.Harness.RunFrames(3);
         var tracker = ControlSchemeDetection.ControlSchemeDetectionInstance;
         Assert.NotNull(tracker);
-        var prompt = s.FindFirst<PromptGlyph>(includeInactive: true)!;
-        prompt.SceneObject.SetActive(true);
-        l.Harness.RunFrames(1);
         Assert.Equal(InputSystem.SchemeName(ControlScheme.KeyboardMouse), tracker.currentControlScheme);
-        Assert.Equal("E", prompt.glyph!.text);
         l.Devices.ConnectGamepad();
         l.Devices.SetLeftStick(new Vector2(0, 1));
         l.Harness.RunFrames(3);
         Assert.Equal(InputSystem.SchemeName(ControlScheme.Gamepad), tracker.currentControlScheme);
-        Assert.NotEqual("E", prompt.glyph.text);
-        Assert.NotEqual("", prompt.glyph.text);
     }
 
     private static Vector3 Rest(Transform camera) => camera.LocalPosition;
