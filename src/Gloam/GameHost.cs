@@ -25,6 +25,7 @@ public sealed class GameHost : IDisposable
     public static GameHost Create(CommandLine cl, string contentRoot, EngineOptions options)
     {
         options.ContentRoot = contentRoot;
+        options.ApplicationName = GameSetup.ApplicationName;
         options.Project = GameSetup.LoadProject(contentRoot);
         options.Seed = cl.Seed;
         options.DataDir = cl.DataDir;
@@ -41,7 +42,7 @@ public sealed class GameHost : IDisposable
         TraceWriter? trace = null;
         var loader = GameSetup.Install(engine, cl.Trace == null ? null : e => trace = new TraceWriter(e, cl.Trace));
         var host = new GameHost(engine, loader) { _trace = trace };
-        if (cl.InputScript != null) new InputScriptPlayer(InputScript.Load(cl.InputScript)).Attach(engine.Input);
+        if (cl.InputScript != null) new InputScriptPlayer(InputScript.Load(cl.InputScript, GameSetup.ScriptActions)).Attach(engine.Input);
         for (int i = 0; i < cl.Routes.Count; i++)
         {
             // a headless run ends after the last route, or at the first that ends inside its level

@@ -74,7 +74,7 @@ public static class WindowRunner
         Gloam.Engine.Rendering.ProceduralTextures.WarmUp();
         WarmUpLoader(cl, content);
         // the engine's own bank waits for the clips this one is reading (a recipe that fails here fails again there, which reports it)
-        _ = Gloam.Engine.Audio.SoundBank.WarmUp(content, new EngineOptions { DataDir = cl.DataDir, InMemoryStore = false });
+        _ = Gloam.Engine.Audio.SoundBank.WarmUp(content, new EngineOptions { DataDir = cl.DataDir, InMemoryStore = false, ApplicationName = Gloam.Game.GameSetup.ApplicationName });
         RaylibWindow window;
         try
         {

@@ -9,6 +9,8 @@ public sealed class EngineOptions
     public string? ContentRoot { get; set; }
     /// <summary>Where the store, logs and caches live; null means the user's data folder.</summary>
     public string? DataDir { get; set; }
+    /// <summary>Names the user's data folder and the log file ("Name" on Windows and macOS, "name" on Linux).</summary>
+    public string ApplicationName { get; set; } = "Game";
     /// <summary>Keep the store in memory only (tests).</summary>
     public bool InMemoryStore { get; set; } = true;
     public ulong Seed { get; set; } = 1;
@@ -61,7 +63,7 @@ public sealed class Engine : IDisposable
         foreach (var sink in options.LogSinks) Log.AddSink(sink);
         if (options.LogToConsole) Log.AddSink(new ConsoleLogSink());
         string? logFileProblem = null;
-        if (options.LogToFile) _fileLog = Diagnostics.FileLogSink.TryAttach(Log, options.DataDir, out logFileProblem);
+        if (options.LogToFile) _fileLog = Diagnostics.FileLogSink.TryAttach(Log, options.DataDir, options.ApplicationName, out logFileProblem);
         Random = new Rng(options.Seed);
         Project = options.Project ?? ProjectSettings.Default();
         Time.FixedDeltaTime = Project.FixedDeltaTime;
