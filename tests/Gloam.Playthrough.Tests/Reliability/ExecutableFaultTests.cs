@@ -143,6 +143,7 @@ public sealed class ExecutableFaultTests(ITestOutputHelper output)
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void In_a_window_a_home_folder_that_cannot_be_made_is_said_once_and_the_room_draws()
     {
         var tmp = Directory.CreateTempSubdirectory("gloam-badhome-win-").FullName;
