@@ -10,6 +10,7 @@ namespace Gloam;
 public sealed class GameHost : IDisposable
 {
     private TraceWriter? _trace;
+    private string? _throwaway;
 
     private GameHost(Engine.Engine engine, SceneLoader loader)
     {
@@ -29,19 +30,30 @@ public sealed class GameHost : IDisposable
         options.Project = GameSetup.LoadProject(contentRoot);
         options.Seed = cl.Seed;
         options.DataDir = cl.DataDir;
+        string? throwaway = null;
+        if (cl.DataDir == null && UsesThrowawayData(cl))
+        {
+            // a test or a scripted run must not pass levels in the player's progress or rotate the window's log;
+            // the sounds it makes are the same as the player's, so it still shares their cache
+            throwaway = Directory.CreateTempSubdirectory("gloam-run-").FullName;
+            options.DataDir = throwaway;
+            options.SoundCacheDir = SharedSoundCache();
+        }
         options.InMemoryStore = false;
         options.LogToConsole = true;
+        options.VerboseConsole = cl.Verbose;
         options.LogToFile = true;
         options.CollectAfterLoad = true;
         var engine = new Engine.Engine(options);
         engine.App.IsMobile = cl.Mobile;
+        engine.App.Version = GameVersion.Current;
         engine.Input.ForceTouchControls = cl.Touch;
         engine.Input.DevMode = cl.Dev;
         if (engine.Store.Folder is { } dataDir) engine.Input.LoadOverrides(dataDir);
         engine.App.UrlLauncher = new SystemUrlLauncher(engine.Log);
         TraceWriter? trace = null;
         var loader = GameSetup.Install(engine, cl.Trace == null ? null : e => trace = new TraceWriter(e, cl.Trace));
-        var host = new GameHost(engine, loader) { _trace = trace };
+        var host = new GameHost(engine, loader) { _trace = trace, _throwaway = throwaway };
         if (cl.InputScript != null) new InputScriptPlayer(InputScript.Load(cl.InputScript, GameSetup.ScriptActions)).Attach(engine.Input);
         for (int i = 0; i < cl.Routes.Count; i++)
         {
@@ -52,6 +64,13 @@ public sealed class GameHost : IDisposable
         }
         return host;
     }
+
+    /// <summary>Headless and route runs keep their settings, progress and log apart from the player's unless given a folder.</summary>
+    public static bool UsesThrowawayData(CommandLine cl) => cl.Headless || cl.Routes.Count > 0;
+
+    /// <summary>The player's sound cache, or null when there is no data folder to hold it.</summary>
+    public static string? SharedSoundCache()
+        => DataFolder.Resolve(null, GameSetup.ApplicationName) is { } root ? Path.Combine(root, "cache", "audio") : null;
 
     /// <summary>Requests the first scene: the one named on the command line, else the boot scene.</summary>
     public bool RequestFirstScene(string? scene)
@@ -73,5 +92,11 @@ public sealed class GameHost : IDisposable
     {
         Engine.Dispose();
         _trace?.Dispose();
+        if (_throwaway != null)
+        {
+            try { Directory.Delete(_throwaway, recursive: true); }
+            // a temporary folder left behind is the system's to clear
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
     }
 }

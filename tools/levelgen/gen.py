@@ -140,26 +140,39 @@ class L:
         if along=='x': s.mesh('Cylinder',((a[0]+b[0])/2,y,a[1]),(r,(b[0]-a[0])/2,r),'metal',rot=[0,0,90])
         else: s.mesh('Cylinder',(a[0],y,(a[1]+b[1])/2),(r,(b[1]-a[1])/2,r),'metal',rot=[90,0,0])
     def base(s, start, yaw=0):
-        s.add({"id":"player","prefab":"Player","position":[start[0],0.9+start[1],start[2]],"rotation":[0,yaw,0]})
+        # death stops the steps and the reach and takes the aim and the prompt off the screen
+        s.add({"id":"player","prefab":"Player","position":[start[0],0.9+start[1],start[2]],"rotation":[0,yaw,0],
+            "set":{"HealthManager":{"modulesToDisable":["@player/Footsteps","@player/Interaction","@hud/Crosshair","@hud/InteractPrompt"]}}})
         s.add({"id":"hud","prefab":"HUD"})
         s.add({"id":"reading","prefab":"ReadingView"})
         up = s.name >= 'L04'
         s.add({"id":"screens","prefab":"LevelScreens"})
-        s.sound("ambience_underground" if up else "ambience_cellar", "music_level2" if up else "music_level1")
+        s.sound(_snd.AMBIENCE[s.name[:3]])
         s.add({"id":"navigation","components":[{"type":"LevelNavigation","walkableLayers":["Ground"]}]})
-    # ambience and music for the level, and random sounds in the dark (until the shared sound scene lands)
-    # the shared sound scene with this level's ambience and music
-    def sound(s, amb, music):
-        s.add({"id":"sound","prefab":"SoundScene","set":{"Ambient/AudioSource":{"clip":amb},"Music/AudioSource":{"clip":music}}})
+    # the shared sound scene with this level's ambience bed; no music while exploring
+    def sound(s, amb):
+        s.add({"id":"sound","prefab":"SoundScene","set":{"Ambient/AudioSource":{"clip":amb}}})
     def exit(s, pos, size=(2,2.4,1), yaw=0):
         o={"id":"exit","prefab":"Exit","position":[pos[0],1.2+pos[1],pos[2]],"rotation":[0,yaw,0],
            "set":{"NextLevel_Trigger":{"sceneNameToLoad":s.nxt,"showEndGameScreenInMainMenu":s.end},"BoxCollider":{"size":list(size)}}}
         s.add(o)
     def write(s):
+        dress(s)
+        _snd.place(s)
         ai=[f"@{o['id']}/AI_Melee" for o in s.objs if o.get('prefab')=='Enemy']
+        # the catch and a door broken in shake the player's view
+        shake=[{"target":"@player/CameraShakeBurst","method":"Play"}]
+        for o in s.objs:
+            if o.get('prefab')=='Enemy': o.setdefault('set',{}).setdefault('AI_Melee',{})['onCatchPlayer']=shake
+            if o.get('prefab')=='BreakDoor': o.setdefault('set',{}).setdefault('BreakDoor_Trigger',{})['onDoorBroken']=shake
+            for c in o.get('components',[]):
+                if c.get('type')=='BreakDoor_Trigger': c['onDoorBroken']=shake
         for o in s.objs:
             if o['id']=='sound' and ai: o['set']['AmbienceManager']={'allAI':ai}
         d={"name":s.name,"render":{"ambient":s.ambient,"fog":{"color":[0.01,0.01,0.015],"density":s.fog}},"objects":s.objs}
         contentjson.write(f"{ROOT}/scenes/{s.name}.json", d, __file__, f"the level {s.name}, laid out in tools/levelgen/levels.py")
 
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__))); sys.dont_write_bytecode = True
+import gen_sound as _snd
+exec(open(os.path.join(os.path.dirname(os.path.abspath(__file__)), 'dress.py')).read())
 exec(open(os.path.join(os.path.dirname(os.path.abspath(__file__)), 'levels.py')).read())

@@ -11,11 +11,15 @@ public sealed class EngineOptions
     public string? DataDir { get; set; }
     /// <summary>Names the user's data folder and the log file ("Name" on Windows and macOS, "name" on Linux).</summary>
     public string ApplicationName { get; set; } = "Game";
+    /// <summary>Where synthesised sounds are kept between runs; null puts them under <see cref="DataDir"/>.</summary>
+    public string? SoundCacheDir { get; set; }
     /// <summary>Keep the store in memory only (tests).</summary>
     public bool InMemoryStore { get; set; } = true;
     public ulong Seed { get; set; } = 1;
     public bool Headless { get; set; } = true;
     public bool LogToConsole { get; set; }
+    /// <summary>Every line on the console, not only warnings, errors and reports.</summary>
+    public bool VerboseConsole { get; set; }
     /// <summary>Sinks attached before anything logs (so start-up lines such as store errors are caught).</summary>
     public List<ILogSink> LogSinks { get; } = new();
     public bool LogToFile { get; set; }
@@ -29,6 +33,11 @@ public sealed class EngineOptions
     /// load's own scratch go back to the system instead of riding along into play (the game sets it; tests need not).
     /// </summary>
     public bool CollectAfterLoad { get; set; }
+    /// <summary>
+    /// The sound bank is being made on worker threads (the window's start-up does it): the engine does not make it
+    /// all before its first scene, whose clips are taken as it loads them; whoever starts the work gates the levels.
+    /// </summary>
+    public bool SoundsInBackground { get; set; }
 }
 
 /// <summary>Frame cost by stage, in stopwatch ticks, for the frame-budget harness.</summary>
@@ -53,6 +62,7 @@ public sealed class Engine : IDisposable
     private readonly Action<Behaviour> _callFrame, _callLate, _callPhysics;
     private bool _disposed;
     private readonly Diagnostics.FileLogSink? _fileLog;
+    private readonly DataFolderLock? _folderLock;
 
     public Engine(EngineOptions? options = null)
     {
@@ -61,9 +71,14 @@ public sealed class Engine : IDisposable
         Time = new GameTime();
         Log = new Log(() => Time.FrameCount);
         foreach (var sink in options.LogSinks) Log.AddSink(sink);
-        if (options.LogToConsole) Log.AddSink(new ConsoleLogSink());
+        if (options.LogToConsole) Log.AddSink(new ConsoleLogSink(options.VerboseConsole));
         string? logFileProblem = null;
-        if (options.LogToFile) _fileLog = Diagnostics.FileLogSink.TryAttach(Log, options.DataDir, options.ApplicationName, out logFileProblem);
+        // one copy of the game per data folder: a second one would write its older view of the progress over the first's
+        bool folderInUse = false;
+        if (!options.InMemoryStore && DataFolder.Resolve(options.DataDir, options.ApplicationName) is { } dataDir)
+            _folderLock = DataFolderLock.TryAcquire(dataDir, out folderInUse);
+        // the copy holding the folder keeps its log; this one logs to the console only
+        if (options.LogToFile && !folderInUse) _fileLog = Diagnostics.FileLogSink.TryAttach(Log, options.DataDir, options.ApplicationName, out logFileProblem);
         Random = new Rng(options.Seed);
         Project = options.Project ?? ProjectSettings.Default();
         Time.FixedDeltaTime = Project.FixedDeltaTime;
@@ -72,9 +87,9 @@ public sealed class Engine : IDisposable
         App = new AppServices(this);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
-        Store = new KeyValueStore(this, options);
+        Store = new KeyValueStore(this, options, _folderLock, folderInUse);
         // an unusable data folder is said once, by the store; only a log file that fails on its own is said apart
-        if (_fileLog == null && options.LogToFile && (options.InMemoryStore || Store.IsPersistent))
+        if (_fileLog == null && options.LogToFile && !folderInUse && (options.InMemoryStore || Store.IsPersistent))
             Log.Error($"Log file not written: {logFileProblem}.");
 
         Input = Add(new Input.InputSystem(this, options.InputDevices));
@@ -358,6 +373,7 @@ public sealed class Engine : IDisposable
         Store.Flush();
         Log.Flush();
         _fileLog?.Dispose();
+        _folderLock?.Dispose();
         Array.Clear(_sceneInstances);
         t_current = before == this ? null : before;
         _disposed = true;

@@ -30,12 +30,15 @@ public sealed class InputScript
     /// <summary>The first frame after the last event.</summary>
     public int Length { get; }
 
+    /// <summary>The largest script read.</summary>
+    public const int MaxBytes = 16 << 20;
+
     public static InputScript Load(string path, InputScriptActions? actions = null)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (IOException ex) { throw new ContentException($"{Path.GetFileName(path)}: {ex.Message}"); }
-        return Parse(text, Path.GetFileName(path), actions);
+        // a device or a pipe named as the script must not be read without end
+        var read = DataFile.TryRead(path, MaxBytes, out var bytes, out var problem);
+        if (read != DataReadResult.Ok) throw new ContentException($"{Path.GetFileName(path)}: {problem ?? "no such file"}");
+        return Parse(System.Text.Encoding.UTF8.GetString(bytes!), Path.GetFileName(path), actions);
     }
 
     /// <summary>

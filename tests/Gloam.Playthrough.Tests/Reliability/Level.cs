@@ -6,17 +6,26 @@ using Gloam.Game;
 
 namespace Gloam.Playthrough.Tests.Reliability;
 
+/// <summary>Tests that change process-wide things (the window's full-screen state, devices) run one at a time.</summary>
+[CollectionDefinition(Level.Collection, DisableParallelization = true)]
+public sealed class LevelCollection;
+
 /// <summary>A headless engine on the real content, set up as the executable does, with scripted devices.</summary>
 internal sealed class Level : IDisposable
 {
-    public Level(ulong seed = 1, bool scriptedDevices = true, bool headless = true)
+    public const string Collection = "reliability levels";
+
+    /// <param name="adverts">false: the advert network never fills, so no card takes the focus when the player is caught.</param>
+    public Level(ulong seed = 1, bool scriptedDevices = true, bool headless = true, bool adverts = true)
     {
         Content = FindContent();
         var options = GameSetup.HeadlessOptions(Content, seed);
         options.Headless = headless;
         if (scriptedDevices) options.InputDevices = Devices;
         Harness = new Harness(options);
-        Loader = GameSetup.Install(Harness.Engine);
+        var ads = GameSetup.AdOptions();
+        if (!adverts) ads.Faults = Gloam.Engine.Ads.HouseAdFaults.FailLoads;
+        Loader = GameSetup.Install(Harness.Engine, ads: ads);
     }
 
     public string Content { get; }

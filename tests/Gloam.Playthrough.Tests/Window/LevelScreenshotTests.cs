@@ -48,6 +48,6 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()
     {
-        if (!WindowFixture.HasDisplay) Skip = "No display: run under xvfb-run.";
+        if (WindowFixture.SkipReason is { } skip) Skip = skip;
     }
 }

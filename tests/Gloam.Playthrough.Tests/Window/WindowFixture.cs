@@ -13,7 +13,17 @@ public sealed class WindowFixture : IDisposable
     private readonly Thread _thread;
     private Exception? _openError;
 
-    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    public const string Command = "GLOAM_WINDOW_TESTS=1 xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test tests/Gloam.Playthrough.Tests";
+
+    /// <summary>Why the window tests do not run here, or null when they do: they are asked for, and there is a display.</summary>
+    public static string? SkipReason
+        => Environment.GetEnvironmentVariable("GLOAM_WINDOW_TESTS") != "1"
+            ? "Window test: set GLOAM_WINDOW_TESTS=1 to run it, under a virtual screen: " + Command
+            : string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                ? "Window test: GLOAM_WINDOW_TESTS=1 is set but there is no display (DISPLAY); run: " + Command
+                : null;
+
+    public static bool HasDisplay => SkipReason == null;
 
     public WindowFixture()
     {

@@ -1,8 +1,10 @@
+using Gloam.Engine;
 using System.Numerics;
 using Gloam.Engine.Animation;
+using Gloam.Game;
 using Gloam.Engine.Testing;
 
-namespace Gloam.Engine.Tests.Animation;
+namespace Gloam.Game.Tests.Animation;
 
 /// <summary>Stands in for the enemy's event receivers on the animated object.</summary>
 public sealed class EventProbe : Behaviour

@@ -1,7 +1,8 @@
 using Gloam.Engine.Animation;
+using Gloam.Game;
 using Gloam.Engine.Timeline;
 
-namespace Gloam.Engine.Tests.Animation;
+namespace Gloam.Game.Tests.Animation;
 
 /// <summary>Every shipped controller and timeline reads cleanly, so a bad edit fails here and not in a level.</summary>
 public class ContentAssetTests
