@@ -227,7 +227,13 @@ public sealed class DataFolderFaultTests
         using var d = new TempDir();
         var synced = new List<string>();
         bool fail = false;
-        DataFile.FolderSynced = dir => { synced.Add(dir); if (fail) throw new IOException("sync failed: input/output error"); };
+        // the hook is process-wide and other tests save alongside this one: only this folder's syncs count here
+        DataFile.FolderSynced = dir =>
+        {
+            if (dir != d.Path) return;
+            synced.Add(dir);
+            if (fail) throw new IOException("sync failed: input/output error");
+        };
         try
         {
             using var e = Open(d.Path, out var log);
