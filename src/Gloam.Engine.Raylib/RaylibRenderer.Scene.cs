@@ -235,7 +235,7 @@ public sealed unsafe partial class RaylibRenderer
             {
                 var c = p.PositionOf(i);
                 // splinters: a long thin quad turned by its spin
-                float s = p.Spin[i];
+                float s = p.SpinOf(i);
                 var ax = (camRight * MathF.Cos(s) + camUp * MathF.Sin(s)) * half * 2f;
                 var ay = (-camRight * MathF.Sin(s) + camUp * MathF.Cos(s)) * half * 0.5f;
                 var col = p.color;

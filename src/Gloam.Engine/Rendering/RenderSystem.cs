@@ -704,7 +704,7 @@ public sealed class RenderSystem : EngineSystem
     private static string? LightCacheDir(EngineOptions options)
     {
         if (options.DataDir == null && options.InMemoryStore) return null;
-        var root = global::Gloam.Engine.DataFolder.Resolve(options.DataDir);
+        var root = global::Gloam.Engine.DataFolder.Resolve(options.DataDir, options.ApplicationName);
         return root == null ? null : Path.Combine(root, "cache", "light");
     }
 

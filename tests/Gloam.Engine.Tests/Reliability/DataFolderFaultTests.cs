@@ -65,7 +65,7 @@ public sealed class DataFolderFaultTests
         // every name the game ever wrote a temporary or a log under, pointed at the victim
         string[] names =
         [
-            KeyValueStore.FileName + ".tmp", InputSystem.OverridesFileName + ".tmp", Gloam.Engine.Diagnostics.FileLogSink.FileName,
+            KeyValueStore.FileName + ".tmp", InputSystem.OverridesFileName + ".tmp", Gloam.Engine.Diagnostics.FileLogSink.FileNameFor(new EngineOptions().ApplicationName),
             $".probe-{Environment.ProcessId}.tmp", KeyValueStore.FileName,
         ];
         foreach (var n in names) File.CreateSymbolicLink(d.File(n), victim);
@@ -227,7 +227,13 @@ public sealed class DataFolderFaultTests
         using var d = new TempDir();
         var synced = new List<string>();
         bool fail = false;
-        DataFile.FolderSynced = dir => { synced.Add(dir); if (fail) throw new IOException("sync failed: input/output error"); };
+        // the hook is process-wide and other tests save alongside this one: only this folder's syncs count here
+        DataFile.FolderSynced = dir =>
+        {
+            if (dir != d.Path) return;
+            synced.Add(dir);
+            if (fail) throw new IOException("sync failed: input/output error");
+        };
         try
         {
             using var e = Open(d.Path, out var log);

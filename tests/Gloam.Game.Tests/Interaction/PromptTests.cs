@@ -185,6 +185,7 @@ public sealed class PromptTests
             w.timeline = o.AddComponent<TimelineDirector>();
             w.timeline.playableAsset = new TimelineAsset { Name = "winch", Source = "test", Duration = 20, Tracks = [] };
             w.independentPlayFrame = 100;       // runs by itself from 5 s
+            w.detachmentFrame = 200;            // the rope comes down after that, as in the Winch prefab's order
             w.OnHolding.AddListener(w.OnHoldingInteraction);
             ((Interactable)w).OnStopHolding.AddListener(w.OnStopHolding);
             return w;

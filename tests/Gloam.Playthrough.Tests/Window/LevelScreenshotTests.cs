@@ -11,6 +11,7 @@ namespace Gloam.Playthrough.Tests.Window;
 public sealed class LevelScreenshotTests(ITestOutputHelper output)
 {
     [WindowTheory]
+    [Trait("Category", "Window")]
     [InlineData("L01_Awakening", 560)]      // after the opening cutscene
     [InlineData("L02_Cellar", 240)]
     [InlineData("L03_Workshop", 240)]

@@ -80,6 +80,7 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void Flashlight_lights_its_cone_and_leaves_the_rest_dark()
     {
         var shot = Render("flashlight", s => TestScenes.Room(s, flashlight: true, post: false));
@@ -91,6 +92,7 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void Flashlight_in_the_hand_throws_a_soft_shadow_that_follows_its_caster()
     {
         var shot = Render("shadow_box", s => TestScenes.ShadowBox(s, 0.25f));
@@ -127,6 +129,7 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void Fog_darkens_with_distance()
     {
         var shot = Render("fog", s => TestScenes.FogPair(s));
@@ -137,6 +140,7 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void Vignette_darkens_the_corners_at_the_game_intensity_and_not_at_zero()
     {
         var on = Render("vignette_on", s => TestScenes.BrightWall(s, 0.339f));
@@ -149,6 +153,7 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void Emission_glows_in_the_dark()
     {
         var shot = Render("emission", s => TestScenes.Lamps(s));
@@ -162,6 +167,7 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void Outline_shows_only_while_enabled()
     {
         static bool Yellow(byte r, byte g, byte b) => r > 200 && g > 160 && b < 120;
@@ -174,6 +180,7 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void An_object_at_plus_x_shows_in_the_right_half()
     {
         static bool Red(byte r, byte g, byte b) => r > 120 && g < 60 && b < 60;
@@ -184,6 +191,7 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void Ambient_occlusion_darkens_creases_and_leaves_open_walls()
     {
         var off = Render("ao_off", s => TestScenes.Crease(s, false));
@@ -197,6 +205,7 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void World_text_prints_on_a_note()
     {
         var blank = Render("note_blank", s => TestScenes.Note(s, ""));
@@ -207,6 +216,7 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void Interface_toolkit_canvases_paint_over_the_scene()
     {
         var shot = Render("interface", s =>
@@ -227,6 +237,7 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void Debug_overlay_shows_figures_and_lines_only_while_visible()
     {
         static bool Bright(byte r, byte g, byte b) => r > 180 && g > 180 && b > 180;
@@ -245,6 +256,7 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void Test_scene_draws_every_feature()
     {
         var shot = Render("render_test", s => TestScenes.Showcase(s), frames: 30);
@@ -254,6 +266,7 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
 
     /// <summary>Frame rates for the report; runs only when asked (GLOAM_MEASURE=1) and asserts nothing about time.</summary>
     [WindowFact]
+    [Trait("Category", "Window")]
     public void Measure_frame_rates()
     {
         if (Environment.GetEnvironmentVariable("GLOAM_MEASURE") != "1") return;

@@ -67,7 +67,7 @@ public sealed class FormLibrary
     public static string? CacheDir(EngineOptions options)
     {
         if (options.DataDir == null && options.InMemoryStore) return null;
-        var root = DataFolder.Resolve(options.DataDir);
+        var root = DataFolder.Resolve(options.DataDir, options.ApplicationName);
         return root == null ? null : Path.Combine(root, "cache", "forms");
     }
 
