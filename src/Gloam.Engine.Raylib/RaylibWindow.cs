@@ -59,7 +59,7 @@ public sealed class RaylibWindow : IWindow, IDisposable
         lock (_lock)
             if (_vsync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        Audio.NativeChatter.DefaultLevel();
         try
         {
             InitWindow(_width, _height, _title);
@@ -73,6 +73,7 @@ public sealed class RaylibWindow : IWindow, IDisposable
         SetWindowMinSize(320, 180);
         // Escape belongs to the game's pause menu, not to closing the window
         SetExitKey(KeyboardKey.Null);
+        Input.GlfwButtonPresses.Install();
         lock (_lock)
         {
             _owner = Environment.CurrentManagedThreadId;

@@ -19,6 +19,11 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (cl.Version)
+        {
+            Console.WriteLine($"Gloam {GameVersion.Current}");
+            return 0;
+        }
         var content = cl.ContentDir ?? ContentLocator.Find();
         if (content == null || !File.Exists(Path.Combine(content, "project.json")))
         {
@@ -35,7 +40,7 @@ public static class Program
         {
             if (cl.Schema)
             {
-                Console.WriteLine(SchemaWriter.Write(GameHost.CreateRegistry(), GameHost.CreateAssets(null), GameHost.LoadProject(content)));
+                Console.WriteLine(Gloam.Game.GameSetup.WriteSchema(content));
                 return 0;
             }
             if (cl.Validate) return Validate(content);
@@ -78,7 +83,7 @@ public static class Program
 
     private static int Validate(string content)
     {
-        var errors = ContentValidator.ValidateAll(content, GameHost.CreateRegistry(), GameHost.CreateAssets(null), Gloam.Game.ControlNames.Formats);
+        var errors = ContentValidator.ValidateAll(content, Gloam.Game.GameSetup.CreateRegistry(), Gloam.Game.GameSetup.CreateAssets(null), Gloam.Game.ControlNames.Formats);
         foreach (var e in errors) Console.Error.WriteLine(e);
         Console.WriteLine(errors.Count == 0 ? "Content is valid." : $"{errors.Count} error{(errors.Count == 1 ? "" : "s")} in the content.");
         return errors.Count == 0 ? 0 : 1;

@@ -5,27 +5,20 @@ using Gloam.Engine.Audio;
 
 namespace Gloam.Bench.Audio;
 
-/// <summary>One 10 ms block (480 frames) with 32 positioned, pitched, looping emitters, reverb and low-pass on.</summary>
-[MemoryDiagnoser]
-public class AudioMixBench
+/// <summary>An engine whose scene holds this many looping, pitched emitters scattered round the listener.</summary>
+internal static class MixRig
 {
-    private Gloam.Engine.Engine _engine = null!;
-    private float[] _block = null!;
-
-    [GlobalSetup]
-    public void Setup()
+    public static Gloam.Engine.Engine Start(int voices, float height, params string[] clips)
     {
-        _engine = new Gloam.Engine.Engine();
-        var scene = _engine.Scenes.CreateScene("bench");
-        var ears = scene.CreateObject("ears");
-        ears.AddComponent<AudioListener>();
-        var bank = _engine.Audio.Bank;
-        string[] clips = ["enemy_breath_loop", "winch_loop", "ambience_cellar", "music_level1", "footstep_wood_1", "door_open_1", "catch_scream", "ambient_whisper_1"];
+        var engine = new Gloam.Engine.Engine();
+        var scene = engine.Scenes.CreateScene("bench");
+        scene.CreateObject("ears").AddComponent<AudioListener>();
+        var bank = engine.Audio.Bank;
         var rng = new Random(5);
-        for (int i = 0; i < 32; i++)
+        for (int i = 0; i < voices; i++)
         {
             var o = scene.CreateObject("emitter" + i);
-            o.Transform.Position = new Vector3(rng.NextSingle() * 30 - 15, 0, rng.NextSingle() * 30 - 15);
+            o.Transform.Position = new Vector3(rng.NextSingle() * 30 - 15, rng.NextSingle() * height, rng.NextSingle() * 30 - 15);
             var src = new AudioSource
             {
                 clip = bank.Get(clips[i % clips.Length]),
@@ -39,7 +32,55 @@ public class AudioMixBench
             o.AddComponent(src);
             src.Play();
         }
+        return engine;
+    }
+}
+
+/// <summary>One 10 ms block (480 frames) with 32 positioned, pitched, looping emitters, reverb and low-pass on.</summary>
+[MemoryDiagnoser]
+public class AudioMixBench
+{
+    private Gloam.Engine.Engine _engine = null!;
+    private float[] _block = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _engine = MixRig.Start(32, 0f, "enemy_breath_1", "winch_loop", "ambience_cellar", "music_menu", "footstep_wood_1", "door_open_1", "enemy_catch_1", "ambient_whisper_1");
         _engine.Audio.Mixer.TransitionTo("Muffled", 0f); // low-pass and reverb both working
+        _block = new float[480 * 2];
+        for (int i = 0; i < 20; i++) _engine.Audio.MixInto(_block);
+    }
+
+    [Benchmark]
+    public void Mix10ms() => _engine.Audio.MixInto(_block);
+
+    [GlobalCleanup]
+    public void Cleanup() => _engine.Dispose();
+}
+
+/// <summary>
+/// One 10 ms block with 64 positioned mono voices, every one of them muffled (its low-pass working), heard with
+/// both ears' delays, half of them behind the listener, with the reverb of a large room.
+/// </summary>
+[MemoryDiagnoser]
+public class SpatialMixBench
+{
+    private sealed class HalfShut : IAudioOcclusion
+    {
+        public float Evaluate(Vector3 listener, Vector3 source) => 0.6f;
+    }
+
+    [Params(1, 64)] public int Voices;
+    private Gloam.Engine.Engine _engine = null!;
+    private float[] _block = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _engine = MixRig.Start(Voices, 2f, "enemy_breath_1", "loop_wind_gap", "loop_trickle", "footstep_wood_1", "door_open_1", "enemy_catch_1", "ambient_drip_1", "loop_clock");
+        _engine.Audio.Occlusion = new HalfShut();
+        _engine.Audio.Mixer.TransitionTo("Chapel", 0f);
         _block = new float[480 * 2];
         for (int i = 0; i < 20; i++) _engine.Audio.MixInto(_block);
     }

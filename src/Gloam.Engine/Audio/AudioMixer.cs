@@ -16,6 +16,9 @@ public sealed class MixerSnapshot
     public Dictionary<string, float> Volumes { get; } = new(StringComparer.Ordinal);
     public float ReverbSendDb { get; set; } = Decibels.Silence;
     public float LowPassHz { get; set; } = AudioMixer.LowPassOpen;
+    /// <summary>The reverb's room size and damping in this kind of place (0..1); null keeps what the mixer has.</summary>
+    public float? ReverbRoom { get; set; }
+    public float? ReverbDamping { get; set; }
 }
 
 /// <summary>One group of the mixer tree. Its volume is its own dB level; the mix multiplies it down the tree.</summary>
@@ -52,6 +55,7 @@ public sealed class AudioMixer
 
     private float _sendDb = Decibels.Silence, _sendFrom;
     private float _lowPass = LowPassOpen, _lowPassFrom;
+    private float _roomFrom, _dampFrom;
     private MixerSnapshot? _target;
     private double _transitionTime, _transitionLength;
     private bool _transitionDone = true;
@@ -114,6 +118,8 @@ public sealed class AudioMixer
         foreach (var g in _groups) g.FromDb = g.SnapshotDb;
         _sendFrom = _sendDb;
         _lowPassFrom = _lowPass;
+        _roomFrom = ReverbRoomSize;
+        _dampFrom = ReverbDamping;
         _target = s;
         _transitionTime = 0;
         _transitionLength = float.IsFinite(seconds) && seconds > 0 ? seconds : 0;
@@ -137,6 +143,8 @@ public sealed class AudioMixer
         _sendDb = _sendFrom + (s.ReverbSendDb - _sendFrom) * t;
         // cutoff moves evenly in pitch, not in Hz
         _lowPass = MathF.Exp(MathF.Log(_lowPassFrom) + (MathF.Log(s.LowPassHz) - MathF.Log(_lowPassFrom)) * t);
+        if (s.ReverbRoom is { } room) ReverbRoomSize = _roomFrom + (room - _roomFrom) * t;
+        if (s.ReverbDamping is { } damp) ReverbDamping = _dampFrom + (damp - _dampFrom) * t;
         if (t >= 1f) _transitionDone = true;
     }
 
@@ -230,6 +238,8 @@ public sealed class AudioMixer
                 }
             if (s.TryGetProperty("reverbSend", out var send)) snap.ReverbSendDb = send.GetSingle();
             if (s.TryGetProperty("lowPass", out var lp)) snap.LowPassHz = Math.Clamp(lp.GetSingle(), 20f, LowPassOpen);
+            if (s.TryGetProperty("reverbRoom", out var rr)) snap.ReverbRoom = Math.Clamp(rr.GetSingle(), 0f, 1f);
+            if (s.TryGetProperty("reverbDamping", out var rd)) snap.ReverbDamping = Math.Clamp(rd.GetSingle(), 0f, 1f);
             m._snapshots[snap.Name] = snap;
         }
         string start = root.TryGetProperty("startSnapshot", out var st) ? st.GetString()! : "Normal";

@@ -25,6 +25,7 @@ public sealed class AudioSystem : EngineSystem
     private readonly float[] _dry = new float[BlockFrames * 2];
     private readonly float[] _wet = new float[BlockFrames * 2];
     private readonly float[] _staging = new float[StagingFrames * 2];
+    private readonly float[] _mono = new float[BlockFrames];
     private float[] _groupGain = [];
     private bool[] _groupReverb = [];
     private readonly Reverb _reverb = new(SampleRate);
@@ -37,7 +38,9 @@ public sealed class AudioSystem : EngineSystem
     private int _mainCameraRescan;
     private bool _loggedSilent;
     private SoundBank? _bank;
-    private Vector3 _listenerPos, _listenerRight = Vector3.UnitX;
+    private Vector3 _listenerPos, _listenerRight = Vector3.UnitX, _listenerForward = -Vector3.UnitZ;
+    private int _syncCount;
+    private float _roomSet = -1f, _dampSet = -1f;
     private int _effectsGroup;
 
     public AudioSystem(Engine engine, IAudioOutput? output) : base(engine)
@@ -49,7 +52,8 @@ public sealed class AudioSystem : EngineSystem
         if (!engine.Options.Headless)
         {
             if (!Output.IsReady) LogSilentOnce();
-            Bank.LoadAll();
+            // with the bank being made in the background, scenes take the clips they name as they load them
+            if (!engine.Options.SoundsInBackground) Bank.LoadAll();
         }
     }
 
@@ -86,6 +90,16 @@ public sealed class AudioSystem : EngineSystem
 
     /// <summary>Where the mix is heard from this frame.</summary>
     public Vector3 ListenerPosition => _listenerPos;
+
+    /// <summary>What stands between the listener and each positioned sound (the level's walls and doors); null: nothing.</summary>
+    public IAudioOcclusion? Occlusion { get; set; }
+
+    /// <summary>Loss of a fully muffled sound before its low-pass, in dB.</summary>
+    public const float MuffleLossDb = 12f;
+    /// <summary>Low-pass cutoff of a fully muffled sound, and of one straight behind the listener.</summary>
+    public const float MuffleCutoffHz = 500f, BehindCutoffHz = 5000f;
+    /// <summary>The longest delay between the ears (a source straight to one side), in seconds.</summary>
+    public const float MaxInterauralDelay = 0.00066f;
 
     private AudioMixer LoadMixer()
     {
@@ -308,6 +322,7 @@ public sealed class AudioSystem : EngineSystem
         {
             _listenerPos = t.Position;
             _listenerRight = t.Right;
+            _listenerForward = t.Forward;
         }
     }
 
@@ -359,7 +374,7 @@ public sealed class AudioSystem : EngineSystem
     {
         if (_loggedSilent) return;
         _loggedSilent = true;
-        Engine.Log.Info("No sound device: the game runs silent.");
+        Engine.Log.Warn("No sound device: the game runs silent.");
     }
 
     /// <summary>Mixes interleaved stereo frames into <paramref name="interleaved"/> now, as the device would get them (tests, tools).</summary>
@@ -381,6 +396,7 @@ public sealed class AudioSystem : EngineSystem
     private void Sync()
     {
         UpdateListener();
+        _syncCount++;
         for (int i = _activeCount - 1; i >= 0; i--)
         {
             if (i >= _activeCount) continue; // stopping an emitter also ends its one-shots, wherever they sat
@@ -394,6 +410,24 @@ public sealed class AudioSystem : EngineSystem
                 continue;
             }
             SyncFromOwner(v, owner);
+        }
+        UpdateOcclusion();
+    }
+
+    /// <summary>Asks the level what stands in the way of each positioned voice: a quarter of them each frame, new ones at once.</summary>
+    private void UpdateOcclusion()
+    {
+        var occlusion = Occlusion;
+        for (int i = 0; i < _activeCount; i++)
+        {
+            var v = _active[i];
+            if (v.Kind == VoiceKind.Fade || v.SpatialBlend <= 0f) continue;
+            if (occlusion == null) { v.Muffle = 0f; continue; }
+            if (!v.Fresh && ((int)v.Serial + _syncCount & 3) != 0) continue;
+            if (Vector3.DistanceSquared(v.WorldPos, _listenerPos) >= v.MaxDistance * v.MaxDistance) continue;
+            float m = occlusion.Evaluate(_listenerPos, v.WorldPos);
+            v.Muffle = float.IsFinite(m) ? Math.Clamp(m, 0f, 1f) : 0f;
+            if (v.Fresh) v.MuffleCur = v.Muffle;
         }
     }
 
@@ -464,6 +498,11 @@ public sealed class AudioSystem : EngineSystem
         var mixer = Mixer;
         mixer.Advance(n / (double)SampleRate);
         for (int g = 0; g < _groupGain.Length; g++) _groupGain[g] = mixer.ChainGain(g);
+        if (mixer.ReverbRoomSize != _roomSet || mixer.ReverbDamping != _dampSet)
+        {
+            _roomSet = mixer.ReverbRoomSize; _dampSet = mixer.ReverbDamping;
+            _reverb.Configure(_roomSet, _dampSet);
+        }
         var dry = _dry.AsSpan(0, n * 2);
         var wet = _wet.AsSpan(0, n * 2);
         dry.Clear();
@@ -474,7 +513,8 @@ public sealed class AudioSystem : EngineSystem
             var v = _active[i];
             if (v.Paused || v.Clip == null) continue;
             ComputeTargets(v);
-            bool ended = RenderVoice(v, _groupReverb[v.Group] ? _wet : _dry, n);
+            var bus = _groupReverb[v.Group] ? _wet : _dry;
+            bool ended = v.Spatial ? RenderSpatial(v, bus, _mono, n) : RenderVoice(v, bus, n);
             if (ended) v.Position = double.MaxValue; // finished below, outside the loop
         }
         for (int i = _activeCount - 1; i >= 0; i--)
@@ -524,6 +564,8 @@ public sealed class AudioSystem : EngineSystem
         float blend = Math.Clamp(v.SpatialBlend, 0f, 1f);
         float flat = 1f - blend;
         float pl = 0f, pr = 0f;
+        bool mono = v.Clip!.Channels == 1;
+        v.Spatial = mono && blend > 0f;
         if (blend > 0f)
         {
             var d = v.WorldPos - _listenerPos;
@@ -536,13 +578,39 @@ public sealed class AudioSystem : EngineSystem
             float taperStart = max * 0.8f;
             if (dist >= max) att = 0f;
             else if (dist > taperStart) att *= (max - dist) / (max - taperStart);
-            float pan = dist > 1e-4f && dist < float.MaxValue ? Math.Clamp(Vector3.Dot(d / dist, _listenerRight), -1f, 1f) : 0f;
+            bool placed = dist > 1e-4f && dist < float.MaxValue;
+            var dir = placed ? d / dist : Vector3.Zero;
+            float pan = placed ? Math.Clamp(Vector3.Dot(dir, _listenerRight), -1f, 1f) : 0f;
             if (!float.IsFinite(pan)) pan = 0f;
-            float angle = (pan + 1f) * (MathF.PI / 4f);
-            pl = MathF.Cos(angle) * att * blend;
-            pr = MathF.Sin(angle) * att * blend;
+            if (v.Spatial)
+            {
+                // the head's shadow: the far ear up to about 8 dB down for a source at the side, never silent
+                pl = MathF.Sqrt(0.5f * (1f - 0.7f * pan)) * att * blend;
+                pr = MathF.Sqrt(0.5f * (1f + 0.7f * pan)) * att * blend;
+                float itd = MaxInterauralDelay * SampleRate * pan * blend;
+                v.DelayLTgt = MathF.Max(0f, itd);
+                v.DelayRTgt = MathF.Max(0f, -itd);
+                // walls and doors: quieter and darker, moving there over about a tenth of a second
+                float step = 0.12f;
+                v.MuffleCur += Math.Clamp(v.Muffle - v.MuffleCur, -step, step);
+                float muffle = v.MuffleCur * blend;
+                float cutoff = MathF.Exp(MathF.Log(20000f) + (MathF.Log(MuffleCutoffHz) - MathF.Log(20000f)) * muffle);
+                float front = placed ? Vector3.Dot(dir, _listenerForward) : 0f;
+                if (front < 0f && float.IsFinite(front))
+                    cutoff = MathF.Min(cutoff, MathF.Exp(MathF.Log(20000f) + (MathF.Log(BehindCutoffHz) - MathF.Log(20000f)) * -front * blend));
+                v.LpTgt = cutoff >= 19999f ? 1f : 1f - MathF.Exp(-2f * MathF.PI * cutoff / SampleRate);
+                float loss = Decibels.ToGain(-MuffleLossDb * muffle);
+                pl *= loss; pr *= loss;
+                flat *= loss;
+            }
+            else
+            {
+                float angle = (pan + 1f) * (MathF.PI / 4f);
+                pl = MathF.Cos(angle) * att * blend;
+                pr = MathF.Sin(angle) * att * blend;
+            }
         }
-        if (v.Clip!.Channels == 1)
+        if (mono)
         {
             v.TgtL0 = g * (flat + pl);
             v.TgtR0 = g * (flat + pr);
@@ -556,8 +624,126 @@ public sealed class AudioSystem : EngineSystem
         if (v.Fresh)
         {
             v.CurL0 = v.TgtL0; v.CurR0 = v.TgtR0; v.CurL1 = v.TgtL1; v.CurR1 = v.TgtR1;
+            v.ResetSpatial();
             v.Fresh = false;
         }
+    }
+
+    /// <summary>
+    /// A positioned mono voice: the clip read into <paramref name="mono"/>, then a two-pole low-pass (walls, doors,
+    /// a source behind), then each ear from a short delay line, so the far ear hears it a little later and quieter.
+    /// </summary>
+    private static bool RenderSpatial(Voice v, float[] bus, float[] mono, int n)
+    {
+        bool ended = ReadMono(v, mono, n);
+        const float k16 = 1f / SoundClip.FullScale;
+        float inv = 1f / n;
+        float l0 = v.CurL0 * k16, r0 = v.CurR0 * k16, dl0 = (v.TgtL0 * k16 - l0) * inv, dr0 = (v.TgtR0 * k16 - r0) * inv;
+        float a = v.LpCur, da = (v.LpTgt - a) * inv;
+        float tl = v.DelayLCur, tr = v.DelayRCur, dtl = (v.DelayLTgt - tl) * inv, dtr = (v.DelayRTgt - tr) * inv;
+        float z1 = v.Z1, z2 = v.Z2;
+        var ring = v.Ring;
+        int idx = v.RingIdx;
+        const int mask = Voice.RingSize - 1;
+        ref float dst = ref MemoryMarshal.GetArrayDataReference(bus);
+        ref float src = ref MemoryMarshal.GetArrayDataReference(mono);
+        ref float rg = ref MemoryMarshal.GetArrayDataReference(ring);
+        if (dtl == 0f && dtr == 0f)
+        {
+            // the ears' delays hold still over the block (the usual case): the near ear takes the filtered sample
+            // as it is, the far one a fixed tap behind it
+            bool leftLate = tl > 0f;
+            float late = leftLate ? tl : tr;
+            int id = (int)late;
+            float fd = late - id;
+            int nearOff = leftLate ? 1 : 0, farOff = 1 - nearOff;
+            float gn = leftLate ? r0 : l0, dgn = leftLate ? dr0 : dl0, gf = leftLate ? l0 : r0, dgf = leftLate ? dl0 : dr0;
+            for (int f = 0; f < n; f++)
+            {
+                a += da;
+                float x = Unsafe.Add(ref src, f);
+                z1 += a * (x - z1);
+                z2 += a * (z1 - z2);
+                Unsafe.Add(ref rg, idx) = z2;
+                float p0 = Unsafe.Add(ref rg, (idx - id) & mask), p1 = Unsafe.Add(ref rg, (idx - id - 1) & mask);
+                gn += dgn; gf += dgf;
+                Unsafe.Add(ref dst, 2 * f + nearOff) += z2 * gn;
+                Unsafe.Add(ref dst, 2 * f + farOff) += (p0 + (p1 - p0) * fd) * gf;
+                idx = (idx + 1) & mask;
+            }
+        }
+        else
+        {
+            for (int f = 0; f < n; f++)
+            {
+                a += da;
+                float x = Unsafe.Add(ref src, f);
+                z1 += a * (x - z1);
+                z2 += a * (z1 - z2);
+                Unsafe.Add(ref rg, idx) = z2;
+                tl += dtl; tr += dtr;
+                int il = (int)tl, ir = (int)tr;
+                float fl = tl - il, fr = tr - ir;
+                float al = Unsafe.Add(ref rg, (idx - il) & mask), bl = Unsafe.Add(ref rg, (idx - il - 1) & mask);
+                float ar = Unsafe.Add(ref rg, (idx - ir) & mask), br = Unsafe.Add(ref rg, (idx - ir - 1) & mask);
+                l0 += dl0; r0 += dr0;
+                Unsafe.Add(ref dst, 2 * f) += (al + (bl - al) * fl) * l0;
+                Unsafe.Add(ref dst, 2 * f + 1) += (ar + (br - ar) * fr) * r0;
+                idx = (idx + 1) & mask;
+            }
+        }
+        // a tail decayed to nothing must not linger as denormals
+        if (MathF.Abs(z1) < 1e-15f) z1 = 0f;
+        if (MathF.Abs(z2) < 1e-15f) z2 = 0f;
+        v.Z1 = z1; v.Z2 = z2; v.RingIdx = idx;
+        v.LpCur = v.LpTgt; v.DelayLCur = v.DelayLTgt; v.DelayRCur = v.DelayRTgt;
+        v.CurL0 = v.TgtL0; v.CurR0 = v.TgtR0; v.CurL1 = v.TgtL1; v.CurR1 = v.TgtR1;
+        return ended;
+    }
+
+    /// <summary>Reads a mono clip at the voice's pitch into <paramref name="mono"/> (16-bit scale); past a one-shot's end it is silence.</summary>
+    private static bool ReadMono(Voice v, float[] mono, int n)
+    {
+        var clip = v.Clip!;
+        var s = clip.Pcm;
+        int frames = clip.Frames;
+        if (frames == 0) { Array.Clear(mono, 0, n); return true; }
+        double step = Step(v);
+        double pos = v.Position;
+        bool loop = v.Loop, linear = v.Linear;
+        ref short src = ref MemoryMarshal.GetArrayDataReference(s);
+        ref float dst = ref MemoryMarshal.GetArrayDataReference(mono);
+        double limit = frames - 2;
+        bool ended = false;
+        int f = 0;
+        while (f < n)
+        {
+            if (pos >= 1 && pos < limit && !linear)
+            {
+                int run = Math.Min(n - f, (int)((limit - pos) / step));
+                if (run > 0)
+                {
+                    for (int e = f + run; f < e; f++)
+                    {
+                        int i = (int)pos;
+                        float t = (float)(pos - i);
+                        Unsafe.Add(ref dst, f) = Hermite(Unsafe.Add(ref src, i - 1), Unsafe.Add(ref src, i), Unsafe.Add(ref src, i + 1), Unsafe.Add(ref src, i + 2), t);
+                        pos += step;
+                    }
+                    continue;
+                }
+            }
+            mono[f++] = linear ? Linear(s, frames, 1, 0, pos, loop) : Cubic(s, frames, 1, 0, pos, loop);
+            pos += step;
+            if (pos >= frames)
+            {
+                if (loop) pos %= frames;
+                else { ended = true; break; }
+            }
+        }
+        if (f < n) Array.Clear(mono, f, n - f);
+        v.Position = pos;
+        return ended;
     }
 
     /// <summary>Adds the voice into the stereo bus, ramping gains across the block. True when the clip ran out.</summary>

@@ -95,48 +95,74 @@ public sealed class Reverb
         _damp = 0.4f * Math.Clamp(damping, 0f, 1f);
     }
 
+    private const int Chunk = 1024;
+    private readonly float[] _in = new float[Chunk], _l = new float[Chunk], _r = new float[Chunk];
+
     /// <summary>Adds the wet signal of <paramref name="input"/> (interleaved stereo) into <paramref name="output"/>.</summary>
     public void ProcessAdd(ReadOnlySpan<float> input, Span<float> output, float wetGain)
     {
         int frames = input.Length / 2;
-        const float fixedGain = 0.015f;
-        for (int f = 0; f < frames; f++)
+        for (int off = 0; off < frames; off += Chunk)
         {
-            float x = (input[2 * f] + input[2 * f + 1]) * fixedGain;
-            float l = 0, r = 0;
-            for (int c = 0; c < 8; c++)
-            {
-                l += Comb(_combL[c], ref _combIdxL[c], ref _combStoreL[c], x);
-                r += Comb(_combR[c], ref _combIdxR[c], ref _combStoreR[c], x);
-            }
-            for (int a = 0; a < 4; a++)
-            {
-                l = Allpass(_apL[a], ref _apIdxL[a], l);
-                r = Allpass(_apR[a], ref _apIdxR[a], r);
-            }
-            output[2 * f] += l * wetGain;
-            output[2 * f + 1] += r * wetGain;
+            int n = Math.Min(Chunk, frames - off);
+            ProcessChunk(input.Slice(off * 2, n * 2), output.Slice(off * 2, n * 2), n, wetGain);
         }
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private float Comb(float[] buf, ref int idx, ref float store, float x)
+    // one comb or allpass at a time over the whole chunk: its state stays in registers and its line in cache
+    private void ProcessChunk(ReadOnlySpan<float> input, Span<float> output, int n, float wetGain)
     {
-        float y = buf[idx];
-        store = y * (1 - _damp) + store * _damp;
-        buf[idx] = x + store * _feedback;
-        if (++idx >= buf.Length) idx = 0;
-        return y;
+        const float fixedGain = 0.015f;
+        var x = _in.AsSpan(0, n);
+        var l = _l.AsSpan(0, n);
+        var r = _r.AsSpan(0, n);
+        for (int f = 0; f < n; f++) x[f] = (input[2 * f] + input[2 * f + 1]) * fixedGain;
+        l.Clear();
+        r.Clear();
+        for (int c = 0; c < 8; c++)
+        {
+            Comb(_combL[c], ref _combIdxL[c], ref _combStoreL[c], x, l);
+            Comb(_combR[c], ref _combIdxR[c], ref _combStoreR[c], x, r);
+        }
+        for (int a = 0; a < 4; a++)
+        {
+            Allpass(_apL[a], ref _apIdxL[a], l);
+            Allpass(_apR[a], ref _apIdxR[a], r);
+        }
+        for (int f = 0; f < n; f++)
+        {
+            output[2 * f] += l[f] * wetGain;
+            output[2 * f + 1] += r[f] * wetGain;
+        }
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static float Allpass(float[] buf, ref int idx, float x)
+    private void Comb(float[] buf, ref int idx, ref float store, ReadOnlySpan<float> x, Span<float> acc)
     {
-        float b = buf[idx];
-        float y = b - x;
-        buf[idx] = x + b * 0.5f;
-        if (++idx >= buf.Length) idx = 0;
-        return y;
+        float feedback = _feedback, damp = _damp, keep = 1 - _damp, st = store;
+        int i = idx, len = buf.Length;
+        for (int f = 0; f < x.Length; f++)
+        {
+            float y = buf[i];
+            st = y * keep + st * damp;
+            buf[i] = x[f] + st * feedback;
+            if (++i >= len) i = 0;
+            acc[f] += y;
+        }
+        idx = i; store = st;
+    }
+
+    private static void Allpass(float[] buf, ref int idx, Span<float> io)
+    {
+        int i = idx, len = buf.Length;
+        for (int f = 0; f < io.Length; f++)
+        {
+            float b = buf[i];
+            float v = io[f];
+            buf[i] = v + b * 0.5f;
+            if (++i >= len) i = 0;
+            io[f] = b - v;
+        }
+        idx = i;
     }
 
     public void Clear()

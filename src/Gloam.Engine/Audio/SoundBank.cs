@@ -4,7 +4,10 @@ using Gloam.Engine.Audio.Synth;
 
 namespace Gloam.Engine.Audio;
 
-/// <summary>What building the bank cost.</summary>
+/// <summary>
+/// What building the bank cost: <see cref="FromCache"/> clips were read from the disk cache (by this bank or one it
+/// shared them with), <see cref="Synthesised"/> were made by this bank; the rest were made by another bank this run.
+/// </summary>
 public readonly record struct BankLoadStats(int Clips, int FromCache, int Synthesised, double Milliseconds);
 
 /// <summary>
@@ -16,7 +19,7 @@ public sealed class SoundBank
 {
     // Clips depend only on their recipe text, so engines in one process (tests, the start-up warm-up) share them; a
     // clip being made for one bank is waited for by another rather than made twice.
-    private static readonly ConcurrentDictionary<string, Lazy<SoundClip>> Shared = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Lazy<(SoundClip Clip, bool FromDisk)>> Shared = new(StringComparer.Ordinal);
 
     private readonly Engine? _engine;
     private readonly string? _dir;
@@ -60,7 +63,7 @@ public sealed class SoundBank
         lock (_lock)
             if (_clips.TryGetValue(name, out var c)) { clip = c; return true; }
         if (!Recipes.TryGetValue(name, out var entry)) return false;
-        clip = Build(name, entry.Recipe, entry.Variant, out _);
+        clip = Build(name, entry.Recipe, entry.Variant, out _, out _);
         lock (_lock) _clips[name] = clip;
         return true;
     }
@@ -75,8 +78,11 @@ public sealed class SoundBank
     /// Makes every clip of the content's recipes on a worker thread (from the cache where it can), so an
     /// engine created later in the process finds them made: start-up overlaps it with opening the window.
     /// </summary>
-    public static Task<BankLoadStats> WarmUp(string? contentRoot, EngineOptions options)
-        => Task.Run(() => new SoundBank(null, AudioContent.FindDir(contentRoot), AudioContent.CacheDir(options)).LoadAll());
+    public static Task<BankLoadStats> WarmUp(string? contentRoot, EngineOptions options, LoadProgress? progress = null)
+        => Task.Run(() => new SoundBank(null, AudioContent.FindDir(contentRoot), AudioContent.CacheDir(options)) { Progress = progress }.LoadAll());
+
+    /// <summary>Where <see cref="LoadAll"/> counts its clips as they are made (the loading screen reads it).</summary>
+    public LoadProgress? Progress { get; init; }
 
     private const int LongClipSamples = 1 << 20;
 
@@ -88,7 +94,10 @@ public sealed class SoundBank
         // longest first so the parallel loop does not end waiting on one music track
         names.Sort((a, b) => Recipes[b].Recipe.Length.CompareTo(Recipes[a].Recipe.Length));
         var built = new SoundClip[names.Count];
-        int fromCache = 0;
+        int fromCache = 0, madeHere = 0;
+        // a clip's share of the bar is its length: a long track takes as long to make as many short ones
+        static int Weight(Recipe r) => 1 + (int)(r.Length * 10f);
+        if (Progress != null) foreach (var n in names) Progress.AddWork(Weight(Recipes[n].Recipe));
         // one clip per work item: chunking would queue several long tracks on one thread
         var order = Partitioner.Create(Enumerable.Range(0, names.Count), EnumerablePartitionerOptions.NoBuffering);
         // three at a time: every long track being made holds tens of MB of scratch, and more threads buy little
@@ -97,16 +106,19 @@ public sealed class SoundBank
         Parallel.ForEach(order, po, i =>
         {
             var (recipe, variant) = Recipes[names[i]];
-            built[i] = Build(names[i], recipe, variant, out bool cached);
-            if (cached) Interlocked.Increment(ref fromCache);
+            built[i] = Build(names[i], recipe, variant, out bool fromDisk, out bool here);
+            if (fromDisk) Interlocked.Increment(ref fromCache);
+            else if (here) Interlocked.Increment(ref madeHere);
+            Progress?.Step(Weight(recipe));
         });
         lock (_lock)
             for (int i = 0; i < names.Count; i++) _clips[names[i]] = built[i];
         PruneCache(names);
         // making sounds leaves a few hundred MB of scratch behind (large arrays, collected late): give it back now
-        if (fromCache < names.Count) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        var stats = new BankLoadStats(names.Count, fromCache, names.Count - fromCache, sw.Elapsed.TotalMilliseconds);
-        _engine?.Log.Info($"Sound bank ready: {stats.Clips} clips ({stats.FromCache} from the cache) in {stats.Milliseconds:0} ms.");
+        if (madeHere > 0) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        var stats = new BankLoadStats(names.Count, fromCache, madeHere, sw.Elapsed.TotalMilliseconds);
+        // clips another bank of this run made (the start-up warm-up) were synthesised all the same
+        _engine?.Log.Info($"Sound bank ready: {stats.Clips} clips ({stats.FromCache} read from the cache, {stats.Clips - stats.FromCache} synthesised) in {stats.Milliseconds:0} ms.");
         return stats;
     }
 
@@ -213,25 +225,27 @@ public sealed class SoundBank
         }
     }
 
-    private SoundClip Build(string name, Recipe recipe, int variant, out bool fromCache)
+    private SoundClip Build(string name, Recipe recipe, int variant, out bool fromDisk, out bool madeHere)
     {
         string key = name + "-" + recipe.Hash;
-        bool madeHere = false, readHere = false;
-        var made = Shared.GetOrAdd(key, _ => new Lazy<SoundClip>(() =>
+        bool here = false;
+        var made = Shared.GetOrAdd(key, _ => new Lazy<(SoundClip, bool)>(() =>
         {
-            madeHere = true;
-            return Make(key, name, recipe, variant, out readHere);
+            here = true;
+            var clip = Make(key, name, recipe, variant, out bool read);
+            return (clip, read);
         }));
         try
         {
-            var clip = made.Value;
-            fromCache = !madeHere || readHere;
+            var (clip, read) = made.Value;
+            fromDisk = read;
+            madeHere = here;
             return clip;
         }
         catch
         {
             // a failure is not kept: the next bank tries again
-            Shared.TryRemove(new KeyValuePair<string, Lazy<SoundClip>>(key, made));
+            Shared.TryRemove(new KeyValuePair<string, Lazy<(SoundClip Clip, bool FromDisk)>>(key, made));
             throw;
         }
     }

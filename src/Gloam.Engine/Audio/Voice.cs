@@ -26,10 +26,38 @@ internal sealed class Voice
     public bool Fresh;
     public int ActiveIndex = -1;
 
+    // the positioned path (mono clips heard in the world): walls and doors, the head's filter, the ears' delays
+    public const int RingSize = 64;
+    /// <summary>How muffled the voice should be (0 clear, 1 behind a door), and where its mix has got to.</summary>
+    public float Muffle, MuffleCur;
+    /// <summary>One-pole low-pass coefficients (1 is open), ramped across a block.</summary>
+    public float LpCur = 1f, LpTgt = 1f;
+    public float Z1, Z2;
+    /// <summary>Each ear's delay in samples: the far ear hears a source at the side up to 0.66 ms late.</summary>
+    public float DelayLCur, DelayRCur, DelayLTgt, DelayRTgt;
+    public readonly float[] Ring = new float[RingSize];
+    public int RingIdx;
+    /// <summary>This block goes through the positioned path.</summary>
+    public bool Spatial;
+
+    public void ResetSpatial()
+    {
+        LpCur = LpTgt; DelayLCur = DelayLTgt; DelayRCur = DelayRTgt; MuffleCur = Muffle;
+        Z1 = Z2 = 0f;
+        Array.Clear(Ring);
+        RingIdx = 0;
+    }
+
     public void CopyPlayback(Voice from)
     {
         Clip = from.Clip; Position = from.Position; Loop = from.Loop; Pitch = from.Pitch; Linear = from.Linear;
         Group = from.Group; GroupName = from.GroupName;
         CurL0 = from.CurL0; CurR0 = from.CurR0; CurL1 = from.CurL1; CurR1 = from.CurR1;
+        WorldPos = from.WorldPos; SpatialBlend = from.SpatialBlend; MinDistance = from.MinDistance; MaxDistance = from.MaxDistance;
+        Muffle = from.Muffle; MuffleCur = from.MuffleCur; LpCur = from.LpCur; LpTgt = from.LpTgt; Z1 = from.Z1; Z2 = from.Z2;
+        DelayLCur = from.DelayLCur; DelayRCur = from.DelayRCur; DelayLTgt = from.DelayLTgt; DelayRTgt = from.DelayRTgt;
+        Array.Copy(from.Ring, Ring, RingSize);
+        RingIdx = from.RingIdx;
+        Spatial = from.Spatial;
     }
 }

@@ -110,6 +110,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         n += w;
         n += Put(b[n..], "] ");
         if (line.Level == LogLevel.Error) n += Put(b[n..], "error: ");
+        else if (line.Level == LogLevel.Warning) n += Put(b[n..], "warning: ");
         return b[..n];
     }
 

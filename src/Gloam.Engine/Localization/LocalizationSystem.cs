@@ -9,8 +9,6 @@ namespace Gloam.Engine.Localization;
 /// </summary>
 public sealed class LocalizationSystem : EngineSystem
 {
-    [ThreadStatic] private static LocalizationSystem? t_current;
-
     private readonly List<Locale> _locales = new();
     // table → locale identifier → key → text
     private readonly Dictionary<string, Dictionary<string, Dictionary<string, string>>> _tables = new(StringComparer.Ordinal);
@@ -21,7 +19,6 @@ public sealed class LocalizationSystem : EngineSystem
 
     public LocalizationSystem(Engine engine) : base(engine)
     {
-        t_current = this;
         if (engine.ContentRoot != null)
         {
             var folder = Path.Combine(engine.ContentRoot, "localization");
@@ -29,8 +26,8 @@ public sealed class LocalizationSystem : EngineSystem
         }
     }
 
-    /// <summary>The localization of the engine that last ran a frame (or was created) on this thread.</summary>
-    public static LocalizationSystem? Current => t_current;
+    /// <summary>The localization of the engine current on this thread.</summary>
+    public static LocalizationSystem? Current => Engine.Current?.Localization;
 
     public IReadOnlyList<Locale> AvailableLocales => _locales;
 
@@ -278,7 +275,6 @@ public sealed class LocalizationSystem : EngineSystem
 
     protected internal override void BeginFrame()
     {
-        t_current = this;
         if (_pending.Count == 0) return;
         long frame = Engine.Time.FrameCount;
         _completing.Clear();
@@ -308,7 +304,6 @@ public sealed class LocalizationSystem : EngineSystem
 
     protected internal override void Shutdown()
     {
-        if (ReferenceEquals(t_current, this)) t_current = null;
         _pending.Clear();
     }
 

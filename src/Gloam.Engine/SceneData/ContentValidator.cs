@@ -68,6 +68,8 @@ public static class ContentValidator
                 if (!loader.TryPreparePrefab(name, out var e)) errors.AddRange(e);
             }
         }
+        // form recipes are checked without being meshed: that is the cache's work at run time
+        errors.AddRange(new Rendering.Forms.FormLibrary(Path.Combine(loader.ContentRoot, "forms"), null).Errors);
 
         // sound names become file names, and every string table is read by every locale
         var audioDir = Path.Combine(loader.ContentRoot, "audio");

@@ -80,7 +80,7 @@ public sealed class KeyValueStore
         // without HOME the folder comes from the user database, a place the player may not expect
         if (string.IsNullOrWhiteSpace(options.DataDir) && !OperatingSystem.IsWindows()
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("HOME")))
-            engine.Log.Info($"Store: HOME is not set; settings, progress and the log are kept in '{dir}'.");
+            engine.Log.Warn($"Store: HOME is not set; settings, progress and the log are kept in '{dir}'.");
         _path = path;
         _backupPath = path + ".bak";
     }
@@ -236,7 +236,7 @@ public sealed class KeyValueStore
             if (_saveFailing)
             {
                 _saveFailing = false;
-                _engine.Log.Info("Store: saved again.");
+                _engine.Log.Warn("Store: saved again.");
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -6,7 +6,7 @@ namespace Gloam.Game;
 /// <summary>The level's sound scene: ambience, music, one chase track shared by all enemies, failure music.</summary>
 public class AmbienceManager : Behaviour
 {
-    public static AmbienceManager AmbienceManagerInstance = null!;
+    public static AmbienceManager AmbienceManagerInstance { get => SceneInstance<AmbienceManager>.Value!; set => SceneInstance<AmbienceManager>.Value = value; }
 
     public AudioSource? ambient;
     public AudioSource? music;
@@ -16,6 +16,17 @@ public class AmbienceManager : Behaviour
     public AudioSource? stopChaseEmitter;
     public List<AI> allAI = new();
     public bool chaseMusicPlaying;
+    /// <summary>
+    /// The chase's upper layers, the same length as the chase loop and started with it: the second rises as the
+    /// nearest chasing enemy comes within <see cref="layerNear"/>.X metres, the third within .Y; after the chase
+    /// they fall away over <see cref="layerFade"/> seconds.
+    /// </summary>
+    public List<AudioSource> chaseLayers = new();
+    public System.Numerics.Vector2 layerNear = new(14f, 7f);
+    public float layerFade = 2.5f;
+    public float layerVolume = 0.9f;
+
+    private float[] _layerLevel = [];
 
     protected override void OnCreate() => AmbienceManagerInstance = this;
 
@@ -30,7 +41,40 @@ public class AmbienceManager : Behaviour
         if (chaseMusicPlaying || !CanChangeSoundsState()) return;
         detectPlayerEmitter?.Play();
         chaseMusicEmitter?.Play();
+        if (_layerLevel.Length != chaseLayers.Count) _layerLevel = new float[chaseLayers.Count];
+        for (int i = 0; i < chaseLayers.Count; i++)
+        {
+            var layer = chaseLayers[i];
+            if (layer == null) continue;
+            _layerLevel[i] = 0f;
+            layer.volume = 0f;
+            layer.loop = true;
+            layer.Play();
+        }
         chaseMusicPlaying = true;
+    }
+
+    protected override void OnFrame()
+    {
+        if (chaseLayers.Count == 0 || _layerLevel.Length != chaseLayers.Count) return;
+        float nearest = float.MaxValue;
+        if (chaseMusicPlaying)
+            foreach (var ai in allAI)
+                if (ai != null && ai.AIState == AIState.ChasingPlayer && ai.Player != null)
+                    nearest = MathF.Min(nearest, System.Numerics.Vector3.Distance(ai.Transform.Position, ai.Player.Transform.Position));
+        float dt = Time.UnscaledDeltaTime;
+        for (int i = 0; i < chaseLayers.Count; i++)
+        {
+            var layer = chaseLayers[i];
+            if (layer == null || !layer.IsPlaying) continue;
+            float reach = i == 0 ? layerNear.X : layerNear.Y;
+            // a chase heard but not yet close keeps the layer low; within reach it rises to full
+            float want = !chaseMusicPlaying ? 0f : nearest <= reach ? 1f : nearest <= reach * 1.6f ? 0.35f : 0f;
+            float rate = want > _layerLevel[i] ? 1f / 1.2f : 1f / MathF.Max(0.1f, layerFade);
+            _layerLevel[i] = want > _layerLevel[i] ? MathF.Min(want, _layerLevel[i] + rate * dt) : MathF.Max(want, _layerLevel[i] - rate * dt);
+            layer.volume = _layerLevel[i] * layerVolume;
+            if (!chaseMusicPlaying && _layerLevel[i] <= 0f) layer.Stop();
+        }
     }
 
     public void StopChaseMusic()
@@ -46,6 +90,7 @@ public class AmbienceManager : Behaviour
         music?.SceneObject.SetActive(false);
         detectPlayerEmitter?.SceneObject.SetActive(false);
         chaseMusicEmitter?.SceneObject.SetActive(false);
+        foreach (var layer in chaseLayers) layer?.SceneObject.SetActive(false);
         stopChaseEmitter?.SceneObject.SetActive(false);
     }
 
@@ -61,12 +106,19 @@ public class AmbienceManager : Behaviour
     }
 }
 
-/// <summary>Random clips at random pauses, each pause counted from the end of the last sound.</summary>
+/// <summary>
+/// Random clips at random pauses, each pause counted from the end of the last sound. With <see cref="aroundListener"/>
+/// each one comes from somewhere in the dark round the listener, <see cref="distance"/> metres off, never from inside the head.
+/// </summary>
 public class RandomAudio : Behaviour
 {
     public System.Numerics.Vector2 delay = new(5f, 12f);
     public AudioSource? soundEmitter;
     public List<SoundClip> sounds = new();
+    public bool aroundListener;
+    public System.Numerics.Vector2 distance = new(4f, 10f);
+    /// <summary>Height range above the listener's feet (m).</summary>
+    public System.Numerics.Vector2 height = new(0.2f, 2.6f);
 
     private Routine? _cycle;
 
@@ -79,6 +131,7 @@ public class RandomAudio : Behaviour
     {
         if (soundEmitter == null || sounds.Count == 0) return;
         soundEmitter.clip = sounds[GetRandomSoundIndex()];
+        if (aroundListener) PlaceAroundListener(soundEmitter);
         soundEmitter.Play();
     }
 
@@ -97,6 +150,17 @@ public class RandomAudio : Behaviour
             var emitter = soundEmitter;
             while (emitter != null && emitter.IsPlaying) yield return Wait.NextFrame;
         }
+    }
+
+    private void PlaceAroundListener(AudioSource emitter)
+    {
+        float angle = Random.Range(0f, MathF.PI * 2f);
+        float r = Random.Range(distance.X, distance.Y);
+        var ears = Audio.ListenerPosition;
+        // the ears are at head height; heights count from the floor under them
+        float y = ears.Y - 1.6f + Random.Range(height.X, height.Y);
+        emitter.Transform.Position = new System.Numerics.Vector3(ears.X + MathF.Cos(angle) * r, y, ears.Z + MathF.Sin(angle) * r);
+        emitter.spatialBlend = 1f;
     }
 
     private float GetRandomDelay() => Random.Range(delay.X, delay.Y);

@@ -79,22 +79,25 @@ public class BankTests(GameBank game) : IClassFixture<GameBank>
     public void The_bank_holds_every_sound_the_game_asks_for()
     {
         var names = new List<string>();
-        foreach (var surface in new[] { "default", "wood", "metal" })
+        foreach (var surface in new[] { "default", "wood", "metal", "stone", "earth", "water", "carpet" })
             for (int i = 1; i <= 4; i++) { names.Add($"footstep_{surface}_{i}"); names.Add($"footstep_{surface}_crouch_{i}"); }
         for (int i = 1; i <= 4; i++) names.Add($"enemy_footstep_{i}");
         for (int i = 1; i <= 3; i++)
         {
             names.AddRange([$"door_open_{i}", $"door_close_{i}", $"door_locked_{i}", $"door_bang_{i}", $"door_force_{i}", $"screw_turn_{i}",
-                            $"ambient_drip_{i}", $"ambient_creak_{i}", $"ambient_knock_{i}", $"ambient_whisper_{i}"]);
+                            $"ambient_drip_{i}", $"ambient_creak_{i}", $"ambient_knock_{i}", $"ambient_whisper_{i}", $"ambient_scratch_{i}",
+                            $"enemy_breath_{i}", $"enemy_chase_breath_{i}", $"enemy_notice_{i}", $"enemy_scream_{i}", $"enemy_attack_{i}",
+                            $"enemy_catch_{i}", $"enemy_door_break_{i}"]);
         }
-        names.AddRange(["enemy_breath_loop", "enemy_growl", "catch_scream", "catch_hit", "door_crash", "scare_scream",
+        names.AddRange(["enemy_catch_hit", "door_crash", "scare_scream", "loop_clock", "loop_wind_gap", "loop_trickle",
             "key_pickup", "item_pickup", "paper_rustle", "lever_clunk", "screw_squeak", "winch_lower", "winch_raise", "winch_loop", "rope_creak",
-            "chase_music_loop", "stinger_detect", "stinger_chase_end", "ambience_cellar", "ambience_underground",
-            "music_level1", "music_level2", "music_level_failed", "level_complete",
+            "chase_layer_1", "chase_layer_2", "chase_layer_3", "stinger_detect", "stinger_chase_end",
+            "ambience_house", "ambience_cellar", "ambience_workshop", "ambience_yard", "ambience_tunnels", "ambience_chapel",
+            "music_menu", "music_level_failed", "level_complete",
             "ui_click", "ui_swipe", "ui_dropdown_open", "ui_dropdown_close", "ui_dropdown_select"]);
         var missing = names.Where(n => !game.Bank.Contains(n)).ToList();
         Assert.Empty(missing);
-        foreach (var loop in new[] { "enemy_breath_loop", "winch_loop", "chase_music_loop", "ambience_cellar", "ambience_underground", "music_level1", "music_level2" })
+        foreach (var loop in new[] { "enemy_breath_1", "winch_loop", "chase_layer_1", "ambience_house", "ambience_chapel", "music_menu", "loop_clock" })
             Assert.True(game.Bank.Get(loop).IsLoop, loop);
         Assert.False(game.Bank.TryGet("footstep_wood_5", out _));
         Assert.Throws<KeyNotFoundException>(() => game.Bank.Get("nope"));
@@ -129,6 +132,9 @@ public class BankTests(GameBank game) : IClassFixture<GameBank>
             var first = new SoundBank(null, recipes, cache).LoadAll();
             Assert.Equal(2, first.Synthesised);
             Assert.Equal(2, Directory.GetFiles(cache, "*.raw").Length);
+            // a bank that finds the clips made by another this run did not read them from the cache either
+            var sharing = new SoundBank(null, recipes, cache).LoadAll();
+            Assert.Equal((0, 0), (sharing.FromCache, sharing.Synthesised));
 
             SoundBank.ForgetShared();
             var second = new SoundBank(null, recipes, cache);
@@ -224,7 +230,7 @@ public class AudioSceneDataTests
         // the shipped mixer's snapshots are assets too; a level picks one by name
         var mixer = assets.Resolve<AudioMixer>(AudioSystem.MixerAssetName);
         Assert.Same(h.Engine.Audio.Mixer, mixer);
-        Assert.Equal(["Muffled", "Normal", "Paused", "Underground"], mixer!.SnapshotNames.Order());
+        Assert.Equal(["Cellar", "Chapel", "Muffled", "Normal", "Outdoors", "Paused", "SmallRoom", "Tunnel", "Underground"], mixer!.SnapshotNames.Order());
         Assert.True(assets.Resolve<MixerSnapshot>("Underground")!.TransitionTo(0.1f));
         Assert.Equal("Underground", mixer.CurrentSnapshot);
         Assert.Null(assets.Resolve<MixerSnapshot>("Cave"));

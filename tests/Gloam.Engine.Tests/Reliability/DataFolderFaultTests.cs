@@ -1,3 +1,4 @@
+using Gloam.Engine.Testing;
 using System.Diagnostics;
 using System.Text;
 using Gloam.Engine.Input;

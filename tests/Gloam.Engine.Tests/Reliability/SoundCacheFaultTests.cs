@@ -1,3 +1,4 @@
+using Gloam.Engine.Testing;
 using Gloam.Engine.Audio;
 using Gloam.Engine.Audio.Synth;
 

@@ -21,6 +21,11 @@ public sealed class Recipe
     public float Crossfade { get; set; } = 1f;
     /// <summary>Peak level the clip is normalised to, in dBFS.</summary>
     public float Peak { get; set; } = -3f;
+    /// <summary>
+    /// Loudness the clip is brought to, in dB (mean square of its loud part, rumble below 100 Hz left out); the peak
+    /// stays a ceiling. Null: normalised by peak alone. A file may give it once for all its sounds.
+    /// </summary>
+    public float? Loudness { get; set; }
     public float FadeOut { get; set; } = 0.01f;
     public List<Layer> Layers { get; set; } = new();
     public List<FilterSpec>? Filters { get; set; }
@@ -181,10 +186,17 @@ public static class RecipeReader
             var root = doc.RootElement;
             if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("sounds", out var sounds))
             {
+                // the file's loudness is its category's: every sound in it without one of its own takes it
+                float? loudness = root.TryGetProperty("loudness", out var l) && l.ValueKind == JsonValueKind.Number ? l.GetSingle() : null;
                 int i = 0;
-                foreach (var s in sounds.EnumerateArray()) list.Add(Read(s, path, $"sounds[{i++}]", synthVersion));
+                foreach (var s in sounds.EnumerateArray())
+                {
+                    var r = Read(s, path, $"sounds[{i++}]", synthVersion + (loudness is { } v ? "/" + v.ToString(System.Globalization.CultureInfo.InvariantCulture) : ""));
+                    r.Loudness ??= loudness;
+                    list.Add(r);
+                }
             }
-            else list.Add(Read(root, path, "$", synthVersion));
+            else list.Add(Read(root, path, "$", synthVersion.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         }
         catch (JsonException ex)
         {
@@ -193,7 +205,7 @@ public static class RecipeReader
         return list;
     }
 
-    private static Recipe Read(JsonElement e, string path, string where, int synthVersion)
+    private static Recipe Read(JsonElement e, string path, string where, string synthVersion)
     {
         Recipe r;
         try { r = e.Deserialize(RecipeJson.Default.Recipe) ?? throw new ContentException("empty recipe"); }

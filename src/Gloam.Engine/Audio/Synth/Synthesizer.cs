@@ -5,7 +5,7 @@ public static class Synthesizer
 {
     public const int Rate = AudioSystem.SampleRate;
     /// <summary>Bump when the synthesis changes, so cached clips are rebuilt.</summary>
-    public const int Version = 3;
+    public const int Version = 4;
 
     private static readonly string[] Oscs = ["sine", "saw", "square", "triangle", "white", "pink", "brown", "dust"];
 
@@ -111,7 +111,13 @@ public static class Synthesizer
             peak = MathF.Max(peak, MathF.Abs(left[i]));
             if (right != null) peak = MathF.Max(peak, MathF.Abs(right[i]));
         }
-        float scale = peak > 1e-9f ? MathF.Pow(10f, MathF.Min(r.Peak, -1f) / 20f) / peak : 0f;
+        float ceiling = MathF.Pow(10f, MathF.Min(r.Peak, -1f) / 20f);
+        float scale = peak > 1e-9f ? ceiling / peak : 0f;
+        if (r.Loudness is { } target && peak > 1e-9f)
+        {
+            double loud = Loudness(left, right, mainFrames);
+            if (loud > 0) scale = MathF.Min(scale, (float)(Math.Pow(10, target / 20.0) / Math.Sqrt(loud)));
+        }
 
         var samples = new short[mainFrames * ch];
         for (int i = 0; i < mainFrames; i++)
@@ -120,6 +126,40 @@ public static class Synthesizer
             else { samples[2 * i] = SoundClip.Quantize(left[i] * scale); samples[2 * i + 1] = SoundClip.Quantize(right![i] * scale); }
         }
         return new SoundClip(clipName, samples, ch, Rate) { IsLoop = r.Loop };
+    }
+
+    /// <summary>
+    /// Mean square of the clip's loud part: 100 ms blocks after a high-pass at 100 Hz, those more than 20 dB under the
+    /// loudest left out, so a one-shot's silent tail or a bed's lulls do not pull it up.
+    /// </summary>
+    internal static double Loudness(float[] left, float[]? right, int frames)
+    {
+        const int block = Rate / 10;
+        var hpL = new Biquad();
+        var hpR = new Biquad();
+        hpL.Set(BiquadType.HighPass, 100f, 0.707f, Rate);
+        hpR.Set(BiquadType.HighPass, 100f, 0.707f, Rate);
+        var blocks = new List<double>(frames / block + 1);
+        double acc = 0;
+        int n = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            float l = hpL.Process(left[i]);
+            acc += l * l;
+            if (right != null) { float r = hpR.Process(right[i]); acc = acc + r * r; }
+            if (++n == block || i == frames - 1)
+            {
+                blocks.Add(acc / (n * (right != null ? 2 : 1)));
+                acc = 0; n = 0;
+            }
+        }
+        double max = 0;
+        foreach (var b in blocks) max = Math.Max(max, b);
+        double sum = 0;
+        int count = 0;
+        foreach (var b in blocks)
+            if (b >= max * 0.01) { sum += b; count++; }
+        return count == 0 ? 0 : sum / count;
     }
 
     /// <summary>Whole-sound shaping of one bus, then its loop join.</summary>

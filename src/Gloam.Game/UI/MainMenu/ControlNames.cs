@@ -111,7 +111,12 @@ public static class ControlNames
     };
 
     /// <summary>The entries filled with values, and how many each is given ("table/key" → count), for checking translations.</summary>
-    public static IReadOnlyDictionary<string, int> Formats { get; } = new Dictionary<string, int>(StringComparer.Ordinal) { [Table + "/key.numpad"] = 1 };
+    public static IReadOnlyDictionary<string, int> Formats { get; } = new Dictionary<string, int>(StringComparer.Ordinal)
+    {
+        [Table + "/key.numpad"] = 1,
+        // the prompts name the items a lock needs
+        [Table + "/prompt.lockedNeeds"] = 1, [Table + "/prompt.needs"] = 1,
+    };
 
     /// <summary>Every entry the names read from the table, with its English.</summary>
     public static IReadOnlyDictionary<string, string> Entries => English;
