@@ -83,7 +83,7 @@ public static class WindowRunner
             // figures want the frame rate the machine can draw, not the display's
             window = RaylibBackend.Prepare(cl.Width, cl.Height, cl.Fullscreen, vsync: !cl.Stats);
         }
-        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             return NoWindow(ex);
         }
@@ -95,7 +95,7 @@ public static class WindowRunner
         {
             backend = RaylibBackend.Open(window);
         }
-        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             renderer.Attach(null);
             try

@@ -225,13 +225,13 @@ public sealed class DataFolderFaultTests
     public void A_save_syncs_the_folder_after_the_rename_and_a_failing_sync_is_reported_and_retried()
     {
         using var d = new TempDir();
-        var synced = new List<string>();
+        // other tests save in parallel: count and fail only this folder's syncs
+        var synced = new System.Collections.Concurrent.ConcurrentQueue<string>();
         bool fail = false;
-        // the hook is process-wide and other tests save alongside this one: only this folder's syncs count here
         DataFile.FolderSynced = dir =>
         {
             if (dir != d.Path) return;
-            synced.Add(dir);
+            synced.Enqueue(dir);
             if (fail) throw new IOException("sync failed: input/output error");
         };
         try

@@ -199,6 +199,7 @@ public sealed class FormLibrary
 internal static class FormFile
 {
     private const uint Magic = 0x4D524F46; // "FORM"
+    private const int MaxCacheBytes = 256 << 20;
 
     public static void Write(string path, Form form, string stalePrefix, Action<string>? log)
     {
@@ -209,9 +210,10 @@ internal static class FormFile
             // older versions of the same form would only pile up
             foreach (var old in Directory.GetFiles(dir, stalePrefix + "*.form"))
                 if (old != path && Path.GetFileName(old).Length == Path.GetFileName(path).Length) File.Delete(old);
-            string tmp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
-            using (var w = new BinaryWriter(File.Create(tmp)))
+            // a temporary of its own, made new, renamed into place: a link planted in the cache is replaced, never written through
+            DataFile.WriteAtomic(path, stream =>
             {
+                using var w = new BinaryWriter(stream, new System.Text.UTF8Encoding(false, true), leaveOpen: true);
                 var m = form.Mesh;
                 w.Write(Magic);
                 w.Write(m.VertexCount);
@@ -226,8 +228,7 @@ internal static class FormFile
                 w.Write(names.Length);
                 foreach (var n in names) w.Write(n);
                 if (names.Length > 0) foreach (var t in form.Tags!) w.Write((short)t);
-            }
-            File.Move(tmp, path, overwrite: true);
+            }, backupPath: null, durable: false, out _);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -240,8 +241,9 @@ internal static class FormFile
     {
         try
         {
-            if (!File.Exists(path)) return null;
-            using var r = new BinaryReader(new MemoryStream(File.ReadAllBytes(path)));
+            // only a regular file under the cap: a pipe or a huge file planted in the cache is not a form
+            if (DataFile.TryRead(path, MaxCacheBytes, out var bytes, out _) != DataReadResult.Ok) return null;
+            using var r = new BinaryReader(new MemoryStream(bytes!));
             if (r.ReadUInt32() != Magic) return null;
             int v = r.ReadInt32();
             if (v < 0 || v > 4_000_000) return null;
