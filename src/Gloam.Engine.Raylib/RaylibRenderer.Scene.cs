@@ -27,6 +27,8 @@ public sealed unsafe partial class RaylibRenderer
         SetVec3(_l.Ambient, new Vector3(amb.r, amb.g, amb.b));
         SetVec3(_l.FogColor, env.FogColor.Rgb);
         SetFloat(_l.FogDensity, env.FogDensity);
+        SetFloat(_l.FogHeight, env.FogHeight);
+        SetFloat(_l.FogFalloff, env.FogFalloff);
         SetInt(_l.HasDir, f.HasDirectional ? 1 : 0);
         if (f.HasDirectional)
         {
@@ -42,6 +44,7 @@ public sealed unsafe partial class RaylibRenderer
             SetVec3(_l.FlashDir, M(fl.Direction));
             SetVec3(_l.FlashColor, fl.Color);
             SetVec2(_l.FlashCone, new Vector2(fl.CosInner, fl.CosOuter));
+            SetVec2(_l.FlashShape, new Vector2(FlashTan(fl), env.FogDensity * 0.1f));
         }
     }
 
@@ -163,6 +166,7 @@ public sealed unsafe partial class RaylibRenderer
             _stats.MovingGroups++;
         }
 
+        DrawSky(f);
         Rlgl.DisableBackfaceCulling();
         DrawLines(f);
         Rlgl.EnableColorBlend();

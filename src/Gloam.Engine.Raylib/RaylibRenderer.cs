@@ -46,7 +46,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         public int ViewPos, Ambient, FogColor, FogDensity, Emission, Roughness, Tiling, UvWorld, Unlit, VertexSurface,
             LightCount, LightPos, LightDir, LightColor, LightCone, HasDir, DirDir, DirColor,
-            HasFlash, FlashPos, FlashDir, FlashColor, FlashCone, ShadowVP, ShadowParams;
+            HasFlash, FlashPos, FlashDir, FlashColor, FlashCone, FlashShape, ShadowVP, ShadowParams, FogHeight, FogFalloff;
     }
     // lit shader per variant (see LitVariant); _lit and _l are the one in use this frame
     private readonly Shader[] _lits = new Shader[16];
@@ -96,6 +96,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _mat.Shader = _lit;
         _flatMat = LoadMaterialDefault();
         _flatMat.Shader = _flat;
+        LoadSky();
         _depthMat = LoadMaterialDefault();
         _depthMat.Shader = _depth;
         _quads = new DynamicQuads();
@@ -128,7 +129,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             l.LightCount = Loc("lightCount"); l.LightPos = Loc("lightPos"); l.LightDir = Loc("lightDir"); l.LightColor = Loc("lightColor"); l.LightCone = Loc("lightCone");
             l.HasDir = Loc("hasDir"); l.DirDir = Loc("dirDir"); l.DirColor = Loc("dirColor");
             l.HasFlash = Loc("hasFlash"); l.FlashPos = Loc("flashPos"); l.FlashDir = Loc("flashDir"); l.FlashColor = Loc("flashColor"); l.FlashCone = Loc("flashCone");
-            l.ShadowVP = Loc("shadowVP"); l.ShadowParams = Loc("shadowParams");
+            l.ShadowVP = Loc("shadowVP"); l.ShadowParams = Loc("shadowParams"); l.FlashShape = Loc("flashShape");
+            l.FogHeight = Loc("fogHeight"); l.FogFalloff = Loc("fogFalloff");
             _litLocs[variant] = l;
         }
         _lit = _lits[variant];
@@ -314,7 +316,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _fonts.Dispose();
         UnloadTexture(_white);
         foreach (var sh in _lits) if (sh.Id != 0) UnloadShader(sh);
-        UnloadShader(_depth);
+        UnloadShader(_depth); UnloadShader(_sky);
         foreach (var sh in _posts) UnloadShader(sh); UnloadShader(_bloom); UnloadShader(_flat);
     }
 }

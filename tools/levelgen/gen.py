@@ -33,6 +33,7 @@ class L:
         s.mesh('Cylinder',(x,y+0.08,z),(0.05,0.08,0.05),'white')
         s.mesh('Sphere',(x,y+0.2,z),(0.03,0.05,0.03),'lamp_glow')
         s.light((x,y+0.3,z),(1,0.65,0.35),0.9,3.5)
+        s.objs[-1]["components"][0]["flicker"]=0.6  # a flame wavers: drawn per pixel, never baked
     # a floor slab (top at y), ceiling, and walls with openings: openings = {side: [(centre, width)]}.
     # Sides in skip are a neighbour's wall (with the opening in it): no wall there, and the floor, ceiling and
     # side walls stop at that wall's far face, so nothing of this room lies in the plane of the neighbour's faces.
@@ -150,6 +151,24 @@ class L:
         for o in s.objs:
             if o['id']=='sound' and ai: o['set']['AmbienceManager']={'allAI':ai}
         d={"name":s.name,"render":{"ambient":s.ambient,"fog":{"color":[0.01,0.01,0.015],"density":s.fog}},"objects":s.objs}
+        place_air(s.name, d["render"])
         open(f"{ROOT}/scenes/{s.name}.json","w").write(json.dumps(d,indent=1))
+
+# the air of each place: the colour its haze carries, how it lies (height fog), and the sky over the yard
+AIR = {
+    'L01_Awakening': {"color": [0.07, 0.05, 0.035]},
+    'L02_Cellar': {"color": [0.035, 0.04, 0.048]},
+    'L03_Workshop': {"color": [0.06, 0.052, 0.03]},
+    'L04_Yard': {"color": [0.1, 0.115, 0.14], "height": 0.0, "falloff": 0.35},
+    'L05_Tunnels': {"color": [0.04, 0.055, 0.04]},
+    'L06_Chapel': {"color": [0.06, 0.06, 0.068], "height": 0.0, "falloff": 0.12},
+}
+SKY = {
+    'L04_Yard': {"zenith": [0.03, 0.04, 0.075], "horizon": [0.14, 0.155, 0.2], "moonColor": [0.9, 0.92, 1.0], "clouds": 0.55},
+}
+
+def place_air(name, render):
+    render["fog"].update(AIR.get(name, {}))
+    if name in SKY: render["sky"] = SKY[name]
 
 exec(open(os.path.join(os.path.dirname(os.path.abspath(__file__)), 'levels.py')).read())

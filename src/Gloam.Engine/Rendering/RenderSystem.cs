@@ -238,6 +238,8 @@ public sealed class RenderSystem : EngineSystem
             f.Environment.Ambient = s.ambient;
             f.Environment.FogColor = s.fogColor;
             f.Environment.FogDensity = s.fog ? MathF.Max(0f, s.fogDensity) : 0f;
+            f.Environment.FogHeight = s.fogHeight;
+            f.Environment.FogFalloff = MathF.Max(0f, s.fogFalloff);
             break;
         }
 
@@ -524,17 +526,55 @@ public sealed class RenderSystem : EngineSystem
                     if (value.ValueKind != System.Text.Json.JsonValueKind.Object) { Engine.Log.Error($"{file}: render.fog: expected an object with color and density"); break; }
                     foreach (var p in value.EnumerateObject())
                     {
+                        bool number = p.Value.ValueKind == System.Text.Json.JsonValueKind.Number;
                         if (p.Name == "color" && MaterialLibrary.TryReadColor(p.Value, out var c)) Environment.FogColor = c;
-                        else if (p.Name == "density" && p.Value.ValueKind == System.Text.Json.JsonValueKind.Number && p.Value.GetSingle() >= 0) Environment.FogDensity = p.Value.GetSingle();
-                        else if (p.Name is "color" or "density") Engine.Log.Error($"{file}: render.fog.{p.Name}: expected {(p.Name == "color" ? "a colour" : "a number of 0 or more")}");
-                        else Engine.Log.Error($"{file}: render.fog.{p.Name}: unknown key (expected color, density)");
+                        else if (p.Name == "density" && number && p.Value.GetSingle() >= 0) Environment.FogDensity = p.Value.GetSingle();
+                        else if (p.Name == "height" && number) Environment.FogHeight = p.Value.GetSingle();
+                        else if (p.Name == "falloff" && number && p.Value.GetSingle() >= 0) Environment.FogFalloff = p.Value.GetSingle();
+                        else if (p.Name is "color" or "density" or "height" or "falloff")
+                            Engine.Log.Error($"{file}: render.fog.{p.Name}: expected {(p.Name == "color" ? "a colour" : p.Name == "height" ? "a number" : "a number of 0 or more")}");
+                        else Engine.Log.Error($"{file}: render.fog.{p.Name}: unknown key (expected color, density, height, falloff)");
                     }
                     break;
+                case "sky":
+                    Environment.Sky = ReadSky(file, value);
+                    break;
                 default:
-                    Engine.Log.Error($"{file}: render.{key}: unknown key (expected ambient, fog)");
+                    Engine.Log.Error($"{file}: render.{key}: unknown key (expected ambient, fog, sky)");
                     break;
             }
         }
+    }
+
+    private SkySettings? ReadSky(string file, System.Text.Json.JsonElement value)
+    {
+        if (value.ValueKind != System.Text.Json.JsonValueKind.Object) { Engine.Log.Error($"{file}: render.sky: expected an object"); return null; }
+        var sky = new SkySettings();
+        foreach (var p in value.EnumerateObject())
+        {
+            bool ok = true;
+            switch (p.Name)
+            {
+                case "zenith": ok = MaterialLibrary.TryReadColor(p.Value, out sky.Zenith); break;
+                case "horizon": ok = MaterialLibrary.TryReadColor(p.Value, out sky.Horizon); break;
+                case "moonColor": ok = MaterialLibrary.TryReadColor(p.Value, out sky.MoonColor); break;
+                case "clouds": ok = p.Value.ValueKind == System.Text.Json.JsonValueKind.Number; if (ok) sky.Clouds = GMath.Clamp01(p.Value.GetSingle()); break;
+                case "moon":
+                    ok = p.Value.ValueKind == System.Text.Json.JsonValueKind.Array && p.Value.GetArrayLength() == 3;
+                    if (ok)
+                    {
+                        var d = new Vector3(p.Value[0].GetSingle(), p.Value[1].GetSingle(), p.Value[2].GetSingle());
+                        ok = d.LengthSquared() > 1e-6f;
+                        if (ok) sky.MoonDirection = Vector3.Normalize(d);
+                    }
+                    break;
+                default:
+                    Engine.Log.Error($"{file}: render.sky.{p.Name}: unknown key (expected zenith, horizon, moon, moonColor, clouds)");
+                    continue;
+            }
+            if (!ok) Engine.Log.Error($"{file}: render.sky.{p.Name}: expected {(p.Name is "moon" ? "a direction [x, y, z]" : p.Name is "clouds" ? "a number" : "a colour")}");
+        }
+        return sky;
     }
 
     private void RefreshStatic()
@@ -717,11 +757,13 @@ public sealed class RenderSystem : EngineSystem
                     if (strength > bestDir) { bestDir = strength; f.Directional = d; f.HasDirectional = true; }
                     break;
                 case LightType.Spot when !f.HasFlashlight && tr.IsChildOf(cam.Transform):
+                    d.Color *= LightFlicker.Flashlight(Engine.Time.Time);
                     f.Flashlight = d;
                     f.HasFlashlight = true;
                     break;
                 default:
                     d.Baked = l.InBake;
+                    if (l.flicker > 0f) d.Color *= LightFlicker.Flame(Engine.Time.Time, l.flicker, l.GetHashCode());
                     if (f.Frustum.Intersects(d.Position, d.Range)) f.Lights.Add(d);
                     break;
             }
