@@ -74,6 +74,10 @@ public sealed unsafe partial class RaylibRenderer
         _mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(vertexSurface ? new EColor(1, 1, 1, m.Color.a) : m.Color * tint);
         SetInt(_l.VertexSurface, vertexSurface ? 1 : 0);
         _mat.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor(m.Texture);
+        // relief only where the surface directions are known: textures laid out in world space
+        var relief = m.UvMode == UvMode.World && !m.Unlit ? NormalMapFor(m.Texture) : default;
+        _mat.Maps[(int)MaterialMapIndex.Normal].Texture = relief;
+        SetFloat(_l.NormalStrength, relief.Id != 0 ? m.NormalStrength : 0f);
         var e = m.EffectiveEmission;
         SetVec3(_l.Emission, new Vector3(e.r, e.g, e.b));
         SetFloat(_l.Roughness, m.Roughness);

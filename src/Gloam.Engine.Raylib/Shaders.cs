@@ -60,6 +60,8 @@ internal static class Shaders
         in vec4 fragColor;
         in vec3 fragBaked;
         uniform sampler2D texture0;
+        uniform sampler2D normalMap;
+        uniform float normalStrength;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
         uniform vec3 ambient;
@@ -210,14 +212,21 @@ internal static class Shaders
         void main() {
             vec2 uv = fragUv;
             vec3 n = normalize(fragNormal);
+            // the directions u and v run along the surface, for the relief
+            vec3 tu = vec3(1.0, 0.0, 0.0), tv = vec3(0.0, -1.0, 0.0);
             if (uvWorld == 1) {
                 vec3 an = abs(n);
-                if (an.x >= an.y && an.x >= an.z) uv = fragPos.zy;
-                else if (an.y >= an.z) uv = fragPos.xz;
+                if (an.x >= an.y && an.x >= an.z) { uv = fragPos.zy; tu = vec3(0.0, 0.0, 1.0); }
+                else if (an.y >= an.z) { uv = fragPos.xz; tv = vec3(0.0, 0.0, -1.0); }
                 else uv = fragPos.xy;
                 uv = vec2(uv.x, -uv.y);
             }
             vec4 tex = texture(texture0, uv * tiling);
+            if (normalStrength > 0.0) {
+                // brightness as height: a slope tips the normal against it
+                vec2 slope = (texture(normalMap, uv * tiling).rg * 2.0 - 1.0) * normalStrength;
+                n = normalize(n - slope.x * tu - slope.y * tv);
+            }
             vec3 albedo = toLinear(tex.rgb * colDiffuse.rgb * fragColor.rgb);
             // a merged mesh of several materials: the vertex colour's alpha is the roughness
             rough = vertexSurface == 1 ? fragColor.a : roughness;

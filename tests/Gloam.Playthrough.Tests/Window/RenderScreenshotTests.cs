@@ -127,6 +127,30 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     }
 
     [WindowFact]
+    public void Relief_of_a_wall_answers_the_direction_of_the_light()
+    {
+        // the same wall lit from the left and from the right: in the middle, where both lamps give it the same
+        // light, only the relief makes the pixels differ
+        double Difference(float strength)
+        {
+            var left = Render($"relief_{strength}_left", s => TestScenes.ReliefWall(s, -1.2f, strength));
+            var right = Render($"relief_{strength}_right", s => TestScenes.ReliefWall(s, 1.2f, strength));
+            double sum = 0; int n = 0;
+            for (int y = (int)(0.35 * left.Height); y < (int)(0.65 * left.Height); y++)
+                for (int x = (int)(0.49 * left.Width); x < (int)(0.51 * left.Width); x++)
+                {
+                    double a = left.Luma((double)x / left.Width, (double)y / left.Height, (x + 1.0) / left.Width, (y + 1.0) / left.Height);
+                    double b = right.Luma((double)x / right.Width, (double)y / right.Height, (x + 1.0) / right.Width, (y + 1.0) / right.Height);
+                    sum += Math.Abs(a - b); n++;
+                }
+            return sum / n;
+        }
+        double relief = Difference(1f), flat = Difference(0f);
+        output.WriteLine($"mean difference with relief {relief:0.00}, flat {flat:0.00}");
+        Assert.True(relief > flat * 2 && relief > flat + 2, $"relief {relief} flat {flat}");
+    }
+
+    [WindowFact]
     public void Fog_darkens_with_distance()
     {
         var shot = Render("fog", s => TestScenes.FogPair(s));
@@ -379,6 +403,19 @@ internal static class TestScenes
         Box(s, "Floor", new Vector3(0, -0.05f, 4), new Vector3(10, 0.1f, 14), "wood");
         Box(s, "Wall", new Vector3(0, 1.5f, 4.1f), new Vector3(10, 3, 0.2f), "plaster");
         Box(s, "Caster", new Vector3(boxX, 1.35f, 1.2f), new Vector3(0.3f, 0.3f, 0.3f), "wood", isStatic: false);
+    }
+
+    /// <summary>A brick wall 3 m ahead lit by one lamp grazing it from one side, its relief at the given strength.</summary>
+    public static void ReliefWall(Scene s, float lampX, float strength)
+    {
+        Env(s, new EColor(0.01f, 0.01f, 0.01f), 0f);
+        Cam(s, new Vector3(0, 1.5f, 0), Vector3.Zero);
+        var wall = Box(s, "Wall", new Vector3(0, 1.5f, 3f), new Vector3(8, 4, 0.2f), "brick", isStatic: false);
+        wall.GetComponent<MeshRenderer>()!.Material.NormalStrength = strength;
+        var lamp = s.CreateObject("Lamp");
+        lamp.Transform.Position = new Vector3(lampX, 1.5f, 2.75f);
+        var l = lamp.AddComponent<Light>();
+        l.range = 6; l.intensity = 3f; l.bake = false;
     }
 
     public static void FogPair(Scene s)
