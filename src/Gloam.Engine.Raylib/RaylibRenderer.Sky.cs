@@ -65,3 +65,46 @@ public sealed unsafe partial class RaylibRenderer
         _stats.DrawCalls++;
     }
 }
+
+public sealed unsafe partial class RaylibRenderer
+{
+    private Shader _decal;
+    private Raylib_cs.Material _decalMat;
+    private readonly Vector3[] _corners = new Vector3[4];
+
+    private void LoadDecals()
+    {
+        _decal = LoadShaderFromMemory(Shaders.FullscreenVertex, Shaders.DecalFragment);
+        if (!IsShaderValid(_decal)) throw new InvalidOperationException("A shader did not compile; see the log above.");
+        _decalMat = LoadMaterialDefault();
+        _decalMat.Shader = _decal;
+    }
+
+    /// <summary>Every mark in view in one draw, over the opaque scene, without writing depth.</summary>
+    private void DrawDecals(RenderFrame f)
+    {
+        if (f.Decals.Count == 0) return;
+        _quads.Begin();
+        foreach (var d in f.Decals)
+        {
+            d.Corners(_corners);
+            int k = d.KindIndex;
+            var uv0 = new Vector2((k % 2) * 0.5f, (k / 2) * 0.5f);
+            var n = Vector3.Normalize(Vector3.Cross(_corners[1] - _corners[0], _corners[3] - _corners[0]));
+            var c = d.color;
+            c.a *= Math.Clamp(d.opacity, 0f, 1f);
+            _quads.Add(_corners[0], _corners[1], _corners[2], _corners[3], n, c, uv0, uv0 + new Vector2(0.5f));
+        }
+        var mesh = _quads.Flush();
+        _decalMat.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor("decals");
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Multiplied);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Draw(mesh, _decalMat, Matrix4x4.Identity);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableColorBlend();
+    }
+}

@@ -97,6 +97,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _flatMat = LoadMaterialDefault();
         _flatMat.Shader = _flat;
         LoadSky();
+        LoadDecals();
         _depthMat = LoadMaterialDefault();
         _depthMat.Shader = _depth;
         _quads = new DynamicQuads();
@@ -339,7 +340,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _fonts.Dispose();
         UnloadTexture(_white);
         foreach (var sh in _lits) if (sh.Id != 0) UnloadShader(sh);
-        UnloadShader(_depth); UnloadShader(_sky);
+        UnloadShader(_depth); UnloadShader(_sky); UnloadShader(_decal);
         foreach (var sh in _posts) UnloadShader(sh); UnloadShader(_bloom); UnloadShader(_flat);
     }
 }

@@ -178,7 +178,7 @@ internal static class Shaders
             for (int i = 0; i < 4; i++) {
                 vec3 p = viewPos + rd * ((float(i) + j) * 0.25 * len);
                 vec3 toL = flashPos.xyz - p;
-                float d = max(length(toL), 0.3);
+                float d = max(length(toL), 0.8);
                 sum += attenuation(d, flashPos.w) * beamShape(toL / d);
             }
             return flashColor * (sum * 0.25 * len * flashShape.y);
@@ -321,6 +321,20 @@ internal static class Shaders
             float tree = pow(max(sin(az * 55.0 + 2.0 * sin(az * 9.0)), 0.0), 3.0) * step(0.45, vnoise(vec2(az * 6.0, 1.0))) * 0.035;
             if (h < hill + tree) col = horizon * 0.22 + zenith * 0.2;
             finalColor = vec4(col, 1.0 - disc * 0.5);
+        }
+        """;
+
+    // marks on surfaces, blended as a multiply: the surface times the mark's colour, as much as its alpha
+    public const string DecalFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() {
+            vec4 t = texture(texture0, fragTexCoord);
+            float a = t.a * fragColor.a;
+            finalColor = vec4(t.rgb * fragColor.rgb * a, a);
         }
         """;
 

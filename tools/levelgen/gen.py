@@ -152,6 +152,7 @@ class L:
             if o['id']=='sound' and ai: o['set']['AmbienceManager']={'allAI':ai}
         d={"name":s.name,"render":{"ambient":s.ambient,"fog":{"color":[0.01,0.01,0.015],"density":s.fog}},"objects":s.objs}
         place_air(s.name, d["render"])
+        place_marks(s.name, d["objects"])
         open(f"{ROOT}/scenes/{s.name}.json","w").write(json.dumps(d,indent=1))
 
 # the air of each place: the colour its haze carries, how it lies (height fog), and the sky over the yard
@@ -170,5 +171,23 @@ SKY = {
 def place_air(name, render):
     render["fog"].update(AIR.get(name, {}))
     if name in SKY: render["sky"] = SKY[name]
+
+# marks on the floor a few steps ahead of where the player wakes: (kind, x, z ahead, size, yaw, tint)
+MARKS = {
+    'L01_Awakening': [("damp", 0.7, 3.2, 1.4, 20, [1, 1, 1]), ("grime", -0.9, 4.6, 1.0, 70, [1, 1, 1])],
+    'L02_Cellar': [("damp", -0.6, 3.0, 1.6, 0, [1, 1, 1]), ("blood", 0.5, 4.4, 0.9, 35, [1, 1, 1])],
+    'L03_Workshop': [("grime", 0.5, 3.0, 1.5, 10, [0.7, 0.7, 0.65]), ("scratches", -0.7, 4.2, 0.8, 80, [1, 1, 1])],
+    'L04_Yard': [("grime", 0.8, 3.4, 1.8, 40, [0.9, 0.95, 0.9])],
+    'L05_Tunnels': [("damp", 0.0, 3.0, 1.8, 0, [0.9, 1, 0.9]), ("scratches", -0.5, 4.5, 0.9, 90, [1, 1, 1])],
+    'L06_Chapel': [("blood", 0.4, 3.6, 1.0, 160, [1, 1, 1]), ("grime", -0.6, 2.8, 1.2, 0, [1, 1, 1])],
+}
+
+def place_marks(name, objs):
+    start = next((o["position"] for o in objs if o.get("prefab") == "Player"), None)
+    if start is None: return
+    for i, (kind, x, z, size, yaw, tint) in enumerate(MARKS.get(name, [])):
+        # flat on the floor (y = 0 under the player), facing up
+        objs.append({"id": f"mark{i}", "position": [start[0] + x, 0.004, start[2] + z], "rotation": [90, yaw, 0],
+                     "scale": [size, size, 1], "components": [{"type": "Decal", "kind": kind, "color": tint}]})
 
 exec(open(os.path.join(os.path.dirname(os.path.abspath(__file__)), 'levels.py')).read())

@@ -24,7 +24,7 @@ public static class ProceduralTextures
 {
     public const int DefaultSize = 256;
 
-    public static readonly string[] Names = ["wood_planks", "plaster", "bricks", "concrete", "metal", "paper", "cloth", "white"];
+    public static readonly string[] Names = ["wood_planks", "plaster", "bricks", "concrete", "metal", "paper", "cloth", "white", "decals"];
 
     public static bool IsKnown(string name) => Array.IndexOf(Names, name) >= 0;
 
@@ -64,6 +64,7 @@ public static class ProceduralTextures
         "paper" => Make(name, size, Paper),
         "cloth" => Make(name, size, Cloth),
         "white" => Make(name, size, static (_, _, _) => (1f, 1f, 1f)),
+        "decals" => Decals(name, size),
         _ => throw new ArgumentException($"No generated texture '{name}'.", nameof(name)),
     };
 
@@ -80,6 +81,64 @@ public static class ProceduralTextures
                 px[i] = ToByte(r); px[i + 1] = ToByte(g); px[i + 2] = ToByte(b); px[i + 3] = 255;
             }
         return new TextureData(name, size, size, px);
+    }
+
+    /// <summary>
+    /// The marks of <see cref="Decal"/> in a 2 × 2 atlas (grime, damp, scratches, blood, in <see cref="Decal.Kinds"/>
+    /// order): colour is what the mark multiplies the surface by, alpha how much of it shows.
+    /// </summary>
+    private static TextureData Decals(string name, int size)
+    {
+        var px = new byte[size * size * 4];
+        int cell = size / 2;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int k = (y / cell) * 2 + x / cell;
+                float u = (x % cell + 0.5f) / cell, v = (y % cell + 0.5f) / cell;
+                float dx = u - 0.5f, dy = v - 0.5f, r = MathF.Sqrt(dx * dx + dy * dy) * 2f;
+                float n = Fbm(u, v, 4, 40 + k);
+                (float R, float G, float B, float A) c = k switch
+                {
+                    // a soft blotch of dirt
+                    0 => (0.42f, 0.38f, 0.33f, Smooth(1f - r + (n - 0.5f) * 0.9f) * 0.85f),
+                    // a damp patch: darker at its rim where the water dried, a water line at the top
+                    1 => (0.5f, 0.55f, 0.5f, Smooth(1f - r * 1.05f + (n - 0.5f) * 0.7f) * (0.55f + 0.45f * Smooth((r - 0.55f) * 4f))),
+                    // scratch marks: four gouges raked down at a slant
+                    2 => (0.3f, 0.27f, 0.24f, Scratches(u, v) * Smooth((1f - r) * 3f)),
+                    // a smear of old blood with drips running down
+                    _ => (0.32f, 0.04f, 0.03f, MathF.Max(Smooth((1f - r * 1.3f + (n - 0.5f) * 1.1f) * 2f), Drips(u, v, n)) * 0.9f),
+                };
+                int i = (y * size + x) * 4;
+                px[i] = ToByte(c.R); px[i + 1] = ToByte(c.G); px[i + 2] = ToByte(c.B); px[i + 3] = ToByte(c.A);
+            }
+        return new TextureData(name, size, size, px);
+    }
+
+    private static float Smooth(float x) { x = Math.Clamp(x * 2f, 0f, 1f); return x * x * (3f - 2f * x); }
+
+    private static float Scratches(float u, float v)
+    {
+        float best = 0f;
+        for (int i = 0; i < 4; i++)
+        {
+            float along = u - 0.2f - i * 0.16f + (v - 0.5f) * 0.35f;
+            best = MathF.Max(best, MathF.Max(0f, 1f - MathF.Abs(along) * 60f) * (0.7f + 0.3f * Rand(i, (int)(v * 40f), 9)));
+        }
+        return best;
+    }
+
+    private static float Drips(float u, float v, float n)
+    {
+        float best = 0f;
+        for (int i = 0; i < 3; i++)
+        {
+            float x = 0.35f + i * 0.14f + (Rand(i, 0, 17) - 0.5f) * 0.08f;
+            float len = 0.25f + Rand(i, 1, 17) * 0.2f;
+            if (v < 0.5f || v > 0.5f + len) continue;
+            best = MathF.Max(best, MathF.Max(0f, 1f - MathF.Abs(u - x) * 70f) * (1f - (v - 0.5f) / len * 0.6f));
+        }
+        return best * (0.8f + 0.2f * n);
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);

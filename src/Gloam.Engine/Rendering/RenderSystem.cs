@@ -18,6 +18,7 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<LineStrip> _lines = new();
     private readonly List<ParticleBurst> _particles = new();
     private readonly List<WorldText> _texts = new();
+    private readonly List<Decal> _decals = new();
     private readonly List<RenderSettings> _settings = new();
     private readonly Dictionary<string, TextureData> _textures = new(StringComparer.Ordinal);
     private readonly List<MeshRenderer> _scratchRenderers = new();
@@ -124,6 +125,8 @@ public sealed class RenderSystem : EngineSystem
     internal void Register(ParticleBurst p) => _particles.Add(p);
     internal void Unregister(ParticleBurst p) => _particles.Remove(p);
     internal void Register(WorldText t) => _texts.Add(t);
+    internal void Register(Decal d) => _decals.Add(d);
+    internal void Unregister(Decal d) => _decals.Remove(d);
     internal void Unregister(WorldText t) => _texts.Remove(t);
     internal void Register(RenderSettings s) => _settings.Add(s);
     internal void Unregister(RenderSettings s) => _settings.Remove(s);
@@ -192,7 +195,7 @@ public sealed class RenderSystem : EngineSystem
     {
         _cameras.Clear(); _lights.Clear(); _dynamic.Clear(); _static.Clear(); _staticVersions.Clear();
         _bakedSources.Clear(); _bakedState.Clear(); _unbakeable.Clear();
-        _outlines.Clear(); _lines.Clear(); _particles.Clear(); _texts.Clear(); _settings.Clear();
+        _outlines.Clear(); _lines.Clear(); _particles.Clear(); _texts.Clear(); _settings.Clear(); _decals.Clear();
         _staticDirty = true;
         for (int i = _groupList.Count - 1; i >= 0; i--) DropGroup(i);
         for (int i = _posedList.Count - 1; i >= 0; i--) DropPosed(i);
@@ -272,6 +275,7 @@ public sealed class RenderSystem : EngineSystem
         }
         foreach (var l in _lines) if (l.PositionCount >= 2) f.Lines.Add(l);
         foreach (var p in _particles) if (p.IsPlaying) f.Particles.Add(p);
+        foreach (var d in _decals) if (f.Frustum.Intersects(d.Transform.Position, d.Transform.LossyScale.Length())) f.Decals.Add(d);
         foreach (var t in _texts)
             if (!string.IsNullOrEmpty(t.text) && f.Frustum.Intersects(t.Transform.Position, t.fontSize * 20f + t.wrapWidth)) f.Texts.Add(t);
         return f;

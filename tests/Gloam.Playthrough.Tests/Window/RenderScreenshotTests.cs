@@ -151,6 +151,20 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     }
 
     [WindowFact]
+    public void A_mark_shows_where_it_was_laid_and_nowhere_else()
+    {
+        foreach (var kind in Decal.Kinds)
+        {
+            var shot = Render("decal_" + kind, s => TestScenes.MarkedWall(s, kind));
+            // the mark's middle sits at x = −1 m on a wall 4 m out: about 0.4 of the width across
+            double mark = shot.Luma(0.37, 0.45, 0.43, 0.55), bare = shot.Luma(0.6, 0.45, 0.66, 0.55);
+            output.WriteLine($"{kind}: mark {mark:0.0} bare wall {bare:0.0} draws {shot.Stats.DrawCalls}");
+            Assert.True(bare > 120, $"{kind}: bare {bare}");
+            Assert.True(mark < bare - 5, $"{kind}: mark {mark} bare {bare}");
+        }
+    }
+
+    [WindowFact]
     public void Fog_darkens_with_distance()
     {
         var shot = Render("fog", s => TestScenes.FogPair(s));
@@ -416,6 +430,18 @@ internal static class TestScenes
         lamp.Transform.Position = new Vector3(lampX, 1.5f, 2.75f);
         var l = lamp.AddComponent<Light>();
         l.range = 6; l.intensity = 3f; l.bake = false;
+    }
+
+    /// <summary>A pale wall in even light with a mark of the given kind laid on it, a metre across, left of the middle.</summary>
+    public static void MarkedWall(Scene s, string kind)
+    {
+        Env(s, new EColor(0.8f, 0.8f, 0.8f), 0f);
+        Cam(s, new Vector3(0, 0, 0), Vector3.Zero);
+        Box(s, "Wall", new Vector3(0, 0, 4.1f), new Vector3(12, 8, 0.2f), "white");
+        var d = s.CreateObject("Mark");
+        d.Transform.Position = new Vector3(-1f, 0, 3.995f);
+        var decal = d.AddComponent<Decal>();
+        decal.kind = kind;
     }
 
     public static void FogPair(Scene s)
