@@ -150,6 +150,20 @@ def hook(target, method, arg=None):
 # ----------------------------------------------------------------------------------------------------------
 # Settings menu prefab: one behaviour object that stays active, its panel hidden until asked for.
 
+def shadow_quality_row(t, c, y):
+    """Graphics: the shadow quality dropdown (Low, Medium, High), laid out like the frame rate row."""
+    M = "@root/UI_SettingsMenu"
+    row = t.add("shadowsRow", c, [rect((0, y), (-80, 72), (0, 1), (1, 1), (0.5, 1))])
+    t.text("shadowsLabel", row, rect((0, 0), (440, 72), (0, 0.5), pivot=(0, 0.5)), "Shadows", "Game", "settings.shadowQuality", size=30)
+    dd = t.add("shadows", row, [rect((0, 0), (380, 72), (1, 0.5), pivot=(1, 0.5)),
+                                {"type": "Image", "cornerRadius": 2, "outlineWidth": 1.5, "outlineColor": INK_EDGE},
+                                {"type": "Dropdown", "options": ["Low", "Medium", "High"], "value": 1,
+                                 "captionText": "@shadowsCaption/Text", "targetGraphic": "@shadows/Image", "colors": BTN,
+                                 "onValueChanged": hook(M, "SetShadowQuality")}])
+    t.text("shadowsCaption", dd, fill(40), "Medium", size=30)
+    chevron(t, "shadowsArrow", dd)
+
+
 def settings_prefab():
     t = Tree()
     M = "@root/UI_SettingsMenu"
@@ -229,6 +243,7 @@ def settings_prefab():
                               "onValueChanged": hook(M, "SetMaxFPS")}])
     t.text("fpsCaption", fps, fill(40), "60", size=30)
     chevron(t, "fpsArrow", fps)
+    shadow_quality_row(t, c, ys(6))
     c = cats["audioCategory"]
     t.slider("sound", c, ys(0), "Sound", "settings.sound", -80, 0, 0, hook(M, "ChangeSoundVolumeValue"), step=4, shows="percent")
     t.slider("music", c, ys(1), "Music volume", "settings.musicVolume", -80, 0, 0, hook(M, "ChangeMusicVolume"), step=4, shows="percent")
@@ -258,7 +273,7 @@ def settings_prefab():
              "soundSlider": "@sound/Slider", "sensitivitySlider": "@sensitivity/Slider",
              "switchLookMoveToggle": "@swapSticks/Toggle", "vignetteToggle": "@vignette/Toggle",
              "ambientOcclusionToggle": "@ao/Toggle", "cameraHeadBobbingToggle": "@headBob/Toggle",
-             "cameraTiltingToggle": "@tilt/Toggle", "maxFpsDropdown": "@fps/Dropdown",
+             "cameraTiltingToggle": "@tilt/Toggle", "maxFpsDropdown": "@fps/Dropdown", "shadowQualityDropdown": "@shadows/Dropdown",
              "fieldOfViewSlider": "@fov/Slider", "invertLookYToggle": "@invertY/Toggle",
              "brightnessSlider": "@brightness/Slider", "fullscreenToggle": "@fullscreen/Toggle",
              "musicVolumeSlider": "@music/Slider", "effectsVolumeSlider": "@effects/Slider",

@@ -130,6 +130,46 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
 
     [WindowFact]
     [Trait("Category", "Window")]
+    public void Relief_of_a_wall_answers_the_direction_of_the_light()
+    {
+        // the same wall lit from the left and from the right: in the middle, where both lamps give it the same
+        // light, only the relief makes the pixels differ
+        double Difference(float strength)
+        {
+            var left = Render($"relief_{strength}_left", s => TestScenes.ReliefWall(s, -1.2f, strength));
+            var right = Render($"relief_{strength}_right", s => TestScenes.ReliefWall(s, 1.2f, strength));
+            double sum = 0; int n = 0;
+            for (int y = (int)(0.35 * left.Height); y < (int)(0.65 * left.Height); y++)
+                for (int x = (int)(0.49 * left.Width); x < (int)(0.51 * left.Width); x++)
+                {
+                    double a = left.Luma((double)x / left.Width, (double)y / left.Height, (x + 1.0) / left.Width, (y + 1.0) / left.Height);
+                    double b = right.Luma((double)x / right.Width, (double)y / right.Height, (x + 1.0) / right.Width, (y + 1.0) / right.Height);
+                    sum += Math.Abs(a - b); n++;
+                }
+            return sum / n;
+        }
+        double relief = Difference(1f), flat = Difference(0f);
+        output.WriteLine($"mean difference with relief {relief:0.00}, flat {flat:0.00}");
+        Assert.True(relief > flat * 2 && relief > flat + 2, $"relief {relief} flat {flat}");
+    }
+
+    [WindowFact]
+    [Trait("Category", "Window")]
+    public void A_mark_shows_where_it_was_laid_and_nowhere_else()
+    {
+        foreach (var kind in Decal.Kinds)
+        {
+            var shot = Render("decal_" + kind, s => TestScenes.MarkedWall(s, kind));
+            // the mark's middle sits at x = −1 m on a wall 4 m out: about 0.4 of the width across
+            double mark = shot.Luma(0.37, 0.45, 0.43, 0.55), bare = shot.Luma(0.6, 0.45, 0.66, 0.55);
+            output.WriteLine($"{kind}: mark {mark:0.0} bare wall {bare:0.0} draws {shot.Stats.DrawCalls}");
+            Assert.True(bare > 120, $"{kind}: bare {bare}");
+            Assert.True(mark < bare - 5, $"{kind}: mark {mark} bare {bare}");
+        }
+    }
+
+    [WindowFact]
+    [Trait("Category", "Window")]
     public void Fog_darkens_with_distance()
     {
         var shot = Render("fog", s => TestScenes.FogPair(s));
@@ -392,6 +432,31 @@ internal static class TestScenes
         Box(s, "Floor", new Vector3(0, -0.05f, 4), new Vector3(10, 0.1f, 14), "wood");
         Box(s, "Wall", new Vector3(0, 1.5f, 4.1f), new Vector3(10, 3, 0.2f), "plaster");
         Box(s, "Caster", new Vector3(boxX, 1.35f, 1.2f), new Vector3(0.3f, 0.3f, 0.3f), "wood", isStatic: false);
+    }
+
+    /// <summary>A brick wall 3 m ahead lit by one lamp grazing it from one side, its relief at the given strength.</summary>
+    public static void ReliefWall(Scene s, float lampX, float strength)
+    {
+        Env(s, new EColor(0.01f, 0.01f, 0.01f), 0f);
+        Cam(s, new Vector3(0, 1.5f, 0), Vector3.Zero);
+        var wall = Box(s, "Wall", new Vector3(0, 1.5f, 3f), new Vector3(8, 4, 0.2f), "brick", isStatic: false);
+        wall.GetComponent<MeshRenderer>()!.Material.NormalStrength = strength;
+        var lamp = s.CreateObject("Lamp");
+        lamp.Transform.Position = new Vector3(lampX, 1.5f, 2.75f);
+        var l = lamp.AddComponent<Light>();
+        l.range = 6; l.intensity = 3f; l.bake = false;
+    }
+
+    /// <summary>A pale wall in even light with a mark of the given kind laid on it, a metre across, left of the middle.</summary>
+    public static void MarkedWall(Scene s, string kind)
+    {
+        Env(s, new EColor(0.8f, 0.8f, 0.8f), 0f);
+        Cam(s, new Vector3(0, 0, 0), Vector3.Zero);
+        Box(s, "Wall", new Vector3(0, 0, 4.1f), new Vector3(12, 8, 0.2f), "white");
+        var d = s.CreateObject("Mark");
+        d.Transform.Position = new Vector3(-1f, 0, 3.995f);
+        var decal = d.AddComponent<Decal>();
+        decal.kind = kind;
     }
 
     public static void FogPair(Scene s)
