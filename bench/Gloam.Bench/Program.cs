@@ -12,6 +12,7 @@ namespace Gloam.Bench;
 ///                                                    -- soak [minutes]
 ///                                                    -- chain [rounds] [--collect-after-load]   (one engine, every level in turn: heap, resident, old levels)
 ///                                                    -- draws [scene ...]   (what each scene's frame draws)
+///                                                    -- forms [runs]   (first-run form building, warm-cache level loads)
 /// (store-writer DIR is the child process of store-kill and of the store's kill test.)
 /// </summary>
 public static class Program
@@ -34,8 +35,9 @@ public static class Program
             case "soak": return Play.LevelBench.Soak(rest);
             case "draws": return Rendering.DrawList.Run(rest);
             case "chain": return Play.ChainBench.Run(rest);
+            case "forms": return Rendering.FormBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: Gloam.Bench frame [case ...] [--frames N] [--warmup N] | micro [filters] | store-kill [rounds] [dir] | fuzz [inputs] [--seed N] | levels [--alloc] [--only ROUTE]... [--stress LEVEL] [--only-stress] | nav [pairs] [--cell S] | soak [minutes] | draws [scene ...] | chain [rounds]");
+                Console.Error.WriteLine("usage: Gloam.Bench frame [case ...] [--frames N] [--warmup N] | micro [filters] | store-kill [rounds] [dir] | fuzz [inputs] [--seed N] | levels [--alloc] [--only ROUTE]... [--stress LEVEL] [--only-stress] | nav [pairs] [--cell S] | soak [minutes] | draws [scene ...] | chain [rounds] | forms [runs]");
                 Console.Error.WriteLine("frame cases: " + string.Join(", ", FrameBudget.CaseNames));
                 return verb is "" or "help" or "--help" ? 0 : 2;
         }

@@ -75,6 +75,8 @@ public static class WindowRunner
         WarmUpLoader(cl, content);
         // the engine's own bank waits for the clips this one is reading (a recipe that fails here fails again there, which reports it)
         _ = Gloam.Engine.Audio.SoundBank.WarmUp(content, new EngineOptions { DataDir = cl.DataDir, InMemoryStore = false });
+        // the forms too: the first run builds them all on worker threads, later runs read them back from the cache
+        _ = Gloam.Engine.Rendering.Forms.FormLibrary.WarmUp(content, new EngineOptions { DataDir = cl.DataDir, InMemoryStore = false });
         RaylibWindow window;
         try
         {

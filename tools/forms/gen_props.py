@@ -160,12 +160,12 @@ def crate(s=0.8):
     for face, (nx, nz) in enumerate([(0, -1), (0, 1), (-1, 0), (1, 0)]):
         for i in range(4):
             off = -s / 2 + pw / 2 + i * (pw + g)
-            if nz: parts.append(box((s - 0.06, pw, 0.02), (0, 0.03 + off + s / 2 - 0.03, nz * (s / 2 - 0.01)), round=0.004))
-            else: parts.append(box((0.02, pw, s - 0.06), (nx * (s / 2 - 0.01), 0.03 + off + s / 2 - 0.03, 0), round=0.004))
+            if nz: parts.append(box((s - 0.06, pw, 0.02), (0, 0.03 + off + s / 2 - 0.03, nz * (s / 2 - 0.01))))
+            else: parts.append(box((0.02, pw, s - 0.06), (nx * (s / 2 - 0.01), 0.03 + off + s / 2 - 0.03, 0)))
     for i in range(4):
         off = -s / 2 + pw / 2 + i * (pw + g)
-        parts.append(box((s - 0.04, 0.02, pw), (0, s - 0.01, off), round=0.004))                 # lid boards
-        parts.append(box((s - 0.04, 0.02, pw), (0, 0.01, off), round=0.004))                     # bottom boards
+        parts.append(box((s - 0.04, 0.02, pw), (0, s - 0.01, off)))                              # lid boards
+        parts.append(box((s - 0.04, 0.02, pw), (0, 0.01, off)))                                  # bottom boards
     parts.append(box((0.05, s, 0.05), (s / 2 - 0.025, s / 2, s / 2 - 0.025), slot=1, round=0.006, mirror="x"))
     parts.append(box((0.05, s, 0.05), (s / 2 - 0.025, s / 2, -s / 2 + 0.025), slot=1, round=0.006, mirror="x"))
     parts.append(box((s - 0.1, 0.06, 0.022), (0, s * 0.5, -s / 2 - 0.008), slot=1, rot=[0, 0, 40]))  # a brace
@@ -439,7 +439,7 @@ def beam():
 def rock_wall():
     # a lump of rock 1 m along the wall (x), 2.4 m high, bulging up to 0.25 m out towards -z from its back at z = 0
     return [sdf({"noise": {"intersect": [{"ellipsoid": [0.75, 1.4, 0.28], "at": [0, 1.1, 0.05]}, {"box": [1.6, 2.4, 0.6], "at": [0, 1.2, -0.3]}], "k": 0.05},
-                 "amp": 0.07, "freq": 3.5, "octaves": 2, "seed": 22}, 0.11)], ["tunnel_rock"]
+                 "amp": 0.07, "freq": 3.5, "octaves": 2, "seed": 22}, 0.14)], ["tunnel_rock"]
 
 
 def arch():

@@ -7,6 +7,7 @@
 import math, sys
 
 T_WALL = 0.2
+LOD = '@lod1'
 
 # ---------------------------------------------------------------- the Hollow
 
@@ -59,7 +60,8 @@ def _rooms(s): return s.__dict__.get('rooms', [])
 
 def prop(s, form, pos, mats, yaw=0.0, scale=None, collider=None, name=None, layer='Obstacle'):
     """A kit piece standing at pos; collider (centre, size) in its own units, or none."""
-    comps = [{"type": "MeshRenderer", "mesh": form, "materials": list(mats), "isStatic": True}]
+    # the coarser level of every piece: at the distances of a dark room the finer one only costs triangles
+    comps = [{"type": "MeshRenderer", "mesh": form + LOD, "materials": list(mats), "isStatic": True}]
     if collider: comps.append({"type": "BoxCollider", "center": list(collider[0]), "size": list(collider[1])})
     o = {"id": s.uid('kit'), "name": name or form, "layer": layer if collider else 'Default', "position": [round(v, 4) for v in pos], "components": comps}
     if yaw: o["rotation"] = [0, yaw, 0]
@@ -350,7 +352,7 @@ def dress_yard(s):
 def dress_tunnels(s):
     remap(s, {'wall': {'*': 'tunnel_earth'}, 'floor': {'*': 'tunnel_floor'}, 'ceiling': {'*': 'tunnel_earth'}, 'other': {'brick': 'tunnel_earth', 'concrete': 'tunnel_rock'}})
     wall_props(s, [('stone', 0.3), ('bucket', 0.18), ('sack', 0.25), ('lantern', 0.1), ('coal_heap', 0.4), ('chain', 0.05), ('barrel', 0.3)], every=3.0)
-    rough_walls(s, 'tunnel_rock', step=2.4)
+    rough_walls(s, 'tunnel_rock', step=3.0)
     door_frames(s, 'timber', width=0.18, depth=0.08)
     beams(s, 'timber', spacing=3.0, size=0.2)
     corner_props(s, [('barrel', 0.32), ('crate', 0.45), ('sack', 0.25), ('bucket', 0.18), ('stone', 0.35)], clear=1.2)

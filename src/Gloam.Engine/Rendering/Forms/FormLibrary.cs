@@ -114,7 +114,9 @@ public sealed class FormLibrary
     public Form? Get(string meshName)
     {
         var name = BaseName(meshName, out float detail);
-        if (!_recipes.ContainsKey(name)) return null;
+        if (!_recipes.TryGetValue(name, out var recipe)) return null;
+        // a recipe may say how coarse its far level is (a body seen across a hall needs far less than a cup)
+        if (detail < 1 && recipe.Recipe.TryGetProperty("lod", out var lod) && lod.ValueKind == JsonValueKind.Number) detail = Math.Clamp(lod.GetSingle(), 0.1f, 1f);
         try
         {
             return Make(name, detail, new HashSet<string>());
@@ -190,6 +192,17 @@ public sealed class FormLibrary
         Parallel.ForEach(names, n => { Get(n); Get(n + LodSuffix); });
         return new FormBuildStats(names.Length * 2, _fromCache - cache0, _built - built0, sw.Elapsed.TotalMilliseconds);
     }
+
+    /// <summary>
+    /// Makes every form of the content on worker threads, so a level finds its forms made; an engine's library
+    /// made meanwhile waits for the form it needs rather than making it twice. Prints what it cost.
+    /// </summary>
+    public static Task<FormBuildStats> WarmUp(string contentRoot, EngineOptions options) => Task.Run(() =>
+    {
+        var stats = new FormLibrary(Path.Combine(contentRoot, "forms"), CacheDir(options)).BuildAll();
+        Console.WriteLine($"Forms ready: {stats.Forms} ({stats.FromCache} from the cache) in {stats.Milliseconds:0} ms.");
+        return stats;
+    });
 
     /// <summary>Forgets the forms made in this process, so the next use reads the disk cache (tests, benchmarks).</summary>
     public static void ForgetMade() => s_made.Clear();
