@@ -1,20 +1,33 @@
 #!/usr/bin/env python3
-"""Writes content/scenes/MAIN_MENU.json and content/prefabs/SettingsMenu.json.
+"""Writes content/scenes/MAIN_MENU.json, content/prefabs/SettingsMenu.json and content/prefabs/LevelScreens.json.
 
 The menus are regular in shape (rows of labelled widgets, cards in swiped lists), so they are generated
 rather than hand-edited. Run from the repository root after changing a layout value here.
 """
-import json, os
+import json, os, sys
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__))); sys.dont_write_bytecode = True
+import contentjson
 
 TEXT = [0.88, 0.85, 0.79, 1]
 DIM = [0.6, 0.58, 0.54, 1]
 SHADOW = [0, 0, 0, 0.7]
-BTN = {"normalColor": [0.085, 0.088, 0.095, 0.9], "highlightedColor": [0.26, 0.075, 0.065, 0.95],
-       "pressedColor": [0.42, 0.07, 0.055, 1], "selectedColor": [0.2, 0.14, 0.1, 0.95],
-       "disabledColor": [0.06, 0.06, 0.065, 0.55], "fadeDuration": 0.12}
+# The buttons are ink: a warm-black plate, square-cornered, with a stroke of dried red ink along its foot; the pointer
+# soaks it red, the focus warms it. Every screen (menu, settings, level selection, pause, failure) uses this one look.
+BTN = {"normalColor": [0.045, 0.04, 0.036, 0.92], "highlightedColor": [0.2, 0.055, 0.045, 0.96],
+       "pressedColor": [0.36, 0.06, 0.05, 1], "selectedColor": [0.17, 0.12, 0.085, 0.95],
+       "disabledColor": [0.04, 0.037, 0.035, 0.55], "fadeDuration": 0.12}
+INK_EDGE = [0.55, 0.45, 0.35, 0.22]
+INK_STROKE = [0.42, 0.09, 0.07, 0.85]
 KNOB = {"normalColor": [0.86, 0.83, 0.77, 1], "highlightedColor": [1, 1, 1, 1], "pressedColor": [0.78, 0.16, 0.12, 1],
         "selectedColor": [0.96, 0.8, 0.52, 1], "disabledColor": [0.4, 0.4, 0.4, 0.5]}
 OUTLINE = [0.66, 0.6, 0.5, 0.26]
+
+
+def ink_stroke(t, oid, parent):
+    """The stroke of red ink along a button's foot: a little shorter than the plate, a little off centre."""
+    return t.add(oid, parent, [{"type": "UiRect", "anchorMin": [0.08, 0], "anchorMax": [0.86, 0], "pivot": [0.5, 0],
+                                "anchoredPosition": [0, 7], "sizeDelta": [0, 3]},
+                               {"type": "Image", "cornerRadius": 1.5, "color": INK_STROKE, "raycastTarget": False}])
 
 
 def rect(pos=(0, 0), size=(100, 100), amin=(0, 1), amax=None, pivot=None):
@@ -56,7 +69,7 @@ class Tree:
 
     def button(self, oid, parent, r, default, table, entry, hook=None, size=34, sound=True, select_self=False,
                active=True):
-        comps = [r, {"type": "Image", "cornerRadius": 6, "outlineWidth": 2, "outlineColor": OUTLINE},
+        comps = [r, {"type": "Image", "cornerRadius": 2, "outlineWidth": 1.5, "outlineColor": INK_EDGE},
                  {"type": "Button", "targetGraphic": "@%s/Image" % oid, "colors": BTN,
                   **({"onClick": hook} if hook else {})}]
         if sound:
@@ -64,6 +77,7 @@ class Tree:
         if select_self:
             comps.append({"type": "ButtonAutoSelector", "buttonToSelect": "@%s/Button" % oid})
         ref = self.add(oid, parent, comps, active=active)
+        ink_stroke(self, oid + "Stroke", ref)
         self.text(oid + "Label", ref, fill(24), default, table, entry, size=size, align="MiddleCenter")
         return ref
 
@@ -82,8 +96,12 @@ class Tree:
                                                  "raycastTarget": False}])
         return ref
 
-    def slider(self, oid, parent, y, default, entry, lo, hi, value, hook, whole=False, step=0):
+    def slider(self, oid, parent, y, default, entry, lo, hi, value, hook, whole=False, step=0, shows="decimal", suffix=""):
         row = self.add(oid + "Row", parent, [dict(rect((0, y), (-80, 72), (0, 1), (1, 1), (0.5, 1)))])
+        self.text(oid + "Value", row, rect((-392, 0), (130, 72), (1, 0.5), pivot=(1, 0.5)), "", size=28, align="MiddleRight",
+                  color=DIM)
+        self.objects[-1]["components"].append({"type": "SliderValueText", "slider": "@%s/Slider" % oid,
+                                                "label": "@%sValue/Text" % oid, "style": shows, "suffix": suffix})
         self.text(oid + "Label", row, rect((0, 0), (440, 72), (0, 0.5), pivot=(0, 0.5)), default, "Game", entry, size=30)
         s = {"type": "Slider", "minValue": lo, "maxValue": hi, "value": value, "wholeNumbers": whole,
              "fillRect": "@%sFill/UiRect" % oid, "handleRect": "@%sHandle/UiRect" % oid,
@@ -98,6 +116,12 @@ class Tree:
         self.add(oid + "Handle", area, [{"type": "UiRect", "sizeDelta": [40, -28]},
                                         {"type": "Image", "cornerRadius": 20, "outlineWidth": 3, "outlineColor": [0, 0, 0, 0.5]}])
         return ref
+
+
+def chevron(t, oid, parent):
+    """The open-me mark at the right end of a dropdown box."""
+    return t.text(oid, parent, rect((-22, 0), (28, 28), (1, 0.5), pivot=(1, 0.5)), "\u25bc", size=22, align="MiddleCenter",
+                  color=[0.66, 0.6, 0.5, 1])
 
 
 def language_options():
@@ -129,7 +153,8 @@ def hook(target, method, arg=None):
 def settings_prefab():
     t = Tree()
     M = "@root/UI_SettingsMenu"
-    panel = t.add("panel", None, [fill(), {"type": "Image", "color": [0.01, 0.011, 0.014, 0.82]}], name="Panel", active=False)
+    panel = t.add("panel", None, [fill(), {"type": "Image", "color": [0.01, 0.011, 0.014, 0.82]},
+                                  {"type": "BackOnCancel", "button": "@back/Button"}], name="Panel", active=False)
     box = t.add("box", panel, [rect((0, 0), (1000, 940), (0.5, 0.5)), {"type": "Image", "cornerRadius": 8, "outlineWidth": 2,
                                                                        "outlineColor": [0.62, 0.55, 0.45, 0.2], "color": [0.03, 0.034, 0.04, 0.94]}])
     t.text("title", box, rect((40, -24), (700, 80), (0, 1)), "Settings", "Game", "settings.title", size=58, font="serif")
@@ -138,8 +163,13 @@ def settings_prefab():
             ("tabGraphics", "Graphics", "settings.category.graphics", "OpenGraphicsCategory"),
             ("tabAudio", "Audio", "settings.category.audio", "OpenAudioCategory")]
     for i, (oid, txt, entry, m) in enumerate(tabs):
-        t.button(oid, box, rect((40 + i * 236, -120), (220, 64), (0, 1)), txt, "Game", entry, hook(M, m), size=28,
-                 select_self=(i == 0))
+        ref = t.button(oid, box, rect((40 + i * 236, -120), (220, 64), (0, 1)), txt, "Game", entry, hook(M, m), size=28,
+                       select_self=(i == 0))
+        # the open page's tab keeps a candle-coloured rule under it, whatever the pointer and focus do
+        t.add(oid + "Mark", ref, [{"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 0], "pivot": [0.5, 1],
+                                   "anchoredPosition": [0, -14], "sizeDelta": [-24, 4]},
+                                  {"type": "Image", "cornerRadius": 2, "color": [0.96, 0.8, 0.52, 1], "raycastTarget": False}],
+              active=(i == 0))
     cats = {}
     for cid, name, active in (("mainCategory", "Main", True), ("graphicsCategory", "Graphics", False), ("audioCategory", "Audio", False)):
         cats[cid] = t.add(cid, box, [{"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "pivot": [0.5, 1],
@@ -148,6 +178,7 @@ def settings_prefab():
     # the general page holds one row more than the others, so its rows sit a little closer
     ym = lambda i: -8 - i * 76
     c = cats["mainCategory"]
+    # the range is SettingsHandler.MinSensitivity..MaxSensitivity, which also checks it in scenes without this menu
     t.slider("sensitivity", c, ym(0), "Look sensitivity", "settings.sensitivity", 0.5, 10, 3, hook(M, "ChangeSensitivityValue"), step=0.5)
     t.toggle("invertY", c, ym(1), "Invert vertical look", "settings.invertLookY", hook(M, "ChangeInvertLookY"))
     t.toggle("swapSticks", c, ym(2), "Swap sticks", "settings.swapSticks", hook(M, "ChangeLookMovePositionState"))
@@ -158,44 +189,48 @@ def settings_prefab():
     row = t.add("languageRow", c, [rect((0, ym(5)), (-80, 72), (0, 1), (1, 1), (0.5, 1))])
     t.text("languageLabel", row, rect((0, 0), (440, 72), (0, 0.5), pivot=(0, 0.5)), "Language", "UI", "settings.language", size=30)
     lang = t.add("language", row, [rect((0, 0), (380, 72), (1, 0.5), pivot=(1, 0.5)),
-                                   {"type": "Image", "cornerRadius": 6, "outlineWidth": 2, "outlineColor": OUTLINE},
+                                   {"type": "Image", "cornerRadius": 2, "outlineWidth": 1.5, "outlineColor": INK_EDGE},
                                    {"type": "Dropdown", "options": language_options(), "captionText": "@languageCaption/Text",
                                     "targetGraphic": "@language/Image", "colors": BTN}])
     t.text("languageCaption", lang, fill(40), language_options()[0], size=30)
-    t.text("languageArrow", lang, rect((-22, 0), (28, 28), (1, 0.5), pivot=(1, 0.5)), "v", size=30, align="MiddleCenter",
-           color=[0.66, 0.6, 0.5, 1])
+    chevron(t, "languageArrow", lang)
     # key rebinding: the keyboard's first binding of each action
     t.text("controlsLabel", c, rect((40, ym(6) - 4), (600, 48), (0, 1)), "Controls", "Game", "settings.controls", size=30, color=DIM)
+    t.text("rebindPrompt", c, rect((-40, ym(6) - 4), (560, 48), (1, 1), pivot=(1, 1)), "Press a key or button, Esc to cancel", "Game",
+           "settings.rebind.prompt", size=26, align="MiddleRight", color=[0.96, 0.8, 0.52, 1])
+    t.objects[-1]["active"] = False
     binds = [("Player/Interact", 0, "E"), ("Player/Crouch", 0, "C"), ("Player/Sprint", 0, "SHIFT"), ("Player/Jump", 0, "SPACE")]
     for i, (action, idx, short) in enumerate(binds):
         oid = "rebind%d" % i
         x = 40 + i * 230
-        ref = t.add(oid, c, [rect((x, ym(7) + 12), (214, 76), (0, 1)), {"type": "Image", "cornerRadius": 6, "outlineWidth": 2, "outlineColor": OUTLINE},
+        ref = t.add(oid, c, [rect((x, ym(7) + 12), (214, 76), (0, 1)), {"type": "Image", "cornerRadius": 2, "outlineWidth": 1.5, "outlineColor": INK_EDGE},
                              {"type": "Button", "targetGraphic": "@%s/Image" % oid, "colors": BTN},
                              {"type": "UI_KeyRebind", "actionName": action, "bindingIndex": idx, "button": "@%s/Button" % oid,
-                              "keyLabel": "@%sKey/Text" % oid}])
+                              "keyLabel": "@%sKey/Text" % oid, "prompt": "@rebindPrompt"}])
         t.text(oid + "Name", ref, {"type": "UiRect", "anchorMin": [0, 0.5], "anchorMax": [1, 1], "sizeDelta": [-16, 0]},
                action.split("/")[1], "Game", "settings.action." + action.split("/")[1].lower(), size=22, align="MiddleCenter", color=DIM)
         t.text(oid + "Key", ref, {"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 0.5], "sizeDelta": [-16, 0]},
                short, size=28, align="MiddleCenter")
     c = cats["graphicsCategory"]
-    t.slider("fov", c, ys(0), "Field of view", "settings.fieldOfView", 50, 100, 60, hook(M, "ChangeFieldOfView"), whole=True, step=5)
-    t.slider("brightness", c, ys(1), "Brightness", "settings.brightness", -1, 1, 0, hook(M, "ChangeBrightness"), step=0.1)
+    t.slider("fov", c, ys(0), "Field of view", "settings.fieldOfView", 50, 100, 60, hook(M, "ChangeFieldOfView"), whole=True, step=5,
+             shows="whole", suffix="\u00b0")
+    t.slider("brightness", c, ys(1), "Brightness", "settings.brightness", -1, 1, 0, hook(M, "ChangeBrightness"), step=0.1, shows="signed")
     t.toggle("vignette", c, ys(2), "Vignette", "settings.vignette", hook(M, "ChangeVignetteOnBoth"))
     t.toggle("ao", c, ys(3), "Ambient occlusion", "settings.ambientOcclusion", hook(M, "ChangeAmbientOcclusionOnBoth"))
     t.toggle("fullscreen", c, ys(4), "Full screen", "settings.fullscreen", hook(M, "ChangeFullscreen"))
     row = t.add("fpsRow", c, [rect((0, ys(5)), (-80, 72), (0, 1), (1, 1), (0.5, 1))])
     t.text("fpsLabel", row, rect((0, 0), (440, 72), (0, 0.5), pivot=(0, 0.5)), "Frame rate limit", "Game", "settings.maxFps", size=30)
     fps = t.add("fps", row, [rect((0, 0), (380, 72), (1, 0.5), pivot=(1, 0.5)),
-                             {"type": "Image", "cornerRadius": 6, "outlineWidth": 2, "outlineColor": OUTLINE},
+                             {"type": "Image", "cornerRadius": 2, "outlineWidth": 1.5, "outlineColor": INK_EDGE},
                              {"type": "Dropdown", "options": ["20", "30", "60", "90", "120", "144"], "value": 2,
                               "captionText": "@fpsCaption/Text", "targetGraphic": "@fps/Image", "colors": BTN,
                               "onValueChanged": hook(M, "SetMaxFPS")}])
     t.text("fpsCaption", fps, fill(40), "60", size=30)
+    chevron(t, "fpsArrow", fps)
     c = cats["audioCategory"]
-    t.slider("sound", c, ys(0), "Sound", "settings.sound", -80, 0, 0, hook(M, "ChangeSoundVolumeValue"), step=4)
-    t.slider("music", c, ys(1), "Music volume", "settings.musicVolume", -80, 0, 0, hook(M, "ChangeMusicVolume"), step=4)
-    t.slider("effects", c, ys(2), "Effects volume", "settings.effectsVolume", -80, 0, 0, hook(M, "ChangeEffectsVolume"), step=4)
+    t.slider("sound", c, ys(0), "Sound", "settings.sound", -80, 0, 0, hook(M, "ChangeSoundVolumeValue"), step=4, shows="percent")
+    t.slider("music", c, ys(1), "Music volume", "settings.musicVolume", -80, 0, 0, hook(M, "ChangeMusicVolume"), step=4, shows="percent")
+    t.slider("effects", c, ys(2), "Effects volume", "settings.effectsVolume", -80, 0, 0, hook(M, "ChangeEffectsVolume"), step=4, shows="percent")
     # footer
     t.button("reset", box, rect((40, 36), (500, 80), (0, 0)), "Restore defaults", "Game", "settings.resetDefaults",
              hook(M, "ResetToDefaults"), size=28)
@@ -212,6 +247,8 @@ def settings_prefab():
              "dropDownPressSounds": ["ui_dropdown_open"], "dropDownSelectSounds": ["ui_dropdown_select"]},
             # in a level, leaving the window pauses the game (the main menu has no pause screen to show)
             {"type": "PauseOnFocusLoss"},
+            {"type": "AudioSource", "playOnAwake": False, "outputGroup": "Interface"},
+            {"type": "MenuFocusSounds", "focusSounds": ["ui_focus"], "emitter": "@root/AudioSource"},
             {"type": "UI_SettingsMenu", "settingsMenuObject": "@panel", "mainCategory": "@mainCategory",
              "graphicsCategory": "@graphicsCategory", "audioCategory": "@audioCategory",
              "settingsHandler": "@root/SettingsHandler",
@@ -221,7 +258,8 @@ def settings_prefab():
              "cameraTiltingToggle": "@tilt/Toggle", "maxFpsDropdown": "@fps/Dropdown",
              "fieldOfViewSlider": "@fov/Slider", "invertLookYToggle": "@invertY/Toggle",
              "brightnessSlider": "@brightness/Slider", "fullscreenToggle": "@fullscreen/Toggle",
-             "musicVolumeSlider": "@music/Slider", "effectsVolumeSlider": "@effects/Slider"},
+             "musicVolumeSlider": "@music/Slider", "effectsVolumeSlider": "@effects/Slider",
+             "mainTabMark": "@tabMainMark", "graphicsTabMark": "@tabGraphicsMark", "audioTabMark": "@tabAudioMark"},
         ],
         "children": nest(t.objects),
     }
@@ -254,7 +292,11 @@ CHAPTERS = [
                                           ("L06_Chapel", "L05_Tunnels", "wood_planks", [0.4, 0.3, 0.38, 1])],
      "concrete", [0.32, 0.38, 0.42, 1]),
 ]
-CARD_W, CARD_H, GAP, VIEW_W = 520, 470, 80, 1400
+# the view spans the screen so the neighbours either side of the chosen card show whole, never cut at an edge
+CARD_W, CARD_H, GAP, VIEW_W = 520, 470, 80, 1920
+# until each level has a picture of its own, a card shows a plain dark plate with its number
+PLATE = [0.075, 0.07, 0.066, 1]
+PLATE_INK = [0.36, 0.32, 0.27, 1]
 
 
 def lock_overlay(t, oid, parent, caption_entry, fixed_label=None):
@@ -323,8 +365,22 @@ def main_menu():
 
     # --- interface
     canvas = t.add("canvas", None, [{"type": "Canvas"}, {"type": "UiRect"}], name="Canvas")
-    t.add("shade", canvas, [{"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [0, 1], "pivot": [0, 0.5], "sizeDelta": [760, 0]},
-                            {"type": "Image", "color": [0, 0, 0, 0.55], "raycastTarget": False}], name="Shade")
+    shade = t.add("shade", canvas, [{"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [0, 1], "pivot": [0, 0.5], "sizeDelta": [640, 0]},
+                                    {"type": "Image", "color": [0, 0, 0, 0.55], "raycastTarget": False}], name="Shade")
+    # the darkness behind the menu thins out over a third of the screen instead of ending in a hard edge
+    steps = 24
+    for i in range(steps):
+        a = 0.55 * (1 - (i + 1) / (steps + 1)) ** 1.6
+        t.add("shadeFade%d" % i, shade, [{"type": "UiRect", "anchorMin": [1, 0], "anchorMax": [1, 1], "pivot": [0, 0.5],
+                                          "anchoredPosition": [i * 20, 0], "sizeDelta": [20, 0]},
+                                         {"type": "Image", "color": [0, 0, 0, round(a, 4)], "raycastTarget": False}])
+    # a quiet room tone with wind at the window: the menu is a place, not a form
+    t.add("ambience", None, [{"type": "AudioSource", "clip": "ambience_menu", "loop": True, "playOnAwake": True,
+                              "volume": 0.55, "outputGroup": "Music"}], name="Menu Ambience")
+    # the build's version in the lower right corner, for problem reports
+    t.text("version", canvas, rect((-24, 18), (520, 40), (1, 0), pivot=(1, 0)), "dev", size=22, align="MiddleRight",
+           color=[0.55, 0.52, 0.48, 0.7])
+    t.objects[-1]["components"].append({"type": "VersionLabel", "versionText": "@version/Text"})
 
     # main panel
     main = t.add("mainMenu", canvas, [fill(), {"type": "UI_MainMenu", "mainMenuObject": "@mainMenu", "settingsView": "@settings/Panel",
@@ -361,7 +417,7 @@ def main_menu():
     ls_obj = t.objects[-1]
     del ls_obj["components"][4]["levelSelection"]
     t.add("lsShade", ls, [fill(), {"type": "Image", "color": [0, 0, 0, 0.5], "raycastTarget": False}])
-    chapter_menu = t.add("chapterMenu", ls, [fill()], name="Chapter Menu")
+    chapter_menu = t.add("chapterMenu", ls, [fill(), {"type": "BackOnCancel", "button": "@lsBack/Button"}], name="Chapter Menu")
     t.text("chapterHeading", chapter_menu, rect((0, -70), (1200, 90), (0.5, 1), pivot=(0.5, 1)), "Select a chapter", "Game",
            "chapter.select", size=60, font="serif", align="MiddleCenter")
 
@@ -379,11 +435,12 @@ def main_menu():
                                         {"type": "Image", "cornerRadius": 8, "outlineWidth": 2, "outlineColor": OUTLINE,
                                          "color": [0.05, 0.052, 0.06, 0.95]},
                                         {"type": "ChapterButton", "levelToUnlockThis": prereq, "lockObject": "@%sLock" % oid,
-                                         "menuToOpen": "@levels%d" % (ci + 1), "LockedImage": "cloth",
+                                         "menuToOpen": "@levels%d" % (ci + 1), "LockedImage": "",
                                          "UnlockedImage": "@%sPicture/Image" % oid, "lockedChapterLabel": "@%sLockCaption/Text" % oid}],
                          name="Chapter %d" % (ci + 1))
             pic = t.add(oid + "Picture", card, [rect((0, -20), (CARD_W - 40, 300), (0.5, 1), pivot=(0.5, 1)),
-                                                {"type": "Image", "sprite": ctex, "color": ccol, "cornerRadius": 6, "raycastTarget": False}])
+                                                {"type": "Image", "color": PLATE, "cornerRadius": 6, "raycastTarget": False}])
+            t.text(oid + "Numeral", pic, fill(), roman, size=150, font="serif", align="MiddleCenter", color=PLATE_INK)
             t.text(oid + "Number", card, rect((0, 100), (CARD_W - 40, 50), (0.5, 0), pivot=(0.5, 0)), "Chapter " + roman, "Game",
                    key + ".number", size=28, align="MiddleCenter", color=DIM)
             t.text(oid + "Name", card, rect((0, 30), (CARD_W - 40, 70), (0.5, 0), pivot=(0.5, 0)), "", "Game", key + ".name",
@@ -403,17 +460,26 @@ def main_menu():
                                             {"type": "Image", "cornerRadius": 8, "outlineWidth": 2, "outlineColor": OUTLINE,
                                              "color": [0.05, 0.052, 0.06, 0.95]},
                                             {"type": "LevelButton", "levelToUnlockThis": need, "lockObject": "@%sLock" % oid,
-                                             "levelNameToLoad": scene, "LockedImage": "cloth", "image": "@%sPicture/Image" % oid}],
+                                             "levelNameToLoad": scene, "LockedImage": "", "image": "@%sPicture/Image" % oid,
+                                             "finishedMark": "@%sFinished" % oid}],
                              name=scene)
                 pic = t.add(oid + "Picture", card, [rect((0, -20), (CARD_W - 40, 300), (0.5, 1), pivot=(0.5, 1)),
-                                                    {"type": "Image", "sprite": tex, "color": col, "cornerRadius": 6, "raycastTarget": False}])
-                t.text(oid + "Number", card, rect((0, 100), (CARD_W - 40, 50), (0.5, 0), pivot=(0.5, 0)), "%d" % (ci * 3 + li + 1),
-                       size=30, align="MiddleCenter", color=DIM)
+                                                    {"type": "Image", "color": PLATE, "cornerRadius": 6, "raycastTarget": False}])
+                t.text(oid + "Numeral", pic, fill(), "%d" % (ci * 3 + li + 1), size=150, font="serif", align="MiddleCenter",
+                       color=PLATE_INK)
+                # a passed level carries a stamp in the plate's corner
+                stamp = t.add(oid + "Finished", pic, [rect((-14, -14), (200, 48), (1, 1), pivot=(1, 1)),
+                                                      {"type": "Image", "cornerRadius": 4, "outlineWidth": 2,
+                                                       "outlineColor": [0.96, 0.8, 0.52, 0.8], "color": [0.02, 0.018, 0.016, 0.85],
+                                                       "raycastTarget": False}], active=False)
+                t.text(oid + "FinishedLabel", stamp, fill(12), "Finished", "Game", "level.finished", size=26, align="MiddleCenter",
+                       color=[0.96, 0.8, 0.52, 1])
                 t.text(oid + "Name", card, rect((0, 30), (CARD_W - 40, 70), (0.5, 0), pivot=(0.5, 0)), "", "Game",
                        "level.%s.name" % scene, size=44, font="serif", align="MiddleCenter")
                 lock_overlay(t, oid + "Lock", pic, "level.locked")
             cards.append(build)
         v = list_view(t, vid, ls, cards, False)
+        next(o for o in t.objects if o["id"] == vid)["components"].append({"type": "BackOnCancel", "button": "@toChapters/Button"})
         t.text(vid + "Heading", v, rect((0, -70), (1200, 90), (0.5, 1), pivot=(0.5, 1)), "", "Game", key + ".name",
                size=60, font="serif", align="MiddleCenter")
 
@@ -432,7 +498,8 @@ def main_menu():
                                       {"type": "PageSwitcher", "pages": ["@page1", "@page2", "@page3", "@page4"],
                                        "nextButton": "@tutNext/Button", "prevButton": "@tutPrev/Button",
                                        "pageIndexText": "@tutCount/Text", "mainMenuObject": "@mainMenu", "pageSwitcherView": "@tutorial"},
-                                      {"type": "ButtonAutoSelector", "buttonToSelect": "@tutNext/Button"}],
+                                      {"type": "ButtonAutoSelector", "buttonToSelect": "@tutNext/Button"},
+                                      {"type": "BackOnCancel", "button": "@tutClose/Button"}],
                 name="Tutorial", active=False)
     tbox = t.add("tutBox", tut, [rect((0, 0), (1200, 760), (0.5, 0.5)),
                                  {"type": "Image", "cornerRadius": 8, "outlineWidth": 2, "outlineColor": [0.62, 0.55, 0.45, 0.2],
@@ -460,7 +527,8 @@ def main_menu():
 
     # end-game screen
     end = t.add("endGame", canvas, [fill(), {"type": "Image", "color": [0.015, 0.016, 0.02, 0.9]},
-                                     {"type": "ButtonAutoSelector", "buttonToSelect": "@endOk/Button"}], name="End Game", active=False)
+                                     {"type": "ButtonAutoSelector", "buttonToSelect": "@endOk/Button"},
+                                     {"type": "BackOnCancel", "button": "@endOk/Button"}], name="End Game", active=False)
     t.text("endTitle", end, rect((0, -180), (1200, 140), (0.5, 1), pivot=(0.5, 1)), "DAWN", "Game", "endgame.title", size=120,
            font="serif", align="MiddleCenter", letterSpacing=20, color=[0.9, 0.8, 0.62, 1])
     t.text("endBody", end, rect((0, 20), (1100, 360), (0.5, 0.5)), "", "Game", "endgame.body", size=34, align="UpperCenter", lineSpacing=1.25)
@@ -484,15 +552,70 @@ def menu_theme(t):
                                "outputGroup": "Music", "volume": 0.55}], name="Menu Theme")
 
 
-def write(path, data, header):
-    with open(path, "w") as f:
-        f.write("// " + header + "\n")
-        json.dump(data, f, indent=1, ensure_ascii=False)
-        f.write("\n")
+# ----------------------------------------------------------------------------------------------------------
+# The screens over a level: pause (with the settings and a question before leaving) and failure.
+
+def level_screens():
+    t = Tree()
+    S = "@root/UI_MenuScreens"
+    centre = lambda pos, size: rect(pos, size, (0.5, 0.5))
+    pause = t.add("pause", None, [fill(), {"type": "Image", "color": [0.012, 0.01, 0.012, 0.8]},
+                                  {"type": "ButtonAutoSelector", "buttonToSelect": "@resume/Button"},
+                                  {"type": "BackOnCancel", "button": "@resume/Button"}], name="PauseScreen", active=False)
+    t.text("pauseTitle", pause, centre((0, 236), (900, 110)), "PAUSED", "Game", "pause.paused", size=72, font="serif",
+           align="MiddleCenter", letterSpacing=14, color=[0.86, 0.82, 0.74, 1])
+    t.add("pauseRule", pause, [centre((0, 172), (300, 2)), {"type": "Image", "color": INK_STROKE, "raycastTarget": False}])
+    for i, (oid, txt, entry, m) in enumerate([("resume", "Resume", "pause.resume", "HidePauseScreen"),
+                                              ("settings", "Settings", "pause.settings", "ShowSettingsMenu"),
+                                              ("restartP", "Restart", "pause.restart", "RestartLevel"),
+                                              ("menuP", "Main menu", "pause.mainMenu", "AskReturnToMainMenu")]):
+        t.button(oid, pause, centre((0, 90 - i * 92), (420, 76)), txt, "Game", entry, hook(S, m))
+    # leaving loses what was done in the level: ask first, with staying as the answer under the focus
+    ask = t.add("leaveConfirm", pause, [fill(), {"type": "Image", "color": [0, 0, 0, 0.7]},
+                                         {"type": "ButtonAutoSelector", "buttonToSelect": "@leaveStay/Button"}],
+                name="LeaveConfirm", active=False)
+    box = t.add("leaveBox", ask, [centre((0, 0), (1000, 380)), {"type": "Image", "cornerRadius": 4, "outlineWidth": 2,
+                                                                 "outlineColor": [0.62, 0.55, 0.45, 0.2], "color": [0.03, 0.028, 0.027, 0.98]}])
+    t.text("leaveQuestion", box, rect((0, -40), (880, 170), (0.5, 1), pivot=(0.5, 1)), "", "Game", "pause.leave.question",
+           size=36, font="serif", align="MiddleCenter", lineSpacing=1.15)
+    t.button("leaveStay", box, rect((-200, 50), (340, 84), (0.5, 0), pivot=(0.5, 0)), "Stay", "Game", "pause.leave.stay",
+             hook(S, "CancelReturnToMainMenu"), size=32)
+    t.button("leaveGo", box, rect((200, 50), (340, 84), (0.5, 0), pivot=(0.5, 0)), "Leave", "Game", "pause.leave.leave",
+             hook(S, "ReturnToMainMenu"), size=32)
+    t.objects.append({"id": "settingsView", "name": "SettingsView", "prefab": "SettingsMenu",
+                      "set": {"UI_SettingsMenu": {"mainMenuObject": "@pause"},
+                              "Panel/box/back/Button": {"onClick": hook(S, "HideSettingsMenu")}}})
+    failed = t.add("failed", None, [fill(), {"type": "Image", "color": [0.03, 0.005, 0.006, 0.84]},
+                                    {"type": "ButtonAutoSelector", "buttonToSelect": "@restartF/Button"}], name="FailedScreen", active=False)
+    # a dull red glow behind the words, thickest at their line: the screen is the moment of being caught, not a blank
+    for i in range(12):
+        t.add("failedGlow%d" % i, failed, [centre((0, 160), (1920, 600 - i * 42)),
+                                           {"type": "Image", "color": [0.3, 0.025, 0.02, 0.028], "raycastTarget": False}])
+    t.text("caption", failed, centre((0, 160), (1500, 130)), "YOU WERE CAUGHT", "Game", "failed.caption", size=84, font="serif",
+           align="MiddleCenter", letterSpacing=10, color=[0.74, 0.11, 0.08, 1])
+    t.add("failedRule", failed, [centre((0, 84), (420, 2)), {"type": "Image", "color": INK_STROKE, "raycastTarget": False}])
+    t.button("restartF", failed, centre((0, -30), (420, 76)), "Try again", "Game", "failed.restart", hook(S, "RestartLevel"))
+    t.button("menuF", failed, centre((0, -120), (420, 76)), "Main menu", "Game", "failed.mainMenu", hook(S, "ReturnToMainMenu"))
+    return {
+        "id": "root", "name": "LevelScreens",
+        "components": [
+            {"type": "Canvas", "sortOrder": 200}, {"type": "UiRect"}, {"type": "DeviceLossPause"},
+            {"type": "UI_MenuScreens", "failedScreen": "@failed", "pauseScreen": "@pause", "settingsView": "@settingsView/Panel",
+             "pauseAction": "Player/Pause", "failedText": "@caption/Text", "leaveConfirm": "@leaveConfirm",
+             "leaveAskedBy": "@menuP/Button"},
+            {"type": "LevelFailedAd", "uiMenuScreens": "@root/UI_MenuScreens"},
+        ],
+        "children": nest(t.objects),
+    }
+
 
 
 if __name__ == "__main__":
-    write("content/scenes/MAIN_MENU.json", main_menu(),
-          "Generated by tools/gen_menu_content.py: the main menu in front of a lamp-lit room.")
-    write("content/prefabs/SettingsMenu.json", settings_prefab(),
-          "Generated by tools/gen_menu_content.py: the settings view of the main menu and of every pause screen.")
+    content = os.path.join(contentjson.REPO, "content")
+    contentjson.write(os.path.join(content, "scenes", "MAIN_MENU.json"), main_menu(), __file__,
+                      "the main menu in front of a lamp-lit room")
+    contentjson.write(os.path.join(content, "prefabs", "LevelScreens.json"), level_screens(), __file__,
+                      "the screens over a level: pause (resume, settings, restart, main menu, with a question before "
+                      "leaving) and failure (caption, restart, main menu)")
+    contentjson.write(os.path.join(content, "prefabs", "SettingsMenu.json"), settings_prefab(), __file__,
+                      "the settings view of the main menu and of every pause screen")

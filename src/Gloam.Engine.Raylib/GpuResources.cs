@@ -44,6 +44,16 @@ internal static unsafe class MeshUpload
                 mesh.Colors[i * 4 + 2] = RaylibRenderer.ToByte(c.b); mesh.Colors[i * 4 + 3] = RaylibRenderer.ToByte(c.a);
             }
         }
+        if (data.Baked is { } baked)
+        {
+            // the lamps' baked light rides in the tangent slot, which nothing else here uses
+            mesh.Tangents = (float*)MemAlloc((uint)(order.Count * 4 * sizeof(float)));
+            for (int i = 0; i < order.Count; i++)
+            {
+                var c = baked[order[i]];
+                mesh.Tangents[i * 4] = c.X; mesh.Tangents[i * 4 + 1] = c.Y; mesh.Tangents[i * 4 + 2] = c.Z; mesh.Tangents[i * 4 + 3] = 1f;
+            }
+        }
         UploadMesh(ref mesh, false);
         return mesh;
     }

@@ -19,10 +19,8 @@ public sealed unsafe partial class RaylibRenderer
 
     private void SetFrameUniforms(RenderFrame f)
     {
-        int variant = (f.HasDirectional ? 1 : 0) | (f.HasFlashlight ? 2 : 0);
-        _lit = _lits[variant];
-        _l = _litLocs[variant];
-        _mat.Shader = _lit;
+        UseLit(LitVariant(f.HasDirectional, f.HasFlashlight, _flashShadowed ? _flashTaps : 0));
+        SetShadowUniforms();
         var env = f.Environment;
         SetVec3(_l.ViewPos, M(f.CameraPosition));
         var amb = env.Ambient.Linear;
@@ -47,9 +45,10 @@ public sealed unsafe partial class RaylibRenderer
         }
     }
 
-    private void SetLights(RenderFrame f, in Aabb bounds)
+    /// <param name="skipBaked">Static geometry: the baked lamps are in its vertices already.</param>
+    private void SetLights(RenderFrame f, in Aabb bounds, bool skipBaked = false)
     {
-        int n = LightPicker.Pick(bounds, f.Lights, _pick);
+        int n = LightPicker.Pick(bounds, f.Lights, _pick, skipBaked);
         for (int i = 0; i < n; i++)
         {
             var l = f.Lights[_pick[i]];
@@ -114,7 +113,7 @@ public sealed unsafe partial class RaylibRenderer
         {
             var (batch, mesh) = _static[_sortItems[k]];
             SetMaterial(batch.Material, EColor.White, batch.Mesh.Surface != null);
-            SetLights(f, batch.Bounds);
+            SetLights(f, batch.Bounds, skipBaked: true);
             Draw(mesh, _mat, identity);
             _stats.StaticBatches++;
         }

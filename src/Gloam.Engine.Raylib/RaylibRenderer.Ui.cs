@@ -76,13 +76,42 @@ public sealed unsafe partial class RaylibRenderer
         return new Rectangle(x, y, MathF.Max(0, r - x), MathF.Max(0, btm - y));
     }
 
+    /// <summary>
+    /// The screen shown while the game is put together on a worker: the title in a faint pool of light and a thin bar
+    /// of the work done. Call between the backend's BeginFrame and EndFrame; it touches nothing the worker measures with.
+    /// </summary>
+    public void DrawLoadingScreen(string title, float fraction, string caption)
+    {
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        // a rectangle, not a clear: a clear happens at once, under whatever the frame has batched but not yet drawn
+        DrawRectangle(0, 0, w, h, new RColor(3, 3, 4, 255));
+        float cx = w * 0.5f, cy = h * 0.44f;
+        DrawCircleGradient((int)cx, (int)cy, h * 0.55f, new RColor(34, 26, 19, 255), new RColor(3, 3, 4, 255));
+        float size = h * 0.15f;
+        _fonts.DrawCentred(title, RaylibFonts.Serif, size, new RColor(219, 209, 189, 255), cx, cy - size * 0.6f, size * 0.16f);
+        float barW = MathF.Round(w * 0.34f), barH = MathF.Max(2f, MathF.Round(h * 0.004f));
+        float bx = MathF.Round(cx - barW * 0.5f), by = MathF.Round(cy + size * 0.75f);
+        DrawRectangleRec(new Rectangle(bx, by, barW, barH), new RColor(44, 41, 38, 255));
+        DrawRectangleRec(new Rectangle(bx, by, MathF.Round(barW * Math.Clamp(fraction, 0f, 1f)), barH), new RColor(196, 160, 112, 255));
+        float small = MathF.Max(12f, h * 0.024f);
+        _fonts.DrawCentred(caption, UiFonts.Mono, small, new RColor(140, 133, 122, 255), cx, by + barH + small * 0.9f, 0f);
+    }
+
+    private readonly string[] _overlayLines = new string[3];
+
     private void DrawDebugOverlay(RenderFrame f)
     {
         var st = _stats;
-        DrawRectangle(8, 8, 330, 92, new RColor(0, 0, 0, 160));
-        _fonts.DrawBlock($"{GetFPS()} fps  {GetFrameTime() * 1000f:0.0} ms", UiFonts.Mono, 18, RColor.RayWhite, 16, 14, 0, TextJustify.Left, 0);
-        _fonts.DrawBlock($"draw calls {st.DrawCalls}  triangles {st.Triangles}", UiFonts.Mono, 18, RColor.RayWhite, 16, 36, 0, TextJustify.Left, 0);
-        _fonts.DrawBlock($"static batches {st.StaticBatches}  objects {st.VisibleRenderers}  lights {st.Lights}", UiFonts.Mono, 18, RColor.RayWhite, 16, 58, 0, TextJustify.Left, 0);
+        _overlayLines[0] = $"{GetFPS()} fps  {GetFrameTime() * 1000f:0.0} ms";
+        _overlayLines[1] = $"draw calls {st.DrawCalls}  triangles {st.Triangles}";
+        _overlayLines[2] = $"static batches {st.StaticBatches}  objects {st.VisibleRenderers}  lights {st.Lights}";
+        // the box grows with its figures: a busy level's counts are wider than an empty room's
+        const float size = 18, pad = 8, line = 22;
+        float width = 0;
+        foreach (var text in _overlayLines) width = MathF.Max(width, _fonts.MeasureLine(text, UiFonts.Mono, size));
+        DrawRectangleRec(new Rectangle(8, 8, MathF.Ceiling(width) + 2 * pad, _overlayLines.Length * line + 2 * pad - (line - size)), new RColor(0, 0, 0, 160));
+        for (int i = 0; i < _overlayLines.Length; i++)
+            _fonts.DrawBlock(_overlayLines[i], UiFonts.Mono, size, RColor.RayWhite, 8 + pad, 8 + pad + i * line, 0, TextJustify.Left, 0);
         var labels = f.Debug.Labels;
         for (int i = 0; i < labels.Count; i++) _fonts.DrawBlock(labels[i].Text, UiFonts.Mono, 18, ToRl(labels[i].Color), labels[i].Position.X, labels[i].Position.Y, 0, TextJustify.Left, 0);
     }
@@ -114,6 +143,8 @@ internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         var list = new List<int>();
         for (int c = 32; c <= 0x17F; c++) if (c is < 0x7F or > 0x9F) list.Add(c);
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC]);
+        // the dropdowns' chevron and the finished levels' tick
+        list.AddRange([0x25BC, 0x2713]);
         return list.ToArray();
     }
 
@@ -326,6 +357,21 @@ internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         int gi = GetGlyphIndex(f, cp);
         var g = f.Glyphs[gi];
         return g.AdvanceX != 0 ? g.AdvanceX : f.Recs[gi].Width;
+    }
+
+    /// <summary>One line centred on <paramref name="cx"/>, with extra spacing between letters; uses no shared scratch.</summary>
+    public void DrawCentred(string text, int font, float size, RColor color, float cx, float y, float letterSpacing)
+    {
+        var f = FontOf(font);
+        float k = size / f.BaseSize, width = 0;
+        foreach (char ch in text) width += Advance(f, ch) * k + Spacing(size) + letterSpacing;
+        if (text.Length > 0) width -= Spacing(size) + letterSpacing;
+        float x = cx - width * 0.5f;
+        foreach (char ch in text)
+        {
+            if (ch != ' ') DrawTextCodepoint(f, ch, new Vector2(x, y), size, color);
+            x += Advance(f, ch) * k + Spacing(size) + letterSpacing;
+        }
     }
 
     /// <summary>Draws text wrapped at <paramref name="wrap"/> (none when 0) and aligned inside <paramref name="boxWidth"/>.</summary>

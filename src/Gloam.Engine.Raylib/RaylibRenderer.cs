@@ -16,14 +16,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
-    private Shader _lit, _flat, _bloom;
+    private Shader _lit, _flat, _bloom, _depth;
     // post shader per (ambient occlusion, outline) pair, each with its own uniform locations
     private readonly Shader[] _posts = new Shader[4];
     private readonly PostLocs[] _postLocs = new PostLocs[4];
-    private Raylib_cs.Material _mat, _flatMat;
+    private Raylib_cs.Material _mat, _flatMat, _depthMat;
     private Texture2D _white;
     private readonly Dictionary<MeshData, Mesh[]> _meshes = new();
     private readonly List<(StaticBatch Batch, Mesh Mesh)> _static = new();
+    // per static batch, the mesh shadow maps draw: its own coarser one where baking split the drawn one
+    private readonly List<Mesh> _staticCasters = new();
     private int _staticVersion = -1;
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private RenderTexture2D _sceneRt, _bloomRt, _maskRt;
@@ -44,11 +46,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         public int ViewPos, Ambient, FogColor, FogDensity, Emission, Roughness, Tiling, UvWorld, Unlit, VertexSurface,
             LightCount, LightPos, LightDir, LightColor, LightCone, HasDir, DirDir, DirColor,
-            HasFlash, FlashPos, FlashDir, FlashColor, FlashCone;
+            HasFlash, FlashPos, FlashDir, FlashColor, FlashCone, ShadowVP, ShadowParams;
     }
-    // lit shader per (directional light, flashlight) pair; _lit and _l are the one in use this frame
-    private readonly Shader[] _lits = new Shader[4];
-    private readonly LitLocs[] _litLocs = new LitLocs[4];
+    // lit shader per variant (see LitVariant); _lit and _l are the one in use this frame
+    private readonly Shader[] _lits = new Shader[16];
+    private readonly LitLocs?[] _litLocs = new LitLocs?[16];
     private LitLocs _l = null!;
     private int _bTexel;
 
@@ -81,20 +83,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _bloom = LoadShaderFromMemory(Shaders.FullscreenVertex, Shaders.BloomFragment);
         if (!IsShaderValid(_bloom) || !IsShaderValid(_flat))
             throw new InvalidOperationException("A shader did not compile; see the log above.");
-        for (int i = 3; i >= 0; i--)
-        {
-            _lit = _lits[i] = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitVariant((i & 1) != 0, (i & 2) != 0));
-            if (!IsShaderValid(_lit)) throw new InvalidOperationException("A shader did not compile; see the log above.");
-            _l = _litLocs[i] = new LitLocs();
-            _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(_lit, "matModel");
-            _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(_lit, "matNormal");
-            _l.ViewPos = Loc("viewPos"); _l.Ambient = Loc("ambient"); _l.FogColor = Loc("fogColor"); _l.FogDensity = Loc("fogDensity");
-            _l.Emission = Loc("emission"); _l.Roughness = Loc("roughness"); _l.Tiling = Loc("tiling"); _l.UvWorld = Loc("uvWorld"); _l.Unlit = Loc("unlit"); _l.VertexSurface = Loc("vertexSurface");
-            _l.LightCount = Loc("lightCount"); _l.LightPos = Loc("lightPos"); _l.LightDir = Loc("lightDir"); _l.LightColor = Loc("lightColor"); _l.LightCone = Loc("lightCone");
-            _l.HasDir = Loc("hasDir"); _l.DirDir = Loc("dirDir"); _l.DirColor = Loc("dirColor");
-            _l.HasFlash = Loc("hasFlash"); _l.FlashPos = Loc("flashPos"); _l.FlashDir = Loc("flashDir"); _l.FlashColor = Loc("flashColor"); _l.FlashCone = Loc("flashCone");
-        }
+        // the variants without shadows now, so a shader fault shows at start; the shadowed ones on first use
+        for (int i = 3; i >= 0; i--) UseLit(i);
         _bTexel = GetShaderLocation(_bloom, "texel");
+        _depth = LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        if (!IsShaderValid(_depth)) throw new InvalidOperationException("A shader did not compile; see the log above.");
 
         var img = GenImageColor(4, 4, RColor.White);
         _white = LoadTextureFromImage(img);
@@ -103,12 +96,45 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _mat.Shader = _lit;
         _flatMat = LoadMaterialDefault();
         _flatMat.Shader = _flat;
+        _depthMat = LoadMaterialDefault();
+        _depthMat.Shader = _depth;
         _quads = new DynamicQuads();
         _fonts = new RaylibFonts();
         TextMeasurer = _fonts;
     }
 
     private int Loc(string name) => GetShaderLocation(_lit, name);
+
+    /// <summary>Bits of a lit variant: 1 the directional light, 2 the flashlight, 4 and 8 the flashlight's shadow filter (off, 1, 4 or 8 taps).</summary>
+    private static int LitVariant(bool dir, bool flash, int taps) =>
+        (dir ? 1 : 0) | (flash ? 2 : 0) | ((flash ? taps switch { 0 => 0, 1 => 1, <= 4 => 2, _ => 3 } : 0) << 2);
+
+    private void UseLit(int variant)
+    {
+        if (_litLocs[variant] == null)
+        {
+            int taps = (variant >> 2) switch { 0 => 0, 1 => 1, 2 => 4, _ => 8 };
+            var sh = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitVariant((variant & 1) != 0, (variant & 2) != 0, taps));
+            if (!IsShaderValid(sh)) throw new InvalidOperationException("A shader did not compile; see the log above.");
+            _lits[variant] = sh;
+            _lit = sh;
+            var l = new LitLocs();
+            _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(_lit, "matModel");
+            _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(_lit, "matNormal");
+            // the shadow map rides in a material slot so that every mesh draw binds it
+            _lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = GetShaderLocation(_lit, "shadowMap");
+            l.ViewPos = Loc("viewPos"); l.Ambient = Loc("ambient"); l.FogColor = Loc("fogColor"); l.FogDensity = Loc("fogDensity");
+            l.Emission = Loc("emission"); l.Roughness = Loc("roughness"); l.Tiling = Loc("tiling"); l.UvWorld = Loc("uvWorld"); l.Unlit = Loc("unlit"); l.VertexSurface = Loc("vertexSurface");
+            l.LightCount = Loc("lightCount"); l.LightPos = Loc("lightPos"); l.LightDir = Loc("lightDir"); l.LightColor = Loc("lightColor"); l.LightCone = Loc("lightCone");
+            l.HasDir = Loc("hasDir"); l.DirDir = Loc("dirDir"); l.DirColor = Loc("dirColor");
+            l.HasFlash = Loc("hasFlash"); l.FlashPos = Loc("flashPos"); l.FlashDir = Loc("flashDir"); l.FlashColor = Loc("flashColor"); l.FlashCone = Loc("flashCone");
+            l.ShadowVP = Loc("shadowVP"); l.ShadowParams = Loc("shadowParams");
+            _litLocs[variant] = l;
+        }
+        _lit = _lits[variant];
+        _l = _litLocs[variant]!;
+        _mat.Shader = _lit;
+    }
 
     public ITextMeasurer TextMeasurer { get; }
 
@@ -151,6 +177,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
         if (frame.HasCamera)
         {
+            DrawFlashShadow(frame);
             DrawScene(frame);
             bool outlines = frame.Outlines.Count > 0;
             if (outlines) DrawOutlineMask(frame);
@@ -234,11 +261,25 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     private void UploadStatic(RenderFrame frame)
     {
-        foreach (var (_, m) in _static) UnloadMesh(m);
-        _static.Clear();
+        UnloadStatic();
         foreach (var b in frame.StaticBatches)
-            _static.Add((b, MeshUpload.Upload(b.Mesh, 0, b.Mesh.Indices.Length, mirror: true)));
+        {
+            var mesh = MeshUpload.Upload(b.Mesh, 0, b.Mesh.Indices.Length, mirror: true);
+            _static.Add((b, mesh));
+            _staticCasters.Add(ReferenceEquals(b.CasterMesh, b.Mesh) ? mesh : MeshUpload.Upload(b.CasterMesh, 0, b.CasterMesh.Indices.Length, mirror: true));
+        }
         _staticVersion = frame.StaticVersion;
+    }
+
+    private void UnloadStatic()
+    {
+        for (int i = 0; i < _static.Count; i++)
+        {
+            if (_staticCasters[i].VaoId != _static[i].Mesh.VaoId) UnloadMesh(_staticCasters[i]);
+            UnloadMesh(_static[i].Mesh);
+        }
+        _static.Clear();
+        _staticCasters.Clear();
     }
 
     private Texture2D TextureFor(string? name)
@@ -265,12 +306,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (_disposed) return;
         _disposed = true;
         foreach (var parts in _meshes.Values) foreach (var m in parts) UnloadMesh(m);
-        foreach (var (_, m) in _static) UnloadMesh(m);
+        UnloadStatic();
         foreach (var t in _textures.Values) if (t.Id != _white.Id) UnloadTexture(t);
         if (_rtWidth > 0) UnloadTargets();
+        UnloadShadowTargets();
         _quads.Dispose();
         _fonts.Dispose();
         UnloadTexture(_white);
-        foreach (var sh in _lits) UnloadShader(sh); foreach (var sh in _posts) UnloadShader(sh); UnloadShader(_bloom); UnloadShader(_flat);
+        foreach (var sh in _lits) if (sh.Id != 0) UnloadShader(sh);
+        UnloadShader(_depth);
+        foreach (var sh in _posts) UnloadShader(sh); UnloadShader(_bloom); UnloadShader(_flat);
     }
 }

@@ -59,12 +59,21 @@ public sealed class RaylibWindow : IWindow, IDisposable
         lock (_lock)
             if (_vsync) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        InitWindow(_width, _height, _title);
+        Audio.NativeChatter.DefaultLevel();
+        try
+        {
+            InitWindow(_width, _height, _title);
+        }
+        finally
+        {
+            // the window's own connection keeps the display server up now
+            DisplayProbe.Release();
+        }
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?).");
         SetWindowMinSize(320, 180);
         // Escape belongs to the game's pause menu, not to closing the window
         SetExitKey(KeyboardKey.Null);
+        Input.GlfwButtonPresses.Install();
         lock (_lock)
         {
             _owner = Environment.CurrentManagedThreadId;
@@ -211,7 +220,12 @@ public sealed class RaylibWindow : IWindow, IDisposable
     public void Dispose()
     {
         _disposed = true;
-        if (!_open) return;
+        if (!_open)
+        {
+            // prepared and never opened: the probe's connection was kept for it
+            DisplayProbe.Release();
+            return;
+        }
         _open = false;
         CloseWindow();
     }

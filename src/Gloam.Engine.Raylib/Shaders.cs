@@ -11,6 +11,7 @@ internal static class Shaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec4 vertexTangent;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -18,7 +19,10 @@ internal static class Shaders
         out vec2 fragUv;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec3 fragBaked;
         void main() {
+            // the steady lamps' light, baked per vertex (zero on meshes without it)
+            fragBaked = vertexTangent.rgb;
             fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragUv = vertexTexCoord;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
@@ -27,9 +31,26 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The lit shader built with or without the directional light and the flashlight, for the same reason as the post variants.</summary>
-    public static string LitVariant(bool dir, bool flash) =>
-        LitFragment.Replace("#version 330\n", $"#version 330\n#define DIR_ON {(dir ? 1 : 0)}\n#define FLASH_ON {(flash ? 1 : 0)}\n");
+    /// <summary>
+    /// The lit shader built with or without the directional light and the flashlight, and with the flashlight's
+    /// shadow filtered by so many taps (0: no shadow), for the same reason as the post variants.
+    /// </summary>
+    public static string LitVariant(bool dir, bool flash, int shadowTaps) =>
+        LitFragment.Replace("#version 330\n", $"#version 330\n#define DIR_ON {(dir ? 1 : 0)}\n#define FLASH_ON {(flash ? 1 : 0)}\n#define SHADOW_TAPS {(flash ? shadowTaps : 0)}\n");
+
+    // depth only, for shadow maps
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
 
     public const string LitFragment = """
         #version 330
@@ -37,6 +58,7 @@ internal static class Shaders
         in vec2 fragUv;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 fragBaked;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
@@ -62,6 +84,10 @@ internal static class Shaders
         uniform vec3 flashDir;
         uniform vec3 flashColor;
         uniform vec2 flashCone;
+        uniform sampler2DShadow shadowMap;
+        uniform mat4 shadowVP;
+        // normal offset per metre from the light, filter radius in map units, depth bias
+        uniform vec3 shadowParams;
         out vec4 finalColor;
 
         float rough;
@@ -96,6 +122,30 @@ internal static class Shaders
             return shade(n, v, l, color * a, albedo);
         }
 
+        #if SHADOW_TAPS > 0
+        // a rotated grid and a ring: the taps of the filter, each itself a 2x2 filtered comparison
+        const vec2 taps[8] = vec2[](vec2(-0.33, -1.0), vec2(1.0, -0.33), vec2(0.33, 1.0), vec2(-1.0, 0.33),
+                                    vec2(-0.7, -0.7), vec2(0.7, -0.7), vec2(0.7, 0.7), vec2(-0.7, 0.7));
+
+        // how much of the flashlight reaches this pixel past what stands between
+        float flashShadow(vec3 n, float d) {
+            vec4 sc = shadowVP * vec4(fragPos + n * (shadowParams.x * d), 1.0);
+            if (sc.w <= 0.0) return 1.0;
+            vec3 p = sc.xyz / sc.w * 0.5 + 0.5;
+            float ref = p.z - shadowParams.z;
+        #if SHADOW_TAPS == 1
+            return texture(shadowMap, vec3(p.xy, ref));
+        #else
+            // turned per pixel, so the few taps blur into grain rather than steps
+            float a = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)))) * 6.2831853;
+            mat2 turn = mat2(cos(a), sin(a), -sin(a), cos(a)) * shadowParams.y;
+            float s = 0.0;
+            for (int i = 0; i < SHADOW_TAPS; i++) s += texture(shadowMap, vec3(p.xy + turn * taps[i], ref));
+            return s / float(SHADOW_TAPS);
+        #endif
+        }
+        #endif
+
         void main() {
             vec2 uv = fragUv;
             vec3 n = normalize(fragNormal);
@@ -118,12 +168,18 @@ internal static class Shaders
             }
             if (!gl_FrontFacing) n = -n;
             vec3 v = normalize(viewPos - fragPos);
-            vec3 col = ambient * albedo;
+            vec3 col = (ambient + fragBaked) * albedo;
         #if DIR_ON
             if (hasDir == 1) col += shade(n, v, -dirDir, dirColor, albedo);
         #endif
         #if FLASH_ON
-            if (hasFlash == 1) col += spot(n, v, flashPos.xyz, flashPos.w, flashDir, flashCone, flashColor, albedo, 1);
+            if (hasFlash == 1) {
+                vec3 fl = spot(n, v, flashPos.xyz, flashPos.w, flashDir, flashCone, flashColor, albedo, 1);
+        #if SHADOW_TAPS > 0
+                if (fl.r + fl.g + fl.b > 0.0) fl *= flashShadow(n, length(flashPos.xyz - fragPos));
+        #endif
+                col += fl;
+            }
         #endif
             for (int i = 0; i < 8; i++) {
                 if (i >= lightCount) break;

@@ -22,11 +22,14 @@ public sealed class CommandLine
     public bool Validate { get; private set; }
     public bool Schema { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     public bool Touch { get; private set; }
     public bool Dev { get; private set; }
     public bool Mobile { get; private set; }
     public bool Fullscreen { get; private set; }
     public bool Stats { get; private set; }
+    /// <summary>Every log line on the console, not only warnings, errors and what was asked for.</summary>
+    public bool Verbose { get; private set; }
     /// <summary>A fixed render scale of the 3D scene; null adapts it to the frame rate.</summary>
     public float? RenderScale { get; private set; }
     public int Width { get; private set; } = 1280;
@@ -36,30 +39,41 @@ public sealed class CommandLine
     public const string Usage = """
         Usage: Gloam [options]
 
-          --scene NAME|FILE      start in this scene (a name from the scene list, or a .json file)
-          --headless             run without a window, sound or devices
+          --scene NAME|FILE      start in this scene: a name from the scene list, or a scene file
+          --headless             run without a window, sound or devices; without --data-dir its settings, progress
+                                 and log go to a throwaway folder
           --frames N             stop after N frames
-          --fixed-dt S           advance every frame by S seconds (default 1/60 headless)
-          --seed N               seed of the random draws (default 1)
-          --data-dir DIR         folder for the settings store, logs and caches
+          --fixed-dt S           advance each frame by S seconds (headless default 1/60)
+          --seed N               seed of the random draws (default 1): the same seed plays the same game
+          --data-dir DIR         folder for the settings store, the log and caches
           --content DIR          content folder (default: found next to the program)
-          --screenshot PATH      save a PNG of the window (with --screenshot-frame N, default 60)
-          --screenshot-frame N   the frame at which --screenshot is taken
-          --trace FILE           write one JSON line per frame with probes
-          --input-script FILE    drive the input actions from a script (JSON lines)
-          --route FILE           play a level by a scripted route (again for the next level)
+          --screenshot PATH      save a PNG of the window at --screenshot-frame and exit
+          --screenshot-frame N   the frame --screenshot is taken at (default 60)
+          --trace FILE           write one JSON line per frame with probes (scene, frame, clocks, time scale, log
+                                 lines, store writes, ...)
+          --input-script FILE    drive the input actions from a script of JSON lines (see content/input/README.md)
+          --route FILE           play a level by a scripted route (see content/routes/); given again, the next route
+                                 waits for its own level, so --route L01.json --route L02.json ... plays the levels
+                                 in turn; without --data-dir its progress goes to a throwaway folder
           --export-sounds DIR    write every synthesised sound as a WAV file and exit
-          --validate             check every scene, prefab and content file and exit (non-zero on errors)
-          --schema               print the JSON Schema of the scene format and exit
+          --validate             check every scene, prefab and content file and exit; non-zero exit on any error
+          --schema               print the JSON Schema of the scene format (for editors) and exit
           --touch                show the on-screen controls
-          --dev                  developer controls (flying)
-          --mobile               behave as on a phone
-          --fullscreen           start fullscreen
+          --dev                  developer controls (F toggles flying; Space and C fly up and down)
+          --mobile               behave as on a phone: touch controls, and the phone-only parts of the menus
+          --fullscreen           start fullscreen (F11 or Alt+Enter toggles it)
           --size WxH             window size (default 1280x720)
-          --render-scale S       draw the 3D scene at this fraction of the window (0.25 to 1); by default it
-                                 drops to 0.6 when frames fall under 30 per second (screenshots use 1)
-          --stats                without vsync; at exit print frames per second, draw calls, triangles and the start time
-          --help                 show this text
+          --render-scale S       draw the 3D scene at this fraction of the window (0.25 to 1); by default the scale
+                                 adapts, down to 0.6 while frames fall under 30 per second and back up when there is
+                                 room; screenshots use 1
+          --stats                without vsync; prints each scene's frames per second, frame split, processor time,
+                                 draw calls, triangles, when its first frame was drawn, its memory, and what the
+                                 frame loop allocated (frames that load a scene and route players' own messages left
+                                 out) with the gen-0 collections
+          --verbose              the console shows every log line (by default only warnings, errors and what was
+                                 asked for; the log file keeps them all)
+          --version              print the game's version (the repository's nearest tag, else its commit) and exit
+          --help                 list the options
         """;
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -100,11 +114,13 @@ public sealed class CommandLine
                 case "--validate": c.Validate = true; break;
                 case "--schema": c.Schema = true; break;
                 case "--help" or "-h": c.Help = true; break;
+                case "--version": c.Version = true; break;
                 case "--touch": c.Touch = true; break;
                 case "--dev": c.Dev = true; break;
                 case "--mobile": c.Mobile = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--stats": c.Stats = true; break;
+                case "--verbose": c.Verbose = true; break;
                 case "--render-scale":
                     var rs = Next();
                     if (rs != null && float.TryParse(rs, NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) && scale >= 0.25f && scale <= 1f)

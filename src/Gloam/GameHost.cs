@@ -1,8 +1,8 @@
 using Gloam.Engine;
-using Gloam.Engine.Ads;
 using Gloam.Engine.Diagnostics;
 using Gloam.Engine.Input;
 using Gloam.Engine.SceneData;
+using Gloam.Game;
 
 namespace Gloam;
 
@@ -10,6 +10,7 @@ namespace Gloam;
 public sealed class GameHost : IDisposable
 {
     private TraceWriter? _trace;
+    private string? _throwaway;
 
     private GameHost(Engine.Engine engine, SceneLoader loader)
     {
@@ -22,46 +23,36 @@ public sealed class GameHost : IDisposable
     /// <summary>The routes given, in order; the first one's level is the first scene.</summary>
     public List<Gloam.Game.Routes.RoutePlayer> Routes { get; } = new();
 
-    public static ComponentRegistry CreateRegistry()
-        => ComponentRegistry.Create(typeof(Engine.Engine).Assembly, Gloam.Game.GameAssembly.Assembly);
-
-    /// <summary>Named assets every system contributes (sound clips, action references, materials...).</summary>
-    public static AssetRegistry CreateAssets(Engine.Engine? engine)
-    {
-        var assets = new AssetRegistry();
-        AssetCatalog.RegisterAll(assets, engine);
-        return assets;
-    }
-
-    public static ProjectSettings LoadProject(string contentRoot)
-        => ProjectSettings.Load(Path.Combine(contentRoot, "project.json"));
-
     public static GameHost Create(CommandLine cl, string contentRoot, EngineOptions options)
     {
         options.ContentRoot = contentRoot;
-        options.Project = LoadProject(contentRoot);
+        options.Project = GameSetup.LoadProject(contentRoot);
         options.Seed = cl.Seed;
         options.DataDir = cl.DataDir;
+        string? throwaway = null;
+        if (cl.DataDir == null && UsesThrowawayData(cl))
+        {
+            // a test or a scripted run must not pass levels in the player's progress or rotate the window's log;
+            // the sounds it makes are the same as the player's, so it still shares their cache
+            throwaway = Directory.CreateTempSubdirectory("gloam-run-").FullName;
+            options.DataDir = throwaway;
+            options.SoundCacheDir = SharedSoundCache();
+        }
         options.InMemoryStore = false;
         options.LogToConsole = true;
+        options.VerboseConsole = cl.Verbose;
         options.LogToFile = true;
         options.CollectAfterLoad = true;
         var engine = new Engine.Engine(options);
         engine.App.IsMobile = cl.Mobile;
+        engine.App.Version = GameVersion.Current;
         engine.Input.ForceTouchControls = cl.Touch;
         engine.Input.DevMode = cl.Dev;
         if (engine.Store.Folder is { } dataDir) engine.Input.LoadOverrides(dataDir);
         engine.App.UrlLauncher = new SystemUrlLauncher(engine.Log);
-        var ads = new HouseAdOptions();
-        // the card looks these up in the Game table, so it speaks the player's language
-        ads.Teasers.Clear();
-        ads.Teasers.Add(new HouseAdTeaser("ad.teaser.title", "ad.teaser.body"));
-        HouseAdNetwork.Install(engine, ads);
-
-        var loader = SceneLoader.Install(engine, CreateRegistry(), CreateAssets(engine));
-        var host = new GameHost(engine, loader);
-        if (cl.Trace != null) host._trace = new TraceWriter(engine, cl.Trace);
-        Gloam.Game.GameProbes.Install(engine, host._trace);
+        TraceWriter? trace = null;
+        var loader = GameSetup.Install(engine, cl.Trace == null ? null : e => trace = new TraceWriter(e, cl.Trace));
+        var host = new GameHost(engine, loader) { _trace = trace, _throwaway = throwaway };
         if (cl.InputScript != null) new InputScriptPlayer(InputScript.Load(cl.InputScript)).Attach(engine.Input);
         for (int i = 0; i < cl.Routes.Count; i++)
         {
@@ -72,6 +63,13 @@ public sealed class GameHost : IDisposable
         }
         return host;
     }
+
+    /// <summary>Headless and route runs keep their settings, progress and log apart from the player's unless given a folder.</summary>
+    public static bool UsesThrowawayData(CommandLine cl) => cl.Headless || cl.Routes.Count > 0;
+
+    /// <summary>The player's sound cache, or null when there is no data folder to hold it.</summary>
+    public static string? SharedSoundCache()
+        => DataFolder.Resolve() is { } root ? Path.Combine(root, "cache", "audio") : null;
 
     /// <summary>Requests the first scene: the one named on the command line, else the boot scene.</summary>
     public bool RequestFirstScene(string? scene)
@@ -93,5 +91,11 @@ public sealed class GameHost : IDisposable
     {
         Engine.Dispose();
         _trace?.Dispose();
+        if (_throwaway != null)
+        {
+            try { Directory.Delete(_throwaway, recursive: true); }
+            // a temporary folder left behind is the system's to clear
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
     }
 }

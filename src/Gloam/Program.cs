@@ -19,6 +19,11 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (cl.Version)
+        {
+            Console.WriteLine($"Gloam {GameVersion.Current}");
+            return 0;
+        }
         var content = cl.ContentDir ?? ContentLocator.Find();
         if (content == null || !File.Exists(Path.Combine(content, "project.json")))
         {
@@ -26,11 +31,16 @@ public static class Program
             return 1;
         }
         content = Path.GetFullPath(content);
+        if (CheckFiles(cl) is { } fileProblem)
+        {
+            Console.Error.WriteLine($"Gloam: {fileProblem}");
+            return 1;
+        }
         try
         {
             if (cl.Schema)
             {
-                Console.WriteLine(SchemaWriter.Write(GameHost.CreateRegistry(), GameHost.CreateAssets(null), GameHost.LoadProject(content)));
+                Console.WriteLine(Gloam.Game.GameSetup.WriteSchema(content));
                 return 0;
             }
             if (cl.Validate) return Validate(content);
@@ -44,9 +54,36 @@ public static class Program
         }
     }
 
+    /// <summary>Largest route or input script read: a script of a whole level is a few hundred kilobytes.</summary>
+    public const int MaxScriptBytes = 16 << 20;
+
+    /// <summary>What is wrong with the files the options name, in one line; null when the run can go ahead.</summary>
+    public static string? CheckFiles(CommandLine cl)
+    {
+        foreach (var route in cl.Routes)
+            if (ReadProblem(route) is { } p) return $"--route {route}: {p}";
+        if (cl.InputScript != null && ReadProblem(cl.InputScript) is { } sp) return $"--input-script {cl.InputScript}: {sp}";
+        if (cl.Trace != null)
+        {
+            var full = Path.GetFullPath(cl.Trace);
+            if (Directory.Exists(full)) return $"--trace {cl.Trace}: that is a folder; give a file name";
+            var dir = Path.GetDirectoryName(full);
+            if (dir != null && !Directory.Exists(dir)) return $"--trace {cl.Trace}: the folder '{dir}' does not exist";
+        }
+        if (cl.ExportSounds != null && File.Exists(cl.ExportSounds)) return $"--export-sounds {cl.ExportSounds}: that is a file; give a folder";
+        return null;
+    }
+
+    private static string? ReadProblem(string path) => DataFile.TryRead(path, MaxScriptBytes, out _, out var problem) switch
+    {
+        DataReadResult.Missing => "no such file",
+        DataReadResult.Failed => problem,
+        _ => null,
+    };
+
     private static int Validate(string content)
     {
-        var errors = ContentValidator.ValidateAll(content, GameHost.CreateRegistry(), GameHost.CreateAssets(null));
+        var errors = ContentValidator.ValidateAll(content, Gloam.Game.GameSetup.CreateRegistry(), Gloam.Game.GameSetup.CreateAssets(null), Gloam.Game.ControlNames.Formats);
         foreach (var e in errors) Console.Error.WriteLine(e);
         Console.WriteLine(errors.Count == 0 ? "Content is valid." : $"{errors.Count} error{(errors.Count == 1 ? "" : "s")} in the content.");
         return errors.Count == 0 ? 0 : 1;

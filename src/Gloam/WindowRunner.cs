@@ -18,8 +18,8 @@ public static class WindowRunner
         {
             try
             {
-                var project = GameHost.LoadProject(content);
-                var loader = new Gloam.Engine.SceneData.SceneLoader(content, project, GameHost.CreateRegistry(), new Gloam.Engine.SceneData.AssetRegistry());
+                var project = Gloam.Game.GameSetup.LoadProject(content);
+                var loader = new Gloam.Engine.SceneData.SceneLoader(content, project, Gloam.Game.GameSetup.CreateRegistry(), new Gloam.Engine.SceneData.AssetRegistry());
                 var first = cl.Scene != null ? project.FindScene(cl.Scene) : project.Scenes.Count > 0 ? project.Scenes[0] : null;
                 if (first != null) loader.TryPrepare(first, out _, out _);
                 if (project.Scenes.Count > 1 && project.Scenes[1] != first) loader.TryPrepare(project.Scenes[1], out _, out _);
@@ -49,6 +49,7 @@ public static class WindowRunner
                 Renderer = renderer,
                 AudioOutput = audio,
                 InputDevices = new RaylibInputDevices(),
+                SoundsInBackground = true,
             };
             var host = GameHost.Create(cl, content, options);
             try
@@ -74,7 +75,8 @@ public static class WindowRunner
         Gloam.Engine.Rendering.ProceduralTextures.WarmUp();
         WarmUpLoader(cl, content);
         // the engine's own bank waits for the clips this one is reading (a recipe that fails here fails again there, which reports it)
-        _ = Gloam.Engine.Audio.SoundBank.WarmUp(content, new EngineOptions { DataDir = cl.DataDir, InMemoryStore = false });
+        var progress = new LoadProgress();
+        var sounds = Gloam.Engine.Audio.SoundBank.WarmUp(content, new EngineOptions { DataDir = cl.DataDir, InMemoryStore = false }, progress);
         RaylibWindow window;
         try
         {
@@ -109,6 +111,15 @@ public static class WindowRunner
         renderer.Attach(backend.Renderer);
         using (backend)
         {
+            // the first scene takes only the clips it names; the window shows that it is working meanwhile
+            while (!starting.IsCompleted && !backend.ShouldQuit)
+            {
+                backend.BeginFrame();
+                backend.Renderer.DrawLoadingScreen("GLOAM", progress.Fraction, $"{(int)(progress.Fraction * 100f)} %");
+                backend.EndFrame();
+                // about sixty a second, vsync or not: the workers need the processor more than this screen does
+                starting.Wait(15);
+            }
             // a fault of the content (ContentException) comes out here as it was thrown
             var (host, audio, loaded) = starting.GetAwaiter().GetResult();
             int code = 0;
@@ -118,6 +129,9 @@ public static class WindowRunner
                 var engine = host.Engine;
                 if (backend.Renderer.FontProblem is { } fontProblem) engine.Log.Error(fontProblem);
                 if (!loaded) return 1;
+                // the rest of the sounds are made while the menu runs: a level waits for them, and says so
+                var soundGate = new SoundGate(engine, sounds, progress);
+                engine.Scenes.LoadGate = soundGate.Allows;
                 long frame = 0;
                 long? stopAt = cl.Frames;
                 var stats = cl.Stats ? new FrameFigures(backend.Renderer, host.Routes) : null;
@@ -133,6 +147,7 @@ public static class WindowRunner
                     float dt = backend.BeginFrame();
                     // the very first frames can report long waits (shader compilation): the engine caps them
                     engine.Frame(cl.FixedDt ?? dt);
+                    soundGate.Frame(backend.Renderer);
                     frame++;
                     if (cl.Screenshot != null && frame == cl.ScreenshotFrame)
                     {

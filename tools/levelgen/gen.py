@@ -1,15 +1,25 @@
 # Writes the six level scenes and their routes: python3 tools/levelgen/gen.py (levels.py holds the layouts).
 import json, os, sys
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), '..', '..', 'content')
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), '..')); sys.dont_write_bytecode = True
+import contentjson
 H = 3.0; T = 0.2
 
 class L:
     def __init__(s, name, ambient, fog, nxt, end=False):
-        s.name=name; s.objs=[]; s.n=0; s.ambient=ambient; s.fog=fog; s.nxt=nxt; s.end=end
-    def uid(s, p): s.n+=1; return f"{p}{s.n}"
+        s.name=name; s.objs=[]; s.ids={}; s.ambient=ambient; s.fog=fog; s.nxt=nxt; s.end=end
+    # an unnamed object's id is its role and its place, so adding, moving or removing one object leaves every
+    # other id as it was; a second object of the same role in the same place gets a letter
+    def uid(s, role, pos):
+        def num(c):
+            t=f"{round(c,3):.3f}".rstrip('0').rstrip('.')
+            return '0' if t in ('-0','') else t
+        key=f"{role}.{'_'.join(num(c) for c in pos)}"
+        n=s.ids.get(key,0); s.ids[key]=n+1
+        return key if n==0 else f"{key}.{chr(ord('a')+n)}"
     def add(s, o): s.objs.append(o); return o
     def box(s, pos, size, mat, layer='Obstacle', id=None, surface=None, static=True, collide=True, rot=None, name=None):
-        o={"id": id or s.uid('g'), "layer": layer, "position": list(pos), "scale": list(size),
+        o={"id": id or s.uid('box', pos), "layer": layer, "position": list(pos), "scale": list(size),
            "components":[{"type":"MeshRenderer","mesh":"Cube","material":mat,"isStatic":static}]}
         if name: o["name"]=name
         if rot: o["rotation"]=rot
@@ -17,13 +27,13 @@ class L:
         if surface: o["components"].append({"type":"FootstepMaterialSurface","materialType":surface})
         return s.add(o)
     def mesh(s, mesh, pos, size, mat, rot=None, id=None, collide=False, layer='Default'):
-        o={"id": id or s.uid('m'), "layer": layer, "position": list(pos), "scale": list(size) if isinstance(size,(list,tuple)) else size,
+        o={"id": id or s.uid(mesh.lower(), pos), "layer": layer, "position": list(pos), "scale": list(size) if isinstance(size,(list,tuple)) else size,
            "components":[{"type":"MeshRenderer","mesh":mesh,"material":mat,"isStatic":True}]}
         if rot: o["rotation"]=rot
         if collide: o["components"].append({"type":"BoxCollider"})
         return s.add(o)
     def light(s, pos, color=(1,0.75,0.5), intensity=1.6, rng=7, id=None):
-        return s.add({"id": id or s.uid('light'), "position": list(pos),
+        return s.add({"id": id or s.uid('light', pos), "position": list(pos),
             "components":[{"type":"Light","lightType":"Point","color":list(color),"intensity":intensity,"range":rng}]})
     def lamp(s, pos, intensity=1.8, rng=8):
         s.mesh('Lamp', pos, 0.6, None) ; s.objs[-1]["components"][0].pop("material"); s.objs[-1]["components"][0]["materials"]=["lamp_base","lamp_glow"]
@@ -130,7 +140,9 @@ class L:
         if along=='x': s.mesh('Cylinder',((a[0]+b[0])/2,y,a[1]),(r,(b[0]-a[0])/2,r),'metal',rot=[0,0,90])
         else: s.mesh('Cylinder',(a[0],y,(a[1]+b[1])/2),(r,(b[1]-a[1])/2,r),'metal',rot=[90,0,0])
     def base(s, start, yaw=0):
-        s.add({"id":"player","prefab":"Player","position":[start[0],0.9+start[1],start[2]],"rotation":[0,yaw,0]})
+        # death stops the steps and the reach and takes the aim and the prompt off the screen
+        s.add({"id":"player","prefab":"Player","position":[start[0],0.9+start[1],start[2]],"rotation":[0,yaw,0],
+            "set":{"HealthManager":{"modulesToDisable":["@player/Footsteps","@player/Interaction","@hud/Crosshair","@hud/InteractPrompt"]}}})
         s.add({"id":"hud","prefab":"HUD"})
         s.add({"id":"reading","prefab":"ReadingView"})
         up = s.name >= 'L04'
@@ -145,13 +157,22 @@ class L:
            "set":{"NextLevel_Trigger":{"sceneNameToLoad":s.nxt,"showEndGameScreenInMainMenu":s.end},"BoxCollider":{"size":list(size)}}}
         s.add(o)
     def write(s):
+        dress(s)
         _snd.place(s)
         ai=[f"@{o['id']}/AI_Melee" for o in s.objs if o.get('prefab')=='Enemy']
+        # the catch and a door broken in shake the player's view
+        shake=[{"target":"@player/CameraShakeBurst","method":"Play"}]
+        for o in s.objs:
+            if o.get('prefab')=='Enemy': o.setdefault('set',{}).setdefault('AI_Melee',{})['onCatchPlayer']=shake
+            if o.get('prefab')=='BreakDoor': o.setdefault('set',{}).setdefault('BreakDoor_Trigger',{})['onDoorBroken']=shake
+            for c in o.get('components',[]):
+                if c.get('type')=='BreakDoor_Trigger': c['onDoorBroken']=shake
         for o in s.objs:
             if o['id']=='sound' and ai: o['set']['AmbienceManager']={'allAI':ai}
         d={"name":s.name,"render":{"ambient":s.ambient,"fog":{"color":[0.01,0.01,0.015],"density":s.fog}},"objects":s.objs}
-        open(f"{ROOT}/scenes/{s.name}.json","w").write(json.dumps(d,indent=1))
+        contentjson.write(f"{ROOT}/scenes/{s.name}.json", d, __file__, f"the level {s.name}, laid out in tools/levelgen/levels.py")
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__))); sys.dont_write_bytecode = True
 import gen_sound as _snd
+exec(open(os.path.join(os.path.dirname(os.path.abspath(__file__)), 'dress.py')).read())
 exec(open(os.path.join(os.path.dirname(os.path.abspath(__file__)), 'levels.py')).read())

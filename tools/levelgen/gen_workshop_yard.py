@@ -160,6 +160,14 @@ def workshop(s, h):
 # and the way on is down the open shaft.
 WINCH_TIMELINE = "well_winch"
 
+def well_way_down(s, wx, wz, m):
+    """The way on, shown once the bucket is in the water: the winch's sequence switches on a lantern hung in the
+    shaft's mouth and a glow on the water, so the open well reads as the way down; the winch then says "climb down"."""
+    s.add({'id': 'wellWay', 'active': False, 'position': [wx, 0, wz], 'children': [
+        {'name': 'Lantern', 'position': [m - 0.12, -0.35, 0], 'components': [{'type': 'Light', 'lightType': 'Point', 'color': [1, 0.7, 0.4], 'intensity': 1.4, 'range': 4.5}]},
+        {'name': 'Glass', 'position': [m - 0.12, -0.35, 0], 'scale': [0.08, 0.12, 0.08], 'components': [{'type': 'MeshRenderer', 'mesh': 'Sphere', 'material': 'lamp_glow'}]},
+        {'name': 'Water', 'position': [0, -4.2, 0], 'components': [{'type': 'Light', 'lightType': 'Point', 'color': [0.5, 0.6, 0.9], 'intensity': 0.9, 'range': 4}]}]})
+
 def yard(s, h):
     walk, look, press, wait, use, route = h['walk'], h['look'], h['press'], h['wait'], h['use'], h['route']
     s.base((0, 0, 1.5), 0)
@@ -191,7 +199,9 @@ def yard(s, h):
     # the winch over the well, on its own sequence: down into the water, the bucket unhooked there, the rope left hanging
     s.add({'id': 'winch', 'prefab': 'Winch', 'position': [wx, 0, wz], 'set': {
         'TimelineDirector': {'asset': WINCH_TIMELINE},
-        'WinchLeverController': {'independentPlayFrame': 3.0 * 8, 'detachmentFrame': 6.2 * 8, 'newTarget': '@bucketLanding'}}})
+        'WinchLeverController': {'independentPlayFrame': 3.0 * 8, 'detachmentFrame': 6.2 * 8, 'newTarget': '@bucketLanding',
+            'OnInteract': [hook('@winch/WinchLeverController', 'ClimbDown')], 'onClimbDown': [hook('@exit/NextLevel_Trigger', 'LoadScene')]}}})
+    well_way_down(s, wx, wz, m)
     # a chain through the crank, held by a padlock
     # its volume wraps the crank's whole grip, so no side of it can be taken hold of while the chain is on
     s.add({'id': 'winchChain', 'layer': 'Default', 'position': [wx + 1.16, 1.2, wz], 'components': [{'type': 'BoxCollider', 'center': [-0.21, 0, 0], 'size': [0.44, 0.94, 0.94]}],
@@ -200,7 +210,7 @@ def yard(s, h):
     s.add({'id': 'padlock', 'layer': 'Interactable', 'position': [wx + 1.22, 1.0, wz], 'components': [
         {'type': 'BoxCollider', 'size': [0.08, 0.14, 0.12]},
         {'type': 'AudioSource', 'playOnAwake': False, 'spatialBlend': 1, 'outputGroup': 'Effects'},
-        {'type': 'Interactable_ItemRequire', 'requiringItems': [{'itemName': 'WinchKey'}], 'soundEmitter': '@padlock/AudioSource',
+        {'type': 'Interactable_ItemRequire', 'requiringItems': [{'itemName': 'WinchKey'}], 'isLock': True, 'soundEmitter': '@padlock/AudioSource',
          'OnInteract': [hook('@padlock/Interactable_ItemRequire', 'RemoveFromInventory')],
          'OnRequireItemsComplete': [hook('@winchChain', 'SetActive', False), hook('@padlock', 'SetActive', False)]}],
         'children': [{'name': 'Body', 'scale': [0.06, 0.09, 0.1], 'components': [{'type': 'MeshRenderer', 'mesh': 'Cube', 'material': 'metal'}]},
@@ -240,6 +250,6 @@ def yard(s, h):
     route('L04_Yard', [wait(1.0), walk('@note2', 1.4), look('@note2'), wait(0.5), walk('@note1', 1.3), look('@note1'), wait(0.5),
         walk([7.2, 0, 18], 0.5), *use('@winchKey', 1.1), walk('@note3', 1.4), look('@note3'), wait(0.5),
         walk([wx + 1.8, 0, wz], 0.3), look('@padlock'), press(), wait(1.0), look(crank), {"hold": "Interact", "seconds": 3.6}, wait(3.5),
-        walk([wx, 0, wz - 1.6], 0.3), walk([wx, 0, wz], 0.3, straight=True), wait(2.5)])
+        look(crank), press(), wait(2.5)])      # once the rope is down the winch says: climb down
     route('L04_Yard', [wait(1.0), walk([0, 0, 9.5], 0.6), wait(1.5), walk([-11.2, 0, 18.3], 0.5), walk([-11.2, 0, 20.6], 0.5), walk('@wanderer', 1.0, timeout=30), wait(5.0)],
           outcome='failure', limit=90, suffix='_caught')

@@ -10,13 +10,13 @@ def use(t, within=1.3): return [walk(t, within), look(t), press(), wait(1.2)]
 
 # ---------- 1-1 Awakening: the blue room, a hallway, the kitchen; the key opens the cellar door ----------
 s=L('L01_Awakening',[0.035,0.035,0.05],0.05,'L02_Cellar')
-s.base((-0.2,0,2.7),0)
+s.base((-0.2,0,2.7),195)        # the opening hands over facing the candle on the bedside chest, the first note lit beside it
 s.add({'id':'opening','prefab':'OpeningCutscene','position':[-0.2,0,2.7],'set':{'Timeline_Awaking':{'player':'@player/Player','footsteps':'@player/Footsteps'}}})
 s.room(-3,0,3,5,'wood','blue' if False else 'plaster','plaster','Wood',{'E':[(2.5,1.4)]},share='E')
 s.room(3,1.5,13,3.5,'wood','plaster','plaster','Wood',{'W':[(2.5,1.4)],'N':[(11,1.4)],'E':[(2.5,1.1)]},share='WNE')
 s.room(8,3.5,14,9,'wood_dark','brick','plaster','Wood',{'S':[(11,1.4)]},share='S')
 s.room(13,1.5,17,3.5,'concrete','brick','concrete','Default',{'W':[(2.5,1.1)]},share='WN')
-s.bed(-1.6,2.5,-1); s.table(-0.6,1.2,0.5,0.4,0.6); s.candle((-0.5,0.6,1.1)); s.paper('note1',(-0.65,0.61,1.25),10)
+s.bed(-1.6,2.5,-1); s.table(-0.6,1.2,0.5,0.4,0.95,'wood_dark'); s.candle((-0.45,0.95,1.1)); s.paper('note1',(-0.65,0.96,1.25),190)
 s.shelf(2.6,0.6,1.2,0.35,1.6,True); s.crate(-2.4,0.6,0.6); s.lamp((0,2.7,2.5),1.2,7)
 s.table(7,3.25,0.8,0.4,0.8); s.paper('note2',(7,0.81,3.25),-20); s.lamp((6,2.7,2.5),0.8,5); s.lamp((11,2.7,2.5),0.8,5)
 s.box((13,1.0,7.5),(1.0,2.0,1.0),'metal'); s.box((13,2.05,7.5),(1.0,0.1,1.0),'black')      # stove
@@ -107,7 +107,7 @@ enemy(s,'guard','Guard',(-3,14),-90,'Standing',detectionDistance=8,fieldOfView=7
 s.light((-10.5,2.2,14),(0.45,0.5,0.8),0.6,5); s.crate(-11.3,13.6,0.8); s.crate(-11.2,14.5,0.6)
 # the long tunnel: Elias walks it from end to end
 walls(s,2,13,38,15,openings={'N':[(4.5,1.2),(19.2,1.2)],'S':[(30,1.0)]},skip='W')
-enemy(s,'elias','Elias',(22,14),90,'PatrolWaypoints',[(7,14),(36,14)],detectionDistance=5,fieldOfView=60,autoDetectRadius=5,autoDetectRadiusCrouch=1.5)
+enemy(s,'elias','Elias',(22,14),90,'PatrolWaypoints',[(7,14),(36,14)],detectionDistance=5,fieldOfView=60,autoDetectRadius=5,autoDetectRadiusCrouch=1.5,walkSpeed=3.6)   # quick enough that a careful player is kept waiting no more than a few seconds at a time
 for x in (9,15,25,34): s.light((x,2.5,14),warm,0.55,5)
 s.pipe((2,14.8),(38,14.8),2.45,0.08,'x'); s.crate(37.2,13.6,0.8); s.crate(37.3,14.5,0.7); s.crate(36.6,14.4,0.5)
 # the sluice room: the first lever, and the flooded low passage to the cistern
@@ -144,7 +144,7 @@ s.light((0,2.4,19),warm,0.6,4)
 s.add({"id":"ironDoor","name":"IronDoor","layer":"Interactable","position":[0,1.15,22],"components":[
    {"type":"BoxCollider","size":[1.4,2.3,0.15]},{"type":"NavObstacle","size":[1.4,2.3,0.15]},
    {"type":"AudioSource","playOnAwake":False,"outputGroup":"Effects","spatialBlend":1},
-   {"type":"Interactable_ItemRequire","requiringItems":[{"itemName":"TunnelKey"},{"itemName":"StairKey"}],
+   {"type":"Interactable_ItemRequire","requiringItems":[{"itemName":"TunnelKey"},{"itemName":"StairKey"}],"isLock":True,
     "showTookMessage":True,"message":{"tableReference":"Game","tableEntryReference":"msg.L05_Tunnels.ironDoor"},
     "OnInteract":[{"target":"@ironDoor/Interactable_ItemRequire","method":"RemoveFromInventory"}],
     "OnRequireItemsComplete":[{"target":"@ironDoor","method":"SetActive","arg":False},{"target":"@ironDoorOpen","method":"SetActive","arg":True}]}],
@@ -229,7 +229,7 @@ route('L06_Chapel',[wait(1.0), *_crypt, walk([3.9,0,11],0.4), look('@vestryDoor/
 
 import os
 os.makedirs(f"{ROOT}/routes",exist_ok=True)
-for k,v in routes.items(): open(f"{ROOT}/routes/{k}.json","w").write(json.dumps(v,indent=1))
+for k,v in routes.items(): contentjson.write(f"{ROOT}/routes/{k}.json", v, __file__, f"the route {k}, set out in tools/levelgen/levels.py")
 
 # views for screenshots: walk to a spot of interest and look at the objective
 views={'L01_Awakening':([11,0,4.6],'@houseKey'),'L02_Cellar':([0,0,14.5],'@gate'),'L03_Workshop':([2.5,0,4.5],'@tryDoor/Door'),
@@ -237,4 +237,4 @@ views={'L01_Awakening':([11,0,4.6],'@houseKey'),'L02_Cellar':([0,0,14.5],'@gate'
 for lv,(spot,target) in views.items():
     first=[wait(9.5)] if lv=='L01_Awakening' else []      # the opening cutscene holds the player
     v={"level":lv,"outcome":"exit","timeLimit":120,"steps":first+[walk(spot,0.4),look(target),wait(60)]}
-    open(f"{ROOT}/routes/{lv}_view.json","w").write(json.dumps(v,indent=1))
+    contentjson.write(f"{ROOT}/routes/{lv}_view.json", v, __file__, f"the view route {lv}_view, set out in tools/levelgen/levels.py")

@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Gloam.Engine;
 using Gloam.Engine.Animation;
+using Gloam.Game;
 using Gloam.Engine.Testing;
 
 namespace Gloam.Bench.Animation;

@@ -21,12 +21,14 @@ public static class LevelBench
         var levels = RoutePlay.LevelRoutes(content);
         string? stressOf = null;
         bool only = false;
+        int enemies = StressLevel.Enemies;
         AllocationProbe? probe = null;
         var names = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--stress" && i + 1 < args.Length) stressOf = args[++i];
             else if (args[i] == "--only-stress") only = true;
+            else if (args[i] == "--enemies" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.Integer, Ci, out var n) && n > 0) enemies = n;
             else if (args[i] == "--alloc") probe = new AllocationProbe();
             else if (args[i] == "--only" && i + 1 < args.Length) names.Add(args[++i]);
         }
@@ -67,22 +69,22 @@ public static class LevelBench
         }
         if (names.Count > 0 && stressOf == null) return 0;
         stressOf ??= means.Count > 0 ? means.MaxBy(kv => kv.Value).Key : "L05_Tunnels";
-        Stress(content, levels, stressOf, probe);
+        Stress(content, levels, stressOf, enemies, probe);
         using var p = Process.GetCurrentProcess();
         p.Refresh();
         Console.WriteLine(string.Format(Ci, "peak resident {0:F0} MB", p.PeakWorkingSet64 / 1048576.0));
         return 0;
     }
 
-    /// <summary>The heaviest level with twenty enemies patrolling and chasing, played by its route for 60 s of game time.</summary>
-    private static void Stress(string content, List<(string Name, string File)> levels, string level, AllocationProbe? probe)
+    /// <summary>The heaviest level with twenty (or --enemies N) enemies patrolling and chasing, played by its route for 60 s of game time.</summary>
+    private static void Stress(string content, List<(string Name, string File)> levels, string level, int count, AllocationProbe? probe)
     {
         var (_, file) = levels.Find(l => Gloam.Game.Routes.Route.Load(l.File).Level == level);
         if (file == null) { Console.WriteLine($"stress: no route for {level}"); return; }
         var route = Gloam.Game.Routes.Route.Load(file);
         using var play = new RoutePlay(content);
         var dir = Path.Combine(Path.GetTempPath(), $"gloam-stress-{Environment.ProcessId}");
-        var scene = StressLevel.Write(play, level, dir);
+        var scene = StressLevel.Write(play, level, dir, count);
         try
         {
             play.PlayLevel(route, sceneFile: scene, frames: 600); // warm

@@ -15,7 +15,7 @@ public static class StressLevel
 {
     public const int Enemies = 20;
 
-    public static string Write(RoutePlay play, string level, string dir, ulong seed = 5)
+    public static string Write(RoutePlay play, string level, string dir, int enemies = Enemies, ulong seed = 5)
     {
         var content = play.Content;
         var text = File.ReadAllText(Path.Combine(content, "scenes", level + ".json"));
@@ -27,7 +27,7 @@ public static class StressLevel
         if (points.Count < 8) throw new InvalidOperationException($"{level}: only {points.Count} walkable points found");
         var rng = new Random((int)seed);
         var ambience = AllAiList(objects);
-        for (int i = 0; i < Enemies - existing; i++)
+        for (int i = 0; i < enemies - existing; i++)
         {
             var ids = new JsonArray();
             Vector3 first = default;

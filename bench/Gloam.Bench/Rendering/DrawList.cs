@@ -18,12 +18,12 @@ public static class DrawList
         var content = Paths.Content();
         bool detail = args.Contains("--detail");
         args = [.. args.Where(a => a != "--detail")];
-        var routes = Play.RoutePlay.LevelRoutes(content).ConvertAll(r => Gloam.Game.Routes.Route.Load(r.File));
+        var routes = RoutePlay.LevelRoutes(content).ConvertAll(r => Gloam.Game.Routes.Route.Load(r.File));
         string[] scenes = args.Length > 0 ? args : ["MAIN_MENU", "L01_Awakening", "L02_Cellar", "L03_Workshop", "L04_Yard", "L05_Tunnels", "L06_Chapel"];
         foreach (var name in scenes)
         {
             var counter = new NullRenderer();
-            using var play = new Play.RoutePlay(content, configure: o => o.Renderer = counter);
+            using var play = new RoutePlay(content, configure: o => o.Renderer = counter);
             play.Load(name);
             play.Harness.RunFrames(60);
             var f = counter.LastFrame!;
@@ -81,7 +81,7 @@ public static class DrawList
     private static void MostOnItsRoute(string content, Gloam.Game.Routes.Route route)
     {
         var counter = new NullRenderer();
-        using var play = new Play.RoutePlay(content, configure: o => o.Renderer = counter);
+        using var play = new RoutePlay(content, configure: o => o.Renderer = counter);
         int most = 0, at = 0, frames = 0, over = 0;
         string what = "";
         play.PlayLevel(route, i =>

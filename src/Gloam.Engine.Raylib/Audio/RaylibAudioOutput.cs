@@ -21,7 +21,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         SampleRate = sampleRate;
         if (!Raylib_cs.Raylib.IsAudioDeviceReady())
         {
-            Raylib_cs.Raylib.InitAudioDevice();
+            NativeChatter.Quietly(Raylib_cs.Raylib.InitAudioDevice);
             _ownsDevice = true;
         }
         if (!Raylib_cs.Raylib.IsAudioDeviceReady()) return;

@@ -29,6 +29,9 @@ public sealed class RaylibInputDevices : IInputDevices
     private readonly bool[,] _signedTrigger = new bool[Pads, 2];
     private readonly bool[] _keys = new bool[(int)Key.Count];
     private readonly bool[] _padConnected = new bool[Pads];
+    // GLFW's numbers for left, right, middle, back and forward
+    private static readonly int[] GlfwButton = [0, 1, 2, 3, 4];
+    private readonly bool[] _tapped = new bool[(int)MouseButton.Count];
 
     /// <param name="readTouches">
     /// Read Raylib's touch points. Off on desktops, where Raylib reports the mouse as a touch point and a
@@ -50,6 +53,8 @@ public sealed class RaylibInputDevices : IInputDevices
         bool focused = RL.IsWindowFocused();
         for (int k = 1; k < (int)Key.Count; k++)
             _keys[k] = focused && KeyMap[k] != RKey.Null && RL.IsKeyDown(KeyMap[k]);
+        // a press that came and went between two frames reads as held for this one, so it still clicks
+        for (int b = 0; b < _tapped.Length; b++) _tapped[b] = GlfwButtonPresses.Take(GlfwButton[b]) > 0;
         MousePosition = RL.GetMousePosition();
         MouseDelta = focused ? RL.GetMouseDelta() : Vector2.Zero;
         MouseWheel = RL.GetMouseWheelMoveV();
@@ -59,7 +64,9 @@ public sealed class RaylibInputDevices : IInputDevices
 
     public bool IsKeyDown(Key key) => (uint)key < (uint)Key.Count && _keys[(int)key];
 
-    public bool IsMouseButtonDown(MouseButton button) => button switch
+    public bool IsMouseButtonDown(MouseButton button) => (uint)button < (uint)_tapped.Length && _tapped[(int)button] || Held(button);
+
+    private static bool Held(MouseButton button) => button switch
     {
         MouseButton.Left => RL.IsMouseButtonDown(RMouse.Left),
         MouseButton.Right => RL.IsMouseButtonDown(RMouse.Right),

@@ -26,6 +26,7 @@ internal static class AudioContent
     /// </summary>
     public static string? CacheDir(EngineOptions options)
     {
+        if (options.SoundCacheDir != null) return Path.GetFullPath(options.SoundCacheDir);
         if (options.DataDir == null && options.InMemoryStore) return null;
         var root = DataFolder.Resolve(options.DataDir);
         return root == null ? null : Path.Combine(root, "cache", "audio");

@@ -52,7 +52,8 @@ public sealed class AudioSystem : EngineSystem
         if (!engine.Options.Headless)
         {
             if (!Output.IsReady) LogSilentOnce();
-            Bank.LoadAll();
+            // with the bank being made in the background, scenes take the clips they name as they load them
+            if (!engine.Options.SoundsInBackground) Bank.LoadAll();
         }
     }
 
@@ -373,7 +374,7 @@ public sealed class AudioSystem : EngineSystem
     {
         if (_loggedSilent) return;
         _loggedSilent = true;
-        Engine.Log.Info("No sound device: the game runs silent.");
+        Engine.Log.Warn("No sound device: the game runs silent.");
     }
 
     /// <summary>Mixes interleaved stereo frames into <paramref name="interleaved"/> now, as the device would get them (tests, tools).</summary>

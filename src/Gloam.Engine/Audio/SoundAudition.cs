@@ -32,12 +32,12 @@ public sealed class SoundAudition : Behaviour
             source.clip = clip;
             source.Play();
             Played++;
-            Log.Info($"Playing {n} ({clip.Length:0.00} s)");
+            Log.Report($"Playing {n} ({clip.Length:0.00} s)");
             double until = Time.RealTime + Math.Min(clip.Length, maxSeconds);
             while (Time.RealTime < until && source.IsPlaying) yield return Wait.NextFrame;
             source.Stop();
             yield return Wait.ForRealSeconds(gap);
         }
-        Log.Info($"Audition done: {Played} clips.");
+        Log.Report($"Audition done: {Played} clips.");
     }
 }

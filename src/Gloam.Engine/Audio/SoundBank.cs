@@ -4,7 +4,10 @@ using Gloam.Engine.Audio.Synth;
 
 namespace Gloam.Engine.Audio;
 
-/// <summary>What building the bank cost.</summary>
+/// <summary>
+/// What building the bank cost: <see cref="FromCache"/> clips were read from the disk cache (by this bank or one it
+/// shared them with), <see cref="Synthesised"/> were made by this bank; the rest were made by another bank this run.
+/// </summary>
 public readonly record struct BankLoadStats(int Clips, int FromCache, int Synthesised, double Milliseconds);
 
 /// <summary>
@@ -16,7 +19,7 @@ public sealed class SoundBank
 {
     // Clips depend only on their recipe text, so engines in one process (tests, the start-up warm-up) share them; a
     // clip being made for one bank is waited for by another rather than made twice.
-    private static readonly ConcurrentDictionary<string, Lazy<SoundClip>> Shared = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Lazy<(SoundClip Clip, bool FromDisk)>> Shared = new(StringComparer.Ordinal);
 
     private readonly Engine? _engine;
     private readonly string? _dir;
@@ -60,7 +63,7 @@ public sealed class SoundBank
         lock (_lock)
             if (_clips.TryGetValue(name, out var c)) { clip = c; return true; }
         if (!Recipes.TryGetValue(name, out var entry)) return false;
-        clip = Build(name, entry.Recipe, entry.Variant, out _);
+        clip = Build(name, entry.Recipe, entry.Variant, out _, out _);
         lock (_lock) _clips[name] = clip;
         return true;
     }
@@ -75,8 +78,11 @@ public sealed class SoundBank
     /// Makes every clip of the content's recipes on a worker thread (from the cache where it can), so an
     /// engine created later in the process finds them made: start-up overlaps it with opening the window.
     /// </summary>
-    public static Task<BankLoadStats> WarmUp(string? contentRoot, EngineOptions options)
-        => Task.Run(() => new SoundBank(null, AudioContent.FindDir(contentRoot), AudioContent.CacheDir(options)).LoadAll());
+    public static Task<BankLoadStats> WarmUp(string? contentRoot, EngineOptions options, LoadProgress? progress = null)
+        => Task.Run(() => new SoundBank(null, AudioContent.FindDir(contentRoot), AudioContent.CacheDir(options)) { Progress = progress }.LoadAll());
+
+    /// <summary>Where <see cref="LoadAll"/> counts its clips as they are made (the loading screen reads it).</summary>
+    public LoadProgress? Progress { get; init; }
 
     private const int LongClipSamples = 1 << 20;
 
@@ -88,7 +94,10 @@ public sealed class SoundBank
         // longest first so the parallel loop does not end waiting on one music track
         names.Sort((a, b) => Recipes[b].Recipe.Length.CompareTo(Recipes[a].Recipe.Length));
         var built = new SoundClip[names.Count];
-        int fromCache = 0;
+        int fromCache = 0, madeHere = 0;
+        // a clip's share of the bar is its length: a long track takes as long to make as many short ones
+        static int Weight(Recipe r) => 1 + (int)(r.Length * 10f);
+        if (Progress != null) foreach (var n in names) Progress.AddWork(Weight(Recipes[n].Recipe));
         // one clip per work item: chunking would queue several long tracks on one thread
         var order = Partitioner.Create(Enumerable.Range(0, names.Count), EnumerablePartitionerOptions.NoBuffering);
         // three at a time: every long track being made holds tens of MB of scratch, and more threads buy little
@@ -97,16 +106,19 @@ public sealed class SoundBank
         Parallel.ForEach(order, po, i =>
         {
             var (recipe, variant) = Recipes[names[i]];
-            built[i] = Build(names[i], recipe, variant, out bool cached);
-            if (cached) Interlocked.Increment(ref fromCache);
+            built[i] = Build(names[i], recipe, variant, out bool fromDisk, out bool here);
+            if (fromDisk) Interlocked.Increment(ref fromCache);
+            else if (here) Interlocked.Increment(ref madeHere);
+            Progress?.Step(Weight(recipe));
         });
         lock (_lock)
             for (int i = 0; i < names.Count; i++) _clips[names[i]] = built[i];
         PruneCache(names);
         // making sounds leaves a few hundred MB of scratch behind (large arrays, collected late): give it back now
-        if (fromCache < names.Count) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        var stats = new BankLoadStats(names.Count, fromCache, names.Count - fromCache, sw.Elapsed.TotalMilliseconds);
-        _engine?.Log.Info($"Sound bank ready: {stats.Clips} clips ({stats.FromCache} from the cache) in {stats.Milliseconds:0} ms.");
+        if (madeHere > 0) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        var stats = new BankLoadStats(names.Count, fromCache, madeHere, sw.Elapsed.TotalMilliseconds);
+        // clips another bank of this run made (the start-up warm-up) were synthesised all the same
+        _engine?.Log.Info($"Sound bank ready: {stats.Clips} clips ({stats.FromCache} read from the cache, {stats.Clips - stats.FromCache} synthesised) in {stats.Milliseconds:0} ms.");
         return stats;
     }
 
@@ -114,6 +126,8 @@ public sealed class SoundBank
     private void PruneCache(List<string> names)
     {
         if (_cacheDir == null || !Directory.Exists(_cacheDir)) return;
+        // writes that failed or were cut short (a full disk, a kill) leave temporaries that would hold the room for good
+        DataFile.RemoveStaleTemporaries(_cacheDir);
         var keep = new HashSet<string>(StringComparer.Ordinal);
         foreach (var n in names) keep.Add(n + "-" + Recipes[n].Recipe.Hash + ".raw");
         try
@@ -127,19 +141,45 @@ public sealed class SoundBank
         }
     }
 
-    /// <summary>Writes every clip as a 16-bit WAV file named after it.</summary>
+    /// <summary>
+    /// Writes every clip as a 16-bit WAV file named after it. Each file replaces what had its name (a link included,
+    /// which is replaced rather than written through); a clip whose name is not a plain name is left out.
+    /// </summary>
     public int ExportAll(string dir)
     {
+        if (File.Exists(dir)) throw new IOException($"'{dir}' is a file, not a folder");
         Directory.CreateDirectory(dir);
         int n = 0;
         foreach (var name in Names)
         {
-            if (!TryGet(name, out var clip)) continue;
-            using var f = File.Create(Path.Combine(dir, name + ".wav"));
-            Wav.Write(f, clip);
+            if (!IsFileName(name) || !TryGet(name, out var clip)) continue;
+            DataFile.WriteAtomic(Path.Combine(dir, name + ".wav"), f => Wav.Write(f, clip), backupPath: null, durable: false, out _);
             n++;
         }
         return n;
+    }
+
+    /// <summary>
+    /// A sound's name becomes the name of its cache and export files: letters, digits, '_' and '-' only, so no name
+    /// reaches outside its folder.
+    /// </summary>
+    public static bool IsFileName(string name) => SceneData.JsonPath.IsPlainName(name);
+
+    /// <summary>What is wrong with the recipes in <paramref name="recipeDir"/>, one line each (for --validate).</summary>
+    public static List<string> Validate(string recipeDir)
+    {
+        var errors = new List<string>();
+        var bank = new SoundBank(null, recipeDir, null) { _problems = errors };
+        _ = bank.Recipes;
+        return errors;
+    }
+
+    private List<string>? _problems;
+
+    private void Problem(string line)
+    {
+        _problems?.Add(line);
+        _engine?.Log.Error(line);
     }
 
     private Dictionary<string, (Recipe Recipe, int Variant)> Recipes
@@ -166,14 +206,16 @@ public sealed class SoundBank
                                 foreach (var name in r.ClipNames())
                                 {
                                     v = r.Variants <= 0 ? 0 : v + 1;
-                                    if (map.ContainsKey(name)) _engine?.Log.Error($"{file}: sound '{name}' is defined twice; the first one is kept");
+                                    if (!IsFileName(name))
+                                        Problem($"{file}: sound '{Printable(name)}' left out: a sound's name may only use letters, digits, '_' and '-' (at most 64)");
+                                    else if (map.ContainsKey(name)) Problem($"{file}: sound '{name}' is defined twice; the first one is kept");
                                     else map[name] = (r, v);
                                 }
                             }
                         }
-                        catch (Exception ex) when (ex is ContentException or IOException)
+                        catch (Exception ex) when (ex is ContentException or IOException or UnauthorizedAccessException)
                         {
-                            _engine?.Log.Error($"Sound recipes not loaded: {ex.Message}");
+                            Problem($"Sound recipes not loaded: {ex.Message}");
                         }
                     }
                 }
@@ -183,25 +225,27 @@ public sealed class SoundBank
         }
     }
 
-    private SoundClip Build(string name, Recipe recipe, int variant, out bool fromCache)
+    private SoundClip Build(string name, Recipe recipe, int variant, out bool fromDisk, out bool madeHere)
     {
         string key = name + "-" + recipe.Hash;
-        bool madeHere = false, readHere = false;
-        var made = Shared.GetOrAdd(key, _ => new Lazy<SoundClip>(() =>
+        bool here = false;
+        var made = Shared.GetOrAdd(key, _ => new Lazy<(SoundClip, bool)>(() =>
         {
-            madeHere = true;
-            return Make(key, name, recipe, variant, out readHere);
+            here = true;
+            var clip = Make(key, name, recipe, variant, out bool read);
+            return (clip, read);
         }));
         try
         {
-            var clip = made.Value;
-            fromCache = !madeHere || readHere;
+            var (clip, read) = made.Value;
+            fromDisk = read;
+            madeHere = here;
             return clip;
         }
         catch
         {
             // a failure is not kept: the next bank tries again
-            Shared.TryRemove(new KeyValuePair<string, Lazy<SoundClip>>(key, made));
+            Shared.TryRemove(new KeyValuePair<string, Lazy<(SoundClip Clip, bool FromDisk)>>(key, made));
             throw;
         }
     }
@@ -219,15 +263,57 @@ public sealed class SoundBank
         // a long track's scratch (four float buffers of its length) lies in the large-object heap until a full
         // collection, and the parallel start-up makes several: collect as they finish so they do not pile up
         if (clip.Pcm.Length > LongClipSamples) GC.Collect(2, GCCollectionMode.Forced, blocking: true);
-        if (file != null)
+        if (file != null && CacheOn(_cacheDir!))
         {
             try { RawCache.Write(file, clip); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                _engine?.Log.Info($"Sound cache not written ({ex.Message}); sounds are made again next start.");
+                TurnCacheOff(_cacheDir!, ex.Message);
             }
         }
         return clip;
+    }
+
+    /// <summary>Free room a cache write must leave on the disk, for the store and the log.</summary>
+    internal const long KeepFreeBytes = 8L << 20;
+
+    // per cache folder, for every bank of the process: once a write fails the cache stays off, so a full disk costs one
+    // failed write (and one line), not one per sound
+    private static readonly ConcurrentDictionary<string, string> OffReasons = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, byte> OffSaid = new(StringComparer.Ordinal);
+
+    private bool CacheOn(string dir)
+    {
+        if (!OffReasons.ContainsKey(dir)) return true;
+        SayCacheOff(dir);
+        return false;
+    }
+
+    private void TurnCacheOff(string dir, string reason)
+    {
+        OffReasons.TryAdd(dir, reason);
+        SayCacheOff(dir);
+    }
+
+    // the warm-up bank has no log: the engine's bank says it, once per process and folder
+    private void SayCacheOff(string dir)
+    {
+        if (_engine == null || !OffReasons.TryGetValue(dir, out var reason) || !OffSaid.TryAdd(dir, 0)) return;
+        _engine.Log.Info($"Sound cache off for this run ({reason}); sounds are made again next start.");
+    }
+
+    /// <summary>Forgets that caching was turned off (tests).</summary>
+    internal static void ForgetCacheOff()
+    {
+        OffReasons.Clear();
+        OffSaid.Clear();
+    }
+
+    private static string Printable(string name)
+    {
+        var sb = new System.Text.StringBuilder(Math.Min(name.Length, 80));
+        foreach (var ch in name.Length > 80 ? name[..80] : name) sb.Append(char.IsControl(ch) ? '?' : ch);
+        return sb.ToString();
     }
 }
 
@@ -236,40 +322,60 @@ internal static class RawCache
 {
     private const uint Magic = 0x32414C47; // "GLA2"; files of the older float format are made again
 
+    private const int HeaderBytes = 20;
+    /// <summary>The longest clip a recipe can make is two minutes of stereo at 48 kHz; a header claiming more is not ours.</summary>
+    private const long MaxFrames = 48000L * 125;
+
     public static bool TryRead(string path, string name, out SoundClip clip)
     {
         clip = null!;
         try
         {
-            if (!File.Exists(path)) return false;
-            using var f = File.OpenRead(path);
-            using var r = new BinaryReader(f);
-            if (f.Length < 20 || r.ReadUInt32() != Magic) return false;
-            int ch = r.ReadInt32(), rate = r.ReadInt32(), frames = r.ReadInt32();
-            bool loop = r.ReadInt32() != 0;
-            if (ch is < 1 or > 2 || rate <= 0 || frames < 0 || f.Length != 20 + (long)frames * ch * 2) return false;
-            var samples = new short[frames * ch];
-            f.ReadExactly(System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan()));
-            clip = new SoundClip(name, samples, ch, rate) { IsLoop = loop };
+            if (!File.Exists(path) || Directory.Exists(path)) return false;
+            using var h = DataFile.OpenForReading(path);
+            long length = RandomAccess.GetLength(h);
+            if (length < HeaderBytes || length > HeaderBytes + MaxFrames * 2 * 2) return false;
+            Span<byte> head = stackalloc byte[HeaderBytes];
+            if (RandomAccess.Read(h, head, 0) != HeaderBytes) return false;
+            var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, int>(head);
+            if ((uint)words[0] != Magic) return false;
+            int ch = words[1], rate = words[2], frames = words[3];
+            bool loop = words[4] != 0;
+            if (ch is < 1 or > 2 || rate is < 8000 or > 192000 || frames < 0 || frames > MaxFrames) return false;
+            long samples = (long)frames * ch;
+            if (length != HeaderBytes + samples * 2) return false;
+            var pcm = new short[samples];
+            var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(pcm.AsSpan());
+            int total = 0, n;
+            while (total < bytes.Length && (n = RandomAccess.Read(h, bytes[total..], HeaderBytes + total)) > 0) total += n;
+            if (total != bytes.Length) return false;
+            clip = new SoundClip(name, pcm, ch, rate) { IsLoop = loop };
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or EndOfStreamException)
+        // a pipe or a device in the cache is not a clip either
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             return false;
         }
     }
 
+    /// <summary>
+    /// Writes the clip under a temporary name of its own (removed when the write fails) and renames it into place.
+    /// Refuses to start when the disk would be left with less than <see cref="SoundBank.KeepFreeBytes"/> free.
+    /// </summary>
     public static void Write(string path, SoundClip clip)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var tmp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
-        using (var f = File.Create(tmp))
-        using (var w = new BinaryWriter(f))
+        var dir = Path.GetDirectoryName(path)!;
+        Directory.CreateDirectory(dir);
+        long size = HeaderBytes + clip.Pcm.Length * 2L;
+        if (DataFile.FreeBytes(dir) is long free && free - size < SoundBank.KeepFreeBytes)
+            throw new IOException($"the disk is nearly full: {free >> 20} MiB free, and the store and the log keep {SoundBank.KeepFreeBytes >> 20} MiB");
+        DataFile.WriteAtomic(path, f =>
         {
+            using var w = new BinaryWriter(f, System.Text.Encoding.ASCII, leaveOpen: true);
             w.Write(Magic); w.Write(clip.Channels); w.Write(clip.SampleRate); w.Write(clip.Frames); w.Write(clip.IsLoop ? 1 : 0);
             w.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.Pcm.AsSpan()));
-        }
-        File.Move(tmp, path, overwrite: true);
+        }, backupPath: null, durable: false, out _);
     }
 }
 

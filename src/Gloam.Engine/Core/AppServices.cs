@@ -31,6 +31,9 @@ public sealed class AppServices
 
     public IUrlLauncher? UrlLauncher { get; set; }
 
+    /// <summary>The build's version (a tag or a commit), shown in the menu's corner.</summary>
+    public string Version { get; set; } = "dev";
+
     public bool QuitRequested { get; private set; }
 
     public void Quit() => QuitRequested = true;
@@ -43,7 +46,7 @@ public sealed class AppServices
             _engine.Log.Error("Refused to open a web address that is not an absolute http or https address.");
             return false;
         }
-        if (UrlLauncher == null) { _engine.Log.Info($"Would open {uri.AbsoluteUri}"); return false; }
+        if (UrlLauncher == null) { _engine.Log.Report($"Would open {uri.AbsoluteUri}"); return false; }
         return UrlLauncher.Open(uri);
     }
 

@@ -122,34 +122,43 @@ public abstract class Behaviour : Component
 
     internal void SetEnabledSilently(bool value) => _enabled = value;
 
+    // game code's lifecycle callbacks go through the engine's fault handler as the frame callbacks do: one that throws
+    // is logged and the game goes on, where it used to end the process (a start callback run from a menu, say)
     internal override void InternalCreate()
     {
         Created = true;
-        OnCreate();
+        try { OnCreate(); }
+        catch (Exception ex) { Engine.Fault(this, nameof(OnCreate), ex); }
     }
 
     internal override void InternalEnable()
     {
         Scene.Behaviours.OnEnabled(this);
-        OnEnable();
+        try { OnEnable(); }
+        catch (Exception ex) { Engine.Fault(this, nameof(OnEnable), ex); }
     }
 
     internal override void InternalDisable()
     {
         Scene.Behaviours.OnDisabled(this);
-        OnDisable();
+        try { OnDisable(); }
+        catch (Exception ex) { Engine.Fault(this, nameof(OnDisable), ex); }
     }
 
-    internal override void InternalDestroy() => OnDestroy();
+    internal override void InternalDestroy()
+    {
+        try { OnDestroy(); }
+        catch (Exception ex) { Engine.Fault(this, nameof(OnDestroy), ex); }
+    }
 
     internal void InvokeStart()
     {
         Started = true;
         var probe = Engine.AllocationProbe;
-        if (probe == null) { OnStart(); return; }
-        long a = AllocationProbe.Now();
-        OnStart();
-        probe.Since(a, nameof(OnStart), GetType());
+        long a = probe != null ? AllocationProbe.Now() : 0;
+        try { OnStart(); }
+        catch (Exception ex) { Engine.Fault(this, nameof(OnStart), ex); }
+        probe?.Since(a, nameof(OnStart), GetType());
     }
 
     internal void InvokeFrame() => OnFrame();

@@ -9,11 +9,15 @@ public sealed class EngineOptions
     public string? ContentRoot { get; set; }
     /// <summary>Where the store, logs and caches live; null means the user's data folder.</summary>
     public string? DataDir { get; set; }
+    /// <summary>Where synthesised sounds are kept between runs; null puts them under <see cref="DataDir"/>.</summary>
+    public string? SoundCacheDir { get; set; }
     /// <summary>Keep the store in memory only (tests).</summary>
     public bool InMemoryStore { get; set; } = true;
     public ulong Seed { get; set; } = 1;
     public bool Headless { get; set; } = true;
     public bool LogToConsole { get; set; }
+    /// <summary>Every line on the console, not only warnings, errors and reports.</summary>
+    public bool VerboseConsole { get; set; }
     /// <summary>Sinks attached before anything logs (so start-up lines such as store errors are caught).</summary>
     public List<ILogSink> LogSinks { get; } = new();
     public bool LogToFile { get; set; }
@@ -27,6 +31,11 @@ public sealed class EngineOptions
     /// load's own scratch go back to the system instead of riding along into play (the game sets it; tests need not).
     /// </summary>
     public bool CollectAfterLoad { get; set; }
+    /// <summary>
+    /// The sound bank is being made on worker threads (the window's start-up does it): the engine does not make it
+    /// all before its first scene, whose clips are taken as it loads them; whoever starts the work gates the levels.
+    /// </summary>
+    public bool SoundsInBackground { get; set; }
 }
 
 /// <summary>Frame cost by stage, in stopwatch ticks, for the frame-budget harness.</summary>
@@ -40,25 +49,34 @@ public struct FrameStats
 
 /// <summary>
 /// One running instance of the platform: clocks, scenes, services and the frame loop. There is no global
-/// engine state, so tests can build as many worlds as they like.
+/// engine state, so tests can build as many worlds as they like, side by side on their own threads.
 /// </summary>
 public sealed class Engine : IDisposable
 {
+    [ThreadStatic] private static Engine? t_current;
+    private object?[] _sceneInstances = [];
     private readonly List<EngineSystem> _systems = new();
     private readonly Dictionary<Type, object> _services = new();
     private readonly Action<Behaviour> _callFrame, _callLate, _callPhysics;
     private bool _disposed;
     private readonly Diagnostics.FileLogSink? _fileLog;
+    private readonly DataFolderLock? _folderLock;
 
     public Engine(EngineOptions? options = null)
     {
+        t_current = this;
         Options = options ??= new EngineOptions();
         Time = new GameTime();
         Log = new Log(() => Time.FrameCount);
         foreach (var sink in options.LogSinks) Log.AddSink(sink);
-        if (options.LogToConsole) Log.AddSink(new ConsoleLogSink());
+        if (options.LogToConsole) Log.AddSink(new ConsoleLogSink(options.VerboseConsole));
         string? logFileProblem = null;
-        if (options.LogToFile) _fileLog = Diagnostics.FileLogSink.TryAttach(Log, options.DataDir, out logFileProblem);
+        // one copy of the game per data folder: a second one would write its older view of the progress over the first's
+        bool folderInUse = false;
+        if (!options.InMemoryStore && DataFolder.Resolve(options.DataDir) is { } dataDir)
+            _folderLock = DataFolderLock.TryAcquire(dataDir, out folderInUse);
+        // the copy holding the folder keeps its log; this one logs to the console only
+        if (options.LogToFile && !folderInUse) _fileLog = Diagnostics.FileLogSink.TryAttach(Log, options.DataDir, out logFileProblem);
         Random = new Rng(options.Seed);
         Project = options.Project ?? ProjectSettings.Default();
         Time.FixedDeltaTime = Project.FixedDeltaTime;
@@ -67,9 +85,9 @@ public sealed class Engine : IDisposable
         App = new AppServices(this);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
-        Store = new KeyValueStore(this, options);
+        Store = new KeyValueStore(this, options, _folderLock, folderInUse);
         // an unusable data folder is said once, by the store; only a log file that fails on its own is said apart
-        if (_fileLog == null && options.LogToFile && (options.InMemoryStore || Store.IsPersistent))
+        if (_fileLog == null && options.LogToFile && !folderInUse && (options.InMemoryStore || Store.IsPersistent))
             Log.Error($"Log file not written: {logFileProblem}.");
 
         Input = Add(new Input.InputSystem(this, options.InputDevices));
@@ -114,6 +132,27 @@ public sealed class Engine : IDisposable
 
     public IReadOnlyList<EngineSystem> Systems => _systems;
 
+    /// <summary>
+    /// The engine this thread works for: the one last created, made current, or running a frame or a load on it.
+    /// Class-wide access paths of the game (<see cref="SceneInstance{T}"/>, the localization) resolve through it.
+    /// </summary>
+    public static Engine? Current => t_current;
+
+    /// <summary>Makes this engine the current one of this thread (code that drives two engines in turn).</summary>
+    public void MakeCurrent() => t_current = this;
+
+    internal object? SceneInstanceSlot(int slot) => slot < _sceneInstances.Length ? _sceneInstances[slot] : null;
+
+    internal void SetSceneInstanceSlot(int slot, object? value)
+    {
+        if (slot >= _sceneInstances.Length)
+        {
+            if (value == null) return;
+            Array.Resize(ref _sceneInstances, Math.Max(slot + 1, _sceneInstances.Length * 2));
+        }
+        _sceneInstances[slot] = value;
+    }
+
     /// <summary>The first exception thrown by game code, kept so headless runs can fail on it.</summary>
     public Exception? FirstException { get; private set; }
     public int ExceptionCount { get; private set; }
@@ -145,6 +184,7 @@ public sealed class Engine : IDisposable
     public void Frame(float realDelta)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        t_current = this;
         long t0 = Stopwatch.GetTimestamp();
         var probe = AllocationProbe;
         long m = Mark(probe);
@@ -327,11 +367,17 @@ public sealed class Engine : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
+        // the scene's own teardown clears its instances from this engine, not from the one current before
+        var before = t_current;
+        t_current = this;
         Scenes.UnloadActive();
         foreach (var s in _systems) s.Shutdown();
         Store.Flush();
         Log.Flush();
         _fileLog?.Dispose();
+        _folderLock?.Dispose();
+        Array.Clear(_sceneInstances);
+        t_current = before == this ? null : before;
         _disposed = true;
     }
 }

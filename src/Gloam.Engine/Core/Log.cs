@@ -1,6 +1,10 @@
 namespace Gloam.Engine;
 
-public enum LogLevel { Normal, Error }
+/// <summary>
+/// How a line is shown: every level reaches the log file; the console leaves out <see cref="Normal"/> lines unless
+/// asked to be verbose. <see cref="Report"/> is what the player asked for (a route's result, an audition).
+/// </summary>
+public enum LogLevel { Normal, Error, Warning, Report }
 
 /// <summary>
 /// A line of the log. It may come in two parts, its text and a detail that follows it (an advert's response, an
@@ -52,6 +56,10 @@ public sealed class Log
 
     public void Info(string text) => Write(LogLevel.Normal, text);
     public void Error(string text) => Write(LogLevel.Error, text);
+    /// <summary>Something the player should know that is not an error (no sound device, data kept elsewhere).</summary>
+    public void Warn(string text) => Write(LogLevel.Warning, text);
+    /// <summary>A result the player asked for.</summary>
+    public void Report(string text) => Write(LogLevel.Report, text);
 
     /// <summary>A line of <paramref name="text"/> followed by <paramref name="detail"/>, joined only by whoever reads it whole.</summary>
     public void Info(string text, string? detail) => Write(LogLevel.Normal, text, detail);
@@ -84,11 +92,17 @@ public sealed class CaptureLogSink : ILogSink
     public void Clear() => Lines.Clear();
 }
 
-/// <summary>Writes lines to standard output, errors to standard error.</summary>
-public sealed class ConsoleLogSink : ILogSink
+/// <summary>
+/// Writes lines to standard output, errors to standard error: only warnings, errors and reports unless verbose (the
+/// log file keeps the rest).
+/// </summary>
+public sealed class ConsoleLogSink(bool verbose = false) : ILogSink
 {
+    public bool Verbose { get; } = verbose;
+
     public void Write(in LogLine line)
     {
+        if (!Verbose && line.Level == LogLevel.Normal) return;
         var w = line.Level == LogLevel.Error ? Console.Error : Console.Out;
         lock (w) // the parts of one line stay together when threads log at once
         {

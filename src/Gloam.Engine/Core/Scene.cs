@@ -132,10 +132,35 @@ public sealed class Scene
 
     private int _removedSinceCompact;
 
-    private void DestroyObjectNow(SceneObject o)
+    private readonly Stack<(SceneObject Object, bool ChildrenDone)> _destroyWalk = new();
+
+    // children first, last child first; walked with a stack of its own, since a hierarchy from a file can be as deep as
+    // it is long and would overflow the call stack
+    private void DestroyObjectNow(SceneObject root)
     {
-        if (o.IsDestroyed) return;
+        if (root.IsDestroyed) return;
+        var walk = _destroyWalk;
+        int bottom = walk.Count; // a destroy callback may destroy more objects while this walk runs
+        walk.Push((root, false));
+        while (walk.Count > bottom)
+        {
+            var (o, childrenDone) = walk.Pop();
+            if (o.IsDestroyed) continue;
+            if (!childrenDone)
+            {
+                walk.Push((o, true));
+                var t = o.Transform;
+                for (int i = 0; i < t.ChildCount; i++) walk.Push((t.GetChild(i).SceneObject, false));
+                continue;
+            }
+            DestroyOneNow(o);
+        }
+    }
+
+    private void DestroyOneNow(SceneObject o)
+    {
         var tr = o.Transform;
+        // children added by a callback while this object's were being destroyed go with it
         for (int i = tr.ChildCount - 1; i >= 0; i--) DestroyObjectNow(tr.GetChild(i).SceneObject);
         bool wasActive = o.ActiveInHierarchy;
         if (wasActive) Lifecycle.DeactivateObject(o);

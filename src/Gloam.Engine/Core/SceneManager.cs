@@ -37,6 +37,15 @@ public sealed class SceneManager
     public event Action<string, IReadOnlyList<string>>? LoadFailed;
 
     public bool IsLoadPending => _pending != null;
+
+    /// <summary>
+    /// Asked before a requested scene is loaded: while it says no, the request waits (the frames go on) and
+    /// <see cref="WaitingAtGate"/> is set, so the window can say what it is waiting for. Null lets every load through.
+    /// </summary>
+    public Func<SceneEntry, bool>? LoadGate { get; set; }
+
+    /// <summary>A requested load is held by <see cref="LoadGate"/> this frame.</summary>
+    public bool WaitingAtGate { get; private set; }
     public string? PendingSceneName => _pending?.Name;
 
     public void LoadScene(int index)
@@ -65,11 +74,16 @@ public sealed class SceneManager
     public void LoadSceneEntry(SceneEntry entry) => _pending = entry;
 
     /// <summary>Loads the pending scene now (outside the frame: start-up and tests).</summary>
-    public bool LoadPendingNow() => ProcessPendingLoad();
+    public bool LoadPendingNow()
+    {
+        _engine.MakeCurrent();
+        return ProcessPendingLoad();
+    }
 
     /// <summary>Replaces the active scene by an empty one built in code (tests, tools).</summary>
     public Scene CreateScene(string name, int buildIndex = -1)
     {
+        _engine.MakeCurrent();
         UnloadActive();
         var scene = new Scene(_engine, name, buildIndex);
         Activate(scene);
@@ -81,7 +95,13 @@ public sealed class SceneManager
     internal bool ProcessPendingLoad()
     {
         var entry = _pending;
+        WaitingAtGate = false;
         if (entry == null) return false;
+        if (LoadGate != null && !LoadGate(entry))
+        {
+            WaitingAtGate = true;
+            return false;
+        }
         _pending = null;
         if (Source == null)
         {

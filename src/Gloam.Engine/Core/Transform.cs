@@ -133,8 +133,11 @@ public sealed class Transform
     public void SetParent(Transform? parent, bool keepWorldPose = true)
     {
         if (parent == _parent) return;
-        for (var p = parent; p != null; p = p._parent)
-            if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent!.Name}'.");
+        // only a transform with children can have a descendant to refuse: a new object placed under the end of a long
+        // chain must not walk the whole chain
+        if (parent == this || _children.Count > 0)
+            for (var p = parent; p != null; p = p._parent)
+                if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent!.Name}'.");
 
         Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
         if (keepWorldPose) { wp = Position; wr = Rotation; ws = LossyScale; }
@@ -162,6 +165,15 @@ public sealed class Transform
     }
 
     private static float Div(float a, float b) => b == 0f ? 0f : a / b;
+
+    /// <summary>Moves this transform to a place among its siblings (interface objects later in the list paint over earlier ones).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent == null) return;
+        var list = _parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
@@ -209,22 +221,44 @@ public sealed class Transform
     internal void DetachChildrenForDestroy() => _children.Clear();
     internal void RemoveFromParentForDestroy() { _parent?._children.Remove(this); _parent = null; }
 
+    // hierarchies from files can be tens of thousands deep: both walks below keep their own stack, not the call stack's
+    [ThreadStatic] private static List<Transform>? t_walk;
+
     private void MarkDirty()
     {
         Version++;
-        if (_worldDirty) { BumpChildren(); return; }
         _worldDirty = true;
-        BumpChildren();
-    }
-
-    private void BumpChildren()
-    {
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        if (_children.Count == 0) return;
+        var walk = t_walk ??= new List<Transform>();
+        int bottom = walk.Count;
+        walk.AddRange(_children);
+        while (walk.Count > bottom)
+        {
+            var t = walk[^1];
+            walk.RemoveAt(walk.Count - 1);
+            t.Version++;
+            t._worldDirty = true;
+            walk.AddRange(t._children);
+        }
     }
 
     private void Refresh()
     {
         if (!_worldDirty) return;
+        if (_parent is { _worldDirty: true })
+        {
+            // the dirty ancestors, refreshed from the top down
+            var walk = t_walk ??= new List<Transform>();
+            int bottom = walk.Count;
+            for (var p = _parent; p is { _worldDirty: true }; p = p._parent) walk.Add(p);
+            for (int i = walk.Count - 1; i >= bottom; i--) walk[i].RefreshOne();
+            walk.RemoveRange(bottom, walk.Count - bottom);
+        }
+        RefreshOne();
+    }
+
+    private void RefreshOne()
+    {
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
                     * Matrix4x4.CreateTranslation(_localPosition);
         if (_parent == null)
@@ -235,9 +269,10 @@ public sealed class Transform
         }
         else
         {
-            _localToWorld = local * _parent.LocalToWorld;
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
-            _lossyScale = _parent.LossyScale * _localScale;
+            // the parent is fresh: its fields are read directly
+            _localToWorld = local * _parent._localToWorld;
+            _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
+            _lossyScale = _parent._lossyScale * _localScale;
         }
         _worldDirty = false;
     }

@@ -36,7 +36,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
             Directory.CreateDirectory(folder);
             var path = Path.Combine(folder, FileName);
             if (File.Exists(path)) File.Move(path, Path.Combine(folder, PreviousFileName), overwrite: true);
-            var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            // the old log (or a link planted in its place) was moved aside above: the new one is made new, never opened through a link
+            var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
             // flushed after each whole line, not after each of its parts
             var writer = new StreamWriter(fs, new UTF8Encoding(false));
             reason = null;
@@ -109,6 +110,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         n += w;
         n += Put(b[n..], "] ");
         if (line.Level == LogLevel.Error) n += Put(b[n..], "error: ");
+        else if (line.Level == LogLevel.Warning) n += Put(b[n..], "warning: ");
         return b[..n];
     }
 

@@ -26,7 +26,8 @@ public sealed class TraceWriter : IDisposable
         KTime = JsonEncodedText.Encode("time"), KRealTime = JsonEncodedText.Encode("realTime"), KDelta = JsonEncodedText.Encode("dt"),
         KTimeScale = JsonEncodedText.Encode("timeScale"), KLog = JsonEncodedText.Encode("log"), KStore = JsonEncodedText.Encode("store"),
         KLevel = JsonEncodedText.Encode("level"), KText = JsonEncodedText.Encode("text"),
-        VError = JsonEncodedText.Encode("error"), VNormal = JsonEncodedText.Encode("normal");
+        VError = JsonEncodedText.Encode("error"), VNormal = JsonEncodedText.Encode("normal"),
+        VWarning = JsonEncodedText.Encode("warning"), VReport = JsonEncodedText.Encode("report");
 
     private static readonly string[] Reserved = ["frame", "scene", "time", "realTime", "dt", "timeScale", "log", "store"];
 
@@ -136,7 +137,7 @@ public sealed class TraceWriter : IDisposable
         foreach (var line in _lines)
         {
             w.WriteStartObject();
-            w.WriteString(KLevel, line.Level == LogLevel.Error ? VError : VNormal);
+            w.WriteString(KLevel, line.Level switch { LogLevel.Error => VError, LogLevel.Warning => VWarning, LogLevel.Report => VReport, _ => VNormal });
             w.WriteString(KText, line.Text);
             w.WriteEndObject();
         }

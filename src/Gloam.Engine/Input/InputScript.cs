@@ -28,12 +28,15 @@ public sealed class InputScript
     /// <summary>The first frame after the last event.</summary>
     public int Length { get; }
 
+    /// <summary>The largest script read.</summary>
+    public const int MaxBytes = 16 << 20;
+
     public static InputScript Load(string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (IOException ex) { throw new ContentException($"{Path.GetFileName(path)}: {ex.Message}"); }
-        return Parse(text, Path.GetFileName(path));
+        // a device or a pipe named as the script must not be read without end
+        var read = DataFile.TryRead(path, MaxBytes, out var bytes, out var problem);
+        if (read != DataReadResult.Ok) throw new ContentException($"{Path.GetFileName(path)}: {problem ?? "no such file"}");
+        return Parse(System.Text.Encoding.UTF8.GetString(bytes!), Path.GetFileName(path));
     }
 
     /// <summary>Parses the script text; throws <see cref="ContentException"/> naming the file and line.</summary>

@@ -67,6 +67,8 @@ public sealed partial class InputSystem
             foreach (var leaf in a.Leaves)
                 if (leaf.OverridePath != null)
                     list.Add(new() { ["action"] = a.FullName, ["binding"] = leaf.Index, ["path"] = leaf.OverridePath });
+        // another copy of the game holds the folder: its file is not this copy's to change
+        if (Engine.Store.FolderInUse && string.Equals(Path.GetFullPath(dir), Engine.Store.Folder, StringComparison.Ordinal)) return;
         try
         {
             if (list.Count == 0)
@@ -75,23 +77,18 @@ public sealed partial class InputSystem
                 return;
             }
             Directory.CreateDirectory(dir);
-            var json = JsonSerializer.Serialize(new Dictionary<string, object> { ["version"] = 1, ["overrides"] = list },
+            var json = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object> { ["version"] = 1, ["overrides"] = list },
                 new JsonSerializerOptions { WriteIndented = true });
-            var tmp = path + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new StreamWriter(fs))
-            {
-                w.Write(json);
-                w.Flush();
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            DataFile.WriteAtomic(path, json, backupPath: null, out _);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Engine.Log.Error($"Could not save {OverridesFileName}: {ex.Message}");
         }
     }
+
+    /// <summary>The largest overrides file read: every binding rebound takes a few kilobytes.</summary>
+    public const int MaxOverridesBytes = 256 << 10;
 
     /// <summary>
     /// Applies dir/input-overrides.json over the defaults. A missing file changes nothing; a file that cannot
@@ -100,11 +97,19 @@ public sealed partial class InputSystem
     public void LoadOverrides(string dir)
     {
         var path = Path.Combine(dir, OverridesFileName);
-        if (!File.Exists(path)) return;
+        var read = DataFile.TryRead(path, MaxOverridesBytes, out var bytes, out var problem);
+        if (read == DataReadResult.Missing) return;
+        if (read == DataReadResult.Failed)
+        {
+            // a file that cannot be read would stop every start the same way: set it aside (unless another copy owns it)
+            var aside = Engine.Store.FolderInUse ? null : DataFile.KeepAside(path);
+            Engine.Log.Error($"{OverridesFileName} ignored: {problem}{(aside != null ? $"; kept aside as '{Path.GetFileName(aside)}'" : "")}.");
+            return;
+        }
         var pending = new List<(BindingInfo Leaf, InputControl Control)>();
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(bytes);
             if (!doc.RootElement.TryGetProperty("overrides", out var arr) || arr.ValueKind != JsonValueKind.Array)
                 throw new FormatException("expected an \"overrides\" array");
             int i = 0;

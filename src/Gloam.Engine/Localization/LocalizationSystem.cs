@@ -9,8 +9,6 @@ namespace Gloam.Engine.Localization;
 /// </summary>
 public sealed class LocalizationSystem : EngineSystem
 {
-    [ThreadStatic] private static LocalizationSystem? t_current;
-
     private readonly List<Locale> _locales = new();
     // table → locale identifier → key → text
     private readonly Dictionary<string, Dictionary<string, Dictionary<string, string>>> _tables = new(StringComparer.Ordinal);
@@ -21,7 +19,6 @@ public sealed class LocalizationSystem : EngineSystem
 
     public LocalizationSystem(Engine engine) : base(engine)
     {
-        t_current = this;
         if (engine.ContentRoot != null)
         {
             var folder = Path.Combine(engine.ContentRoot, "localization");
@@ -29,8 +26,8 @@ public sealed class LocalizationSystem : EngineSystem
         }
     }
 
-    /// <summary>The localization of the engine that last ran a frame (or was created) on this thread.</summary>
-    public static LocalizationSystem? Current => t_current;
+    /// <summary>The localization of the engine current on this thread.</summary>
+    public static LocalizationSystem? Current => Engine.Current?.Localization;
 
     public IReadOnlyList<Locale> AvailableLocales => _locales;
 
@@ -145,6 +142,129 @@ public sealed class LocalizationSystem : EngineSystem
         return true;
     }
 
+    /// <summary>
+    /// Fills the placeholders of a localized text. A text whose placeholders do not match the arguments (a translation
+    /// asking for "{1}" where one value is given) is shown as written, and logged once by <paramref name="id"/>.
+    /// </summary>
+    public string Format(string text, string id, params ReadOnlySpan<object?> args)
+    {
+        if (TryFormat(text, args, out var result)) return result;
+        if (_reported.Add("format:" + id))
+            Engine.Log.Error($"Localized string '{id}' has placeholders that cannot be filled ({args.Length} value{(args.Length == 1 ? "" : "s")} given); shown as written.");
+        return text;
+    }
+
+    private static bool TryFormat(string text, ReadOnlySpan<object?> args, out string result)
+    {
+        try
+        {
+            result = string.Format(System.Globalization.CultureInfo.InvariantCulture, text, args);
+            return true;
+        }
+        catch (FormatException)
+        {
+            result = text;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Checks a localization folder as the game would read it: every table file parses, every locale has every entry
+    /// of the first locale and no others, no file is for a locale the list does not have, and no entry has placeholders
+    /// its caller cannot fill. <paramref name="formats"/> names the entries the game formats ("table/key") and how many
+    /// values it gives each; any other entry holding a placeholder is an error, since nothing would fill it. Without it,
+    /// the first locale's text of an entry tells how many values its caller gives.
+    /// </summary>
+    public static List<string> Validate(string contentRoot, IReadOnlyDictionary<string, int>? formats)
+    {
+        var errors = new List<string>();
+        var folder = Path.Combine(contentRoot, "localization");
+        if (!Directory.Exists(folder)) return errors;
+        var sink = new ListSink();
+        var options = new EngineOptions { ContentRoot = contentRoot };
+        options.LogSinks.Add(sink);
+        using var engine = new Engine(options);
+        var loc = engine.Localization;
+        foreach (var line in sink.Lines)
+            if (line.StartsWith("localization/", StringComparison.Ordinal)) errors.Add(line);
+        if (loc._locales.Count == 0) return errors;
+        var first = loc._locales[0].Identifier;
+        var known = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var l in loc._locales) known.Add(l.Identifier);
+        foreach (var dir in Directory.GetDirectories(folder).OrderBy(d => d, StringComparer.Ordinal))
+        {
+            var table = Path.GetFileName(dir);
+            foreach (var file in Directory.GetFiles(dir).OrderBy(f => f, StringComparer.Ordinal))
+            {
+                var stem = Path.GetFileNameWithoutExtension(file);
+                if (!file.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || !known.Contains(stem))
+                    errors.Add($"localization/{table}/{Path.GetFileName(file)}: not a table of a listed locale (locales.json lists {string.Join(", ", known)}); it is never read");
+            }
+            if (!loc._tables.TryGetValue(table, out var byLocale) || !byLocale.TryGetValue(first, out var reference))
+            {
+                errors.Add($"localization/{table}: no {first}.json: a table must have the first locale's entries");
+                continue;
+            }
+            foreach (var l in loc._locales)
+            {
+                string name = $"localization/{table}/{l.Identifier}.json";
+                if (!byLocale.TryGetValue(l.Identifier, out var entries))
+                {
+                    errors.Add($"{name}: missing: every entry shows in {first} instead");
+                    continue;
+                }
+                foreach (var key in reference.Keys.Order(StringComparer.Ordinal))
+                    if (!entries.ContainsKey(key)) errors.Add($"{name}: '{key}' is missing (it is in {first}.json)");
+                foreach (var (key, text) in entries.OrderBy(e => e.Key, StringComparer.Ordinal))
+                {
+                    if (!reference.ContainsKey(key)) errors.Add($"{name}: '{key}' is not in {first}.json, so nothing uses it");
+                    var id = table + "/" + key;
+                    // without the callers' own list, the first locale's text shows how many values its caller gives
+                    int count = -1;
+                    if (formats != null) count = formats.TryGetValue(id, out int given) ? given : -1;
+                    else if (reference.TryGetValue(key, out var authored) && HasPlaceholder(authored)) count = HighestPlaceholder(authored) + 1;
+                    if (count >= 0)
+                    {
+                        var values = new object?[count];
+                        Array.Fill(values, "x");
+                        if (!TryFormat(text, values, out _))
+                            errors.Add($"{name}: '{key}': placeholders other than {{0}}..{{{count - 1}}}, or unpaired braces: \"{text}\"");
+                    }
+                    else if (formats != null && HasPlaceholder(text))
+                        errors.Add($"{name}: '{key}': a placeholder in a text nothing fills: \"{text}\"");
+                }
+            }
+        }
+        return errors;
+    }
+
+    private static int HighestPlaceholder(string text)
+    {
+        int highest = -1;
+        for (int i = 0; i + 1 < text.Length; i++)
+        {
+            if (text[i] != '{' || !char.IsAsciiDigit(text[i + 1]) || (i > 0 && text[i - 1] == '{')) continue;
+            int n = 0, j = i + 1;
+            while (j < text.Length && char.IsAsciiDigit(text[j]) && n < 100_000) n = n * 10 + (text[j++] - '0');
+            highest = Math.Max(highest, n);
+        }
+        return highest;
+    }
+
+    private static bool HasPlaceholder(string text)
+    {
+        for (int i = 0; i + 1 < text.Length; i++)
+            if (text[i] == '{' && char.IsAsciiDigit(text[i + 1]) && (i == 0 || text[i - 1] != '{')) return true;
+        return false;
+    }
+
+    private sealed class ListSink : ILogSink
+    {
+        public readonly List<string> Lines = new();
+        public void Write(in LogLine line) { if (line.Level == LogLevel.Error) Lines.Add(line.Head + line.Detail); }
+        public void Flush() { }
+    }
+
     /// <summary>Resolves in the locale selected now; <paramref name="completed"/> runs at the start of a later frame.</summary>
     public LocalizationOperation GetStringAsync(LocalizedString reference, Action<string>? completed)
     {
@@ -155,7 +275,6 @@ public sealed class LocalizationSystem : EngineSystem
 
     protected internal override void BeginFrame()
     {
-        t_current = this;
         if (_pending.Count == 0) return;
         long frame = Engine.Time.FrameCount;
         _completing.Clear();
@@ -185,7 +304,6 @@ public sealed class LocalizationSystem : EngineSystem
 
     protected internal override void Shutdown()
     {
-        if (ReferenceEquals(t_current, this)) t_current = null;
         _pending.Clear();
     }
 

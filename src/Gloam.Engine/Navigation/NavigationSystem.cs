@@ -9,6 +9,10 @@ namespace Gloam.Engine.Navigation;
 public sealed class NavigationSystem : EngineSystem
 {
     private readonly List<NavAgent> _agents = new();
+    private readonly AgentNeighbours _neighbours = new(AvoidRange);
+
+    /// <summary>How far an agent looks for others to keep clear of.</summary>
+    private const float AvoidRange = 4f;
     private readonly List<NavObstacle> _obstacles = new();
     private readonly NavPath _scratch = new();
     private int _agentOrder;
@@ -349,6 +353,7 @@ public sealed class NavigationSystem : EngineSystem
         if (dt <= 0f) return;
         var agents = _agents;
         for (int i = 0; i < agents.Count; i++) Plan(agents[i], dt);
+        _neighbours.Build(agents);
         for (int i = 0; i < agents.Count; i++) Avoid(agents[i], i, dt);
         for (int i = 0; i < agents.Count; i++) Move(agents[i], dt);
     }
@@ -428,9 +433,10 @@ public sealed class NavigationSystem : EngineSystem
         var dir = a.Desired;
         bool moving = dir != Vector3.Zero;
         var right = new Vector3(dir.Z, 0, -dir.X);
-        for (int j = 0; j < agents.Count; j++)
+        var near = _neighbours.Around(pos, index);
+        for (int n = 0; n < near.Length; n++)
         {
-            if (j == index) continue;
+            int j = near[n];
             var b = agents[j];
             if (b.GhostTimer > 0f) continue;
             var bp = b.Transform.Position;
@@ -438,7 +444,7 @@ public sealed class NavigationSystem : EngineSystem
             var d = bp - pos;
             d.Y = 0;
             float dist = d.Length();
-            if (dist > 4f) continue;
+            if (dist > AvoidRange) continue;
             float minD = a.radius + b.radius;
             var away = dist > 1e-4f ? -d / dist : (a.Order < b.Order ? -Vector3.UnitX : Vector3.UnitX);
             if (dist < minD + 0.1f) push += away * ((minD + 0.1f - dist) * 4f);
@@ -448,7 +454,7 @@ public sealed class NavigationSystem : EngineSystem
             float lateral = Vector3.Dot(right, d);
             if (MathF.Abs(lateral) > minD + 0.15f) continue;
             bool headOn = b.Desired != Vector3.Zero && Vector3.Dot(dir, b.Desired) < -0.5f;
-            float urgency = 1f - dist / 4f;
+            float urgency = 1f - dist / AvoidRange;
             if (headOn)
             {
                 // both keep to their own right: opposite sides, so they pass

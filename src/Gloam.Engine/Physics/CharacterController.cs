@@ -40,8 +40,18 @@ public sealed class CharacterController : Collider
 
     public bool IsGrounded { get; private set; }
     public CollisionFlags CollisionFlags { get; private set; }
-    /// <summary>Actual displacement of the last move divided by that frame's time.</summary>
-    public Vector3 Velocity { get; private set; }
+    /// <summary>
+    /// Actual displacement of the last move divided by that frame's time; zero once a whole frame has gone by
+    /// without a move (a capsule that stopped being moved is standing still, whatever its last move was).
+    /// </summary>
+    public Vector3 Velocity
+    {
+        get => Time.FrameCount - _moveFrame <= 1 ? _velocity : Vector3.Zero;
+        private set { _velocity = value; _moveFrame = Time.FrameCount; }
+    }
+
+    private Vector3 _velocity;
+    private long _moveFrame = long.MinValue / 2;
     /// <summary>Normal of the ground under the capsule after the last move (up when none was found).</summary>
     public Vector3 GroundNormal { get; private set; } = Vector3.UnitY;
 

@@ -53,7 +53,7 @@ public static class LightPicker
     public const int MaxPerObject = 8;
 
     /// <summary>Writes indices into <paramref name="lights"/> to <paramref name="result"/>; returns how many.</summary>
-    public static int Pick(in Aabb bounds, List<LightData> lights, Span<int> result)
+    public static int Pick(in Aabb bounds, List<LightData> lights, Span<int> result, bool skipBaked = false)
     {
         Span<float> dist = stackalloc float[MaxPerObject];
         int max = Math.Min(result.Length, MaxPerObject);
@@ -61,6 +61,7 @@ public static class LightPicker
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
+            if (skipBaked && l.Baked) continue;
             float d = bounds.DistanceTo(l.Position);
             if (d > l.Range) continue;
             if (l.Type == LightType.Spot && d > 0 && !SpotReaches(l, bounds)) continue;

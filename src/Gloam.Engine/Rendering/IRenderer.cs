@@ -21,6 +21,8 @@ public struct RenderStats
     /// <summary>Merged meshes of moving groups drawn (each one call).</summary>
     public int MovingGroups;
     public int Lights;
+    /// <summary>Of <see cref="DrawCalls"/>, those that drew shadow maps.</summary>
+    public int ShadowCalls;
 }
 
 /// <summary>A light resolved to world space for one frame.</summary>
@@ -35,6 +37,8 @@ public struct LightData
     public float Range;
     /// <summary>Cosines of the half-angles where a spot is full and where it ends.</summary>
     public float CosInner, CosOuter;
+    /// <summary>Already in the static geometry's baked light: static draws leave it out.</summary>
+    public bool Baked;
 }
 
 /// <summary>Post-processing values resolved from the main camera's profile (zeros where an effect is off or absent).</summary>
@@ -92,6 +96,8 @@ public sealed class RenderFrame
     public LightData Directional;
     public bool HasFlashlight;
     public LightData Flashlight;
+    /// <summary>Map sizes, filter taps and shadowing lamps the backend may spend.</summary>
+    public ShadowQuality Shadows = ShadowQuality.Medium;
 
     public readonly List<OutlineItem> Outlines = new();
     public readonly List<LineStrip> Lines = new();

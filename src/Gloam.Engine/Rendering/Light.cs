@@ -17,6 +17,13 @@ public sealed class Light : Behaviour
     public float spotAngle = 30f;
     /// <summary>Fraction of the cone (0..1) over which a spot fades out at its rim.</summary>
     public float softEdge = 0.3f;
+    /// <summary>How much a candle or oil flame wavers (0 steady, 1 strong); a wavering lamp is drawn per pixel, never baked.</summary>
+    public float flicker;
+    /// <summary>A steady lamp that never moves is baked into the static geometry at load; false keeps it per pixel.</summary>
+    public bool bake = true;
+
+    /// <summary>Its light is in the static geometry's bake.</summary>
+    internal bool InBake;
 
     internal int RegistryIndex = -1;
 

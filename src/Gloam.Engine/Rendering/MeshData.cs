@@ -32,6 +32,8 @@ public sealed class MeshData
     /// roughness; drawn with these in place of the material's. Null for a mesh drawn with its material's own.
     /// </summary>
     public Color[]? Surface { get; init; }
+    /// <summary>Per vertex, linear light of the lamps baked into static geometry (shadows included); null where none is baked.</summary>
+    public Vector3[]? Baked { get; internal set; }
     /// <summary>Bumped each time the engine rewrites the vertices in place (posed batches); 0 for geometry that never changes.</summary>
     public int Version { get; internal set; }
     public int VertexCount => Positions.Length;
@@ -114,7 +116,20 @@ public sealed class MeshLibrary
         Version++;
     }
 
-    public MeshData? Find(string? name) => name != null && _meshes.TryGetValue(name, out var m) ? m : null;
+    /// <summary>Makes meshes that are not registered yet, on first use (the generated forms); null when it knows no such name.</summary>
+    public Func<string, MeshData?>? Source { get; set; }
+    private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
+
+    public MeshData? Find(string? name)
+    {
+        if (name == null) return null;
+        if (_meshes.TryGetValue(name, out var m)) return m;
+        if (Source == null || _unknown.Contains(name)) return null;
+        m = Source(name);
+        if (m == null) { _unknown.Add(name); return null; }
+        Register(m);
+        return m;
+    }
 }
 
 public static class Primitives

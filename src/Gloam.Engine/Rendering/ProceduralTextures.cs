@@ -20,11 +20,12 @@ public sealed class TextureData(string name, int width, int height, byte[] rgba)
 /// detail maps: the material's colour tints them, so one "wood" texture serves dark and light wood alike.
 /// Every generator tiles seamlessly and gives the same pixels on every run.
 /// </summary>
-public static class ProceduralTextures
+public static partial class ProceduralTextures
 {
     public const int DefaultSize = 256;
 
-    public static readonly string[] Names = ["wood_planks", "plaster", "bricks", "concrete", "metal", "paper", "cloth", "white"];
+    public static readonly string[] Names = ["wood_planks", "plaster", "bricks", "concrete", "metal", "paper", "cloth", "white",
+        "wallpaper", "panelling", "floorboards", "rubble", "ashlar", "tiles", "rock", "earth_grass", "sheet_metal", "oil_concrete"];
 
     public static bool IsKnown(string name) => Array.IndexOf(Names, name) >= 0;
 
@@ -64,7 +65,7 @@ public static class ProceduralTextures
         "paper" => Make(name, size, Paper),
         "cloth" => Make(name, size, Cloth),
         "white" => Make(name, size, static (_, _, _) => (1f, 1f, 1f)),
-        _ => throw new ArgumentException($"No generated texture '{name}'.", nameof(name)),
+        _ => Place(name, size) ?? throw new ArgumentException($"No generated texture '{name}'.", nameof(name)),
     };
 
     private delegate (float R, float G, float B) Shade(float u, float v, int size);

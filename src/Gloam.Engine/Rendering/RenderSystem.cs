@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gloam.Engine.Rendering.Forms;
 
 namespace Gloam.Engine.Rendering;
 
@@ -38,8 +39,14 @@ public sealed class RenderSystem : EngineSystem
             var path = Path.Combine(engine.ContentRoot, "materials.json");
             if (File.Exists(path))
                 foreach (var e in Materials.LoadFile(path)) engine.Log.Error(e);
+            Forms = new FormLibrary(Path.Combine(engine.ContentRoot, "forms"), FormLibrary.CacheDir(engine.Options), engine.Log.Error);
+            foreach (var e in Forms.Errors) engine.Log.Error(e);
+            Meshes.Source = Forms.Mesh;
         }
     }
+
+    /// <summary>The forms the content's recipes describe, made on first use (meshes name them like primitives).</summary>
+    public FormLibrary Forms { get; } = new(null, null);
 
     public IRenderer? Renderer { get; }
     public MaterialLibrary Materials { get; } = new();
@@ -51,6 +58,8 @@ public sealed class RenderSystem : EngineSystem
     internal DrawList2D UiList { get; }
     public DebugDraw Debug { get; } = new();
     private readonly DebugOverlayFeed _overlay = new();
+    /// <summary>What the shadows may cost; the graphics settings set it.</summary>
+    public ShadowQuality ShadowQuality { get; set; } = ShadowQuality.Medium;
     /// <summary>0 scales the canvas by the screen's width, 1 by its height.</summary>
     public float CanvasMatch { get; set; } = 0.5f;
 
@@ -124,6 +133,11 @@ public sealed class RenderSystem : EngineSystem
     internal void Register(WorldText t) => _texts.Add(t);
     internal void Unregister(WorldText t) => _texts.Remove(t);
     internal void Register(RenderSettings s) => _settings.Add(s);
+    internal void Register(SkinnedMeshRenderer s) => _skins.Add(s);
+    internal void Unregister(SkinnedMeshRenderer s)
+    {
+        if (_skins.Remove(s)) s.Retire(_retired);
+    }
     internal void Unregister(RenderSettings s) => _settings.Remove(s);
 
     internal void Register(MeshRenderer r)
@@ -189,7 +203,10 @@ public sealed class RenderSystem : EngineSystem
     protected internal override void SceneUnloaded(Scene scene)
     {
         _cameras.Clear(); _lights.Clear(); _dynamic.Clear(); _static.Clear(); _staticVersions.Clear();
+        _bakedSources.Clear(); _bakedState.Clear(); _unbakeable.Clear();
         _outlines.Clear(); _lines.Clear(); _particles.Clear(); _texts.Clear(); _settings.Clear();
+        foreach (var skin in _skins) skin.Retire(_retired);
+        _skins.Clear();
         _staticDirty = true;
         for (int i = _groupList.Count - 1; i >= 0; i--) DropGroup(i);
         for (int i = _posedList.Count - 1; i >= 0; i--) DropPosed(i);
@@ -216,6 +233,8 @@ public sealed class RenderSystem : EngineSystem
         UiList.CloseOpenClips();
         f.CanvasScale = CanvasScaler.ScaleFor(new Vector2(win.Width, win.Height), CanvasMatch);
         f.Debug = Debug;
+        f.Shadows = ShadowQuality;
+
 
         RefreshStatic();
         f.StaticBatches = _batches;
@@ -345,9 +364,18 @@ public sealed class RenderSystem : EngineSystem
             }
             if (b.Current.Count > 0 && f.Frustum.Intersects(b.Mesh!.Bounds)) f.Groups.Add(new GroupDraw(null, b.Material, b.Mesh));
         }
+        foreach (var skin in _skins)
+        {
+            if (skin.Skin == null || !skin.IsActiveAndEnabled || !f.Frustum.Intersects(skin.RoughBounds.Transform(skin.Transform.LocalToWorld))) continue;
+            var mats = skin.SharedMaterials;
+            var parts = skin.Pose(f.CameraPosition);
+            for (int i = 0; i < parts.Length && mats.Length > 0; i++) f.Groups.Add(new GroupDraw(skin.Transform, mats[Math.Min(i, mats.Length - 1)], parts[i]));
+        }
         f.RetiredMeshes.AddRange(_retired);
         _retired.Clear();
     }
+
+    private readonly List<SkinnedMeshRenderer> _skins = new();
 
     private struct Stillness
     {
@@ -559,11 +587,14 @@ public sealed class RenderSystem : EngineSystem
             if (v != _staticVersions[i]) { _staticVersions[i] = v; _staticDirty = true; }
         }
         for (int i = 0; i < _batches.Count && !_staticDirty; i++) _staticDirty = _batches[i].Stale();
+        if (!_staticDirty) CheckBakedLights();
         if (!_staticDirty) return;
         _staticDirty = false;
         _staticLive.Clear();
         foreach (var r in _static) _staticLive.Add(r);
-        _batches = StaticBatcher.Build(_staticLive, Meshes, lights: LevelLights());
+        ChooseBakedLights();
+        _batches = StaticBatcher.Build(_staticLive, Meshes, lights: LevelLights(perPixelOnly: true));
+        BakeStatic();
         // unique across engines: a backend may outlive one engine and serve the next
         _staticVersion = Interlocked.Increment(ref s_lastStaticVersion);
     }
@@ -588,8 +619,11 @@ public sealed class RenderSystem : EngineSystem
 
     private readonly List<LightData> _levelLights = new();
 
-    /// <summary>The point and spot lights merged geometry is shaded with (the directional light and the flashlight reach every draw).</summary>
-    private List<LightData> LevelLights()
+    /// <summary>
+    /// The point and spot lights merged geometry is shaded with (the directional light and the flashlight reach every
+    /// draw); <paramref name="perPixelOnly"/> leaves out those baked into it.
+    /// </summary>
+    private List<LightData> LevelLights(bool perPixelOnly = false)
     {
         _levelLights.Clear();
         var cam = ViewCamera;
@@ -597,9 +631,99 @@ public sealed class RenderSystem : EngineSystem
         {
             if (l.lightType == LightType.Directional) continue;
             if (l.lightType == LightType.Spot && cam != null && l.Transform.IsChildOf(cam.Transform)) continue;
+            if (perPixelOnly && l.InBake) continue;
             _levelLights.Add(DataOf(l));
         }
         return _levelLights;
+    }
+
+    /// <summary>Bake the steady lamps into the static geometry (on by default; off draws every lamp per pixel).</summary>
+    public bool BakeLamps { get; set; } = true;
+    /// <summary>How the last bake went, for the load figures: vertices lit, lamps, whether it was read back, its time.</summary>
+    public (int Vertices, int Lamps, bool FromCache, double Milliseconds) LastBake { get; private set; }
+
+    private readonly List<Light> _bakedSources = new();
+    private readonly List<LightData> _bakedState = new();
+    // lamps that changed after their bake: drawn per pixel from then on, so a moving one is not baked again and again
+    private readonly HashSet<Light> _unbakeable = new();
+
+    private void ChooseBakedLights()
+    {
+        foreach (var l in _bakedSources) l.InBake = false;
+        _bakedSources.Clear();
+        _bakedState.Clear();
+        if (!BakeLamps) return;
+        var cam = ViewCamera;
+        foreach (var l in _lights)
+        {
+            if (l.lightType == LightType.Directional || !l.bake || l.flicker > 0f || _unbakeable.Contains(l)) continue;
+            if (cam != null && l.Transform.IsChildOf(cam.Transform)) continue;
+            l.InBake = true;
+            _bakedSources.Add(l);
+            _bakedState.Add(DataOf(l));
+        }
+    }
+
+    private void BakeStatic()
+    {
+        if (_bakedState.Count == 0) { LastBake = default; return; }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        foreach (var b in _batches)
+        {
+            if (b.Material.Unlit) continue;
+            var reached = LightPicker.Reaching(b.Bounds, _bakedState, out bool beyond);
+            if (reached != 0 || beyond) b.Mesh = LightBake.Tessellate(b.Mesh, _bakedState);
+        }
+        string? dir = LightCacheDir(Engine.Options);
+        string? path = dir == null ? null : Path.Combine(dir, $"{LightBake.Hash(_batches, _bakedState, 0):x16}.bin");
+        var kept = path != null ? LightBake.Read(path, _batches) : null;
+        int vertices = 0;
+        var physics = Engine.Physics;
+        const int solid = (1 << 0) | (1 << 9) | (1 << 10);
+        LightBake.Blocked blocked = (a, b) =>
+        {
+            var d = b - a;
+            float len = d.Length();
+            return len > 1e-3f && physics.Raycast(a, d / len, len, solid, Physics.QueryTriggers.Ignore, out _);
+        };
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var m = _batches[i].Mesh;
+            if (kept != null) m.Baked = kept[i];
+            else if (!_batches[i].Material.Unlit && (LightPicker.Reaching(m.Bounds, _bakedState, out bool beyond) != 0 || beyond))
+                m.Baked = LightBake.Light(m, _bakedState, blocked);
+            if (m.Baked != null) vertices += m.VertexCount;
+        }
+        if (kept == null && path != null) LightBake.Write(path, _batches);
+        LastBake = (vertices, _bakedState.Count, kept != null, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        if (Renderer != null)
+            Engine.Log.Info($"Light: {LastBake.Lamps} lamps baked into {LastBake.Vertices} vertices in {LastBake.Milliseconds:0.0} ms{(kept != null ? ", read back" : "")}");
+    }
+
+    /// <summary>cache/light in the data folder, like the sound cache; none for in-memory runs without a folder.</summary>
+    private static string? LightCacheDir(EngineOptions options)
+    {
+        if (options.DataDir == null && options.InMemoryStore) return null;
+        var root = global::Gloam.Engine.DataFolder.Resolve(options.DataDir);
+        return root == null ? null : Path.Combine(root, "cache", "light");
+    }
+
+    /// <summary>A baked lamp that moved, changed or went out: the static geometry is baked again without it.</summary>
+    private void CheckBakedLights()
+    {
+        for (int i = 0; i < _bakedSources.Count; i++)
+        {
+            var l = _bakedSources[i];
+            if (!l.IsActiveAndEnabled) { _staticDirty = true; return; }
+            var now = DataOf(l);
+            var was = _bakedState[i];
+            if (now.Position != was.Position || now.Direction != was.Direction || now.Color != was.Color || now.Range != was.Range)
+            {
+                _unbakeable.Add(l);
+                _staticDirty = true;
+                return;
+            }
+        }
     }
 
     private void CollectLights(RenderFrame f, Camera cam)
@@ -620,6 +744,7 @@ public sealed class RenderSystem : EngineSystem
                     f.HasFlashlight = true;
                     break;
                 default:
+                    d.Baked = l.InBake;
                     if (f.Frustum.Intersects(d.Position, d.Range)) f.Lights.Add(d);
                     break;
             }

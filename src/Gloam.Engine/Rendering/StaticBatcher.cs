@@ -11,6 +11,7 @@ public sealed class StaticBatch
     internal StaticBatch(MeshData mesh, Material[] materials)
     {
         Mesh = mesh;
+        CasterMesh = mesh;
         _materials = materials;
         _versions = new int[materials.Length];
         for (int i = 0; i < materials.Length; i++) _versions[i] = materials[i].Version;
@@ -20,7 +21,10 @@ public sealed class StaticBatch
     public Material Material => _materials[0];
     /// <summary>Every material merged in; more than one when the mesh carries colour and roughness per vertex.</summary>
     public IReadOnlyList<Material> Materials => _materials;
-    public MeshData Mesh { get; }
+    /// <summary>The merged mesh; replaced by a finer one when lamps are baked into it.</summary>
+    public MeshData Mesh { get; internal set; }
+    /// <summary>The mesh as merged, before any baking split it: what shadow maps draw (the same shape, far fewer triangles).</summary>
+    public MeshData CasterMesh { get; }
     public Aabb Bounds => Mesh.Bounds;
 
     /// <summary>True once one of its materials has changed since the merge (its colours are baked in).</summary>

@@ -7,7 +7,8 @@ public static class ContentValidator
     /// Reads content/project.json, then checks every scene in the scene list, every other scene file under
     /// scenes/, and every prefab under prefabs/. Returns every error found (empty when all is well).
     /// </summary>
-    public static List<string> ValidateAll(string contentRoot, ComponentRegistry registry, AssetRegistry? assets = null)
+    public static List<string> ValidateAll(string contentRoot, ComponentRegistry registry, AssetRegistry? assets = null,
+        IReadOnlyDictionary<string, int>? localizedFormats = null)
     {
         var errors = new ErrorList();
         var projectPath = Path.Combine(contentRoot, "project.json");
@@ -67,6 +68,13 @@ public static class ContentValidator
                 if (!loader.TryPreparePrefab(name, out var e)) errors.AddRange(e);
             }
         }
+        // form recipes are checked without being meshed: that is the cache's work at run time
+        errors.AddRange(new Rendering.Forms.FormLibrary(Path.Combine(loader.ContentRoot, "forms"), null).Errors);
+
+        // sound names become file names, and every string table is read by every locale
+        var audioDir = Path.Combine(loader.ContentRoot, "audio");
+        if (Directory.Exists(audioDir)) errors.AddRange(Audio.SoundBank.Validate(audioDir));
+        errors.AddRange(Localization.LocalizationSystem.Validate(loader.ContentRoot, localizedFormats));
         return errors.Items;
     }
 }

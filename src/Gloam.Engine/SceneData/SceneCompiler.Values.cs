@@ -50,34 +50,7 @@ internal sealed partial class SceneCompiler
             return new ConstNode(asset);
         }
 
-        if (t == typeof(bool))
-        {
-            if (v.ValueKind == JsonValueKind.True) return True;
-            if (v.ValueKind == JsonValueKind.False) return False;
-            return Expected(scope, path, "true or false", v);
-        }
-        if (t == typeof(int))
-        {
-            if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i)) return new ConstNode(i);
-            return Expected(scope, path, "a whole number (32-bit)", v);
-        }
-        if (t == typeof(long))
-        {
-            if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long l)) return new ConstNode(l);
-            return Expected(scope, path, "a whole number", v);
-        }
-        if (t == typeof(float))
-            return ReadFloat(v, scope, path) is { } f ? new ConstNode(f) : null;
-        if (t == typeof(double))
-        {
-            if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d)) return new ConstNode(d);
-            return Expected(scope, path, "a number", v);
-        }
-        if (t == typeof(string))
-        {
-            if (v.ValueKind == JsonValueKind.String) return new ConstNode(v.GetString());
-            return Expected(scope, path, "a string", v);
-        }
+        if (FormOf(t) is { } form) return form.Read(this, v, scope, path);
         if (t.IsEnum) return BindEnum(v, t, scope, path);
         if (Nullable.GetUnderlyingType(t) is { } under)
         {
@@ -85,21 +58,6 @@ internal sealed partial class SceneCompiler
             // a boxed T is also a boxed T?, so constants pass through unchanged
             return inner;
         }
-        if (t == typeof(Vector2))
-            return ReadFloats(v, scope, path, 2, 2, "[x, y]") is { } a2 ? new ConstNode(new Vector2(a2[0], a2[1])) : null;
-        if (t == typeof(Vector3))
-            return ReadVector3(v, scope, path) is { } v3 ? new ConstNode(v3) : null;
-        if (t == typeof(Vector4))
-            return ReadFloats(v, scope, path, 4, 4, "[x, y, z, w]") is { } a4 ? new ConstNode(new Vector4(a4[0], a4[1], a4[2], a4[3])) : null;
-        if (t == typeof(Quaternion))
-            return ReadRotation(v, scope, path) is { } q ? new ConstNode(q) : null;
-        if (t == typeof(Color))
-            return ReadColor(v, scope, path) is { } c ? new ConstNode(c) : null;
-        if (t == typeof(LayerMask))
-            return ReadLayerMask(v, scope, path) is { } m ? new ConstNode(m) : null;
-        if (t == typeof(Curve))
-            return ReadCurve(v, scope, path);
-
         if (t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t)
             || (t.IsInterface && _registry.IsOwnAssembly(t.Assembly)))
         {

@@ -426,21 +426,60 @@ internal sealed partial class SceneCompiler
         return null;
     }
 
+    // linear in the number of objects: a long chain of parents used to cost a walk up the chain for each link
     private void ResolveParents(List<NodePlan> roots)
     {
-        foreach (var w in _parents)
+        if (_parents.Count == 0) return;
+        // each object has one parent, so the links form chains and at most simple loops; a link that closes a loop is
+        // the last of that loop in file order, the one refused
+        var links = new Dictionary<NodePlan, (int Work, NodePlan Target)>(_parents.Count);
+        for (int i = 0; i < _parents.Count; i++)
         {
+            var w = _parents[i];
             var target = ResolveNode(w.Reference, w.Scope, w.Path, out _);
-            if (target == null) continue;
-            if (target.IsInside(w.Node))
+            if (target != null) links[w.Node] = (i, target);
+        }
+        var state = new Dictionary<NodePlan, bool>(links.Count * 2); // false: on the walk now; true: leads to a root
+        var path = new List<NodePlan>();
+        var refused = new HashSet<int>();
+        foreach (var start in links.Keys)
+        {
+            path.Clear();
+            for (var n = start; n != null;)
+            {
+                if (state.TryGetValue(n, out bool done))
+                {
+                    if (!done)
+                    {
+                        // a loop from n back to n: refuse its last link
+                        int last = -1;
+                        for (int k = path.IndexOf(n); k < path.Count; k++)
+                            if (links.TryGetValue(path[k], out var l) && !refused.Contains(l.Work)) last = Math.Max(last, l.Work);
+                        refused.Add(last);
+                    }
+                    break;
+                }
+                state[n] = false;
+                path.Add(n);
+                n = links.TryGetValue(n, out var link) && !refused.Contains(link.Work) ? link.Target : n.Parent;
+            }
+            foreach (var p in path) state[p] = true;
+        }
+        var moved = new HashSet<NodePlan>();
+        for (int i = 0; i < _parents.Count; i++)
+        {
+            var w = _parents[i];
+            if (!links.TryGetValue(w.Node, out var link) || link.Work != i) continue;
+            if (refused.Contains(i))
             {
                 Error(w.Scope, w.Path, $"'{w.Reference}' is this object or one of its children");
                 continue;
             }
-            roots.Remove(w.Node);
-            w.Node.Parent = target;
-            target.Children.Add(w.Node);
+            moved.Add(w.Node);
+            w.Node.Parent = link.Target;
+            link.Target.Children.Add(w.Node);
         }
+        roots.RemoveAll(moved.Contains);
     }
 
     // ---------------- references ----------------

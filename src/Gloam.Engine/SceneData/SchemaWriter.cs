@@ -12,7 +12,8 @@ public static class SchemaWriter
 {
     private const string Draft = "https://json-schema.org/draft/2020-12/schema";
 
-    public static string Write(ComponentRegistry registry, AssetRegistry? assets = null, ProjectSettings? project = null)
+    /// <param name="comment">a note for the schema's readers (where the file comes from), or none</param>
+    public static string Write(ComponentRegistry registry, AssetRegistry? assets = null, ProjectSettings? project = null, string? comment = null)
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
@@ -20,6 +21,7 @@ public static class SchemaWriter
             var types = registry.Types.ToArray();
             w.WriteStartObject();
             w.WriteString("$schema", Draft);
+            if (comment != null) w.WriteString("$comment", comment);
             w.WriteString("$id", "gloam-content.schema.json");
             w.WriteString("title", "Gloam scene or prefab");
             w.WriteStartArray("anyOf");
@@ -424,21 +426,7 @@ public static class SchemaWriter
             }
         }
 
-        private static string? Kind(Type t)
-        {
-            if (t == typeof(bool)) return "boolean";
-            if (t == typeof(int) || t == typeof(long)) return "integer";
-            if (t == typeof(float) || t == typeof(double)) return "number";
-            if (t == typeof(string)) return "string";
-            if (t == typeof(Vector2)) return "#vector2";
-            if (t == typeof(Vector3)) return "#vector3";
-            if (t == typeof(Vector4)) return "#vector4";
-            if (t == typeof(Quaternion)) return "#rotation";
-            if (t == typeof(Color)) return "#color";
-            if (t == typeof(LayerMask)) return "#layerMask";
-            if (t == typeof(Curve)) return "#curve";
-            return null;
-        }
+        private static string? Kind(Type t) => SceneCompiler.FormOf(t)?.Schema;
 
         private static bool IsReference(Type t) => t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);
 

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -25,18 +26,20 @@ public sealed class KeyValueStore
 
     private readonly Engine _engine;
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
-    private readonly string? _path, _tmpPath, _backupPath;
+    private readonly string? _path, _backupPath;
     private ArrayBufferWriter<byte>? _buffer;
     private readonly List<string> _sortedKeys = new();
     private long _sizeBound;
     private bool _saveFailing;
 
-    private static readonly JsonWriterOptions WriterOptions = new()
+    private static readonly JsonWriterOptions IndentedOptions = new()
     {
         Indented = true,
         // keep non-Latin text readable in the file; JSON-significant characters are still escaped
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
+
+    private static readonly JsonWriterOptions CompactOptions = IndentedOptions with { Indented = false };
 
     private static readonly JsonDocumentOptions ReaderOptions = new()
     {
@@ -44,7 +47,7 @@ public sealed class KeyValueStore
         AllowTrailingCommas = true,
     };
 
-    internal KeyValueStore(Engine engine, EngineOptions options)
+    internal KeyValueStore(Engine engine, EngineOptions options, DataFolderLock? folderLock = null, bool folderInUse = false)
     {
         _engine = engine;
         if (options.InMemoryStore) return;
@@ -56,8 +59,18 @@ public sealed class KeyValueStore
             return;
         }
         Folder = dir;
-        bool writable = DataFolder.TryPrepare(dir, out var reason);
         var path = Path.Combine(dir, FileName);
+        if (folderInUse)
+        {
+            // the other copy owns the files: read what it saved, write nothing, set nothing aside
+            FolderInUse = true;
+            Load(path, canRename: false);
+            engine.Log.Error($"Store: the data folder '{dir}' is in use by another copy of the game; {NothingSaved}");
+            return;
+        }
+        bool writable = DataFolder.TryPrepare(dir, out var reason);
+        // only the copy holding the folder clears what unfinished writes left; another's live temporaries stay
+        if (writable && folderLock != null) DataFile.RemoveStaleTemporaries(dir);
         Load(path, writable);
         if (!writable)
         {
@@ -67,9 +80,8 @@ public sealed class KeyValueStore
         // without HOME the folder comes from the user database, a place the player may not expect
         if (string.IsNullOrWhiteSpace(options.DataDir) && !OperatingSystem.IsWindows()
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("HOME")))
-            engine.Log.Info($"Store: HOME is not set; settings, progress and the log are kept in '{dir}'.");
+            engine.Log.Warn($"Store: HOME is not set; settings, progress and the log are kept in '{dir}'.");
         _path = path;
-        _tmpPath = path + ".tmp";
         _backupPath = path + ".bak";
     }
 
@@ -80,6 +92,8 @@ public sealed class KeyValueStore
     /// <summary>The file flushes go to, or null when the store lives in memory only.</summary>
     public string? FilePath => _path;
     public bool IsPersistent => _path != null;
+    /// <summary>Another copy of the game holds the data folder: this one reads it but keeps its changes in memory.</summary>
+    public bool FolderInUse { get; }
 
     public bool IsDirty { get; private set; }
 
@@ -158,17 +172,24 @@ public sealed class KeyValueStore
         }
         long bound = _sizeBound - (had ? Bound(key, old) : 0) + Bound(key, v);
         _values[key] = v;
-        if (bound > MaxFileBytes - 64 && Serialize().WrittenCount > MaxFileBytes)
+        // small entries (progress and settings keys) may use the last stretch below the limit that larger ones may not,
+        // so a store filled by something else never refuses the keys the game itself writes
+        long cap = Bound(key, v) <= SmallEntryBytes ? MaxFileBytes : MaxFileBytes - ReservedBytes;
+        if (bound > cap - 64 && Serialize(indented: false).WrittenCount > cap)
         {
             // a file over the limit would be refused at the next start, losing every key
             if (had) _values[key] = old; else _values.Remove(key);
-            _engine.Log.Error($"Store: '{key}' not written: the store would grow over {MaxFileBytes / 1024} KiB.");
+            _engine.Log.Error($"Store: '{key}' not written: the store would grow over {cap / 1024} KiB.");
             return;
         }
         _sizeBound = bound;
         IsDirty = true;
         Changed?.Invoke(key);
     }
+
+    /// <summary>Room below <see cref="MaxFileBytes"/> kept for small entries.</summary>
+    public const int ReservedBytes = 64 << 10;
+    private const int SmallEntryBytes = 512;
 
     private static bool Same(Entry a, Entry b) => a.Kind == b.Kind && a.Kind switch
     {
@@ -198,48 +219,61 @@ public sealed class KeyValueStore
     {
         if (!IsDirty) return;
         if (_path == null) { IsDirty = false; return; }
+        WriteAttempts++;
         try
         {
-            var data = Serialize();
+            var data = Serialize(indented: false);
             if (data.WrittenCount > MaxFileBytes)
                 throw new IOException($"the content is {data.WrittenCount} bytes, over the {MaxFileBytes}-byte limit");
-            using (var fs = new FileStream(_tmpPath!, FileMode.Create, FileAccess.Write, FileShare.None, 1))
-            {
-                fs.Write(data.WrittenSpan);
-                fs.Flush(flushToDisk: true);
-            }
-            // rename over the old file: readers see the old or the new content, never a mix
-            if (File.Exists(_path)) File.Replace(_tmpPath!, _path, _backupPath, ignoreMetadataErrors: true);
-            else File.Move(_tmpPath!, _path, overwrite: true);
+            // indented for a reader when that is sure to fit; the limit is on the compact form
+            if (data.WrittenCount * 3L <= MaxFileBytes) data = Serialize(indented: true);
+            DataFile.WriteAtomic(_path, data.WrittenMemory, _backupPath, out var backupProblem);
+            if (backupProblem != null && !_backupFailing)
+                _engine.Log.Error($"Store: saved without a backup: {backupProblem}.");
+            _backupFailing = backupProblem != null;
             IsDirty = false;
+            _retryDelay = 0;
             if (_saveFailing)
             {
                 _saveFailing = false;
-                _engine.Log.Info("Store: saved again.");
+                _engine.Log.Warn("Store: saved again.");
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // stay dirty so the next frame tries again; say it once per run of failures
+            // stay dirty and try again later, waiting longer after each failure; say it once per run of failures
             if (!_saveFailing) _engine.Log.Error($"Store: could not save '{_path}': {ex.Message}");
             _saveFailing = true;
+            _retryDelay = _retryDelay <= 0 ? FirstRetrySeconds : Math.Min(_retryDelay * 2, LastRetrySeconds);
+            _retryAt = Stopwatch.GetTimestamp() + (long)(_retryDelay * Stopwatch.Frequency);
         }
     }
 
+    private const double FirstRetrySeconds = 0.5, LastRetrySeconds = 30;
+    private double _retryDelay;
+    private long _retryAt;
+    private bool _backupFailing;
+
+    /// <summary>Writes tried since the start, failed ones included (tests).</summary>
+    internal int WriteAttempts { get; private set; }
+
+    /// <summary>The end-of-frame flush: after a failure it waits out the back-off (exit and <see cref="Flush"/> do not).</summary>
     internal void FlushIfDirty()
     {
-        if (IsDirty) Flush();
+        if (!IsDirty) return;
+        if (_saveFailing && Stopwatch.GetTimestamp() < _retryAt) return;
+        Flush();
     }
 
     /// <summary>The file content for the current values, in a reused buffer.</summary>
-    private ArrayBufferWriter<byte> Serialize()
+    private ArrayBufferWriter<byte> Serialize(bool indented)
     {
         var buffer = _buffer ??= new ArrayBufferWriter<byte>(4096);
         buffer.Clear();
         _sortedKeys.Clear();
         _sortedKeys.AddRange(_values.Keys);
         _sortedKeys.Sort(StringComparer.Ordinal);
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        using (var w = new Utf8JsonWriter(buffer, indented ? IndentedOptions : CompactOptions))
         {
             w.WriteStartObject();
             w.WriteNumber("version", FormatVersion);
@@ -276,8 +310,8 @@ public sealed class KeyValueStore
     {
         switch (TryRead(path, out var bytes, out var problem))
         {
-            case ReadResult.Missing: return;
-            case ReadResult.Ok:
+            case DataReadResult.Missing: return;
+            case DataReadResult.Ok:
                 if (TryParse(bytes!, out var doc, out problem))
                 {
                     using (doc) ReadEntries(doc!.RootElement.GetProperty("values"), path);
@@ -290,7 +324,7 @@ public sealed class KeyValueStore
         var aside = canRename ? KeepAside(path) : null;
         var backup = path + ".bak";
         string where = aside != null ? $"kept aside as '{Path.GetFileName(aside)}'" : "left in place";
-        if (TryRead(backup, out var bbytes, out var bproblem) == ReadResult.Ok && TryParse(bbytes!, out var bdoc, out bproblem))
+        if (TryRead(backup, out var bbytes, out var bproblem) == DataReadResult.Ok && TryParse(bbytes!, out var bdoc, out bproblem))
         {
             _engine.Log.Error($"Store: '{path}' could not be read ({problem}); {where}; restored from the backup.");
             using (bdoc) ReadEntries(bdoc!.RootElement.GetProperty("values"), backup);
@@ -298,41 +332,15 @@ public sealed class KeyValueStore
             return;
         }
         _engine.Log.Error($"Store: '{path}' could not be read ({problem}); {where}; starting from defaults.");
-        if (File.Exists(backup))
+        if (File.Exists(backup) || Directory.Exists(backup))
         {
             var baside = canRename ? KeepAside(backup) : null;
             _engine.Log.Error($"Store: the backup could not be read either ({bproblem}){(baside != null ? $"; kept aside as '{Path.GetFileName(baside)}'" : "")}.");
         }
     }
 
-    private enum ReadResult { Ok, Missing, Failed }
-
-    private static ReadResult TryRead(string path, out byte[]? bytes, out string? problem)
-    {
-        bytes = null;
-        problem = null;
-        try
-        {
-            if (!File.Exists(path)) return ReadResult.Missing;
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
-            // read at most one byte past the limit: the length on disk may change under us
-            var buf = new byte[(int)Math.Min(fs.Length, MaxFileBytes) + 1];
-            int total = 0, n;
-            while (total < buf.Length && (n = fs.Read(buf, total, buf.Length - total)) > 0) total += n;
-            if (total > MaxFileBytes)
-            {
-                problem = $"over the {MaxFileBytes / 1024} KiB limit";
-                return ReadResult.Failed;
-            }
-            bytes = buf.AsSpan(0, total).ToArray();
-            return ReadResult.Ok;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            problem = ex.Message;
-            return ReadResult.Failed;
-        }
-    }
+    private static DataReadResult TryRead(string path, out byte[]? bytes, out string? problem)
+        => DataFile.TryRead(path, MaxFileBytes, out bytes, out problem);
 
     private static bool TryParse(byte[] bytes, out JsonDocument? doc, out string? problem)
     {
@@ -460,22 +468,5 @@ public sealed class KeyValueStore
         return raw.Length > 40 ? raw[..40] + "…" : raw;
     }
 
-    /// <summary>Renames an unreadable file with a UTC timestamp; returns the new path, or null when that failed.</summary>
-    private static string? KeepAside(string path)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        for (int i = 0; i < 100; i++)
-        {
-            var target = i == 0 ? $"{path}.broken-{stamp}" : $"{path}.broken-{stamp}-{i}";
-            if (File.Exists(target)) continue;
-            try
-            {
-                File.Move(path, target, overwrite: false);
-                return target;
-            }
-            catch (IOException) when (File.Exists(target)) { }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
-        }
-        return null;
-    }
+    private static string? KeepAside(string path) => DataFile.KeepAside(path);
 }

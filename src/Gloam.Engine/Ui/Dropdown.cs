@@ -110,7 +110,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         panel.sizeDelta = new Vector2(at.Width, h);
         var pi = panel.SceneObject.AddComponent<Image>();
         UiStyle.ApplyPanel(pi);
-        pi.color = new Vector4(UiStyle.Panel.X, UiStyle.Panel.Y, UiStyle.Panel.Z, 0.97f);
+        // opaque: the buttons and knobs behind must not show through the options
+        pi.color = new Vector4(UiStyle.Panel.X, UiStyle.Panel.Y, UiStyle.Panel.Z, 1f);
 
         // long lists scroll inside the panel
         var scroll = UiFactory.CreateScrollView(panel.Transform, "Scroll", vertical: true, horizontal: false, scrollbar: options.Count * itemHeight + 2 * pad > h);

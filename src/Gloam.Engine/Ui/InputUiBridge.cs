@@ -11,6 +11,7 @@ public sealed class InputUiBridge(InputSystem input) : IUiInput
 {
     private InputAction? _navigate, _submit, _cancel;
     private int _version = -1;
+    private bool _heldWhileAway;
 
     public bool PointerPresent { get; private set; }
     public Vector2 PointerPosition { get; private set; }
@@ -42,7 +43,12 @@ public sealed class InputUiBridge(InputSystem input) : IUiInput
         {
             PointerPresent = !locked && window.IsFocused;
             PointerPosition = devices.MousePosition;
-            PointerDown = PointerPresent && devices.IsMouseButtonDown(MouseButton.Left);
+            bool held = devices.IsMouseButtonDown(MouseButton.Left);
+            // a button already held when the pointer came free (the click that opened a note or the pause)
+            // is not a press on what appears under it; the next press is
+            if (!held) _heldWhileAway = false;
+            else if (!PointerPresent) _heldWhileAway = true;
+            PointerDown = PointerPresent && held && !_heldWhileAway;
         }
         Wheel = PointerPresent ? devices.MouseWheel.Y : 0f;
         Navigate = _navigate?.ReadVector2() ?? Vector2.Zero;

@@ -38,6 +38,8 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     internal bool GroupInteractable = true;
     // last layout: the rect in window pixels with y up, and the batch it was drawn in
     internal UiRectF NavRect;
+    /// <summary>Where the widget was laid out in the last frame, in window pixels (origin top left).</summary>
+    public UiRectF WindowRect => NavRect;
     internal int NavBatch;
 
     public bool IsPointerInside { get; private set; }

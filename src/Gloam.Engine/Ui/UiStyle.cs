@@ -4,7 +4,8 @@ namespace Gloam.Engine.Ui;
 
 /// <summary>
 /// The look of every menu and HUD widget in one place: near-black translucent panels with a faint warm
-/// edge, bone-white text, dried-blood red for hover and fill, a candle-amber focus frame. Sizes are canvas
+/// edge, bone-white text, dried-blood red for hover and fill, a candle-amber focus frame. Buttons are ink: a
+/// warm-black, nearly square plate that the pointer soaks red (the generated menus add a stroke along its foot). Sizes are canvas
 /// units of the 1920x1080 reference, chosen to stay readable on a phone held at arm's length.
 /// </summary>
 public static class UiStyle
@@ -14,7 +15,7 @@ public static class UiStyle
     public static readonly Vector4 Panel = new(0.030f, 0.034f, 0.040f, 0.86f);
     public static readonly Vector4 PanelOutline = new(0.62f, 0.55f, 0.45f, 0.20f);
     public static readonly Vector4 Surface = new(0.085f, 0.088f, 0.095f, 0.90f);
-    public static readonly Vector4 SurfaceOutline = new(0.66f, 0.60f, 0.50f, 0.26f);
+    public static readonly Vector4 SurfaceOutline = new(0.55f, 0.45f, 0.35f, 0.22f);
     public static readonly Vector4 TextColor = new(0.88f, 0.85f, 0.79f, 1f);
     public static readonly Vector4 TextDimColor = new(0.60f, 0.58f, 0.54f, 1f);
     public static readonly Vector4 Accent = new(0.60f, 0.09f, 0.075f, 1f);
@@ -35,11 +36,11 @@ public static class UiStyle
     public static readonly Vector4 TintDisabled = new(0.55f, 0.55f, 0.55f, 0.5f);
 
     // button surfaces (tints of a white image)
-    public static readonly Vector4 ButtonNormal = new(0.085f, 0.088f, 0.095f, 0.90f);
-    public static readonly Vector4 ButtonHover = new(0.26f, 0.075f, 0.065f, 0.95f);
-    public static readonly Vector4 ButtonPressed = new(0.42f, 0.07f, 0.055f, 1f);
-    public static readonly Vector4 ButtonFocused = new(0.20f, 0.14f, 0.10f, 0.95f);
-    public static readonly Vector4 ButtonDisabled = new(0.06f, 0.06f, 0.065f, 0.55f);
+    public static readonly Vector4 ButtonNormal = new(0.045f, 0.040f, 0.036f, 0.92f);
+    public static readonly Vector4 ButtonHover = new(0.20f, 0.055f, 0.045f, 0.96f);
+    public static readonly Vector4 ButtonPressed = new(0.36f, 0.06f, 0.05f, 1f);
+    public static readonly Vector4 ButtonFocused = new(0.17f, 0.12f, 0.085f, 0.95f);
+    public static readonly Vector4 ButtonDisabled = new(0.04f, 0.037f, 0.035f, 0.55f);
 
     // type sizes
     public const float FontTitle = 80f;
@@ -54,7 +55,7 @@ public static class UiStyle
     public const float RowHeight = 92f;
     public const float Spacing = 22f;
     public const float Padding = 36f;
-    public const float CornerRadius = 6f;
+    public const float CornerRadius = 2f;
     public const float OutlineWidth = 2f;
     public const float FocusWidth = 4f;
     public const float FocusPadding = 6f;

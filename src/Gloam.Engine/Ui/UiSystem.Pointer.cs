@@ -17,7 +17,7 @@ public sealed partial class UiSystem
     private readonly List<RaycastEntry> _raycast = new(128);
     private readonly List<SceneObject> _hovered = new(16), _newHovered = new(16);
     private readonly PointerEventData _pointer = new();
-    private bool _wasDown;
+    private bool _wasDown, _wasPresent;
     private Vector2 _lastPos;
 
     /// <summary>The top-most raycast target at a window position (pixels, y down), or null.</summary>
@@ -46,7 +46,8 @@ public sealed partial class UiSystem
         bool releasing = _wasDown && !down;
         bool seen = present || releasing;
 
-        data.Delta = seen ? pos - _lastPos : Vector2.Zero;
+        // a pointer that only just appeared (the window opened under it, the level freed it) has not moved
+        data.Delta = seen && (_wasPresent || releasing) ? pos - _lastPos : Vector2.Zero;
         data.Position = pos;
         if (present && (data.Delta.LengthSquared() > 0.25f || down != _wasDown)) FocusVisible = false;
 
@@ -67,6 +68,7 @@ public sealed partial class UiSystem
             data.Wheel = 0;
         }
         _wasDown = down;
+        _wasPresent = present;
         if (seen) _lastPos = pos;
     }
 

@@ -52,7 +52,25 @@ public abstract class AI : Behaviour
     }
 
     private Vector3 EyePoint => Transform.Position + new Vector3(0f, layerAIOffset, 0f);
-    private Vector3 AimPoint => (Player?.Transform.Position ?? Vector3.Zero) + new Vector3(0f, layerPlayerOffset, 0f);
+    // the offset is set for a standing player; a crouched capsule is shorter, so the aim stays a little under
+    // its top: crouching makes the player quieter, it does not hide them from eyes that look at them
+    private Vector3 AimPoint
+    {
+        get
+        {
+            if (Player == null) return new Vector3(0f, layerPlayerOffset, 0f);
+            var p = Player.Transform.Position;
+            float y = p.Y + layerPlayerOffset;
+            if (Player.controller is { } c)
+            {
+                float half = c.WorldHeight * 0.5f;
+                y = MathF.Min(y, c.WorldCenter.Y + half - MathF.Min(AimBelowTop, half));
+            }
+            return new Vector3(p.X, y, p.Z);
+        }
+    }
+
+    private const float AimBelowTop = 0.15f;
 
     protected override void OnStart()
     {

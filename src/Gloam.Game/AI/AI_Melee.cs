@@ -130,6 +130,8 @@ public class AI_Melee : AI
         characterSounds?.SetActive(false);
         characterSoundsOnCatch?.Play();
         _playerHealthManager?.ReceiveDamage(damage, Transform);
+        // the level's own additions to the catch (the camera shake)
+        onCatchPlayer.Invoke();
         After(0.5, _afterCatch);
         _playerIsCatched = true;
     }

@@ -7,7 +7,7 @@ namespace Gloam.Game;
 /// <summary>The level's sound scene: ambience, music, one chase track shared by all enemies, failure music.</summary>
 public class AmbienceManager : Behaviour
 {
-    public static AmbienceManager AmbienceManagerInstance = null!;
+    public static AmbienceManager AmbienceManagerInstance { get => SceneInstance<AmbienceManager>.Value!; set => SceneInstance<AmbienceManager>.Value = value; }
 
     public AudioSource? ambient;
     public AudioSource? music;

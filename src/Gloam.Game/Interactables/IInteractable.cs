@@ -8,4 +8,6 @@ public interface IInteractable
     void StoppedHolding();
     void OnHoverEnter();
     void OnHoverExit();
+    /// <summary>What the prompt says while this is looked at.</summary>
+    Prompt CurrentPrompt => Prompt.Interact;
 }

@@ -34,9 +34,16 @@ public class Interactable : Behaviour, IInteractable
 
     public void StoppedHolding() => OnStopHolding.Invoke();
 
-    public void OnHoverEnter() => UI_Interact.UIInteract?.interactUIObject?.SetActive(true);
+    public void OnHoverEnter() => UI_Interact.UIInteract?.Show(this);
 
-    public void OnHoverExit() => UI_Interact.UIInteract?.interactUIObject?.SetActive(false);
+    public void OnHoverExit() => UI_Interact.UIInteract?.Hide(this);
+
+    /// <summary>A level can name the action itself ("prompt.pull"); otherwise each kind says what it does.</summary>
+    public string promptEntry = "";
+
+    public Prompt CurrentPrompt => promptEntry.Length > 0 ? new Prompt(promptEntry) : DefaultPrompt;
+
+    protected virtual Prompt DefaultPrompt => Prompt.Interact;
 
     /// <summary>A random clip at a slightly random pitch; at the object's position it outlives the object.</summary>
     protected void PlayInteractSound(IReadOnlyList<SoundClip>? sounds, bool playAtPosition)

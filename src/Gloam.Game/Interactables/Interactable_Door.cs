@@ -56,6 +56,24 @@ public class Interactable_Door : Interactable
         player = Scene.FindFirst<Player>()?.SceneObject;
     }
 
+    /// <summary>Set by the first try of a locked door: from then on the prompt says what it needs.</summary>
+    public bool lockIsKnown;
+    private InventoryItem[]? _needs;
+
+    /// <summary>A door that needs a key with no name can never be opened from this side.</summary>
+    public bool IsBarred => (requireKey && string.IsNullOrEmpty(requiredKey.itemName)) || isTriggerDoor;
+
+    protected override Prompt DefaultPrompt
+    {
+        get
+        {
+            if (IsOpen && !_rattling) return Prompt.Close;
+            if (IsBarred) return lockIsKnown ? Prompt.Barred : Prompt.Open;
+            if (!requireKey || CanOpenDoor()) return Prompt.Open;
+            return lockIsKnown ? Prompt.LockedNeeding(_needs ??= [requiredKey]) : Prompt.Open;
+        }
+    }
+
     public void InteractWithDoor()
     {
         float now = (float)Time.Time;
@@ -69,7 +87,11 @@ public class Interactable_Door : Interactable
             _rattling = false;
         }
         if (!isTriggerDoor && (!requireKey || CanOpenDoor())) StartSwing(player, null);
-        else StartRoutine(_rattle);
+        else
+        {
+            lockIsKnown = true;
+            StartRoutine(_rattle);
+        }
         nextTimeCanInteract = now + interactionThreshold;
     }
 

@@ -16,6 +16,8 @@ public class Interactable_Item : Interactable
         inventory = Scene.FindFirst<Inventory>();
     }
 
+    protected override Prompt DefaultPrompt => Prompt.Take;
+
     public void AddToInventory()
     {
         PlayInteractSound(interactSounds, playAtPosition: true);

@@ -23,6 +23,8 @@ public class Interactable_Lever : Interactable
         if (leverModel != null) initialRotation = leverModel.Transform.LocalRotation;
     }
 
+    protected override Prompt DefaultPrompt => Prompt.Pull;
+
     public void InteractWithLever()
     {
         isInteracted = !isInteracted;

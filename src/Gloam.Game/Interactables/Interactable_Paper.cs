@@ -44,9 +44,12 @@ public class Interactable_Paper : Interactable
         });
     }
 
+    protected override Prompt DefaultPrompt => Prompt.Read;
+
     public void StartRead()
     {
         UI_Reading.UIReading?.StartRead(text.GetLocalizedString(), interactColliders, paperObject);
+        if (!text.IsEmpty) Journal.Add(Store, Journal.Item(text.tableReference!, text.tableEntryReference!));
         PlayInteractSound(interactSounds, playAtPosition: false);
     }
 }

@@ -23,6 +23,13 @@ public class Interactable_Screw : Interactable
     public LocalizedString noRequiredItemLocalization = new();
     public bool showMessageOnce;
 
+    private InventoryItem[]? _needs;
+
+    // what the screws need is told by the first try without it
+    protected override Prompt DefaultPrompt
+        => !showMessageOnce || (inventory != null && inventory.HasItem(screwdriver.itemName)) ? Prompt.Unscrew
+            : Prompt.Needing(_needs ??= [screwdriver]);
+
     public void InteractWithScrew()
     {
         if (inventory != null && inventory.HasItem(screwdriver.itemName))

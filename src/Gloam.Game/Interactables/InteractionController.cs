@@ -18,7 +18,7 @@ public class InteractionController : Behaviour
 
     protected override void OnCreate()
     {
-        _player = GetComponent<Player>();
+        _player = GetComponentInParent<Player>();
         int ignore = Engine.Project.LayerIndex("Ignore Raycast");
         _mask = ignore >= 0 ? ~(1 << ignore) : ~0;
     }
@@ -30,7 +30,7 @@ public class InteractionController : Behaviour
         var ray = camera.ViewportPointToRay(new Vector2(0.5f, 0.5f));
         // a held player (pause, reading, cutscene, death) acts on nothing: the click that presses a menu button
         // is the same button as interact, and must not reach the world behind the menu
-        bool blocked = _player != null && (_player.playerIsBlocked || !_player.Enabled);
+        bool blocked = _player != null && (_player.playerIsBlocked || !_player.Enabled || _player.ReleasedThisFrame);
         bool held = !blocked && interactAction != null && interactAction.IsPressed(this);
         if (Physics.Raycast(ray.Origin, ray.Direction, out var hit, maxRaycastDistance, _mask, QueryTriggers.UseGlobal))
         {

@@ -9,7 +9,7 @@ namespace Gloam.Game;
 /// A winch worked by holding the interact input: cranks its lever with sound and drives a timeline until the
 /// timeline passes a set point, after which it runs by itself; re-parents the rope at another point.
 /// </summary>
-public class WinchLeverController : Interactable
+public class WinchLeverController : Interactable, IHoldProgress
 {
     public SceneObject? lever;
     public float lowerSpeed = 50f;
@@ -39,6 +39,31 @@ public class WinchLeverController : Interactable
         base.OnCreate();
         // the rope moves over in the middle of the sequence
         newTarget?.Transform.ReserveChildren(newTarget.Transform.ChildCount + 1);
+    }
+
+    /// <summary>Fired by a press once the rope hangs down the well: the way on is down it.</summary>
+    public EventHook onClimbDown = new();
+
+    // once the sequence runs by itself there is nothing left to hold; once the rope is down, it is the way on
+    protected override Prompt DefaultPrompt
+        => isRopeDetached ? (onClimbDown.BindingCount + onClimbDown.ListenerCount > 0 ? Prompt.ClimbDown : Prompt.None) : isIndependentPlayTimeline ? Prompt.None : Prompt.Crank;
+
+    public void ClimbDown()
+    {
+        if (isRopeDetached) onClimbDown.Invoke();
+    }
+
+    /// <summary>How far the hold has taken the sequence towards the point where it runs by itself.</summary>
+    public float? HoldProgress
+    {
+        get
+        {
+            if (timeline == null || isIndependentPlayTimeline) return null;
+            double assetDuration = timeline.playableAsset?.Duration ?? 0.0;
+            if (assetDuration <= 0) return null;
+            double end = independentPlayFrame / assetDuration;
+            return end <= 0 ? 1f : (float)Math.Clamp(timeline.time / end, 0.0, 1.0);
+        }
     }
 
     public void OnHoldingInteraction()

@@ -35,7 +35,7 @@ public class Player : Behaviour
     public float groundCheckDistance = 0.1f;
     public LayerMask groundMask = LayerMask.Everything;
 
-    /// <summary>Sensitivity used when the scene has no settings menu: the stored setting, else 3.</summary>
+    /// <summary>Sensitivity used when the scene has no settings menu: the stored setting if the menu would take it, else 3.</summary>
     private float _fallbackSensitivity = 3f;
     private int _notPlayerMask;
 
@@ -73,7 +73,8 @@ public class Player : Behaviour
     protected override void OnCreate()
     {
         uiSettingsMenu ??= Scene.FindFirst<UI_SettingsMenu>(includeInactive: true);
-        if (uiSettingsMenu == null) _fallbackSensitivity = Store.GetFloat("sensitivitySaveValue", 3f);
+        if (uiSettingsMenu == null)
+            _fallbackSensitivity = SettingsHandler.SensitivityInRange(Store.GetFloat(SettingsHandler.SensitivityKey, SettingsHandler.DefaultSensitivity));
         initialPositionAndRotation = (Transform.Position, Transform.Rotation);
         look = new Vector2(GMath.ToEuler(Transform.Rotation).Y, 0f);
         _notPlayerMask = LayerMask.Everything.Value & ~(1 << Math.Max(0, Engine.Project.LayerIndex("Player")));
@@ -164,8 +165,11 @@ public class Player : Behaviour
         if (uiSettingsMenu?.InvertLookY == true) v.Y = -v.Y;
         float s = uiSettingsMenu?.sensitivitySlider?.value ?? _fallbackSensitivity;
         float g = v.Length() * s;
-        look.X += v.X * g;
-        look.Y = Math.Clamp(look.Y + v.Y * g, -89f, 89f);
+        float yaw = look.X + v.X * g, pitch = look.Y + v.Y * g;
+        // a huge input (a broken device, a script) would make the pose NaN, and the body's collider with it
+        if (!float.IsFinite(yaw) || !float.IsFinite(pitch)) return;
+        look.X = yaw;
+        look.Y = Math.Clamp(pitch, -89f, 89f);
         if (cameraTransform != null) cameraTransform.LocalRotation = GMath.Euler(-look.Y, 0f, 0f);
         Transform.LocalRotation = GMath.Euler(0f, look.X, 0f);
     }
@@ -235,9 +239,15 @@ public class Player : Behaviour
 
     public void ChangePlayerBlockState(bool state)
     {
+        if (playerIsBlocked && !state) _releasedFrame = Time.FrameCount;
         playerIsBlocked = state;
         controller?.SimpleMove(Vector3.Zero);
     }
+
+    private long _releasedFrame = -1;
+
+    /// <summary>True in the frame a block ended: the press that closed a screen is not also one in the world.</summary>
+    public bool ReleasedThisFrame => _releasedFrame == Time.FrameCount;
 
     /// <summary>Called by the player-input component when the toggle-flying action fires.</summary>
     public void OnToggleFlying()

@@ -5,7 +5,7 @@ namespace Gloam.Game;
 /// <summary>The scene's single way for screens to block and unblock the player.</summary>
 public class PlayerInputController : Behaviour
 {
-    public static PlayerInputController PlayerInputControllerInstance = null!;
+    public static PlayerInputController PlayerInputControllerInstance { get => SceneInstance<PlayerInputController>.Value!; set => SceneInstance<PlayerInputController>.Value = value; }
 
     public Player? player;
 

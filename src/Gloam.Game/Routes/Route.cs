@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Gloam.Engine;
 
 namespace Gloam.Game.Routes;
 
@@ -40,7 +41,20 @@ public sealed class Route
     public float TimeLimit = 300f;
     public List<RouteStep> Steps { get; } = new();
 
-    public static Route Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
+    /// <summary>Reads a route file; a file that cannot be read or parsed is a <see cref="ContentException"/> naming it.</summary>
+    public static Route Load(string path)
+    {
+        var name = Path.GetFileName(path);
+        if (DataFile.TryRead(path, MaxBytes, out var bytes, out var problem) != DataReadResult.Ok)
+            throw new ContentException($"{name}: {problem ?? "no such file"}");
+        try { return Parse(System.Text.Encoding.UTF8.GetString(bytes!), name); }
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
+        {
+            throw new ContentException(ex is JsonException ? $"{name}: {ex.Message}" : ex.Message.StartsWith(name, StringComparison.Ordinal) ? ex.Message : $"{name}: {ex.Message}");
+        }
+    }
+
+    public const int MaxBytes = 16 << 20;
 
     public static Route Parse(string json, string name = "route")
     {

@@ -78,7 +78,7 @@ public sealed class RoutePlayer : IInputFeeder
         _routeStart = _engine.Time.Time;
         _step = 0;
         _stepBegun = false;
-        _engine.Log.Info($"Route: playing {Route}");
+        _engine.Log.Report($"Route: playing {Route}");
     }
 
     /// <summary>Bytes this player allocated itself in its frames (its messages): a benchmark weighing the game leaves them out.</summary>
@@ -296,7 +296,7 @@ public sealed class RoutePlayer : IInputFeeder
         _driver.ReleaseAll();
         _quitAt = _engine.Time.RealTime + 3.0;
         if (status == RouteStatus.Failed) _engine.Log.Error($"Route {Route.Level}: {message}");
-        else _engine.Log.Info($"Route {Route.Level}: {message} in {Duration:0.0} s");
+        else _engine.Log.Report($"Route {Route.Level}: {message} in {Duration:0.0} s");
         Ended?.Invoke(this);
     }
 

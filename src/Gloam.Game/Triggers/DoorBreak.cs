@@ -22,6 +22,9 @@ public class BreakDoor_Trigger : Behaviour
 
     public BreakDoor_Trigger() => _breaks = new(() => new BreakSteps(this));
 
+    /// <summary>Raised at the crash, for what the level adds to it (the camera shake).</summary>
+    public EventHook onDoorBroken = new();
+
     public void BreakDoor() => StartRoutine(_breaks.Next());
 
     /// <summary>The scream, the pause, then the crash and the fast swing to the target rotation.</summary>
@@ -45,6 +48,7 @@ public class BreakDoor_Trigger : Behaviour
                 case 1:
                     o.PlayBreakSound();
                     o.particleOnBreak?.Play();
+                    o.onDoorBroken.Invoke();
                     if (o.door == null) return false;
                     _start = o.door.Transform.LocalRotation;
                     _target = GMath.Euler(o.targetRotation);

@@ -29,6 +29,7 @@ public class NextLevel_Trigger : Behaviour
         levelIsChanging = true;
         SaveSceneProgression();
         EnableEndGameScreenInMainMenu();
+        if (UI_MenuScreens.UIMenuScreens is { IsDestroyed: false } screens && screens.Scene == Scene) screens.LevelExitStarted();
         StartRoutine(_change);
     }
 

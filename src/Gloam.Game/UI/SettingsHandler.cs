@@ -24,6 +24,12 @@ public class SettingsHandler : Behaviour
 
     public const float DefaultSoundVolume = 0f;
     public const float DefaultSensitivity = 3f;
+    /// <summary>The look sensitivity slider's range (the menu generator builds the slider with it).</summary>
+    public const float MinSensitivity = 0.5f, MaxSensitivity = 10f;
+
+    /// <summary>A stored sensitivity as the settings menu takes it: outside the slider's range, the default.</summary>
+    public static float SensitivityInRange(float stored)
+        => float.IsFinite(stored) && stored >= MinSensitivity && stored <= MaxSensitivity ? stored : DefaultSensitivity;
     public const int DefaultVignette = 1;
     public const int DefaultMaxFps = 2;
     public const float DefaultFieldOfView = 60f;

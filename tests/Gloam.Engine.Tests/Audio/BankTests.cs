@@ -132,6 +132,9 @@ public class BankTests(GameBank game) : IClassFixture<GameBank>
             var first = new SoundBank(null, recipes, cache).LoadAll();
             Assert.Equal(2, first.Synthesised);
             Assert.Equal(2, Directory.GetFiles(cache, "*.raw").Length);
+            // a bank that finds the clips made by another this run did not read them from the cache either
+            var sharing = new SoundBank(null, recipes, cache).LoadAll();
+            Assert.Equal((0, 0), (sharing.FromCache, sharing.Synthesised));
 
             SoundBank.ForgetShared();
             var second = new SoundBank(null, recipes, cache);

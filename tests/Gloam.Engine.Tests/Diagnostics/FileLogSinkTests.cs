@@ -1,4 +1,5 @@
 using Gloam.Engine.Diagnostics;
+using Gloam.Engine.Testing;
 
 namespace Gloam.Engine.Tests.Diagnostics;
 

@@ -238,6 +238,26 @@ public class CharacterControllerTests
         cc.Move(new Vector3(0.5f, 0, 0));
         Assert.Equal(Vector3.Zero, cc.Velocity);
     }
+
+    [Fact]
+    public void A_capsule_that_is_no_longer_moved_reports_no_velocity()
+    {
+        using var h = HarnessExtensions.NewHarness();
+        CharacterController cc = null!;
+        h.Build(s =>
+        {
+            Floor(s);
+            var o = s.CreateObject("P");
+            o.Transform.Position = new Vector3(0, 1f, 0);
+            cc = o.AddComponent<CharacterController>();
+        });
+        h.Step();
+        for (int i = 0; i < 10; i++) { cc.SimpleMove(new Vector3(3, 0, 0)); h.Step(); }
+        Assert.InRange(cc.Velocity.X, 2.9f, 3.1f);   // read in the frame after the move, as a later behaviour would
+        cc.Enabled = false;                           // a dead player's capsule
+        h.Step();
+        Assert.Equal(Vector3.Zero, cc.Velocity);
+    }
 }
 
 public class CharacterControllerEdgeCaseTests

@@ -1,4 +1,5 @@
 using System.Text;
+using Gloam.Engine.Testing;
 
 namespace Gloam.Engine.Tests.Reliability;
 
@@ -122,13 +123,15 @@ public sealed class StoreFaultTests
     {
         using var d = new TempDir();
         File.WriteAllBytes(Store(d), content);
-        using var e = Open(d.Path);
-        Assert.True(e.Log.ErrorCount == 1, name);
-        // either only the bad key went, or the whole file was kept aside
-        if (e.Store.Count > 0) Assert.Equal(1, e.Store.GetInt("good"));
-        Assert.Equal(1, e.Store.Count + (File.Exists(Store(d)) ? 0 : 1));
-        e.Store.SetInt("after", 1);
-        e.Frame(1f / 60f);
+        using (var e = Open(d.Path))
+        {
+            Assert.True(e.Log.ErrorCount == 1, name);
+            // either only the bad key went, or the whole file was kept aside
+            if (e.Store.Count > 0) Assert.Equal(1, e.Store.GetInt("good"));
+            Assert.Equal(1, e.Store.Count + (File.Exists(Store(d)) ? 0 : 1));
+            e.Store.SetInt("after", 1);
+            e.Frame(1f / 60f);
+        }
         using var again = Open(d.Path);
         Assert.Equal(0, again.Log.ErrorCount);
         Assert.Equal(1, again.Store.GetInt("after"));

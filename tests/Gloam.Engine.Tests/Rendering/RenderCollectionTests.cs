@@ -185,7 +185,10 @@ public sealed class RenderCollectionTests
         {
             var o = s.CreateObject("Lamp");
             o.Transform.Position = at;
-            o.AddComponent<Light>().range = range;
+            // drawn per pixel: a baked lamp costs a draw nothing, so any join would do
+            var l = o.AddComponent<Light>();
+            l.range = range;
+            l.bake = false;
         }
         foreach (var x in new[] { 16f - size / 2 - 0.4f, 16f + size / 2 + 0.4f })
         {

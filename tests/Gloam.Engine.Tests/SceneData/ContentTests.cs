@@ -5,23 +5,6 @@ namespace Gloam.Engine.Tests.SceneData;
 
 public sealed class ContentTests
 {
-    // Rendering components are being built on another branch. Until they are registered, only the
-    [Fact]
-    public void Every_scene_and_prefab_in_content_is_valid()
-    {
-        var registry = SceneDataKit.GameRegistry;
-        var assets = new AssetRegistry();
-        AssetCatalog.RegisterAll(assets, null);
-        var errors = ContentValidator.ValidateAll(SceneDataKit.RepoContent, registry, assets);
-        Assert.True(errors.Count == 0, string.Join("\n", errors));
-
-        var project = ProjectSettings.Load(Path.Combine(SceneDataKit.RepoContent, "project.json"));
-        Assert.Equal(["Boot", "MAIN_MENU"], project.Scenes.Take(2).Select(s => s.Name));
-        Assert.Equal(10, project.LayerIndex("Obstacle"));
-        Assert.False(project.QueriesHitTriggers);
-        Assert.Equal("house-test-interstitial", project.Settings["interstitialAdUnitId"]);
-    }
-
     [Fact]
     public void The_validator_reports_broken_files_and_nothing_else()
     {

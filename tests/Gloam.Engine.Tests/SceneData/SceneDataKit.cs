@@ -21,14 +21,7 @@ internal static class SceneDataKit
 
     public static ComponentRegistry Registry => LazyRegistry.Value;
 
-    private static readonly Lazy<ComponentRegistry> LazyGameRegistry = new(() => ComponentRegistry.Create(Gloam.Game.GameAssembly.Assembly));
-
-    /// <summary>What the game runs with: the engine's and the game's components.</summary>
-    public static ComponentRegistry GameRegistry => LazyGameRegistry.Value;
-
     public static string FixtureRoot => FindUp(Path.Combine("tests", "Gloam.Engine.Tests", "SceneData", "Fixtures", "content"));
-
-    public static string RepoContent => FindUp("content");
 
     private static string FindUp(string relative)
     {

@@ -149,6 +149,29 @@ public sealed class SceneLoaderTests
     }
 
     [Fact]
+    public void A_load_held_at_the_gate_waits_with_the_frames_going_on_and_happens_once_let_through()
+    {
+        var (h, _) = SceneDataKit.Start(SceneDataKit.FixtureRoot);
+        using var _h = h;
+        bool open = false;
+        var asked = new List<string>();
+        h.Engine.Scenes.LoadGate = e => { asked.Add(e.Name); return open; };
+        var before = h.Engine.Scenes.ActiveScene;
+        h.Engine.Scenes.LoadScene("Fixture");
+        h.RunFrames(3);
+        Assert.Same(before, h.Engine.Scenes.ActiveScene);
+        Assert.True(h.Engine.Scenes.WaitingAtGate);
+        Assert.True(h.Engine.Scenes.IsLoadPending);
+        open = true;
+        h.RunFrames(1);
+        Assert.Equal("Fixture", h.Engine.Scenes.ActiveScene?.Name);
+        Assert.False(h.Engine.Scenes.WaitingAtGate);
+        Assert.False(h.Engine.Scenes.IsLoadPending);
+        Assert.Equal(4, asked.Count);
+        Assert.All(asked, n => Assert.Equal("Fixture", n));
+    }
+
+    [Fact]
     public void A_scene_file_from_the_command_line_loads_outside_the_scene_list()
     {
         using var content = new TempContent();

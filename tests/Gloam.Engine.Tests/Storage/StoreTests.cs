@@ -1,4 +1,5 @@
 using System.Text;
+using Gloam.Engine.Testing;
 
 namespace Gloam.Engine.Tests.Storage;
 

@@ -173,4 +173,17 @@ public class ButtonAndFocusTests
         Assert.Same(a, rig.Engine.Ui.Selected);
         Assert.Equal(1, Frames());
     }
+
+    [Fact]
+    public void The_first_arrow_moves_the_focus_when_the_pointer_was_only_sitting_over_the_window()
+    {
+        using var rig = new UiRig();
+        rig.Input.MoveTo(new Vector2(700, 400));   // where the pointer happened to be when the window opened
+        Button a = null!, b = null!;
+        rig.Build(root => { a = MakeButton(root, "A", new Vector2(0, 100)); b = MakeButton(root, "B", new Vector2(0, -100)); });
+        a.Select();
+        rig.H.Step();
+        rig.Navigate(new Vector2(0, -1));
+        Assert.Same(b, rig.Engine.Ui.Selected);
+    }
 }

@@ -153,6 +153,37 @@ public class DeathAndScreensTests
         Assert.True(ui.Menu.isInPause);
     }
 
+    [Fact]
+    public void Leaving_for_the_main_menu_from_the_pause_asks_first_and_staying_keeps_the_level()
+    {
+        using var w = new EnemyScene();
+        var ui = AddScreens(w);
+        Button asker = null!;
+        w.Rig.Scene.Build(s =>
+        {
+            ui.Menu.leaveConfirm = s.CreateObject("LeaveConfirm", ui.Pause.Transform);
+            ui.Menu.leaveConfirm.SetActive(false);
+            asker = s.CreateObject("MainMenuButton", ui.Pause.Transform).AddComponent<Button>();
+            ui.Menu.leaveAskedBy = asker;
+        });
+        w.H.RunFrames(1);
+        ui.Menu.ShowPauseScreen();
+        ui.Menu.AskReturnToMainMenu();
+        Assert.True(ui.Menu.leaveConfirm!.ActiveSelf);
+        Assert.False(w.Engine.Scenes.IsLoadPending);
+        ui.Menu.CancelReturnToMainMenu();
+        Assert.False(ui.Menu.leaveConfirm.ActiveSelf);
+        Assert.Same(asker, w.Engine.Ui.Selected);
+        Assert.True(ui.Menu.isInPause);
+
+        // a question left open when the pause closed is gone the next time it opens
+        ui.Menu.AskReturnToMainMenu();
+        ui.Menu.HidePauseScreen();
+        ui.Menu.ShowPauseScreen();
+        Assert.False(ui.Menu.leaveConfirm.ActiveSelf);
+        Assert.False(w.Engine.Scenes.IsLoadPending);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

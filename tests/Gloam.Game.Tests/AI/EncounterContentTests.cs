@@ -14,12 +14,8 @@ public class EncounterContentTests
     private static (Harness, ActionDriver) Load()
     {
         var root = ContentLocator.Find()!;
-        var h = new Harness(new EngineOptions { ContentRoot = root, Project = ProjectSettings.Load(Path.Combine(root, "project.json")) });
-        // as the game does: the level's failure advert needs a network
-        HouseAdNetwork.Install(h.Engine);
-        var assets = new AssetRegistry();
-        AssetCatalog.RegisterAll(assets, h.Engine);
-        SceneLoader.Install(h.Engine, ComponentRegistry.Create(typeof(Gloam.Engine.Engine).Assembly, GameAssembly.Assembly), assets);
+        var h = new Harness(GameSetup.HeadlessOptions(root));
+        GameSetup.Install(h.Engine);
         h.Engine.Scenes.LoadScene("EncounterTest");
         Assert.True(h.Engine.Scenes.LoadPendingNow());
         return (h, new ActionDriver(h.Engine.Input));

@@ -29,6 +29,21 @@ public class EnemySensesTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_player_in_plain_view_beyond_the_near_radii_is_seen_standing_or_crouched(bool crouched)
+    {
+        using var w = new EnemyScene();
+        if (crouched) w.Rig.Input.Tap("Player/Crouch");
+        w.H.RunSeconds(1);
+        Assert.Equal(crouched, w.Rig.Crouch.IsCrouching);
+        // the shipped enemy's eye and aim heights, ten units off in the middle of its view
+        var e = w.AddEnemy(new Vector3(0, 0, -10), setup: ai => { ai.layerAIOffset = 1.6f; ai.layerPlayerOffset = 0.6f; });
+        w.H.RunFrames(3);
+        Assert.Equal(AIState.ChasingPlayer, e.AI.AIState);
+    }
+
+    [Theory]
     [InlineData(4.9f, true)]
     [InlineData(5.0f, false)]   // the radius is strict
     public void A_crouching_motionless_player_is_sensed_inside_the_crouch_radius_even_out_of_sight(float distance, bool sensed)

@@ -3,7 +3,6 @@ using Gloam.Engine.Ui;
 
 namespace Gloam.Game.Tests.Ads;
 
-[Collection("Scene registries")]
 public class HouseAdCardTests
 {
     private static (AdFixture F, ScriptedUiInput Ui) Shown()

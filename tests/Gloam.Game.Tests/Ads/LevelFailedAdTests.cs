@@ -4,7 +4,6 @@ using Gloam.Engine.Ads;
 namespace Gloam.Game.Tests.Ads;
 
 // the behaviours register themselves in class-wide fields: keep these tests from running alongside each other
-[Collection("Scene registries")]
 public class LevelFailedAdTests
 {
     private const string Loading = "Loading the interstitial ad.";

@@ -6,7 +6,6 @@ using Gloam.Game;
 
 namespace Gloam.Game.Tests.Cutscene;
 
-[Collection("Scene registries")]
 public class OpeningCutsceneTests
 {
     private sealed class Rig : IDisposable

@@ -39,7 +39,6 @@ internal sealed class CodeScenes : ISceneSource
     }
 }
 
-[Collection("Scene registries")]
 public class LevelFlowTests
 {
     private static (Harness H, CodeScenes Scenes) World(Action<ProjectSettings, CodeScenes> fill)

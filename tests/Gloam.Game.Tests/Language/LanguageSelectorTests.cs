@@ -76,7 +76,6 @@ internal sealed class MenuWithLanguages : IDisposable
     }
 }
 
-[Collection("Scene registries")]
 public class LanguageSelectorTests
 {
     public static TheoryData<string, string[], int?, int, int, string> Starts => new()

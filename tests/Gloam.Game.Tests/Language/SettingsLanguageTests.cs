@@ -9,18 +9,13 @@ using Gloam.Game;
 namespace Gloam.Game.Tests.Language;
 
 /// <summary>The language choice in the settings view of the main menu and of a level, from content.</summary>
-[Collection("Scene registries")]
 public class SettingsLanguageTests
 {
     private static Harness Load(string scene, Action<Harness>? before = null)
     {
         var root = ContentLocator.Find()!;
-        var project = ProjectSettings.Load(Path.Combine(root, "project.json"));
-        var h = new Harness(new EngineOptions { Project = project, ContentRoot = root });
-        HouseAdNetwork.Install(h.Engine);
-        var assets = new AssetRegistry();
-        AssetCatalog.RegisterAll(assets, h.Engine);
-        SceneLoader.Install(h.Engine, ComponentRegistry.Create(typeof(Gloam.Engine.Engine).Assembly, GameAssembly.Assembly), assets);
+        var h = new Harness(GameSetup.HeadlessOptions(root));
+        GameSetup.Install(h.Engine);
         before?.Invoke(h);
         h.Engine.Scenes.LoadScene(scene);
         h.Step();

@@ -6,7 +6,6 @@ using Gloam.Game;
 
 namespace Gloam.Game.Tests;
 
-[Collection("Scene registries")]
 public class CameraFeelTests
 {
     private static (Harness H, ActionDriver Input, SceneObject Holder) Rig(Action<SceneObject> add)

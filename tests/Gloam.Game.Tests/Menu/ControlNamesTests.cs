@@ -90,4 +90,18 @@ public sealed class ControlNamesTests : IDisposable
         Assert.Empty(problems);
         Assert.Empty(_h.Log.Errors);
     }
+
+    [Theory]
+    [InlineData("NUMPAD {999}")]
+    [InlineData("NUMPAD {0")]
+    [InlineData("NUMPAD {x}")]
+    public void A_translation_with_a_bad_placeholder_shows_as_written_and_does_not_stop_the_settings_panel(string text)
+    {
+        var en = Localization.GetLocale("en")!;
+        Localization.SelectedLocale = en;
+        Localization.SetTable(ControlNames.Table, "en", new Dictionary<string, string> { ["key.numpad"] = text });
+        Assert.Equal(text, ControlNames.Of("<Keyboard>/numpad4", Localization));
+        Assert.Equal(text, ControlNames.Of("<Keyboard>/numpad5", Localization));
+        Assert.Single(_h.Log.Errors);
+    }
 }

@@ -8,7 +8,6 @@ using Gloam.Game;
 
 namespace Gloam.Game.Tests;
 
-[Collection("Scene registries")]
 public class LevelSelectionTests
 {
     private sealed class Fixture : IDisposable

@@ -6,7 +6,6 @@ using Gloam.Game;
 
 namespace Gloam.Game.Tests;
 
-[Collection("Scene registries")]
 public class MenuExtrasTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Gloam.Game;
 namespace Gloam.Game.Tests;
 
 /// <summary>The real main menu and a level, played headless through the menu's own buttons.</summary>
-[Collection("Scene registries")]
 public class MenuRunTests
 {
     // A corridor with the real player, HUD and exit stands in under the first level's name, so the run
@@ -27,11 +26,8 @@ public class MenuRunTests
     public void The_real_first_level_chosen_in_the_menu_and_played_by_its_route_unlocks_the_second()
     {
         var content = ContentLocator.Find()!;
-        var project = ProjectSettings.Load(Path.Combine(content, "project.json"));
-        using var h = new Harness(new EngineOptions { ContentRoot = content, Project = project }, frameTime: 1f / 30f);
-        var assets = new AssetRegistry();
-        AssetCatalog.RegisterAll(assets, h.Engine);
-        SceneLoader.Install(h.Engine, ComponentRegistry.Create(typeof(Gloam.Engine.Engine).Assembly, GameAssembly.Assembly), assets);
+        using var h = new Harness(GameSetup.HeadlessOptions(content), frameTime: 1f / 30f);
+        GameSetup.Install(h.Engine);
         var input = new ActionDriver(h.Engine.Input);
         h.Engine.Scenes.LoadScene("MAIN_MENU");
         Assert.True(h.Engine.Scenes.LoadPendingNow(), string.Join("\n", h.Log.Errors));
@@ -62,15 +58,47 @@ public class MenuRunTests
         Assert.False(h.Scene.FindAll<LevelButton>(includeInactive: true).Find(b => b.levelNameToLoad == "L03_Workshop")!.GetLevelSave());
     }
 
+    private static Harness MenuHarness(out ProjectSettings project, out SceneLoader loader)
+    {
+        var options = GameSetup.HeadlessOptions(ContentLocator.Find()!);
+        project = options.Project!;
+        var h = new Harness(options);
+        loader = GameSetup.Install(h.Engine);
+        return h;
+    }
+
+    private static void OpenMenu(Harness h)
+    {
+        h.Engine.Scenes.LoadScene("MAIN_MENU");
+        Assert.True(h.Engine.Scenes.LoadPendingNow(), string.Join("\n", h.Log.Errors));
+        h.RunFrames(10);
+    }
+
+    [Theory]
+    [InlineData(new string[0], "L01_Awakening")]
+    [InlineData(new[] { "L01_Awakening" }, "L02_Cellar")]
+    [InlineData(new[] { "L01_Awakening", "L02_Cellar" }, "L03_Workshop")]
+    public void A_chapters_level_list_opens_at_its_first_unfinished_level_and_marks_the_finished(string[] passed, string opensAt)
+    {
+        using var h = MenuHarness(out _, out _);
+        foreach (var level in passed) h.Engine.Store.SetInt(level + "_PASSED", 1);
+        var input = new ActionDriver(h.Engine.Input);
+        OpenMenu(h);
+        var selection = h.Scene.FindFirst<UI_LevelSelectionMenu>(includeInactive: true)!;
+        input.Tap("UI/Submit");
+        h.RunFrames(20);
+        Assert.Equal("chapter1", selection.swipeMenu!.currentSelectedButton!.SceneObject.DataId);
+        input.Tap("UI/Submit");
+        h.RunFrames(40);
+        Assert.Equal(opensAt, selection.swipeMenu.currentSelectedButton!.GetComponent<LevelButton>()!.levelNameToLoad);
+        foreach (var card in h.Scene.FindAll<LevelButton>(includeInactive: true))
+            Assert.True(card.finishedMark!.ActiveSelf == passed.Contains(card.levelNameToLoad), card.levelNameToLoad);
+    }
+
     [Fact]
     public void Menu_to_first_level_to_its_exit_and_back_unlocks_the_second_level()
     {
-        var content = ContentLocator.Find()!;
-        var project = ProjectSettings.Load(Path.Combine(content, "project.json"));
-        using var h = new Harness(new EngineOptions { ContentRoot = content, Project = project });
-        var assets = new AssetRegistry();
-        AssetCatalog.RegisterAll(assets, h.Engine);
-        var loader = SceneLoader.Install(h.Engine, ComponentRegistry.Create(typeof(Gloam.Engine.Engine).Assembly, GameAssembly.Assembly), assets);
+        using var h = MenuHarness(out var project, out var loader);
         var tmp = Path.Combine(Path.GetTempPath(), "gloam-menu-run-" + Guid.NewGuid().ToString("N") + ".json");
         File.WriteAllText(tmp, StandIn);
         project.Scenes.RemoveAll(e => e.Name == "L01_Awakening");
@@ -78,9 +106,7 @@ public class MenuRunTests
         try
         {
             var input = new ActionDriver(h.Engine.Input);
-            h.Engine.Scenes.LoadScene("MAIN_MENU");
-            Assert.True(h.Engine.Scenes.LoadPendingNow(), string.Join("\n", h.Log.Errors));
-            h.RunFrames(10);
+            OpenMenu(h);
             var selection = h.Scene.FindFirst<UI_LevelSelectionMenu>(includeInactive: true)!;
 
             // Play, then Open on the first chapter, then Play on its first level: all by submit on the focused button

@@ -8,7 +8,6 @@ using Gloam.Game;
 
 namespace Gloam.Game.Tests;
 
-[Collection("Scene registries")]
 public class SettingsTests
 {
     private sealed class Fixture : IDisposable
@@ -331,6 +330,8 @@ public class SettingsTests
             rebind = o.AddComponent<UI_KeyRebind>();
             rebind.actionName = "Player/Jump";
             rebind.keyLabel = o.AddComponent<Text>();
+            rebind.prompt = s.CreateObject("Prompt");
+            rebind.prompt.SetActive(false);
         });
         h.Step();
         Assert.Equal("SPACE", rebind.keyLabel!.text);
@@ -339,12 +340,68 @@ public class SettingsTests
         rebind.StartListening();
         h.Step();
         Assert.True(rebind.isListening);
+        Assert.True(rebind.prompt!.ActiveSelf, "the prompt says what to do while a key is awaited");
         devices.Release(Key.Enter);
         h.Step();
         devices.Press(Key.J);
         h.Step();
         Assert.False(rebind.isListening);
+        Assert.False(rebind.prompt.ActiveSelf);
         Assert.Equal("J", rebind.keyLabel.text);
         Assert.Equal("<Keyboard>/j", h.Engine.Input.FindAction("Player/Jump")!.Bindings[0].OverridePath);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 10f, 3f, "decimal", "3.0")]
+    [InlineData(50f, 100f, 75f, "whole", "75")]
+    [InlineData(-1f, 1f, 0.2f, "signed", "+0.2")]
+    [InlineData(-1f, 1f, -0.3f, "signed", "-0.3")]
+    [InlineData(-1f, 1f, 0.001f, "signed", "0.0")]
+    [InlineData(-80f, 0f, -20f, "percent", "75 %")]
+    [InlineData(-80f, 0f, -80f, "percent", "0 %")]
+    public void A_slider_value_reads_as_the_player_thinks_of_it(float min, float max, float value, string style, string shown)
+    {
+        var s = new Slider { minValue = min, maxValue = max, value = value };
+        Assert.Equal(shown, SliderValueText.Format(s, style));
+    }
+
+    [Fact]
+    public void A_slider_label_follows_a_value_set_without_notice_and_the_open_page_keeps_its_tab_marked()
+    {
+        using var f = new Fixture();
+        Text label = null!;
+        var marks = new SceneObject[3];
+        var pages = new SceneObject[3];
+        f.H.Build(s =>
+        {
+            var o = s.CreateObject("Value");
+            label = o.AddComponent<Text>();
+            var v = o.AddComponent<SliderValueText>();
+            v.slider = f.Menu.fieldOfViewSlider;
+            v.label = label;
+            v.style = "whole";
+            v.suffix = "\u00b0";
+            for (int i = 0; i < 3; i++)
+            {
+                marks[i] = s.CreateObject("Mark" + i);
+                pages[i] = s.CreateObject("Page" + i);
+            }
+        });
+        (f.Menu.mainTabMark, f.Menu.graphicsTabMark, f.Menu.audioTabMark) = (marks[0], marks[1], marks[2]);
+        (f.Menu.mainCategory, f.Menu.graphicsCategory, f.Menu.audioCategory) = (pages[0], pages[1], pages[2]);
+        f.Settle();
+        Assert.Equal("90\u00b0", label.text);
+        f.Menu.ResetToDefaults();
+        f.H.Step();
+        Assert.Equal("60\u00b0", label.text);
+        f.Menu.fieldOfViewSlider!.SetValueWithoutNotify(85);
+        f.H.Step();
+        Assert.Equal("85\u00b0", label.text);
+
+        f.Menu.OpenGraphicsCategory();
+        Assert.Equal([false, true, false], marks.Select(m => m.ActiveSelf));
+        Assert.Equal([false, true, false], pages.Select(m => m.ActiveSelf));
+        f.Menu.OpenAudioCategory();
+        Assert.Equal([false, false, true], marks.Select(m => m.ActiveSelf));
     }
 }

@@ -9,18 +9,13 @@ using Gloam.Game;
 namespace Gloam.Game.Tests.Notes;
 
 /// <summary>The notes check room from content: the prefabs wired as a level holds them.</summary>
-[Collection("Scene registries")]
 public class NotesSceneTests
 {
     private static Harness Load(string scene)
     {
         var root = ContentLocator.Find()!;
-        var project = ProjectSettings.Load(Path.Combine(root, "project.json"));
-        var h = new Harness(new EngineOptions { Project = project, ContentRoot = root });
-        HouseAdNetwork.Install(h.Engine);
-        var assets = new AssetRegistry();
-        AssetCatalog.RegisterAll(assets, h.Engine);
-        SceneLoader.Install(h.Engine, ComponentRegistry.Create(typeof(Gloam.Engine.Engine).Assembly, GameAssembly.Assembly), assets);
+        var h = new Harness(GameSetup.HeadlessOptions(root));
+        GameSetup.Install(h.Engine);
         h.Engine.Scenes.LoadScene(scene);
         h.Step();
         Assert.Equal(scene, h.Scene.Name);

@@ -92,7 +92,6 @@ internal sealed class NoteRoom : IDisposable
     public void Dispose() => Rig.Dispose();
 }
 
-[Collection("Scene registries")]
 public class ReadingTests
 {
     [Fact]

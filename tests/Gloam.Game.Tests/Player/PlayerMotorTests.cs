@@ -139,4 +139,20 @@ public class PlayerMotorTests
         Assert.Equal(Player.State.Walking, rig.Player.CurrentState);
         Assert.Equal(Vector3.Zero, rig.Player.velocity);
     }
+
+    [Theory]
+    [InlineData(5f, 5f)]
+    [InlineData(10.5f, 3f)]    // beyond the settings slider: the default, as the settings menu would take it
+    [InlineData(0.1f, 3f)]
+    [InlineData(float.NaN, 3f)]
+    public void Without_a_settings_menu_a_stored_look_sensitivity_is_used_only_inside_the_sliders_range(float stored, float used)
+    {
+        using var p = new PlayerRig(level: s => s.Engine.Store.SetFloat("sensitivitySaveValue", stored));
+        p.H.RunFrames(2);
+        float before = p.Player.look.X;
+        p.Input.Hold("Player/Look", new Vector2(1, 0));
+        p.H.Step();
+        p.Input.Release("Player/Look");
+        Assert.Equal(used, p.Player.look.X - before, 3);
+    }
 }

@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 namespace Gloam.Playthrough.Tests.Encounter;
 
 /// <summary>The encounter in a real window: getting caught ends on a drawn failure screen.</summary>
+[Collection("Window")]
 public sealed class EncounterWindowTests(ITestOutputHelper output)
 {
     [WindowFact]

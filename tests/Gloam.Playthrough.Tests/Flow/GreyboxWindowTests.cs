@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 namespace Gloam.Playthrough.Tests.Flow;
 
 /// <summary>The first greybox level in a real window: lit, and with --touch the on-screen controls on top.</summary>
+[Collection("Window")]
 public sealed class GreyboxWindowTests(ITestOutputHelper output)
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("gloam-greybox-shot-").FullName;

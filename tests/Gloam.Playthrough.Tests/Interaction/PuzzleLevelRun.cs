@@ -32,11 +32,8 @@ public sealed class PuzzleLevelRun : IDisposable
     public PuzzleLevelRun(string script = "input/scripts/puzzle.jsonl")
     {
         var content = Content;
-        var project = ProjectSettings.Load(Path.Combine(content, "project.json"));
-        H = new Harness(new EngineOptions { ContentRoot = content, Project = project });
-        var assets = new AssetRegistry();
-        AssetCatalog.RegisterAll(assets, H.Engine);
-        SceneLoader.Install(H.Engine, ComponentRegistry.Create(typeof(Gloam.Engine.Engine).Assembly, GameAssembly.Assembly), assets);
+        H = new Harness(GameSetup.HeadlessOptions(content));
+        GameSetup.Install(H.Engine);
         var path = Path.Combine(content, script);
         foreach (var line in File.ReadLines(path))
         {

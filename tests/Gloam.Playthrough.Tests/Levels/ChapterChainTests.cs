@@ -1,8 +1,7 @@
 using Gloam.Engine;
-using Gloam.Engine.Ads;
-using Gloam.Engine.SceneData;
 using Gloam.Game;
 using Gloam.Game.Routes;
+using LevelRun = Gloam.Testing.LevelRun;
 
 namespace Gloam.Playthrough.Tests.Levels;
 
@@ -16,12 +15,8 @@ public sealed class ChapterChainTests
     public void Each_exit_unlocks_the_next_level_and_the_last_one_ends_on_the_end_game_screen()
     {
         var content = ContentLocator.Find()!;
-        var project = ProjectSettings.Load(Path.Combine(content, "project.json"));
-        using var engine = new Engine.Engine(new EngineOptions { ContentRoot = content, Project = project, Seed = 3, Headless = true });
-        HouseAdNetwork.Install(engine, new HouseAdOptions());
-        var assets = new AssetRegistry();
-        AssetCatalog.RegisterAll(assets, engine);
-        SceneLoader.Install(engine, ComponentRegistry.Create(typeof(Engine.Engine).Assembly, GameAssembly.Assembly), assets);
+        using var engine = new Engine.Engine(GameSetup.HeadlessOptions(content, seed: 3));
+        GameSetup.Install(engine);
         var errors = new List<string>();
         engine.Log.LineWritten += e => { if (e.Level == LogLevel.Error) errors.Add(e.Text); };
 

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Gloam.Game;
+using LevelRun = Gloam.Testing.LevelRun;
 
 namespace Gloam.Playthrough.Tests.Levels;
 

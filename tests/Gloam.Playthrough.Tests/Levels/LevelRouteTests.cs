@@ -1,4 +1,5 @@
 using Gloam.Game.Routes;
+using LevelRun = Gloam.Testing.LevelRun;
 
 namespace Gloam.Playthrough.Tests.Levels;
 

@@ -6,7 +6,6 @@ using Gloam.Game;
 namespace Gloam.Playthrough.Tests.Reliability;
 
 /// <summary>A level keeps working when a pad is pulled out or the window loses focus, again and again.</summary>
-[Collection(Level.Collection)]
 public sealed class DegradationTests
 {
     private static (Level Level, UI_MenuScreens Screens, Transform Player) Start()

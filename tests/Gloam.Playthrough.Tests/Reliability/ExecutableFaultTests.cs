@@ -73,12 +73,14 @@ public sealed class ExecutableFaultTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Without_a_home_variable_the_game_runs_and_keeps_its_settings_where_the_platform_says()
+    public void A_headless_run_leaves_the_players_log_and_settings_where_the_platform_keeps_them_alone()
     {
         // with XDG_DATA_HOME the desktop names the place and HOME is not needed at all
         var data = Directory.CreateTempSubdirectory("gloam-nohome-").FullName;
         try
         {
+            var folder = Directory.CreateDirectory(Path.Combine(data, "gloam")).FullName;
+            File.WriteAllText(Path.Combine(folder, "gloam.log"), "the player's last log");
             var (code, log) = Game(psi =>
             {
                 psi.Environment.Remove("HOME");
@@ -87,41 +89,51 @@ public sealed class ExecutableFaultTests(ITestOutputHelper output)
             }, "--headless", "--scene", "TestRoom", "--frames", "120");
             Assert.True(code == 0, log);
             Assert.DoesNotContain("[error]", log, StringComparison.Ordinal);
-            Assert.True(File.Exists(Path.Combine(data, "gloam", "gloam.log")));
+            Assert.Equal("the player's last log", File.ReadAllText(Path.Combine(folder, "gloam.log")));
+            Assert.False(File.Exists(Path.Combine(folder, "gloam.prev.log")), "the player's log was rotated");
+            Assert.False(File.Exists(Path.Combine(folder, KeyValueStore.FileName)));
         }
         finally { Directory.Delete(data, recursive: true); }
     }
 
-    [Fact]
+    [WindowFact]
     public void Without_home_or_desktop_variables_the_game_says_once_where_it_keeps_its_data()
     {
         // the user database still names a home folder; the player is told that it is used
-        var (code, log) = Game(Home(null), "--headless", "--scene", "TestRoom", "--frames", "120");
-        Assert.True(code == 0, log);
-        Assert.DoesNotContain("[error]", log, StringComparison.Ordinal);
-        Assert.Equal(1, Count(log, "HOME is not set; settings, progress and the log are kept in '"));
-        var folder = log[(log.IndexOf("kept in '", StringComparison.Ordinal) + 9)..].Split('\'')[0];
-        Assert.True(Directory.Exists(folder), folder);
+        var dir = Directory.CreateTempSubdirectory("gloam-nohome-win-").FullName;
+        try
+        {
+            var (code, log) = Game(Home(null), "--scene", "TestRoom", "--screenshot", Path.Combine(dir, "room.png"), "--screenshot-frame", "10");
+            Assert.True(code == 0, log);
+            Assert.DoesNotContain("[error]", log, StringComparison.Ordinal);
+            Assert.Equal(1, Count(log, "HOME is not set; settings, progress and the log are kept in '"));
+            var folder = log[(log.IndexOf("kept in '", StringComparison.Ordinal) + 9)..].Split('\'')[0];
+            Assert.True(Directory.Exists(folder), folder);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 
     [Fact]
-    public void A_home_folder_that_does_not_exist_yet_is_made_and_the_passed_level_is_saved_there()
+    public void A_headless_route_passes_its_level_without_touching_the_players_progress()
     {
         var tmp = Directory.CreateTempSubdirectory("gloam-newhome-").FullName;
         try
         {
             var home = Path.Combine(tmp, "not", "yet");
-            var (code, log) = Game(Home(home), "--headless", "--route", Route("L01_Awakening"));
+            var trace = Path.Combine(tmp, "trace.jsonl");
+            var (code, log) = Game(Home(home), "--headless", "--route", Route("L01_Awakening"), "--trace", trace);
             Assert.True(code == 0, log);
             Assert.DoesNotContain("[error]", log, StringComparison.Ordinal);
-            var store = File.ReadAllText(Path.Combine(home, ".local", "share", "gloam", KeyValueStore.FileName));
-            Assert.Contains("\"L01_Awakening_PASSED\"", store, StringComparison.Ordinal);
+            Assert.Contains("left the level for 'L02_Cellar'", log, StringComparison.Ordinal);
+            Assert.Equal(1, StoreWrites(trace)["L01_Awakening_PASSED"].GetInt32());
+            Assert.False(File.Exists(Path.Combine(home, ".local", "share", "gloam", KeyValueStore.FileName)), "the player's progress was written");
+            Assert.False(File.Exists(Path.Combine(home, ".local", "share", "gloam", "gloam.log")), "the player's log was replaced");
         }
         finally { Directory.Delete(tmp, recursive: true); }
     }
 
     [Fact]
-    public void A_home_folder_that_cannot_be_made_is_said_once_and_the_level_is_still_passed_in_memory()
+    public void A_home_folder_that_cannot_be_made_leaves_nothing_in_the_working_folder_and_the_level_is_still_passed()
     {
         var tmp = Directory.CreateTempSubdirectory("gloam-badhome-").FullName;
         try
@@ -134,8 +146,7 @@ public sealed class ExecutableFaultTests(ITestOutputHelper output)
                 "--headless", "--route", Route("L01_Awakening"), "--trace", trace);
             Assert.True(code == 0, log);
             Assert.Empty(Directory.EnumerateFileSystemEntries(cwd));
-            Assert.Equal(1, Count(log, "[error]"));
-            Assert.Equal(1, Count(log, "nothing is saved this run"));
+            Assert.DoesNotContain("[error]", log, StringComparison.Ordinal);
             Assert.Contains("left the level for 'L02_Cellar'", log, StringComparison.Ordinal);
             Assert.Equal(1, StoreWrites(trace)["L01_Awakening_PASSED"].GetInt32());
         }

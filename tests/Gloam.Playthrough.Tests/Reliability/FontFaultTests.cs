@@ -14,7 +14,7 @@ public sealed class HiddenFontsTheoryAttribute : TheoryAttribute
 
     public HiddenFontsTheoryAttribute()
     {
-        if (!WindowFixture.HasDisplay) Skip = "No display: run under xvfb-run.";
+        if (WindowFixture.SkipReason is { } skip) Skip = skip;
         else if (Why.Value is { } why) Skip = why;
     }
 

@@ -2,10 +2,11 @@ using Gloam.Engine;
 using Gloam.Engine.Input;
 using Gloam.Engine.SceneData;
 using Gloam.Engine.Testing;
+using Gloam.Game;
 
 namespace Gloam.Playthrough.Tests.Reliability;
 
-/// <summary>Game behaviours keep their instance in static fields: tests that load levels run one at a time.</summary>
+/// <summary>Tests that change process-wide things (the window's full-screen state, devices) run one at a time.</summary>
 [CollectionDefinition(Level.Collection, DisableParallelization = true)]
 public sealed class LevelCollection;
 
@@ -14,22 +15,17 @@ internal sealed class Level : IDisposable
 {
     public const string Collection = "reliability levels";
 
-    public Level(ulong seed = 1, bool scriptedDevices = true, bool headless = true)
+    /// <param name="adverts">false: the advert network never fills, so no card takes the focus when the player is caught.</param>
+    public Level(ulong seed = 1, bool scriptedDevices = true, bool headless = true, bool adverts = true)
     {
         Content = FindContent();
-        var options = new EngineOptions
-        {
-            ContentRoot = Content,
-            Project = ProjectSettings.Load(Path.Combine(Content, "project.json")),
-            Seed = seed,
-            Headless = headless,
-        };
+        var options = GameSetup.HeadlessOptions(Content, seed);
+        options.Headless = headless;
         if (scriptedDevices) options.InputDevices = Devices;
         Harness = new Harness(options);
-        var assets = new AssetRegistry();
-        AssetCatalog.RegisterAll(assets, Harness.Engine);
-        Loader = SceneLoader.Install(Harness.Engine,
-            ComponentRegistry.Create(typeof(Engine.Engine).Assembly, Gloam.Game.GameAssembly.Assembly), assets);
+        var ads = GameSetup.AdOptions();
+        if (!adverts) ads.Faults = Gloam.Engine.Ads.HouseAdFaults.FailLoads;
+        Loader = GameSetup.Install(Harness.Engine, ads: ads);
     }
 
     public string Content { get; }

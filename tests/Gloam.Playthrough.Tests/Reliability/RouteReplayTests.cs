@@ -1,13 +1,12 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Gloam.Bench.Play;
+using Gloam.Testing;
 using Gloam.Engine;
 using Xunit.Abstractions;
 
 namespace Gloam.Playthrough.Tests.Reliability;
 
 /// <summary>Every level's route, replayed: the same seed gives the same world, and played levels leave nothing behind.</summary>
-[Collection(Level.Collection)]
 public sealed class RouteReplayTests(ITestOutputHelper output)
 {
     public static TheoryData<string> Routes()

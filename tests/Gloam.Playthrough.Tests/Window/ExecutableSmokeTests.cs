@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 namespace Gloam.Playthrough.Tests.Window;
 
 /// <summary>The real executable in a window: it starts, draws the test room and saves a screenshot.</summary>
+[Collection("Window")]
 public sealed class ExecutableSmokeTests(ITestOutputHelper output)
 {
     internal static string ExecutablePath()

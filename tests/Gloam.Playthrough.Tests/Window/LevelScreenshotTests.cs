@@ -7,6 +7,7 @@ namespace Gloam.Playthrough.Tests.Window;
 /// route). The pictures are kept in the temp folder for a person to look at; the asserts catch a level
 /// that comes out black, flat or blown out.
 /// </summary>
+[Collection("Window")]
 public sealed class LevelScreenshotTests(ITestOutputHelper output)
 {
     [WindowTheory]
@@ -46,6 +47,6 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()
     {
-        if (!WindowFixture.HasDisplay) Skip = "No display: run under xvfb-run.";
+        if (WindowFixture.SkipReason is { } skip) Skip = skip;
     }
 }

@@ -3,6 +3,7 @@ using Xunit.Abstractions;
 namespace Gloam.Playthrough.Tests.Window;
 
 /// <summary>The real main menu in a window, driven by keyboard-style navigation, checked on its pixels.</summary>
+[Collection("Window")]
 public sealed class MenuScreenshotTests(ITestOutputHelper output)
 {
     private PngImage Shoot(string name, int frame, params string[] script)
@@ -29,7 +30,7 @@ public sealed class MenuScreenshotTests(ITestOutputHelper output)
 
     private static bool Cream(byte r, byte g, byte b) => r > 170 && g > 160 && b > 140;
     private static bool LockRed(byte r, byte g, byte b) => r > 140 && g < 100 && b < 90;
-    private static bool Wood(byte r, byte g, byte b) => r > 90 && r > b + 35 && g > b + 10;
+    private static bool PlateInk(byte r, byte g, byte b) => r > 70 && r < 120 && g > 60 && b > 45 && r > b + 12 && r - b < 40;
 
     private static int CountIn(PngImage img, double x0, double y0, double x1, double y1, Func<byte, byte, byte, bool> test)
     {
@@ -59,22 +60,25 @@ public sealed class MenuScreenshotTests(ITestOutputHelper output)
     }
 
     [WindowFact]
-    public void A_chapters_level_list_shows_the_open_first_level_and_the_locked_second()
+    public void A_chapters_level_list_shows_the_open_first_level_whole_and_the_locked_second()
     {
         var img = Shoot("levels", 200,
             "{\"frame\":20,\"press\":\"UI/Submit\"}",
             "{\"frame\":40,\"press\":\"UI/Submit\"}",
             "{\"frame\":60,\"action\":\"UI/Navigate\",\"value\":[1,0]}",
             "{\"frame\":70,\"press\":\"UI/Submit\"}");
-        // centre: the second level with its padlock and red caption; left: the first level's wooden picture
+        // centre: the second level with its padlock and red caption; left: the first level's plate with its numeral, whole
         int padlock = CountIn(img, 0.45, 0.3, 0.55, 0.48, (r, g, b) => r > 150 && r < 205 && g > 140 && b > 125 && r - b < 45);
         int caption = CountIn(img, 0.42, 0.46, 0.58, 0.54, LockRed);
-        int wood = CountIn(img, 0.13, 0.3, 0.27, 0.55, Wood);
+        int numeral = CountIn(img, 0.05, 0.3, 0.3, 0.55, PlateInk);
+        // nothing drawn is cut at the view's edge: the first card's left border shows
+        int border = CountIn(img, 0.0, 0.3, 0.2, 0.6, (r, g, b) => r > 60 && r < 140 && g > 55 && b > 45 && r - b < 40);
         int mainTitle = CountIn(img, 0.05, 0.12, 0.48, 0.30, Cream);
-        output.WriteLine($"padlock {padlock}, caption {caption}, wood {wood}, main title {mainTitle}");
+        output.WriteLine($"padlock {padlock}, caption {caption}, numeral {numeral}, border {border}, main title {mainTitle}");
         Assert.True(padlock > 1500, "no padlock on the selected level");
         Assert.True(caption > 100, "no locked caption");
-        Assert.True(wood > 3000, "the first level's picture is not showing, unlocked, to the left");
+        Assert.True(numeral > 400, "the first level's card is not showing, unlocked, to the left");
+        Assert.True(border > 100, "the first level's card is cut");
         Assert.True(mainTitle < 200, "the main menu is still showing");
     }
 

@@ -13,7 +13,7 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (!WindowFixture.HasDisplay) Skip = "No display: run under xvfb-run.";
+        if (WindowFixture.SkipReason is { } skip) Skip = skip;
     }
 }
 
@@ -88,6 +88,42 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
         output.WriteLine($"centre {centre:0.0} edge {edge:0.0}");
         Assert.True(centre > 60, $"centre {centre}");
         Assert.True(edge < centre / 3, $"edge {edge} vs centre {centre}");
+    }
+
+    [WindowFact]
+    public void Flashlight_in_the_hand_throws_a_soft_shadow_that_follows_its_caster()
+    {
+        var shot = Render("shadow_box", s => TestScenes.ShadowBox(s, 0.25f));
+        var moved = Render("shadow_box_moved", s => TestScenes.ShadowBox(s, 0.15f));
+        // the box hangs in the beam low right of the eye; its shadow falls up and left of it on the wall
+        double shadow = shot.Luma(0.48, 0.45, 0.52, 0.5), pool = shot.Luma(0.40, 0.45, 0.43, 0.5);
+        output.WriteLine($"shadow {shadow:0.0} pool {pool:0.0}");
+        Assert.True(pool > 40, $"pool {pool}");
+        Assert.True(shadow * 3 <= pool, $"shadow {shadow} pool {pool}");
+
+        // along a row through the shadow's left rim: several pixels between the pool's level and the shadow's
+        int row = (int)(0.475 * shot.Height);
+        int from = (int)(0.40 * shot.Width), to = (int)(0.50 * shot.Width);
+        double lo = shadow + (pool - shadow) * 0.15, hi = pool - (pool - shadow) * 0.15;
+        int ramp = 0;
+        for (int x = from; x < to; x++)
+        {
+            double v = shot.Luma((double)x / shot.Width, (double)row / shot.Height, (x + 1.0) / shot.Width, (row + 1.0) / shot.Height);
+            if (v > lo && v < hi) ramp++;
+        }
+        output.WriteLine($"ramp {ramp} px");
+        Assert.True(ramp >= 3, $"rim ramps over {ramp} px");
+
+        int Rim(Shot sh)
+        {
+            double mid = (shadow + pool) / 2;
+            for (int x = from; x < (int)(0.6 * sh.Width); x++)
+                if (sh.Luma((double)x / sh.Width, (double)row / sh.Height, (x + 1.0) / sh.Width, (row + 1.0) / sh.Height) < mid) return x;
+            return -1;
+        }
+        int rim = Rim(shot), movedRim = Rim(moved);
+        output.WriteLine($"rim at {rim} px, with the box 10 cm to the left {movedRim} px");
+        Assert.True(rim > 0 && movedRim > 0 && rim - movedRim >= 10, $"rim {rim} moved {movedRim}");
     }
 
     [WindowFact]
@@ -294,7 +330,7 @@ internal static class TestScenes
         return o;
     }
 
-    private static Camera Cam(Scene s, Vector3 pos, Vector3 euler, bool flashlight = false, float vignette = 0f, bool grain = false, bool ao = false)
+    private static Camera Cam(Scene s, Vector3 pos, Vector3 euler, bool flashlight = false, float vignette = 0f, bool grain = false, bool ao = false, Vector3 hand = default)
     {
         var o = s.CreateObject("Main Camera");
         o.Tag = "MainCamera";
@@ -309,6 +345,7 @@ internal static class TestScenes
         if (flashlight)
         {
             var f = s.CreateObject("Flashlight", o.Transform);
+            f.Transform.LocalPosition = hand;
             var l = f.AddComponent<Light>();
             l.lightType = LightType.Spot; l.spotAngle = 40; l.range = 25; l.intensity = 2.2f; l.color = new EColor(1f, 0.93f, 0.8f); l.softEdge = 0.4f;
         }
@@ -332,6 +369,16 @@ internal static class TestScenes
         Box(s, "Back", new Vector3(0, 1.5f, 8), new Vector3(10, 3, 0.2f), "plaster");
         Box(s, "Left", new Vector3(-5, 1.5f, 4), new Vector3(0.2f, 3, 14), "brick");
         Box(s, "Right", new Vector3(5, 1.5f, 4), new Vector3(0.2f, 3, 14), "brick");
+    }
+
+    /// <summary>A plaster wall 4 m ahead, lit by a flashlight held low and to the right, and a box in the beam 1.2 m out.</summary>
+    public static void ShadowBox(Scene s, float boxX)
+    {
+        Env(s, new EColor(0.02f, 0.02f, 0.03f), 0f);
+        Cam(s, new Vector3(0, 1.6f, 0), Vector3.Zero, flashlight: true, hand: new Vector3(0.25f, -0.25f, 0.3f));
+        Box(s, "Floor", new Vector3(0, -0.05f, 4), new Vector3(10, 0.1f, 14), "wood");
+        Box(s, "Wall", new Vector3(0, 1.5f, 4.1f), new Vector3(10, 3, 0.2f), "plaster");
+        Box(s, "Caster", new Vector3(boxX, 1.35f, 1.2f), new Vector3(0.3f, 0.3f, 0.3f), "wood", isStatic: false);
     }
 
     public static void FogPair(Scene s)

@@ -13,7 +13,17 @@ public sealed class WindowFixture : IDisposable
     private readonly Thread _thread;
     private Exception? _openError;
 
-    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    public const string Command = "GLOAM_WINDOW_TESTS=1 xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test tests/Gloam.Playthrough.Tests";
+
+    /// <summary>Why the window tests do not run here, or null when they do: they are asked for, and there is a display.</summary>
+    public static string? SkipReason
+        => Environment.GetEnvironmentVariable("GLOAM_WINDOW_TESTS") != "1"
+            ? "Window test: set GLOAM_WINDOW_TESTS=1 to run it, under a virtual screen: " + Command
+            : string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                ? "Window test: GLOAM_WINDOW_TESTS=1 is set but there is no display (DISPLAY); run: " + Command
+                : null;
+
+    public static bool HasDisplay => SkipReason == null;
 
     public WindowFixture()
     {
@@ -63,5 +73,7 @@ public sealed class WindowFixture : IDisposable
     }
 }
 
+// Tests that draw in a window (in this process or in the executable) go one at a time: software GL windows
+// drawing at once starve each other, and a level's opening fade outlasts its screenshot frame.
 [CollectionDefinition("Window")]
 public sealed class WindowCollection : ICollectionFixture<WindowFixture>;

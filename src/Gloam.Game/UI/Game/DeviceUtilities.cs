@@ -60,7 +60,7 @@ public class PlatformDetect : Behaviour
 /// <summary>Keeps the name of the active control scheme.</summary>
 public class ControlSchemeDetection : Behaviour
 {
-    public static ControlSchemeDetection ControlSchemeDetectionInstance = null!;
+    public static ControlSchemeDetection ControlSchemeDetectionInstance { get => SceneInstance<ControlSchemeDetection>.Value!; set => SceneInstance<ControlSchemeDetection>.Value = value; }
 
     public PlayerInput? playerInput;
     public string currentControlScheme = "";

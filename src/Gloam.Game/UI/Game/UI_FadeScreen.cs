@@ -7,7 +7,7 @@ namespace Gloam.Game;
 /// <summary>The full-screen fade: every level opens from black; exits and death fade back to black.</summary>
 public class UI_FadeScreen : Behaviour
 {
-    public static UI_FadeScreen UIFadeScreen = null!;
+    public static UI_FadeScreen UIFadeScreen { get => SceneInstance<UI_FadeScreen>.Value!; set => SceneInstance<UI_FadeScreen>.Value = value; }
 
     public Image? fadeScreenImage;
     public float fadeInSeconds = 0.35f;

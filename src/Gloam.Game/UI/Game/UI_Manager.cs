@@ -5,7 +5,7 @@ namespace Gloam.Game;
 /// <summary>The level's HUD switches and the cursor state.</summary>
 public class UI_Manager : Behaviour
 {
-    public static UI_Manager UIManager = null!;
+    public static UI_Manager UIManager { get => SceneInstance<UI_Manager>.Value!; set => SceneInstance<UI_Manager>.Value = value; }
 
     public SceneObject? inputUIObject;
     public SceneObject? interactUIObject;

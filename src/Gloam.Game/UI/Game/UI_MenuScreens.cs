@@ -7,23 +7,37 @@ namespace Gloam.Game;
 /// <summary>The screens over a level: pause (freezes time, blocks the player), its settings view, and failure.</summary>
 public class UI_MenuScreens : Behaviour
 {
-    public static UI_MenuScreens UIMenuScreens = null!;
+    public static UI_MenuScreens UIMenuScreens { get => SceneInstance<UI_MenuScreens>.Value!; set => SceneInstance<UI_MenuScreens>.Value = value; }
 
     public SceneObject? failedScreen;
     public SceneObject? pauseScreen;
     public SceneObject? settingsView;
     public InputActionReference? pauseAction;
     public Text? failedText;
+    /// <summary>Asks before leaving for the main menu from the pause screen: the level's progress is lost.</summary>
+    public SceneObject? leaveConfirm;
+    /// <summary>The button that asked, which takes the focus back when the player stays.</summary>
+    public Button? leaveAskedBy;
     public bool pauseIsBlocked;
     public EventHook OnShowFailedScreen = new();
     public bool isInPause;
 
     private Action<InputAction>? _onPause;
     private (bool Visible, CursorMode Mode)? _cursorBeforePause;
+    // what held before the pause (a cutscene's hold, a hidden HUD) is what resuming gives back
+    private (bool Blocked, bool Controls, bool Crosshair)? _beforePause;
+    private bool _levelExiting;
 
     protected override void OnCreate()
     {
         UIMenuScreens = this;
+        // the pause stays usable on the failure screen, so it and its settings paint over it
+        if (failedScreen != null)
+        {
+            var t = failedScreen.Transform;
+            while (t.Parent != null && t.Parent != Transform) t = t.Parent;
+            if (t.Parent == Transform) t.SetSiblingIndex(0);
+        }
     }
 
     // a registry left set would keep the whole unloaded level alive
@@ -51,22 +65,28 @@ public class UI_MenuScreens : Behaviour
 
     private void OnPauseAction(InputAction context)
     {
-        if (context.Triggered) ShowPauseScreen();
+        // the key that went back a step (resumed, closed a note) is not also a new pause
+        if (context.Triggered && !BackOnCancel.WentBackThisFrame(this)) ShowPauseScreen();
     }
 
     public void ShowPauseScreen()
     {
-        if (isInPause || pauseIsBlocked) return;
+        // the exit has frozen the world under its fade: a pause there would only let it run again
+        if (isInPause || pauseIsBlocked || _levelExiting) return;
         isInPause = true;
+        var hud = UI_Manager.UIManager;
+        _beforePause = (PlayerInputController.PlayerInputControllerInstance?.player?.playerIsBlocked ?? false,
+            hud?.inputUIObject?.ActiveSelf ?? true, hud?.crosshairObject?.ActiveSelf ?? true);
         Time.TimeScale = 0f;
         ChangePlayerBlockState(true);
-        var hud = UI_Manager.UIManager;
         if (hud != null)
         {
             hud.ChangeInputUIVisibility(false);
             hud.ChangeCrosshairVisibility(false);
             hud.ChangeInteractUIVisibility(false);
         }
+        SetFailedScreenInput(false);
+        leaveConfirm?.SetActive(false);
         pauseScreen?.SetActive(true);
         // the screen's buttons are for the mouse too: free the pointer the level had captured
         _cursorBeforePause = (Engine.Window.CursorVisible, Engine.Window.CursorMode);
@@ -80,18 +100,46 @@ public class UI_MenuScreens : Behaviour
             Engine.Input.SetCursor(before.Visible, before.Mode);
             _cursorBeforePause = null;
         }
-        Time.TimeScale = 1f;
+        var held = _beforePause ?? (false, true, true);
+        _beforePause = null;
+        if (!_levelExiting) Time.TimeScale = 1f;
         pauseScreen?.SetActive(false);
         var hud = UI_Manager.UIManager;
         if (hud != null)
         {
-            hud.ChangeInputUIVisibility(true);
-            hud.ChangeCrosshairVisibility(true);
+            hud.ChangeInputUIVisibility(held.Controls);
+            hud.ChangeCrosshairVisibility(held.Crosshair);
             hud.ChangeInteractUIVisibility(true);
         }
-        ChangePlayerBlockState(false);
+        ChangePlayerBlockState(held.Blocked);
         isInPause = false;
+        SetFailedScreenInput(true);
     }
+
+    private Selectable? _failedFocus;
+
+    // under the pause the failure screen shows but neither the pointer nor the keys reach it; its focus comes back after
+    private void SetFailedScreenInput(bool on)
+    {
+        if (failedScreen == null) return;
+        var group = failedScreen.GetComponent<CanvasGroup>() ?? failedScreen.AddComponent<CanvasGroup>();
+        group.interactable = on;
+        group.blocksRaycasts = on;
+        if (!failedScreen.ActiveInHierarchy) { _failedFocus = null; return; }
+        if (!on)
+        {
+            var focus = Engine.Ui.Selected;
+            _failedFocus = focus != null && focus.Transform.IsChildOf(failedScreen.Transform) ? focus : null;
+        }
+        else if (_failedFocus is { IsDestroyed: false } f)
+        {
+            Engine.Ui.SetSelected(f);
+            _failedFocus = null;
+        }
+    }
+
+    /// <summary>The level's exit has begun: no pause from here on, and a pause already open keeps the world frozen.</summary>
+    public void LevelExitStarted() => _levelExiting = true;
 
     public void ShowSettingsMenu()
     {
@@ -112,6 +160,18 @@ public class UI_MenuScreens : Behaviour
     {
         Time.TimeScale = 1f;
         Scenes.LoadScene(Scene.BuildIndex);
+    }
+
+    public void AskReturnToMainMenu()
+    {
+        if (leaveConfirm == null) ReturnToMainMenu();
+        else leaveConfirm.SetActive(true);
+    }
+
+    public void CancelReturnToMainMenu()
+    {
+        leaveConfirm?.SetActive(false);
+        leaveAskedBy?.Select();
     }
 
     public void ReturnToMainMenu()

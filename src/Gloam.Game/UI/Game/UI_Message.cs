@@ -6,7 +6,7 @@ namespace Gloam.Game;
 /// <summary>The timed message line. Each message starts its own timer; the first to expire hides the panel.</summary>
 public class UI_Message : Behaviour
 {
-    public static UI_Message UIMessage = null!;
+    public static UI_Message UIMessage { get => SceneInstance<UI_Message>.Value!; set => SceneInstance<UI_Message>.Value = value; }
 
     public SceneObject? messageUIObject;
     public Text? textToShow;

@@ -1,4 +1,5 @@
 using Gloam.Engine;
+using Gloam.Engine.Input;
 using Gloam.Engine.Physics;
 using Gloam.Engine.Ui;
 
@@ -7,7 +8,7 @@ namespace Gloam.Game;
 /// <summary>The full-screen reading view: blocks the player and the pause, frees the pointer.</summary>
 public class UI_Reading : Behaviour
 {
-    public static UI_Reading UIReading = null!;
+    public static UI_Reading UIReading { get => SceneInstance<UI_Reading>.Value!; set => SceneInstance<UI_Reading>.Value = value; }
 
     public SceneObject? readingUIObject;
     public Text? textToRead;
@@ -16,6 +17,10 @@ public class UI_Reading : Behaviour
     // Long notes scroll: the content rect is grown to the measured text and the view starts at the top.
     public ScrollRect? scrollRect;
     public float textPadding = 40f;
+    /// <summary>Pressed while reading, closes the note like its Close button.</summary>
+    public InputActionReference? interactAction;
+
+    private long _openedFrame = -1;
 
     // a registry left set would keep the whole unloaded level alive
     protected override void OnDestroy()
@@ -45,6 +50,17 @@ public class UI_Reading : Behaviour
         Engine.Window.CursorVisible = true;
         Engine.Window.CursorMode = CursorMode.Free;
         PlayerInputController.PlayerInputControllerInstance?.player?.ChangePlayerBlockState(true);
+        _openedFrame = Time.FrameCount;
+    }
+
+    protected override void OnFrame()
+    {
+        // the press that opened the note does not also close it
+        if (readingUIObject == null || !readingUIObject.ActiveSelf || _openedFrame == Time.FrameCount) return;
+        if (interactAction == null || !interactAction.Triggered(this)) return;
+        // a mouse press on the sheet is for its scrollbar and buttons; the key and the pad button close it
+        if (Engine.Ui.IsPointerOverUi && Engine.Input.Devices.IsMouseButtonDown(MouseButton.Left)) return;
+        StopRead();
     }
 
     private void FitScrollContent(string text)

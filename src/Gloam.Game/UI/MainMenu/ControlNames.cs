@@ -35,7 +35,11 @@ public static class ControlNames
         if (key.Length == 1 || (key[0] == 'F' && key.Length <= 3 && char.IsAsciiDigit(key[1]))) return key;      // A..Z, F1..F12
         if (key.StartsWith("Digit", StringComparison.Ordinal)) return key[5..];
         if (key.StartsWith("Numpad", StringComparison.Ordinal) && key.Length == 7)
-            return string.Format(CultureInfo.InvariantCulture, Word("key.numpad", loc), key[6..]);
+        {
+            // a translation's placeholders are not trusted: a bad one shows as written
+            var text = Word("key.numpad", loc);
+            return loc != null ? loc.Format(text, Table + "/key.numpad", key[6..]) : string.Format(CultureInfo.InvariantCulture, text, key[6..]);
+        }
         if (Printed.TryGetValue(key, out var glyph)) return glyph;
         return Word("key." + char.ToLowerInvariant(key[0]) + key[1..], loc);
     }
@@ -104,6 +108,14 @@ public static class ControlNames
         ["key.pad.dpad"] = "D-PAD", ["key.pad.leftStick"] = "LEFT STICK", ["key.pad.rightStick"] = "RIGHT STICK",
         ["key.direction.up"] = "UP", ["key.direction.down"] = "DOWN", ["key.direction.left"] = "LEFT", ["key.direction.right"] = "RIGHT",
         ["key.touch"] = "TOUCH",
+    };
+
+    /// <summary>The entries filled with values, and how many each is given ("table/key" → count), for checking translations.</summary>
+    public static IReadOnlyDictionary<string, int> Formats { get; } = new Dictionary<string, int>(StringComparer.Ordinal)
+    {
+        [Table + "/key.numpad"] = 1,
+        // the prompts name the items a lock needs
+        [Table + "/prompt.lockedNeeds"] = 1, [Table + "/prompt.needs"] = 1,
     };
 
     /// <summary>Every entry the names read from the table, with its English.</summary>

@@ -68,6 +68,7 @@ public class UI_LevelSelectionMenu : Behaviour
         chapter.menuToOpen.SetActive(true);
         swipeMenu.scrollView = chapter.menuToOpen.GetComponent<ScrollView>();
         swipeMenu.InitializePositions();
+        swipeMenu.ShowFirstUnfinished();
         chapterMenu?.SetActive(false);
     }
 }
@@ -151,6 +152,9 @@ public class LevelSelectorButton : Behaviour
 
     public virtual bool GetLevelSave()
         => string.IsNullOrEmpty(levelToUnlockThis) || Store.GetInt(levelToUnlockThis + "_PASSED", 0) == 1;
+
+    /// <summary>Open, with something in it not yet passed: where the list opens.</summary>
+    public virtual bool IsUnfinished() => GetLevelSave();
 }
 
 public class LevelButton : LevelSelectorButton
@@ -158,12 +162,19 @@ public class LevelButton : LevelSelectorButton
     public string levelNameToLoad = "";
     public string LockedImage = "";
     public Image? image;
+    /// <summary>Shown once the level has been passed.</summary>
+    public SceneObject? finishedMark;
 
     protected override void OnButtonCreate()
     {
         if (GetLevelSave()) lockObject?.SetActive(false);
         else if (image != null) image.sprite = LockedImage;
+        finishedMark?.SetActive(IsPassed());
     }
+
+    public bool IsPassed() => !string.IsNullOrEmpty(levelNameToLoad) && Store.GetInt(levelNameToLoad + "_PASSED", 0) == 1;
+
+    public override bool IsUnfinished() => GetLevelSave() && !IsPassed();
 }
 
 public class ChapterButton : LevelSelectorButton
@@ -172,6 +183,16 @@ public class ChapterButton : LevelSelectorButton
     public string LockedImage = "";
     public Image? UnlockedImage;
     public Text? lockedChapterLabel;
+
+    public override bool IsUnfinished()
+    {
+        if (!GetLevelSave()) return false;
+        var content = menuToOpen?.GetComponent<ScrollView>()?.content;
+        if (content == null) return true;
+        for (int i = 0; i < content.ChildCount; i++)
+            if (content.GetChild(i).SceneObject.GetComponent<LevelSelectorButton>()?.IsUnfinished() == true) return true;
+        return false;
+    }
 
     protected override void OnButtonCreate()
     {
@@ -208,6 +229,32 @@ public class SwipeMenu : Behaviour
 
     protected override void OnStart() => SelectNearestLevelButton();
 
+    // the chapter list opens where the player left off, like each chapter's level list
+    protected override void OnEnable() => ShowFirstUnfinished();
+
+    /// <summary>Puts the list at its first open entry not yet passed (the first entry when all are passed or none is open).</summary>
+    public void ShowFirstUnfinished()
+    {
+        var content = scrollView?.content;
+        var bar = scrollView?.scrollBar;
+        if (content == null || bar == null || position.Length == 0) return;
+        int at = 0;
+        for (int i = 0; i < content.ChildCount && i < position.Length; i++)
+            if (content.GetChild(i).SceneObject.GetComponent<LevelSelectorButton>()?.IsUnfinished() == true) { at = i; break; }
+        // a list that has just been shown has no layout yet and takes its position from its content: hold the
+        // bar at the entry for the first frames, until the list follows it
+        _openAt = at;
+        // the first entry is where a list starts anyway
+        _openFrames = at > 0 ? 3 : 0;
+        if (at == 0) bar.value = position[0];
+        HoldOpenPosition();
+        // no swipe sound for where the list opens, and the chosen card is at full size at once
+        currentSelectedLevelIndex = at;
+        currentSelectedButton = content.GetChild(at).SceneObject.GetComponent<LevelSelectorButton>();
+        for (int k = 0; k < content.ChildCount; k++)
+            content.GetChild(k).LocalScale = k == at ? new Vector3(1f, 1f, 0f) : new Vector3(0.8f, 0.8f, 0f);
+    }
+
     public void InitializePositions()
     {
         int n = scrollView?.content?.ChildCount ?? 0;
@@ -217,8 +264,21 @@ public class SwipeMenu : Behaviour
             for (int i = 0; i < n; i++) position[i] = i * (1f / (n - 1));
     }
 
+    private int _openAt, _openFrames;
+
+    private void HoldOpenPosition()
+    {
+        var bar = scrollView?.scrollBar;
+        if (_openFrames <= 0 || bar == null || _openAt >= position.Length) return;
+        _openFrames--;
+        bar.value = position[_openAt];
+        scrollPosition = bar.value;
+        scrollView?.scrollRect?.StopMovement();
+    }
+
     protected override void OnFrame()
     {
+        HoldOpenPosition();
         HandleInput();
         SelectNearestLevelButton();
         DetectScrollBarMoving();

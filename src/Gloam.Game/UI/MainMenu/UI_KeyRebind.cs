@@ -16,6 +16,8 @@ public class UI_KeyRebind : Behaviour
     public Button? button;
     public Text? keyLabel;
     public string listeningText = "...";
+    /// <summary>Says what to do while a key is awaited ("Press a key or button, Esc to cancel").</summary>
+    public SceneObject? prompt;
     public bool isListening;
 
     private static readonly Key[] Keys = Enum.GetValues<Key>();
@@ -59,11 +61,13 @@ public class UI_KeyRebind : Behaviour
             if (_fontSize > 0) keyLabel.fontSize = _fontSize;
             keyLabel.text = listeningText;
         }
+        prompt?.SetActive(true);
     }
 
     private void StopListening()
     {
         isListening = false;
+        prompt?.SetActive(false);
         RefreshLabel();
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Gloam.Engine;
 using Gloam.Engine.Input;
 using Gloam.Engine.Rendering;
@@ -19,6 +20,10 @@ public class UI_SettingsMenu : Behaviour
     public SceneObject? mainCategory;
     public SceneObject? graphicsCategory;
     public SceneObject? audioCategory;
+    /// <summary>Shown under the tab of the open page.</summary>
+    public SceneObject? mainTabMark;
+    public SceneObject? graphicsTabMark;
+    public SceneObject? audioTabMark;
     public SettingsHandler? settingsHandler;
     public PostProcessProfile? postProcessProfilePlayer;
     public PostProcessProfile? postProcessProfileMainMenu;
@@ -88,7 +93,7 @@ public class UI_SettingsMenu : Behaviour
     {
         settingsHandler?.LoadSaves();
         yield return Wait.ForSeconds(0.1);
-        ApplyAll();
+        ApplyAll(startup: true);
     }
 
     public void OpenMainMenu()
@@ -97,15 +102,21 @@ public class UI_SettingsMenu : Behaviour
         mainMenuObject?.SetActive(true);
     }
 
-    public void OpenMainCategory() => ShowCategory(mainCategory, graphicsCategory, audioCategory);
-    public void OpenGraphicsCategory() => ShowCategory(graphicsCategory, mainCategory, audioCategory);
-    public void OpenAudioCategory() => ShowCategory(audioCategory, mainCategory, graphicsCategory);
+    public void OpenMainCategory() => ShowCategory(0);
+    public void OpenGraphicsCategory() => ShowCategory(1);
+    public void OpenAudioCategory() => ShowCategory(2);
 
-    private static void ShowCategory(SceneObject? show, SceneObject? hideA, SceneObject? hideB)
+    private void ShowCategory(int open)
     {
-        hideA?.SetActive(false);
-        hideB?.SetActive(false);
-        show?.SetActive(true);
+        // hidden pages first, so a focus they held never lands on the page being shown
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < 3; i++)
+            {
+                bool shown = i == open;
+                if (shown != (pass == 1)) continue;
+                (i switch { 0 => mainCategory, 1 => graphicsCategory, _ => audioCategory })?.SetActive(shown);
+                (i switch { 0 => mainTabMark, 1 => graphicsTabMark, _ => audioTabMark })?.SetActive(shown);
+            }
     }
 
     public void ChangeSoundVolumeValue()
@@ -217,6 +228,35 @@ public class UI_SettingsMenu : Behaviour
         profile.colorAdjustments.enabled = true;
     }
 
+    // The stored full-screen choice is applied once a run, by the first scene's menu, and not at all when the
+    // window started full screen (the command line wins for its run). From then on the window is the setting:
+    // every change, by the toggle or by F11 / Alt+Enter, is saved and shown on the toggle.
+    private static readonly ConditionalWeakTable<IWindow, object> StoredFullscreenApplied = new();
+    private bool _watchFullscreen, _seenFullscreen;
+
+    private void ApplyStoredFullscreen()
+    {
+        var window = Engine.Window;
+        if (!StoredFullscreenApplied.TryGetValue(window, out _))
+        {
+            StoredFullscreenApplied.Add(window, StoredFullscreenApplied);
+            if (!window.IsFullscreen) ChangeFullscreen();
+        }
+        _seenFullscreen = window.IsFullscreen;
+        _watchFullscreen = true;
+        fullscreenToggle?.SetIsOnWithoutNotify(_seenFullscreen);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!_watchFullscreen) return;
+        bool on = Engine.Window.IsFullscreen;
+        if (on == _seenFullscreen) return;
+        _seenFullscreen = on;
+        fullscreenToggle?.SetIsOnWithoutNotify(on);
+        settingsHandler?.SaveFullscreen(on ? 1 : 0);
+    }
+
     public void ChangeFullscreen()
     {
         bool on = fullscreenToggle?.isOn ?? false;
@@ -262,7 +302,7 @@ public class UI_SettingsMenu : Behaviour
         foreach (var b in Scene.FindAll<UI_KeyRebind>(includeInactive: true)) b.RefreshLabel();
     }
 
-    private void ApplyAll()
+    private void ApplyAll(bool startup = false)
     {
         SetMaxFPS();
         ChangeSoundVolumeValue();
@@ -277,7 +317,7 @@ public class UI_SettingsMenu : Behaviour
         ChangeFieldOfView();
         ChangeInvertLookY();
         ChangeBrightness();
-        ChangeFullscreen();
+        if (startup) ApplyStoredFullscreen(); else ChangeFullscreen();
         ChangeMusicVolume();
         ChangeEffectsVolume();
     }

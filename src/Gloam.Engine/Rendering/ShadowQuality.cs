@@ -1,0 +1,15 @@
+namespace Gloam.Engine.Rendering;
+
+/// <summary>How much the shadows cost: map sizes, filter taps and how many lamps cast. Low keeps the flashlight's shadow.</summary>
+public enum ShadowQuality { Low, Medium, High }
+
+/// <summary>The figures each shadow quality stands for.</summary>
+public readonly record struct ShadowPreset(int FlashMapSize, int FilterTaps, int ShadowLamps, int LampMapSize)
+{
+    public static ShadowPreset Of(ShadowQuality q) => q switch
+    {
+        ShadowQuality.Low => new(384, 1, 0, 256),
+        ShadowQuality.High => new(1024, 8, 2, 512),
+        _ => new(512, 4, 1, 256),
+    };
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Gloam.Engine.Physics;
+using Gloam.Engine.Rendering;
+using Gloam.Engine.Testing;
+
+namespace Gloam.Engine.Tests.Rendering;
+
+public sealed class LightBakeTests
+{
+    private static LightData Lamp(Vector3 at, float range = 6f) => new()
+    {
+        Type = LightType.Point, Position = at, Direction = Vector3.UnitZ, Color = new Vector3(1f, 0.8f, 0.6f), Range = range, CosInner = 1, CosOuter = 1,
+    };
+
+    /// <summary>A merged-looking box: the cube primitive scaled into a 10 × 0.2 × 4 slab.</summary>
+    private static MeshData Slab(Vector3 centre)
+    {
+        var cube = Primitives.Cube();
+        var m = Matrix4x4.CreateScale(10f, 0.2f, 4f) * Matrix4x4.CreateTranslation(centre);
+        var pos = cube.Positions.Select(p => Vector3.Transform(p, m)).ToArray();
+        var nrm = cube.Normals.Select(n => Vector3.Normalize(Vector3.TransformNormal(n, m))).ToArray();
+        return new MeshData("slab", pos, nrm, cube.Uvs.ToArray(), cube.Indices.ToArray());
+    }
+
+    private static (float Area, Vector3 Facing) Faces(MeshData m, Vector3 normal)
+    {
+        float area = 0; var facing = Vector3.Zero;
+        for (int t = 0; t < m.TriangleCount; t++)
+        {
+            var a = m.Positions[m.Indices[t * 3]]; var b = m.Positions[m.Indices[t * 3 + 1]]; var c = m.Positions[m.Indices[t * 3 + 2]];
+            var n = m.Normals[m.Indices[t * 3]];
+            if (Vector3.Dot(n, normal) < 0.99f) continue;
+            var cross = Vector3.Cross(b - a, c - a);
+            area += cross.Length() * 0.5f;
+            facing += cross;
+        }
+        return (area, facing);
+    }
+
+    [Fact]
+    public void Splitting_keeps_the_shape_and_its_winding_and_is_fine_only_near_a_lamp()
+    {
+        var slab = Slab(new Vector3(0, 0, 0));
+        var lamp = Lamp(new Vector3(-4f, 1.5f, 0f));
+        var split = LightBake.Tessellate(slab, [lamp]);
+        Assert.True(split.TriangleCount > slab.TriangleCount * 20, $"{split.TriangleCount} triangles");
+        foreach (var n in new[] { Vector3.UnitY, -Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ })
+        {
+            var (a0, f0) = Faces(slab, n);
+            var (a1, f1) = Faces(split, n);
+            Assert.Equal(a0, a1, 2);
+            // every small triangle still winds the way the face did
+            Assert.True(Vector3.Dot(Vector3.Normalize(f0), Vector3.Normalize(f1)) > 0.999f, $"{n}: {f0} vs {f1}");
+        }
+        // the same slab towards the rim of the lamp's reach splits coarser
+        var rim = LightBake.Tessellate(Slab(new Vector3(0, 0, 5f)), [lamp]);
+        Assert.True(rim.TriangleCount < split.TriangleCount / 2 && rim.TriangleCount > slab.TriangleCount, $"near {split.TriangleCount} rim {rim.TriangleCount}");
+
+        var outOfReach = LightBake.Tessellate(slab, [Lamp(new Vector3(100, 0, 0))]);
+        Assert.Equal(slab.TriangleCount, outOfReach.TriangleCount);
+    }
+
+    [Fact]
+    public void A_vertex_behind_something_solid_gets_none_of_that_lamps_light()
+    {
+        var floor = LightBake.Tessellate(Slab(new Vector3(0, -0.1f, 0)), [Lamp(new Vector3(0, 2f, 0))]);
+        var lamp = Lamp(new Vector3(0, 2f, 0));
+        // a wall stands over x < -1: every ray from there to the lamp is blocked
+        var light = LightBake.Light(floor, [lamp], (from, to) => from.X < -1f);
+        float Mean(Func<Vector3, bool> where)
+        {
+            double sum = 0; int n = 0;
+            for (int i = 0; i < floor.VertexCount; i++)
+                if (floor.Normals[i].Y > 0.9f && where(floor.Positions[i])) { sum += light[i].X; n++; }
+            return (float)(sum / Math.Max(1, n));
+        }
+        float shadowed = Mean(p => p.X < -1.2f && p.X > -2.5f), open = Mean(p => p.X > 1.2f && p.X < 2.5f);
+        Assert.True(open > 0.05f, $"open {open}");
+        Assert.Equal(0f, shadowed);
+
+        // right under the lamp: its colour times the falloff the shader uses, facing it squarely
+        int below = Array.FindIndex(floor.Positions, p => MathF.Abs(p.X) < 0.01f && MathF.Abs(p.Z) < 0.01f && p.Y > -0.01f);
+        Assert.True(below >= 0);
+        Assert.Equal(LightBake.Attenuation(2f, 6f) * 0.8f, light[below].Y, 3);
+    }
+
+    [Fact]
+    public void A_kept_bake_reads_back_only_for_the_geometry_it_was_made_for()
+    {
+        var dir = Directory.CreateTempSubdirectory().FullName;
+        try
+        {
+            var r = new NullRenderer();
+            using var h = new Harness(new EngineOptions { Renderer = r, DataDir = dir });
+            var s = h.NewScene();
+            s.CreateObject("cam").AddComponent<Camera>();
+            var o = s.CreateObject("Floor");
+            o.Transform.LocalScale = new Vector3(8, 0.2f, 8);
+            o.Transform.Position = new Vector3(0, -0.1f, 4);
+            var mr = o.AddComponent<MeshRenderer>();
+            mr.isStatic = true;
+            var lampObj = s.CreateObject("Lamp");
+            lampObj.Transform.Position = new Vector3(0, 2, 4);
+            var light = lampObj.AddComponent<Light>();
+            h.Step();
+            var rs = h.Engine.Rendering;
+            Assert.False(rs.LastBake.FromCache);
+            Assert.True(rs.LastBake.Vertices > 100);
+            Assert.All(rs.LastFrame.Lights, l => Assert.True(l.Baked));
+            var baked = rs.StaticBatches[0].Mesh.Baked!;
+            Assert.Contains(baked, c => c.X > 0.05f);
+            string file = Assert.Single(Directory.GetFiles(Path.Combine(dir, "cache", "light")));
+
+            var read = LightBake.Read(file, rs.StaticBatches);
+            Assert.NotNull(read);
+            Assert.Equal(baked, read![0]);
+            // cut short, or made for other geometry: not taken
+            File.WriteAllBytes(file + ".cut", File.ReadAllBytes(file)[..^10]);
+            Assert.Null(LightBake.Read(file + ".cut", rs.StaticBatches));
+
+            // a baked lamp that moves leaves the bake and is drawn per pixel
+            lampObj.Transform.Position = new Vector3(1, 2, 4);
+            h.Step();
+            Assert.Equal(0, rs.LastBake.Lamps);
+            Assert.False(Assert.Single(rs.LastFrame.Lights).Baked);
+            Assert.Null(rs.StaticBatches[0].Mesh.Baked);
+            _ = light;
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
