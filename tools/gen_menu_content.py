@@ -161,7 +161,8 @@ def settings_prefab():
     # category tabs
     tabs = [("tabMain", "General", "settings.category.main", "OpenMainCategory"),
             ("tabGraphics", "Graphics", "settings.category.graphics", "OpenGraphicsCategory"),
-            ("tabAudio", "Audio", "settings.category.audio", "OpenAudioCategory")]
+            ("tabAudio", "Audio", "settings.category.audio", "OpenAudioCategory"),
+            ("tabAccess", "Access", "settings.category.access", "OpenAccessCategory")]
     for i, (oid, txt, entry, m) in enumerate(tabs):
         ref = t.button(oid, box, rect((40 + i * 236, -120), (220, 64), (0, 1)), txt, "Game", entry, hook(M, m), size=28,
                        select_self=(i == 0))
@@ -171,7 +172,8 @@ def settings_prefab():
                                   {"type": "Image", "cornerRadius": 2, "color": [0.96, 0.8, 0.52, 1], "raycastTarget": False}],
               active=(i == 0))
     cats = {}
-    for cid, name, active in (("mainCategory", "Main", True), ("graphicsCategory", "Graphics", False), ("audioCategory", "Audio", False)):
+    for cid, name, active in (("mainCategory", "Main", True), ("graphicsCategory", "Graphics", False), ("audioCategory", "Audio", False),
+                              ("accessCategory", "Access", False)):
         cats[cid] = t.add(cid, box, [{"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "pivot": [0.5, 1],
                                       "anchoredPosition": [0, -200], "sizeDelta": [0, -320]}], name=name, active=active)
     ys = lambda i: -8 - i * 84
@@ -231,6 +233,7 @@ def settings_prefab():
     t.slider("sound", c, ys(0), "Sound", "settings.sound", -80, 0, 0, hook(M, "ChangeSoundVolumeValue"), step=4, shows="percent")
     t.slider("music", c, ys(1), "Music volume", "settings.musicVolume", -80, 0, 0, hook(M, "ChangeMusicVolume"), step=4, shows="percent")
     t.slider("effects", c, ys(2), "Effects volume", "settings.effectsVolume", -80, 0, 0, hook(M, "ChangeEffectsVolume"), step=4, shows="percent")
+    access_page(t, cats["accessCategory"], ys)
     # footer
     t.button("reset", box, rect((40, 36), (500, 80), (0, 0)), "Restore defaults", "Game", "settings.resetDefaults",
              hook(M, "ResetToDefaults"), size=28)
@@ -259,7 +262,8 @@ def settings_prefab():
              "fieldOfViewSlider": "@fov/Slider", "invertLookYToggle": "@invertY/Toggle",
              "brightnessSlider": "@brightness/Slider", "fullscreenToggle": "@fullscreen/Toggle",
              "musicVolumeSlider": "@music/Slider", "effectsVolumeSlider": "@effects/Slider",
-             "mainTabMark": "@tabMainMark", "graphicsTabMark": "@tabGraphicsMark", "audioTabMark": "@tabAudioMark"},
+             "mainTabMark": "@tabMainMark", "graphicsTabMark": "@tabGraphicsMark", "audioTabMark": "@tabAudioMark",
+             "accessCategory": "@accessCategory", "accessTabMark": "@tabAccessMark"},
         ],
         "children": nest(t.objects),
     }
@@ -375,8 +379,9 @@ def main_menu():
                                           "anchoredPosition": [i * 20, 0], "sizeDelta": [20, 0]},
                                          {"type": "Image", "color": [0, 0, 0, round(a, 4)], "raycastTarget": False}])
     # a quiet room tone with wind at the window: the menu is a place, not a form
-    t.add("ambience", None, [{"type": "AudioSource", "clip": "ambience_menu", "loop": True, "playOnAwake": True,
-                              "volume": 0.55, "outputGroup": "Music"}], name="Menu Ambience")
+    # (played once made: on a first start the menu is up before its long tracks are)
+    t.add("ambience", None, [{"type": "AudioSource", "loop": True, "playOnAwake": False, "volume": 0.55, "outputGroup": "Music"},
+                             {"type": "PlayWhenMade", "clip": "ambience_menu", "source": "@ambience/AudioSource"}], name="Menu Ambience")
     # the build's version in the lower right corner, for problem reports
     t.text("version", canvas, rect((-24, 18), (520, 40), (1, 0), pivot=(1, 0)), "dev", size=22, align="MiddleRight",
            color=[0.55, 0.52, 0.48, 0.7])
@@ -546,10 +551,22 @@ def main_menu():
             "objects": t.objects}
 
 
+def access_page(t, c, ys):
+    """Ways to play for more people: holds instead of toggles, a latch for the winch, the noise meter. Each row keeps
+    its own key in the store (SettingsHandler names them)."""
+    rows = [("crouchHold", "Hold to crouch", "settings.crouchHold", "crouchHoldSaveState"),
+            ("runHold", "Hold to run", "settings.runHold", "runHoldSaveState"),
+            ("holdToggle", "Press to start and stop cranking", "settings.holdToggle", "interactToggleSaveState"),
+            ("noiseMeter", "Noise meter and alert mark", "settings.noiseMeter", "noiseMeterSaveState")]
+    for i, (oid, txt, entry, key) in enumerate(rows):
+        t.toggle(oid, c, ys(i), txt, entry, [{"target": "@%s/SettingToggle" % oid, "method": "Save"}])
+        t.objects[-4]["components"].append({"type": "SettingToggle", "key": key, "toggle": "@%s/Toggle" % oid})
+
+
 def menu_theme(t):
     """The menu's quiet theme, flat in both ears on the music group (the settings' music slider moves it)."""
-    t.add("menuTheme", None, [{"type": "AudioSource", "clip": "music_menu", "loop": True, "playOnAwake": True,
-                               "outputGroup": "Music", "volume": 0.55}], name="Menu Theme")
+    t.add("menuTheme", None, [{"type": "AudioSource", "loop": True, "playOnAwake": False, "outputGroup": "Music", "volume": 0.55},
+                              {"type": "PlayWhenMade", "clip": "music_menu", "source": "@menuTheme/AudioSource"}], name="Menu Theme")
 
 
 # ----------------------------------------------------------------------------------------------------------

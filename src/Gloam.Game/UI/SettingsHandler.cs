@@ -21,6 +21,11 @@ public class SettingsHandler : Behaviour
     public const string FullscreenKey = "fullscreenSaveState";
     public const string MusicVolumeKey = "musicVolumeSaveValue";
     public const string EffectsVolumeKey = "effectsVolumeSaveValue";
+    // accessibility: 0 keeps the toggles and holds as the controls are specified
+    public const string CrouchHoldKey = "crouchHoldSaveState";
+    public const string RunHoldKey = "runHoldSaveState";
+    public const string HoldToggleKey = "interactToggleSaveState";
+    public const string NoiseMeterKey = "noiseMeterSaveState";
 
     public const float DefaultSoundVolume = 0f;
     public const float DefaultSensitivity = 3f;

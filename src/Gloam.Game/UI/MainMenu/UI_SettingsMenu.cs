@@ -20,10 +20,12 @@ public class UI_SettingsMenu : Behaviour
     public SceneObject? mainCategory;
     public SceneObject? graphicsCategory;
     public SceneObject? audioCategory;
+    public SceneObject? accessCategory;
     /// <summary>Shown under the tab of the open page.</summary>
     public SceneObject? mainTabMark;
     public SceneObject? graphicsTabMark;
     public SceneObject? audioTabMark;
+    public SceneObject? accessTabMark;
     public SettingsHandler? settingsHandler;
     public PostProcessProfile? postProcessProfilePlayer;
     public PostProcessProfile? postProcessProfileMainMenu;
@@ -105,17 +107,18 @@ public class UI_SettingsMenu : Behaviour
     public void OpenMainCategory() => ShowCategory(0);
     public void OpenGraphicsCategory() => ShowCategory(1);
     public void OpenAudioCategory() => ShowCategory(2);
+    public void OpenAccessCategory() => ShowCategory(3);
 
     private void ShowCategory(int open)
     {
         // hidden pages first, so a focus they held never lands on the page being shown
         for (int pass = 0; pass < 2; pass++)
-            for (int i = 0; i < 3; i++)
+            for (int i = 0; i < 4; i++)
             {
                 bool shown = i == open;
                 if (shown != (pass == 1)) continue;
-                (i switch { 0 => mainCategory, 1 => graphicsCategory, _ => audioCategory })?.SetActive(shown);
-                (i switch { 0 => mainTabMark, 1 => graphicsTabMark, _ => audioTabMark })?.SetActive(shown);
+                (i switch { 0 => mainCategory, 1 => graphicsCategory, 2 => audioCategory, _ => accessCategory })?.SetActive(shown);
+                (i switch { 0 => mainTabMark, 1 => graphicsTabMark, 2 => audioTabMark, _ => accessTabMark })?.SetActive(shown);
             }
     }
 
