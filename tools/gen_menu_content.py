@@ -374,9 +374,10 @@ def main_menu():
         t.add("shadeFade%d" % i, shade, [{"type": "UiRect", "anchorMin": [1, 0], "anchorMax": [1, 1], "pivot": [0, 0.5],
                                           "anchoredPosition": [i * 20, 0], "sizeDelta": [20, 0]},
                                          {"type": "Image", "color": [0, 0, 0, round(a, 4)], "raycastTarget": False}])
-    # a quiet room tone with wind at the window: the menu is a place, not a form
+    # a quiet room tone with wind at the window under the theme: the menu is a place, not a form (the room's
+    # sound, so the effects slider moves it and the music slider the theme)
     t.add("ambience", None, [{"type": "AudioSource", "clip": "ambience_menu", "loop": True, "playOnAwake": True,
-                              "volume": 0.55, "outputGroup": "Music"}], name="Menu Ambience")
+                              "volume": 0.4, "outputGroup": "Effects"}], name="Menu Ambience")
     # the build's version in the lower right corner, for problem reports
     t.text("version", canvas, rect((-24, 18), (520, 40), (1, 0), pivot=(1, 0)), "dev", size=22, align="MiddleRight",
            color=[0.55, 0.52, 0.48, 0.7])
@@ -572,7 +573,8 @@ def level_screens():
         t.button(oid, pause, centre((0, 90 - i * 92), (420, 76)), txt, "Game", entry, hook(S, m))
     # leaving loses what was done in the level: ask first, with staying as the answer under the focus
     ask = t.add("leaveConfirm", pause, [fill(), {"type": "Image", "color": [0, 0, 0, 0.7]},
-                                         {"type": "ButtonAutoSelector", "buttonToSelect": "@leaveStay/Button"}],
+                                         {"type": "ButtonAutoSelector", "buttonToSelect": "@leaveStay/Button"},
+                                         {"type": "BackOnCancel", "button": "@leaveStay/Button"}],
                 name="LeaveConfirm", active=False)
     box = t.add("leaveBox", ask, [centre((0, 0), (1000, 380)), {"type": "Image", "cornerRadius": 4, "outlineWidth": 2,
                                                                  "outlineColor": [0.62, 0.55, 0.45, 0.2], "color": [0.03, 0.028, 0.027, 0.98]}])
