@@ -371,7 +371,7 @@ def dress_chapel(s):
     arches(s, 'stone_dressed')
     tall_windows(s, -4.88, [5.0, 9.0, 13.0], 1)
     tall_windows(s, 4.88, [5.0, 13.0], -1)
-    prop(s, 'cross', (0, 1.0, 19.5), KIT['cross'])
+    prop(s, 'cross', (-2.6, 1.1, 19.84), KIT['cross'])          # on the wall behind the altar, beside its door
     prop(s, 'bell', (4, 3.4, 18.5), KIT['bell'], scale=0.8)
     corner_props(s, [('stool', 0.2), ('lantern', 0.12), ('bucket', 0.18)])
     prop(s, 'gravestone', (21, 0, 37.5), KIT['gravestone'], yaw=-10)
