@@ -716,7 +716,11 @@ public sealed class RenderSystem : EngineSystem
         {
             if (b.Material.Unlit) continue;
             var reached = LightPicker.Reaching(b.Bounds, _bakedState, out bool beyond);
-            if (reached != 0 || beyond) b.Mesh = LightBake.Tessellate(b.Mesh, _bakedState);
+            if (reached == 0 && !beyond) continue;
+            // a dense mesh (a sculpted form) carries its light on its own vertices; splitting it would unshare them
+            // past what one draw can index
+            var fine = LightBake.Tessellate(b.Mesh, _bakedState);
+            if (fine.VertexCount <= StaticBatcher.MaxVertices) b.Mesh = fine;
         }
         string? dir = LightCacheDir(Engine.Options);
         string? path = dir == null ? null : Path.Combine(dir, $"{LightBake.Hash(_batches, _bakedState, 0):x16}.bin");

@@ -85,6 +85,35 @@ public sealed class LightBakeTests
     }
 
     [Fact]
+    public void A_dense_static_mesh_near_a_lamp_stays_within_what_one_draw_can_index()
+    {
+        // a sculpted form of 24k triangles: split for its light it would need more vertices than 16-bit indices reach
+        const int n = 110;
+        var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var uv = new List<Vector2>(); var idx = new List<int>();
+        for (int z = 0; z <= n; z++)
+            for (int x = 0; x <= n; x++) { pos.Add(new Vector3(x * 0.05f, 0, z * 0.05f)); nrm.Add(Vector3.UnitY); uv.Add(new Vector2(x, z) / n); }
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+            {
+                int a = z * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
+                idx.AddRange([a, c, b, b, c, d]);
+            }
+        using var h = new Harness(new EngineOptions { Renderer = new NullRenderer() });
+        h.Engine.Rendering.Meshes.Register(new MeshData("dense", pos.ToArray(), nrm.ToArray(), uv.ToArray(), idx.ToArray()));
+        var s = h.NewScene();
+        s.CreateObject("cam").AddComponent<Camera>();
+        var o = s.CreateObject("Ground");
+        var mr = o.AddComponent<MeshRenderer>();
+        mr.mesh = "dense";
+        mr.isStatic = true;
+        var lamp = s.CreateObject("Lamp");
+        lamp.Transform.Position = new Vector3(2.75f, 1.5f, 2.75f);
+        lamp.AddComponent<Light>();
+        h.Step();
+        Assert.All(h.Engine.Rendering.StaticBatches, b => Assert.True(b.Mesh.VertexCount <= StaticBatcher.MaxVertices, $"{b.Mesh.VertexCount} vertices"));
+    }
+
+    [Fact]
     public void A_kept_bake_reads_back_only_for_the_geometry_it_was_made_for()
     {
         var dir = Directory.CreateTempSubdirectory().FullName;
