@@ -76,7 +76,9 @@ public static class WindowRunner
         WarmUpLoader(cl, content);
         // the engine's own bank waits for the clips this one is reading (a recipe that fails here fails again there, which reports it)
         var progress = new LoadProgress();
-        var sounds = Gloam.Engine.Audio.SoundBank.WarmUp(content, new EngineOptions { DataDir = cl.DataDir, InMemoryStore = false }, progress);
+        var sounds = Gloam.Engine.Audio.SoundBank.WarmUp(content, new EngineOptions { DataDir = cl.DataDir, InMemoryStore = false, ApplicationName = Gloam.Game.GameSetup.ApplicationName }, progress);
+        // the forms too: the first run builds them all on worker threads, later runs read them back from the cache
+        _ = Gloam.Engine.Rendering.Forms.FormLibrary.WarmUp(content, new EngineOptions { DataDir = cl.DataDir, InMemoryStore = false, ApplicationName = Gloam.Game.GameSetup.ApplicationName });
         RaylibWindow window;
         try
         {

@@ -68,6 +68,23 @@ public sealed class SoundBank
         return true;
     }
 
+    /// <summary>
+    /// The clip if it is made already (here, or by the start-up's workers), without making it or waiting for it:
+    /// what a scene plays once it is there (the menu's long tracks on a first start). An engine that does not make
+    /// its sounds in the background makes it now, as <see cref="TryGet"/> does.
+    /// </summary>
+    public bool TryGetMade(string name, out SoundClip clip)
+    {
+        clip = null!;
+        if (name == null) return false;
+        if (_engine is { Options.SoundsInBackground: false } || _engine == null) return TryGet(name, out clip);
+        lock (_lock)
+            if (_clips.TryGetValue(name, out var c)) { clip = c; return true; }
+        if (!Recipes.TryGetValue(name, out var entry)) return false;
+        if (!Shared.TryGetValue(name + "-" + entry.Recipe.Hash, out var made) || !made.IsValueCreated) return false;
+        return TryGet(name, out clip);
+    }
+
     /// <summary>Adds a clip made elsewhere (tests, tools); it shadows a recipe of the same name.</summary>
     public void Add(SoundClip clip)
     {

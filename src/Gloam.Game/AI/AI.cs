@@ -131,9 +131,16 @@ public abstract class AI : Behaviour
         if (DetectWall()) return false;
         float d = Vector3.Distance(Transform.Position, Player.Transform.Position);
         bool crouching = PlayerCrouching != null && PlayerCrouching.IsCrouching;
-        if (d < autoDetectRadius && !crouching && Player.IsPlayerMoving() && playerMadeFootstep) return true;
-        return d < autoDetectRadiusCrouch && crouching;
+        return d < HeardWithin(crouching, Player.IsPlayerMoving(), playerMadeFootstep, autoDetectRadius, autoDetectRadiusCrouch);
     }
+
+    /// <summary>
+    /// How near an enemy must be to sense the player now: a crouched player within the crouch radius, moving or
+    /// not; a player on their feet within the walking radius, only while moving and just after a footstep; a
+    /// still one not at all. The noise meter shows the same figure.
+    /// </summary>
+    public static float HeardWithin(bool crouching, bool moving, bool footstepJustMade, float walkingRadius, float crouchRadius)
+        => crouching ? crouchRadius : moving && footstepJustMade ? walkingRadius : 0f;
 
     public bool DetectWall()
     {

@@ -15,6 +15,7 @@ public class InteractionController : Behaviour
 
     private int _mask;
     private Player? _player;
+    private bool _latched;
 
     protected override void OnCreate()
     {
@@ -32,6 +33,13 @@ public class InteractionController : Behaviour
         // is the same button as interact, and must not reach the world behind the menu
         bool blocked = _player != null && (_player.playerIsBlocked || !_player.Enabled || _player.ReleasedThisFrame);
         bool held = !blocked && interactAction != null && interactAction.IsPressed(this);
+        // held interactions (the winch) may be latched instead: one press starts, the next stops
+        if (Store.GetInt(SettingsHandler.HoldToggleKey, 0) != 0)
+        {
+            if (blocked) _latched = false;
+            else if (interactAction != null && interactAction.Triggered(this)) _latched = !_latched;
+            held = _latched;
+        }
         if (Physics.Raycast(ray.Origin, ray.Direction, out var hit, maxRaycastDistance, _mask, QueryTriggers.UseGlobal))
         {
             var h = hit.Collider!.SceneObject;
@@ -47,6 +55,7 @@ public class InteractionController : Behaviour
                 next?.OnHoverEnter();
                 lastHoveredObject = h;
                 isHolding = false;
+                _latched = false;
             }
             var current = Find(lastHoveredObject);
             if (held)
@@ -70,6 +79,7 @@ public class InteractionController : Behaviour
             }
             lastHoveredObject = null;
             isHolding = false;
+            _latched = false;
         }
 
         if (!blocked && interactAction != null && interactAction.Triggered(this) && lastHoveredObject != null)

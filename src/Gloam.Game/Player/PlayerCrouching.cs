@@ -53,7 +53,12 @@ public class PlayerCrouching : Behaviour
             && Physics.Raycast(headCheck.Position, Vector3.UnitY, out _, 2f, layerToCheck.Value, QueryTriggers.UseGlobal);
         if (!blocked)
         {
-            if (crouchAction != null && crouchAction.Triggered(this)) isCrouching = !isCrouching;
+            if (crouchAction != null)
+            {
+                // the player may choose to crouch only while the button is held
+                if (Store.GetInt(SettingsHandler.CrouchHoldKey, 0) != 0) isCrouching = crouchAction.IsPressed(this);
+                else if (crouchAction.Triggered(this)) isCrouching = !isCrouching;
+            }
             float target = isCrouching ? crouchHeight : standingHeight;
             if (!GMath.Approximately(currentHeight, target))
             {

@@ -29,10 +29,16 @@ public class PlayerSprinting : Behaviour
     private void Step()
     {
         if (player == null) return;
-        if (sprintAction != null && sprintAction.Triggered(this))
+        if (sprintAction != null)
         {
-            isPressed = !isPressed;
-            UI_Manager.UIManager?.ChangeRunButtonState(isPressed);
+            // the player may choose to run only while the button is held
+            bool hold = Store.GetInt(SettingsHandler.RunHoldKey, 0) != 0;
+            bool next = hold ? sprintAction.IsPressed(this) : sprintAction.Triggered(this) ? !isPressed : isPressed;
+            if (next != isPressed)
+            {
+                isPressed = next;
+                UI_Manager.UIManager?.ChangeRunButtonState(isPressed);
+            }
         }
         if (!isPressed) return;
         var f = player.Transform.Forward;

@@ -21,6 +21,12 @@ public class SettingsHandler : Behaviour
     public const string FullscreenKey = "fullscreenSaveState";
     public const string MusicVolumeKey = "musicVolumeSaveValue";
     public const string EffectsVolumeKey = "effectsVolumeSaveValue";
+    // accessibility: 0 keeps the toggles and holds as the controls are specified
+    public const string CrouchHoldKey = "crouchHoldSaveState";
+    public const string RunHoldKey = "runHoldSaveState";
+    public const string HoldToggleKey = "interactToggleSaveState";
+    public const string NoiseMeterKey = "noiseMeterSaveState";
+    public const string ShadowQualityKey = "shadowQualityValue";
 
     public const float DefaultSoundVolume = 0f;
     public const float DefaultSensitivity = 3f;
@@ -36,6 +42,8 @@ public class SettingsHandler : Behaviour
     public const float DefaultBrightness = 0f;
     public const float DefaultMusicVolume = 0f;
     public const float DefaultEffectsVolume = 0f;
+    /// <summary>Medium: the index of <see cref="Gloam.Engine.Rendering.ShadowQuality.Medium"/> in the dropdown.</summary>
+    public const int DefaultShadowQuality = 1;
 
     public void SaveSoundVolume(float value) => Store.SetFloat(SoundVolumeKey, value);
     public void SaveSensitivity(float value) => Store.SetFloat(SensitivityKey, value);
@@ -51,6 +59,7 @@ public class SettingsHandler : Behaviour
     public void SaveFullscreen(int state) => Store.SetInt(FullscreenKey, state);
     public void SaveMusicVolume(float value) => Store.SetFloat(MusicVolumeKey, value);
     public void SaveEffectsVolume(float value) => Store.SetFloat(EffectsVolumeKey, value);
+    public void SaveShadowQuality(int state) => Store.SetInt(ShadowQualityKey, state);
 
     public void LoadSoundVolume()
     {
@@ -90,6 +99,11 @@ public class SettingsHandler : Behaviour
     public void LoadMaxFps()
     {
         if (uiSettingsMenu?.maxFpsDropdown is { } d) d.SetValueWithoutNotify(LoadChoice(MaxFpsKey, DefaultMaxFps, d));
+    }
+
+    public void LoadShadowQuality()
+    {
+        if (uiSettingsMenu?.shadowQualityDropdown is { } d) d.SetValueWithoutNotify(LoadChoice(ShadowQualityKey, DefaultShadowQuality, d));
     }
 
     public void LoadFieldOfView()
@@ -152,6 +166,7 @@ public class SettingsHandler : Behaviour
         LoadCameraHeadBobbing();
         LoadCameraTilting();
         LoadMaxFps();
+        LoadShadowQuality();
         LoadFieldOfView();
         LoadInvertLookY();
         LoadBrightness();

@@ -65,7 +65,7 @@ public sealed class DataFolderFaultTests
         // every name the game ever wrote a temporary or a log under, pointed at the victim
         string[] names =
         [
-            KeyValueStore.FileName + ".tmp", InputSystem.OverridesFileName + ".tmp", Gloam.Engine.Diagnostics.FileLogSink.FileName,
+            KeyValueStore.FileName + ".tmp", InputSystem.OverridesFileName + ".tmp", Gloam.Engine.Diagnostics.FileLogSink.FileNameFor(new EngineOptions().ApplicationName),
             $".probe-{Environment.ProcessId}.tmp", KeyValueStore.FileName,
         ];
         foreach (var n in names) File.CreateSymbolicLink(d.File(n), victim);

@@ -20,10 +20,12 @@ public class UI_SettingsMenu : Behaviour
     public SceneObject? mainCategory;
     public SceneObject? graphicsCategory;
     public SceneObject? audioCategory;
+    public SceneObject? accessCategory;
     /// <summary>Shown under the tab of the open page.</summary>
     public SceneObject? mainTabMark;
     public SceneObject? graphicsTabMark;
     public SceneObject? audioTabMark;
+    public SceneObject? accessTabMark;
     public SettingsHandler? settingsHandler;
     public PostProcessProfile? postProcessProfilePlayer;
     public PostProcessProfile? postProcessProfileMainMenu;
@@ -38,6 +40,8 @@ public class UI_SettingsMenu : Behaviour
     public Toggle? cameraHeadBobbingToggle;
     public Toggle? cameraTiltingToggle;
     public Dropdown? maxFpsDropdown;
+    /// <summary>Low, Medium, High: shadow map sizes, filter taps and shadowing lamps.</summary>
+    public Dropdown? shadowQualityDropdown;
     public Vector3 moveJoystickPosition;
     public Vector3 lookJoystickPosition;
 
@@ -105,17 +109,18 @@ public class UI_SettingsMenu : Behaviour
     public void OpenMainCategory() => ShowCategory(0);
     public void OpenGraphicsCategory() => ShowCategory(1);
     public void OpenAudioCategory() => ShowCategory(2);
+    public void OpenAccessCategory() => ShowCategory(3);
 
     private void ShowCategory(int open)
     {
         // hidden pages first, so a focus they held never lands on the page being shown
         for (int pass = 0; pass < 2; pass++)
-            for (int i = 0; i < 3; i++)
+            for (int i = 0; i < 4; i++)
             {
                 bool shown = i == open;
                 if (shown != (pass == 1)) continue;
-                (i switch { 0 => mainCategory, 1 => graphicsCategory, _ => audioCategory })?.SetActive(shown);
-                (i switch { 0 => mainTabMark, 1 => graphicsTabMark, _ => audioTabMark })?.SetActive(shown);
+                (i switch { 0 => mainCategory, 1 => graphicsCategory, 2 => audioCategory, _ => accessCategory })?.SetActive(shown);
+                (i switch { 0 => mainTabMark, 1 => graphicsTabMark, 2 => audioTabMark, _ => accessTabMark })?.SetActive(shown);
             }
     }
 
@@ -198,6 +203,14 @@ public class UI_SettingsMenu : Behaviour
         int index = maxFpsDropdown?.value ?? 2;
         App.TargetFrameRate = index >= 0 && index < FrameRates.Length ? FrameRates[index] : 60;
         settingsHandler?.SaveMaxFps(index);
+    }
+
+    public void SetShadowQuality()
+    {
+        int index = shadowQualityDropdown?.value ?? SettingsHandler.DefaultShadowQuality;
+        if (index < 0 || index > (int)Gloam.Engine.Rendering.ShadowQuality.High) index = SettingsHandler.DefaultShadowQuality;
+        Engine.Rendering.ShadowQuality = (Gloam.Engine.Rendering.ShadowQuality)index;
+        settingsHandler?.SaveShadowQuality(index);
     }
 
     public void ChangeFieldOfView()
@@ -290,6 +303,7 @@ public class UI_SettingsMenu : Behaviour
         cameraHeadBobbingToggle?.SetIsOnWithoutNotify(false);
         cameraTiltingToggle?.SetIsOnWithoutNotify(false);
         maxFpsDropdown?.SetValueWithoutNotify(SettingsHandler.DefaultMaxFps);
+        shadowQualityDropdown?.SetValueWithoutNotify(SettingsHandler.DefaultShadowQuality);
         fieldOfViewSlider?.SetValueWithoutNotify(SettingsHandler.DefaultFieldOfView);
         invertLookYToggle?.SetIsOnWithoutNotify(false);
         brightnessSlider?.SetValueWithoutNotify(SettingsHandler.DefaultBrightness);
@@ -305,6 +319,7 @@ public class UI_SettingsMenu : Behaviour
     private void ApplyAll(bool startup = false)
     {
         SetMaxFPS();
+        SetShadowQuality();
         ChangeSoundVolumeValue();
         ChangeSensitivityValue();
         ChangeVignetteState(postProcessProfilePlayer);
