@@ -135,11 +135,11 @@ def workshop(s, h):
     # the volume (over the boiler room, where both lie) exists only once both are taken, whichever came first
     s.add({'id': 'alarmArm', 'active': False, 'position': [0, 0, 0], 'components': []})
     staging.workshop_break_out(s, hook)
-    staging.workshop_lights_die(s)
+    staging.workshop_lights_die(s); staging.creeping_pace(s, 3.0)
     s.write()
 
     # the straight line: notes, screwdriver, the vent, the crank, then run back to the engine and out
-    get_parts = [walk([-5.9, 0, 3], 0.4), look('@storeDoor/Leaf'), press(), wait(1.2), *use('@screwdriver', 1.2), walk([-10.2, 0, 7.6], 0.6), walk([vx, 0, 10.9], 0.35),
+    get_parts = [walk([-5.9, 0, 3], 0.4), look('@storeDoor/Leaf'), press(), wait(1.2), *use('@screwdriver', 1.2), walk('@note3', 1.3), look('@note3'), wait(0.5), walk('@note4', 1.4), look('@note4'), wait(0.5), walk([-10.2, 0, 7.6], 0.6), walk([vx, 0, 10.9], 0.35),
         *[x for i in range(4) for x in (look(f'@screw{i}'), press(), wait(1.5))], look('@fuse'), press(), wait(1.0),
         walk([-11.5, 0, 8.2], 0.5), walk([-12.2, 0, 10.0], 0.4), look('@crank'), press()]
     route('L03_Workshop', [wait(1.0), walk('@note1', 1.4), look('@note1'), wait(0.5), walk('@note2', 1.6), look('@note2'), wait(0.5),
@@ -240,7 +240,7 @@ def yard(s, h):
            'set': {'PatrolSystem': {'patrolPoints': [f'@pp{i}' for i in range(5)]}, 'AI_Melee': {'behaviourType': 'PatrolRandomWaypoints', 'detectionDistance': 8, 'autoDetectRadius': 5, 'autoDetectRadiusCrouch': 1.5}}})
     s.add({'id': 'blockator', 'prefab': 'AI_Blockator', 'position': [0, 1.2, 10.5], 'set': {'BoxCollider': {'size': [7, 2.4, 5]}, 'AI_Blockator': {'AI': ['@wanderer/AI_Melee'], 'waitTimeToStartMove': 1}}})
     s.light((-7, 2.2, 22), (0.4, 0.45, 0.7), 0.4, 5)
-    staging.yard_door_slams(s)
+    staging.yard_door_slams(s); staging.creeping_pace(s, 2.8)
     s.write()
 
     crank = f'@winch/Crank'

@@ -3,6 +3,7 @@ routes={}
 import sys as _sys0; _sys0.path.insert(0, os.path.dirname(os.path.abspath(__file__))); _sys0.dont_write_bytecode = True
 import staging
 def route(level, steps, outcome='exit', limit=240, suffix=''):
+    if outcome=='exit': steps=staging.read_notes(level, steps); limit=max(limit, 600)
     routes[level+suffix]={"level":level,"outcome":outcome,"timeLimit":limit,"steps":steps}
 def walk(t, within=0.8, timeout=40, **k): d={"walkTo":t,"within":within,"timeout":timeout}; d.update(k); return d
 def look(t): return {"lookAt":t}
@@ -28,7 +29,7 @@ s.table(10,6.5,1.4,0.8); s.candle((10,0.75,6.5)); s.shelf(8.3,7,1.6,0.4,1.8,Fals
 s.door('cellarDoor',(13,0,2.5),90,key='HouseKey')
 s.light((15.5,2.4,2.5),(0.6,0.7,1.0),0.6,5)
 s.exit((16,0,2.5),(1.5,2.4,1.8))
-staging.house_footsteps_overhead(s)
+staging.house_footsteps_overhead(s); staging.creeping_pace(s, 2.5)
 s.write()
 route('L01_Awakening',[wait(9.5), walk('@note1',1.2), look('@note1'), wait(1.0),
     walk('@note2',1.2), look('@note2'), wait(0.5), *use('@houseKey',1.1), walk([11.6,0,2.5],0.4), look('@cellarDoor/Leaf'), press(), wait(1.5),
@@ -63,10 +64,10 @@ for z in (4,12): s.lamp((0,3.9,z),0.9,7)
 s.pipe((-2.3,0),(-2.3,20),2.8,0.08,'z'); s.crate(1.7,6,0.7); s.crate(1.8,6.9,0.5); s.crate(-1.8,18.8,0.8)
 s.light((0,2.6,19),(0.5,0.6,0.9),0.6,4)
 s.exit((0,0,19.4),(4,2.4,0.8))
-staging.cellar_knocking(s)
+staging.cellar_knocking(s); staging.creeping_pace(s, 2.8)
 s.write()
 route('L02_Cellar',[wait(1.0), walk('@note1',1.3), look('@note1'), wait(0.5), {"crouch":True}, walk([-1.5,0,5.5],0.5), {"crouch":False},
-    *use('@lever1',1.5), *use('@lever2',1.2), *use('@lever3',1.2), walk([0,0,17],0.6), wait(0.5), walk('@exit',0.5,straight=True), wait(2.5)])
+    *use('@lever1',1.5), walk('@note2',1.3), look('@note2'), wait(0.5), *use('@lever2',1.2), *use('@lever3',1.2), walk('@note3',1.3), look('@note3'), wait(0.5), walk([0,0,17],0.6), wait(0.5), walk('@exit',0.5,straight=True), wait(2.5)])
 
 route('L02_Cellar',[wait(1.0), walk([1.5,0,4],0.5), walk([5,0,4],0.6), walk('@stalker',1.0,timeout=25), wait(5.0)], outcome='failure', limit=90, suffix='_caught')
 
@@ -111,7 +112,7 @@ enemy(s,'guard','Guard',(-3,14),-90,'Standing',detectionDistance=8,fieldOfView=7
 s.light((-10.5,2.2,14),(0.45,0.5,0.8),0.6,5); s.crate(-11.3,13.6,0.8); s.crate(-11.2,14.5,0.6)
 # the long tunnel: Elias walks it from end to end
 walls(s,2,13,38,15,openings={'N':[(4.5,1.2),(19.2,1.2)],'S':[(30,1.0)]},skip='W')
-enemy(s,'elias','Elias',(22,14),90,'PatrolWaypoints',[(7,14),(36,14)],detectionDistance=5,fieldOfView=60,autoDetectRadius=5,autoDetectRadiusCrouch=1.5,walkSpeed=3.6)   # quick enough that a careful player is kept waiting no more than a few seconds at a time
+enemy(s,'elias','Elias',(22,14),90,'PatrolWaypoints',[(7,14),(36,14)],detectionDistance=5,fieldOfView=60,autoDetectRadius=5,autoDetectRadiusCrouch=1.5,walkSpeed=4.2)   # quick enough that a careful player is kept waiting no more than a few seconds at a time
 for x in (9,15,25,34): s.light((x,2.5,14),warm,0.55,5)
 s.pipe((2,14.8),(38,14.8),2.45,0.08,'x'); s.crate(37.2,13.6,0.8); s.crate(37.3,14.5,0.7); s.crate(36.6,14.4,0.5)
 # the sluice room: the first lever, and the flooded low passage to the cistern
@@ -162,7 +163,7 @@ walls(s,-1,22,1,31,skip='S',h=5)
 for i in range(12): s.box((0,0.125+0.25*i,25+0.45*i+0.225),(2,0.25,0.45),'concrete')
 s.light((0,4.2,28),(1,0.75,0.5),1.0,6); s.candle((0.6,1.0,26.8))
 s.exit((0,0,23.6),(1.8,2.4,1.2))
-staging.tunnels_figure_crossing(s)
+staging.tunnels_figure_crossing(s); staging.creeping_pace(s, 4.0)
 s.write()
 _away=lambda beyond, **k: dict({"waitForEnemy":"@elias","state":"Patrols","beyond":beyond,"away":True,"timeout":60},**k)
 route('L05_Tunnels',[wait(1.0), walk([0,0,8],0.5), walk('@note1',1.3), look('@note1'), wait(0.6), *use('@tunnelKey',1.1),
@@ -172,7 +173,7 @@ route('L05_Tunnels',[wait(1.0), walk([0,0,8],0.5), walk('@note1',1.3), look('@no
    _away(7), walk([30,0,14],0.5), look('@pumpDoor/Leaf'), press(), wait(1.5), *use('@pumpLever',1.3), walk([32.1,0,7.6],0.3),
    _away(6), {"crouch":True}, walk([30,0,13.6],0.5), walk([19.2,0,15.6],0.5), walk([23.3,0,18.8],0.4), {"crouch":False},
    _away(6), walk([4.5,0,15.8],0.5), walk([8,0,22],0.5), *use('@stairKey',1.1), walk([9.2,0,18.5],0.4),
-   _away(7), {"crouch":True}, walk([4.5,0,15.6],0.4), walk([0,0,17.5],0.4), walk([0,0,20.9],0.3), look('@ironDoor'), press(), wait(1.5),
+   _away(7), {"crouch":True}, walk([4.5,0,15.6],0.4), walk([0,0,17.5],0.4), walk('@note3',1.2), look('@note3'), wait(0.5), walk([0,0,20.9],0.3), look('@ironDoor'), press(), wait(1.5),
    walk('@exit',0.5,straight=True), wait(2.5)], limit=300)
 route('L05_Tunnels',[wait(1.0), walk([0,0,11],0.5), walk([0,0,13.5],0.5), walk('@guard',1.0,timeout=20), wait(5.0)], outcome='failure', limit=90, suffix='_caught')
 
@@ -221,7 +222,7 @@ s.light((6,2.3,35),warm,0.5,4); s.crate(9,34.4,0.5); s.crate(9.6,34.35,0.4)
 s.box((21,-0.1,35),(6,0.2,8),'concrete','Ground'); s.light((20,3,35),(0.75,0.7,0.85),1.6,10)
 for (x,z,sz) in [(20,32.5,1.2),(22.5,37.5,1.5),(23.5,33.5,0.9)]: s.box((x,sz/2,z),(sz,sz,sz),'concrete')
 s.exit((17,0,35),(1.5,2.4,2))
-staging.chapel_rope_sways(s); staging.chapel_sleepers_wake(s)
+staging.chapel_rope_sways(s); staging.chapel_sleepers_wake(s); staging.creeping_pace(s, 3.2)
 s.write()
 _crypt=[{"crouch":True}, walk([-4.3,0,2.5],0.5), walk([-10.6,0,7.4],0.4), look('@vestryKey'), press(), wait(1.0), walk([-4.3,0,2.5],0.5), {"crouch":False}]
 route('L06_Chapel',[wait(1.0), walk('@note1',1.4), look('@note1'), wait(0.6), walk('@note2',1.3), look('@note2'), wait(0.6),

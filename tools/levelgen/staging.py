@@ -130,3 +130,31 @@ def chapel_sleepers_wake(s):
     for o in s.objs:
         if o['id'] == 'wake':
             o['set']['AIStateChange_Trigger']['onChangeStateEvent'] = [hook('@wakeShot/Cutaway', 'Play')]
+
+# ---------------------------------------------------------------- routes and pace
+def _notes_en():
+    import re
+    s = open(f"{ROOT}/localization/Notes/en.json").read()
+    return json.loads(re.sub(r'^\s*//.*$', '', s, flags=re.M))
+
+def reading_seconds(level, note_id):
+    """Time to read a note at a skim (about 50 characters a second), 4 to 8.5 s: the routes read every note they reach."""
+    text = _notes_en().get(f"note.{level}.{note_id[len('note'):]}", "")
+    return round(min(8.5, max(4.0, len(text) / 50.0)), 1)
+
+def read_notes(level, steps):
+    """Where a route looks at a note and waits, it reads it instead: a press, the note's reading time, then the close button."""
+    out = []
+    for i, st in enumerate(steps):
+        prev = steps[i - 1] if i else {}
+        target = prev.get("lookAt", "") if isinstance(prev, dict) else ""
+        if isinstance(target, str) and target.startswith("@note") and "wait" in st:
+            out += [{"press": "Player/Interact"}, {"wait": reading_seconds(level, target[1:])}, {"press": "UI/Submit"}, {"wait": 0.4}]
+        else:
+            out.append(st)
+    return out
+
+def creeping_pace(s, speed):
+    """The level's walking speed (the player's own default stays 5): a slow, careful pace, running still 1.6 times it."""
+    for o in s.objs:
+        if o['id'] == 'player': o.setdefault('set', {}).setdefault('Player', {})['walkingSpeed'] = speed
