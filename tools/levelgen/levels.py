@@ -112,7 +112,7 @@ enemy(s,'guard','Guard',(-3,14),-90,'Standing',detectionDistance=8,fieldOfView=7
 s.light((-10.5,2.2,14),(0.45,0.5,0.8),0.6,5); s.crate(-11.3,13.6,0.8); s.crate(-11.2,14.5,0.6)
 # the long tunnel: Elias walks it from end to end
 walls(s,2,13,38,15,openings={'N':[(4.5,1.2),(19.2,1.2)],'S':[(30,1.0)]},skip='W')
-enemy(s,'elias','Elias',(22,14),90,'PatrolWaypoints',[(7,14),(36,14)],detectionDistance=5,fieldOfView=60,autoDetectRadius=5,autoDetectRadiusCrouch=1.5,walkSpeed=4.2)   # quick enough that a careful player is kept waiting no more than a few seconds at a time
+enemy(s,'elias','Elias',(22,14),90,'PatrolWaypoints',[(7,14),(36,14)],detectionDistance=4,fieldOfView=60,autoDetectRadius=5,autoDetectRadiusCrouch=1.5,walkSpeed=4.2)   # quick enough that a careful player is kept waiting no more than a few seconds at a time
 for x in (9,15,25,34): s.light((x,2.5,14),warm,0.55,5)
 s.pipe((2,14.8),(38,14.8),2.45,0.08,'x'); s.crate(37.2,13.6,0.8); s.crate(37.3,14.5,0.7); s.crate(36.6,14.4,0.5)
 # the sluice room: the first lever, and the flooded low passage to the cistern
