@@ -44,7 +44,7 @@ public sealed unsafe partial class RaylibRenderer
             SetVec3(_l.FlashDir, M(fl.Direction));
             SetVec3(_l.FlashColor, fl.Color);
             SetVec2(_l.FlashCone, new Vector2(fl.CosInner, fl.CosOuter));
-            SetVec2(_l.FlashShape, new Vector2(FlashTan(fl), env.FogDensity * 0.035f));
+            SetVec2(_l.FlashShape, new Vector2(FlashTan(fl), env.FogDensity * 0.012f));
         }
     }
 

@@ -96,12 +96,8 @@ public sealed unsafe partial class RaylibRenderer
     private void DrawCasters(RenderFrame f, in LightData light)
     {
         var identity = Matrix4x4.Identity;
-        for (int i = 0; i < _static.Count; i++)
-        {
-            var batch = _static[i].Batch;
-            if (batch.Material.Unlit || batch.Material.Color.a < 0.5f || !LightPicker.Reaches(light, batch.Bounds)) continue;
-            DrawShadowCaster(_staticCasters[i], identity);
-        }
+        foreach (var (bounds, mesh) in _staticCasters)
+            if (LightPicker.Reaches(light, bounds)) DrawShadowCaster(mesh, identity);
         for (int k = 0; k < f.Renderers.Count; k++)
         {
             var r = f.Renderers[k];

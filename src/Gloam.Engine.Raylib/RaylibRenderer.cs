@@ -24,8 +24,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private Texture2D _white;
     private readonly Dictionary<MeshData, Mesh[]> _meshes = new();
     private readonly List<(StaticBatch Batch, Mesh Mesh)> _static = new();
-    // per static batch, the mesh shadow maps draw: its own coarser one where baking split the drawn one
-    private readonly List<Mesh> _staticCasters = new();
+    // the level's solid static geometry for shadow maps, unsplit, joined into as few meshes as 16-bit indices allow
+    private readonly List<(Aabb Bounds, Mesh Mesh)> _staticCasters = new();
     private int _staticVersion = -1;
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private RenderTexture2D _sceneRt, _bloomRt, _maskRt;
@@ -268,21 +268,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         UnloadStatic();
         foreach (var b in frame.StaticBatches)
-        {
-            var mesh = MeshUpload.Upload(b.Mesh, 0, b.Mesh.Indices.Length, mirror: true);
-            _static.Add((b, mesh));
-            _staticCasters.Add(ReferenceEquals(b.CasterMesh, b.Mesh) ? mesh : MeshUpload.Upload(b.CasterMesh, 0, b.CasterMesh.Indices.Length, mirror: true));
-        }
+            _static.Add((b, MeshUpload.Upload(b.Mesh, 0, b.Mesh.Indices.Length, mirror: true)));
+        foreach (var chunk in ShadowCasters.Join(frame.StaticBatches))
+            _staticCasters.Add((chunk.Bounds, MeshUpload.Upload(chunk, 0, chunk.Indices.Length, mirror: true)));
         _staticVersion = frame.StaticVersion;
     }
 
     private void UnloadStatic()
     {
-        for (int i = 0; i < _static.Count; i++)
-        {
-            if (_staticCasters[i].VaoId != _static[i].Mesh.VaoId) UnloadMesh(_staticCasters[i]);
-            UnloadMesh(_static[i].Mesh);
-        }
+        foreach (var (_, m) in _static) UnloadMesh(m);
+        foreach (var (_, m) in _staticCasters) UnloadMesh(m);
         _static.Clear();
         _staticCasters.Clear();
     }
