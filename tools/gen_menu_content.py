@@ -625,7 +625,7 @@ def level_screens():
                                     {"type": "ButtonAutoSelector", "buttonToSelect": "@restartF/Button"}], name="FailedScreen", active=False)
     # a dull red glow behind the words, thickest at their line: the screen is the moment of being caught, not a blank
     for i in range(12):
-        t.add("failedGlow%d" % i, failed, [centre((0, 160), (1920, 600 - i * 42)),
+        t.add("failedGlow%d" % i, failed, [centre((0, 160), (1500 - i * 80, 600 - i * 42)),
                                            {"type": "Image", "color": [0.3, 0.025, 0.02, 0.028], "raycastTarget": False}])
     t.text("caption", failed, centre((0, 160), (1500, 130)), "YOU WERE CAUGHT", "Game", "failed.caption", size=84, font="serif",
            align="MiddleCenter", letterSpacing=10, color=[0.74, 0.11, 0.08, 1])
