@@ -90,6 +90,21 @@ public sealed class AudioSystem : EngineSystem
 
     /// <summary>Where the mix is heard from this frame.</summary>
     public Vector3 ListenerPosition => _listenerPos;
+    /// <summary>The listener's right and forward directions this frame.</summary>
+    public Vector3 ListenerRight => _listenerRight;
+    public Vector3 ListenerForward => _listenerForward;
+
+    /// <summary>Told of every sound that starts (captions read it); called on the game's thread as the sound starts.</summary>
+    public ISoundStarts? SoundStarts { get; set; }
+
+    private void ReportStart(Voice v)
+    {
+        var to = SoundStarts;
+        if (to == null || v.Clip == null || v.Mute) return;
+        // the listener may not have been placed yet this frame: take it now so a sound's distance is not measured from last frame
+        UpdateListener();
+        to.OnSoundStarted(v.Clip, v.WorldPos, v.SpatialBlend > 0f, v.MaxDistance);
+    }
 
     /// <summary>What stands between the listener and each positioned sound (the level's walls and doors); null: nothing.</summary>
     public IAudioOcclusion? Occlusion { get; set; }
@@ -148,15 +163,20 @@ public sealed class AudioSystem : EngineSystem
         v.WorldPos = position;
         v.Group = GroupIndex(group); v.GroupName = group;
         Begin(v);
+        ReportStart(v);
     }
 
     /// <summary>Plays a clip once, flat in both ears (interface sounds).</summary>
     public void PlayClip(SoundClip? clip, float volume = 1f, string group = "Interface")
     {
         if (clip == null) return;
+        var to = SoundStarts;
+        SoundStarts = null;
         PlayClipAtPoint(clip, _listenerPos, volume, 1f, 50f, group);
+        SoundStarts = to;
         var v = _active[_activeCount - 1];
         v.SpatialBlend = 0f;
+        ReportStart(v);
     }
 
     internal void StartSourceVoice(AudioSource src)
@@ -173,6 +193,7 @@ public sealed class AudioSystem : EngineSystem
         SyncFromOwner(v, src);
         if (v.ActiveIndex < 0) AddActive(v);
         v.Fresh = true;
+        ReportStart(v);
     }
 
     internal void StartOneShot(AudioSource src, SoundClip clip, float volumeScale)
@@ -186,6 +207,7 @@ public sealed class AudioSystem : EngineSystem
         SyncFromOwner(v, src);
         v.Loop = false;
         Begin(v);
+        ReportStart(v);
     }
 
     internal void StopSource(AudioSource src)
@@ -891,4 +913,10 @@ public sealed class AudioSystem : EngineSystem
     {
         (Output as IDisposable)?.Dispose();
     }
+}
+
+/// <summary>Hears of sounds as they start: the clip, where it plays (when positioned) and how far it carries.</summary>
+public interface ISoundStarts
+{
+    void OnSoundStarted(SoundClip clip, Vector3 position, bool positioned, float maxDistance);
 }
