@@ -97,6 +97,17 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>Told of every sound that starts (captions read it); called on the game's thread as the sound starts.</summary>
     public ISoundStarts? SoundStarts { get; set; }
 
+    /// <summary>Scales each sound as it starts, by its clip (a setting that turns some sounds down); null leaves all as made.</summary>
+    public Func<SoundClip, float>? StartGain { get; set; }
+
+    private float GainOf(SoundClip clip)
+    {
+        var g = StartGain;
+        if (g == null) return 1f;
+        float f = g(clip);
+        return float.IsFinite(f) ? Math.Clamp(f, 0f, 1f) : 1f;
+    }
+
     private void ReportStart(Voice v)
     {
         var to = SoundStarts;
@@ -158,7 +169,7 @@ public sealed class AudioSystem : EngineSystem
         v.Clip = clip;
         v.Position = 0;
         v.Loop = false;
-        v.Volume = volume; v.VolumeScale = 1f; v.Pitch = 1f;
+        v.Volume = volume; v.VolumeScale = GainOf(clip); v.Pitch = 1f;
         v.SpatialBlend = 1f; v.MinDistance = minDistance; v.MaxDistance = maxDistance;
         v.WorldPos = position;
         v.Group = GroupIndex(group); v.GroupName = group;
@@ -188,7 +199,7 @@ public sealed class AudioSystem : EngineSystem
         v.Position = 0;
         v.Playing = true;
         v.Paused = false;
-        v.VolumeScale = 1f;
+        v.VolumeScale = GainOf(src.clip!);
         v.Serial = ++_serial;
         SyncFromOwner(v, src);
         if (v.ActiveIndex < 0) AddActive(v);
@@ -203,7 +214,7 @@ public sealed class AudioSystem : EngineSystem
         v.Owner = src;
         v.Clip = clip;
         v.Position = 0;
-        v.VolumeScale = volumeScale;
+        v.VolumeScale = volumeScale * GainOf(clip);
         SyncFromOwner(v, src);
         v.Loop = false;
         Begin(v);

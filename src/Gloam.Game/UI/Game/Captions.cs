@@ -99,11 +99,7 @@ public class Captions : Behaviour, ISoundStarts
     private int CaptionOf(SoundClip clip)
     {
         if (_byClip.TryGetValue(clip, out int index)) return index;
-        var name = clip.Name.AsSpan();
-        // variants are named sound_1, sound_2, ...
-        int cut = name.Length;
-        while (cut > 0 && char.IsAsciiDigit(name[cut - 1])) cut--;
-        if (cut > 0 && cut < name.Length && name[cut - 1] == '_') name = name[..(cut - 1)];
+        var name = SoundNames.Base(clip.Name);
         index = -1;
         for (int i = 0; i < Table.Length; i++)
             if (name.SequenceEqual(Table[i].Sound)) { index = i; break; }
