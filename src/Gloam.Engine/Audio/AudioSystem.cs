@@ -114,7 +114,7 @@ public sealed class AudioSystem : EngineSystem
         if (to == null || v.Clip == null || v.Mute) return;
         // the listener may not have been placed yet this frame: take it now so a sound's distance is not measured from last frame
         UpdateListener();
-        to.OnSoundStarted(v.Clip, v.WorldPos, v.SpatialBlend > 0f, v.MaxDistance);
+        to.OnSoundStarted(v.Clip, v.WorldPos, v.SpatialBlend > 0f, v.MaxDistance, v.Kind == VoiceKind.Source ? v.Owner : null);
     }
 
     /// <summary>What stands between the listener and each positioned sound (the level's walls and doors); null: nothing.</summary>
@@ -926,8 +926,11 @@ public sealed class AudioSystem : EngineSystem
     }
 }
 
-/// <summary>Hears of sounds as they start: the clip, where it plays (when positioned) and how far it carries.</summary>
+/// <summary>
+/// Hears of sounds as they start: the clip, where it plays (when positioned), how far it carries, and the emitter
+/// when the sound is the emitter's own clip (a loop can then be followed while it plays).
+/// </summary>
 public interface ISoundStarts
 {
-    void OnSoundStarted(SoundClip clip, Vector3 position, bool positioned, float maxDistance);
+    void OnSoundStarted(SoundClip clip, Vector3 position, bool positioned, float maxDistance, AudioSource? emitter);
 }

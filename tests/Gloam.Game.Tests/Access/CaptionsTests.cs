@@ -102,4 +102,31 @@ public class CaptionsTests
             Assert.False(off.Line.SceneObject.ActiveSelf);
         }
     }
+
+    [Fact]
+    public void A_breath_loop_started_far_away_is_captioned_once_it_comes_within_reach_and_not_after_it_stops()
+    {
+        var w = Make(on: false);
+        using var _ = w.Rig;
+        var cam = w.Rig.Camera;
+        w.Emitter.Transform.Position = cam.Position - 30f * cam.Forward;
+        w.Emitter.clip = EnemyScene.LongClip("enemy_breath_3", 2f);
+        w.Emitter.loop = true;
+        w.Emitter.Play();
+        w.Rig.H.RunSeconds(1);
+        w.Rig.H.Engine.Store.SetInt(SettingsHandler.CaptionsKey, 1);
+        w.Rig.H.RunSeconds(1);
+        Assert.Equal(0, w.Captions.Live.Length);   // out of reach
+        w.Emitter.Transform.Position = cam.Position - 4f * cam.Forward;
+        w.Rig.H.RunSeconds(1);
+        Assert.Equal(1, w.Captions.Live.Length);
+        Assert.Equal("caption.breathing", w.Captions.Live[0].Entry);
+        Assert.Equal("Wet, rasping breath (behind)", w.Line.text);
+        // still breathing well after a line's life: still shown
+        w.Rig.H.RunSeconds(6);
+        Assert.Equal(1, w.Captions.Live.Length);
+        w.Emitter.Stop();
+        w.Rig.H.RunSeconds(5);
+        Assert.Equal(0, w.Captions.Live.Length);
+    }
 }

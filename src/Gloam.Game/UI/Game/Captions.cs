@@ -68,11 +68,18 @@ public class Captions : Behaviour, ISoundStarts
         for (int i = 0; i < lines.Count; i++) lines[i].SceneObject.SetActive(false);
     }
 
-    public void OnSoundStarted(SoundClip clip, Vector3 position, bool positioned, float maxDistance)
+    public void OnSoundStarted(SoundClip clip, Vector3 position, bool positioned, float maxDistance, AudioSource? emitter)
     {
-        if (!IsOn(Store)) return;
         int index = CaptionOf(clip);
         if (index < 0) return;
+        // a loop (the breath) goes on long after it starts: follow it, so it is captioned whenever it comes near,
+        // also when captions are turned on later
+        if (emitter != null && emitter.loop) Watch(emitter, clip, index);
+        if (IsOn(Store)) Heard(index, position, positioned, maxDistance);
+    }
+
+    private void Heard(int index, Vector3 position, bool positioned, float maxDistance)
+    {
         var dir = CaptionDirection.None;
         float share = 0f;
         if (positioned)
@@ -85,6 +92,45 @@ public class Captions : Behaviour, ISoundStarts
             dir = DirectionOf(d, audio.ListenerRight, audio.ListenerForward);
         }
         Add(Table[index].Entry, dir, share);
+    }
+
+    private struct Loop
+    {
+        public AudioSource Emitter;
+        public SoundClip Clip;
+        public int Index;
+    }
+
+    private readonly Loop[] _loops = new Loop[16];
+    private int _loopCount;
+    private float _sinceLoopCheck;
+
+    private void Watch(AudioSource emitter, SoundClip clip, int index)
+    {
+        int at = -1;
+        for (int i = 0; i < _loopCount; i++) if (ReferenceEquals(_loops[i].Emitter, emitter)) { at = i; break; }
+        if (at < 0)
+        {
+            if (_loopCount == _loops.Length) return;
+            at = _loopCount++;
+        }
+        _loops[at] = new Loop { Emitter = emitter, Clip = clip, Index = index };
+    }
+
+    /// <summary>Renews the lines of the loops still playing within their reach; forgets the ones that stopped or changed.</summary>
+    private void FollowLoops()
+    {
+        int kept = 0;
+        for (int i = 0; i < _loopCount; i++)
+        {
+            var l = _loops[i];
+            var e = l.Emitter;
+            if (e.IsDestroyed || !e.IsPlaying || !ReferenceEquals(e.clip, l.Clip) || !e.loop) continue;
+            _loops[kept++] = l;
+            if (!e.mute) Heard(l.Index, e.Transform.Position, e.spatialBlend > 0f, e.maxDistance);
+        }
+        for (int i = kept; i < _loopCount; i++) _loops[i] = default;
+        _loopCount = kept;
     }
 
     /// <summary>Where a sound is from the listener: to a side when more to the side than ahead or behind; close by, nowhere.</summary>
@@ -109,11 +155,18 @@ public class Captions : Behaviour, ISoundStarts
 
     private void Add(string entry, CaptionDirection dir, float share)
     {
-        // the same sound again refreshes its line (steps come several a second) and moves it to the front
-        int at = -1;
-        for (int i = 0; i < _count; i++) if (ReferenceEquals(_live[i].Entry, entry)) { at = i; break; }
-        if (at < 0) at = _count < _live.Length ? _count++ : _live.Length - 1;
-        for (int i = at; i > 0; i--) _live[i] = _live[i - 1];
+        // the same sound again renews its line where it stands (steps come several a second); a new one goes first
+        for (int i = 0; i < _count; i++)
+        {
+            if (!ReferenceEquals(_live[i].Entry, entry)) continue;
+            if (_live[i].Direction != dir) _dirty = true;
+            _live[i].Direction = dir;
+            _live[i].Distance = share;
+            _live[i].Age = 0f;
+            return;
+        }
+        if (_count < _live.Length) _count++;
+        for (int i = _count - 1; i > 0; i--) _live[i] = _live[i - 1];
         _live[0] = new Line { Entry = entry, Direction = dir, Distance = share, Age = 0f };
         _dirty = true;
     }
@@ -123,6 +176,12 @@ public class Captions : Behaviour, ISoundStarts
         bool on = IsOn(Store);
         if (!on) _count = 0;
         float dt = Time.DeltaTime;
+        _sinceLoopCheck += dt;
+        if (_sinceLoopCheck >= 0.5f && on)
+        {
+            _sinceLoopCheck = 0f;
+            FollowLoops();
+        }
         int kept = 0;
         for (int i = 0; i < _count; i++)
         {
