@@ -17,6 +17,8 @@ BTN = {"normalColor": [0.045, 0.04, 0.036, 0.92], "highlightedColor": [0.2, 0.05
        "pressedColor": [0.36, 0.06, 0.05, 1], "selectedColor": [0.17, 0.12, 0.085, 0.95],
        "disabledColor": [0.04, 0.037, 0.035, 0.55], "fadeDuration": 0.12}
 INK_EDGE = [0.55, 0.45, 0.35, 0.22]
+# a check box is an inkwell: lighter than the buttons' plates so it reads as a place to mark, empty or not
+TOGGLE = dict(BTN, normalColor=[0.11, 0.1, 0.092, 0.95], selectedColor=[0.22, 0.16, 0.11, 0.95])
 INK_STROKE = [0.42, 0.09, 0.07, 0.85]
 KNOB = {"normalColor": [0.86, 0.83, 0.77, 1], "highlightedColor": [1, 1, 1, 1], "pressedColor": [0.78, 0.16, 0.12, 1],
         "selectedColor": [0.96, 0.8, 0.52, 1], "disabledColor": [0.4, 0.4, 0.4, 0.5]}
@@ -86,12 +88,12 @@ class Tree:
         r["sizeDelta"] = [-80, 72]
         ref = self.add(oid, parent, [r, {"type": "Image", "color": [0, 0, 0, 0]},
                                      {"type": "Toggle", "graphic": "@%sCheck/Image" % oid,
-                                      "targetGraphic": "@%sBox/Image" % oid, "colors": BTN,
+                                      "targetGraphic": "@%sBox/Image" % oid, "colors": TOGGLE,
                                       "onValueChanged": hook}])
         self.text(oid + "Label", ref, fill(), default, "Game", entry, size=30)
         box = self.add(oid + "Box", ref, [rect((-4, 0), (52, 52), (1, 0.5), pivot=(1, 0.5)),
-                                          {"type": "Image", "cornerRadius": 6, "outlineWidth": 2,
-                                           "outlineColor": OUTLINE, "raycastTarget": False}])
+                                          {"type": "Image", "cornerRadius": 2, "outlineWidth": 2,
+                                           "outlineColor": [0.66, 0.6, 0.5, 0.45], "raycastTarget": False}])
         self.add(oid + "Check", box, [fill(22), {"type": "Image", "cornerRadius": 3, "color": [0.78, 0.16, 0.12, 1],
                                                  "raycastTarget": False}])
         return ref
@@ -149,6 +151,20 @@ def hook(target, method, arg=None):
 
 # ----------------------------------------------------------------------------------------------------------
 # Settings menu prefab: one behaviour object that stays active, its panel hidden until asked for.
+
+def shadow_quality_row(t, c, y):
+    """Graphics: the shadow quality dropdown (Low, Medium, High), laid out like the frame rate row."""
+    M = "@root/UI_SettingsMenu"
+    row = t.add("shadowsRow", c, [rect((0, y), (-80, 72), (0, 1), (1, 1), (0.5, 1))])
+    t.text("shadowsLabel", row, rect((0, 0), (440, 72), (0, 0.5), pivot=(0, 0.5)), "Shadows", "Game", "settings.shadowQuality", size=30)
+    dd = t.add("shadows", row, [rect((0, 0), (380, 72), (1, 0.5), pivot=(1, 0.5)),
+                                {"type": "Image", "cornerRadius": 2, "outlineWidth": 1.5, "outlineColor": INK_EDGE},
+                                {"type": "Dropdown", "options": ["Low", "Medium", "High"], "value": 1,
+                                 "captionText": "@shadowsCaption/Text", "targetGraphic": "@shadows/Image", "colors": BTN,
+                                 "onValueChanged": hook(M, "SetShadowQuality")}])
+    t.text("shadowsCaption", dd, fill(40), "Medium", size=30)
+    chevron(t, "shadowsArrow", dd)
+
 
 def settings_prefab():
     t = Tree()
@@ -229,6 +245,7 @@ def settings_prefab():
                               "onValueChanged": hook(M, "SetMaxFPS")}])
     t.text("fpsCaption", fps, fill(40), "60", size=30)
     chevron(t, "fpsArrow", fps)
+    shadow_quality_row(t, c, ys(6))
     c = cats["audioCategory"]
     t.slider("sound", c, ys(0), "Sound", "settings.sound", -80, 0, 0, hook(M, "ChangeSoundVolumeValue"), step=4, shows="percent")
     t.slider("music", c, ys(1), "Music volume", "settings.musicVolume", -80, 0, 0, hook(M, "ChangeMusicVolume"), step=4, shows="percent")
@@ -258,7 +275,7 @@ def settings_prefab():
              "soundSlider": "@sound/Slider", "sensitivitySlider": "@sensitivity/Slider",
              "switchLookMoveToggle": "@swapSticks/Toggle", "vignetteToggle": "@vignette/Toggle",
              "ambientOcclusionToggle": "@ao/Toggle", "cameraHeadBobbingToggle": "@headBob/Toggle",
-             "cameraTiltingToggle": "@tilt/Toggle", "maxFpsDropdown": "@fps/Dropdown",
+             "cameraTiltingToggle": "@tilt/Toggle", "maxFpsDropdown": "@fps/Dropdown", "shadowQualityDropdown": "@shadows/Dropdown",
              "fieldOfViewSlider": "@fov/Slider", "invertLookYToggle": "@invertY/Toggle",
              "brightnessSlider": "@brightness/Slider", "fullscreenToggle": "@fullscreen/Toggle",
              "musicVolumeSlider": "@music/Slider", "effectsVolumeSlider": "@effects/Slider",
@@ -378,9 +395,10 @@ def main_menu():
         t.add("shadeFade%d" % i, shade, [{"type": "UiRect", "anchorMin": [1, 0], "anchorMax": [1, 1], "pivot": [0, 0.5],
                                           "anchoredPosition": [i * 20, 0], "sizeDelta": [20, 0]},
                                          {"type": "Image", "color": [0, 0, 0, round(a, 4)], "raycastTarget": False}])
-    # a quiet room tone with wind at the window: the menu is a place, not a form
-    # (played once made: on a first start the menu is up before its long tracks are)
-    t.add("ambience", None, [{"type": "AudioSource", "loop": True, "playOnAwake": False, "volume": 0.55, "outputGroup": "Music"},
+    # a quiet room tone with wind at the window under the theme: the menu is a place, not a form (the room's
+    # sound, so the effects slider moves it and the music slider the theme); played once made: on a first start
+    # the menu is up before its long tracks are
+    t.add("ambience", None, [{"type": "AudioSource", "loop": True, "playOnAwake": False, "volume": 0.4, "outputGroup": "Effects"},
                              {"type": "PlayWhenMade", "clip": "ambience_menu", "source": "@ambience/AudioSource"}], name="Menu Ambience")
     # the build's version in the lower right corner, for problem reports
     t.text("version", canvas, rect((-24, 18), (520, 40), (1, 0), pivot=(1, 0)), "dev", size=22, align="MiddleRight",
@@ -595,7 +613,8 @@ def level_screens():
         t.button(oid, pause, centre((0, 90 - i * 92), (420, 76)), txt, "Game", entry, hook(S, m))
     # leaving loses what was done in the level: ask first, with staying as the answer under the focus
     ask = t.add("leaveConfirm", pause, [fill(), {"type": "Image", "color": [0, 0, 0, 0.7]},
-                                         {"type": "ButtonAutoSelector", "buttonToSelect": "@leaveStay/Button"}],
+                                         {"type": "ButtonAutoSelector", "buttonToSelect": "@leaveStay/Button"},
+                                         {"type": "BackOnCancel", "button": "@leaveStay/Button"}],
                 name="LeaveConfirm", active=False)
     box = t.add("leaveBox", ask, [centre((0, 0), (1000, 380)), {"type": "Image", "cornerRadius": 4, "outlineWidth": 2,
                                                                  "outlineColor": [0.62, 0.55, 0.45, 0.2], "color": [0.03, 0.028, 0.027, 0.98]}])

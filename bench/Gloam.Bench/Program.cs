@@ -14,6 +14,7 @@ namespace Gloam.Bench;
 ///                                                    -- draws [scene ...]   (what each scene's frame draws)
 ///                                                    -- sounds DIR|FILE.wav ...   (band energies, steady tones, clipping, footstep spectra)
 ///                                                    -- launches [count]   (the built executable in a window, each under a fresh xvfb-run: crashes)
+///                                                    -- forms [runs]   (first-run form building, warm-cache level loads)
 /// (store-writer DIR is the child process of store-kill and of the store's kill test.)
 /// </summary>
 public static class Program
@@ -38,8 +39,9 @@ public static class Program
             case "chain": return Play.ChainBench.Run(rest);
             case "sounds": return Audio.SoundAnalysis.Run(rest);
             case "launches": return Play.WindowLaunches.Run(rest);
+            case "forms": return Rendering.FormBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: Gloam.Bench frame [case ...] [--frames N] [--warmup N] | micro [filters] | store-kill [rounds] [dir] | fuzz [inputs] [--seed N] | levels [--alloc] [--only ROUTE]... [--stress LEVEL] [--only-stress] [--enemies N] | nav [pairs] [--cell S] | soak [minutes] | draws [scene ...] | chain [rounds] | sounds DIR|FILE.wav ... | launches [count]");
+                Console.Error.WriteLine("usage: Gloam.Bench frame [case ...] [--frames N] [--warmup N] | micro [filters] | store-kill [rounds] [dir] | fuzz [inputs] [--seed N] | levels [--alloc] [--only ROUTE]... [--stress LEVEL] [--only-stress] [--enemies N] | nav [pairs] [--cell S] | soak [minutes] | draws [scene ...] | chain [rounds] | sounds DIR|FILE.wav ... | launches [count] | forms [runs]");
                 Console.Error.WriteLine("frame cases: " + string.Join(", ", FrameBudget.CaseNames));
                 return verb is "" or "help" or "--help" ? 0 : 2;
         }

@@ -138,6 +138,17 @@ internal sealed unsafe class DynamicQuads : IDisposable
         return true;
     }
 
+    /// <summary>Like <see cref="Add"/>, with the texture rectangle from <paramref name="uv0"/> at a to <paramref name="uv1"/> at c (textures arrive upside down on the GPU, so a, the bottom corner, takes the image's top).</summary>
+    public bool Add(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, Color color, Vector2 uv0, Vector2 uv1)
+    {
+        if (_quads >= MaxQuads) return false;
+        int v = _quads * 4;
+        Put(v, a, normal, uv0.X, uv0.Y, color); Put(v + 1, b, normal, uv1.X, uv0.Y, color);
+        Put(v + 2, c, normal, uv1.X, uv1.Y, color); Put(v + 3, d, normal, uv0.X, uv1.Y, color);
+        _quads++;
+        return true;
+    }
+
     private void Put(int i, Vector3 p, Vector3 n, float u, float v, Color c)
     {
         _mesh.Vertices[i * 3] = p.X; _mesh.Vertices[i * 3 + 1] = p.Y; _mesh.Vertices[i * 3 + 2] = -p.Z;

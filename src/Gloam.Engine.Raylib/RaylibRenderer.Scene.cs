@@ -27,6 +27,8 @@ public sealed unsafe partial class RaylibRenderer
         SetVec3(_l.Ambient, new Vector3(amb.r, amb.g, amb.b));
         SetVec3(_l.FogColor, env.FogColor.Rgb);
         SetFloat(_l.FogDensity, env.FogDensity);
+        SetFloat(_l.FogHeight, env.FogHeight);
+        SetFloat(_l.FogFalloff, env.FogFalloff);
         SetInt(_l.HasDir, f.HasDirectional ? 1 : 0);
         if (f.HasDirectional)
         {
@@ -42,6 +44,7 @@ public sealed unsafe partial class RaylibRenderer
             SetVec3(_l.FlashDir, M(fl.Direction));
             SetVec3(_l.FlashColor, fl.Color);
             SetVec2(_l.FlashCone, new Vector2(fl.CosInner, fl.CosOuter));
+            SetVec2(_l.FlashShape, new Vector2(FlashTan(fl), env.FogDensity * 0.035f));
         }
     }
 
@@ -71,6 +74,10 @@ public sealed unsafe partial class RaylibRenderer
         _mat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(vertexSurface ? new EColor(1, 1, 1, m.Color.a) : m.Color * tint);
         SetInt(_l.VertexSurface, vertexSurface ? 1 : 0);
         _mat.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor(m.Texture);
+        // relief only where the surface directions are known: textures laid out in world space
+        var relief = m.UvMode == UvMode.World && !m.Unlit ? NormalMapFor(m.Texture) : default;
+        _mat.Maps[(int)MaterialMapIndex.Normal].Texture = relief;
+        SetFloat(_l.NormalStrength, relief.Id != 0 ? m.NormalStrength : 0f);
         var e = m.EffectiveEmission;
         SetVec3(_l.Emission, new Vector3(e.r, e.g, e.b));
         SetFloat(_l.Roughness, m.Roughness);
@@ -163,6 +170,8 @@ public sealed unsafe partial class RaylibRenderer
             _stats.MovingGroups++;
         }
 
+        DrawDecals(f);
+        DrawSky(f);
         Rlgl.DisableBackfaceCulling();
         DrawLines(f);
         Rlgl.EnableColorBlend();
@@ -235,7 +244,7 @@ public sealed unsafe partial class RaylibRenderer
             {
                 var c = p.PositionOf(i);
                 // splinters: a long thin quad turned by its spin
-                float s = p.Spin[i];
+                float s = p.SpinOf(i);
                 var ax = (camRight * MathF.Cos(s) + camUp * MathF.Sin(s)) * half * 2f;
                 var ay = (-camRight * MathF.Sin(s) + camUp * MathF.Cos(s)) * half * 0.5f;
                 var col = p.color;

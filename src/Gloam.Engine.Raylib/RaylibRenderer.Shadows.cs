@@ -15,6 +15,9 @@ public sealed unsafe partial class RaylibRenderer
     private Vector3 _flashParams;
     private bool _shadowsUnavailableSaid;
 
+    /// <summary>Tangent of the flashlight cone's half-angle.</summary>
+    private static float FlashTan(in LightData fl) => MathF.Tan(Math.Clamp(MathF.Acos(Math.Clamp(fl.CosOuter, -1f, 1f)), 0.01f, 1.4f));
+
     /// <summary>A framebuffer holding only a depth texture that samples as a comparison.</summary>
     private static RenderTexture2D LoadShadowTarget(int size)
     {
@@ -62,8 +65,8 @@ public sealed unsafe partial class RaylibRenderer
             _flashSize = preset.FlashMapSize;
         }
         var fl = f.Flashlight;
-        float halfAngle = MathF.Acos(Math.Clamp(fl.CosOuter, -1f, 1f));
-        float fov = MathF.Min(170f, halfAngle * 2f * GMath.Rad2Deg + 4f);
+        // the beam's spill reaches a third past its cone
+        float fov = MathF.Min(170f, 2f * MathF.Atan(FlashTan(fl) * 1.35f) * GMath.Rad2Deg + 3f);
         var pos = M(fl.Position);
         var dir = M(fl.Direction);
         var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;

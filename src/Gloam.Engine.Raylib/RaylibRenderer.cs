@@ -46,7 +46,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         public int ViewPos, Ambient, FogColor, FogDensity, Emission, Roughness, Tiling, UvWorld, Unlit, VertexSurface,
             LightCount, LightPos, LightDir, LightColor, LightCone, HasDir, DirDir, DirColor,
-            HasFlash, FlashPos, FlashDir, FlashColor, FlashCone, ShadowVP, ShadowParams;
+            HasFlash, FlashPos, FlashDir, FlashColor, FlashCone, FlashShape, ShadowVP, ShadowParams, FogHeight, FogFalloff, NormalStrength;
     }
     // lit shader per variant (see LitVariant); _lit and _l are the one in use this frame
     private readonly Shader[] _lits = new Shader[16];
@@ -96,6 +96,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _mat.Shader = _lit;
         _flatMat = LoadMaterialDefault();
         _flatMat.Shader = _flat;
+        LoadSky();
+        LoadDecals();
         _depthMat = LoadMaterialDefault();
         _depthMat.Shader = _depth;
         _quads = new DynamicQuads();
@@ -123,12 +125,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(_lit, "matNormal");
             // the shadow map rides in a material slot so that every mesh draw binds it
             _lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = GetShaderLocation(_lit, "shadowMap");
+            _lit.Locs[(int)ShaderLocationIndex.MapNormal] = GetShaderLocation(_lit, "normalMap");
             l.ViewPos = Loc("viewPos"); l.Ambient = Loc("ambient"); l.FogColor = Loc("fogColor"); l.FogDensity = Loc("fogDensity");
             l.Emission = Loc("emission"); l.Roughness = Loc("roughness"); l.Tiling = Loc("tiling"); l.UvWorld = Loc("uvWorld"); l.Unlit = Loc("unlit"); l.VertexSurface = Loc("vertexSurface");
             l.LightCount = Loc("lightCount"); l.LightPos = Loc("lightPos"); l.LightDir = Loc("lightDir"); l.LightColor = Loc("lightColor"); l.LightCone = Loc("lightCone");
             l.HasDir = Loc("hasDir"); l.DirDir = Loc("dirDir"); l.DirColor = Loc("dirColor");
             l.HasFlash = Loc("hasFlash"); l.FlashPos = Loc("flashPos"); l.FlashDir = Loc("flashDir"); l.FlashColor = Loc("flashColor"); l.FlashCone = Loc("flashCone");
-            l.ShadowVP = Loc("shadowVP"); l.ShadowParams = Loc("shadowParams");
+            l.ShadowVP = Loc("shadowVP"); l.ShadowParams = Loc("shadowParams"); l.FlashShape = Loc("flashShape");
+            l.FogHeight = Loc("fogHeight"); l.FogFalloff = Loc("fogFalloff");
+            l.NormalStrength = Loc("normalStrength");
             _litLocs[variant] = l;
         }
         _lit = _lits[variant];
@@ -282,12 +287,33 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _staticCasters.Clear();
     }
 
+    private readonly Dictionary<string, Texture2D> _normalMaps = new(StringComparer.Ordinal);
+
+    /// <summary>The relief of a texture, made from its brightness on first use; none (id 0) for plain colour.</summary>
+    private Texture2D NormalMapFor(string? name)
+    {
+        if (name == null) return default;
+        if (_normalMaps.TryGetValue(name, out var t)) return t;
+        var data = _textureSource?.Invoke(name);
+        t = data == null ? default : Upload(NormalMaps.FromHeight(data));
+        _normalMaps[name] = t;
+        return t;
+    }
+
     private Texture2D TextureFor(string? name)
     {
         if (name == null) return _white;
         if (_textures.TryGetValue(name, out var t)) return t;
         var data = _textureSource?.Invoke(name);
         if (data == null) { _textures[name] = _white; return _white; }
+        t = Upload(data);
+        _textures[name] = t;
+        return t;
+    }
+
+    private static Texture2D Upload(TextureData data)
+    {
+        Texture2D t;
         var chain = new byte[MipChain.Size(data.Width, data.Height, 4)];
         int levels = MipChain.Build(data.Rgba, data.Width, data.Height, 4, chain);
         fixed (byte* p = chain)
@@ -297,7 +323,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
         SetTextureFilter(t, TextureFilter.Trilinear);
         SetTextureWrap(t, TextureWrap.Repeat);
-        _textures[name] = t;
         return t;
     }
 
@@ -308,13 +333,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         foreach (var parts in _meshes.Values) foreach (var m in parts) UnloadMesh(m);
         UnloadStatic();
         foreach (var t in _textures.Values) if (t.Id != _white.Id) UnloadTexture(t);
+        foreach (var t in _normalMaps.Values) if (t.Id != 0) UnloadTexture(t);
         if (_rtWidth > 0) UnloadTargets();
         UnloadShadowTargets();
         _quads.Dispose();
         _fonts.Dispose();
         UnloadTexture(_white);
         foreach (var sh in _lits) if (sh.Id != 0) UnloadShader(sh);
-        UnloadShader(_depth);
+        UnloadShader(_depth); UnloadShader(_sky); UnloadShader(_decal);
         foreach (var sh in _posts) UnloadShader(sh); UnloadShader(_bloom); UnloadShader(_flat);
     }
 }

@@ -60,11 +60,16 @@ internal static class Shaders
         in vec4 fragColor;
         in vec3 fragBaked;
         uniform sampler2D texture0;
+        uniform sampler2D normalMap;
+        uniform float normalStrength;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
         uniform vec3 ambient;
         uniform vec3 fogColor;
         uniform float fogDensity;
+        // height fog: the density above is scaled by exp(-falloff * (y - height)); falloff 0 fills the air evenly
+        uniform float fogHeight;
+        uniform float fogFalloff;
         uniform vec3 emission;
         uniform float roughness;
         uniform vec2 tiling;
@@ -84,6 +89,8 @@ internal static class Shaders
         uniform vec3 flashDir;
         uniform vec3 flashColor;
         uniform vec2 flashCone;
+        // tangent of the cone's half-angle, how much of the beam the haze shows
+        uniform vec2 flashShape;
         uniform sampler2DShadow shadowMap;
         uniform mat4 shadowVP;
         // normal offset per metre from the light, filter radius in map units, depth bias
@@ -122,6 +129,62 @@ internal static class Shaders
             return shade(n, v, l, color * a, albedo);
         }
 
+        // a filmic shoulder that leaves the dark as it is: the flashlight's hot centre rolls off instead of clipping
+        vec3 tone(vec3 x) {
+            x *= 1.25;
+            return x * (1.0 + x / 9.0) / (1.0 + x);
+        }
+
+        float fogAmount(float dist) {
+            float k = fogDensity * dist;
+            if (fogFalloff > 0.0) {
+                float f = fogFalloff * (fragPos.y - viewPos.y);
+                k *= exp(-fogFalloff * (viewPos.y - fogHeight)) * (abs(f) > 1e-3 ? (1.0 - exp(-f)) / f : 1.0);
+            }
+            return exp(-k);
+        }
+
+        float noise(vec2 p) { return fract(52.9829189 * fract(dot(p, vec2(0.06711056, 0.00583715)))); }
+
+        #if FLASH_ON
+        // a hand lamp's pattern: a hot centre, a soft body, a faint ring off the reflector and a little spill past it
+        float beamShape(vec3 l) {
+            float c = dot(-l, flashDir);
+            if (c <= 0.05) return 0.0;
+            float r = sqrt(max(1.0 - c * c, 0.0)) / c / flashShape.x;
+            float body = 1.0 - smoothstep(0.5, 1.0, r);
+            float hot = exp(-r * r * 12.0);
+            float ring = exp(-(r - 0.72) * (r - 0.72) * 90.0) * 0.16;
+            float spill = (1.0 - smoothstep(1.0, 1.35, r)) * 0.06;
+            return body * 0.6 + hot * 0.75 + ring + spill;
+        }
+
+        vec3 flashAt(vec3 n, vec3 v, vec3 albedo) {
+            vec3 toL = flashPos.xyz - fragPos;
+            float d = length(toL);
+            if (d >= flashPos.w) return vec3(0.0);
+            vec3 l = toL / max(d, 1e-4);
+            float a = attenuation(d, flashPos.w) * beamShape(l);
+            if (a <= 0.0) return vec3(0.0);
+            return shade(n, v, l, flashColor * a, albedo);
+        }
+
+        // the beam seen in the haze: light scattered towards the eye along the view ray, a few samples of it
+        vec3 beamHaze(float dist) {
+            float len = min(dist, flashPos.w);
+            vec3 rd = (fragPos - viewPos) / max(dist, 1e-4);
+            float j = noise(gl_FragCoord.xy + 17.0);
+            float sum = 0.0;
+            for (int i = 0; i < 4; i++) {
+                vec3 p = viewPos + rd * ((float(i) + j) * 0.25 * len);
+                vec3 toL = flashPos.xyz - p;
+                float d = max(length(toL), 0.8);
+                sum += attenuation(d, flashPos.w) * beamShape(toL / d);
+            }
+            return flashColor * (sum * 0.25 * len * flashShape.y);
+        }
+        #endif
+
         #if SHADOW_TAPS > 0
         // a rotated grid and a ring: the taps of the filter, each itself a 2x2 filtered comparison
         const vec2 taps[8] = vec2[](vec2(-0.33, -1.0), vec2(1.0, -0.33), vec2(0.33, 1.0), vec2(-1.0, 0.33),
@@ -137,7 +200,7 @@ internal static class Shaders
             return texture(shadowMap, vec3(p.xy, ref));
         #else
             // turned per pixel, so the few taps blur into grain rather than steps
-            float a = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)))) * 6.2831853;
+            float a = noise(gl_FragCoord.xy) * 6.2831853;
             mat2 turn = mat2(cos(a), sin(a), -sin(a), cos(a)) * shadowParams.y;
             float s = 0.0;
             for (int i = 0; i < SHADOW_TAPS; i++) s += texture(shadowMap, vec3(p.xy + turn * taps[i], ref));
@@ -149,21 +212,28 @@ internal static class Shaders
         void main() {
             vec2 uv = fragUv;
             vec3 n = normalize(fragNormal);
+            // the directions u and v run along the surface, for the relief
+            vec3 tu = vec3(1.0, 0.0, 0.0), tv = vec3(0.0, -1.0, 0.0);
             if (uvWorld == 1) {
                 vec3 an = abs(n);
-                if (an.x >= an.y && an.x >= an.z) uv = fragPos.zy;
-                else if (an.y >= an.z) uv = fragPos.xz;
+                if (an.x >= an.y && an.x >= an.z) { uv = fragPos.zy; tu = vec3(0.0, 0.0, 1.0); }
+                else if (an.y >= an.z) { uv = fragPos.xz; tv = vec3(0.0, 0.0, -1.0); }
                 else uv = fragPos.xy;
                 uv = vec2(uv.x, -uv.y);
             }
             vec4 tex = texture(texture0, uv * tiling);
+            if (normalStrength > 0.0) {
+                // brightness as height: a slope tips the normal against it
+                vec2 slope = (texture(normalMap, uv * tiling).rg * 2.0 - 1.0) * normalStrength;
+                n = normalize(n - slope.x * tu - slope.y * tv);
+            }
             vec3 albedo = toLinear(tex.rgb * colDiffuse.rgb * fragColor.rgb);
             // a merged mesh of several materials: the vertex colour's alpha is the roughness
             rough = vertexSurface == 1 ? fragColor.a : roughness;
             float alpha = colDiffuse.a * tex.a * (vertexSurface == 1 ? 1.0 : fragColor.a);
             float glow = clamp(max(emission.r, max(emission.g, emission.b)) * 0.35, 0.0, 1.0);
             if (unlit == 1) {
-                finalColor = vec4(pow(albedo + emission, vec3(1.0 / 2.2)), alpha * (1.0 - glow));
+                finalColor = vec4(pow(tone(albedo + emission), vec3(1.0 / 2.2)), alpha * (1.0 - glow));
                 return;
             }
             if (!gl_FrontFacing) n = -n;
@@ -174,7 +244,7 @@ internal static class Shaders
         #endif
         #if FLASH_ON
             if (hasFlash == 1) {
-                vec3 fl = spot(n, v, flashPos.xyz, flashPos.w, flashDir, flashCone, flashColor, albedo, 1);
+                vec3 fl = flashAt(n, v, albedo);
         #if SHADOW_TAPS > 0
                 if (fl.r + fl.g + fl.b > 0.0) fl *= flashShadow(n, length(flashPos.xyz - fragPos));
         #endif
@@ -187,9 +257,84 @@ internal static class Shaders
             }
             col += emission;
             float dist = length(viewPos - fragPos);
-            float fog = exp(-fogDensity * dist);
+            float fog = fogAmount(dist);
             col = mix(toLinear(fogColor), col, fog);
-            finalColor = vec4(pow(col, vec3(1.0 / 2.2)), alpha * (1.0 - glow * fog));
+        #if FLASH_ON
+            if (hasFlash == 1 && flashShape.y > 0.0) col += beamHaze(dist);
+        #endif
+            finalColor = vec4(pow(tone(col), vec3(1.0 / 2.2)), alpha * (1.0 - glow * fog));
+        }
+        """;
+
+    // the night sky behind everything: drawn last at the far plane, so only uncovered pixels pay for it
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position.z = 0.99999 * gl_Position.w;
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        uniform mat4 invViewProj;
+        uniform vec3 camPos;
+        uniform vec2 resolution;
+        uniform vec3 zenith;
+        uniform vec3 horizon;
+        uniform vec3 moonDir;
+        uniform vec3 moonColor;
+        uniform float clouds;
+        uniform float time;
+        out vec4 finalColor;
+
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        float vnoise(vec2 p) {
+            vec2 i = floor(p), f = fract(p);
+            vec2 u = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1, 0)), u.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), u.x), u.y);
+        }
+
+        void main() {
+            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
+            vec4 w = invViewProj * vec4(ndc, 1.0, 1.0);
+            vec3 dir = normalize(w.xyz / w.w - camPos);
+            float h = dir.y;
+            vec3 col = mix(horizon, zenith, smoothstep(-0.02, 0.55, h));
+            float md = dot(dir, moonDir);
+            // the moon's halo, then thin cloud drifting across it, then its disc where the cloud is thin
+            col += moonColor * (pow(max(md, 0.0), 300.0) * 0.22 + pow(max(md, 0.0), 16.0) * 0.05);
+            float cover = 0.0;
+            if (h > 0.0) {
+                vec2 cp = dir.xz / (h + 0.12) * 1.3 + vec2(time * 0.004, 0.0);
+                float n = vnoise(cp) * 0.6 + vnoise(cp * 2.7 + 3.1) * 0.3 + vnoise(cp * 6.1) * 0.1;
+                cover = smoothstep(0.42, 0.85, n) * clouds * smoothstep(0.0, 0.2, h);
+                col = mix(col, horizon * 1.35 + moonColor * 0.12 * pow(max(md, 0.0), 6.0), cover * 0.7);
+            }
+            float disc = smoothstep(0.99955, 0.99968, md) * (1.0 - cover * 0.8);
+            col = mix(col, moonColor, disc);
+            // a dim line of hills, and trees along them
+            float az = atan(dir.x, dir.z);
+            float hill = 0.03 + 0.022 * sin(az * 3.0 + 1.3) + 0.012 * sin(az * 7.0 + 0.4);
+            float tree = pow(max(sin(az * 55.0 + 2.0 * sin(az * 9.0)), 0.0), 3.0) * step(0.45, vnoise(vec2(az * 6.0, 1.0))) * 0.035;
+            if (h < hill + tree) col = horizon * 0.22 + zenith * 0.2;
+            finalColor = vec4(col, 1.0 - disc * 0.5);
+        }
+        """;
+
+    // marks on surfaces, blended as a multiply: the surface times the mark's colour, as much as its alpha
+    public const string DecalFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() {
+            vec4 t = texture(texture0, fragTexCoord);
+            float a = t.a * fragColor.a;
+            finalColor = vec4(t.rgb * fragColor.rgb * a, a);
         }
         """;
 

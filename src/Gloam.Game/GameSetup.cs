@@ -1,6 +1,7 @@
 using Gloam.Engine;
 using Gloam.Engine.Ads;
 using Gloam.Engine.Diagnostics;
+using Gloam.Engine.Input;
 using Gloam.Engine.SceneData;
 
 namespace Gloam.Game;
@@ -26,9 +27,15 @@ public static class GameSetup
     public static ProjectSettings LoadProject(string contentRoot)
         => ProjectSettings.Load(Path.Combine(contentRoot, "project.json"));
 
+    /// <summary>Names the data folder and the log file.</summary>
+    public const string ApplicationName = "Gloam";
+
     /// <summary>A headless, in-memory run on this content folder with its project settings.</summary>
     public static EngineOptions HeadlessOptions(string contentRoot, ulong seed = 1)
-        => new() { ContentRoot = contentRoot, Project = LoadProject(contentRoot), Seed = seed, Headless = true };
+        => new() { ContentRoot = contentRoot, Project = LoadProject(contentRoot), Seed = seed, Headless = true, ApplicationName = ApplicationName };
+
+    /// <summary>What the "move" and "look" lines of the game's input scripts drive.</summary>
+    public static readonly InputScriptActions ScriptActions = new("Player/Move", "Player/Look");
 
     /// <summary>Where the schema of the game's scene files is checked in, for editors (the tests keep it current).</summary>
     public const string SchemaFile = "scene.schema.json";

@@ -26,6 +26,7 @@ public sealed class GameHost : IDisposable
     public static GameHost Create(CommandLine cl, string contentRoot, EngineOptions options)
     {
         options.ContentRoot = contentRoot;
+        options.ApplicationName = GameSetup.ApplicationName;
         options.Project = GameSetup.LoadProject(contentRoot);
         options.Seed = cl.Seed;
         options.DataDir = cl.DataDir;
@@ -53,7 +54,7 @@ public sealed class GameHost : IDisposable
         TraceWriter? trace = null;
         var loader = GameSetup.Install(engine, cl.Trace == null ? null : e => trace = new TraceWriter(e, cl.Trace));
         var host = new GameHost(engine, loader) { _trace = trace, _throwaway = throwaway };
-        if (cl.InputScript != null) new InputScriptPlayer(InputScript.Load(cl.InputScript)).Attach(engine.Input);
+        if (cl.InputScript != null) new InputScriptPlayer(InputScript.Load(cl.InputScript, GameSetup.ScriptActions)).Attach(engine.Input);
         for (int i = 0; i < cl.Routes.Count; i++)
         {
             // a headless run ends after the last route, or at the first that ends inside its level
@@ -69,7 +70,7 @@ public sealed class GameHost : IDisposable
 
     /// <summary>The player's sound cache, or null when there is no data folder to hold it.</summary>
     public static string? SharedSoundCache()
-        => DataFolder.Resolve() is { } root ? Path.Combine(root, "cache", "audio") : null;
+        => DataFolder.Resolve(null, GameSetup.ApplicationName) is { } root ? Path.Combine(root, "cache", "audio") : null;
 
     /// <summary>Requests the first scene: the one named on the command line, else the boot scene.</summary>
     public bool RequestFirstScene(string? scene)

@@ -76,14 +76,16 @@ public static class WindowRunner
         WarmUpLoader(cl, content);
         // the engine's own bank waits for the clips this one is reading (a recipe that fails here fails again there, which reports it)
         var progress = new LoadProgress();
-        var sounds = Gloam.Engine.Audio.SoundBank.WarmUp(content, new EngineOptions { DataDir = cl.DataDir, InMemoryStore = false }, progress);
+        var sounds = Gloam.Engine.Audio.SoundBank.WarmUp(content, new EngineOptions { DataDir = cl.DataDir, InMemoryStore = false, ApplicationName = Gloam.Game.GameSetup.ApplicationName }, progress);
+        // the forms too: the first run builds them all on worker threads, later runs read them back from the cache
+        _ = Gloam.Engine.Rendering.Forms.FormLibrary.WarmUp(content, new EngineOptions { DataDir = cl.DataDir, InMemoryStore = false, ApplicationName = Gloam.Game.GameSetup.ApplicationName });
         RaylibWindow window;
         try
         {
             // figures want the frame rate the machine can draw, not the display's
             window = RaylibBackend.Prepare(cl.Width, cl.Height, cl.Fullscreen, vsync: !cl.Stats);
         }
-        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             return NoWindow(ex);
         }
@@ -95,7 +97,7 @@ public static class WindowRunner
         {
             backend = RaylibBackend.Open(window);
         }
-        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             renderer.Attach(null);
             try

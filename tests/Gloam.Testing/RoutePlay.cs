@@ -20,7 +20,7 @@ public sealed record Route(string Name, string Scene, InputScript Script)
             if (!Directory.Exists(dir)) continue;
             foreach (var f in Directory.EnumerateFiles(dir, "*.jsonl").Order(StringComparer.Ordinal))
             {
-                var s = InputScript.Load(f);
+                var s = InputScript.Load(f, GameSetup.ScriptActions);
                 if (s.StartAtScene != null && !list.Exists(r => r.Name == Path.GetFileNameWithoutExtension(f)))
                     list.Add(new Route(Path.GetFileNameWithoutExtension(f), s.StartAtScene, s));
             }

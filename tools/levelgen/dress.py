@@ -7,6 +7,7 @@
 import math, sys
 
 T_WALL = 0.2
+LOD = '@lod1'
 
 # ---------------------------------------------------------------- the Hollow
 
@@ -59,7 +60,8 @@ def _rooms(s): return s.__dict__.get('rooms', [])
 
 def prop(s, form, pos, mats, yaw=0.0, scale=None, collider=None, name=None, layer='Obstacle'):
     """A kit piece standing at pos; collider (centre, size) in its own units, or none."""
-    comps = [{"type": "MeshRenderer", "mesh": form, "materials": list(mats), "isStatic": True}]
+    # the coarser level of every piece: at the distances of a dark room the finer one only costs triangles
+    comps = [{"type": "MeshRenderer", "mesh": form + LOD, "materials": list(mats), "isStatic": True}]
     if collider: comps.append({"type": "BoxCollider", "center": list(collider[0]), "size": list(collider[1])})
     o = {"id": s.uid(form, pos), "name": name or form, "layer": layer if collider else 'Default', "position": [round(v, 4) for v in pos], "components": comps}
     if yaw: o["rotation"] = [0, yaw, 0]
@@ -226,7 +228,7 @@ def rough_walls(s, mat, step=1.1):
                     k += 1
                     yaw = 0 if side in 'NS' else 90
                     pos = (u, 0, face + n[1] * 0.05) if side in 'NS' else (face + n[0] * 0.05, 0, u)
-                    prop(s, 'rock_wall', pos, ['tunnel_rock'], yaw=yaw + (180 if (n[1] > 0 or n[0] < 0) else 0), scale=(1.0, min(r['h'], 2.6) / 2.4, 1.0 + 0.3 * (k % 3)))
+                    prop(s, 'rock_wall', pos, [mat], yaw=yaw + (180 if (n[1] > 0 or n[0] < 0) else 0), scale=(1.0, min(r['h'], 2.6) / 2.4, 1.0 + 0.3 * (k % 3)))
                     u += step
 
 def arches(s, mat):
@@ -267,7 +269,7 @@ def corner_props(s, palette, clear=1.0, door_clear=1.3):
             yaw = {('W', 'S'): 45, ('E', 'S'): -45, ('W', 'N'): 135, ('E', 'N'): -135}[(sx, sz)]
             prop(s, form, (px, r['y'], pz), KIT[form], yaw=yaw, collider=((0, 0.4, 0), (radius * 1.6, 0.8, radius * 1.6)))
 
-def wall_props(s, palette, every=5.0, clear=1.2):
+def wall_props(s, palette, every=5.0, clear=1.2, mats=None):
     """Small things left against the walls of long runs (no collider: they never narrow a way through)."""
     taken = [(o['position'][0], o['position'][2]) for o in s.objs if 'position' in o and not role(o)]
     k = 0
@@ -281,7 +283,7 @@ def wall_props(s, palette, every=5.0, clear=1.2):
                 if any(math.hypot(pos[0] - x, pos[2] - z) < clear for x, z in taken): continue
                 k += 1
                 taken.append((pos[0], pos[2]))
-                prop(s, form, pos, KIT[form], yaw=(k * 53) % 360)
+                prop(s, form, pos, (mats or {}).get(form, KIT[form]), yaw=(k * 53) % 360)
 
 def wall_hangings(s, form, every=3.5, y=0.0, mats=None):
     """Things hung on the long inner walls (pictures in the house): on the middle of each run long enough."""
@@ -348,15 +350,17 @@ def dress_yard(s):
     prop(s, 'lantern', (1.0, 0.82, 12.0), KIT['lantern'])
 
 def dress_tunnels(s):
-    remap(s, {'wall': {'*': 'tunnel_earth'}, 'floor': {'*': 'tunnel_floor'}, 'ceiling': {'*': 'tunnel_earth'}, 'other': {'brick': 'tunnel_earth', 'concrete': 'tunnel_rock'}})
-    wall_props(s, [('stone', 0.3), ('bucket', 0.18), ('sack', 0.25), ('lantern', 0.1), ('coal_heap', 0.4), ('chain', 0.05), ('barrel', 0.3)], every=3.0)
-    rough_walls(s, 'tunnel_rock', step=2.4)
+    # one surface for walls, roof and the rock along them: every textured material is a draw of its own in each lit region
+    remap(s, {'wall': {'*': 'tunnel_earth'}, 'floor': {'*': 'tunnel_floor'}, 'ceiling': {'*': 'tunnel_earth'}, 'other': {'brick': 'tunnel_earth', 'concrete': 'tunnel_earth'}})
+    wall_props(s, [('stone', 0.3), ('bucket', 0.18), ('sack', 0.25), ('lantern', 0.1), ('coal_heap', 0.4), ('chain', 0.05), ('barrel', 0.3)], every=3.0,
+               mats={'stone': ['tunnel_earth'], 'coal_heap': ['tunnel_earth']})
+    rough_walls(s, 'tunnel_earth', step=3.0)
     door_frames(s, 'timber', width=0.18, depth=0.08)
     beams(s, 'timber', spacing=3.0, size=0.2)
     corner_props(s, [('barrel', 0.32), ('crate', 0.45), ('sack', 0.25), ('bucket', 0.18), ('stone', 0.35)], clear=1.2)
 
 def dress_chapel(s):
-    remap(s, {'wall': {'plaster': 'vestry_plaster', '*': 'stone_dressed'}, 'floor': {'wood': 'chapel_tiles', 'concrete': 'crypt_floor', '*': 'floorboards_dark'},
+    remap(s, {'wall': {'*': 'stone_dressed'}, 'floor': {'wood': 'chapel_tiles', 'concrete': 'stone_dressed', '*': 'wood_dark'},
               'ceiling': {'*': 'stone_dressed'}, 'other': {'concrete': 'stone_rough', 'plaster': 'stone_dressed'}})
     replace(s, sized('wood_dark', (2.6, 0.5, 0.5)), lambda s, o: prop(s, 'pew', (o['position'][0], 0, o['position'][2] + 0.05), KIT['pew'], scale=(2.6 / 2.2, 1, 1)))
     replace(s, sized('wood_dark', (2.58, 0.7, 0.08)), lambda s, o: None)
@@ -367,7 +371,7 @@ def dress_chapel(s):
     arches(s, 'stone_dressed')
     tall_windows(s, -4.88, [5.0, 9.0, 13.0], 1)
     tall_windows(s, 4.88, [5.0, 13.0], -1)
-    prop(s, 'cross', (0, 1.0, 19.5), KIT['cross'])
+    prop(s, 'cross', (-2.6, 1.1, 19.84), KIT['cross'])          # on the wall behind the altar, beside its door
     prop(s, 'bell', (4, 3.4, 18.5), KIT['bell'], scale=0.8)
     corner_props(s, [('stool', 0.2), ('lantern', 0.12), ('bucket', 0.18)])
     prop(s, 'gravestone', (21, 0, 37.5), KIT['gravestone'], yaw=-10)

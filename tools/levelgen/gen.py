@@ -43,6 +43,7 @@ class L:
         s.mesh('Cylinder',(x,y+0.08,z),(0.05,0.08,0.05),'white')
         s.mesh('Sphere',(x,y+0.2,z),(0.03,0.05,0.03),'lamp_glow')
         s.light((x,y+0.3,z),(1,0.65,0.35),0.9,3.5)
+        s.objs[-1]["components"][0]["flicker"]=0.6  # a flame wavers: drawn per pixel, never baked
     # a floor slab (top at y), ceiling, and walls with openings: openings = {side: [(centre, width)]}.
     # Sides in skip are a neighbour's wall (with the opening in it): no wall there, and the floor, ceiling and
     # side walls stop at that wall's far face, so nothing of this room lies in the plane of the neighbour's faces.
@@ -170,7 +171,44 @@ class L:
         for o in s.objs:
             if o['id']=='sound' and ai: o['set']['AmbienceManager']={'allAI':ai}
         d={"name":s.name,"render":{"ambient":s.ambient,"fog":{"color":[0.01,0.01,0.015],"density":s.fog}},"objects":s.objs}
+        place_air(s.name, d["render"])
+        place_marks(s.name, d["objects"])
         contentjson.write(f"{ROOT}/scenes/{s.name}.json", d, __file__, f"the level {s.name}, laid out in tools/levelgen/levels.py")
+
+# the air of each place: the colour its haze carries, how it lies (height fog), and the sky over the yard
+AIR = {
+    'L01_Awakening': {"color": [0.07, 0.05, 0.035]},
+    'L02_Cellar': {"color": [0.035, 0.04, 0.048]},
+    'L03_Workshop': {"color": [0.06, 0.052, 0.03]},
+    'L04_Yard': {"color": [0.1, 0.115, 0.14], "height": 0.0, "falloff": 0.35},
+    'L05_Tunnels': {"color": [0.04, 0.055, 0.04]},
+    'L06_Chapel': {"color": [0.06, 0.06, 0.068], "height": 0.0, "falloff": 0.12},
+}
+SKY = {
+    'L04_Yard': {"zenith": [0.03, 0.04, 0.075], "horizon": [0.14, 0.155, 0.2], "moonColor": [0.9, 0.92, 1.0], "clouds": 0.55},
+}
+
+def place_air(name, render):
+    render["fog"].update(AIR.get(name, {}))
+    if name in SKY: render["sky"] = SKY[name]
+
+# marks on the floor a few steps ahead of where the player wakes: (kind, x, z ahead, size, yaw, tint)
+MARKS = {
+    'L01_Awakening': [("damp", 0.7, 3.2, 1.4, 20, [1, 1, 1]), ("grime", -0.9, 4.6, 1.0, 70, [1, 1, 1])],
+    'L02_Cellar': [("damp", -0.6, 3.0, 1.6, 0, [1, 1, 1]), ("blood", 0.5, 4.4, 0.9, 35, [1, 1, 1])],
+    'L03_Workshop': [("grime", 0.5, 3.0, 1.5, 10, [0.7, 0.7, 0.65]), ("scratches", -0.7, 4.2, 0.8, 80, [1, 1, 1])],
+    'L04_Yard': [("grime", 0.8, 3.4, 1.8, 40, [0.9, 0.95, 0.9])],
+    'L05_Tunnels': [("damp", 0.0, 3.0, 1.8, 0, [0.9, 1, 0.9]), ("scratches", -0.5, 4.5, 0.9, 90, [1, 1, 1])],
+    'L06_Chapel': [("blood", 0.4, 3.6, 1.0, 160, [1, 1, 1]), ("grime", -0.6, 2.8, 1.2, 0, [1, 1, 1])],
+}
+
+def place_marks(name, objs):
+    start = next((o["position"] for o in objs if o.get("prefab") == "Player"), None)
+    if start is None: return
+    for i, (kind, x, z, size, yaw, tint) in enumerate(MARKS.get(name, [])):
+        # flat on the floor (y = 0 under the player), facing up
+        objs.append({"id": f"mark{i}", "position": [start[0] + x, 0.004, start[2] + z], "rotation": [90, yaw, 0],
+                     "scale": [size, size, 1], "components": [{"type": "Decal", "kind": kind, "color": tint}]})
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__))); sys.dont_write_bytecode = True
 import gen_sound as _snd

@@ -149,6 +149,20 @@ def _screams(objs):
             if c.get('type') == 'AudioSource' and c.get('clip') == 'scare_scream': c['clip'] = 'enemy_door_break_1'
         _screams(o.get('children', []))
 
+# rooms of another kind inside a level: (x, z, width, depth, snapshot); the safe rooms of the big places are small rooms
+ZONES = {'L01': [(15, 2.5, 4, 2, 'Cellar')]}
+
+def _zones(s, place):
+    zones = list(ZONES.get(place, []))
+    if REVERB[place] in ('Tunnel', 'Chapel', 'Cellar'):
+        for o in s.objs:
+            if o.get('prefab') != 'SafeZone_Trigger': continue
+            size = o.get('set', {}).get('BoxCollider', {}).get('size', [3, 2.4, 3])
+            zones.append((o['position'][0], o['position'][2], size[0], size[2], 'SmallRoom'))
+    for i, (x, z, w, d, snap) in enumerate(zones):
+        s.add({'id': f'reverb{i + 1}', 'name': f'Reverb {snap}', 'layer': 'Trigger', 'position': [x, 1.2, z],
+               'components': [{'type': 'BoxCollider', 'isTrigger': True, 'size': [w, 2.4, d]}, {'type': 'ReverbZone', 'snapshot': snap}]})
+
 def place(s):
     place = s.name[:3]
     if place not in AMBIENCE: return
@@ -157,6 +171,7 @@ def place(s):
     if floors:
         _patches(s, place, floors)
         _sources(s, place, floors)
+    _zones(s, place)
     _throats(s, place)
     _screams(s.objs)
     for o in s.objs:

@@ -1,6 +1,7 @@
 # Builders for The Workshop and The Yard, called from their sections in levels.py (which gen.py runs).
 # Each takes the level builder `s` (gen.L) and the route helpers of levels.py in `h`.
 import json, os
+import staging
 
 def _obj(id, pos, comps, **k):
     o = {"id": id, "position": list(pos), "components": comps}
@@ -78,7 +79,7 @@ def workshop(s, h):
     s.room(-13, 6, -7, 12, 'concrete', 'brick', 'concrete', 'Default', skip='ES')
     s.mesh('Cylinder', (-10.2, 1.3, 10.2), (1.1, 1.3, 1.1), 'metal', collide=True, layer='Obstacle')
     s.box((-10.2, 2.7, 10.2), (0.3, 0.3, 0.3), 'black'); s.pipe((-10.2, 10.2), (-10.2, 12), 2.85, 0.1, 'z')
-    s.light((-9.4, 1.0, 9.0), (1, 0.45, 0.2), 0.9, 3.5); s.light((-9, 2.6, 7.5), (0.8, 0.6, 0.45), 0.6, 5)
+    s.light((-9.4, 1.0, 9.0), (1, 0.45, 0.2), 0.9, 3.5); s.light((-9, 2.6, 7.5), (0.8, 0.6, 0.45), 0.6, 5, id='boilerLight')
     s.add({'id': 'crankHook', 'position': [-12.85, 1.5, 10.6], 'components': [{'type': 'MeshRenderer', 'mesh': 'Cube', 'material': 'metal', 'isStatic': True}], 'scale': [0.1, 0.05, 0.05]})
     s.item('crank', (-12.8, 1.3, 10.6), 'CrankHandle', (0.05, 0.06, 0.4), 'metal', outline=True)
     s.objs[-1]['components'][3].update({'showTookMessage': True, 'message': {'tableReference': 'Game', 'tableEntryReference': 'msg.crank'},
@@ -133,12 +134,8 @@ def workshop(s, h):
     # lifting the second part: one of the two parts switches on the holder, the other the volume inside it, so
     # the volume (over the boiler room, where both lie) exists only once both are taken, whichever came first
     s.add({'id': 'alarmArm', 'active': False, 'position': [0, 0, 0], 'components': []})
-    s.add({'id': 'alarm', 'prefab': 'AIStateChange_Trigger', 'parent': '@alarmArm', 'active': False, 'position': [-10, 1.2, 9],
-           'set': {'BoxCollider': {'size': [6.0, 2.4, 6.0]},
-                   'AIStateChange_Trigger': {'allAi': ['@hollow/AI_Melee'], 'state': 'ChasingPlayer',
-                       'onChangeStateEvent': [hook('@tryDoor/TryingBreakDoor_Trigger', 'StopTryingToAutoOpenDoor'),
-                                              hook('@breakDoor/BreakDoor_Trigger', 'BreakDoor'), hook('@doorSlab', 'SetActive', False),
-                                              hook('@alarmArm', 'SetActive', False)]}}})
+    staging.workshop_break_out(s, hook)
+    staging.workshop_lights_die(s)
     s.write()
 
     # the straight line: notes, screwdriver, the vent, the crank, then run back to the engine and out
@@ -177,7 +174,6 @@ def yard(s, h):
         s.box(((x0 + x1) / 2, -0.1, (z0 + z1) / 2), (x1 - x0, 0.2, z1 - z0), 'concrete', 'Ground', surface='Default')
     for (p, sz) in [((0, 1.25, -1), (24, 2.5, 0.3)), ((0, 1.25, 25), (24, 2.5, 0.3)), ((-12, 1.25, 12), (0.3, 2.5, 26)), ((12, 1.25, 12), (0.3, 2.5, 26))]: s.box(p, sz, 'brick')
     s.box((0, 2, -0.5), (10, 4, 0.6), 'plaster')                                                   # the house's back wall
-    s.box((0, 1.1, -0.17), (1.1, 2.2, 0.06), 'wood_dark', collide=False, name='BackDoor')
     s.add({"id": "moon", "position": [0, 10, 0], "rotation": [40, 30, 0], "components": [{"type": "Light", "lightType": "Directional", "color": [0.45, 0.52, 0.75], "intensity": 0.8}]})
     s.lamp((-2, 3.3, -0.1), 1.4, 9)
     # the well: a stone rim on three sides, open to the south where the bucket is drawn; the shaft below
@@ -244,6 +240,7 @@ def yard(s, h):
            'set': {'PatrolSystem': {'patrolPoints': [f'@pp{i}' for i in range(5)]}, 'AI_Melee': {'behaviourType': 'PatrolRandomWaypoints', 'detectionDistance': 8, 'autoDetectRadius': 5, 'autoDetectRadiusCrouch': 1.5}}})
     s.add({'id': 'blockator', 'prefab': 'AI_Blockator', 'position': [0, 1.2, 10.5], 'set': {'BoxCollider': {'size': [7, 2.4, 5]}, 'AI_Blockator': {'AI': ['@wanderer/AI_Melee'], 'waitTimeToStartMove': 1}}})
     s.light((-7, 2.2, 22), (0.4, 0.45, 0.7), 0.4, 5)
+    staging.yard_door_slams(s)
     s.write()
 
     crank = f'@winch/Crank'

@@ -1,5 +1,7 @@
 import json
 routes={}
+import sys as _sys0; _sys0.path.insert(0, os.path.dirname(os.path.abspath(__file__))); _sys0.dont_write_bytecode = True
+import staging
 def route(level, steps, outcome='exit', limit=240, suffix=''):
     routes[level+suffix]={"level":level,"outcome":outcome,"timeLimit":limit,"steps":steps}
 def walk(t, within=0.8, timeout=40, **k): d={"walkTo":t,"within":within,"timeout":timeout}; d.update(k); return d
@@ -26,6 +28,7 @@ s.table(10,6.5,1.4,0.8); s.candle((10,0.75,6.5)); s.shelf(8.3,7,1.6,0.4,1.8,Fals
 s.door('cellarDoor',(13,0,2.5),90,key='HouseKey')
 s.light((15.5,2.4,2.5),(0.6,0.7,1.0),0.6,5)
 s.exit((16,0,2.5),(1.5,2.4,1.8))
+staging.house_footsteps_overhead(s)
 s.write()
 route('L01_Awakening',[wait(9.5), walk('@note1',1.2), look('@note1'), wait(1.0),
     walk('@note2',1.2), look('@note2'), wait(0.5), *use('@houseKey',1.1), walk([11.6,0,2.5],0.4), look('@cellarDoor/Leaf'), press(), wait(1.5),
@@ -60,6 +63,7 @@ for z in (4,12): s.lamp((0,3.9,z),0.9,7)
 s.pipe((-2.3,0),(-2.3,20),2.8,0.08,'z'); s.crate(1.7,6,0.7); s.crate(1.8,6.9,0.5); s.crate(-1.8,18.8,0.8)
 s.light((0,2.6,19),(0.5,0.6,0.9),0.6,4)
 s.exit((0,0,19.4),(4,2.4,0.8))
+staging.cellar_knocking(s)
 s.write()
 route('L02_Cellar',[wait(1.0), walk('@note1',1.3), look('@note1'), wait(0.5), {"crouch":True}, walk([-1.5,0,5.5],0.5), {"crouch":False},
     *use('@lever1',1.5), *use('@lever2',1.2), *use('@lever3',1.2), walk([0,0,17],0.6), wait(0.5), walk('@exit',0.5,straight=True), wait(2.5)])
@@ -158,6 +162,7 @@ walls(s,-1,22,1,31,skip='S',h=5)
 for i in range(12): s.box((0,0.125+0.25*i,25+0.45*i+0.225),(2,0.25,0.45),'concrete')
 s.light((0,4.2,28),(1,0.75,0.5),1.0,6); s.candle((0.6,1.0,26.8))
 s.exit((0,0,23.6),(1.8,2.4,1.2))
+staging.tunnels_figure_crossing(s)
 s.write()
 _away=lambda beyond, **k: dict({"waitForEnemy":"@elias","state":"Patrols","beyond":beyond,"away":True,"timeout":60},**k)
 route('L05_Tunnels',[wait(1.0), walk([0,0,8],0.5), walk('@note1',1.3), look('@note1'), wait(0.6), *use('@tunnelKey',1.1),
@@ -181,7 +186,7 @@ for z in range(4,15,2):
 s.box((0,0.5,17),(3,1.0,1.2),'plaster'); s.box((0,1.03,17),(3.1,0.06,1.3),'cloth',collide=False)   # altar
 s.candle((-1.2,1.06,17)); s.candle((1.2,1.06,17))
 s.box((-2.5,0.6,15.5),(0.5,1.2,0.4),'wood'); s.paper('note1',(-2.5,1.21,15.5),0)                  # lectern
-s.mesh('Cylinder',(4,3,18.5),(0.05,3,0.05),'rope'); s.paper('note2',(4,0.01,18.0),0)              # the bell rope
+s.paper('note2',(4,0.01,18.0),0)              # at the foot of the bell rope (staging hangs the rope)
 s.lamp((0,5.6,6),1.6,11); s.lamp((0,5.6,14),1.6,11)
 for z in (5,13): s.candle((-4.6,1.2,z)); s.candle((4.6,1.2,z)); s.box((-4.75,1.15,z),(0.3,0.1,0.5),'wood_dark',collide=False); s.box((4.75,1.15,z),(0.3,0.1,0.5),'wood_dark',collide=False)
 # the crypt: the Hollow sleep standing among the coffins, half deaf in their sleep; the vestry key lies on a coffin
@@ -216,6 +221,7 @@ s.light((6,2.3,35),warm,0.5,4); s.crate(9,34.4,0.5); s.crate(9.6,34.35,0.4)
 s.box((21,-0.1,35),(6,0.2,8),'concrete','Ground'); s.light((20,3,35),(0.75,0.7,0.85),1.6,10)
 for (x,z,sz) in [(20,32.5,1.2),(22.5,37.5,1.5),(23.5,33.5,0.9)]: s.box((x,sz/2,z),(sz,sz,sz),'concrete')
 s.exit((17,0,35),(1.5,2.4,2))
+staging.chapel_rope_sways(s); staging.chapel_sleepers_wake(s)
 s.write()
 _crypt=[{"crouch":True}, walk([-4.3,0,2.5],0.5), walk([-10.6,0,7.4],0.4), look('@vestryKey'), press(), wait(1.0), walk([-4.3,0,2.5],0.5), {"crouch":False}]
 route('L06_Chapel',[wait(1.0), walk('@note1',1.4), look('@note1'), wait(0.6), walk('@note2',1.3), look('@note2'), wait(0.6),

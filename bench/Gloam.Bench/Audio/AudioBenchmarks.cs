@@ -72,6 +72,7 @@ public class SpatialMixBench
     }
 
     [Params(1, 64)] public int Voices;
+    [Params(0f, 1f)] public float Blend;
     private Gloam.Engine.Engine _engine = null!;
     private float[] _block = null!;
 
@@ -79,6 +80,7 @@ public class SpatialMixBench
     public void Setup()
     {
         _engine = MixRig.Start(Voices, 2f, "enemy_breath_1", "loop_wind_gap", "loop_trickle", "footstep_wood_1", "door_open_1", "enemy_catch_1", "ambient_drip_1", "loop_clock");
+        foreach (var src in _engine.Scenes.ActiveScene!.FindAll<AudioSource>()) src.spatialBlend = Blend;
         _engine.Audio.Occlusion = new HalfShut();
         _engine.Audio.Mixer.TransitionTo("Chapel", 0f);
         _block = new float[480 * 2];

@@ -123,10 +123,12 @@ public sealed class HouseAdNetwork : IAdvertisingService
         return null;
     }
 
+    private static readonly HouseAdTeaser Blank = new("", "");
+
     internal HouseAdTeaser NextTeaser(int n)
     {
         var t = Options.Teasers;
-        return t.Count == 0 ? new HouseAdTeaser("Gloam", "The dark goes deeper.") : t[(n - 1) % t.Count];
+        return t.Count == 0 ? Blank : t[(n - 1) % t.Count];
     }
 
     internal static double Clean(double seconds) => double.IsFinite(seconds) && seconds > 0 ? seconds : 0;

@@ -35,11 +35,6 @@ public sealed class HouseAdOptions
     /// <summary>The units this network serves; a load for any other fails.</summary>
     public List<string> UnitIds { get; } = [AdSettings.TestInterstitialUnitId];
 
-    /// <summary>Shown in turn, one per loaded advert.</summary>
-    public List<HouseAdTeaser> Teasers { get; } =
-    [
-        new("Chapter II: The Cellar", "Something under the floorboards has learned your name."),
-        new("Chapter III: The Chapel", "The bell rings at midnight. Nobody has climbed the tower in forty years."),
-        new("Chapter IV: The Orchard", "Follow the lanterns. Do not follow the singing."),
-    ];
+    /// <summary>Shown in turn, one per loaded advert (the game gives its own); with none the card is blank.</summary>
+    public List<HouseAdTeaser> Teasers { get; } = new();
 }

@@ -28,7 +28,7 @@ internal static class AudioContent
     {
         if (options.SoundCacheDir != null) return Path.GetFullPath(options.SoundCacheDir);
         if (options.DataDir == null && options.InMemoryStore) return null;
-        var root = DataFolder.Resolve(options.DataDir);
+        var root = DataFolder.Resolve(options.DataDir, options.ApplicationName);
         return root == null ? null : Path.Combine(root, "cache", "audio");
     }
 }

@@ -9,6 +9,8 @@ public sealed class EngineOptions
     public string? ContentRoot { get; set; }
     /// <summary>Where the store, logs and caches live; null means the user's data folder.</summary>
     public string? DataDir { get; set; }
+    /// <summary>Names the user's data folder and the log file ("Name" on Windows and macOS, "name" on Linux).</summary>
+    public string ApplicationName { get; set; } = "Game";
     /// <summary>Where synthesised sounds are kept between runs; null puts them under <see cref="DataDir"/>.</summary>
     public string? SoundCacheDir { get; set; }
     /// <summary>Keep the store in memory only (tests).</summary>
@@ -73,10 +75,10 @@ public sealed class Engine : IDisposable
         string? logFileProblem = null;
         // one copy of the game per data folder: a second one would write its older view of the progress over the first's
         bool folderInUse = false;
-        if (!options.InMemoryStore && DataFolder.Resolve(options.DataDir) is { } dataDir)
+        if (!options.InMemoryStore && DataFolder.Resolve(options.DataDir, options.ApplicationName) is { } dataDir)
             _folderLock = DataFolderLock.TryAcquire(dataDir, out folderInUse);
         // the copy holding the folder keeps its log; this one logs to the console only
-        if (options.LogToFile && !folderInUse) _fileLog = Diagnostics.FileLogSink.TryAttach(Log, options.DataDir, out logFileProblem);
+        if (options.LogToFile && !folderInUse) _fileLog = Diagnostics.FileLogSink.TryAttach(Log, options.DataDir, options.ApplicationName, out logFileProblem);
         Random = new Rng(options.Seed);
         Project = options.Project ?? ProjectSettings.Default();
         Time.FixedDeltaTime = Project.FixedDeltaTime;
@@ -180,138 +182,134 @@ public sealed class Engine : IDisposable
     /// <summary>A reading for the probe, or nothing when it is off.</summary>
     private static long Mark(AllocationProbe? probe) => probe != null ? AllocationProbe.Now() : 0;
 
+    /// <summary>One named step of the frame: what it runs, and which field of <see cref="FrameStats"/> its time goes to.</summary>
+    private delegate void StageRun(Engine engine, ref FrameStats stats);
+    private delegate void StageTime(ref FrameStats stats, long ticks);
+    private sealed record FrameStage(string Name, StageRun Run, StageTime Record);
+
+    /// <summary>
+    /// The frame, in order. Each stage is timed into its field of <see cref="FrameStats"/> and, when the
+    /// allocation probe is on, its bytes are read under its name (a system hook or callback inside a stage is
+    /// read under its own name as well).
+    /// </summary>
+    private static readonly FrameStage[] Stages =
+    [
+        new("stage input", static (Engine e, ref FrameStats _) => e.ForSystems(static s => s.BeginFrame(), nameof(EngineSystem.BeginFrame)),
+            static (ref FrameStats f, long t) => f.Input = t),
+        new("stage fixed", static (Engine e, ref FrameStats f) => e.FixedSteps(ref f), static (ref FrameStats f, long t) => f.Fixed = t),
+        new("stage behaviours", static (Engine e, ref FrameStats _) =>
+        {
+            if (e._frameScene is not { } scene) return;
+            scene.Behaviours.RunStarts();
+            scene.Behaviours.Frame.Walk(e._callFrame);
+        }, static (ref FrameStats f, long t) => f.Behaviours = t),
+        new("stage routines", static (Engine e, ref FrameStats _) => e.Routines.ResumeAll(), static (ref FrameStats f, long t) => f.Routines = t),
+        new("stage after", static (Engine e, ref FrameStats f) => e.AfterFrame(ref f), static (ref FrameStats f, long t) => f.AfterFrame = t),
+        new("stage tweens", static (Engine e, ref FrameStats _) => e.ForSystems(static s => s.Tween(), nameof(EngineSystem.Tween)),
+            static (ref FrameStats f, long t) => f.Tweens = t),
+        // the audio system mixes after every other late step, so the sounds started there are heard this frame
+        new("stage late", static (Engine e, ref FrameStats _) =>
+        {
+            e._frameScene?.Behaviours.LateFrame.Walk(e._callLate);
+            e.ForSystems(static s => s.LateFrame(), nameof(EngineSystem.LateFrame), skip: e.Audio);
+        }, static (ref FrameStats f, long t) => f.Late = t),
+        new("stage audio", static (Engine e, ref FrameStats _) => e.Audio.LateFrame(), static (ref FrameStats f, long t) => f.Audio = t),
+        new("stage render", static (Engine e, ref FrameStats _) => e.ForSystems(static s => s.Render(), nameof(EngineSystem.Render)),
+            static (ref FrameStats f, long t) => f.Render = t),
+        new("end destroys", static (Engine e, ref FrameStats _) => e._frameScene?.FlushDestroys(), static (ref FrameStats f, long t) => f.EndFrame += t),
+        new("end systems and scene load", static (Engine e, ref FrameStats _) =>
+        {
+            e.ForSystems(static s => s.EndFrame(), nameof(EngineSystem.EndFrame));
+            e.Scenes.ProcessPendingLoad();
+        }, static (ref FrameStats f, long t) => f.EndFrame += t),
+        new("end store flush", static (Engine e, ref FrameStats _) => e.Store.FlushIfDirty(), static (ref FrameStats f, long t) => f.EndFrame += t),
+    ];
+
+    // the scene active when the frame began: every stage of the frame works on it, even after a load
+    private Scene? _frameScene;
+    // the step of this frame's fixed steps, read once, as the physics behaviours may change the setting
+    private float _stepDt;
+
     /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
     public void Frame(float realDelta)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         t_current = this;
-        long t0 = Stopwatch.GetTimestamp();
+        long start = Stopwatch.GetTimestamp(), t = start;
         var probe = AllocationProbe;
         long m = Mark(probe);
         var stats = new FrameStats();
         Time.BeginFrame(realDelta);
+        _frameScene = Scenes.ActiveScene;
+        try
+        {
+            foreach (var stage in Stages)
+            {
+                stage.Run(this, ref stats);
+                if (probe != null) m = probe.Since(m, stage.Name);
+                long now = Stopwatch.GetTimestamp();
+                stage.Record(ref stats, now - t);
+                t = now;
+            }
+        }
+        finally { _frameScene = null; }
+        stats.Total = t - start;
+        LastFrame = stats;
+        FrameEnded?.Invoke();
+        probe?.Since(m, "frame ended handlers");
+    }
+
+    /// <summary>Calls one hook on every system in order, reading each one's allocations under the hook's name.</summary>
+    private void ForSystems(Action<EngineSystem> hook, string name, EngineSystem? skip = null)
+    {
+        var probe = AllocationProbe;
         var systems = _systems;
         for (int i = 0; i < systems.Count; i++)
         {
+            if (systems[i] == skip) continue;
             long a = Mark(probe);
-            systems[i].BeginFrame();
-            probe?.Since(a, nameof(EngineSystem.BeginFrame), systems[i].GetType());
+            hook(systems[i]);
+            probe?.Since(a, name, systems[i].GetType());
         }
-        if (probe != null) m = probe.Since(m, "stage input");
-        long t1 = Stopwatch.GetTimestamp();
-        stats.Input = t1 - t0;
+    }
 
-        var scene = Scenes.ActiveScene;
-        if (scene != null)
+    private void FixedSteps(ref FrameStats stats)
+    {
+        if (_frameScene is not { } scene) return;
+        scene.Behaviours.RunStarts();
+        float fixedDt = _stepDt = Time.FixedDeltaTime;
+        // a tiny tolerance keeps 0.02 s frames at exactly one step despite rounding
+        while (Time.FixedAccumulator >= fixedDt - 1e-7)
         {
-            scene.Behaviours.RunStarts();
-            float fixedDt = Time.FixedDeltaTime;
-            // a tiny tolerance keeps 0.02 s frames at exactly one step despite rounding
-            while (Time.FixedAccumulator >= fixedDt - 1e-7)
+            Time.FixedAccumulator -= fixedDt;
+            Time.InFixedStep = true;
+            try
             {
-                Time.FixedAccumulator -= fixedDt;
-                Time.InFixedStep = true;
-                try
-                {
-                    scene.Behaviours.PhysicsStep.Walk(_callPhysics);
-                    for (int i = 0; i < systems.Count; i++)
-                    {
-                        long a = Mark(probe);
-                        systems[i].FixedStep(fixedDt);
-                        probe?.Since(a, nameof(EngineSystem.FixedStep), systems[i].GetType());
-                    }
-                }
-                finally { Time.InFixedStep = false; }
-                stats.FixedSteps++;
-                if (scene.Behaviours.HasPendingStarts) scene.Behaviours.RunStarts();
+                scene.Behaviours.PhysicsStep.Walk(_callPhysics);
+                ForSystems(static s => s.FixedStep(s.Engine._stepDt), nameof(EngineSystem.FixedStep));
             }
-            if (Time.FixedAccumulator < 0) Time.FixedAccumulator = 0;
+            finally { Time.InFixedStep = false; }
+            stats.FixedSteps++;
+            if (scene.Behaviours.HasPendingStarts) scene.Behaviours.RunStarts();
         }
-        if (probe != null) m = probe.Since(m, "stage fixed");
-        long t2 = Stopwatch.GetTimestamp();
-        stats.Fixed = t2 - t1;
+        if (Time.FixedAccumulator < 0) Time.FixedAccumulator = 0;
+    }
 
-        if (scene != null)
-        {
-            scene.Behaviours.RunStarts();
-            scene.Behaviours.Frame.Walk(_callFrame);
-        }
-        if (probe != null) m = probe.Since(m, "stage behaviours");
-        long t3 = Stopwatch.GetTimestamp();
-        stats.Behaviours = t3 - t2;
-        Routines.ResumeAll();
-        if (probe != null) m = probe.Since(m, "stage routines");
-        long t4 = Stopwatch.GetTimestamp();
-        stats.Routines = t4 - t3;
+    // posing bodies and moving agents are timed apart, for the frame-budget figures
+    private void AfterFrame(ref FrameStats stats)
+    {
+        var probe = AllocationProbe;
+        var systems = _systems;
         for (int i = 0; i < systems.Count; i++)
         {
             var sys = systems[i];
             long b = Mark(probe);
-            if (sys == Animation || sys == Navigation)
-            {
-                long a = Stopwatch.GetTimestamp();
-                sys.AfterFrame();
-                if (sys == Animation) stats.Animation = Stopwatch.GetTimestamp() - a;
-                else stats.Agents = Stopwatch.GetTimestamp() - a;
-            }
-            else sys.AfterFrame();
+            long a = Stopwatch.GetTimestamp();
+            sys.AfterFrame();
+            if (sys == Animation) stats.Animation = Stopwatch.GetTimestamp() - a;
+            else if (sys == Navigation) stats.Agents = Stopwatch.GetTimestamp() - a;
             probe?.Since(b, nameof(EngineSystem.AfterFrame), sys.GetType());
         }
-        if (probe != null) m = probe.Since(m, "stage after");
-        long t5 = Stopwatch.GetTimestamp();
-        stats.AfterFrame = t5 - t4;
-        for (int i = 0; i < systems.Count; i++)
-        {
-            long a = Mark(probe);
-            systems[i].Tween();
-            probe?.Since(a, nameof(EngineSystem.Tween), systems[i].GetType());
-        }
-        if (probe != null) m = probe.Since(m, "stage tweens");
-        long t6 = Stopwatch.GetTimestamp();
-        stats.Tweens = t6 - t5;
-        scene?.Behaviours.LateFrame.Walk(_callLate);
-        for (int i = 0; i < systems.Count; i++)
-        {
-            if (systems[i] == Audio) continue;
-            long a = Mark(probe);
-            systems[i].LateFrame();
-            probe?.Since(a, nameof(EngineSystem.LateFrame), systems[i].GetType());
-        }
-        if (probe != null) m = probe.Since(m, "stage late");
-        long t7 = Stopwatch.GetTimestamp();
-        stats.Late = t7 - t6;
-        Audio.LateFrame();
-        if (probe != null) m = probe.Since(m, "stage audio");
-        long t8 = Stopwatch.GetTimestamp();
-        stats.Audio = t8 - t7;
-        for (int i = 0; i < systems.Count; i++)
-        {
-            long a = Mark(probe);
-            systems[i].Render();
-            probe?.Since(a, nameof(EngineSystem.Render), systems[i].GetType());
-        }
-        if (probe != null) m = probe.Since(m, "stage render");
-        long t9 = Stopwatch.GetTimestamp();
-        stats.Render = t9 - t8;
-
-        scene?.FlushDestroys();
-        if (probe != null) m = probe.Since(m, "end destroys");
-        for (int i = 0; i < systems.Count; i++)
-        {
-            long a = Mark(probe);
-            systems[i].EndFrame();
-            probe?.Since(a, nameof(EngineSystem.EndFrame), systems[i].GetType());
-        }
-        Scenes.ProcessPendingLoad();
-        if (probe != null) m = probe.Since(m, "end systems and scene load");
-        Store.FlushIfDirty();
-        if (probe != null) m = probe.Since(m, "end store flush");
-        long t10 = Stopwatch.GetTimestamp();
-        stats.EndFrame = t10 - t9;
-        stats.Total = t10 - t0;
-        LastFrame = stats;
-        FrameEnded?.Invoke();
-        probe?.Since(m, "frame ended handlers");
     }
 
     private void CallFrame(Behaviour b)

@@ -16,6 +16,8 @@ public sealed class ProjectSettings
     public bool QueriesHitTriggers { get; set; } = true;
     public System.Numerics.Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
     public float FixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>Layers whose solid colliders the walkable area ignores (bodies, volumes, small things to pick up).</summary>
+    public List<string> NavigationSkippedLayers { get; } = new();
     /// <summary>Free-form string settings of the project (web addresses, advert unit ids...).</summary>
     public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
 
@@ -52,6 +54,7 @@ public sealed class ProjectSettings
         p.Layers[7] = "Interactable";
         p.Layers[8] = "Enemy";
         p.Layers[9] = "Ground";
+        p.NavigationSkippedLayers.AddRange(["Player", "Enemy", "Trigger", "Interactable", "Ignore Raycast"]);
         return p;
     }
 
@@ -150,13 +153,29 @@ public sealed class ProjectSettings
                             }
                         }
                         break;
+                    case "navigation":
+                        if (v.ValueKind != JsonValueKind.Object) { Err("navigation", "expected an object"); break; }
+                        foreach (var nv in v.EnumerateObject())
+                        {
+                            var at = $"navigation.{nv.Name}";
+                            if (nv.Name != "skipLayers") { Err(at, "unknown navigation setting (skipLayers)"); continue; }
+                            if (nv.Value.ValueKind != JsonValueKind.Array) { Err(at, "expected a list of layer names"); continue; }
+                            int li = 0;
+                            foreach (var l in nv.Value.EnumerateArray())
+                            {
+                                if (l.ValueKind == JsonValueKind.String && l.GetString()!.Length > 0) p.NavigationSkippedLayers.Add(l.GetString()!);
+                                else Err($"{at}[{li}]", "expected a layer name");
+                                li++;
+                            }
+                        }
+                        break;
                     case "settings":
                         if (v.ValueKind != JsonValueKind.Object) { Err("settings", "expected an object"); break; }
                         foreach (var kv in v.EnumerateObject())
                             p.Settings[kv.Name] = kv.Value.ValueKind == JsonValueKind.String ? kv.Value.GetString()! : kv.Value.GetRawText();
                         break;
                     default:
-                        Err(prop.Name, "unknown key (scenes, layers, tags, physics, settings)");
+                        Err(prop.Name, "unknown key (scenes, layers, tags, physics, navigation, settings)");
                         break;
                 }
             }

@@ -4,14 +4,15 @@ using System.Text;
 namespace Gloam.Engine.Diagnostics;
 
 /// <summary>
-/// Writes the log to gloam.log in the data folder. The previous run's log is kept as gloam.prev.log. Every
+/// Writes the log to &lt;name&gt;.log in the data folder (the application's name in lower case). The previous
+/// run's log is kept as &lt;name&gt;.prev.log. Every
 /// line reaches the file at once, so a crash loses nothing; the file stops growing at a size cap so an
 /// error repeated every frame cannot fill the disk.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    public const string FileName = "gloam.log";
-    public const string PreviousFileName = "gloam.prev.log";
+    public static string FileNameFor(string applicationName) => applicationName.ToLowerInvariant() + ".log";
+    public static string PreviousFileNameFor(string applicationName) => applicationName.ToLowerInvariant() + ".prev.log";
     public const long MaxBytes = 16L << 20;
 
     private readonly StreamWriter _writer;
@@ -29,13 +30,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public string FilePath { get; }
 
     /// <summary>Opens the log in <paramref name="folder"/>, rotating the previous one; null (with the reason) when it cannot be written.</summary>
-    public static FileLogSink? TryOpen(string folder, out string? reason)
+    public static FileLogSink? TryOpen(string folder, string applicationName, out string? reason)
     {
         try
         {
             Directory.CreateDirectory(folder);
-            var path = Path.Combine(folder, FileName);
-            if (File.Exists(path)) File.Move(path, Path.Combine(folder, PreviousFileName), overwrite: true);
+            var path = Path.Combine(folder, FileNameFor(applicationName));
+            if (File.Exists(path)) File.Move(path, Path.Combine(folder, PreviousFileNameFor(applicationName)), overwrite: true);
             // the old log (or a link planted in its place) was moved aside above: the new one is made new, never opened through a link
             var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
             // flushed after each whole line, not after each of its parts
@@ -51,19 +52,19 @@ public sealed class FileLogSink : ILogSink, IDisposable
     }
 
     /// <summary>Adds a file sink to <paramref name="log"/> in the data folder; logs one line and returns null when that fails.</summary>
-    public static FileLogSink? Attach(Log log, string? dataDir)
+    public static FileLogSink? Attach(Log log, string? dataDir, string applicationName)
     {
-        var sink = TryAttach(log, dataDir, out var reason);
+        var sink = TryAttach(log, dataDir, applicationName, out var reason);
         if (sink == null) log.Error($"Log file not written: {reason}.");
         return sink;
     }
 
     /// <summary>As <see cref="Attach"/>, but leaves saying why it failed to the caller.</summary>
-    public static FileLogSink? TryAttach(Log log, string? dataDir, out string? reason)
+    public static FileLogSink? TryAttach(Log log, string? dataDir, string applicationName, out string? reason)
     {
-        var folder = DataFolder.Resolve(dataDir);
+        var folder = DataFolder.Resolve(dataDir, applicationName);
         reason = "no data folder could be found";
-        var sink = folder == null ? null : TryOpen(folder, out reason);
+        var sink = folder == null ? null : TryOpen(folder, applicationName, out reason);
         if (sink != null) log.AddSink(sink);
         return sink;
     }

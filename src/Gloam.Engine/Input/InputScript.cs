@@ -7,6 +7,8 @@ namespace Gloam.Engine.Input;
 /// <summary>One line of an input script: an action held at a value over frames [Start, End).</summary>
 public readonly record struct InputScriptEvent(int Start, int End, string Action, Vector2 Value, int Line);
 
+/// <summary>The actions a script's "move" and "look" lines drive (the game names its own).</summary>
+public sealed record InputScriptActions(string Move, string Look);
 /// <summary>
 /// Scripted input read from a JSON-lines file: each line drives one action over a frame or a range of
 /// frames, replacing what the devices say for it. See content/input/README.md for the format.
@@ -31,16 +33,19 @@ public sealed class InputScript
     /// <summary>The largest script read.</summary>
     public const int MaxBytes = 16 << 20;
 
-    public static InputScript Load(string path)
+    public static InputScript Load(string path, InputScriptActions? actions = null)
     {
         // a device or a pipe named as the script must not be read without end
         var read = DataFile.TryRead(path, MaxBytes, out var bytes, out var problem);
         if (read != DataReadResult.Ok) throw new ContentException($"{Path.GetFileName(path)}: {problem ?? "no such file"}");
-        return Parse(System.Text.Encoding.UTF8.GetString(bytes!), Path.GetFileName(path));
+        return Parse(System.Text.Encoding.UTF8.GetString(bytes!), Path.GetFileName(path), actions);
     }
 
-    /// <summary>Parses the script text; throws <see cref="ContentException"/> naming the file and line.</summary>
-    public static InputScript Parse(string text, string fileName = "input script")
+    /// <summary>
+    /// Parses the script text; throws <see cref="ContentException"/> naming the file and line. Without
+    /// <paramref name="actions"/>, "move" and "look" lines are refused (only named actions can be driven).
+    /// </summary>
+    public static InputScript Parse(string text, string fileName = "input script", InputScriptActions? actions = null)
     {
         var events = new List<InputScriptEvent>();
         string? startScene = null;
@@ -67,8 +72,8 @@ public sealed class InputScript
                 string action;
                 Vector2 value = Vector2.UnitX;
                 if (Has(o, "press", out var p) || Has(o, "hold", out p)) action = Name(p, at);
-                else if (Has(o, "look", out var lk)) { action = "Player/Look"; value = Vec(lk, at); }
-                else if (Has(o, "move", out var mv)) { action = "Player/Move"; value = Vec(mv, at); }
+                else if (Has(o, "look", out var lk)) { action = Shorthand(actions?.Look, "look", at); value = Vec(lk, at); }
+                else if (Has(o, "move", out var mv)) { action = Shorthand(actions?.Move, "move", at); value = Vec(mv, at); }
                 else if (Has(o, "action", out var ac))
                 {
                     action = Name(ac, at);
@@ -80,6 +85,9 @@ public sealed class InputScript
         }
         return new InputScript(events, startScene);
     }
+
+    private static string Shorthand(string? action, string key, string at)
+        => action ?? throw new ContentException($"{at}: \"{key}\" needs the action it drives, and none was given; use \"action\"");
 
     private static bool Has(JsonElement o, string name, out JsonElement v) => o.TryGetProperty(name, out v);
 

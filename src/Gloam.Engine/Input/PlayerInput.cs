@@ -9,15 +9,11 @@ namespace Gloam.Engine.Input;
 /// </summary>
 public sealed class PlayerInput : Behaviour
 {
-    /// <summary>Action name ("Jump" or "Player/Jump") → method name called when it triggers.</summary>
-    public Dictionary<string, string> methods = new(StringComparer.Ordinal)
-    {
-        ["ToggleFlying"] = "OnToggleFlying",
-        ["Jump"] = "OnJump",
-    };
+    /// <summary>Which method each action calls when it triggers (the game's prefab names them).</summary>
+    public List<ActionMethod> methods = new();
 
-    /// <summary>The map searched first for bare action names.</summary>
-    public string defaultMap = "Player";
+    /// <summary>The map searched first for bare action names; empty searches the maps in order.</summary>
+    public string defaultMap = "";
 
     private readonly List<Route> _routes = new();
     private bool _resolved, _subscribed;
@@ -58,7 +54,7 @@ public sealed class PlayerInput : Behaviour
     {
         if (!name.Contains('/', StringComparison.Ordinal))
         {
-            var inMap = Input.FindMap(defaultMap)?.FindAction(name);
+            var inMap = defaultMap.Length == 0 ? null : Input.FindMap(defaultMap)?.FindAction(name);
             if (inMap != null) return inMap;
         }
         return Input.FindAction(name);
@@ -72,8 +68,9 @@ public sealed class PlayerInput : Behaviour
         _routes.Clear();
         var behaviours = new List<Behaviour>();
         SceneObject.GetComponents(behaviours);
-        foreach (var (actionName, methodName) in methods)
+        foreach (var entry in methods)
         {
+            string actionName = entry.action, methodName = entry.method;
             var action = Find(actionName);
             if (action == null)
             {
@@ -135,4 +132,14 @@ public sealed class PlayerInput : Behaviour
             catch (Exception ex) { Engine.Fault(targets[i], $"{calls[i].Method.Name} ({action.FullName})", ex); }
         }
     }
+}
+
+/// <summary>An action ("Jump" or "Player/Jump") and the method name it calls on the behaviours of the object.</summary>
+public sealed class ActionMethod
+{
+    public string action = "";
+    public string method = "";
+
+    public ActionMethod() { }
+    public ActionMethod(string action, string method) { this.action = action; this.method = method; }
 }

@@ -4,20 +4,18 @@ using Gloam.Engine.Navigation;
 namespace Gloam.Engine.Physics;
 
 /// <summary>
-/// Level geometry handed to the navigation build: every enabled solid collider of the level, except bodies
-/// (players, enemies), volumes, small interactable things and anything carrying its own navigation
-/// obstacle (doors, which block or free paths as they close and open).
+/// Level geometry handed to the navigation build: every enabled solid collider of the level, except those on
+/// the layers the project skips (bodies, volumes, small interactable things) and anything carrying its own
+/// navigation obstacle (doors, which block or free paths as they close and open).
 /// </summary>
 public abstract partial class Collider : INavObstacleSource
 {
-    private static readonly string[] SkippedLayers = ["Player", "Enemy", "Trigger", "Interactable", "Ignore Raycast"];
-
     void INavObstacleSource.CollectNavGeometry(NavBuildInput input)
     {
         if (isTrigger || !IsActiveAndEnabled || this is CharacterController) return;
         if (SceneObject.GetComponent<NavObstacle>() != null) return;
         var project = Engine.Project;
-        foreach (var name in SkippedLayers)
+        foreach (var name in project.NavigationSkippedLayers)
             if (project.LayerIndex(name) == Layer) return;
         AddNavGeometry(input);
     }

@@ -103,6 +103,7 @@ public sealed class RenderFrame
     public readonly List<LineStrip> Lines = new();
     public readonly List<ParticleBurst> Particles = new();
     public readonly List<WorldText> Texts = new();
+    public readonly List<Decal> Decals = new();
 
     /// <summary>Generated and registered textures by name.</summary>
     public Func<string, TextureData?> TextureLookup = static _ => null;
@@ -125,6 +126,7 @@ public sealed class RenderFrame
         Lines.Clear();
         Particles.Clear();
         Texts.Clear();
+        Decals.Clear();
     }
 }
 

@@ -255,8 +255,9 @@ public static class LightBake
     {
         try
         {
-            if (!File.Exists(path)) return null;
-            var bytes = File.ReadAllBytes(path);
+            // only a regular file under the cap: a pipe or a huge file planted in the cache is not a bake
+            if (DataFile.TryRead(path, 256 << 20, out var read, out _) != DataReadResult.Ok) return null;
+            var bytes = read!;
             int at = 0;
             if (bytes.Length < 8 || BinaryPrimitives.ReadInt32LittleEndian(bytes) != FormatVersion) return null;
             if (BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)) != batches.Count) return null;
@@ -283,8 +284,8 @@ public static class LightBake
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            string tmp = path + ".tmp";
-            using (var f = File.Create(tmp))
+            // a temporary of its own, made new, renamed into place: a link planted in the cache is replaced, never written through
+            DataFile.WriteAtomic(path, f =>
             {
                 Span<byte> word = stackalloc byte[4];
                 BinaryPrimitives.WriteInt32LittleEndian(word, FormatVersion); f.Write(word);
@@ -295,8 +296,7 @@ public static class LightBake
                     BinaryPrimitives.WriteInt32LittleEndian(word, baked.Length); f.Write(word);
                     f.Write(MemoryMarshal.AsBytes(baked.AsSpan()));
                 }
-            }
-            File.Move(tmp, path, overwrite: true);
+            }, backupPath: null, durable: false, out _);
             return true;
         }
         catch (IOException) { return false; }

@@ -32,6 +32,8 @@ public sealed class Material
     /// <summary>0 glossy .. 1 matte.</summary>
     public float Roughness { get; set; } = 0.8f;
     public UvMode UvMode { get; set; }
+    /// <summary>How deep the texture's relief reads under grazing light (its brightness taken as height); 0 flat.</summary>
+    public float NormalStrength { get; set; } = 1f;
     /// <summary>Drawn without lighting or fog (interface quads, debug), still depth-tested.</summary>
     public bool Unlit { get; set; }
     public GlobalIlluminationFlags GlobalIlluminationFlags { get; set; }
@@ -109,7 +111,7 @@ public sealed class Material
     {
         var m = new Material(Name + " (Instance)")
         {
-            Texture = Texture, Tiling = Tiling, Roughness = Roughness, UvMode = UvMode, Unlit = Unlit,
+            Texture = Texture, Tiling = Tiling, Roughness = Roughness, UvMode = UvMode, Unlit = Unlit, NormalStrength = NormalStrength,
             GlobalIlluminationFlags = GlobalIlluminationFlags, IsInstance = true,
         };
         foreach (var kv in _colors) m._colors[kv.Key] = kv.Value;
@@ -230,6 +232,10 @@ public sealed class MaterialLibrary
                             if (p.Value.ValueKind == JsonValueKind.Number && p.Value.GetSingle() is >= 0 and <= 1) m.Roughness = p.Value.GetSingle();
                             else { errors.Add($"{pat}: expected a number from 0 to 1"); ok = false; }
                             break;
+                        case "normalStrength":
+                            if (p.Value.ValueKind == JsonValueKind.Number && p.Value.GetSingle() is >= 0 and <= 8) m.NormalStrength = p.Value.GetSingle();
+                            else { errors.Add($"{pat}: expected a number from 0 to 8"); ok = false; }
+                            break;
                         case "uv":
                             if (p.Value.ValueKind == JsonValueKind.String && p.Value.GetString() is "world" or "mesh") m.UvMode = p.Value.GetString() == "mesh" ? UvMode.Mesh : UvMode.World;
                             else { errors.Add($"{pat}: expected \"world\" or \"mesh\""); ok = false; }
@@ -239,7 +245,7 @@ public sealed class MaterialLibrary
                             else { errors.Add($"{pat}: expected true or false"); ok = false; }
                             break;
                         default:
-                            errors.Add($"{pat}: unknown property (expected color, emission, texture, tiling, roughness, uv, unlit)");
+                            errors.Add($"{pat}: unknown property (expected color, emission, texture, tiling, roughness, normalStrength, uv, unlit)");
                             ok = false;
                             break;
                     }

@@ -89,6 +89,7 @@ public sealed class ParticleBurst : Behaviour
     public float AlphaOf(int i) => fade ? GMath.Clamp01(1f - Age[i] / Life[i]) : 1f;
 
     public Vector3 PositionOf(int i) => Position[i];
+    public float SpinOf(int i) => Spin[i];
 
     /// <summary>Advances the live particles; dead ones are swapped out so the live ones stay packed.</summary>
     internal void Simulate(float dt, Vector3 worldGravity)

@@ -142,7 +142,7 @@ public static partial class ProceduralTextures
         float strata = 0.5f + 0.5f * MathF.Sin((v * 14 + n * 3) * MathF.PI);
         var (edge, _) = Cells(u, v, 3, 163);
         float g = 0.45f + 0.25f * n + 0.1f * strata;
-        if (edge < 0.05f) g *= 0.55f;
+        g *= 0.62f + 0.38f * Smooth(0f, 0.12f, edge);      // fractures, soft at their sides
         float wet = Smooth(0.55f, 0.75f, Noise(u * 4f, v * 0.5f, 4, 167));
         g *= 1 - 0.25f * wet;
         return (g, g * 0.98f, g * 0.9f);

@@ -25,7 +25,7 @@ public static partial class ProceduralTextures
     public const int DefaultSize = 256;
 
     public static readonly string[] Names = ["wood_planks", "plaster", "bricks", "concrete", "metal", "paper", "cloth", "white",
-        "wallpaper", "panelling", "floorboards", "rubble", "ashlar", "tiles", "rock", "earth_grass", "sheet_metal", "oil_concrete"];
+        "wallpaper", "panelling", "floorboards", "rubble", "ashlar", "tiles", "rock", "earth_grass", "sheet_metal", "oil_concrete", "decals"];
 
     public static bool IsKnown(string name) => Array.IndexOf(Names, name) >= 0;
 
@@ -65,6 +65,7 @@ public static partial class ProceduralTextures
         "paper" => Make(name, size, Paper),
         "cloth" => Make(name, size, Cloth),
         "white" => Make(name, size, static (_, _, _) => (1f, 1f, 1f)),
+        "decals" => Decals(name, size),
         _ => Place(name, size) ?? throw new ArgumentException($"No generated texture '{name}'.", nameof(name)),
     };
 
@@ -81,6 +82,64 @@ public static partial class ProceduralTextures
                 px[i] = ToByte(r); px[i + 1] = ToByte(g); px[i + 2] = ToByte(b); px[i + 3] = 255;
             }
         return new TextureData(name, size, size, px);
+    }
+
+    /// <summary>
+    /// The marks of <see cref="Decal"/> in a 2 × 2 atlas (grime, damp, scratches, blood, in <see cref="Decal.Kinds"/>
+    /// order): colour is what the mark multiplies the surface by, alpha how much of it shows.
+    /// </summary>
+    private static TextureData Decals(string name, int size)
+    {
+        var px = new byte[size * size * 4];
+        int cell = size / 2;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int k = (y / cell) * 2 + x / cell;
+                float u = (x % cell + 0.5f) / cell, v = (y % cell + 0.5f) / cell;
+                float dx = u - 0.5f, dy = v - 0.5f, r = MathF.Sqrt(dx * dx + dy * dy) * 2f;
+                float n = Fbm(u, v, 4, 40 + k);
+                (float R, float G, float B, float A) c = k switch
+                {
+                    // a soft blotch of dirt
+                    0 => (0.42f, 0.38f, 0.33f, Smooth(1f - r + (n - 0.5f) * 0.9f) * 0.85f),
+                    // a damp patch: darker at its rim where the water dried, a water line at the top
+                    1 => (0.5f, 0.55f, 0.5f, Smooth(1f - r * 1.05f + (n - 0.5f) * 0.7f) * (0.55f + 0.45f * Smooth((r - 0.55f) * 4f))),
+                    // scratch marks: four gouges raked down at a slant
+                    2 => (0.3f, 0.27f, 0.24f, Scratches(u, v) * Smooth((1f - r) * 3f)),
+                    // a smear of old blood with drips running down
+                    _ => (0.32f, 0.04f, 0.03f, MathF.Max(Smooth((1f - r * 1.3f + (n - 0.5f) * 1.1f) * 2f), Drips(u, v, n)) * 0.9f),
+                };
+                int i = (y * size + x) * 4;
+                px[i] = ToByte(c.R); px[i + 1] = ToByte(c.G); px[i + 2] = ToByte(c.B); px[i + 3] = ToByte(c.A);
+            }
+        return new TextureData(name, size, size, px);
+    }
+
+    private static float Smooth(float x) { x = Math.Clamp(x * 2f, 0f, 1f); return x * x * (3f - 2f * x); }
+
+    private static float Scratches(float u, float v)
+    {
+        float best = 0f;
+        for (int i = 0; i < 4; i++)
+        {
+            float along = u - 0.2f - i * 0.16f + (v - 0.5f) * 0.35f;
+            best = MathF.Max(best, MathF.Max(0f, 1f - MathF.Abs(along) * 60f) * (0.7f + 0.3f * Rand(i, (int)(v * 40f), 9)));
+        }
+        return best;
+    }
+
+    private static float Drips(float u, float v, float n)
+    {
+        float best = 0f;
+        for (int i = 0; i < 3; i++)
+        {
+            float x = 0.35f + i * 0.14f + (Rand(i, 0, 17) - 0.5f) * 0.08f;
+            float len = 0.25f + Rand(i, 1, 17) * 0.2f;
+            if (v < 0.5f || v > 0.5f + len) continue;
+            best = MathF.Max(best, MathF.Max(0f, 1f - MathF.Abs(u - x) * 70f) * (1f - (v - 0.5f) / len * 0.6f));
+        }
+        return best * (0.8f + 0.2f * n);
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
@@ -217,4 +276,32 @@ public static partial class ProceduralTextures
         float g = 0.62f + 0.2f * weave + 0.12f * (Fbm(u, v, 8, 91, 3) - 0.5f);
         return Grey(g);
     }
+}
+
+/// <summary>Relief for lighting: a texture's brightness read as a height field and turned into slopes.</summary>
+public static class NormalMaps
+{
+    /// <summary>
+    /// Per pixel, the slope of the height along u in red and along v in green (0.5 flat, scaled so a step from
+    /// black to white over a pixel or two reads fully), blue 1; the height wraps like the texture.
+    /// </summary>
+    public static TextureData FromHeight(TextureData t, float depth = 6f)
+    {
+        int w = t.Width, h = t.Height;
+        var height = new float[w * h];
+        for (int i = 0; i < w * h; i++)
+            height[i] = (0.2126f * t.Rgba[i * 4] + 0.7152f * t.Rgba[i * 4 + 1] + 0.0722f * t.Rgba[i * 4 + 2]) / 255f;
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float du = (height[y * w + (x + 1) % w] - height[y * w + (x + w - 1) % w]) * 0.5f * depth;
+                float dv = (height[(y + 1) % h * w + x] - height[(y + h - 1) % h * w + x]) * 0.5f * depth;
+                int i = (y * w + x) * 4;
+                px[i] = Byte(du); px[i + 1] = Byte(dv); px[i + 2] = 255; px[i + 3] = 255;
+            }
+        return new TextureData(t.Name + ":normal", w, h, px);
+    }
+
+    private static byte Byte(float slope) => (byte)Math.Clamp((int)MathF.Round((Math.Clamp(slope, -1f, 1f) * 0.5f + 0.5f) * 255f), 0, 255);
 }

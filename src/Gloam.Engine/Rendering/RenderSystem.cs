@@ -19,6 +19,7 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<LineStrip> _lines = new();
     private readonly List<ParticleBurst> _particles = new();
     private readonly List<WorldText> _texts = new();
+    private readonly List<Decal> _decals = new();
     private readonly List<RenderSettings> _settings = new();
     private readonly Dictionary<string, TextureData> _textures = new(StringComparer.Ordinal);
     private readonly List<MeshRenderer> _scratchRenderers = new();
@@ -131,6 +132,8 @@ public sealed class RenderSystem : EngineSystem
     internal void Register(ParticleBurst p) => _particles.Add(p);
     internal void Unregister(ParticleBurst p) => _particles.Remove(p);
     internal void Register(WorldText t) => _texts.Add(t);
+    internal void Register(Decal d) => _decals.Add(d);
+    internal void Unregister(Decal d) => _decals.Remove(d);
     internal void Unregister(WorldText t) => _texts.Remove(t);
     internal void Register(RenderSettings s) => _settings.Add(s);
     internal void Register(SkinnedMeshRenderer s) => _skins.Add(s);
@@ -204,7 +207,7 @@ public sealed class RenderSystem : EngineSystem
     {
         _cameras.Clear(); _lights.Clear(); _dynamic.Clear(); _static.Clear(); _staticVersions.Clear();
         _bakedSources.Clear(); _bakedState.Clear(); _unbakeable.Clear();
-        _outlines.Clear(); _lines.Clear(); _particles.Clear(); _texts.Clear(); _settings.Clear();
+        _outlines.Clear(); _lines.Clear(); _particles.Clear(); _texts.Clear(); _settings.Clear(); _decals.Clear();
         foreach (var skin in _skins) skin.Retire(_retired);
         _skins.Clear();
         _staticDirty = true;
@@ -252,6 +255,8 @@ public sealed class RenderSystem : EngineSystem
             f.Environment.Ambient = s.ambient;
             f.Environment.FogColor = s.fogColor;
             f.Environment.FogDensity = s.fog ? MathF.Max(0f, s.fogDensity) : 0f;
+            f.Environment.FogHeight = s.fogHeight;
+            f.Environment.FogFalloff = MathF.Max(0f, s.fogFalloff);
             break;
         }
 
@@ -284,6 +289,7 @@ public sealed class RenderSystem : EngineSystem
         }
         foreach (var l in _lines) if (l.PositionCount >= 2) f.Lines.Add(l);
         foreach (var p in _particles) if (p.IsPlaying) f.Particles.Add(p);
+        foreach (var d in _decals) if (f.Frustum.Intersects(d.Transform.Position, d.Transform.LossyScale.Length())) f.Decals.Add(d);
         foreach (var t in _texts)
             if (!string.IsNullOrEmpty(t.text) && f.Frustum.Intersects(t.Transform.Position, t.fontSize * 20f + t.wrapWidth)) f.Texts.Add(t);
         return f;
@@ -547,17 +553,55 @@ public sealed class RenderSystem : EngineSystem
                     if (value.ValueKind != System.Text.Json.JsonValueKind.Object) { Engine.Log.Error($"{file}: render.fog: expected an object with color and density"); break; }
                     foreach (var p in value.EnumerateObject())
                     {
+                        bool number = p.Value.ValueKind == System.Text.Json.JsonValueKind.Number;
                         if (p.Name == "color" && MaterialLibrary.TryReadColor(p.Value, out var c)) Environment.FogColor = c;
-                        else if (p.Name == "density" && p.Value.ValueKind == System.Text.Json.JsonValueKind.Number && p.Value.GetSingle() >= 0) Environment.FogDensity = p.Value.GetSingle();
-                        else if (p.Name is "color" or "density") Engine.Log.Error($"{file}: render.fog.{p.Name}: expected {(p.Name == "color" ? "a colour" : "a number of 0 or more")}");
-                        else Engine.Log.Error($"{file}: render.fog.{p.Name}: unknown key (expected color, density)");
+                        else if (p.Name == "density" && number && p.Value.GetSingle() >= 0) Environment.FogDensity = p.Value.GetSingle();
+                        else if (p.Name == "height" && number) Environment.FogHeight = p.Value.GetSingle();
+                        else if (p.Name == "falloff" && number && p.Value.GetSingle() >= 0) Environment.FogFalloff = p.Value.GetSingle();
+                        else if (p.Name is "color" or "density" or "height" or "falloff")
+                            Engine.Log.Error($"{file}: render.fog.{p.Name}: expected {(p.Name == "color" ? "a colour" : p.Name == "height" ? "a number" : "a number of 0 or more")}");
+                        else Engine.Log.Error($"{file}: render.fog.{p.Name}: unknown key (expected color, density, height, falloff)");
                     }
                     break;
+                case "sky":
+                    Environment.Sky = ReadSky(file, value);
+                    break;
                 default:
-                    Engine.Log.Error($"{file}: render.{key}: unknown key (expected ambient, fog)");
+                    Engine.Log.Error($"{file}: render.{key}: unknown key (expected ambient, fog, sky)");
                     break;
             }
         }
+    }
+
+    private SkySettings? ReadSky(string file, System.Text.Json.JsonElement value)
+    {
+        if (value.ValueKind != System.Text.Json.JsonValueKind.Object) { Engine.Log.Error($"{file}: render.sky: expected an object"); return null; }
+        var sky = new SkySettings();
+        foreach (var p in value.EnumerateObject())
+        {
+            bool ok = true;
+            switch (p.Name)
+            {
+                case "zenith": ok = MaterialLibrary.TryReadColor(p.Value, out sky.Zenith); break;
+                case "horizon": ok = MaterialLibrary.TryReadColor(p.Value, out sky.Horizon); break;
+                case "moonColor": ok = MaterialLibrary.TryReadColor(p.Value, out sky.MoonColor); break;
+                case "clouds": ok = p.Value.ValueKind == System.Text.Json.JsonValueKind.Number; if (ok) sky.Clouds = GMath.Clamp01(p.Value.GetSingle()); break;
+                case "moon":
+                    ok = p.Value.ValueKind == System.Text.Json.JsonValueKind.Array && p.Value.GetArrayLength() == 3;
+                    if (ok)
+                    {
+                        var d = new Vector3(p.Value[0].GetSingle(), p.Value[1].GetSingle(), p.Value[2].GetSingle());
+                        ok = d.LengthSquared() > 1e-6f;
+                        if (ok) sky.MoonDirection = Vector3.Normalize(d);
+                    }
+                    break;
+                default:
+                    Engine.Log.Error($"{file}: render.sky.{p.Name}: unknown key (expected zenith, horizon, moon, moonColor, clouds)");
+                    continue;
+            }
+            if (!ok) Engine.Log.Error($"{file}: render.sky.{p.Name}: expected {(p.Name is "moon" ? "a direction [x, y, z]" : p.Name is "clouds" ? "a number" : "a colour")}");
+        }
+        return sky;
     }
 
     private void RefreshStatic()
@@ -704,7 +748,7 @@ public sealed class RenderSystem : EngineSystem
     private static string? LightCacheDir(EngineOptions options)
     {
         if (options.DataDir == null && options.InMemoryStore) return null;
-        var root = global::Gloam.Engine.DataFolder.Resolve(options.DataDir);
+        var root = global::Gloam.Engine.DataFolder.Resolve(options.DataDir, options.ApplicationName);
         return root == null ? null : Path.Combine(root, "cache", "light");
     }
 
@@ -740,11 +784,13 @@ public sealed class RenderSystem : EngineSystem
                     if (strength > bestDir) { bestDir = strength; f.Directional = d; f.HasDirectional = true; }
                     break;
                 case LightType.Spot when !f.HasFlashlight && tr.IsChildOf(cam.Transform):
+                    d.Color *= LightFlicker.Flashlight(Engine.Time.Time);
                     f.Flashlight = d;
                     f.HasFlashlight = true;
                     break;
                 default:
                     d.Baked = l.InBake;
+                    if (l.flicker > 0f) d.Color *= LightFlicker.Flame(Engine.Time.Time, l.flicker, l.GetHashCode());
                     if (f.Frustum.Intersects(d.Position, d.Range)) f.Lights.Add(d);
                     break;
             }

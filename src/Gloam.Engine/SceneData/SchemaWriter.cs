@@ -22,8 +22,8 @@ public static class SchemaWriter
             w.WriteStartObject();
             w.WriteString("$schema", Draft);
             if (comment != null) w.WriteString("$comment", comment);
-            w.WriteString("$id", "gloam-content.schema.json");
-            w.WriteString("title", "Gloam scene or prefab");
+            w.WriteString("$id", "scene.schema.json");
+            w.WriteString("title", "Scene or prefab file");
             w.WriteStartArray("anyOf");
             Ref(w, "scene");
             Ref(w, "object");

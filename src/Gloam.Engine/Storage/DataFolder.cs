@@ -7,25 +7,26 @@ namespace Gloam.Engine;
 public static class DataFolder
 {
     /// <summary>
-    /// The full path of the data folder, or null when none can be found (no home folder). The folder is not
-    /// created here; see <see cref="TryPrepare"/>.
+    /// The full path of the data folder of <paramref name="applicationName"/>, or null when none can be found
+    /// (no home folder). The folder is not created here; see <see cref="TryPrepare"/>.
     /// </summary>
-    public static string? Resolve(string? explicitDir = null)
+    public static string? Resolve(string? explicitDir, string applicationName)
     {
+        var lower = applicationName.ToLowerInvariant();
         if (!string.IsNullOrWhiteSpace(explicitDir)) return Path.GetFullPath(explicitDir);
         if (OperatingSystem.IsWindows())
         {
             var appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
-            return string.IsNullOrEmpty(appData) ? null : Path.Combine(appData, "Gloam");
+            return string.IsNullOrEmpty(appData) ? null : Path.Combine(appData, applicationName);
         }
         var home = Environment.GetEnvironmentVariable("HOME");
         if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (OperatingSystem.IsMacOS())
-            return string.IsNullOrEmpty(home) ? null : Path.Combine(home, "Library", "Application Support", "Gloam");
+            return string.IsNullOrEmpty(home) ? null : Path.Combine(home, "Library", "Application Support", applicationName);
         // a relative XDG_DATA_HOME is invalid and must be ignored
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "gloam");
-        return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".local", "share", "gloam");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, lower);
+        return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".local", "share", lower);
     }
 
     /// <summary>

@@ -52,7 +52,7 @@ public sealed class KeyValueStore
         _engine = engine;
         if (options.InMemoryStore) return;
 
-        var dir = DataFolder.Resolve(options.DataDir);
+        var dir = DataFolder.Resolve(options.DataDir, options.ApplicationName);
         if (dir == null)
         {
             engine.Log.Error($"Store: no data folder could be found (HOME is not set); {NothingSaved}");

@@ -19,7 +19,6 @@ public class SoundPropagation : Behaviour, IAudioOcclusion
     /// <summary>A way round longer than the straight line by more than this (m) does not carry the sound.</summary>
     public float detourLimit = 6f;
 
-    private readonly List<RaycastHit> _hits = new();
     private readonly NavPath _path = new();
 
     protected override void OnEnable()
@@ -38,13 +37,13 @@ public class SoundPropagation : Behaviour, IAudioOcclusion
         var d = source - listener;
         float direct = d.Length();
         if (!(direct > 0.05f)) return 0f;
-        _hits.Clear();
-        int blocking = 0;
         // the last stretch is left out: a step on the floor or a draught at a window sits on the surface it comes from
-        Physics.RaycastAll(listener, d / direct, direct - MathF.Min(0.35f, direct * 0.5f), blockingLayers, QueryTriggers.Ignore, _hits);
-        foreach (var h in _hits)
-            if (h.Collider != null && !h.Collider.isTrigger) blocking++;
-        if (blocking == 0) return 0f;
+        var dir = d / direct;
+        float skip = MathF.Min(0.35f, direct * 0.5f), reach = direct - skip;
+        if (!Physics.Raycast(listener, dir, out var near, reach, blockingLayers, QueryTriggers.Ignore)) return 0f;
+        // one thing in the way, or more: the first seen from each end are the same thing or not
+        bool one = Physics.Raycast(source - dir * skip, -dir, out var far, reach, blockingLayers, QueryTriggers.Ignore) && far.Collider == near.Collider;
+        int blocking = one ? 1 : 2;
         // a thin door leaf is one face, a wall between two rooms two: the more in the way, the darker
         float shut = MathF.Min(1f, 0.85f + 0.1f * (blocking - 1));
         var nav = Engine.Navigation;

@@ -68,7 +68,8 @@ public class Interactable_Door : Interactable
         get
         {
             if (IsOpen && !_rattling) return Prompt.Close;
-            if (IsBarred) return lockIsKnown ? Prompt.Barred : Prompt.Open;
+            // a door no key opens says so at once: nobody should hunt the level for a key that is not there
+            if (IsBarred) return Prompt.Barred;
             if (!requireKey || CanOpenDoor()) return Prompt.Open;
             return lockIsKnown ? Prompt.LockedNeeding(_needs ??= [requiredKey]) : Prompt.Open;
         }

@@ -46,7 +46,8 @@ public class WinchLeverController : Interactable, IHoldProgress
 
     // once the sequence runs by itself there is nothing left to hold; once the rope is down, it is the way on
     protected override Prompt DefaultPrompt
-        => isRopeDetached ? (onClimbDown.BindingCount + onClimbDown.ListenerCount > 0 ? Prompt.ClimbDown : Prompt.None) : isIndependentPlayTimeline ? Prompt.None : Prompt.Crank;
+        => !isIndependentPlayTimeline ? Prompt.Crank
+            : isRopeDetached && onClimbDown.BindingCount + onClimbDown.ListenerCount > 0 ? Prompt.ClimbDown : Prompt.None;
 
     public void ClimbDown()
     {

@@ -17,6 +17,10 @@ public class HealthManager : Behaviour
     public Vector3 lookOffset;
     public float delayToStartFadeInScreen = 0.3f;
     public float fadeInSeconds = 0.5f;
+    /// <summary>Black for this long before the failure screen.</summary>
+    public float blackSeconds = 0.5f;
+    /// <summary>Switched on at death: the attacker's face, turned to, is lit for a moment before the fade.</summary>
+    public SceneObject? faceLight;
 
     // blows landing after death start the sequence again, over the first: one set of steps per run
     private readonly RoutineStepsSet<LookAtSteps> _looks;
@@ -51,6 +55,7 @@ public class HealthManager : Behaviour
         cameraTransform = player?.cameraTransform;
         if (cameraTransform != null) initialCameraRotation = cameraTransform.Rotation;
         foreach (var o in modulesToDisable) o?.SetActive(false);
+        faceLight?.SetActive(true);
         // a comfort setting: the camera stays where the player was looking
         if (Store.GetInt(SettingsHandler.NoDeathTurnKey, 0) == 0)
         {
@@ -114,7 +119,7 @@ public class HealthManager : Behaviour
                     return Yield(Wait.ForSeconds(o.delayToStartFadeInScreen));
                 case 1:
                     UI_FadeScreen.UIFadeScreen?.FadeIn(o.fadeInSeconds);
-                    return Yield(Wait.ForSeconds(o.fadeInSeconds + 0.5f));
+                    return Yield(Wait.ForSeconds(o.fadeInSeconds + o.blackSeconds));
                 default:
                     UI_MenuScreens.UIMenuScreens?.ShowFailedScreen();
                     return false;

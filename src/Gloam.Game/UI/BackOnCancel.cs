@@ -43,6 +43,13 @@ public class BackOnCancel : Behaviour
     public static bool WentBackThisFrame(Component c)
         => ByInterface.TryGetValue(c.Engine.Ui, out var shown) && shown.HandledFrame == c.Time.FrameCount;
 
+    private static bool Listening(Scene scene)
+    {
+        foreach (var r in scene.FindAll<UI_KeyRebind>())
+            if (r.isListening) return true;
+        return false;
+    }
+
     private static void Back(UiSystem ui, Shown shown)
     {
         long frame = ui.Engine.Time.FrameCount;
@@ -54,6 +61,8 @@ public class BackOnCancel : Behaviour
             // the press that opened this panel (Escape opening the pause screen) does not also close it
             if (p._shownFrame == frame) return;
             if (p.button == null || !p.button.IsInteractable()) continue;
+            // Escape while a key is being rebound only stops the listening
+            if (Listening(p.Scene)) return;
             shown.HandledFrame = frame;
             p.button.OnSubmit();
             return;

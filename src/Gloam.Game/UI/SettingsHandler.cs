@@ -31,6 +31,7 @@ public class SettingsHandler : Behaviour
     public const string NoCameraShakeKey = "noCameraShakeSaveState";
     public const string NoDeathTurnKey = "noDeathTurnSaveState";
     public const string QuieterScaresKey = "quieterScaresSaveState";
+    public const string ShadowQualityKey = "shadowQualityValue";
 
     public const float DefaultSoundVolume = 0f;
     public const float DefaultSensitivity = 3f;
@@ -46,6 +47,8 @@ public class SettingsHandler : Behaviour
     public const float DefaultBrightness = 0f;
     public const float DefaultMusicVolume = 0f;
     public const float DefaultEffectsVolume = 0f;
+    /// <summary>Medium: the index of <see cref="Gloam.Engine.Rendering.ShadowQuality.Medium"/> in the dropdown.</summary>
+    public const int DefaultShadowQuality = 1;
 
     public void SaveSoundVolume(float value) => Store.SetFloat(SoundVolumeKey, value);
     public void SaveSensitivity(float value) => Store.SetFloat(SensitivityKey, value);
@@ -61,6 +64,7 @@ public class SettingsHandler : Behaviour
     public void SaveFullscreen(int state) => Store.SetInt(FullscreenKey, state);
     public void SaveMusicVolume(float value) => Store.SetFloat(MusicVolumeKey, value);
     public void SaveEffectsVolume(float value) => Store.SetFloat(EffectsVolumeKey, value);
+    public void SaveShadowQuality(int state) => Store.SetInt(ShadowQualityKey, state);
 
     public void LoadSoundVolume()
     {
@@ -100,6 +104,11 @@ public class SettingsHandler : Behaviour
     public void LoadMaxFps()
     {
         if (uiSettingsMenu?.maxFpsDropdown is { } d) d.SetValueWithoutNotify(LoadChoice(MaxFpsKey, DefaultMaxFps, d));
+    }
+
+    public void LoadShadowQuality()
+    {
+        if (uiSettingsMenu?.shadowQualityDropdown is { } d) d.SetValueWithoutNotify(LoadChoice(ShadowQualityKey, DefaultShadowQuality, d));
     }
 
     public void LoadFieldOfView()
@@ -162,6 +171,7 @@ public class SettingsHandler : Behaviour
         LoadCameraHeadBobbing();
         LoadCameraTilting();
         LoadMaxFps();
+        LoadShadowQuality();
         LoadFieldOfView();
         LoadInvertLookY();
         LoadBrightness();

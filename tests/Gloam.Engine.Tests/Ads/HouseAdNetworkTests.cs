@@ -118,7 +118,11 @@ public class HouseAdNetworkTests
     [Fact]
     public void The_card_shows_once_its_close_button_appears_late_and_closing_reports_on_the_main_loop()
     {
-        var (h, net) = Create(o => o.CloseButtonDelay = 3);
+        var (h, net) = Create(o =>
+        {
+            o.CloseButtonDelay = 3;
+            o.Teasers.Add(new("Next", "More to come."));
+        });
         using var _ = h;
         var ad = LoadOne(h, net);
         var events = new List<string>();

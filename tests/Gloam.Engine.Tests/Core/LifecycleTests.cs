@@ -119,4 +119,24 @@ public class LifecycleTests
         Assert.Equal(2, lists.LateFrame.Count);
         Assert.Equal(1, lists.PhysicsStep.Count);
     }
+
+    [Fact]
+    public void A_frame_of_every_stage_allocates_nothing_once_warm_and_times_each_stage()
+    {
+        using var h = new Harness();
+        h.Build(s =>
+        {
+            var o = s.CreateObject("o");
+            o.AddComponent<OnlyLate>();
+            o.AddComponent<FrameAndPhysics>();
+        });
+        h.RunFrames(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        h.RunFrames(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var f = h.Engine.LastFrame;
+        Assert.True(f.Total > 0);
+        Assert.True(f.Input + f.Fixed + f.Behaviours + f.Routines + f.AfterFrame + f.Tweens + f.Late + f.Audio + f.Render + f.EndFrame == f.Total,
+            "the stages' times add up to the frame's");
+    }
 }

@@ -5,6 +5,8 @@ namespace Gloam.Engine.Tests.Diagnostics;
 
 public class FileLogSinkTests
 {
+    private static readonly string App = new EngineOptions().ApplicationName;
+
     [Fact]
     public void The_log_file_keeps_the_previous_run_and_every_line_reaches_disk()
     {
@@ -12,7 +14,7 @@ public class FileLogSinkTests
         var first = new Engine(new EngineOptions { DataDir = dir.Path, LogToFile = true });
         first.Log.Info("first run");
         // read while the engine still runs: a crash now must not lose the line
-        Assert.Contains("first run", ReadShared(dir.File(FileLogSink.FileName)));
+        Assert.Contains("first run", ReadShared(dir.File(FileLogSink.FileNameFor(App))));
         first.Dispose();
 
         using (var second = new Engine(new EngineOptions { DataDir = dir.Path, LogToFile = true }))
@@ -20,8 +22,8 @@ public class FileLogSinkTests
             second.Log.Error("PLAYER IS NULL");
             second.Frame(0.02f);
         }
-        Assert.Contains("first run", File.ReadAllText(dir.File(FileLogSink.PreviousFileName)));
-        var now = File.ReadAllText(dir.File(FileLogSink.FileName));
+        Assert.Contains("first run", File.ReadAllText(dir.File(FileLogSink.PreviousFileNameFor(App))));
+        var now = File.ReadAllText(dir.File(FileLogSink.FileNameFor(App)));
         Assert.DoesNotContain("first run", now);
         Assert.Contains("error: PLAYER IS NULL", now);
     }
@@ -44,7 +46,7 @@ public class FileLogSinkTests
             for (int i = 0; i < 100; i++) e.Log.Info("loaded with response : ", detail);
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        var lines = File.ReadAllLines(dir.File(FileLogSink.FileName));
+        var lines = File.ReadAllLines(dir.File(FileLogSink.FileNameFor(App)));
         Assert.EndsWith("] loaded with response : ResponseId: house-1", lines[0]);
         Assert.EndsWith("] error: failed with error : ", lines[1]);
         Assert.Equal(101, lines.Count(l => l.Contains("loaded with response", StringComparison.Ordinal)));

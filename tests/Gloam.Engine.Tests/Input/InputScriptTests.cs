@@ -5,6 +5,8 @@ namespace Gloam.Engine.Tests.Input;
 
 public class InputScriptTests
 {
+    private static readonly InputScriptActions MoveLook = new("Player/Move", "Player/Look");
+
     private sealed class Recorder : Behaviour
     {
         public readonly List<(Vector2 Move, Vector2 Look, bool Jump, bool Sprint)> Frames = new();
@@ -28,7 +30,7 @@ public class InputScriptTests
         {"frames":[0,5],"look":[2,0]}
         {"frames":[45,47],"move":[-0.5,0]}
         """;
-        var script = InputScript.Parse(text, "walk.jsonl");
+        var script = InputScript.Parse(text, "walk.jsonl", MoveLook);
         Assert.Equal(47, script.Length);
 
         using var f = new InputFixture();
@@ -55,7 +57,7 @@ public class InputScriptTests
     public void Script_overrides_devices_for_its_actions_only()
     {
         using var f = new InputFixture();
-        new InputScriptPlayer(InputScript.Parse("""{"frames":[0,2],"move":[1,0]}""")).Attach(f.Input);
+        new InputScriptPlayer(InputScript.Parse("""{"frames":[0,2],"move":[1,0]}""", actions: MoveLook)).Attach(f.Input);
         f.Devices.Press(Key.W);
         f.Devices.Press(Key.Space);
         f.Step();
@@ -90,6 +92,7 @@ public class InputScriptTests
     [InlineData("""{"frame":-1,"press":"Player/Jump"}""", "frame: expected a frame number >= 0")]
     [InlineData("\n\n{\"frame\":3,\"jump\":true}", "walk.jsonl:3: expected one of")]
     [InlineData("{\"frame\":3,", "walk.jsonl:1:")]
+    [InlineData("""{"frames":[0,2],"move":[1,0]}""", "walk.jsonl:1: \"move\" needs the action it drives")]
     public void Bad_script_lines_name_the_line(string text, string expected)
     {
         var ex = Assert.Throws<ContentException>(() => InputScript.Parse(text, "walk.jsonl"));

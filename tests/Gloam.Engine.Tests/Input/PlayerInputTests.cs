@@ -39,7 +39,7 @@ public class PlayerInputTests
             var o = s.CreateObject("player");
             jumper = o.AddComponent<Jumper>();
             other = o.AddComponent<Other>();
-            o.AddComponent<PlayerInput>();
+            o.AddComponent<PlayerInput>().methods.AddRange([new("ToggleFlying", "OnToggleFlying"), new("Jump", "OnJump")]);
             elsewhere = s.CreateObject("npc").AddComponent<Other>();
         });
         f.Step();
@@ -79,8 +79,9 @@ public class PlayerInputTests
             o.AddComponent<Broken>();
             jumper = o.AddComponent<Jumper>();
             var pi = o.AddComponent<PlayerInput>();
-            pi.methods["Sprint"] = "OnSprint"; // only a version with a parameter exists
-            pi.methods["Player/Dash"] = "OnDash";
+            pi.methods.Add(new("Jump", "OnJump"));
+            pi.methods.Add(new("Sprint", "OnSprint")); // only a version with a parameter exists
+            pi.methods.Add(new("Player/Dash", "OnDash"));
         });
         for (int i = 0; i < 3; i++)
         {

@@ -65,7 +65,7 @@ public sealed class DataFolderFaultTests
         // every name the game ever wrote a temporary or a log under, pointed at the victim
         string[] names =
         [
-            KeyValueStore.FileName + ".tmp", InputSystem.OverridesFileName + ".tmp", Gloam.Engine.Diagnostics.FileLogSink.FileName,
+            KeyValueStore.FileName + ".tmp", InputSystem.OverridesFileName + ".tmp", Gloam.Engine.Diagnostics.FileLogSink.FileNameFor(new EngineOptions().ApplicationName),
             $".probe-{Environment.ProcessId}.tmp", KeyValueStore.FileName,
         ];
         foreach (var n in names) File.CreateSymbolicLink(d.File(n), victim);
@@ -225,9 +225,15 @@ public sealed class DataFolderFaultTests
     public void A_save_syncs_the_folder_after_the_rename_and_a_failing_sync_is_reported_and_retried()
     {
         using var d = new TempDir();
-        var synced = new List<string>();
+        // other tests save in parallel: count and fail only this folder's syncs
+        var synced = new System.Collections.Concurrent.ConcurrentQueue<string>();
         bool fail = false;
-        DataFile.FolderSynced = dir => { synced.Add(dir); if (fail) throw new IOException("sync failed: input/output error"); };
+        DataFile.FolderSynced = dir =>
+        {
+            if (dir != d.Path) return;
+            synced.Enqueue(dir);
+            if (fail) throw new IOException("sync failed: input/output error");
+        };
         try
         {
             using var e = Open(d.Path, out var log);

@@ -184,8 +184,8 @@ public sealed class StoreFaultTests
     public void A_log_file_that_alone_cannot_be_written_is_said_apart_and_settings_still_save()
     {
         using var d = new TempDir();
-        Directory.CreateDirectory(d.File(global::Gloam.Engine.Diagnostics.FileLogSink.FileName));
-        Directory.CreateDirectory(Path.Combine(d.File(global::Gloam.Engine.Diagnostics.FileLogSink.FileName), "keep"));
+        Directory.CreateDirectory(d.File(global::Gloam.Engine.Diagnostics.FileLogSink.FileNameFor(new EngineOptions().ApplicationName)));
+        Directory.CreateDirectory(Path.Combine(d.File(global::Gloam.Engine.Diagnostics.FileLogSink.FileNameFor(new EngineOptions().ApplicationName)), "keep"));
         var log = new CaptureLogSink();
         using (var e = new Engine(new EngineOptions { DataDir = d.Path, InMemoryStore = false, LogToFile = true, LogSinks = { log } }))
         {

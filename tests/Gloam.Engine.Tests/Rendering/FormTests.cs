@@ -187,6 +187,13 @@ public class FormTests
         Assert.Equal(0, again.Built);
         Assert.Equal(4, Directory.GetFiles(cache).Length);
 
+        // the start's warm-up only fills the cache: the forms it makes are read back, not kept
+        var filled = Directory.CreateTempSubdirectory("gloam-form-cache-").FullName;
+        Assert.Equal(4, new FormLibrary(dir, filled).FillCache().Built);
+        Assert.Equal(4, new FormLibrary(dir, filled).FillCache().FromCache);
+        FormLibrary.ForgetMade();
+        Assert.Equal(4, new FormLibrary(dir, filled).BuildAll().FromCache);
+
         // a changed recipe gets a new key and replaces its old file; one cut short is made again
         File.WriteAllText(Path.Combine(dir, "kit.json"), Kit.Replace("[0.02, 0.05]", "[0.02, 0.06]"));
         FormLibrary.ForgetMade();

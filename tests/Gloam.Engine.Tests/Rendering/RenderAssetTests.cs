@@ -59,15 +59,17 @@ public sealed class RenderAssetTests
         var errors = lib.LoadJson("""
             // comments and trailing commas are fine
             { "materials": {
-                "oak": { "color": "#806040", "texture": "wood_planks", "tiling": [2, 1], },
+                "oak": { "color": "#806040", "texture": "wood_planks", "tiling": [2, 1], "normalStrength": 0.5 },
                 "glow": { "color": [1, 1, 1], "emission": [3, 2, 1] },
                 "bad1": { "color": [1, 2] },
                 "bad2": { "texture": "marble" },
                 "bad3": { "roughnes": 0.5 },
                 "bad4": { "tiling": -1 },
+                "bad5": { "normalStrength": -1 },
             } }
             """, "materials.json");
-        Assert.Equal(4, errors.Count);
+        Assert.Equal(5, errors.Count);
+        Assert.Contains(errors, e => e.Contains("materials.bad5.normalStrength: expected a number"));
         Assert.Contains(errors, e => e.StartsWith("materials.json: materials.bad1.color: expected a colour", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.Contains("materials.bad2.texture") && e.Contains("wood_planks"));
         Assert.Contains(errors, e => e.Contains("materials.bad3.roughnes: unknown property"));
@@ -75,6 +77,8 @@ public sealed class RenderAssetTests
         Assert.Null(lib.Find("bad1"));
         var oak = lib.Find("oak")!;
         Assert.Equal(new Vector2(2, 1), oak.Tiling);
+        Assert.Equal(0.5f, oak.NormalStrength);
+        Assert.Equal(1f, DefaultRelief(lib));
         Assert.Equal(0x80 / 255f, oak.Color.r, 4);
         var glow = lib.Find("glow")!;
         Assert.True(glow.IsKeywordEnabled(Material.EmissionKeyword));
@@ -82,6 +86,9 @@ public sealed class RenderAssetTests
 
         Assert.Single(lib.LoadJson("{ not json", "x.json"));
         Assert.Single(lib.LoadJson("[]", "x.json"));
+
+        // a material that says nothing of its relief keeps the full relief of its texture
+        static float DefaultRelief(MaterialLibrary l) => l.Find("glow")!.NormalStrength;
     }
 
     [Fact]

@@ -340,13 +340,25 @@ public sealed class RenderCollectionTests
         Assert.Equal(4 / 255f, env.FogColor.b, 4);
         Assert.Empty(h.Log.Errors);
 
-        Load("""{ "ambient": "dark", "fog": { "density": -1, "colour": [0, 0, 0] }, "sky": 1 }""");
+        Load("""{ "fog": { "height": 0.5, "falloff": 0.3 }, "sky": { "zenith": "#000814", "moon": [0, 1, 1], "clouds": 0.2 } }""");
+        env = r.LastFrame!.Environment;
+        Assert.Equal(0.5f, env.FogHeight, 4);
+        Assert.Equal(0.3f, env.FogFalloff, 4);
+        Assert.NotNull(env.Sky);
+        Assert.Equal(0.2f, env.Sky!.Clouds, 4);
+        Assert.Equal(MathF.Sqrt(0.5f), env.Sky.MoonDirection.Y, 4);
+        Assert.Empty(h.Log.Errors);
+
+        Load("""{ "ambient": "dark", "fog": { "density": -1, "colour": [0, 0, 0], "falloff": -2 }, "sky": { "moon": [0, 0, 0], "stars": 1 }, "haze": 1 }""");
         Assert.Equal(
             [
                 "L01.json: render.ambient: expected a colour ([r, g, b] or \"#RRGGBB\")",
                 "L01.json: render.fog.density: expected a number of 0 or more",
-                "L01.json: render.fog.colour: unknown key (expected color, density)",
-                "L01.json: render.sky: unknown key (expected ambient, fog)",
+                "L01.json: render.fog.colour: unknown key (expected color, density, height, falloff)",
+                "L01.json: render.fog.falloff: expected a number of 0 or more",
+                "L01.json: render.sky.moon: expected a direction [x, y, z]",
+                "L01.json: render.sky.stars: unknown key (expected zenith, horizon, moon, moonColor, clouds)",
+                "L01.json: render.haze: unknown key (expected ambient, fog, sky)",
             ], h.Log.Errors);
         Assert.Equal(new SceneEnvironment().FogDensity, r.LastFrame.Environment.FogDensity); // defaults where the block is wrong
     }

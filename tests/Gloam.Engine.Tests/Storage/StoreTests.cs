@@ -262,14 +262,14 @@ public class StoreTests
     [Fact]
     public void The_data_folder_follows_the_platform_rules()
     {
-        Assert.Equal(Path.GetFullPath("some/dir"), DataFolder.Resolve("some/dir"));
-        var auto = DataFolder.Resolve();
+        Assert.Equal(Path.GetFullPath("some/dir"), DataFolder.Resolve("some/dir", "Example"));
+        var auto = DataFolder.Resolve(null, "Example");
         if (OperatingSystem.IsLinux() && auto != null)
         {
             var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
             var expected = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-                ? Path.Combine(xdg, "gloam")
-                : Path.Combine(Environment.GetEnvironmentVariable("HOME")!, ".local", "share", "gloam");
+                ? Path.Combine(xdg, "example")
+                : Path.Combine(Environment.GetEnvironmentVariable("HOME")!, ".local", "share", "example");
             Assert.Equal(expected, auto);
         }
     }

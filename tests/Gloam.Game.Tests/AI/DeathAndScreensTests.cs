@@ -165,6 +165,9 @@ public class DeathAndScreensTests
             ui.Menu.leaveConfirm.SetActive(false);
             asker = s.CreateObject("MainMenuButton", ui.Pause.Transform).AddComponent<Button>();
             ui.Menu.leaveAskedBy = asker;
+            var stay = s.CreateObject("Stay", ui.Menu.leaveConfirm.Transform).AddComponent<Button>();
+            stay.onClick.AddListener(ui.Menu.CancelReturnToMainMenu);
+            ui.Menu.leaveConfirm.AddComponent<BackOnCancel>().button = stay;
         });
         w.H.RunFrames(1);
         ui.Menu.ShowPauseScreen();
@@ -175,6 +178,14 @@ public class DeathAndScreensTests
         Assert.False(ui.Menu.leaveConfirm.ActiveSelf);
         Assert.Same(asker, w.Engine.Ui.Selected);
         Assert.True(ui.Menu.isInPause);
+        // Escape on the question is staying, not leaving nor resuming
+        ui.Menu.AskReturnToMainMenu();
+        w.H.RunFrames(2);
+        w.Rig.Input.Tap("UI/Cancel");
+        w.H.RunFrames(2);
+        Assert.False(ui.Menu.leaveConfirm.ActiveSelf);
+        Assert.True(ui.Menu.isInPause);
+        Assert.False(w.Engine.Scenes.IsLoadPending);
 
         // a question left open when the pause closed is gone the next time it opens
         ui.Menu.AskReturnToMainMenu();

@@ -14,7 +14,7 @@ internal sealed class AdFixture : IDisposable
         Harness = new Harness(new EngineOptions { Project = project });
         if (installNetwork)
         {
-            var options = new HouseAdOptions();
+            var options = GameSetup.AdOptions();
             configure?.Invoke(options);
             Network = HouseAdNetwork.Install(Harness.Engine, options);
         }

@@ -109,7 +109,7 @@ public sealed class PromptTests
     [InlineData("HouseKey", false, 0, "en", "Open")]                                   // a lock is not known before a try
     [InlineData("HouseKey", false, 1, "en", "Locked. Needs: House key")]
     [InlineData("HouseKey", true, 1, "en", "Open")]
-    [InlineData("", false, 1, "en", "Barred from the other side")]                    // no key opens it
+    [InlineData("", false, 0, "en", "Barred from the other side")]                    // no key opens it: said at once
     [InlineData("HouseKey", false, 1, "de", "Verschlossen. Braucht: Hausschlüssel")]
     [InlineData("VestryKey", false, 1, "fr", "Verrouillé. Il faut : Clé en laiton")]
     public void A_locked_door_says_what_it_needs_once_tried_and_a_barred_one_says_so(string key, bool carried, int tries, string locale, string words)
@@ -185,6 +185,8 @@ public sealed class PromptTests
             w.timeline = o.AddComponent<TimelineDirector>();
             w.timeline.playableAsset = new TimelineAsset { Name = "winch", Source = "test", Duration = 20, Tracks = [] };
             w.independentPlayFrame = 100;       // runs by itself from 5 s
+            w.detachmentFrame = 200;            // the rope is down at 10 s
+            w.onClimbDown.AddListener(() => { });
             w.OnHolding.AddListener(w.OnHoldingInteraction);
             ((Interactable)w).OnStopHolding.AddListener(w.OnStopHolding);
             return w;
@@ -203,5 +205,10 @@ public sealed class PromptTests
         r.T.H.RunSeconds(3);
         Assert.True(w.isIndependentPlayTimeline);
         Assert.Null(r.Shown);
+        // once the rope is down the winch is the way on
+        r.T.Input.Release("Player/Interact");
+        r.T.H.RunSeconds(5);
+        Assert.Equal("Climb down the rope", r.Shown);
+        Assert.False(r.Bar.ActiveSelf);
     }
 }

@@ -76,6 +76,10 @@ public class SettingsTests
                 d.options = ["20", "30", "60", "90", "120", "144"];
                 d.value = 5;
                 Menu.maxFpsDropdown = d;
+                var q = s.CreateObject("Shadows").AddComponent<Dropdown>();
+                q.options = ["Low", "Medium", "High"];
+                q.value = 2;
+                Menu.shadowQualityDropdown = q;
             });
         }
 
@@ -174,6 +178,27 @@ public class SettingsTests
         f.Menu.SetMaxFPS();
         Assert.Equal(fps, f.H.Engine.App.TargetFrameRate);
         Assert.Equal(index, f.Store.GetInt("maxFpsValue", -99));
+    }
+
+    [Theory]
+    [InlineData(null, ShadowQuality.Medium)]
+    [InlineData(0, ShadowQuality.Low)]
+    [InlineData(2, ShadowQuality.High)]
+    [InlineData(7, ShadowQuality.Medium)]
+    [InlineData(-1, ShadowQuality.Medium)]
+    public void Shadow_quality_is_loaded_applied_to_the_renderer_and_kept(int? stored, ShadowQuality expected)
+    {
+        using var f = new Fixture(st => { if (stored is { } v) st.SetInt("shadowQualityValue", v); });
+        f.H.Engine.Rendering.ShadowQuality = ShadowQuality.High == expected ? ShadowQuality.Low : ShadowQuality.High;
+        f.Settle();
+        Assert.Equal((int)expected, f.Menu.shadowQualityDropdown!.value);
+        Assert.Equal(expected, f.H.Engine.Rendering.ShadowQuality);
+        Assert.Equal((int)expected, f.Store.GetInt("shadowQualityValue", -99));
+
+        f.Menu.shadowQualityDropdown.value = 0;
+        f.Menu.SetShadowQuality();
+        Assert.Equal(ShadowQuality.Low, f.H.Engine.Rendering.ShadowQuality);
+        Assert.Equal(0, f.Store.GetInt("shadowQualityValue", -99));
     }
 
     [Fact]

@@ -4,7 +4,6 @@ using Gloam.Engine.Ui;
 
 namespace Gloam.Game.Tests.Notes;
 
-[Collection("Scene registries")]
 public class JournalAndCarriedTests
 {
     private static (NoteRoom Room, UI_Journal Journal) RoomWithJournal()

@@ -84,7 +84,10 @@ public sealed class PlayerRig : IDisposable
         Sprint.sprintAction = "Player/Sprint";
         Sprint.speedMultiplier = SprintMultiplier;
 
-        p.AddComponent<PlayerInput>();
+        // as the Player prefab routes them
+        var routes = p.AddComponent<PlayerInput>();
+        routes.defaultMap = "Player";
+        routes.methods.AddRange([new("ToggleFlying", "OnToggleFlying"), new("Jump", "OnJump")]);
         var pic = p.AddComponent<PlayerInputController>();
         pic.player = Player;
     }

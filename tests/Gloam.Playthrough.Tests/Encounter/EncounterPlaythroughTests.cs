@@ -54,9 +54,9 @@ public sealed class EncounterPlaythroughTests(ITestOutputHelper output)
         Assert.True(death.N > chase.N);
         double At(Frame f) => f.Time - death.Time;
 
-        // the fade starts 0.3 s after death and is opaque by 0.8 s; the failure screen comes at 1.4 s
-        Assert.All(frames.Where(f => At(f) is >= 0 and < 0.29), f => Assert.Equal(0.0, f.Fade));
-        Assert.All(frames.Where(f => At(f) >= 0.82), f => Assert.Equal(1.0, f.Fade));
+        // the view holds on the attacker's face until 0.75 s, is black by 1.1 s; the failure screen comes at 1.4 s
+        Assert.All(frames.Where(f => At(f) is >= 0 and < 0.74), f => Assert.Equal(0.0, f.Fade));
+        Assert.All(frames.Where(f => At(f) >= 1.12), f => Assert.Equal(1.0, f.Fade));
         var shown = frames.First(f => f.Failed);
         Assert.InRange(At(shown), 1.4 - 1e-6, 1.4 + 1.5 / 60);
         Assert.Equal(0.0, shown.Caption);

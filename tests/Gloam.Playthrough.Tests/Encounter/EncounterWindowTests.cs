@@ -9,6 +9,7 @@ namespace Gloam.Playthrough.Tests.Encounter;
 public sealed class EncounterWindowTests(ITestOutputHelper output)
 {
     [WindowFact]
+    [Trait("Category", "Window")]
     public void Getting_caught_in_the_window_ends_on_the_failure_screen_over_the_black_fade()
     {
         var dir = Directory.CreateTempSubdirectory("gloam-encounter-window-").FullName;

@@ -33,6 +33,7 @@ public sealed class GreyboxWindowTests(ITestOutputHelper output)
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void The_level_reads_as_lit_and_touch_shows_the_sticks_and_buttons()
     {
         var plain = Shoot("plain");

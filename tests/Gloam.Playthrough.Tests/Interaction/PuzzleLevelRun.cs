@@ -41,7 +41,7 @@ public sealed class PuzzleLevelRun : IDisposable
             if (parts.Length == 4 && parts[1] == "check") Checks.Add((parts[2], long.Parse(parts[3])));
             if (parts.Length == 3 && parts[1] == "end") End = long.Parse(parts[2]);
         }
-        Script = new InputScriptPlayer(InputScript.Load(path));
+        Script = new InputScriptPlayer(InputScript.Load(path, GameSetup.ScriptActions));
         Script.Attach(H.Engine.Input);
         H.Engine.Scenes.LoadScene("PuzzleTest");
         H.Engine.Scenes.LoadPendingNow();

@@ -33,6 +33,13 @@ public sealed class CancelGoesBackTests
         menu.OpenSettings();
         l.Harness.RunFrames(3);
         Assert.True(settings.ActiveInHierarchy);
+        // Escape while a key is being rebound only stops the listening
+        var rebind = s.FindFirst<UI_KeyRebind>()!;
+        rebind.StartListening();
+        l.Harness.RunFrames(2);
+        Tap(l, Key.Escape);
+        Assert.False(rebind.isListening);
+        Assert.True(settings.ActiveInHierarchy, "Escape left the settings while a key was being rebound");
         Tap(l, Key.Escape);
         Assert.False(settings.ActiveInHierarchy, "settings");
         Assert.True(main.ActiveSelf);

@@ -1,4 +1,5 @@
 using Gloam.Engine.Diagnostics;
+using Gloam.Game;
 using Gloam.Playthrough.Tests.Window;
 using Xunit.Abstractions;
 
@@ -18,7 +19,7 @@ public sealed class ConsoleTests(ITestOutputHelper output)
             string[] args = ["--headless", "--scene", "L01_Awakening", "--frames", "240", "--data-dir", dir];
             var (code, console) = ExecutableSmokeTests.Run(output, verbose ? [.. args, "--verbose"] : args);
             Assert.True(code == 0, console);
-            var file = File.ReadAllText(Path.Combine(dir, FileLogSink.FileName));
+            var file = File.ReadAllText(Path.Combine(dir, FileLogSink.FileNameFor(GameSetup.ApplicationName)));
             foreach (var line in new[] { "Loaded scene 'L01_Awakening'.", "interstitial" })
             {
                 Assert.Contains(line, file, StringComparison.OrdinalIgnoreCase);

@@ -97,6 +97,7 @@ public sealed class ExecutableFaultTests(ITestOutputHelper output)
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void Without_home_or_desktop_variables_the_game_says_once_where_it_keeps_its_data()
     {
         // the user database still names a home folder; the player is told that it is used
@@ -154,6 +155,7 @@ public sealed class ExecutableFaultTests(ITestOutputHelper output)
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void In_a_window_a_home_folder_that_cannot_be_made_is_said_once_and_the_room_draws()
     {
         var tmp = Directory.CreateTempSubdirectory("gloam-badhome-win-").FullName;

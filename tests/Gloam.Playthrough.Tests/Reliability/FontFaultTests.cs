@@ -98,6 +98,7 @@ public sealed class FontFaultTests(WindowFixture window, ITestOutputHelper outpu
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void Missing_and_broken_font_files_give_the_built_in_font_and_one_line_that_names_them()
     {
         var dir = Directory.CreateTempSubdirectory("gloam-fonts-").FullName;
@@ -133,6 +134,7 @@ public sealed class FontFaultTests(WindowFixture window, ITestOutputHelper outpu
     public static TheoryData<string> Fonts() => new() { "none", "broken" };
 
     [HiddenFontsTheory]
+    [Trait("Category", "Window")]
     [MemberData(nameof(Fonts))]
     public void The_game_runs_in_a_window_with_its_fonts_missing_or_broken(string fonts)
     {

@@ -9,6 +9,7 @@ namespace Gloam.Playthrough.Tests.Window;
 public sealed class DebugOverlayTests(WindowFixture window, ITestOutputHelper output)
 {
     [WindowFact]
+    [Trait("Category", "Window")]
     public void The_overlay_box_holds_its_longest_line()
     {
         Assert.True(window.Backend != null, "window did not open: " + window.OpenError?.Message);

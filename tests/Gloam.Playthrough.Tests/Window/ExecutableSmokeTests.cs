@@ -27,6 +27,7 @@ public sealed class ExecutableSmokeTests(ITestOutputHelper output)
         => Reliability.ExecutableFaultTests.Run(output, "dotnet", [ExecutablePath(), .. args]);
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void The_test_room_draws_lit_boxes_with_the_plus_x_marker_on_the_right()
     {
         var dir = Directory.CreateTempSubdirectory("gloam-smoke-").FullName;
@@ -41,6 +42,7 @@ public sealed class ExecutableSmokeTests(ITestOutputHelper output)
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void The_interface_gallery_draws_its_panels_and_text()
     {
         var dir = Directory.CreateTempSubdirectory("gloam-gallery-").FullName;

@@ -10,6 +10,7 @@ public sealed class LoadingScreenTests(WindowFixture window, ITestOutputHelper o
     private static bool BarFill(byte r, byte g, byte b) => r > 150 && r > b + 50 && g > 120;
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void The_title_shows_and_the_bar_fills_as_far_as_the_work_has_got()
     {
         Assert.True(window.Backend != null, "window did not open: " + window.OpenError?.Message);

@@ -45,6 +45,7 @@ public sealed class MenuScreenshotTests(ITestOutputHelper output)
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void Main_menu_shows_the_title_and_buttons_over_the_lit_room()
     {
         var img = Shoot("main", 60);
@@ -60,6 +61,7 @@ public sealed class MenuScreenshotTests(ITestOutputHelper output)
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void A_chapters_level_list_shows_the_open_first_level_whole_and_the_locked_second()
     {
         var img = Shoot("levels", 200,
@@ -83,6 +85,7 @@ public sealed class MenuScreenshotTests(ITestOutputHelper output)
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void Settings_view_replaces_the_main_menu()
     {
         // the first navigation key may only reveal the focus, so go up (nothing above Play) before going down

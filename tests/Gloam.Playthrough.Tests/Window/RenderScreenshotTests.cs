@@ -80,6 +80,7 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void Flashlight_lights_its_cone_and_leaves_the_rest_dark()
     {
         var shot = Render("flashlight", s => TestScenes.Room(s, flashlight: true, post: false));
@@ -91,6 +92,7 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void Flashlight_in_the_hand_throws_a_soft_shadow_that_follows_its_caster()
     {
         var shot = Render("shadow_box", s => TestScenes.ShadowBox(s, 0.25f));
@@ -127,6 +129,47 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
+    public void Relief_of_a_wall_answers_the_direction_of_the_light()
+    {
+        // the same wall lit from the left and from the right: in the middle, where both lamps give it the same
+        // light, only the relief makes the pixels differ
+        double Difference(float strength)
+        {
+            var left = Render($"relief_{strength}_left", s => TestScenes.ReliefWall(s, -1.2f, strength));
+            var right = Render($"relief_{strength}_right", s => TestScenes.ReliefWall(s, 1.2f, strength));
+            double sum = 0; int n = 0;
+            for (int y = (int)(0.35 * left.Height); y < (int)(0.65 * left.Height); y++)
+                for (int x = (int)(0.49 * left.Width); x < (int)(0.51 * left.Width); x++)
+                {
+                    double a = left.Luma((double)x / left.Width, (double)y / left.Height, (x + 1.0) / left.Width, (y + 1.0) / left.Height);
+                    double b = right.Luma((double)x / right.Width, (double)y / right.Height, (x + 1.0) / right.Width, (y + 1.0) / right.Height);
+                    sum += Math.Abs(a - b); n++;
+                }
+            return sum / n;
+        }
+        double relief = Difference(1f), flat = Difference(0f);
+        output.WriteLine($"mean difference with relief {relief:0.00}, flat {flat:0.00}");
+        Assert.True(relief > flat * 2 && relief > flat + 2, $"relief {relief} flat {flat}");
+    }
+
+    [WindowFact]
+    [Trait("Category", "Window")]
+    public void A_mark_shows_where_it_was_laid_and_nowhere_else()
+    {
+        foreach (var kind in Decal.Kinds)
+        {
+            var shot = Render("decal_" + kind, s => TestScenes.MarkedWall(s, kind));
+            // the mark's middle sits at x = −1 m on a wall 4 m out: about 0.4 of the width across
+            double mark = shot.Luma(0.37, 0.45, 0.43, 0.55), bare = shot.Luma(0.6, 0.45, 0.66, 0.55);
+            output.WriteLine($"{kind}: mark {mark:0.0} bare wall {bare:0.0} draws {shot.Stats.DrawCalls}");
+            Assert.True(bare > 120, $"{kind}: bare {bare}");
+            Assert.True(mark < bare - 5, $"{kind}: mark {mark} bare {bare}");
+        }
+    }
+
+    [WindowFact]
+    [Trait("Category", "Window")]
     public void Fog_darkens_with_distance()
     {
         var shot = Render("fog", s => TestScenes.FogPair(s));
@@ -137,6 +180,7 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void Vignette_darkens_the_corners_at_the_game_intensity_and_not_at_zero()
     {
         var on = Render("vignette_on", s => TestScenes.BrightWall(s, 0.339f));
@@ -149,6 +193,7 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void Emission_glows_in_the_dark()
     {
         var shot = Render("emission", s => TestScenes.Lamps(s));
@@ -162,6 +207,7 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void Outline_shows_only_while_enabled()
     {
         static bool Yellow(byte r, byte g, byte b) => r > 200 && g > 160 && b < 120;
@@ -174,6 +220,7 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void An_object_at_plus_x_shows_in_the_right_half()
     {
         static bool Red(byte r, byte g, byte b) => r > 120 && g < 60 && b < 60;
@@ -184,6 +231,7 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void Ambient_occlusion_darkens_creases_and_leaves_open_walls()
     {
         var off = Render("ao_off", s => TestScenes.Crease(s, false));
@@ -197,6 +245,7 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void World_text_prints_on_a_note()
     {
         var blank = Render("note_blank", s => TestScenes.Note(s, ""));
@@ -207,6 +256,7 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void Interface_toolkit_canvases_paint_over_the_scene()
     {
         var shot = Render("interface", s =>
@@ -227,6 +277,7 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void Debug_overlay_shows_figures_and_lines_only_while_visible()
     {
         static bool Bright(byte r, byte g, byte b) => r > 180 && g > 180 && b > 180;
@@ -245,6 +296,7 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void Test_scene_draws_every_feature()
     {
         var shot = Render("render_test", s => TestScenes.Showcase(s), frames: 30);
@@ -254,6 +306,7 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
 
     /// <summary>Frame rates for the report; runs only when asked (GLOAM_MEASURE=1) and asserts nothing about time.</summary>
     [WindowFact]
+    [Trait("Category", "Window")]
     public void Measure_frame_rates()
     {
         if (Environment.GetEnvironmentVariable("GLOAM_MEASURE") != "1") return;
@@ -379,6 +432,31 @@ internal static class TestScenes
         Box(s, "Floor", new Vector3(0, -0.05f, 4), new Vector3(10, 0.1f, 14), "wood");
         Box(s, "Wall", new Vector3(0, 1.5f, 4.1f), new Vector3(10, 3, 0.2f), "plaster");
         Box(s, "Caster", new Vector3(boxX, 1.35f, 1.2f), new Vector3(0.3f, 0.3f, 0.3f), "wood", isStatic: false);
+    }
+
+    /// <summary>A brick wall 3 m ahead lit by one lamp grazing it from one side, its relief at the given strength.</summary>
+    public static void ReliefWall(Scene s, float lampX, float strength)
+    {
+        Env(s, new EColor(0.01f, 0.01f, 0.01f), 0f);
+        Cam(s, new Vector3(0, 1.5f, 0), Vector3.Zero);
+        var wall = Box(s, "Wall", new Vector3(0, 1.5f, 3f), new Vector3(8, 4, 0.2f), "brick", isStatic: false);
+        wall.GetComponent<MeshRenderer>()!.Material.NormalStrength = strength;
+        var lamp = s.CreateObject("Lamp");
+        lamp.Transform.Position = new Vector3(lampX, 1.5f, 2.75f);
+        var l = lamp.AddComponent<Light>();
+        l.range = 6; l.intensity = 3f; l.bake = false;
+    }
+
+    /// <summary>A pale wall in even light with a mark of the given kind laid on it, a metre across, left of the middle.</summary>
+    public static void MarkedWall(Scene s, string kind)
+    {
+        Env(s, new EColor(0.8f, 0.8f, 0.8f), 0f);
+        Cam(s, new Vector3(0, 0, 0), Vector3.Zero);
+        Box(s, "Wall", new Vector3(0, 0, 4.1f), new Vector3(12, 8, 0.2f), "white");
+        var d = s.CreateObject("Mark");
+        d.Transform.Position = new Vector3(-1f, 0, 3.995f);
+        var decal = d.AddComponent<Decal>();
+        decal.kind = kind;
     }
 
     public static void FogPair(Scene s)

@@ -17,6 +17,7 @@ public sealed class ShortClickWindowTests(WindowFixture window)
     [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void A_press_and_release_in_one_event_poll_reads_as_down_for_one_frame()
     {
         Assert.Null(window.OpenError);

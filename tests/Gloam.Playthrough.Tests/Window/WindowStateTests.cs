@@ -12,6 +12,7 @@ namespace Gloam.Playthrough.Tests.Window;
 public sealed class WindowStateTests(WindowFixture window)
 {
     [WindowFact]
+    [Trait("Category", "Window")]
     public void A_window_not_yet_open_reports_what_it_was_asked_and_told()
     {
         // a second window cannot be opened next to the fixture's, and this one never is
@@ -33,6 +34,7 @@ public sealed class WindowStateTests(WindowFixture window)
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void What_another_thread_tells_the_open_window_is_applied_by_its_owner()
     {
         Assert.Null(window.OpenError);

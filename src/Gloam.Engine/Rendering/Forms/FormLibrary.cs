@@ -67,7 +67,7 @@ public sealed class FormLibrary
     public static string? CacheDir(EngineOptions options)
     {
         if (options.DataDir == null && options.InMemoryStore) return null;
-        var root = DataFolder.Resolve(options.DataDir);
+        var root = DataFolder.Resolve(options.DataDir, options.ApplicationName);
         return root == null ? null : Path.Combine(root, "cache", "forms");
     }
 
@@ -115,6 +115,8 @@ public sealed class FormLibrary
     {
         var name = BaseName(meshName, out float detail);
         if (!_recipes.ContainsKey(name)) return null;
+        // a recipe may say how coarse its far level is (a body seen across a hall needs far less than a cup)
+        detail = DetailOf(name, detail);
         try
         {
             return Make(name, detail, new HashSet<string>());
@@ -191,6 +193,60 @@ public sealed class FormLibrary
         return new FormBuildStats(names.Length * 2, _fromCache - cache0, _built - built0, sw.Elapsed.TotalMilliseconds);
     }
 
+    /// <summary>
+    /// Makes every form of the content that is not in the cache yet on worker threads and writes it there, so a
+    /// level only reads its forms back; none is kept in memory (a level needs few of them). Prints what it cost.
+    /// </summary>
+    public static Task<FormBuildStats> WarmUp(string contentRoot, EngineOptions options) => Task.Run(() =>
+    {
+        var stats = new FormLibrary(Path.Combine(contentRoot, "forms"), CacheDir(options)).FillCache();
+        Console.WriteLine($"Forms ready: {stats.Forms} ({stats.FromCache} from the cache) in {stats.Milliseconds:0} ms.");
+        return stats;
+    });
+
+    /// <summary>Writes every form and its coarser level that the cache lacks; with no cache folder, nothing.</summary>
+    public FormBuildStats FillCache()
+    {
+        var sw = Stopwatch.StartNew();
+        if (_cacheDir == null) return new FormBuildStats(0, 0, 0, 0);
+        var names = _recipes.Keys.ToArray();
+        int cached = 0, built = 0;
+        Parallel.ForEach(names, n =>
+        {
+            foreach (float detail in new[] { 1f, DetailOf(n, LodDetail) })
+            {
+                string path = Path.Combine(_cacheDir, Key(n, detail) + ".form");
+                if (File.Exists(path)) { Interlocked.Increment(ref cached); continue; }
+                try
+                {
+                    var made = Unkept(n, detail, new HashSet<string>());
+                    FormFile.Write(path, made, Safe(n) + (detail < 1 ? "-lod1" : "") + "-", _log);
+                    Interlocked.Increment(ref built);
+                }
+                catch (Exception ex) when (ex is FormRecipeException or ArgumentException)
+                {
+                    _log?.Invoke($"Form '{n}' cannot be made: {ex.Message}");
+                }
+            }
+        });
+        return new FormBuildStats(names.Length * 2, cached, built, sw.Elapsed.TotalMilliseconds);
+    }
+
+    // a form made without the process's memo, for the cache only
+    private Form Unkept(string name, float detail, HashSet<string> making)
+    {
+        if (!making.Add(name)) throw new FormRecipeException($"{name}: uses itself through its parts");
+        var made = FormRecipe.Build(detail < 1 ? name + LodSuffix : name, _recipes[name].Recipe, detail, n => Unkept(n, detail, making));
+        making.Remove(name);
+        return made;
+    }
+
+    private float DetailOf(string name, float detail)
+    {
+        if (detail < 1 && _recipes[name].Recipe.TryGetProperty("lod", out var lod) && lod.ValueKind == JsonValueKind.Number) return Math.Clamp(lod.GetSingle(), 0.1f, 1f);
+        return detail;
+    }
+
     /// <summary>Forgets the forms made in this process, so the next use reads the disk cache (tests, benchmarks).</summary>
     public static void ForgetMade() => s_made.Clear();
 }
@@ -199,6 +255,7 @@ public sealed class FormLibrary
 internal static class FormFile
 {
     private const uint Magic = 0x4D524F46; // "FORM"
+    private const int MaxCacheBytes = 256 << 20;
 
     public static void Write(string path, Form form, string stalePrefix, Action<string>? log)
     {
@@ -209,9 +266,10 @@ internal static class FormFile
             // older versions of the same form would only pile up
             foreach (var old in Directory.GetFiles(dir, stalePrefix + "*.form"))
                 if (old != path && Path.GetFileName(old).Length == Path.GetFileName(path).Length) File.Delete(old);
-            string tmp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
-            using (var w = new BinaryWriter(File.Create(tmp)))
+            // a temporary of its own, made new, renamed into place: a link planted in the cache is replaced, never written through
+            DataFile.WriteAtomic(path, stream =>
             {
+                using var w = new BinaryWriter(stream, new System.Text.UTF8Encoding(false, true), leaveOpen: true);
                 var m = form.Mesh;
                 w.Write(Magic);
                 w.Write(m.VertexCount);
@@ -226,8 +284,7 @@ internal static class FormFile
                 w.Write(names.Length);
                 foreach (var n in names) w.Write(n);
                 if (names.Length > 0) foreach (var t in form.Tags!) w.Write((short)t);
-            }
-            File.Move(tmp, path, overwrite: true);
+            }, backupPath: null, durable: false, out _);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -240,8 +297,9 @@ internal static class FormFile
     {
         try
         {
-            if (!File.Exists(path)) return null;
-            using var r = new BinaryReader(new MemoryStream(File.ReadAllBytes(path)));
+            // only a regular file under the cap: a pipe or a huge file planted in the cache is not a form
+            if (DataFile.TryRead(path, MaxCacheBytes, out var bytes, out _) != DataReadResult.Ok) return null;
+            using var r = new BinaryReader(new MemoryStream(bytes!));
             if (r.ReadUInt32() != Magic) return null;
             int v = r.ReadInt32();
             if (v < 0 || v > 4_000_000) return null;

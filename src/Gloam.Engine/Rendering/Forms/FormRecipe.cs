@@ -29,6 +29,8 @@ public static class FormRecipe
     {
         if (!recipe.TryGetProperty("parts", out var parts) || parts.ValueKind != JsonValueKind.Array)
             throw new FormRecipeException($"{name}: expected a \"parts\" array");
+        if (recipe.TryGetProperty("lod", out var lod) && (lod.ValueKind != JsonValueKind.Number || lod.GetSingle() is < 0.1f or > 1f))
+            throw new FormRecipeException($"{name}.lod: expected the far level's detail, from 0.1 to 1");
         int i = 0;
         foreach (var part in parts.EnumerateArray())
         {

@@ -149,7 +149,7 @@ public sealed class Skin
 public sealed class SkinnedMeshRenderer : Behaviour
 {
     public string[] materials = [];
-    public float lodDistance = 9f;
+    public float lodDistance = 7f;
 
     private Skin? _skin, _far;
     private Transform[] _joints = [];

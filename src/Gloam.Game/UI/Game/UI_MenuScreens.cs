@@ -164,8 +164,10 @@ public class UI_MenuScreens : Behaviour
 
     public void AskReturnToMainMenu()
     {
-        if (leaveConfirm == null) ReturnToMainMenu();
-        else leaveConfirm.SetActive(true);
+        if (leaveConfirm == null) { ReturnToMainMenu(); return; }
+        // over everything on the pause screen, buttons added to it since (the journal's) included
+        leaveConfirm.Transform.SetSiblingIndex(int.MaxValue);
+        leaveConfirm.SetActive(true);
     }
 
     public void CancelReturnToMainMenu()

@@ -40,6 +40,8 @@ public class UI_SettingsMenu : Behaviour
     public Toggle? cameraHeadBobbingToggle;
     public Toggle? cameraTiltingToggle;
     public Dropdown? maxFpsDropdown;
+    /// <summary>Low, Medium, High: shadow map sizes, filter taps and shadowing lamps.</summary>
+    public Dropdown? shadowQualityDropdown;
     public Vector3 moveJoystickPosition;
     public Vector3 lookJoystickPosition;
 
@@ -203,6 +205,14 @@ public class UI_SettingsMenu : Behaviour
         settingsHandler?.SaveMaxFps(index);
     }
 
+    public void SetShadowQuality()
+    {
+        int index = shadowQualityDropdown?.value ?? SettingsHandler.DefaultShadowQuality;
+        if (index < 0 || index > (int)Gloam.Engine.Rendering.ShadowQuality.High) index = SettingsHandler.DefaultShadowQuality;
+        Engine.Rendering.ShadowQuality = (Gloam.Engine.Rendering.ShadowQuality)index;
+        settingsHandler?.SaveShadowQuality(index);
+    }
+
     public void ChangeFieldOfView()
     {
         float fov = fieldOfViewSlider?.value ?? SettingsHandler.DefaultFieldOfView;
@@ -293,6 +303,7 @@ public class UI_SettingsMenu : Behaviour
         cameraHeadBobbingToggle?.SetIsOnWithoutNotify(false);
         cameraTiltingToggle?.SetIsOnWithoutNotify(false);
         maxFpsDropdown?.SetValueWithoutNotify(SettingsHandler.DefaultMaxFps);
+        shadowQualityDropdown?.SetValueWithoutNotify(SettingsHandler.DefaultShadowQuality);
         fieldOfViewSlider?.SetValueWithoutNotify(SettingsHandler.DefaultFieldOfView);
         invertLookYToggle?.SetIsOnWithoutNotify(false);
         brightnessSlider?.SetValueWithoutNotify(SettingsHandler.DefaultBrightness);
@@ -308,6 +319,7 @@ public class UI_SettingsMenu : Behaviour
     private void ApplyAll(bool startup = false)
     {
         SetMaxFPS();
+        SetShadowQuality();
         ChangeSoundVolumeValue();
         ChangeSensitivityValue();
         ChangeVignetteState(postProcessProfilePlayer);

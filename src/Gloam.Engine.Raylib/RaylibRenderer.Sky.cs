@@ -1,0 +1,110 @@
+using System.Numerics;
+using Gloam.Engine.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Gloam.Engine.Raylib;
+
+public sealed unsafe partial class RaylibRenderer
+{
+    private Shader _sky;
+    private int _skyInvVP, _skyCam, _skyRes, _skyZenith, _skyHorizon, _skyMoonDir, _skyMoonColor, _skyClouds, _skyTime;
+
+    private void LoadSky()
+    {
+        _sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        if (!IsShaderValid(_sky)) throw new InvalidOperationException("A shader did not compile; see the log above.");
+        _skyInvVP = GetShaderLocation(_sky, "invViewProj"); _skyCam = GetShaderLocation(_sky, "camPos"); _skyRes = GetShaderLocation(_sky, "resolution");
+        _skyZenith = GetShaderLocation(_sky, "zenith"); _skyHorizon = GetShaderLocation(_sky, "horizon"); _skyMoonDir = GetShaderLocation(_sky, "moonDir");
+        _skyMoonColor = GetShaderLocation(_sky, "moonColor"); _skyClouds = GetShaderLocation(_sky, "clouds"); _skyTime = GetShaderLocation(_sky, "time");
+    }
+
+    /// <summary>
+    /// The sky over an outdoor level, behind all geometry: called inside the scene's 3D mode after the opaque
+    /// draws, it covers only pixels nothing was drawn on (the depth test against the far plane).
+    /// </summary>
+    private void DrawSky(RenderFrame f)
+    {
+        var sky = f.Environment.Sky;
+        if (sky == null) return;
+        Rlgl.DrawRenderBatchActive();
+        var vp = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
+        if (!Matrix4x4.Invert(vp, out var inv)) return;
+        var moon = f.HasDirectional ? -f.Directional.Direction : sky.MoonDirection;
+        BeginShaderMode(_sky);
+        SetShaderValueMatrix(_sky, _skyInvVP, inv);
+        SetShaderValue(_sky, _skyCam, M(f.CameraPosition), ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _skyRes, new Vector2(_rtWidth, _rtHeight), ShaderUniformDataType.Vec2);
+        SetShaderValue(_sky, _skyZenith, sky.Zenith.Rgb, ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _skyHorizon, sky.Horizon.Rgb, ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _skyMoonDir, Vector3.Normalize(M(moon)), ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _skyMoonColor, sky.MoonColor.Rgb, ShaderUniformDataType.Vec3);
+        SetShaderValue(_sky, _skyClouds, sky.Clouds, ShaderUniformDataType.Float);
+        SetShaderValue(_sky, _skyTime, f.Time, ShaderUniformDataType.Float);
+        Rlgl.DisableDepthMask();
+        // a quad in front of the camera filling the view; the vertex stage pins it to the far plane
+        var fwd = M(Vector3.Transform(Vector3.UnitZ, f.CameraRotation));
+        var up = M(Vector3.Transform(Vector3.UnitY, f.CameraRotation));
+        var right = Vector3.Cross(fwd, up);
+        var c = M(f.CameraPosition) + fwd;
+        float half = MathF.Tan(f.FieldOfView * GMath.Deg2Rad * 0.5f) * 1.2f;
+        var ex = right * half * MathF.Max(1f, f.Aspect) * 1.2f;
+        var ey = up * half * 1.2f;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f((c - ex - ey).X, (c - ex - ey).Y, (c - ex - ey).Z);
+        Rlgl.Vertex3f((c + ex - ey).X, (c + ex - ey).Y, (c + ex - ey).Z);
+        Rlgl.Vertex3f((c + ex + ey).X, (c + ex + ey).Y, (c + ex + ey).Z);
+        Rlgl.Vertex3f((c - ex + ey).X, (c - ex + ey).Y, (c - ex + ey).Z);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        EndShaderMode();
+        _stats.DrawCalls++;
+    }
+}
+
+public sealed unsafe partial class RaylibRenderer
+{
+    private Shader _decal;
+    private Raylib_cs.Material _decalMat;
+    private readonly Vector3[] _corners = new Vector3[4];
+
+    private void LoadDecals()
+    {
+        _decal = LoadShaderFromMemory(Shaders.FullscreenVertex, Shaders.DecalFragment);
+        if (!IsShaderValid(_decal)) throw new InvalidOperationException("A shader did not compile; see the log above.");
+        _decalMat = LoadMaterialDefault();
+        _decalMat.Shader = _decal;
+    }
+
+    /// <summary>Every mark in view in one draw, over the opaque scene, without writing depth.</summary>
+    private void DrawDecals(RenderFrame f)
+    {
+        if (f.Decals.Count == 0) return;
+        _quads.Begin();
+        foreach (var d in f.Decals)
+        {
+            d.Corners(_corners);
+            int k = d.KindIndex;
+            var uv0 = new Vector2((k % 2) * 0.5f, (k / 2) * 0.5f);
+            var n = Vector3.Normalize(Vector3.Cross(_corners[1] - _corners[0], _corners[3] - _corners[0]));
+            var c = d.color;
+            c.a *= Math.Clamp(d.opacity, 0f, 1f);
+            _quads.Add(_corners[0], _corners[1], _corners[2], _corners[3], n, c, uv0, uv0 + new Vector2(0.5f));
+        }
+        var mesh = _quads.Flush();
+        _decalMat.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor("decals");
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Multiplied);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Draw(mesh, _decalMat, Matrix4x4.Identity);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableColorBlend();
+    }
+}
