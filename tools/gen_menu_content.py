@@ -250,7 +250,7 @@ def settings_prefab():
     t.slider("sound", c, ys(0), "Sound", "settings.sound", -80, 0, 0, hook(M, "ChangeSoundVolumeValue"), step=4, shows="percent")
     t.slider("music", c, ys(1), "Music volume", "settings.musicVolume", -80, 0, 0, hook(M, "ChangeMusicVolume"), step=4, shows="percent")
     t.slider("effects", c, ys(2), "Effects volume", "settings.effectsVolume", -80, 0, 0, hook(M, "ChangeEffectsVolume"), step=4, shows="percent")
-    access_page(t, cats["accessCategory"], ys)
+    access_page(t, cats["accessCategory"])
     # footer
     t.button("reset", box, rect((40, 36), (500, 80), (0, 0)), "Restore defaults", "Game", "settings.resetDefaults",
              hook(M, "ResetToDefaults"), size=28)
@@ -569,15 +569,21 @@ def main_menu():
             "objects": t.objects}
 
 
-def access_page(t, c, ys):
-    """Ways to play for more people: holds instead of toggles, a latch for the winch, the noise meter. Each row keeps
-    its own key in the store (SettingsHandler names them)."""
+def access_page(t, c):
+    """Ways to play for more people: holds instead of toggles, a latch for the winch, the noise meter, captions and
+    the comfort switches. Each row keeps its own key in the store (SettingsHandler names them)."""
     rows = [("crouchHold", "Hold to crouch", "settings.crouchHold", "crouchHoldSaveState"),
             ("runHold", "Hold to run", "settings.runHold", "runHoldSaveState"),
             ("holdToggle", "Press to start and stop cranking", "settings.holdToggle", "interactToggleSaveState"),
-            ("noiseMeter", "Noise meter and alert mark", "settings.noiseMeter", "noiseMeterSaveState")]
+            ("noiseMeter", "Noise meter and alert mark", "settings.noiseMeter", "noiseMeterSaveState"),
+            ("captions", "Captions", "settings.captions", "captionsSaveState"),
+            ("noCameraShake", "No camera shake", "settings.noCameraShake", "noCameraShakeSaveState"),
+            ("noDeathTurn", "No camera turn on death", "settings.noDeathTurn", "noDeathTurnSaveState"),
+            ("quieterScares", "Quieter scares", "settings.quieterScares", "quieterScaresSaveState")]
+    # eight rows: a little closer than the other pages' rows, as on the general page
+    ya = lambda i: -8 - i * 76
     for i, (oid, txt, entry, key) in enumerate(rows):
-        t.toggle(oid, c, ys(i), txt, entry, [{"target": "@%s/SettingToggle" % oid, "method": "Save"}])
+        t.toggle(oid, c, ya(i), txt, entry, [{"target": "@%s/SettingToggle" % oid, "method": "Save"}])
         t.objects[-4]["components"].append({"type": "SettingToggle", "key": key, "toggle": "@%s/Toggle" % oid})
 
 

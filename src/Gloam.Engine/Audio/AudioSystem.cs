@@ -90,6 +90,32 @@ public sealed class AudioSystem : EngineSystem
 
     /// <summary>Where the mix is heard from this frame.</summary>
     public Vector3 ListenerPosition => _listenerPos;
+    /// <summary>The listener's right and forward directions this frame.</summary>
+    public Vector3 ListenerRight => _listenerRight;
+    public Vector3 ListenerForward => _listenerForward;
+
+    /// <summary>Told of every sound that starts (captions read it); called on the game's thread as the sound starts.</summary>
+    public ISoundStarts? SoundStarts { get; set; }
+
+    /// <summary>Scales each sound as it starts, by its clip (a setting that turns some sounds down); null leaves all as made.</summary>
+    public Func<SoundClip, float>? StartGain { get; set; }
+
+    private float GainOf(SoundClip clip)
+    {
+        var g = StartGain;
+        if (g == null) return 1f;
+        float f = g(clip);
+        return float.IsFinite(f) ? Math.Clamp(f, 0f, 1f) : 1f;
+    }
+
+    private void ReportStart(Voice v)
+    {
+        var to = SoundStarts;
+        if (to == null || v.Clip == null || v.Mute) return;
+        // the listener may not have been placed yet this frame: take it now so a sound's distance is not measured from last frame
+        UpdateListener();
+        to.OnSoundStarted(v.Clip, v.WorldPos, v.SpatialBlend > 0f, v.MaxDistance, v.Kind == VoiceKind.Source ? v.Owner : null);
+    }
 
     /// <summary>What stands between the listener and each positioned sound (the level's walls and doors); null: nothing.</summary>
     public IAudioOcclusion? Occlusion { get; set; }
@@ -143,20 +169,25 @@ public sealed class AudioSystem : EngineSystem
         v.Clip = clip;
         v.Position = 0;
         v.Loop = false;
-        v.Volume = volume; v.VolumeScale = 1f; v.Pitch = 1f;
+        v.Volume = volume; v.VolumeScale = GainOf(clip); v.Pitch = 1f;
         v.SpatialBlend = 1f; v.MinDistance = minDistance; v.MaxDistance = maxDistance;
         v.WorldPos = position;
         v.Group = GroupIndex(group); v.GroupName = group;
         Begin(v);
+        ReportStart(v);
     }
 
     /// <summary>Plays a clip once, flat in both ears (interface sounds).</summary>
     public void PlayClip(SoundClip? clip, float volume = 1f, string group = "Interface")
     {
         if (clip == null) return;
+        var to = SoundStarts;
+        SoundStarts = null;
         PlayClipAtPoint(clip, _listenerPos, volume, 1f, 50f, group);
+        SoundStarts = to;
         var v = _active[_activeCount - 1];
         v.SpatialBlend = 0f;
+        ReportStart(v);
     }
 
     internal void StartSourceVoice(AudioSource src)
@@ -168,11 +199,12 @@ public sealed class AudioSystem : EngineSystem
         v.Position = 0;
         v.Playing = true;
         v.Paused = false;
-        v.VolumeScale = 1f;
+        v.VolumeScale = GainOf(src.clip!);
         v.Serial = ++_serial;
         SyncFromOwner(v, src);
         if (v.ActiveIndex < 0) AddActive(v);
         v.Fresh = true;
+        ReportStart(v);
     }
 
     internal void StartOneShot(AudioSource src, SoundClip clip, float volumeScale)
@@ -182,10 +214,11 @@ public sealed class AudioSystem : EngineSystem
         v.Owner = src;
         v.Clip = clip;
         v.Position = 0;
-        v.VolumeScale = volumeScale;
+        v.VolumeScale = volumeScale * GainOf(clip);
         SyncFromOwner(v, src);
         v.Loop = false;
         Begin(v);
+        ReportStart(v);
     }
 
     internal void StopSource(AudioSource src)
@@ -891,4 +924,13 @@ public sealed class AudioSystem : EngineSystem
     {
         (Output as IDisposable)?.Dispose();
     }
+}
+
+/// <summary>
+/// Hears of sounds as they start: the clip, where it plays (when positioned), how far it carries, and the emitter
+/// when the sound is the emitter's own clip (a loop can then be followed while it plays).
+/// </summary>
+public interface ISoundStarts
+{
+    void OnSoundStarted(SoundClip clip, Vector3 position, bool positioned, float maxDistance, AudioSource? emitter);
 }

@@ -143,6 +143,12 @@ public class CameraShake : Behaviour
 
     protected override void OnFrame()
     {
+        // a comfort setting: the camera holds still
+        if (Store.GetInt(SettingsHandler.NoCameraShakeKey, 0) != 0)
+        {
+            Transform.LocalPosition = originalPosition;
+            return;
+        }
         float t = (float)Time.Time;
         Transform.LocalPosition = new Vector3(
             originalPosition.X + (2f * GMath.PerlinNoise(t * shakeSpeed, 0f) - 1f) * shakeAmount,

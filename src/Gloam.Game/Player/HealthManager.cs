@@ -56,9 +56,13 @@ public class HealthManager : Behaviour
         if (cameraTransform != null) initialCameraRotation = cameraTransform.Rotation;
         foreach (var o in modulesToDisable) o?.SetActive(false);
         faceLight?.SetActive(true);
-        var look = _looks.Next();
-        look.LookAt = lookAt;
-        StartRoutine(look);
+        // a comfort setting: the camera stays where the player was looking
+        if (Store.GetInt(SettingsHandler.NoDeathTurnKey, 0) == 0)
+        {
+            var look = _looks.Next();
+            look.LookAt = lookAt;
+            StartRoutine(look);
+        }
         StartRoutine(_fades.Next());
     }
 

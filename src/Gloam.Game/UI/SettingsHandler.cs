@@ -26,6 +26,11 @@ public class SettingsHandler : Behaviour
     public const string RunHoldKey = "runHoldSaveState";
     public const string HoldToggleKey = "interactToggleSaveState";
     public const string NoiseMeterKey = "noiseMeterSaveState";
+    public const string CaptionsKey = "captionsSaveState";
+    // comfort: 1 turns the effect off (or the scares down); 0 keeps them as made
+    public const string NoCameraShakeKey = "noCameraShakeSaveState";
+    public const string NoDeathTurnKey = "noDeathTurnSaveState";
+    public const string QuieterScaresKey = "quieterScaresSaveState";
     public const string ShadowQualityKey = "shadowQualityValue";
 
     public const float DefaultSoundVolume = 0f;
