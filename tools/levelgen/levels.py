@@ -112,7 +112,7 @@ enemy(s,'guard','Guard',(-3,14),-90,'Standing',detectionDistance=8,fieldOfView=7
 s.light((-10.5,2.2,14),(0.45,0.5,0.8),0.6,5); s.crate(-11.3,13.6,0.8); s.crate(-11.2,14.5,0.6)
 # the long tunnel: Elias walks it from end to end
 walls(s,2,13,38,15,openings={'N':[(4.5,1.2),(19.2,1.2)],'S':[(30,1.0)]},skip='W')
-enemy(s,'elias','Elias',(22,14),90,'PatrolWaypoints',[(7,14),(36,14)],detectionDistance=4,fieldOfView=60,autoDetectRadius=5,autoDetectRadiusCrouch=1.5,walkSpeed=4.2)   # quick enough that a careful player is kept waiting no more than a few seconds at a time
+enemy(s,'elias','Elias',(22,14),90,'PatrolWaypoints',[(7,14),(36,14)],detectionDistance=5,fieldOfView=60,autoDetectRadius=5,autoDetectRadiusCrouch=1.5,walkSpeed=4.2)   # quick enough that a careful player is kept waiting no more than a few seconds at a time
 for x in (9,15,25,34): s.light((x,2.5,14),warm,0.55,5)
 s.pipe((2,14.8),(38,14.8),2.45,0.08,'x'); s.crate(37.2,13.6,0.8); s.crate(37.3,14.5,0.7); s.crate(36.6,14.4,0.5)
 # the sluice room: the first lever, and the flooded low passage to the cistern
@@ -171,7 +171,8 @@ route('L05_Tunnels',[wait(1.0), walk([0,0,8],0.5), walk('@note1',1.3), look('@no
    _away(7), walk([4.5,0,15.8],0.4), {"crouch":False}, *use('@sluiceLever',1.2),
    _away(8), walk([19.2,0,15.6],0.5), walk([23.3,0,18.8],0.4),
    _away(7), walk([30,0,14],0.5), look('@pumpDoor/Leaf'), press(), wait(1.5), *use('@pumpLever',1.3), walk([32.1,0,7.6],0.3),
-   _away(6), {"crouch":True}, walk([30,0,13.6],0.5), walk([19.2,0,15.6],0.5), walk([23.3,0,18.8],0.4), {"crouch":False},
+   # on foot, not crouched: a crouched walk is too slow to reach the chalk room's door before he turns back
+   _away(6), walk([30,0,13.6],0.5), walk([19.2,0,15.6],0.5), walk([23.3,0,18.8],0.4),
    _away(6), walk([4.5,0,15.8],0.5), walk([8,0,22],0.5), *use('@stairKey',1.1), walk([9.2,0,18.5],0.4),
    _away(7), {"crouch":True}, walk([4.5,0,15.6],0.4), walk([0,0,17.5],0.4), walk('@note3',1.2), look('@note3'), wait(0.5), walk([0,0,20.9],0.3), look('@ironDoor'), press(), wait(1.5),
    walk('@exit',0.5,straight=True), wait(2.5)], limit=300)
