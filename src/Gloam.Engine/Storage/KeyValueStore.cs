@@ -89,6 +89,8 @@ public sealed class KeyValueStore
             engine.Log.Warn($"Store: HOME is not set; settings, progress and the log are kept in '{dir}'.");
         _path = path;
         _backupPath = path + ".bak";
+        // started here, not in the first frame that saves: making a thread can take milliseconds
+        if (_background) StartWriter();
     }
 
     private const string NothingSaved = "nothing is saved this run: settings and progress are kept in memory.";
@@ -338,11 +340,7 @@ public sealed class KeyValueStore
         _jobChanges = _changes;
         _nextWriteAt = now + (long)(MinWriteInterval.TotalSeconds * Stopwatch.Frequency);
         _inFlight = true;
-        if (_writer == null)
-        {
-            _writer = new Thread(WriterLoop) { IsBackground = true, Name = "Store writer" };
-            _writer.Start();
-        }
+        if (_writer == null) StartWriter();
         lock (_gate)
         {
             _job = copy;
@@ -365,6 +363,13 @@ public sealed class KeyValueStore
         _inFlight = false;
         Apply(r, _jobChanges);
         return true;
+    }
+
+    private void StartWriter()
+    {
+        _stop = false;
+        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "Store writer" };
+        _writer.Start();
     }
 
     private void WriterLoop()
