@@ -15,15 +15,18 @@ using Engine = Gloam.Engine.Engine;
 /// </summary>
 public static class FrameBudget
 {
-    private sealed record Case(string Name, string Target, Action<Engine> Build, bool DiskStore = false);
+    private sealed record Case(string Name, string Target, Action<Engine> Build, bool DiskStore = false, bool SaveInBackground = false);
 
     private static readonly Case[] Cases =
     [
         new("behaviours-1000", "< 0.1 ms, 0 B", BuildBehaviours),
         new("tweens-500", "0 B", BuildTweens),
         new("trace-1000", "small", e => { BuildBehaviours(e); AttachTrace(e); }),
-        // a settings slider dragged every frame: each frame saves the store to disk
+        // a settings slider dragged every frame: each frame saves the store to disk (headless runs)
         new("store-save-every-frame", "measure", BuildSlider, DiskStore: true),
+        // the same drag as the window saves it: a copy handed to the writer thread a few times a second; paced at
+        // 60 frames a second of real time, as the writer's pace is in real time
+        new("store-save-background", "end < 2 ms", BuildSlider, DiskStore: true, SaveInBackground: true),
         new("enemies-20", "< 0.5 ms, 0 B", Enemies.EnemyField.Build),
     ];
 
@@ -128,21 +131,32 @@ public static class FrameBudget
     private static void Measure(Case c, int frames, int warmup)
     {
         var dataDir = c.DiskStore ? Path.Combine(Path.GetTempPath(), "gloam-bench-" + Environment.ProcessId) : null;
-        using var engine = new Engine(new EngineOptions { DataDir = dataDir, InMemoryStore = !c.DiskStore });
+        using var engine = new Engine(new EngineOptions { DataDir = dataDir, InMemoryStore = !c.DiskStore, SaveInBackground = c.SaveInBackground });
         c.Build(engine);
         const float dt = 1f / 60f;
         // at least a second as well: the JIT promotes hot methods to optimised code in the background
         var warm = Stopwatch.StartNew();
         for (int i = 0; i < warmup || warm.Elapsed.TotalSeconds < 1.0; i++) engine.Frame(dt);
 
+        // a paced case runs at most 15 s
+        bool paced = c.SaveInBackground;
+        if (paced) frames = Math.Min(frames, 900);
         var cost = new long[frames];
+        var end = new long[frames];
         var stages = new double[10];
         long allocated = 0, worstAlloc = 0;
         int allocatingFrames = 0;
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        int writesBefore = engine.Store.WriteAttempts;
+        long tick = Stopwatch.GetTimestamp(), period = Stopwatch.Frequency / 60;
         for (int i = 0; i < frames; i++)
         {
+            if (paced)
+            {
+                tick += period;
+                while (Stopwatch.GetTimestamp() < tick) Thread.Sleep(1);
+            }
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             engine.Frame(dt);
@@ -155,8 +169,10 @@ public static class FrameBudget
             var s = engine.LastFrame;
             stages[0] += s.Input; stages[1] += s.Fixed; stages[2] += s.Behaviours; stages[3] += s.Routines; stages[4] += s.AfterFrame;
             stages[5] += s.Tweens; stages[6] += s.Late; stages[7] += s.Audio; stages[8] += s.Render; stages[9] += s.EndFrame;
+            end[i] = s.EndFrame;
         }
         Array.Sort(cost);
+        Array.Sort(end);
         double toMs = 1000.0 / Stopwatch.Frequency;
         double mean = cost.Average() * toMs;
         double p99 = cost[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)] * toMs;
@@ -168,6 +184,10 @@ public static class FrameBudget
         var parts = new List<string>();
         for (int i = 0; i < names.Length; i++) parts.Add(string.Format(ci, "{0} {1:F4}", names[i], stages[i] / frames * toMs));
         Console.WriteLine("                 stages (ms): " + string.Join("  ", parts));
+        // the end stage holds the store's save: its worst frames are what a player feels
+        if (c.DiskStore)
+            Console.WriteLine(string.Format(ci, "                 end stage: p99 {0:F4} ms  max {1:F3} ms  ({2} writes in {3} frames)",
+                end[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)] * toMs, end[^1] * toMs, engine.Store.WriteAttempts - writesBefore, frames));
         if (dataDir != null) Directory.Delete(dataDir, recursive: true);
     }
 }

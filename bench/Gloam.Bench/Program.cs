@@ -5,7 +5,7 @@ namespace Gloam.Bench;
 /// <summary>
 /// dotnet run -c Release --project bench/Gloam.Bench -- frame [case ...] [--frames N] [--warmup N]
 ///                                                    -- micro [BenchmarkDotNet arguments, e.g. --filter *Euler*]
-///                                                    -- store-kill [rounds] [dir]
+///                                                    -- store-kill [rounds] [dir] [--lanes N] [--background]
 ///                                                    -- fuzz [inputs] [--seed N] [--content DIR] [--dump DIR]
 ///                                                    -- levels   (every route: load, frame stages, allocations, memory)
 ///                                                    -- nav [pairs] [--cell S]   (path query distribution, build time)
@@ -29,7 +29,8 @@ public static class Program
             case "micro":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(rest.Length == 0 ? ["--filter", "*"] : rest);
                 return 0;
-            case "store-writer": return StoreKillProtocol.Writer(rest);
+            // the kill test saves as fast as the disk allows, on the writer thread too
+            case "store-writer": return StoreKillProtocol.Writer(rest, s => s.MinWriteInterval = TimeSpan.Zero);
             case "store-kill": return StoreKill.Run(rest);
             case "fuzz": return Fuzz.FuzzVerb.Run(rest);
             case "levels": return Play.LevelBench.Levels(rest);
@@ -41,7 +42,7 @@ public static class Program
             case "launches": return Play.WindowLaunches.Run(rest);
             case "forms": return Rendering.FormBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: Gloam.Bench frame [case ...] [--frames N] [--warmup N] | micro [filters] | store-kill [rounds] [dir] | fuzz [inputs] [--seed N] | levels [--alloc] [--only ROUTE]... [--stress LEVEL] [--only-stress] [--enemies N] | nav [pairs] [--cell S] | soak [minutes] | draws [scene ...] | chain [rounds] | sounds DIR|FILE.wav ... | launches [count] | forms [runs]");
+                Console.Error.WriteLine("usage: Gloam.Bench frame [case ...] [--frames N] [--warmup N] | micro [filters] | store-kill [rounds] [dir] [--lanes N] [--background] | fuzz [inputs] [--seed N] | levels [--alloc] [--only ROUTE]... [--stress LEVEL] [--only-stress] [--enemies N] | nav [pairs] [--cell S] | soak [minutes] | draws [scene ...] | chain [rounds] | sounds DIR|FILE.wav ... | launches [count] | forms [runs]");
                 Console.Error.WriteLine("frame cases: " + string.Join(", ", FrameBudget.CaseNames));
                 return verb is "" or "help" or "--help" ? 0 : 2;
         }

@@ -9,16 +9,18 @@ namespace Gloam.Bench;
 /// </summary>
 public static class StoreKill
 {
-    /// <summary>store-kill [rounds] [dir] [--lanes N]: rounds are shared out over N folders run side by side.</summary>
+    /// <summary>store-kill [rounds] [dir] [--lanes N] [--background]: rounds are shared out over N folders run side by side.</summary>
     public static int Run(string[] args)
     {
         var ci = System.Globalization.CultureInfo.InvariantCulture;
         int rounds = 1000, lanes = 4;
+        bool background = false;
         string? root = null;
         var positional = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--lanes") lanes = Math.Max(1, int.Parse(args[++i], ci));
+            else if (args[i] == "--background") background = true;
             else positional.Add(args[i]);
         }
         if (positional.Count > 0) rounds = int.Parse(positional[0], ci);
@@ -36,9 +38,9 @@ public static class StoreKill
             int last = 0, mine = rounds / lanes + (lane < rounds % lanes ? 1 : 0);
             for (int r = 0; r < mine; r++)
             {
-                int ack = StoreKillProtocol.RunAndKill(dll, dir, 1 + rng.Index(40));
+                int ack = StoreKillProtocol.RunAndKill(dll, dir, 1 + rng.Index(40), background);
                 // a temporary file left behind means the kill landed inside a save
-                bool inside = File.Exists(Path.Combine(dir, KeyValueStore.FileName + ".tmp"));
+                bool inside = Directory.GetFiles(dir, KeyValueStore.FileName + ".*" + DataFile.TempSuffix).Length > 0;
                 var problem = StoreKillProtocol.Check(dir, Math.Max(ack, last), out last);
                 lock (gate)
                 {

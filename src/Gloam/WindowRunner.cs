@@ -50,6 +50,7 @@ public static class WindowRunner
                 AudioOutput = audio,
                 InputDevices = new RaylibInputDevices(),
                 SoundsInBackground = true,
+                SaveInBackground = true,
             };
             var host = GameHost.Create(cl, content, options);
             try

@@ -13,13 +13,19 @@ public static class StoreKillProtocol
     /// <summary>The payload saved with counter i: its length varies so a torn write would show.</summary>
     public static string Payload(int i) => i.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + new string((char)('a' + i % 26), i * 37 % 3000);
 
-    /// <summary>Child process: continues from the saved counter, flushing every frame and reporting each save.</summary>
-    public static int Writer(string[] args)
+    /// <summary>
+    /// Child process: continues from the saved counter, flushing every frame and reporting each save. With
+    /// --background the writer thread saves: frames run until it has, and <paramref name="configure"/> may
+    /// shorten its interval.
+    /// </summary>
+    public static int Writer(string[] args, Action<KeyValueStore>? configure = null)
     {
-        if (args.Length < 1) { Console.Error.WriteLine("store-writer DIR"); return 2; }
-        using var engine = new Engine(new EngineOptions { DataDir = args[0], InMemoryStore = false });
+        if (args.Length < 1) { Console.Error.WriteLine("store-writer DIR [--background]"); return 2; }
+        bool background = args.Contains("--background");
+        using var engine = new Engine(new EngineOptions { DataDir = args[0], InMemoryStore = false, SaveInBackground = background });
         if (engine.Log.ErrorCount > 0) return 3;
         var store = engine.Store;
+        if (background) configure?.Invoke(store);
         var output = Console.Out;
         for (int i = store.GetInt("counter") + 1; ; i++)
         {
@@ -27,6 +33,11 @@ public static class StoreKillProtocol
             store.SetString("payload", Payload(i));
             store.SetFloat("ratio", i * 0.001f);
             engine.Frame(1f / 60f);
+            while (background && store.IsDirty)
+            {
+                Thread.Yield();
+                engine.Frame(1f / 60f);
+            }
             if (store.IsDirty) return 4;
             output.WriteLine(i);
             output.Flush();
@@ -46,12 +57,13 @@ public static class StoreKillProtocol
     }
 
     /// <summary>Starts the writer on <paramref name="dir"/>, lets it report <paramref name="saves"/> saves, kills it, returns the last report.</summary>
-    public static int RunAndKill(string benchDll, string dir, int saves)
+    public static int RunAndKill(string benchDll, string dir, int saves, bool background = false)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(benchDll);
         psi.ArgumentList.Add("store-writer");
         psi.ArgumentList.Add(dir);
+        if (background) psi.ArgumentList.Add("--background");
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the writer");
         int last = 0;
         try

@@ -38,6 +38,12 @@ public sealed class EngineOptions
     /// all before its first scene, whose clips are taken as it loads them; whoever starts the work gates the levels.
     /// </summary>
     public bool SoundsInBackground { get; set; }
+    /// <summary>
+    /// The store is saved by a writer thread, a few times a second at most, so a frame never waits for the disk;
+    /// it is saved and waited for on a scene change, focus loss and dispose. Off, each frame that changed a value
+    /// saves before it ends (headless runs and tests, which want every frame to leave the file as it stands).
+    /// </summary>
+    public bool SaveInBackground { get; set; }
 }
 
 /// <summary>Frame cost by stage, in stopwatch ticks, for the frame-budget harness.</summary>
@@ -222,7 +228,7 @@ public sealed class Engine : IDisposable
             e.ForSystems(static s => s.EndFrame(), nameof(EngineSystem.EndFrame));
             e.Scenes.ProcessPendingLoad();
         }, static (ref FrameStats f, long t) => f.EndFrame += t),
-        new("end store flush", static (Engine e, ref FrameStats _) => e.Store.FlushIfDirty(), static (ref FrameStats f, long t) => f.EndFrame += t),
+        new("end store flush", static (Engine e, ref FrameStats _) => e.EndFrameSave(), static (ref FrameStats f, long t) => f.EndFrame += t),
     ];
 
     // the scene active when the frame began: every stage of the frame works on it, even after a load
@@ -360,6 +366,18 @@ public sealed class Engine : IDisposable
     internal void OnSceneUnloaded(Scene scene)
     {
         foreach (var s in _systems) s.SceneUnloaded(scene);
+        Store.FlushIfBackground();
+    }
+
+    private bool _wasFocused = true;
+
+    private void EndFrameSave()
+    {
+        // the player may close the game from outside once it is in the background: save before that can happen
+        bool focused = Window.IsFocused;
+        if (_wasFocused && !focused) Store.FlushIfBackground();
+        _wasFocused = focused;
+        Store.FlushIfDirty();
     }
 
     public void Dispose()
@@ -370,7 +388,7 @@ public sealed class Engine : IDisposable
         t_current = this;
         Scenes.UnloadActive();
         foreach (var s in _systems) s.Shutdown();
-        Store.Flush();
+        Store.Close();
         Log.Flush();
         _fileLog?.Dispose();
         _folderLock?.Dispose();

@@ -12,7 +12,9 @@ public enum StoreValueKind { Int, Float, String }
 /// The persistent key-value store of ints, floats and strings, kept in one JSON file (store.json) in the data
 /// folder. Writes stay in memory and are flushed at the end of a frame that changed something and on exit:
 /// the new content goes to a temporary file that is synced and then renamed over the old one, so the file on
-/// disk always holds a complete old or new content.
+/// disk always holds a complete old or new content. With <see cref="EngineOptions.SaveInBackground"/> the end of
+/// a frame only hands a copy of the values to a writer thread, at most once per <see cref="MinWriteInterval"/>;
+/// the newest values win, and <see cref="Flush"/> waits for the writer and saves what is left.
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -31,6 +33,9 @@ public sealed class KeyValueStore
     private readonly List<string> _sortedKeys = new();
     private long _sizeBound;
     private bool _saveFailing;
+    private readonly bool _background;
+    // changes made and changes on disk: dirty while they differ
+    private long _changes, _saved;
 
     private static readonly JsonWriterOptions IndentedOptions = new()
     {
@@ -50,6 +55,7 @@ public sealed class KeyValueStore
     internal KeyValueStore(Engine engine, EngineOptions options, DataFolderLock? folderLock = null, bool folderInUse = false)
     {
         _engine = engine;
+        _background = options.SaveInBackground;
         if (options.InMemoryStore) return;
 
         var dir = DataFolder.Resolve(options.DataDir, options.ApplicationName);
@@ -83,6 +89,8 @@ public sealed class KeyValueStore
             engine.Log.Warn($"Store: HOME is not set; settings, progress and the log are kept in '{dir}'.");
         _path = path;
         _backupPath = path + ".bak";
+        // started here, not in the first frame that saves: making a thread can take milliseconds
+        if (_background) StartWriter();
     }
 
     private const string NothingSaved = "nothing is saved this run: settings and progress are kept in memory.";
@@ -95,7 +103,7 @@ public sealed class KeyValueStore
     /// <summary>Another copy of the game holds the data folder: this one reads it but keeps its changes in memory.</summary>
     public bool FolderInUse { get; }
 
-    public bool IsDirty { get; private set; }
+    public bool IsDirty => _changes != _saved;
 
     public int Count => _values.Count;
 
@@ -144,7 +152,7 @@ public sealed class KeyValueStore
     {
         if (!_values.Remove(key, out var old)) return;
         _sizeBound -= Bound(key, old);
-        IsDirty = true;
+        _changes++;
         Changed?.Invoke(key);
     }
 
@@ -156,7 +164,7 @@ public sealed class KeyValueStore
         _values.Keys.CopyTo(keys, 0);
         _values.Clear();
         _sizeBound = 0;
-        IsDirty = true;
+        _changes++;
         foreach (var k in keys) Changed?.Invoke(k);
     }
 
@@ -175,7 +183,7 @@ public sealed class KeyValueStore
         // small entries (progress and settings keys) may use the last stretch below the limit that larger ones may not,
         // so a store filled by something else never refuses the keys the game itself writes
         long cap = Bound(key, v) <= SmallEntryBytes ? MaxFileBytes : MaxFileBytes - ReservedBytes;
-        if (bound > cap - 64 && Serialize(indented: false).WrittenCount > cap)
+        if (bound > cap - 64 && Serialize(_buffer ??= new(4096), _sortedKeys, _values, indented: false).WrittenCount > cap)
         {
             // a file over the limit would be refused at the next start, losing every key
             if (had) _values[key] = old; else _values.Remove(key);
@@ -183,7 +191,7 @@ public sealed class KeyValueStore
             return;
         }
         _sizeBound = bound;
-        IsDirty = true;
+        _changes++;
         Changed?.Invoke(key);
     }
 
@@ -214,39 +222,61 @@ public sealed class KeyValueStore
         return true;
     }
 
-    /// <summary>Writes the store to disk now if anything changed since the last flush.</summary>
+    /// <summary>Writes the store to disk now if anything changed since the last flush (after waiting for the writer).</summary>
     public void Flush()
     {
+        if (_inFlight) Collect(wait: true);
         if (!IsDirty) return;
-        if (_path == null) { IsDirty = false; return; }
+        if (_path == null) { _saved = _changes; return; }
         WriteAttempts++;
+        Apply(Write(_path, _backupPath, _values, _buffer ??= new(4096), _sortedKeys), _changes);
+    }
+
+    private readonly record struct WriteResult(Exception? Error, string? BackupProblem);
+
+    /// <summary>Saves <paramref name="values"/>; touches nothing of the store's own, so the writer thread may call it.</summary>
+    private static WriteResult Write(string path, string? backupPath, Dictionary<string, Entry> values, ArrayBufferWriter<byte> buffer, List<string> keys)
+    {
         try
         {
-            var data = Serialize(indented: false);
+            var data = Serialize(buffer, keys, values, indented: false);
             if (data.WrittenCount > MaxFileBytes)
                 throw new IOException($"the content is {data.WrittenCount} bytes, over the {MaxFileBytes}-byte limit");
             // indented for a reader when that is sure to fit; the limit is on the compact form
-            if (data.WrittenCount * 3L <= MaxFileBytes) data = Serialize(indented: true);
-            DataFile.WriteAtomic(_path, data.WrittenMemory, _backupPath, out var backupProblem);
-            if (backupProblem != null && !_backupFailing)
-                _engine.Log.Error($"Store: saved without a backup: {backupProblem}.");
-            _backupFailing = backupProblem != null;
-            IsDirty = false;
+            if (data.WrittenCount * 3L <= MaxFileBytes) data = Serialize(buffer, keys, values, indented: true);
+            DataFile.WriteAtomic(path, data.WrittenMemory, backupPath, out var backupProblem);
+            return new WriteResult(null, backupProblem);
+        }
+        catch (Exception ex)
+        {
+            return new WriteResult(ex, null);
+        }
+    }
+
+    /// <summary>Takes in the outcome of a write of the values as they were at change <paramref name="changes"/>.</summary>
+    private void Apply(in WriteResult r, long changes)
+    {
+        if (r.Error is null)
+        {
+            if (r.BackupProblem != null && !_backupFailing)
+                _engine.Log.Error($"Store: saved without a backup: {r.BackupProblem}.");
+            _backupFailing = r.BackupProblem != null;
+            _saved = changes;
             _retryDelay = 0;
             if (_saveFailing)
             {
                 _saveFailing = false;
                 _engine.Log.Warn("Store: saved again.");
             }
+            return;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // stay dirty and try again later, waiting longer after each failure; say it once per run of failures
-            if (!_saveFailing) _engine.Log.Error($"Store: could not save '{_path}': {ex.Message}");
-            _saveFailing = true;
-            _retryDelay = _retryDelay <= 0 ? FirstRetrySeconds : Math.Min(_retryDelay * 2, LastRetrySeconds);
-            _retryAt = Stopwatch.GetTimestamp() + (long)(_retryDelay * Stopwatch.Frequency);
-        }
+        if (r.Error is not (IOException or UnauthorizedAccessException))
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(r.Error);
+        // stay dirty and try again later, waiting longer after each failure; say it once per run of failures
+        if (!_saveFailing) _engine.Log.Error($"Store: could not save '{_path}': {r.Error.Message}");
+        _saveFailing = true;
+        _retryDelay = _retryDelay <= 0 ? FirstRetrySeconds : Math.Min(_retryDelay * 2, LastRetrySeconds);
+        _retryAt = Stopwatch.GetTimestamp() + (long)(_retryDelay * Stopwatch.Frequency);
     }
 
     private const double FirstRetrySeconds = 0.5, LastRetrySeconds = 30;
@@ -257,31 +287,132 @@ public sealed class KeyValueStore
     /// <summary>Writes tried since the start, failed ones included (tests).</summary>
     internal int WriteAttempts { get; private set; }
 
+    /// <summary>The shortest time between two background writes: a dragged slider costs a few writes a second.</summary>
+    internal TimeSpan MinWriteInterval { get; set; } = TimeSpan.FromMilliseconds(250);
+
     /// <summary>The end-of-frame flush: after a failure it waits out the back-off (exit and <see cref="Flush"/> do not).</summary>
     internal void FlushIfDirty()
     {
+        if (_inFlight && !Collect(wait: false)) return;
         if (!IsDirty) return;
-        if (_saveFailing && Stopwatch.GetTimestamp() < _retryAt) return;
-        Flush();
+        long now = Stopwatch.GetTimestamp();
+        if (_saveFailing && now < _retryAt) return;
+        if (!_background || _path == null) { Flush(); return; }
+        if (now < _nextWriteAt) return;
+        Hand(now);
     }
 
-    /// <summary>The file content for the current values, in a reused buffer.</summary>
-    private ArrayBufferWriter<byte> Serialize(bool indented)
+    /// <summary>Saves now when writes go to the background (a scene change, focus loss); the frame saves otherwise.</summary>
+    internal void FlushIfBackground()
     {
-        var buffer = _buffer ??= new ArrayBufferWriter<byte>(4096);
+        if (_background) Flush();
+    }
+
+    /// <summary>Waits for the writer, saves what is left and ends the writer thread.</summary>
+    internal void Close()
+    {
+        Flush();
+        var thread = _writer;
+        if (thread == null) return;
+        lock (_gate)
+        {
+            _stop = true;
+            Monitor.PulseAll(_gate);
+        }
+        thread.Join();
+        _writer = null;
+    }
+
+    // ---- the writer thread; the main thread hands it a copy and collects the outcome ----
+
+    private readonly object _gate = new();
+    private Thread? _writer;
+    private Dictionary<string, Entry>? _job;
+    private WriteResult _result;
+    private volatile bool _resultReady;
+    private bool _stop, _inFlight;
+    private long _jobChanges, _nextWriteAt;
+
+    private void Hand(long now)
+    {
+        WriteAttempts++;
+        var copy = new Dictionary<string, Entry>(_values, StringComparer.Ordinal);
+        _jobChanges = _changes;
+        _nextWriteAt = now + (long)(MinWriteInterval.TotalSeconds * Stopwatch.Frequency);
+        _inFlight = true;
+        if (_writer == null) StartWriter();
+        lock (_gate)
+        {
+            _job = copy;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>Takes in the writer's outcome; false when it is still writing and <paramref name="wait"/> is not set.</summary>
+    private bool Collect(bool wait)
+    {
+        if (!_resultReady && !wait) return false;
+        WriteResult r;
+        lock (_gate)
+        {
+            while (!_resultReady) Monitor.Wait(_gate);
+            r = _result;
+            _result = default;
+            _resultReady = false;
+        }
+        _inFlight = false;
+        Apply(r, _jobChanges);
+        return true;
+    }
+
+    private void StartWriter()
+    {
+        _stop = false;
+        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "Store writer" };
+        _writer.Start();
+    }
+
+    private void WriterLoop()
+    {
+        // its own buffers: the main thread keeps using the store's
+        var buffer = new ArrayBufferWriter<byte>(4096);
+        var keys = new List<string>();
+        while (true)
+        {
+            Dictionary<string, Entry> job;
+            lock (_gate)
+            {
+                while (_job == null && !_stop) Monitor.Wait(_gate);
+                if (_job == null) return;
+                job = _job;
+                _job = null;
+            }
+            var r = Write(_path!, _backupPath, job, buffer, keys);
+            lock (_gate)
+            {
+                _result = r;
+                _resultReady = true;
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    /// <summary>The file content for <paramref name="values"/>, in <paramref name="buffer"/>.</summary>
+    private static ArrayBufferWriter<byte> Serialize(ArrayBufferWriter<byte> buffer, List<string> sortedKeys, Dictionary<string, Entry> values, bool indented)
+    {
         buffer.Clear();
-        _sortedKeys.Clear();
-        _sortedKeys.AddRange(_values.Keys);
-        _sortedKeys.Sort(StringComparer.Ordinal);
+        sortedKeys.Clear();
+        sortedKeys.AddRange(values.Keys);
+        sortedKeys.Sort(StringComparer.Ordinal);
         using (var w = new Utf8JsonWriter(buffer, indented ? IndentedOptions : CompactOptions))
         {
             w.WriteStartObject();
             w.WriteNumber("version", FormatVersion);
             w.WriteStartObject("values");
             Span<char> num = stackalloc char[32];
-            foreach (var key in _sortedKeys)
+            foreach (var key in sortedKeys)
             {
-                var e = _values[key];
+                var e = values[key];
                 w.WriteStartObject(key);
                 switch (e.Kind)
                 {
@@ -300,7 +431,7 @@ public sealed class KeyValueStore
             w.WriteEndObject();
         }
         buffer.Write("\n"u8);
-        _sortedKeys.Clear();
+        sortedKeys.Clear();
         return buffer;
     }
 
@@ -328,7 +459,7 @@ public sealed class KeyValueStore
         {
             _engine.Log.Error($"Store: '{path}' could not be read ({problem}); {where}; restored from the backup.");
             using (bdoc) ReadEntries(bdoc!.RootElement.GetProperty("values"), backup);
-            IsDirty = true; // rewrite the main file from the backup's values
+            _changes++; // rewrite the main file from the backup's values
             return;
         }
         _engine.Log.Error($"Store: '{path}' could not be read ({problem}); {where}; starting from defaults.");

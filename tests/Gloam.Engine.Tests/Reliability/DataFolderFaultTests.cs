@@ -251,4 +251,54 @@ public sealed class DataFolderFaultTests
         }
         finally { DataFile.FolderSynced = null; }
     }
+
+    [Fact]
+    public void A_save_failing_on_the_writer_thread_is_said_once_retried_later_and_leaves_a_whole_file()
+    {
+        using var d = new TempDir();
+        // in this class: the hook is shared with the test above, which must not run at the same time
+        bool fail = false;
+        int failed = 0;
+        DataFile.FolderSynced = dir =>
+        {
+            if (dir != d.Path || !fail) return;
+            Interlocked.Increment(ref failed);
+            throw new IOException("sync failed: input/output error");
+        };
+        try
+        {
+            var options = new EngineOptions { DataDir = d.Path, InMemoryStore = false, SaveInBackground = true };
+            var log = new CaptureLogSink();
+            options.LogSinks.Add(log);
+            using var e = new Engine(options);
+            e.Store.MinWriteInterval = TimeSpan.Zero;
+            e.Store.SetInt("step", 1);
+            e.Frame(1f / 60f);
+            Storage.BackgroundSaveTests.FramesUntilSaved(e);
+
+            fail = true;
+            var sw = Stopwatch.StartNew();
+            for (int i = 2; sw.Elapsed < TimeSpan.FromSeconds(1.2); i++)
+            {
+                e.Store.SetInt("step", i);
+                e.Frame(1f / 60f);
+                Thread.Sleep(1);
+            }
+            Assert.True(e.Store.IsDirty);
+            // backing off from half a second: a few tries, not one a frame, and one line
+            Assert.InRange(Volatile.Read(ref failed), 1, 4);
+            Assert.Contains("input/output error", Assert.Single(log.Errors));
+            // the file stays a whole save of one of the values set
+            Assert.InRange(Storage.BackgroundSaveTests.OnDisk(d.Path, "step"), 1, int.MaxValue);
+            Assert.Empty(Directory.GetFiles(d.Path, "*" + DataFile.TempSuffix));
+
+            fail = false;
+            e.Store.SetInt("step", -1);
+            e.Store.Flush();
+            Assert.False(e.Store.IsDirty);
+            Assert.Equal(-1, Storage.BackgroundSaveTests.OnDisk(d.Path, "step"));
+            Assert.Contains("Store: saved again.", log.Texts);
+        }
+        finally { DataFile.FolderSynced = null; }
+    }
 }

@@ -21,8 +21,10 @@ public class StoreKillTests
         throw new InvalidOperationException("repository root not found");
     }
 
-    [Fact]
-    public void A_process_killed_while_saving_leaves_a_complete_store_no_older_than_its_last_save()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_process_killed_while_saving_leaves_a_complete_store_no_older_than_its_last_save(bool background)
     {
         // 100 kills in four folders at once: each round is mostly the child's start-up
         const int lanes = 4, roundsPerLane = 25;
@@ -35,7 +37,7 @@ public class StoreKillTests
             int previous = 0;
             for (int r = 0; r < roundsPerLane; r++)
             {
-                int ack = StoreKillProtocol.RunAndKill(dll, dir.Path, 1 + rng.Index(30));
+                int ack = StoreKillProtocol.RunAndKill(dll, dir.Path, 1 + rng.Index(30), background);
                 var problem = StoreKillProtocol.Check(dir.Path, Math.Max(ack, previous), out previous);
                 if (problem != null) problems.Add($"lane {lane} round {r}: {problem}");
             }
