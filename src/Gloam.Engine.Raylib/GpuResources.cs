@@ -58,6 +58,34 @@ internal static unsafe class MeshUpload
         return mesh;
     }
 
+    /// <summary>
+    /// The whole mesh in parts of whole triangles, each within 16-bit indices: a level's merged geometry can pass
+    /// that once lamps are baked into it.
+    /// </summary>
+    public static Mesh[] UploadSplit(MeshData data, bool mirror)
+    {
+        int n = data.Indices.Length;
+        if (data.VertexCount <= 65535) return [Upload(data, 0, n, mirror)];
+        var parts = new List<Mesh>();
+        var seen = new HashSet<int>();
+        int start = 0;
+        for (int k = 0; k + 2 < n; k += 3)
+        {
+            // a triangle that repeats a vertex is counted as three: the cap stays safe
+            int added = 0;
+            for (int j = 0; j < 3; j++) if (!seen.Contains(data.Indices[k + j])) added++;
+            if (seen.Count + added > 65535)
+            {
+                parts.Add(Upload(data, start, k - start, mirror));
+                seen.Clear();
+                start = k;
+            }
+            for (int j = 0; j < 3; j++) seen.Add(data.Indices[k + j]);
+        }
+        if (start < n) parts.Add(Upload(data, start, n - start, mirror));
+        return parts.ToArray();
+    }
+
     /// <summary>Every vertex in its own order (the indices are kept as they are), in buffers meant to be rewritten.</summary>
     public static Mesh UploadDynamic(MeshData data)
     {

@@ -99,7 +99,7 @@ public sealed unsafe partial class RaylibRenderer
         for (int i = 0; i < _static.Count; i++)
         {
             var batch = _static[i].Batch;
-            if (batch.Material.Unlit || batch.Material.Color.a < 0.5f || !LightPicker.Reaches(light, batch.Bounds)) continue;
+            if (_staticCasters[i].VaoId == 0 || batch.Material.Unlit || batch.Material.Color.a < 0.5f || !LightPicker.Reaches(light, batch.Bounds)) continue;
             DrawShadowCaster(_staticCasters[i], identity);
         }
         for (int k = 0; k < f.Renderers.Count; k++)

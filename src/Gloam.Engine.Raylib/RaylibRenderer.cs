@@ -269,9 +269,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         UnloadStatic();
         foreach (var b in frame.StaticBatches)
         {
-            var mesh = MeshUpload.Upload(b.Mesh, 0, b.Mesh.Indices.Length, mirror: true);
-            _static.Add((b, mesh));
-            _staticCasters.Add(ReferenceEquals(b.CasterMesh, b.Mesh) ? mesh : MeshUpload.Upload(b.CasterMesh, 0, b.CasterMesh.Indices.Length, mirror: true));
+            var parts = MeshUpload.UploadSplit(b.Mesh, mirror: true);
+            var caster = ReferenceEquals(b.CasterMesh, b.Mesh) ? parts[0] : MeshUpload.Upload(b.CasterMesh, 0, b.CasterMesh.Indices.Length, mirror: true);
+            // the caster goes with the first part only (none, id 0, with the others) so shadows draw it once
+            for (int i = 0; i < parts.Length; i++)
+            {
+                _static.Add((b, parts[i]));
+                _staticCasters.Add(i == 0 ? caster : default);
+            }
         }
         _staticVersion = frame.StaticVersion;
     }
@@ -280,7 +285,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         for (int i = 0; i < _static.Count; i++)
         {
-            if (_staticCasters[i].VaoId != _static[i].Mesh.VaoId) UnloadMesh(_staticCasters[i]);
+            if (_staticCasters[i].VaoId != 0 && _staticCasters[i].VaoId != _static[i].Mesh.VaoId) UnloadMesh(_staticCasters[i]);
             UnloadMesh(_static[i].Mesh);
         }
         _static.Clear();
