@@ -55,6 +55,12 @@ internal static unsafe class MeshUpload
             }
         }
         UploadMesh(ref mesh, false);
+        // nothing reads a static mesh back: keep only the indices, which Raylib's draw looks at to pick indexed drawing
+        MemFree(mesh.Vertices); mesh.Vertices = null;
+        MemFree(mesh.Normals); mesh.Normals = null;
+        MemFree(mesh.TexCoords); mesh.TexCoords = null;
+        MemFree(mesh.Colors); mesh.Colors = null;
+        MemFree(mesh.Tangents); mesh.Tangents = null;
         return mesh;
     }
 
