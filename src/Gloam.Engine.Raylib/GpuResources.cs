@@ -8,15 +8,21 @@ namespace Gloam.Engine.Raylib;
 /// <summary>Uploads CPU meshes; positions and normals can be mirrored in Z on the way (world to GPU convention).</summary>
 internal static unsafe class MeshUpload
 {
+    // uploads happen on the render thread only
+    private static int[] s_remap = [];
+
     public static Mesh Upload(MeshData data, int start, int count, bool mirror)
     {
-        // only the vertices this sub-mesh uses, so 16-bit indices go further
-        var remap = new Dictionary<int, int>();
-        var order = new List<int>();
+        // only the vertices this sub-mesh uses, so 16-bit indices go further; the map is one reused array, not a
+        // dictionary per upload (a level's baked geometry made tens of megabytes of its buckets at every bake)
+        if (s_remap.Length < data.VertexCount) s_remap = new int[data.VertexCount];
+        var remap = s_remap;
+        Array.Fill(remap, -1, 0, data.VertexCount);
+        var order = new List<int>(Math.Min(count, data.VertexCount));
         for (int k = start; k < start + count; k++)
         {
             int v = data.Indices[k];
-            if (!remap.ContainsKey(v)) { remap[v] = order.Count; order.Add(v); }
+            if (remap[v] < 0) { remap[v] = order.Count; order.Add(v); }
         }
         if (order.Count > 65535) throw new InvalidOperationException($"Mesh '{data.Name}' has more than 65535 vertices in one part.");
         var mesh = new Mesh { VertexCount = order.Count, TriangleCount = count / 3 };
