@@ -8,15 +8,21 @@ namespace Gloam.Engine.Raylib;
 /// <summary>Uploads CPU meshes; positions and normals can be mirrored in Z on the way (world to GPU convention).</summary>
 internal static unsafe class MeshUpload
 {
+    // uploads happen on the render thread only
+    private static int[] s_remap = [];
+
     public static Mesh Upload(MeshData data, int start, int count, bool mirror)
     {
-        // only the vertices this sub-mesh uses, so 16-bit indices go further
-        var remap = new Dictionary<int, int>();
-        var order = new List<int>();
+        // only the vertices this sub-mesh uses, so 16-bit indices go further; the map is one reused array, not a
+        // dictionary per upload (a level's baked geometry made tens of megabytes of its buckets at every bake)
+        if (s_remap.Length < data.VertexCount) s_remap = new int[data.VertexCount];
+        var remap = s_remap;
+        Array.Fill(remap, -1, 0, data.VertexCount);
+        var order = new List<int>(Math.Min(count, data.VertexCount));
         for (int k = start; k < start + count; k++)
         {
             int v = data.Indices[k];
-            if (!remap.ContainsKey(v)) { remap[v] = order.Count; order.Add(v); }
+            if (remap[v] < 0) { remap[v] = order.Count; order.Add(v); }
         }
         if (order.Count > 65535) throw new InvalidOperationException($"Mesh '{data.Name}' has more than 65535 vertices in one part.");
         var mesh = new Mesh { VertexCount = order.Count, TriangleCount = count / 3 };
@@ -55,7 +61,41 @@ internal static unsafe class MeshUpload
             }
         }
         UploadMesh(ref mesh, false);
+        // nothing reads a static mesh back: keep only the indices, which Raylib's draw looks at to pick indexed drawing
+        MemFree(mesh.Vertices); mesh.Vertices = null;
+        MemFree(mesh.Normals); mesh.Normals = null;
+        MemFree(mesh.TexCoords); mesh.TexCoords = null;
+        MemFree(mesh.Colors); mesh.Colors = null;
+        MemFree(mesh.Tangents); mesh.Tangents = null;
         return mesh;
+    }
+
+    /// <summary>
+    /// The whole mesh in parts of whole triangles, each within 16-bit indices: a level's merged geometry can pass
+    /// that once lamps are baked into it.
+    /// </summary>
+    public static Mesh[] UploadSplit(MeshData data, bool mirror)
+    {
+        int n = data.Indices.Length;
+        if (data.VertexCount <= 65535) return [Upload(data, 0, n, mirror)];
+        var parts = new List<Mesh>();
+        var seen = new HashSet<int>();
+        int start = 0;
+        for (int k = 0; k + 2 < n; k += 3)
+        {
+            // a triangle that repeats a vertex is counted as three: the cap stays safe
+            int added = 0;
+            for (int j = 0; j < 3; j++) if (!seen.Contains(data.Indices[k + j])) added++;
+            if (seen.Count + added > 65535)
+            {
+                parts.Add(Upload(data, start, k - start, mirror));
+                seen.Clear();
+                start = k;
+            }
+            for (int j = 0; j < 3; j++) seen.Add(data.Indices[k + j]);
+        }
+        if (start < n) parts.Add(Upload(data, start, n - start, mirror));
+        return parts.ToArray();
     }
 
     /// <summary>Every vertex in its own order (the indices are kept as they are), in buffers meant to be rewritten.</summary>

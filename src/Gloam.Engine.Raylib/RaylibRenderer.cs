@@ -268,9 +268,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         UnloadStatic();
         foreach (var b in frame.StaticBatches)
-            _static.Add((b, MeshUpload.Upload(b.Mesh, 0, b.Mesh.Indices.Length, mirror: true)));
+        {
+            // a merged mesh past what 16-bit indices reach goes up in parts of whole triangles
+            foreach (var part in MeshUpload.UploadSplit(b.Mesh, mirror: true)) _static.Add((b, part));
+        }
         foreach (var chunk in ShadowCasters.Join(frame.StaticBatches))
-            _staticCasters.Add((chunk.Bounds, MeshUpload.Upload(chunk, 0, chunk.Indices.Length, mirror: true)));
+            foreach (var part in MeshUpload.UploadSplit(chunk, mirror: true)) _staticCasters.Add((chunk.Bounds, part));
         _staticVersion = frame.StaticVersion;
     }
 

@@ -107,6 +107,11 @@ internal sealed class FrameFigures(RaylibRenderer renderer, IReadOnlyList<Gloam.
                 + "the frame loop allocated {5} B in the timed frames ({6:F1} B/frame), gen-0 collections {7}",
                 _scene, GC.GetTotalMemory(false) / 1048576.0, gc.TotalCommittedBytes / 1048576.0, p.WorkingSet64 / 1048576.0, p.PeakWorkingSet64 / 1048576.0,
                 bytes, (double)bytes / n, gen0));
+            // where the managed heap was at the last collection: long sounds and level meshes sit in the large-object heap
+            var g = gc.GenerationInfo;
+            Console.WriteLine(string.Format(Ci, "stats: {0}: managed heap at the last collection (#{1}, gen {2}) {3:F1} MB live: gen0 {4:F1}, gen1 {5:F1}, gen2 {6:F1}, large objects {7:F1}, pinned {8:F1} MB; fragmented {9:F1} MB",
+                _scene, gc.Index, gc.Generation, gc.HeapSizeBytes / 1048576.0, g[0].SizeAfterBytes / 1048576.0, g[1].SizeAfterBytes / 1048576.0,
+                g[2].SizeAfterBytes / 1048576.0, g[3].SizeAfterBytes / 1048576.0, g[4].SizeAfterBytes / 1048576.0, gc.FragmentedBytes / 1048576.0));
         }
         _scene = null;
     }

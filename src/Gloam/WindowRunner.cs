@@ -142,6 +142,8 @@ public static class WindowRunner
                 var resolution = new Gloam.Engine.Rendering.DynamicResolution(pinned: cl.RenderScale ?? (cl.Screenshot != null ? 1f : null));
                 backend.Renderer.RenderScale = resolution.Scale;
                 long last = System.Diagnostics.Stopwatch.GetTimestamp();
+                Gloam.Engine.Scene? collectedFor = null;
+                var bakeSeen = engine.Rendering.LastBake;
                 while (!backend.ShouldQuit && !engine.App.QuitRequested)
                 {
                     long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -164,6 +166,16 @@ public static class WindowRunner
                     // the whole frame, presenting included: what the player waits for
                     backend.Renderer.RenderScale = resolution.Frame((t2 - last) / (double)System.Diagnostics.Stopwatch.Frequency);
                     last = t2;
+                    // a scene's first frame merges, bakes and uploads its geometry, and a lamp that changes bakes it
+                    // again: tens of megabytes of large arrays left behind, resident until a full collection, so
+                    // collect them now (outside the frame the resolution is judged by)
+                    if (drawn != null && (!ReferenceEquals(drawn, collectedFor) || engine.Rendering.LastBake != bakeSeen))
+                    {
+                        collectedFor = drawn;
+                        bakeSeen = engine.Rendering.LastBake;
+                        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                        last = System.Diagnostics.Stopwatch.GetTimestamp();
+                    }
                     if (stopAt is { } n && frame >= n) break;
                 }
                 stats?.Finish();

@@ -45,7 +45,8 @@ public sealed class NoiseMeterTests
                 if (MathF.Abs(rule - meter.HeardWithin) < 1e-4f) agree++;
             }
             Assert.Equal(walking, most);
-            Assert.True(agree >= frames - 4, $"the meter agreed with the enemy's hearing on {agree} of {frames} frames");
+            // the two count a step's tenth of a second each their own way: a frame may differ at either end of a step
+            Assert.True(agree >= frames * 9 / 10, $"the meter agreed with the enemy's hearing on {agree} of {frames} frames");
             input.Release("Player/Sprint");
         }
         input.Release("Player/Move");
