@@ -22,8 +22,9 @@ public sealed class EncounterWindowTests(ITestOutputHelper output)
             "--input-script", script, "--screenshot", shot, "--screenshot-frame", "600", "--data-dir", dir);
         Assert.True(code == 0, log);
         var img = PngImage.Load(shot);
-        // black around, the red caption in the upper middle, the light button labels below it
-        Assert.True(img.Luma(0, 0, 0.2, 1) < 5, "the level is faded out");
+        // black around (below the dull red glow behind the caption), the red caption in the upper middle, the light
+        // button labels below it
+        Assert.True(img.Luma(0, 0.7, 0.2, 1) < 5, "the level is faded out");
         int caption = img.Count(0.25, 0.75, (r, g, b) => r > 150 && g < 70 && b < 60);
         int labels = img.Count(0.3, 0.7, (r, g, b) => r > 170 && g > 160 && b > 140);
         output.WriteLine($"caption pixels {caption}, label pixels {labels}");
