@@ -7,6 +7,9 @@ using Xunit.Abstractions;
 namespace Gloam.Playthrough.Tests.Reliability;
 
 /// <summary>The real executable, headless and in a window, started without a usable home folder or with a data folder it cannot write.</summary>
+// its window tests open windows on the one test display: run with the other window tests, never beside them,
+// or a window that takes the focus pauses the game in another (a level pauses when its window loses the focus)
+[Collection("Window")]
 public sealed class ExecutableFaultTests(ITestOutputHelper output)
 {
     internal static (int Code, string Log) Run(ITestOutputHelper output, string file, IEnumerable<string> args, Action<ProcessStartInfo>? setUp = null)
