@@ -25,11 +25,8 @@ PROPS_FILE = os.path.join(HERE, "props.py")
 
 
 def props():
-    import importlib.util
-    spec = importlib.util.spec_from_file_location("props", PROPS_FILE)
-    m = importlib.util.module_from_spec(spec)
-    spec.loader.exec_module(m)
-    return m.SHOWROOM
+    import runpy
+    return runpy.run_path(PROPS_FILE)["SHOWROOM"]
 
 
 def obj(name, pos, comps, rot=None, scale=None, children=None):

@@ -105,6 +105,9 @@ public sealed class KeyValueStore
 
     public bool IsDirty => _changes != _saved;
 
+    /// <summary>Counts every change: a reader that kept a value need read it again only when this has moved.</summary>
+    public long Changes => _changes;
+
     public int Count => _values.Count;
 
     /// <summary>Raised on every write or delete that changed something, with the key (trace probes).</summary>

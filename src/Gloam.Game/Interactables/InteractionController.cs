@@ -16,6 +16,7 @@ public class InteractionController : Behaviour
     private int _mask;
     private Player? _player;
     private bool _latched;
+    private readonly StoredSwitch _holdToggle = new(SettingsHandler.HoldToggleKey);
 
     protected override void OnCreate()
     {
@@ -34,7 +35,7 @@ public class InteractionController : Behaviour
         bool blocked = _player != null && (_player.playerIsBlocked || !_player.Enabled || _player.ReleasedThisFrame);
         bool held = !blocked && interactAction != null && interactAction.IsPressed(this);
         // held interactions (the winch) may be latched instead: one press starts, the next stops
-        if (Store.GetInt(SettingsHandler.HoldToggleKey, 0) != 0)
+        if (_holdToggle.IsOn(Store))
         {
             if (blocked) _latched = false;
             else if (interactAction != null && interactAction.Triggered(this)) _latched = !_latched;

@@ -133,6 +133,7 @@ public class CameraShake : Behaviour
     public float shakeAmount = 0.1f;
     public float shakeSpeed = 1f;
     public Vector3 originalPosition;
+    private readonly StoredSwitch _noShake = new(SettingsHandler.NoCameraShakeKey);
     private bool _captured;
 
     protected override void OnStart()
@@ -144,7 +145,7 @@ public class CameraShake : Behaviour
     protected override void OnFrame()
     {
         // a comfort setting: the camera holds still
-        if (Store.GetInt(SettingsHandler.NoCameraShakeKey, 0) != 0)
+        if (_noShake.IsOn(Store))
         {
             Transform.LocalPosition = originalPosition;
             return;

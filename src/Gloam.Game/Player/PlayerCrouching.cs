@@ -22,6 +22,7 @@ public class PlayerCrouching : Behaviour
     public InputActionReference? crouchAction;
 
     private Action? _step;
+    private readonly StoredSwitch _hold = new(SettingsHandler.CrouchHoldKey);
 
     public bool IsCrouching => isCrouching;
 
@@ -56,7 +57,7 @@ public class PlayerCrouching : Behaviour
             if (crouchAction != null)
             {
                 // the player may choose to crouch only while the button is held
-                if (Store.GetInt(SettingsHandler.CrouchHoldKey, 0) != 0) isCrouching = crouchAction.IsPressed(this);
+                if (_hold.IsOn(Store)) isCrouching = crouchAction.IsPressed(this);
                 else if (crouchAction.Triggered(this)) isCrouching = !isCrouching;
             }
             float target = isCrouching ? crouchHeight : standingHeight;

@@ -14,6 +14,7 @@ public class PlayerSprinting : Behaviour
     public PlayerCrouching? playerCrouching;
 
     private Action? _step;
+    private readonly StoredSwitch _hold = new(SettingsHandler.RunHoldKey);
 
     protected override void OnEnable()
     {
@@ -32,7 +33,7 @@ public class PlayerSprinting : Behaviour
         if (sprintAction != null)
         {
             // the player may choose to run only while the button is held
-            bool hold = Store.GetInt(SettingsHandler.RunHoldKey, 0) != 0;
+            bool hold = _hold.IsOn(Store);
             bool next = hold ? sprintAction.IsPressed(this) : sprintAction.Triggered(this) ? !isPressed : isPressed;
             if (next != isPressed)
             {

@@ -26,6 +26,7 @@ public class NoiseMeter : Behaviour
     private float _sinceStep = float.MaxValue;
     private float _shown;
     private readonly List<AI> _enemies = new();
+    private readonly StoredSwitch _setting = new(SettingsHandler.NoiseMeterKey);
 
     /// <summary>The distance within which an enemy would sense the player this frame, in metres.</summary>
     public float HeardWithin { get; private set; }
@@ -64,7 +65,7 @@ public class NoiseMeter : Behaviour
         // an enemy hears a step for a tenth of a second after it
         HeardWithin = AI.HeardWithin(crouching, moving, _sinceStep < 0.1f, walking, crouched);
 
-        bool on = Store.GetInt(SettingsHandler.NoiseMeterKey, 0) != 0;
+        bool on = _setting.IsOn(Store);
         if (bar != null && bar.SceneObject.ActiveSelf != on) bar.SceneObject.SetActive(on);
         if (noticedMark != null && noticedMark.ActiveSelf != (on && chased)) noticedMark.SetActive(on && chased);
         if (!on || bar == null) return;
