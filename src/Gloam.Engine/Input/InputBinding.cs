@@ -38,6 +38,17 @@ internal sealed class InputBinding
     public BindingInfo[][] Parts = [];
     public InputProcessor[] Processors = [];
 
+    /// <summary>The device the binding reads (a composite's parts share one kind of device).</summary>
+    public DeviceKind Device
+    {
+        get
+        {
+            foreach (var part in Parts)
+                if (part.Length > 0) return part[0].Control.Device;
+            return DeviceKind.Keyboard;
+        }
+    }
+
     public Vector2 Evaluate(InputState s, bool vectorAction, float dt)
     {
         Vector2 v;

@@ -33,7 +33,9 @@ public class UI_SettingsMenu : Behaviour
     public HeadBobbing? headBobbing;
     public HeadTilting? headTilting;
     public Slider? soundSlider;
+    /// <summary>The mouse's look sensitivity (and a finger's); the pad has its own.</summary>
     public Slider? sensitivitySlider;
+    public Slider? padSensitivitySlider;
     public Toggle? switchLookMoveToggle;
     public Toggle? vignetteToggle;
     public Toggle? ambientOcclusionToggle;
@@ -132,6 +134,11 @@ public class UI_SettingsMenu : Behaviour
     }
 
     public void ChangeSensitivityValue() => settingsHandler?.SaveSensitivity(sensitivitySlider?.value ?? 3f);
+
+    public void ChangePadSensitivityValue()
+    {
+        if (padSensitivitySlider != null) settingsHandler?.SavePadSensitivity(padSensitivitySlider.value);
+    }
 
     public void ChangeVignetteState(PostProcessProfile? profile)
     {
@@ -297,6 +304,7 @@ public class UI_SettingsMenu : Behaviour
     {
         soundSlider?.SetValueWithoutNotify(SettingsHandler.DefaultSoundVolume);
         sensitivitySlider?.SetValueWithoutNotify(SettingsHandler.DefaultSensitivity);
+        padSensitivitySlider?.SetValueWithoutNotify(SettingsHandler.DefaultSensitivity);
         vignetteToggle?.SetIsOnWithoutNotify(SettingsHandler.DefaultVignette != 0);
         ambientOcclusionToggle?.SetIsOnWithoutNotify(false);
         switchLookMoveToggle?.SetIsOnWithoutNotify(false);
@@ -322,6 +330,7 @@ public class UI_SettingsMenu : Behaviour
         SetShadowQuality();
         ChangeSoundVolumeValue();
         ChangeSensitivityValue();
+        ChangePadSensitivityValue();
         ChangeVignetteState(postProcessProfilePlayer);
         ChangeVignetteState(postProcessProfileMainMenu);
         ChangeAmbientOcclusionState(postProcessProfilePlayer);
