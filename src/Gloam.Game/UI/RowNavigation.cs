@@ -1,0 +1,92 @@
+using Gloam.Engine;
+using Gloam.Engine.Ui;
+
+namespace Gloam.Game;
+
+/// <summary>
+/// Keys and pad move through a page row by row, in the order the rows are made: up and down go to the row before
+/// or after (to the widget nearest across), left and right along the row. The nearest-position choice
+/// of the interface skips rows whose widgets sit far to the side (a slider's knob at the right, a toggle's whole
+/// width), so a settings page lays its rows out as children of <see cref="rows"/> and carries one of these.
+/// Past the first row up goes to <see cref="above"/>, past the last down to <see cref="below"/>.
+/// </summary>
+public class RowNavigation : Behaviour
+{
+    /// <summary>The object whose children are the rows; this object when unset.</summary>
+    public SceneObject? rows;
+    public Selectable? above;
+    public Selectable? below;
+
+    private Selectable? _linked;
+    private readonly List<List<Selectable>> _rows = new();
+    private readonly List<Selectable> _found = new();
+
+    protected override void OnDisable() => _linked = null;
+
+    protected override void OnLateFrame()
+    {
+        var selected = Engine.Ui.Selected;
+        // a button listening for a key holds the focus where it is
+        if (selected == null || selected == _linked || Engine.Ui.ModalScope != null) return;
+        var root = (rows ?? SceneObject).Transform;
+        if (!Under(selected.Transform, root)) return;
+        _linked = selected;
+        Collect(root);
+        int r = -1, c = -1;
+        for (int i = 0; i < _rows.Count && r < 0; i++)
+        {
+            int k = _rows[i].IndexOf(selected);
+            if (k >= 0) (r, c) = (i, k);
+        }
+        if (r < 0) return;
+        var row = _rows[r];
+        selected.navigation = NavigationMode.Explicit;
+        selected.selectOnUp = r > 0 ? Across(_rows[r - 1], selected) : above;
+        selected.selectOnDown = r + 1 < _rows.Count ? Across(_rows[r + 1], selected) : below;
+        selected.selectOnLeft = c > 0 ? row[c - 1] : null;
+        selected.selectOnRight = c + 1 < row.Count ? row[c + 1] : null;
+    }
+
+    /// <summary>Links again on the next frame (rows shown or hidden).</summary>
+    public void Relink() => _linked = null;
+
+    private void Collect(Transform root)
+    {
+        int used = 0;
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            var child = root.GetChild(i).SceneObject;
+            if (!child.ActiveInHierarchy) continue;
+            _found.Clear();
+            child.GetComponentsInChildren(_found);
+            if (used == _rows.Count) _rows.Add(new List<Selectable>());
+            var list = _rows[used];
+            list.Clear();
+            foreach (var s in _found)
+                if (s.IsInteractable() && s.navigation != NavigationMode.None) list.Add(s);
+            if (list.Count > 0) used++;
+        }
+        _rows.RemoveRange(used, _rows.Count - used);
+    }
+
+    private static bool Under(Transform? t, Transform root)
+    {
+        for (; t != null; t = t.Parent)
+            if (t == root) return true;
+        return false;
+    }
+
+    // the widget of a row nearest across from the one left
+    private static Selectable Across(List<Selectable> row, Selectable from)
+    {
+        float x = from.WindowRect.Center.X;
+        var best = row[0];
+        float bestD = float.PositiveInfinity;
+        foreach (var s in row)
+        {
+            float d = MathF.Abs(s.WindowRect.Center.X - x);
+            if (d < bestD) { bestD = d; best = s; }
+        }
+        return best;
+    }
+}
