@@ -239,7 +239,7 @@ def settings_prefab():
     for cid, tab in (("mainCategory", "tabMain"), ("graphicsCategory", "tabGraphics"), ("audioCategory", "tabAudio"),
                      ("accessCategory", "tabAccess")):
         next(o for o in t.objects if o["id"] == cid)["components"].append(
-            {"type": "RowNavigation", "above": "@%s/Button" % tab, "below": "@reset/Button"})
+            {"type": "RowNavigation", "above": "@%s/Button" % tab, "below": "@reset/Button", "alsoBelow": "@back/Button"})
     # footer
     t.button("reset", box, rect((40, 36), (500, 80), (0, 0)), "Restore defaults", "Game", "settings.resetDefaults",
              hook(M, "ResetToDefaults"), size=28)
@@ -612,7 +612,8 @@ def controls_page(t, c):
     rows_h = 2 * 76 + 40 + len(CONTROL_ROWS) * 64 + 96
     content = t.add("controlsContent", vp, [{"type": "UiRect", "anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1],
                                              "sizeDelta": [0, rows_h]},
-                                            {"type": "RowNavigation", "above": "@tabControls/Button", "below": "@reset/Button"}])
+                                            {"type": "RowNavigation", "above": "@tabControls/Button", "below": "@reset/Button",
+                                             "alsoBelow": "@back/Button"}])
     t.slider("sensitivity", content, -4, "Mouse sensitivity", "settings.sensitivity.mouse", 0.5, 10, 3,
              hook(M, "ChangeSensitivityValue"), step=0.5)
     t.slider("padSensitivity", content, -80, "Gamepad sensitivity", "settings.sensitivity.pad", 0.5, 10, 3,

@@ -196,7 +196,8 @@ public sealed partial class InputSystem
         var d = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var s in BindingSlots)
             if (!s.IsDefault) d[s.Id] = s.Path;
-        return JsonSerializer.Serialize(d);
+        // read by people too (the store file): "<Keyboard>/j", not "\u003CKeyboard\u003E/j"
+        return JsonSerializer.Serialize(d, new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
 
     /// <summary>

@@ -16,6 +16,8 @@ public class RowNavigation : Behaviour
     public SceneObject? rows;
     public Selectable? above;
     public Selectable? below;
+    /// <summary>Another widget under the page (the footer's second button): its up goes to the last row too.</summary>
+    public Selectable? alsoBelow;
 
     private Selectable? _linked;
     private readonly List<List<Selectable>> _rows = new();
@@ -29,9 +31,22 @@ public class RowNavigation : Behaviour
         // a button listening for a key holds the focus where it is
         if (selected == null || selected == _linked || Engine.Ui.ModalScope != null) return;
         var root = (rows ?? SceneObject).Transform;
-        if (!Under(selected.Transform, root)) return;
+        bool footer = selected == below || selected == alsoBelow;
+        if (!footer && selected != above && !Under(selected.Transform, root)) return;
         _linked = selected;
         Collect(root);
+        if (_rows.Count == 0) return;
+        if (footer || selected == above)
+        {
+            // the widgets around the page keep their own ways sideways; into the page they go by row
+            selected.navigation = NavigationMode.Automatic;
+            var (left, right, up, down) = (selected.FindSelectable(MoveDirection.Left), selected.FindSelectable(MoveDirection.Right),
+                selected.FindSelectable(MoveDirection.Up), selected.FindSelectable(MoveDirection.Down));
+            selected.navigation = NavigationMode.Explicit;
+            (selected.selectOnLeft, selected.selectOnRight) = (left, right);
+            (selected.selectOnUp, selected.selectOnDown) = footer ? (Across(_rows[^1], selected), down) : (up, _rows[0][0]);
+            return;
+        }
         int r = -1, c = -1;
         for (int i = 0; i < _rows.Count && r < 0; i++)
         {
@@ -43,6 +58,12 @@ public class RowNavigation : Behaviour
         selected.navigation = NavigationMode.Explicit;
         selected.selectOnUp = r > 0 ? Across(_rows[r - 1], selected) : above;
         selected.selectOnDown = r + 1 < _rows.Count ? Across(_rows[r + 1], selected) : below;
+        // from a row of one (a slider, a toggle) into a row of several: its first, where a row is read from
+        if (row.Count == 1)
+        {
+            if (r > 0) selected.selectOnUp = _rows[r - 1][0];
+            if (r + 1 < _rows.Count) selected.selectOnDown = _rows[r + 1][0];
+        }
         selected.selectOnLeft = c > 0 ? row[c - 1] : null;
         selected.selectOnRight = c + 1 < row.Count ? row[c + 1] : null;
     }
