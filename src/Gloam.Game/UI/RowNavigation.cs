@@ -19,21 +19,18 @@ public class RowNavigation : Behaviour
     /// <summary>Another widget under the page (the footer's second button): its up goes to the last row too.</summary>
     public Selectable? alsoBelow;
 
-    private Selectable? _linked;
     private readonly List<List<Selectable>> _rows = new();
     private readonly List<Selectable> _found = new();
-
-    protected override void OnDisable() => _linked = null;
 
     protected override void OnLateFrame()
     {
         var selected = Engine.Ui.Selected;
         // a button listening for a key holds the focus where it is
-        if (selected == null || selected == _linked || Engine.Ui.ModalScope != null) return;
+        // linked again every frame: the places rows are laid out at change (a page just shown has none yet, a list scrolls)
+        if (selected == null || Engine.Ui.ModalScope != null) return;
         var root = (rows ?? SceneObject).Transform;
         bool footer = selected == below || selected == alsoBelow;
         if (!footer && selected != above && !Under(selected.Transform, root)) return;
-        _linked = selected;
         Collect(root);
         if (_rows.Count == 0) return;
         if (footer || selected == above)
@@ -67,9 +64,6 @@ public class RowNavigation : Behaviour
         selected.selectOnLeft = c > 0 ? row[c - 1] : null;
         selected.selectOnRight = c + 1 < row.Count ? row[c + 1] : null;
     }
-
-    /// <summary>Links again on the next frame (rows shown or hidden).</summary>
-    public void Relink() => _linked = null;
 
     private void Collect(Transform root)
     {

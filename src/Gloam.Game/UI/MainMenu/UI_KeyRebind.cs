@@ -178,7 +178,23 @@ public class UI_KeyRebind : Behaviour
 
     /// <summary>What a slot holds as the player reads it; an empty slot shows a dash.</summary>
     public static string SlotName(BindingSlot? slot, LocalizationSystem? localization = null)
-        => slot == null || !slot.IsBound ? "\u2014" : ControlNames.Of(slot.Path, localization);
+    {
+        if (slot == null || !slot.IsBound) return "\u2014";
+        // a stick's or the d-pad's direction by an arrow: "LEFT STICK DOWN" in words does not fit a slot in every language
+        if (ControlPath.TryResolve(slot.Path, out var device, out var control) && device == DeviceKind.Gamepad)
+        {
+            int slash = control.IndexOf('/');
+            string? dir = slash > 0 ? control[(slash + 1)..] : control.StartsWith("Dpad", StringComparison.Ordinal) ? control[4..] : null;
+            string? arrow = dir switch { "Up" => "\u2191", "Down" => "\u2193", "Left" => "\u2190", "Right" => "\u2192", _ => null };
+            if (arrow != null)
+            {
+                string what = control.StartsWith("LeftStick", StringComparison.Ordinal) ? "LS"
+                    : control.StartsWith("RightStick", StringComparison.Ordinal) ? "RS" : ControlNames.Of("<Gamepad>/dpad", localization);
+                return what + " " + arrow;
+            }
+        }
+        return ControlNames.Of(slot.Path, localization);
+    }
 
     /// <summary>"&lt;Keyboard&gt;/leftShift" shows as "LEFT SHIFT" (see <see cref="ControlNames"/>).</summary>
     public static string KeyName(InputAction? action, int index, LocalizationSystem? localization = null)
