@@ -104,7 +104,8 @@ public sealed class MenuScreenshotTests(ITestOutputHelper output)
         output.WriteLine($"heading {heading}, slider fill {sliderFill}, labels {labels}, play {playButton}");
         Assert.True(heading > 300, "no settings heading");
         Assert.True(sliderFill > 100, "no sensitivity slider");
-        Assert.True(labels > 1000, "no setting labels");
+        // the Controls page: two slider labels and the binding rows' names, smaller than the other pages' labels
+        Assert.True(labels > 500, "no setting labels");
         Assert.True(playButton < 100, "the main menu still shows through");
     }
 }
