@@ -79,7 +79,7 @@ public sealed class InputAction
 
     /// <summary>
     /// The device of the binding that gave this frame's value; null when nothing moved it or it came from a
-    /// script. An on-screen stick counts as the pad stick it stands for.
+    /// script. An on-screen stick counts as touch, not as the pad stick whose value it writes.
     /// </summary>
     public DeviceKind? ValueDevice { get; private set; }
 

@@ -38,14 +38,22 @@ internal sealed class InputBinding
     public BindingInfo[][] Parts = [];
     public InputProcessor[] Processors = [];
 
-    /// <summary>The device the binding reads (a composite's parts share one kind of device).</summary>
+    /// <summary>
+    /// The device the binding read last (a composite's parts share one kind of device); an on-screen stick, which
+    /// writes a pad stick's value, counts as touch.
+    /// </summary>
     public DeviceKind Device
     {
         get
         {
+            DeviceKind? device = null;
             foreach (var part in Parts)
-                if (part.Length > 0) return part[0].Control.Device;
-            return DeviceKind.Keyboard;
+                foreach (var leaf in part)
+                {
+                    if (leaf.Control.FromScreen) return DeviceKind.Touch;
+                    device ??= leaf.Control.Device;
+                }
+            return device ?? DeviceKind.Keyboard;
         }
     }
 

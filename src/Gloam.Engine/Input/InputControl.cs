@@ -50,16 +50,20 @@ internal sealed class InputControl
     /// <summary>For one direction of a stick: the whole stick's slot, which an on-screen stick writes.</summary>
     public VirtualSlot? StickSlot { get; set; }
 
+    /// <summary>The last read came from an on-screen control, not the device.</summary>
+    public bool FromScreen { get; private set; }
+
     public Vector2 Read(InputState s)
     {
         var v = ReadDevice(s);
         var slot = Slot;
-        if (slot != null && slot.Magnitude > 0f && slot.Magnitude > Magnitude(v)) v = slot.Value;
+        FromScreen = false;
+        if (slot != null && slot.Magnitude > 0f && slot.Magnitude > Magnitude(v)) { v = slot.Value; FromScreen = true; }
         var stick = StickSlot;
         if (stick != null && stick.Magnitude > 0f)
         {
             float c = MathF.Max(0f, Direction(stick.Value, B));
-            if (c > v.X) v = new(c, 0);
+            if (c > v.X) { v = new(c, 0); FromScreen = true; }
         }
         return v;
     }

@@ -168,7 +168,7 @@ public class Player : Behaviour
         var action = lookAction?.Resolve(this);
         var v = action?.ReadVector2() ?? Vector2.Zero;
         if (uiSettingsMenu?.InvertLookY == true) v.Y = -v.Y;
-        // a stick turns by the pad's sensitivity; the mouse, a finger and scripts by the mouse's
+        // a pad's stick turns by the pad's sensitivity; the mouse, a finger (an on-screen stick too) and scripts by the mouse's
         float s = action?.ValueDevice == Gloam.Engine.Input.DeviceKind.Gamepad
             ? uiSettingsMenu?.padSensitivitySlider?.value ?? _fallbackPadSensitivity
             : uiSettingsMenu?.sensitivitySlider?.value ?? _fallbackSensitivity;

@@ -253,5 +253,6 @@ public sealed class BindingSlotTests
         f.TouchAt(1, new Vector2(250, 850));
         f.TouchAt(1, new Vector2(300, 850));
         Assert.Equal(0.5f, f["Move"].ReadVector2().X, 3);
+        Assert.Equal(DeviceKind.Touch, f["Move"].ValueDevice);
     }
 }
