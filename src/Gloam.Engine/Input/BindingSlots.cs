@@ -30,7 +30,7 @@ public sealed class BindingSlot
     /// <summary>"Player/Move/up:Gamepad:1": how the slot is named where bindings are stored.</summary>
     public string Id { get; }
     public string Path => Leaf.EffectivePath;
-    public bool IsBound => Leaf.Control.Source != ControlSource.None;
+    public bool IsBound => Leaf.IsBound;
     public bool IsDefault => Leaf.OverridePath == null;
     /// <summary>What the slot takes: a whole stick or the mouse for a 2-vector action, else something pressed.</summary>
     public ControlKind Accepts => Part == null && Action.Type == InputActionType.Vector2 ? ControlKind.Vector2 : ControlKind.Button;

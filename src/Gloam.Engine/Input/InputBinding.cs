@@ -24,6 +24,8 @@ public sealed class BindingInfo
     public string? Part { get; }
     public string? OverridePath { get; internal set; }
     public string EffectivePath => OverridePath ?? DefaultPath;
+    /// <summary>False for an empty binding ("&lt;Gamepad&gt;/none").</summary>
+    public bool IsBound => Control.Source != ControlSource.None;
     public DeviceKind Device => Control.Device;
     internal InputControl Control { get; set; }
 }

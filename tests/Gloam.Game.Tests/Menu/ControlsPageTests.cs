@@ -153,6 +153,33 @@ public sealed class ControlsPageTests
     }
 
     [Fact]
+    public void A_click_on_the_listening_button_is_taken_as_the_mouse_button_and_does_not_start_it_again()
+    {
+        using var g = new Game();
+        g.OpenControls();
+        var jump = g.Button("Player/Jump", "", "KeyboardMouse", 1);
+        // the laid-out rect counts up from the window's foot; the mouse down from its top
+        var at = jump.button!.WindowRect.Center;
+        g.Devices.SetMousePosition(new Vector2(at.X, g.H.Engine.Window.Height - at.Y));
+        g.H.Step();
+        void Click()
+        {
+            g.Devices.SetMouseButton(MouseButton.Left, true);
+            g.H.Step();
+            g.Devices.SetMouseButton(MouseButton.Left, false);
+            g.H.RunFrames(2);
+        }
+        Click();
+        Assert.True(jump.isListening);
+        Click();
+        Assert.False(jump.isListening);
+        Assert.Equal("<Mouse>/leftButton", g.H.Engine.Input.FindSlot("Player/Jump:KeyboardMouse:1")!.Path);
+        // and the next click starts it as usual
+        Click();
+        Assert.True(jump.isListening);
+    }
+
+    [Fact]
     public void A_row_resets_alone_and_reset_all_puts_every_binding_back()
     {
         using var g = new Game();

@@ -35,6 +35,7 @@ public class UI_KeyRebind : Behaviour
     private static readonly Key[] Keys = Enum.GetValues<Key>();
     private long _armedFrame;
     private double _listenStarted;
+    private bool _swallowClick;
     private NavigationMode _navigation;
     /// <summary>Raised after this button changed a binding (the Controls page redraws its rows and says what moved).</summary>
     public event Action<UI_KeyRebind, BindingSlot?>? Rebound;
@@ -78,8 +79,14 @@ public class UI_KeyRebind : Behaviour
 
     public void StartListening()
     {
-        // Enter or the pad's A pressed again while listening is the key the player chose, not a new start
+        // Enter or the pad's A pressed again while listening is the key the player chose, not a new start; nor
+        // is the release of a left click that was just taken as the choice
         if (isListening) return;
+        if (_swallowClick)
+        {
+            _swallowClick = false;
+            return;
+        }
         isListening = true;
         // the key that pressed the button must not become the binding
         _armedFrame = Time.FrameCount;
@@ -113,6 +120,8 @@ public class UI_KeyRebind : Behaviour
 
     protected override void OnFrame()
     {
+        // the click taken as a choice was released without reaching the button
+        if (_swallowClick && !isListening && !Input.PointerPressed) _swallowClick = false;
         if (!isListening || Time.FrameCount == _armedFrame) return;
         if (IsSlotButton)
         {
@@ -146,6 +155,7 @@ public class UI_KeyRebind : Behaviour
         var path = Input.DetectControl(s.Device, s.Accepts);
         if (path == null) return;
         if (Input.RebindSlot(s, path, out var swapped)) ControlBindings.Save(Engine);
+        _swallowClick = path == "<Mouse>/leftButton";
         StopListening();
         Rebound?.Invoke(this, swapped);
     }
