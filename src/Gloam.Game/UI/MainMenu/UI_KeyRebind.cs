@@ -72,8 +72,22 @@ public class UI_KeyRebind : Behaviour
 
     /// <summary>The slot this button shows, or null when it shows a binding by number.</summary>
     public BindingSlot? Slot
-        => Enum.TryParse<BindingDevice>(device, ignoreCase: true, out var d) && device.Length > 0
-            ? Input.FindSlot(actionName, part, d, slot) : null;
+    {
+        get
+        {
+            // looked up again only when the actions are loaded anew
+            if (_slotVersion != Input.ActionsVersion)
+            {
+                _slotVersion = Input.ActionsVersion;
+                _slot = device.Length > 0 && Enum.TryParse<BindingDevice>(device, ignoreCase: true, out var d)
+                    ? Input.FindSlot(actionName, part, d, slot) : null;
+            }
+            return _slot;
+        }
+    }
+
+    private BindingSlot? _slot;
+    private int _slotVersion = -1;
 
     public bool IsSlotButton => device.Length > 0;
 
