@@ -582,9 +582,12 @@ def access_page(t, c):
 # on the pad, a reset per row and one for all. Taller than the page, so it scrolls.
 CONTROL_ROWS = [("Player/Move", "up", "Move forward"), ("Player/Move", "down", "Move back"),
                 ("Player/Move", "left", "Move left"), ("Player/Move", "right", "Move right"),
-                ("Player/Look", "", "Look"), ("Player/Jump", "", "Jump"), ("Player/Crouch", "", "Crouch"),
+                ("Player/Look", "", "Look"), ("Player/Look", "up", "Look up"), ("Player/Look", "down", "Look down"),
+                ("Player/Look", "left", "Look left"), ("Player/Look", "right", "Look right"),
+                ("Player/Jump", "", "Jump"), ("Player/Crouch", "", "Crouch"),
                 ("Player/Sprint", "", "Sprint"), ("Player/Interact", "", "Interact"),
                 ("Player/Inventory", "", "Inventory"), ("Player/Pause", "", "Pause")]
+KEYS_ONLY = {("Player/Look", p) for p in ("up", "down", "left", "right")}
 SLOT_W, SLOT_GAP, SLOT_X = 144, 8, 250
 
 
@@ -631,7 +634,9 @@ def controls_page(t, c):
         row = t.add(rid, content, [rect((0, y0 - i * 64), (-80, 58), (0, 1), (1, 1), (0.5, 1))])
         t.text(rid + "Label", row, rect((0, 0), (SLOT_X - 8, 58), (0, 0.5), pivot=(0, 0.5)), label, "Game",
                "settings.action." + name + ("." + part if part else ""), size=26)
-        for col, (device, slot) in enumerate((("KeyboardMouse", 0), ("KeyboardMouse", 1), ("Gamepad", 0), ("Gamepad", 1))):
+        # looking by keys is for the keyboard: the pad looks with a stick
+        slots = (("KeyboardMouse", 0), ("KeyboardMouse", 1)) + ((("Gamepad", 0), ("Gamepad", 1)) if (action, part) not in KEYS_ONLY else ())
+        for col, (device, slot) in enumerate(slots):
             oid = "%s%d" % (rid, col)
             ref = t.add(oid, row, [rect((slot_x(col), 0), (SLOT_W, 54), (0, 0.5), pivot=(0, 0.5)),
                                    {"type": "Image", "cornerRadius": 2, "outlineWidth": 1.5, "outlineColor": INK_EDGE},

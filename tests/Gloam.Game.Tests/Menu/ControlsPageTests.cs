@@ -157,9 +157,9 @@ public sealed class ControlsPageTests
     {
         using var g = new Game();
         g.OpenControls();
-        var jump = g.Button("Player/Jump", "", "KeyboardMouse", 1);
+        var back = g.Button("Player/Move", "down", "KeyboardMouse", 1);
         // the laid-out rect counts up from the window's foot; the mouse down from its top
-        var at = jump.button!.WindowRect.Center;
+        var at = back.button!.WindowRect.Center;
         g.Devices.SetMousePosition(new Vector2(at.X, g.H.Engine.Window.Height - at.Y));
         g.H.Step();
         void Click()
@@ -170,13 +170,13 @@ public sealed class ControlsPageTests
             g.H.RunFrames(2);
         }
         Click();
-        Assert.True(jump.isListening);
+        Assert.True(back.isListening);
         Click();
-        Assert.False(jump.isListening);
-        Assert.Equal("<Mouse>/leftButton", g.H.Engine.Input.FindSlot("Player/Jump:KeyboardMouse:1")!.Path);
+        Assert.False(back.isListening);
+        Assert.Equal("<Mouse>/leftButton", g.H.Engine.Input.FindSlot("Player/Move/down:KeyboardMouse:1")!.Path);
         // and the next click starts it as usual
         Click();
-        Assert.True(jump.isListening);
+        Assert.True(back.isListening);
     }
 
     [Fact]
@@ -290,12 +290,23 @@ public sealed class ControlsPageTests
         g.H.Step();
         // 0.04 degrees a pixel at sensitivity 1
         Assert.Equal(2f * 0.04f * 100f, player.look.X - yaw, 1);
+
+        // keys put on looking (none are by default) turn like a stick at full tilt, by the mouse's sensitivity
+        var input = g.H.Engine.Input;
+        Assert.True(input.RebindSlot(input.FindSlot("Player/Look/left:KeyboardMouse:0")!, "<Keyboard>/j", out _));
+        yaw = player.look.X;
+        g.Devices.Press(Key.J);
+        g.H.RunFrames(10);
+        g.Devices.Release(Key.J);
+        g.H.Step();
+        Assert.Equal(-2f * 60f * (10 / 30f), player.look.X - yaw, 1);
     }
 
     public static TheoryData<string, string[]> Pages => new()
     {
         { "OpenControlsCategory", [
-            "sensitivity", "padSensitivity", "bindMoveUp0", "bindMoveDown0", "bindMoveLeft0", "bindMoveRight0", "bindLook0", "bindJump0",
+            "sensitivity", "padSensitivity", "bindMoveUp0", "bindMoveDown0", "bindMoveLeft0", "bindMoveRight0", "bindLook0",
+            "bindLookUp0", "bindLookDown0", "bindLookLeft0", "bindLookRight0", "bindJump0",
             "bindCrouch0", "bindSprint0", "bindInteract0", "bindInventory0", "bindPause0", "controlsResetAll", "reset"] },
         { "OpenMainCategory", ["invertY", "swapSticks", "headBob", "tilt", "language", "reset"] },
         { "OpenGraphicsCategory", ["fov", "brightness", "vignette", "ao", "fullscreen", "fps", "shadows", "reset"] },
