@@ -697,15 +697,23 @@ public sealed class RenderSystem : EngineSystem
         _bakedSources.Clear();
         _bakedState.Clear();
         if (!BakeLamps) return;
-        var cam = ViewCamera;
         foreach (var l in _lights)
         {
             if (l.lightType == LightType.Directional || !l.bake || l.flicker > 0f || _unbakeable.Contains(l)) continue;
-            if (cam != null && l.Transform.IsChildOf(cam.Transform)) continue;
+            if (OnACamera(l)) continue;
             l.InBake = true;
             _bakedSources.Add(l);
             _bakedState.Add(DataOf(l));
         }
+    }
+
+    // a lamp a camera carries (the flashlight) goes where the view goes: never baked, even in a frame where another
+    // camera has the screen (a level's opening), or it would be baked and then baked again without it
+    private static bool OnACamera(Light l)
+    {
+        for (var t = l.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Camera>() != null) return true;
+        return false;
     }
 
     private void BakeStatic()
