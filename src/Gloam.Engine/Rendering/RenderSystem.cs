@@ -697,6 +697,9 @@ public sealed class RenderSystem : EngineSystem
         ChooseBakedLights();
         _batches = StaticBatcher.Build(_staticLive, Meshes, lights: LevelLights(perPixelOnly: true));
         BakeStatic();
+        // merging and baking a large level leaves tens of megabytes of scratch in the large-object heap, and the
+        // upload that follows makes its own: give the scratch back first, so the two do not add up in one peak
+        if (Renderer != null && LastBake.Vertices > LargeBakeVertices) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         // unique across engines: a backend may outlive one engine and serve the next
         _staticVersion = Interlocked.Increment(ref s_lastStaticVersion);
     }
@@ -738,6 +741,8 @@ public sealed class RenderSystem : EngineSystem
         }
         return _levelLights;
     }
+
+    private const int LargeBakeVertices = 100_000;
 
     /// <summary>Bake the steady lamps into the static geometry (on by default; off draws every lamp per pixel).</summary>
     public bool BakeLamps { get; set; } = true;
