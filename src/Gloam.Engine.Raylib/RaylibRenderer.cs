@@ -275,6 +275,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         foreach (var chunk in ShadowCasters.Join(frame.StaticBatches))
             foreach (var part in MeshUpload.UploadSplit(chunk, mirror: true)) _staticCasters.Add((chunk.Bounds, part));
         _staticVersion = frame.StaticVersion;
+        // the GPU holds them now: a level's merged and baked vertices need not stay in the managed heap as well
+        foreach (var b in frame.StaticBatches) { b.Mesh.DropVertices(); b.CasterMesh.DropVertices(); }
     }
 
     private void UnloadStatic()

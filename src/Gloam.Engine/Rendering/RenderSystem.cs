@@ -139,6 +139,7 @@ public sealed class RenderSystem : EngineSystem
     internal void Register(SkinnedMeshRenderer s) => _skins.Add(s);
     internal void Unregister(SkinnedMeshRenderer s)
     {
+        _bodySeen.Remove(s);
         if (_skins.Remove(s)) s.Retire(_retired);
     }
     internal void Unregister(RenderSettings s) => _settings.Remove(s);
@@ -210,6 +211,7 @@ public sealed class RenderSystem : EngineSystem
         _outlines.Clear(); _lines.Clear(); _particles.Clear(); _texts.Clear(); _settings.Clear(); _decals.Clear();
         foreach (var skin in _skins) skin.Retire(_retired);
         _skins.Clear();
+        _bodySeen.Clear();
         _staticDirty = true;
         for (int i = _groupList.Count - 1; i >= 0; i--) DropGroup(i);
         for (int i = _posedList.Count - 1; i >= 0; i--) DropPosed(i);
@@ -372,16 +374,72 @@ public sealed class RenderSystem : EngineSystem
         }
         foreach (var skin in _skins)
         {
-            if (skin.Skin == null || !skin.IsActiveAndEnabled || !f.Frustum.Intersects(skin.RoughBounds.Transform(skin.Transform.LocalToWorld))) continue;
+            if (skin.Skin == null || !skin.IsActiveAndEnabled) continue;
+            var box = skin.RoughBounds.Transform(skin.Transform.LocalToWorld);
+            // culled before it is posed: posing is most of a body's cost
+            if (!f.Frustum.Intersects(box) || BehindWalls(skin, box, f.CameraPosition, frame)) continue;
             var mats = skin.SharedMaterials;
             var parts = skin.Pose(f.CameraPosition);
             for (int i = 0; i < parts.Length && mats.Length > 0; i++) f.Groups.Add(new GroupDraw(skin.Transform, mats[Math.Min(i, mats.Length - 1)], parts[i]));
         }
         f.RetiredMeshes.AddRange(_retired);
         _retired.Clear();
+        LastBodies = (_bodiesDrawn, _bodiesHidden);
+        _bodiesDrawn = _bodiesHidden = 0;
     }
 
     private readonly List<SkinnedMeshRenderer> _skins = new();
+
+    /// <summary>Skip skinned bodies the level's walls hide from the camera (on by default).</summary>
+    public bool CullHiddenBodies { get; set; } = true;
+    /// <summary>Bodies drawn, and bodies in view but hidden behind walls, in the last frame.</summary>
+    public (int Drawn, int Hidden) LastBodies { get; private set; }
+
+    // the frame each body was last seen in; the solid level geometry the bake's shadows are traced against
+    private readonly Dictionary<SkinnedMeshRenderer, long> _bodySeen = new();
+    private const int Walls = (1 << 0) | (1 << 9) | (1 << 10);
+    // a body just lost from sight is still drawn for a few frames, so a ray slipping past a corner does not flicker it
+    private const int HoldSeenFrames = 6;
+    private int _bodiesDrawn, _bodiesHidden;
+
+    /// <summary>
+    /// Rays from the eye to the middle, the top and the four sides of the body's box: it is hidden only when the
+    /// walls stop every one of them (a crowd in the next rooms costs no posing and no draws).
+    /// </summary>
+    private bool BehindWalls(SkinnedMeshRenderer skin, in Aabb box, Vector3 eye, long frame)
+    {
+        if (!CullHiddenBodies) { _bodiesDrawn++; return false; }
+        ref long seen = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_bodySeen, skin, out bool known);
+        if (!known) seen = long.MinValue / 2;
+        var physics = Engine.Physics;
+        // its own colliders (the body's, its weapon's) do not hide it
+        var own = skin.Transform.Parent?.SceneObject ?? skin.SceneObject;
+        var c = box.Center;
+        var e = box.Extents * 0.9f;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = i switch
+            {
+                0 => c,
+                1 => c + new Vector3(0, e.Y, 0),
+                2 => c + new Vector3(e.X, 0, 0),
+                3 => c - new Vector3(e.X, 0, 0),
+                4 => c + new Vector3(0, 0, e.Z),
+                _ => c - new Vector3(0, 0, e.Z),
+            };
+            var d = p - eye;
+            float len = d.Length();
+            if (!(len > 0.05f) || !physics.RaycastIgnoring(eye, d / len, len, Walls, Physics.QueryTriggers.Ignore, own, out _))
+            {
+                seen = frame;
+                _bodiesDrawn++;
+                return false;
+            }
+        }
+        if (frame - seen <= HoldSeenFrames) { _bodiesDrawn++; return false; }
+        _bodiesHidden++;
+        return true;
+    }
 
     private struct Stillness
     {
@@ -639,6 +697,9 @@ public sealed class RenderSystem : EngineSystem
         ChooseBakedLights();
         _batches = StaticBatcher.Build(_staticLive, Meshes, lights: LevelLights(perPixelOnly: true));
         BakeStatic();
+        // merging and baking a large level leaves tens of megabytes of scratch in the large-object heap, and the
+        // upload that follows makes its own: give the scratch back first, so the two do not add up in one peak
+        if (Renderer != null && LastBake.Vertices > LargeBakeVertices) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         // unique across engines: a backend may outlive one engine and serve the next
         _staticVersion = Interlocked.Increment(ref s_lastStaticVersion);
     }
@@ -681,6 +742,8 @@ public sealed class RenderSystem : EngineSystem
         return _levelLights;
     }
 
+    private const int LargeBakeVertices = 100_000;
+
     /// <summary>Bake the steady lamps into the static geometry (on by default; off draws every lamp per pixel).</summary>
     public bool BakeLamps { get; set; } = true;
     /// <summary>How the last bake went, for the load figures: vertices lit, lamps, whether it was read back, its time.</summary>
@@ -697,15 +760,23 @@ public sealed class RenderSystem : EngineSystem
         _bakedSources.Clear();
         _bakedState.Clear();
         if (!BakeLamps) return;
-        var cam = ViewCamera;
         foreach (var l in _lights)
         {
             if (l.lightType == LightType.Directional || !l.bake || l.flicker > 0f || _unbakeable.Contains(l)) continue;
-            if (cam != null && l.Transform.IsChildOf(cam.Transform)) continue;
+            if (OnACamera(l)) continue;
             l.InBake = true;
             _bakedSources.Add(l);
             _bakedState.Add(DataOf(l));
         }
+    }
+
+    // a lamp a camera carries (the flashlight) goes where the view goes: never baked, even in a frame where another
+    // camera has the screen (a level's opening), or it would be baked and then baked again without it
+    private static bool OnACamera(Light l)
+    {
+        for (var t = l.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Camera>() != null) return true;
+        return false;
     }
 
     private void BakeStatic()
