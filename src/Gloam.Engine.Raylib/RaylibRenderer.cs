@@ -107,15 +107,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     private int Loc(string name) => GetShaderLocation(_lit, name);
 
-    /// <summary>Bits of a lit variant: 1 the directional light, 2 the flashlight, 4 and 8 the flashlight's shadow filter (off, 1, 4 or 8 taps).</summary>
+    /// <summary>Bits of a lit variant: 1 the directional light, 2 the flashlight, 4 and 8 the flashlight's shadow filter (off, 1, 2 or 8 taps).</summary>
     private static int LitVariant(bool dir, bool flash, int taps) =>
-        (dir ? 1 : 0) | (flash ? 2 : 0) | ((flash ? taps switch { 0 => 0, 1 => 1, <= 4 => 2, _ => 3 } : 0) << 2);
+        (dir ? 1 : 0) | (flash ? 2 : 0) | ((flash ? taps switch { 0 => 0, 1 => 1, <= 2 => 2, _ => 3 } : 0) << 2);
 
     private void UseLit(int variant)
     {
         if (_litLocs[variant] == null)
         {
-            int taps = (variant >> 2) switch { 0 => 0, 1 => 1, 2 => 4, _ => 8 };
+            int taps = (variant >> 2) switch { 0 => 0, 1 => 1, 2 => 2, _ => 8 };
             var sh = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitVariant((variant & 1) != 0, (variant & 2) != 0, taps));
             if (!IsShaderValid(sh)) throw new InvalidOperationException("A shader did not compile; see the log above.");
             _lits[variant] = sh;
@@ -173,6 +173,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         int w = Math.Max(1, GetScreenWidth()), h = Math.Max(1, GetScreenHeight());
         EnsureTargets(Math.Max(1, (int)(w * _renderScale)), Math.Max(1, (int)(h * _renderScale)));
         if (frame.StaticVersion != _staticVersion) UploadStatic(frame);
+        else RefreshBakes(frame);
         foreach (var gone in frame.RetiredMeshes)
         {
             _posedVersions.Remove(gone);
@@ -272,9 +273,37 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             // a merged mesh past what 16-bit indices reach goes up in parts of whole triangles
             foreach (var part in MeshUpload.UploadSplit(b.Mesh, mirror: true)) _static.Add((b, part));
         }
+        _bakeVersions.Clear();
+        foreach (var b in frame.StaticBatches) _bakeVersions.Add(b.BakeVersion);
         foreach (var chunk in ShadowCasters.Join(frame.StaticBatches))
             foreach (var part in MeshUpload.UploadSplit(chunk, mirror: true)) _staticCasters.Add((chunk.Bounds, part));
         _staticVersion = frame.StaticVersion;
+    }
+
+    private readonly List<int> _bakeVersions = new();
+
+    /// <summary>Uploads again only the batches a lamp's change touched (their parts split the same way as before).</summary>
+    private void RefreshBakes(RenderFrame frame)
+    {
+        var batches = frame.StaticBatches;
+        for (int i = 0; i < batches.Count && i < _bakeVersions.Count; i++)
+        {
+            var b = batches[i];
+            if (b.BakeVersion == _bakeVersions[i]) continue;
+            _bakeVersions[i] = b.BakeVersion;
+            int at = 0;
+            while (at < _static.Count && _static[at].Batch != b) at++;
+            var parts = MeshUpload.UploadSplit(b.Mesh, mirror: true);
+            for (int k = 0; k < parts.Length; k++)
+            {
+                if (at + k < _static.Count && _static[at + k].Batch == b)
+                {
+                    UnloadMesh(_static[at + k].Mesh);
+                    _static[at + k] = (b, parts[k]);
+                }
+                else UnloadMesh(parts[k]);
+            }
+        }
     }
 
     private void UnloadStatic()

@@ -99,7 +99,23 @@ internal static class Shaders
 
         float rough;
 
-        vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
+        // the 2.2 power curve both ways from square roots, within 2 %: llvmpipe's pow is two long polynomials per channel
+        vec3 toLinear(vec3 c) {
+            c = max(c, vec3(0.0));
+            vec3 s2 = sqrt(sqrt(c)), s3 = sqrt(s2);
+            return c * c * (0.6010308 * s2 + 0.4476291 * s3 - 0.0439177);
+        }
+        vec3 toGamma(vec3 c) {
+            c = max(c, vec3(0.0));
+            vec3 s1 = sqrt(c), s2 = sqrt(s1);
+            return 0.8822894 * s1 + 0.1705864 * s2 - 0.0346555 * sqrt(s2);
+        }
+        // exp(-u) on 0..16 with a compact tail, from four squarings
+        float expNeg(float u) {
+            float t = max(1.0 - u * 0.0625, 0.0);
+            t *= t; t *= t; t *= t;
+            return t * t;
+        }
 
         float attenuation(float d, float range) {
             float x = d / range;
@@ -111,7 +127,9 @@ internal static class Shaders
             float ndl = max(dot(n, l), 0.0);
             vec3 h = normalize(l + v);
             float shininess = mix(64.0, 4.0, rough);
-            float highlight = pow(max(dot(n, h), 0.0), shininess) * (1.0 - rough) * 0.5;
+            // Schlick's stand-in for pow(x, shininess)
+            float x = max(dot(n, h), 0.0);
+            float highlight = x / (shininess - shininess * x + x) * (1.0 - rough) * 0.5;
             return radiance * ndl * (albedo + vec3(highlight));
         }
 
@@ -139,7 +157,8 @@ internal static class Shaders
             float k = fogDensity * dist;
             if (fogFalloff > 0.0) {
                 float f = fogFalloff * (fragPos.y - viewPos.y);
-                k *= exp(-fogFalloff * (viewPos.y - fogHeight)) * (abs(f) > 1e-3 ? (1.0 - exp(-f)) / f : 1.0);
+                // fogDensity comes already scaled to the eye's height
+                k *= abs(f) > 1e-3 ? (1.0 - exp(-f)) / f : 1.0;
             }
             return exp(-k);
         }
@@ -153,8 +172,8 @@ internal static class Shaders
             if (c <= 0.05) return 0.0;
             float r = sqrt(max(1.0 - c * c, 0.0)) / c / flashShape.x;
             float body = 1.0 - smoothstep(0.5, 1.0, r);
-            float hot = exp(-r * r * 12.0);
-            float ring = exp(-(r - 0.72) * (r - 0.72) * 90.0) * 0.16;
+            float hot = expNeg(r * r * 12.0);
+            float ring = expNeg((r - 0.72) * (r - 0.72) * 90.0) * 0.16;
             float spill = (1.0 - smoothstep(1.0, 1.35, r)) * 0.06;
             return body * 0.6 + hot * 0.75 + ring + spill;
         }
@@ -187,7 +206,8 @@ internal static class Shaders
 
         #if SHADOW_TAPS > 0
         // a rotated grid and a ring: the taps of the filter, each itself a 2x2 filtered comparison
-        const vec2 taps[8] = vec2[](vec2(-0.33, -1.0), vec2(1.0, -0.33), vec2(0.33, 1.0), vec2(-1.0, 0.33),
+        // (the first two opposite, for the two-tap filter)
+        const vec2 taps[8] = vec2[](vec2(-0.33, -1.0), vec2(0.33, 1.0), vec2(1.0, -0.33), vec2(-1.0, 0.33),
                                     vec2(-0.7, -0.7), vec2(0.7, -0.7), vec2(0.7, 0.7), vec2(-0.7, 0.7));
 
         // how much of the flashlight reaches this pixel past what stands between
@@ -200,8 +220,8 @@ internal static class Shaders
             return texture(shadowMap, vec3(p.xy, ref));
         #else
             // turned per pixel, so the few taps blur into grain rather than steps
-            float a = noise(gl_FragCoord.xy) * 6.2831853;
-            mat2 turn = mat2(cos(a), sin(a), -sin(a), cos(a)) * shadowParams.y;
+            vec2 cs = normalize(vec2(noise(gl_FragCoord.xy), noise(gl_FragCoord.yx + 31.0)) - 0.5 + 1e-3);
+            mat2 turn = mat2(cs.x, cs.y, -cs.y, cs.x) * shadowParams.y;
             float s = 0.0;
             for (int i = 0; i < SHADOW_TAPS; i++) s += texture(shadowMap, vec3(p.xy + turn * taps[i], ref));
             return s / float(SHADOW_TAPS);
@@ -233,7 +253,7 @@ internal static class Shaders
             float alpha = colDiffuse.a * tex.a * (vertexSurface == 1 ? 1.0 : fragColor.a);
             float glow = clamp(max(emission.r, max(emission.g, emission.b)) * 0.35, 0.0, 1.0);
             if (unlit == 1) {
-                finalColor = vec4(pow(tone(albedo + emission), vec3(1.0 / 2.2)), alpha * (1.0 - glow));
+                finalColor = vec4(toGamma(tone(albedo + emission)), alpha * (1.0 - glow));
                 return;
             }
             if (!gl_FrontFacing) n = -n;
@@ -262,7 +282,7 @@ internal static class Shaders
         #if FLASH_ON
             if (hasFlash == 1 && flashShape.y > 0.0) col += beamHaze(dist);
         #endif
-            finalColor = vec4(pow(tone(col), vec3(1.0 / 2.2)), alpha * (1.0 - glow * fog));
+            finalColor = vec4(toGamma(tone(col)), alpha * (1.0 - glow * fog));
         }
         """;
 
@@ -460,7 +480,7 @@ internal static class Shaders
 
             col += texture(bloomTex, uv).rgb * 1.4;
             col *= exp2(exposure);
-            col = pow(max(col, vec3(0.0)), vec3(1.0 / gammaOut));
+            if (gammaOut != 1.0) col = pow(max(col, vec3(0.0)), vec3(1.0 / gammaOut));
 
         #if OUTLINE_ON
             if (outlineOn == 1) {
@@ -484,7 +504,8 @@ internal static class Shaders
             }
 
             if (grain > 0.0) {
-                float g = hash(gl_FragCoord.xy + fract(time * 7.13) * 311.0) - 0.5;
+                vec2 gp = gl_FragCoord.xy + floor(fract(time * 7.13) * 311.0);
+                float g = fract(52.9829189 * fract(dot(gp, vec2(0.06711056, 0.00583715)))) - 0.5;
                 col += g * grain * 0.25;
             }
             finalColor = vec4(col, 1.0);

@@ -726,14 +726,7 @@ public sealed class RenderSystem : EngineSystem
         string? path = dir == null ? null : Path.Combine(dir, $"{LightBake.Hash(_batches, _bakedState, 0):x16}.bin");
         var kept = path != null ? LightBake.Read(path, _batches) : null;
         int vertices = 0;
-        var physics = Engine.Physics;
-        const int solid = (1 << 0) | (1 << 9) | (1 << 10);
-        LightBake.Blocked blocked = (a, b) =>
-        {
-            var d = b - a;
-            float len = d.Length();
-            return len > 1e-3f && physics.Raycast(a, d / len, len, solid, Physics.QueryTriggers.Ignore, out _);
-        };
+        var blocked = BakeRays();
         for (int i = 0; i < _batches.Count; i++)
         {
             var m = _batches[i].Mesh;
@@ -748,6 +741,19 @@ public sealed class RenderSystem : EngineSystem
             Engine.Log.Info($"Light: {LastBake.Lamps} lamps baked into {LastBake.Vertices} vertices in {LastBake.Milliseconds:0.0} ms{(kept != null ? ", read back" : "")}");
     }
 
+    /// <summary>What a baked lamp's light is traced against: the level's solid colliders.</summary>
+    private LightBake.Blocked BakeRays()
+    {
+        var physics = Engine.Physics;
+        const int solid = (1 << 0) | (1 << 9) | (1 << 10);
+        return (a, b) =>
+        {
+            var d = b - a;
+            float len = d.Length();
+            return len > 1e-3f && physics.Raycast(a, d / len, len, solid, Physics.QueryTriggers.Ignore, out _);
+        };
+    }
+
     /// <summary>cache/light in the data folder, like the sound cache; none for in-memory runs without a folder.</summary>
     private static string? LightCacheDir(EngineOptions options)
     {
@@ -756,21 +762,34 @@ public sealed class RenderSystem : EngineSystem
         return root == null ? null : Path.Combine(root, "cache", "light");
     }
 
-    /// <summary>A baked lamp that moved, changed or went out: the static geometry is baked again without it.</summary>
+    /// <summary>
+    /// A baked lamp that moved, changed or went out: its light is taken back out of the batches it reached (the
+    /// rest of the level keeps its bake) and it is drawn per pixel from then on, so a moving one is not traced
+    /// again and again.
+    /// </summary>
     private void CheckBakedLights()
     {
-        for (int i = 0; i < _bakedSources.Count; i++)
+        LightBake.Blocked? blocked = null;
+        for (int i = _bakedSources.Count - 1; i >= 0; i--)
         {
             var l = _bakedSources[i];
-            if (!l.IsActiveAndEnabled) { _staticDirty = true; return; }
-            var now = DataOf(l);
             var was = _bakedState[i];
-            if (now.Position != was.Position || now.Direction != was.Direction || now.Color != was.Color || now.Range != was.Range)
+            if (l.IsActiveAndEnabled)
             {
-                _unbakeable.Add(l);
-                _staticDirty = true;
-                return;
+                var now = DataOf(l);
+                if (now.Position == was.Position && now.Direction == was.Direction && now.Color == was.Color && now.Range == was.Range) continue;
             }
+            blocked ??= BakeRays();
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            int touched = 0;
+            foreach (var b in _batches)
+                if (LightBake.Remove(b.Mesh, was, blocked)) { b.BakeVersion++; touched++; }
+            if (Renderer != null)
+                Engine.Log.Info($"Light: {l.SceneObject.Name} left the bake of {touched} of {_batches.Count} batches in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0.0} ms");
+            l.InBake = false;
+            _unbakeable.Add(l);
+            _bakedSources.RemoveAt(i);
+            _bakedState.RemoveAt(i);
         }
     }
 

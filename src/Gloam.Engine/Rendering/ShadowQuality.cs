@@ -10,6 +10,6 @@ public readonly record struct ShadowPreset(int FlashMapSize, int FilterTaps, int
     {
         ShadowQuality.Low => new(384, 1, 0, 256),
         ShadowQuality.High => new(1024, 8, 2, 512),
-        _ => new(512, 4, 1, 256),
+        _ => new(512, 2, 1, 256),
     };
 }
