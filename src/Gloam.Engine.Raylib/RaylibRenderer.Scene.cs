@@ -27,8 +27,8 @@ public sealed unsafe partial class RaylibRenderer
 
     private void SetFrameUniforms(RenderFrame f)
     {
-        _litFull = LitVariant(f.HasDirectional, f.HasFlashlight, _flashShadowed ? _flashTaps : 0);
-        _litDark = LitVariant(f.HasDirectional, false, 0);
+        _litFull = LitVariant(f.HasDirectional, f.HasFlashlight, _flashShadowed ? _flashTaps : 0, _moonShadowed);
+        _litDark = LitVariant(f.HasDirectional, false, 0, _moonShadowed);
         if (f.HasFlashlight)
         {
             // the cone out to the far plane: what lies past the beam's reach may still show its haze

@@ -46,11 +46,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         public int ViewPos, Ambient, FogColor, FogDensity, Emission, Roughness, Tiling, UvWorld, Unlit, VertexSurface,
             LightCount, LightPos, LightDir, LightColor, LightCone, HasDir, DirDir, DirColor,
-            HasFlash, FlashPos, FlashDir, FlashColor, FlashCone, FlashShape, ShadowVP, ShadowParams, FogHeight, FogFalloff, NormalStrength;
+            HasFlash, FlashPos, FlashDir, FlashColor, FlashCone, FlashShape, ShadowVP, ShadowParams, FogHeight, FogFalloff, NormalStrength,
+            MoonVP, MoonParams;
     }
     // lit shader per variant (see LitVariant); _lit and _l are the one in use this frame
-    private readonly Shader[] _lits = new Shader[16];
-    private readonly LitLocs?[] _litLocs = new LitLocs?[16];
+    private readonly Shader[] _lits = new Shader[32];
+    private readonly LitLocs?[] _litLocs = new LitLocs?[32];
     private LitLocs _l = null!;
     private int _bTexel;
 
@@ -107,16 +108,19 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     private int Loc(string name) => GetShaderLocation(_lit, name);
 
-    /// <summary>Bits of a lit variant: 1 the directional light, 2 the flashlight, 4 and 8 the flashlight's shadow filter (off, 1, 2 or 8 taps).</summary>
-    private static int LitVariant(bool dir, bool flash, int taps) =>
-        (dir ? 1 : 0) | (flash ? 2 : 0) | ((flash ? taps switch { 0 => 0, 1 => 1, <= 2 => 2, _ => 3 } : 0) << 2);
+    /// <summary>
+    /// Bits of a lit variant: 1 the directional light, 2 the flashlight, 4 and 8 the flashlight's shadow filter
+    /// (off, 1, 2 or 8 taps), 16 the directional light's shadow.
+    /// </summary>
+    private static int LitVariant(bool dir, bool flash, int taps, bool moon = false) =>
+        (dir ? 1 : 0) | (flash ? 2 : 0) | ((flash ? taps switch { 0 => 0, 1 => 1, <= 2 => 2, _ => 3 } : 0) << 2) | (dir && moon ? 16 : 0);
 
     private void UseLit(int variant)
     {
         if (_litLocs[variant] == null)
         {
-            int taps = (variant >> 2) switch { 0 => 0, 1 => 1, 2 => 2, _ => 8 };
-            var sh = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitVariant((variant & 1) != 0, (variant & 2) != 0, taps));
+            int taps = ((variant >> 2) & 3) switch { 0 => 0, 1 => 1, 2 => 2, _ => 8 };
+            var sh = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitVariant((variant & 1) != 0, (variant & 2) != 0, taps, (variant & 16) != 0));
             if (!IsShaderValid(sh)) throw new InvalidOperationException("A shader did not compile; see the log above.");
             _lits[variant] = sh;
             _lit = sh;
@@ -126,6 +130,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             // the shadow map rides in a material slot so that every mesh draw binds it
             _lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = GetShaderLocation(_lit, "shadowMap");
             _lit.Locs[(int)ShaderLocationIndex.MapNormal] = GetShaderLocation(_lit, "normalMap");
+            _lit.Locs[(int)ShaderLocationIndex.MapEmission] = GetShaderLocation(_lit, "moonKept");
+            _lit.Locs[(int)ShaderLocationIndex.MapHeight] = GetShaderLocation(_lit, "moonMoving");
             l.ViewPos = Loc("viewPos"); l.Ambient = Loc("ambient"); l.FogColor = Loc("fogColor"); l.FogDensity = Loc("fogDensity");
             l.Emission = Loc("emission"); l.Roughness = Loc("roughness"); l.Tiling = Loc("tiling"); l.UvWorld = Loc("uvWorld"); l.Unlit = Loc("unlit"); l.VertexSurface = Loc("vertexSurface");
             l.LightCount = Loc("lightCount"); l.LightPos = Loc("lightPos"); l.LightDir = Loc("lightDir"); l.LightColor = Loc("lightColor"); l.LightCone = Loc("lightCone");
@@ -134,6 +140,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             l.ShadowVP = Loc("shadowVP"); l.ShadowParams = Loc("shadowParams"); l.FlashShape = Loc("flashShape");
             l.FogHeight = Loc("fogHeight"); l.FogFalloff = Loc("fogFalloff");
             l.NormalStrength = Loc("normalStrength");
+            l.MoonVP = Loc("moonVP"); l.MoonParams = Loc("moonParams");
             _litLocs[variant] = l;
         }
         _lit = _lits[variant];
@@ -184,6 +191,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (frame.HasCamera)
         {
             DrawFlashShadow(frame);
+            DrawMoonShadow(frame);
             DrawScene(frame);
             bool outlines = frame.Outlines.Count > 0;
             if (outlines) DrawOutlineMask(frame);

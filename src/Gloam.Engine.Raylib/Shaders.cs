@@ -35,8 +35,8 @@ internal static class Shaders
     /// The lit shader built with or without the directional light and the flashlight, and with the flashlight's
     /// shadow filtered by so many taps (0: no shadow), for the same reason as the post variants.
     /// </summary>
-    public static string LitVariant(bool dir, bool flash, int shadowTaps) =>
-        LitFragment.Replace("#version 330\n", $"#version 330\n#define DIR_ON {(dir ? 1 : 0)}\n#define FLASH_ON {(flash ? 1 : 0)}\n#define SHADOW_TAPS {(flash ? shadowTaps : 0)}\n");
+    public static string LitVariant(bool dir, bool flash, int shadowTaps, bool moon = false) =>
+        LitFragment.Replace("#version 330\n", $"#version 330\n#define MOON_ON {(dir && moon ? 1 : 0)}\n#define DIR_ON {(dir ? 1 : 0)}\n#define FLASH_ON {(flash ? 1 : 0)}\n#define SHADOW_TAPS {(flash ? shadowTaps : 0)}\n");
 
     // depth only, for shadow maps
     public const string DepthVertex = """
@@ -204,6 +204,25 @@ internal static class Shaders
         }
         #endif
 
+        #if MOON_ON
+        uniform sampler2DShadow moonKept;
+        uniform sampler2DShadow moonMoving;
+        uniform mat4 moonVP;
+        // normal offset in metres, a texel in map units, depth bias
+        uniform vec3 moonParams;
+
+        // how much moonlight reaches this pixel: the nearer of the still and the moving casters, two taps apart
+        float moonShadow(vec3 n) {
+            vec4 sc = moonVP * vec4(fragPos + n * moonParams.x, 1.0);
+            vec3 p = sc.xyz / sc.w * 0.5 + 0.5;
+            float ref = min(p.z - moonParams.z, 1.0);
+            vec2 o = vec2(moonParams.y * 0.7, moonParams.y * 0.35);
+            float a = min(texture(moonKept, vec3(p.xy + o, ref)), texture(moonMoving, vec3(p.xy + o, ref)));
+            float b = min(texture(moonKept, vec3(p.xy - o, ref)), texture(moonMoving, vec3(p.xy - o, ref)));
+            return (a + b) * 0.5;
+        }
+        #endif
+
         #if SHADOW_TAPS > 0
         // a rotated grid and a ring: the taps of the filter, each itself a 2x2 filtered comparison
         // (the first two opposite, for the two-tap filter)
@@ -260,7 +279,11 @@ internal static class Shaders
             vec3 v = normalize(viewPos - fragPos);
             vec3 col = (ambient + fragBaked) * albedo;
         #if DIR_ON
+        #if MOON_ON
+            if (hasDir == 1) col += shade(n, v, -dirDir, dirColor, albedo) * moonShadow(n);
+        #else
             if (hasDir == 1) col += shade(n, v, -dirDir, dirColor, albedo);
+        #endif
         #endif
         #if FLASH_ON
             if (hasFlash == 1) {
