@@ -202,6 +202,7 @@ public sealed unsafe partial class RaylibRenderer
 
         UseLit(_litFull);
         DrawDecals(f);
+        DrawBlobs(f);
         DrawSky(f);
         Rlgl.DisableBackfaceCulling();
         DrawLines(f);

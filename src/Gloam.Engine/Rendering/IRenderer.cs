@@ -104,6 +104,8 @@ public sealed class RenderFrame
     public readonly List<ParticleBurst> Particles = new();
     public readonly List<WorldText> Texts = new();
     public readonly List<Decal> Decals = new();
+    /// <summary>World boxes of the animated bodies in view (the Hollow): each throws a soft blob of shadow from the steady lamp nearest it.</summary>
+    public readonly List<Aabb> Bodies = new();
 
     /// <summary>Generated and registered textures by name.</summary>
     public Func<string, TextureData?> TextureLookup = static _ => null;
@@ -127,6 +129,7 @@ public sealed class RenderFrame
         Particles.Clear();
         Texts.Clear();
         Decals.Clear();
+        Bodies.Clear();
     }
 }
 

@@ -266,6 +266,7 @@ public sealed class RenderSystem : EngineSystem
         f.HasCamera = true;
         f.CameraPosition = cam.Transform.Position;
         f.CameraRotation = cam.Transform.Rotation;
+        if (f.Environment.Dawn is { } dawn) dawn.Apply(f.Environment, dawn.Progress(f.CameraPosition), _dawnSky);
         f.FieldOfView = cam.fieldOfView;
         f.Near = cam.near;
         f.Far = cam.far;
@@ -379,6 +380,17 @@ public sealed class RenderSystem : EngineSystem
         }
         f.RetiredMeshes.AddRange(_retired);
         _retired.Clear();
+        CollectBodies(f);
+    }
+
+    private void CollectBodies(RenderFrame f)
+    {
+        foreach (var skin in _skins)
+        {
+            if (skin.Skin == null || !skin.IsActiveAndEnabled) continue;
+            var box = skin.BodyBounds.Transform(skin.Transform.LocalToWorld);
+            if (f.Frustum.Intersects(box)) f.Bodies.Add(box);
+        }
     }
 
     private readonly List<SkinnedMeshRenderer> _skins = new();
@@ -566,11 +578,50 @@ public sealed class RenderSystem : EngineSystem
                 case "sky":
                     Environment.Sky = ReadSky(file, value);
                     break;
+                case "dawn":
+                    Environment.Dawn = ReadDawn(file, value);
+                    break;
                 default:
-                    Engine.Log.Error($"{file}: render.{key}: unknown key (expected ambient, fog, sky)");
+                    Engine.Log.Error($"{file}: render.{key}: unknown key (expected ambient, fog, sky, dawn)");
                     break;
             }
         }
+    }
+
+    private DawnSettings? ReadDawn(string file, System.Text.Json.JsonElement value)
+    {
+        if (value.ValueKind != System.Text.Json.JsonValueKind.Object) { Engine.Log.Error($"{file}: render.dawn: expected an object"); return null; }
+        var dawn = new DawnSettings();
+        bool from = false, to = false;
+        foreach (var p in value.EnumerateObject())
+        {
+            bool ok = true;
+            switch (p.Name)
+            {
+                case "from": ok = from = TryReadPoint(p.Value, out dawn.From); break;
+                case "to": ok = to = TryReadPoint(p.Value, out dawn.To); break;
+                case "ambient": ok = MaterialLibrary.TryReadColor(p.Value, out dawn.Ambient); break;
+                case "fog": ok = MaterialLibrary.TryReadColor(p.Value, out dawn.FogColor); break;
+                case "zenith": ok = MaterialLibrary.TryReadColor(p.Value, out dawn.Zenith); break;
+                case "horizon": ok = MaterialLibrary.TryReadColor(p.Value, out dawn.Horizon); break;
+                default:
+                    Engine.Log.Error($"{file}: render.dawn.{p.Name}: unknown key (expected from, to, ambient, fog, zenith, horizon)");
+                    continue;
+            }
+            if (!ok) Engine.Log.Error($"{file}: render.dawn.{p.Name}: expected {(p.Name is "from" or "to" ? "a point [x, y, z]" : "a colour")}");
+        }
+        if (from && to) return dawn;
+        Engine.Log.Error($"{file}: render.dawn: needs both from and to");
+        return null;
+    }
+
+    private static bool TryReadPoint(System.Text.Json.JsonElement v, out Vector3 p)
+    {
+        p = default;
+        if (v.ValueKind != System.Text.Json.JsonValueKind.Array || v.GetArrayLength() != 3) return false;
+        foreach (var e in v.EnumerateArray()) if (e.ValueKind != System.Text.Json.JsonValueKind.Number) return false;
+        p = new Vector3(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle());
+        return float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z);
     }
 
     private SkySettings? ReadSky(string file, System.Text.Json.JsonElement value)
@@ -662,6 +713,8 @@ public sealed class RenderSystem : EngineSystem
     }
 
     private readonly List<LightData> _levelLights = new();
+    // the sky of a dawn under way, blended each frame into this one
+    private readonly SkySettings _dawnSky = new();
 
     /// <summary>
     /// The point and spot lights merged geometry is shaded with (the directional light and the flashlight reach every
