@@ -137,18 +137,7 @@ public sealed unsafe partial class RaylibRenderer
             var c = new Gloam.Engine.Color(1f, 1f, 1f, Math.Clamp(share * 0.85f, 0f, 0.8f));
             _quads.Add(centre - a - b, centre + a - b, centre + a + b, centre - a + b, Vector3.UnitY, c, Vector2.Zero, Vector2.One);
         }
-        if (_quads.Quads == 0) return;
-        var mesh = _quads.Flush();
-        _decalMat.Maps[(int)MaterialMapIndex.Albedo].Texture = _blob;
-        Rlgl.EnableColorBlend();
-        Rlgl.SetBlendMode(BlendMode.Multiplied);
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Draw(mesh, _decalMat, Matrix4x4.Identity);
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.DisableColorBlend();
+        if (_quads.Quads > 0) DrawMultiplied(_blob);
     }
 
     /// <summary>Every mark in view in one draw, over the opaque scene, without writing depth.</summary>
@@ -166,8 +155,14 @@ public sealed unsafe partial class RaylibRenderer
             c.a *= Math.Clamp(d.opacity, 0f, 1f);
             _quads.Add(_corners[0], _corners[1], _corners[2], _corners[3], n, c, uv0, uv0 + new Vector2(0.5f));
         }
+        DrawMultiplied(TextureFor("decals"));
+    }
+
+    /// <summary>The quads gathered since Begin, multiplied over the opaque scene without writing depth.</summary>
+    private void DrawMultiplied(Texture2D texture)
+    {
         var mesh = _quads.Flush();
-        _decalMat.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor("decals");
+        _decalMat.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Multiplied);
         Rlgl.DisableDepthMask();
