@@ -27,8 +27,8 @@ public sealed unsafe partial class RaylibRenderer
 
     private void SetFrameUniforms(RenderFrame f)
     {
-        _litFull = LitVariant(f.HasDirectional, f.HasFlashlight, _flashShadowed ? _flashTaps : 0, _moonShadowed);
-        _litDark = LitVariant(f.HasDirectional, false, 0, _moonShadowed);
+        _litFull = LitVariant(f.HasDirectional, f.HasFlashlight, _flashShadowed ? _flashTaps : 0, _moonShadowed, _shadowLamps, _lampTaps);
+        _litDark = LitVariant(f.HasDirectional, false, 0, _moonShadowed, _shadowLamps, _lampTaps);
         if (f.HasFlashlight)
         {
             // the cone out to the far plane: what lies past the beam's reach may still show its haze
@@ -88,6 +88,7 @@ public sealed unsafe partial class RaylibRenderer
         }
         SetInt(_l.LightCount, n);
         if (n == 0) return;
+        SetLightShadows(n);
         fixed (Vector4* p = _lightPos) SetShaderValueV(_lit, _l.LightPos, p, ShaderUniformDataType.Vec4, n);
         fixed (Vector4* p = _lightDir) SetShaderValueV(_lit, _l.LightDir, p, ShaderUniformDataType.Vec4, n);
         fixed (Vector3* p = _lightColor) SetShaderValueV(_lit, _l.LightColor, p, ShaderUniformDataType.Vec3, n);

@@ -19,13 +19,15 @@ public sealed unsafe partial class RaylibRenderer
     private static float FlashTan(in LightData fl) => MathF.Tan(Math.Clamp(MathF.Acos(Math.Clamp(fl.CosOuter, -1f, 1f)), 0.01f, 1.4f));
 
     /// <summary>A framebuffer holding only a depth texture that samples as a comparison.</summary>
-    private static RenderTexture2D LoadShadowTarget(int size)
+    private static RenderTexture2D LoadShadowTarget(int size) => LoadShadowTarget(size, size);
+
+    private static RenderTexture2D LoadShadowTarget(int width, int height)
     {
         var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         Rlgl.EnableFramebuffer(rt.Id);
-        rt.Depth = new Texture2D { Id = Rlgl.LoadTextureDepth(size, size, false), Width = size, Height = size, Mipmaps = 1, Format = (PixelFormat)19 };
+        rt.Depth = new Texture2D { Id = Rlgl.LoadTextureDepth(width, height, false), Width = width, Height = height, Mipmaps = 1, Format = (PixelFormat)19 };
         // Raylib sizes the viewport of a target by its colour texture, which this one does not have
-        rt.Texture = new Texture2D { Id = 0, Width = size, Height = size, Mipmaps = 1 };
+        rt.Texture = new Texture2D { Id = 0, Width = width, Height = height, Mipmaps = 1 };
         Rlgl.FramebufferAttach(rt.Id, rt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(rt.Id)) throw new InvalidOperationException("A shadow map target is incomplete.");
         Rlgl.DisableFramebuffer();
@@ -46,6 +48,7 @@ public sealed unsafe partial class RaylibRenderer
         UnloadShadowTarget(ref _flashRt);
         UnloadShadowTarget(ref _moonKeptRt);
         UnloadShadowTarget(ref _moonMovingRt);
+        UnloadLampShadows();
     }
 
     // the moon's map: the level's still geometry drawn once and kept, moving casters drawn into a second map each frame
@@ -204,9 +207,12 @@ public sealed unsafe partial class RaylibRenderer
         }
     }
 
+    // the depth material the casters are drawn with: the plain one, or the lamps' distance one
+    private Raylib_cs.Material _casterMat;
+
     private void DrawShadowCaster(Mesh mesh, in Matrix4x4 gpu)
     {
-        Draw(mesh, _depthMat, gpu);
+        Draw(mesh, _casterMat, gpu);
         _stats.ShadowCalls++;
     }
 
@@ -220,6 +226,7 @@ public sealed unsafe partial class RaylibRenderer
             SetShaderValueMatrix(_lit, _l.MoonVP, _moonVP);
             SetVec3(_l.MoonParams, _moonParams);
         }
+        SetLampShadowUniforms();
         _mat.Maps[(int)MaterialMapIndex.Occlusion].Texture = _flashShadowed ? _flashRt.Depth : default;
         if (!_flashShadowed) return;
         SetShaderValueMatrix(_lit, _l.ShadowVP, _flashVP);

@@ -47,11 +47,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         public int ViewPos, Ambient, FogColor, FogDensity, Emission, Roughness, Tiling, UvWorld, Unlit, VertexSurface,
             LightCount, LightPos, LightDir, LightColor, LightCone, HasDir, DirDir, DirColor,
             HasFlash, FlashPos, FlashDir, FlashColor, FlashCone, FlashShape, ShadowVP, ShadowParams, FogHeight, FogFalloff, NormalStrength,
-            MoonVP, MoonParams;
+            MoonVP, MoonParams, LampAt, LampTexel, LightShadow;
     }
     // lit shader per variant (see LitVariant); _lit and _l are the one in use this frame
-    private readonly Shader[] _lits = new Shader[32];
-    private readonly LitLocs?[] _litLocs = new LitLocs?[32];
+    private readonly Shader[] _lits = new Shader[256];
+    private readonly LitLocs?[] _litLocs = new LitLocs?[256];
     private LitLocs _l = null!;
     private int _bTexel;
 
@@ -101,6 +101,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         LoadDecals();
         _depthMat = LoadMaterialDefault();
         _depthMat.Shader = _depth;
+        _casterMat = _depthMat;
+        LoadLampShadows();
         _quads = new DynamicQuads();
         _fonts = new RaylibFonts();
         TextMeasurer = _fonts;
@@ -110,17 +112,19 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>
     /// Bits of a lit variant: 1 the directional light, 2 the flashlight, 4 and 8 the flashlight's shadow filter
-    /// (off, 1, 2 or 8 taps), 16 the directional light's shadow.
+    /// (off, 1, 2 or 8 taps), 16 the directional light's shadow, 32 and 64 how many lamps cast (0 to 2), 128 four
+    /// taps for the lamps' shadows instead of one.
     /// </summary>
-    private static int LitVariant(bool dir, bool flash, int taps, bool moon = false) =>
-        (dir ? 1 : 0) | (flash ? 2 : 0) | ((flash ? taps switch { 0 => 0, 1 => 1, <= 2 => 2, _ => 3 } : 0) << 2) | (dir && moon ? 16 : 0);
+    private static int LitVariant(bool dir, bool flash, int taps, bool moon = false, int lamps = 0, int lampTaps = 1) =>
+        (dir ? 1 : 0) | (flash ? 2 : 0) | ((flash ? taps switch { 0 => 0, 1 => 1, <= 2 => 2, _ => 3 } : 0) << 2) | (dir && moon ? 16 : 0)
+        | (Math.Clamp(lamps, 0, 2) << 5) | (lamps > 0 && lampTaps > 2 ? 128 : 0);
 
     private void UseLit(int variant)
     {
         if (_litLocs[variant] == null)
         {
             int taps = ((variant >> 2) & 3) switch { 0 => 0, 1 => 1, 2 => 2, _ => 8 };
-            var sh = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitVariant((variant & 1) != 0, (variant & 2) != 0, taps, (variant & 16) != 0));
+            var sh = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitVariant((variant & 1) != 0, (variant & 2) != 0, taps, (variant & 16) != 0, (variant >> 5) & 3, (variant & 128) != 0 ? 4 : 1));
             if (!IsShaderValid(sh)) throw new InvalidOperationException("A shader did not compile; see the log above.");
             _lits[variant] = sh;
             _lit = sh;
@@ -132,6 +136,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             _lit.Locs[(int)ShaderLocationIndex.MapNormal] = GetShaderLocation(_lit, "normalMap");
             _lit.Locs[(int)ShaderLocationIndex.MapEmission] = GetShaderLocation(_lit, "moonKept");
             _lit.Locs[(int)ShaderLocationIndex.MapHeight] = GetShaderLocation(_lit, "moonMoving");
+            _lit.Locs[(int)ShaderLocationIndex.MapMetalness] = GetShaderLocation(_lit, "lampMap0");
+            _lit.Locs[(int)ShaderLocationIndex.MapRoughness] = GetShaderLocation(_lit, "lampMap1");
             l.ViewPos = Loc("viewPos"); l.Ambient = Loc("ambient"); l.FogColor = Loc("fogColor"); l.FogDensity = Loc("fogDensity");
             l.Emission = Loc("emission"); l.Roughness = Loc("roughness"); l.Tiling = Loc("tiling"); l.UvWorld = Loc("uvWorld"); l.Unlit = Loc("unlit"); l.VertexSurface = Loc("vertexSurface");
             l.LightCount = Loc("lightCount"); l.LightPos = Loc("lightPos"); l.LightDir = Loc("lightDir"); l.LightColor = Loc("lightColor"); l.LightCone = Loc("lightCone");
@@ -141,6 +147,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             l.FogHeight = Loc("fogHeight"); l.FogFalloff = Loc("fogFalloff");
             l.NormalStrength = Loc("normalStrength");
             l.MoonVP = Loc("moonVP"); l.MoonParams = Loc("moonParams");
+            l.LampAt = Loc("lampAt"); l.LampTexel = Loc("lampTexel"); l.LightShadow = Loc("lightShadow");
             _litLocs[variant] = l;
         }
         _lit = _lits[variant];
@@ -192,6 +199,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         {
             DrawFlashShadow(frame);
             DrawMoonShadow(frame);
+            DrawLampShadows(frame);
             DrawScene(frame);
             bool outlines = frame.Outlines.Count > 0;
             if (outlines) DrawOutlineMask(frame);

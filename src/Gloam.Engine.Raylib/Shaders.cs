@@ -35,8 +35,8 @@ internal static class Shaders
     /// The lit shader built with or without the directional light and the flashlight, and with the flashlight's
     /// shadow filtered by so many taps (0: no shadow), for the same reason as the post variants.
     /// </summary>
-    public static string LitVariant(bool dir, bool flash, int shadowTaps, bool moon = false) =>
-        LitFragment.Replace("#version 330\n", $"#version 330\n#define MOON_ON {(dir && moon ? 1 : 0)}\n#define DIR_ON {(dir ? 1 : 0)}\n#define FLASH_ON {(flash ? 1 : 0)}\n#define SHADOW_TAPS {(flash ? shadowTaps : 0)}\n");
+    public static string LitVariant(bool dir, bool flash, int shadowTaps, bool moon = false, int lamps = 0, int lampTaps = 1) =>
+        LitFragment.Replace("#version 330\n", $"#version 330\n#define LAMP_SHADOWS {lamps}\n#define LAMP_TAPS {lampTaps}\n#define MOON_ON {(dir && moon ? 1 : 0)}\n#define DIR_ON {(dir ? 1 : 0)}\n#define FLASH_ON {(flash ? 1 : 0)}\n#define SHADOW_TAPS {(flash ? shadowTaps : 0)}\n");
 
     // depth only, for shadow maps
     public const string DepthVertex = """
@@ -44,6 +44,31 @@ internal static class Shaders
         in vec3 vertexPosition;
         uniform mat4 mvp;
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    // the lamps' cube maps: distance from the lamp over its range, the same at every face's edge
+    public const string LampDepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec3 worldPos;
+        void main() {
+            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LampDepthFragment = """
+        #version 330
+        in vec3 worldPos;
+        uniform vec3 lampAt;
+        uniform float invRange;
+        out vec4 finalColor;
+        void main() {
+            gl_FragDepth = clamp(length(worldPos - lampAt) * invRange, 0.0, 1.0);
+            finalColor = vec4(1.0);
+        }
         """;
 
     public const string DepthFragment = """
@@ -223,6 +248,43 @@ internal static class Shaders
         }
         #endif
 
+        #if LAMP_SHADOWS > 0
+        uniform sampler2DShadow lampMap0;
+        uniform sampler2DShadow lampMap1;
+        // where each shadowing lamp is (xyz) and one over its range (w)
+        uniform vec4 lampAt[2];
+        // one texel of a face, in face units
+        uniform float lampTexel;
+        // per light of this draw: its lamp map, or -1
+        uniform int lightShadow[8];
+
+        // how much of lamp k reaches this pixel: the face of its cube the pixel lies in (the faces' own right and up
+        // directions, as they were drawn), the nearer of the still and the moving casters in a few taps
+        float lampShadow(int k, vec3 n) {
+            vec3 d0 = fragPos - lampAt[k].xyz;
+            vec3 d = d0 + n * (0.015 + length(d0) * lampTexel * 2.5);
+            vec3 a = abs(d);
+            vec2 f; float major; int face;
+            if (a.x >= a.y && a.x >= a.z) { major = a.x; face = d.x > 0.0 ? 0 : 1; f = vec2(d.x > 0.0 ? d.z : -d.z, d.y); }
+            else if (a.y >= a.z) { major = a.y; face = d.y > 0.0 ? 2 : 3; f = vec2(d.x, d.y > 0.0 ? d.z : -d.z); }
+            else { major = a.z; face = d.z > 0.0 ? 4 : 5; f = vec2(d.z > 0.0 ? -d.x : d.x, d.y); }
+            // the faces are drawn a hair wider than a quarter turn
+            vec2 uv = clamp(f / (major * 1.03) * 0.5 + 0.5, vec2(lampTexel * 2.5), vec2(1.0 - lampTexel * 2.5));
+            vec2 cell = vec2(float(face - (face / 3) * 3), float(face / 3));
+            vec2 still = (cell + uv) / vec2(3.0, 4.0);
+            vec2 moving = still + vec2(0.0, 0.5);
+            float ref = (length(d) - 0.04) * lampAt[k].w;
+            vec2 o1 = vec2(lampTexel * 1.5, lampTexel * 0.5) / vec2(3.0, 4.0), o2 = vec2(-o1.y, o1.x) * vec2(4.0 / 3.0, 0.75);
+            float sum = 0.0;
+            for (int t = 0; t < LAMP_TAPS; t++) {
+                vec2 o = LAMP_TAPS == 1 ? vec2(0.0) : t == 0 ? o1 : t == 1 ? -o1 : t == 2 ? o2 : -o2;
+                if (k == 0) sum += min(texture(lampMap0, vec3(still + o, ref)), texture(lampMap0, vec3(moving + o, ref)));
+                else sum += min(texture(lampMap1, vec3(still + o, ref)), texture(lampMap1, vec3(moving + o, ref)));
+            }
+            return sum / float(LAMP_TAPS);
+        }
+        #endif
+
         #if SHADOW_TAPS > 0
         // a rotated grid and a ring: the taps of the filter, each itself a 2x2 filtered comparison
         // (the first two opposite, for the two-tap filter)
@@ -296,7 +358,11 @@ internal static class Shaders
         #endif
             for (int i = 0; i < 8; i++) {
                 if (i >= lightCount) break;
-                col += spot(n, v, lightPos[i].xyz, lightPos[i].w, lightDir[i].xyz, lightCone[i], lightColor[i], albedo, int(lightDir[i].w));
+                vec3 lit = spot(n, v, lightPos[i].xyz, lightPos[i].w, lightDir[i].xyz, lightCone[i], lightColor[i], albedo, int(lightDir[i].w));
+        #if LAMP_SHADOWS > 0
+                if (lightShadow[i] >= 0) lit *= lampShadow(lightShadow[i], n);
+        #endif
+                col += lit;
             }
             col += emission;
             float dist = length(viewPos - fragPos);

@@ -39,6 +39,8 @@ public struct LightData
     public float CosInner, CosOuter;
     /// <summary>Already in the static geometry's baked light: static draws leave it out.</summary>
     public bool Baked;
+    /// <summary>Marked to cast shadows (a lamp drawn per pixel: the baked ones have theirs in the bake).</summary>
+    public bool CastsShadows;
 }
 
 /// <summary>Post-processing values resolved from the main camera's profile (zeros where an effect is off or absent).</summary>

@@ -866,6 +866,7 @@ public sealed class RenderSystem : EngineSystem
                     break;
                 default:
                     d.Baked = l.InBake;
+                    d.CastsShadows = l.castShadows && !l.InBake;
                     if (l.flicker > 0f) d.Color *= LightFlicker.Flame(Engine.Time.Time, l.flicker, l.GetHashCode());
                     if (f.Frustum.Intersects(d.Position, d.Range)) f.Lights.Add(d);
                     break;
