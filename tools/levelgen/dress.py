@@ -84,11 +84,14 @@ def _kit_furniture():
     def crate(s, x, z, size=0.8, y=0):
         yaw = ((x * 37 + z * 91) % 7 - 3) * 4
         prop(s, 'crate', (x, y, z), KIT['crate'], yaw=yaw, scale=size / 0.8, collider=((0, 0.4, 0), (0.8, 0.8, 0.8)))
-    def candle(s, pos):
+    def candle(s, pos, shadows=False):
         x, y, z = pos
         prop(s, 'candle_holder', (x, y, z), KIT['candle_holder'])
         s.mesh('Sphere', (x, y + 0.19, z), (0.02, 0.035, 0.02), 'lamp_glow')
         s.light((x, y + 0.3, z), (1, 0.65, 0.35), 0.9, 3.5)
+        # a flame wavers (drawn per pixel, never baked); the few placed to be seen throw wavering shadows
+        # (each costs a map and its taps on every pixel it reaches)
+        s.objs[-1]["components"][0].update(flicker=0.5, castShadows=shadows)
     L.table, L.bed, L.crate, L.candle = table, bed, crate, candle
     def shelf2(s, x, z, w=1.6, d=0.4, h=1.8, along_x=True):
         # a shelf along z: the kit's shelves turned a quarter, its length (w along x before) now along z

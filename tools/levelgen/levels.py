@@ -19,7 +19,7 @@ s.room(-3,0,3,5,'wood','blue' if False else 'plaster','plaster','Wood',{'E':[(2.
 s.room(3,1.5,13,3.5,'wood','plaster','plaster','Wood',{'W':[(2.5,1.4)],'N':[(11,1.4)],'E':[(2.5,1.1)]},share='WNE')
 s.room(8,3.5,14,9,'wood_dark','brick','plaster','Wood',{'S':[(11,1.4)]},share='S')
 s.room(13,1.5,17,3.5,'concrete','brick','concrete','Default',{'W':[(2.5,1.1)]},share='WN')
-s.bed(-1.6,2.5,-1); s.table(-0.6,1.2,0.5,0.4,0.95,'wood_dark'); s.candle((-0.45,0.95,1.1)); s.paper('note1',(-0.65,0.96,1.25),190)
+s.bed(-1.6,2.5,-1); s.table(-0.6,1.2,0.5,0.4,0.95,'wood_dark'); s.candle((-0.45,0.95,1.1),shadows=True); s.paper('note1',(-0.65,0.96,1.25),190)
 s.shelf(2.6,0.6,1.2,0.35,1.6,True); s.crate(-2.4,0.6,0.6); s.lamp((0,2.7,2.5),1.2,7)
 s.table(7,3.25,0.8,0.4,0.8); s.paper('note2',(7,0.81,3.25),-20); s.lamp((6,2.7,2.5),0.8,5); s.lamp((11,2.7,2.5),0.8,5)
 s.box((13,1.0,7.5),(1.0,2.0,1.0),'metal'); s.box((13,2.05,7.5),(1.0,0.1,1.0),'black')      # stove
@@ -186,7 +186,7 @@ walls(s,-5,0,5,20,'wood','brick','wood_dark','Wood',{'E':[(11,1.4)],'W':[(2.5,1.
 for z in range(4,15,2):
     for x in (-2.6,2.6): s.box((x,0.25,z),(2.6,0.5,0.5),'wood_dark'); s.box((x,0.6,z+0.25),(2.58,0.7,0.08),'wood_dark',collide=False)   # the back stops short of the seat's ends
 s.box((0,0.5,17),(3,1.0,1.2),'plaster'); s.box((0,1.03,17),(3.1,0.06,1.3),'cloth',collide=False)   # altar
-s.candle((-1.2,1.06,17)); s.candle((1.2,1.06,17))
+s.candle((-1.2,1.06,17),shadows=True); s.candle((1.2,1.06,17),shadows=True)  # the altar's
 s.box((-2.5,0.6,15.5),(0.5,1.2,0.4),'wood'); s.paper('note1',(-2.5,1.21,15.5),0)                  # lectern
 s.paper('note2',(4,0.01,18.0),0)              # at the foot of the bell rope (staging hangs the rope)
 s.lamp((0,5.6,6),1.6,11); s.lamp((0,5.6,14),1.6,11)

@@ -268,6 +268,7 @@ public sealed class RenderSystem : EngineSystem
         f.HasCamera = true;
         f.CameraPosition = cam.Transform.Position;
         f.CameraRotation = cam.Transform.Rotation;
+        if (f.Environment.Dawn is { } dawn) dawn.Apply(f.Environment, dawn.Progress(f.CameraPosition), _dawnSky);
         f.FieldOfView = cam.fieldOfView;
         f.Near = cam.near;
         f.Far = cam.far;
@@ -386,6 +387,17 @@ public sealed class RenderSystem : EngineSystem
         _retired.Clear();
         LastBodies = (_bodiesDrawn, _bodiesHidden);
         _bodiesDrawn = _bodiesHidden = 0;
+        CollectBodies(f);
+    }
+
+    private void CollectBodies(RenderFrame f)
+    {
+        foreach (var skin in _skins)
+        {
+            if (skin.Skin == null || !skin.IsActiveAndEnabled) continue;
+            var box = skin.BodyBounds.Transform(skin.Transform.LocalToWorld);
+            if (f.Frustum.Intersects(box)) f.Bodies.Add(box);
+        }
     }
 
     private readonly List<SkinnedMeshRenderer> _skins = new();
@@ -624,11 +636,50 @@ public sealed class RenderSystem : EngineSystem
                 case "sky":
                     Environment.Sky = ReadSky(file, value);
                     break;
+                case "dawn":
+                    Environment.Dawn = ReadDawn(file, value);
+                    break;
                 default:
-                    Engine.Log.Error($"{file}: render.{key}: unknown key (expected ambient, fog, sky)");
+                    Engine.Log.Error($"{file}: render.{key}: unknown key (expected ambient, fog, sky, dawn)");
                     break;
             }
         }
+    }
+
+    private DawnSettings? ReadDawn(string file, System.Text.Json.JsonElement value)
+    {
+        if (value.ValueKind != System.Text.Json.JsonValueKind.Object) { Engine.Log.Error($"{file}: render.dawn: expected an object"); return null; }
+        var dawn = new DawnSettings();
+        bool from = false, to = false;
+        foreach (var p in value.EnumerateObject())
+        {
+            bool ok = true;
+            switch (p.Name)
+            {
+                case "from": ok = from = TryReadPoint(p.Value, out dawn.From); break;
+                case "to": ok = to = TryReadPoint(p.Value, out dawn.To); break;
+                case "ambient": ok = MaterialLibrary.TryReadColor(p.Value, out dawn.Ambient); break;
+                case "fog": ok = MaterialLibrary.TryReadColor(p.Value, out dawn.FogColor); break;
+                case "zenith": ok = MaterialLibrary.TryReadColor(p.Value, out dawn.Zenith); break;
+                case "horizon": ok = MaterialLibrary.TryReadColor(p.Value, out dawn.Horizon); break;
+                default:
+                    Engine.Log.Error($"{file}: render.dawn.{p.Name}: unknown key (expected from, to, ambient, fog, zenith, horizon)");
+                    continue;
+            }
+            if (!ok) Engine.Log.Error($"{file}: render.dawn.{p.Name}: expected {(p.Name is "from" or "to" ? "a point [x, y, z]" : "a colour")}");
+        }
+        if (from && to) return dawn;
+        Engine.Log.Error($"{file}: render.dawn: needs both from and to");
+        return null;
+    }
+
+    private static bool TryReadPoint(System.Text.Json.JsonElement v, out Vector3 p)
+    {
+        p = default;
+        if (v.ValueKind != System.Text.Json.JsonValueKind.Array || v.GetArrayLength() != 3) return false;
+        foreach (var e in v.EnumerateArray()) if (e.ValueKind != System.Text.Json.JsonValueKind.Number) return false;
+        p = new Vector3(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle());
+        return float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z);
     }
 
     private SkySettings? ReadSky(string file, System.Text.Json.JsonElement value)
@@ -723,6 +774,8 @@ public sealed class RenderSystem : EngineSystem
     }
 
     private readonly List<LightData> _levelLights = new();
+    // the sky of a dawn under way, blended each frame into this one
+    private readonly SkySettings _dawnSky = new();
 
     /// <summary>
     /// The point and spot lights merged geometry is shaded with (the directional light and the flashlight reach every
@@ -797,14 +850,7 @@ public sealed class RenderSystem : EngineSystem
         string? path = dir == null ? null : Path.Combine(dir, $"{LightBake.Hash(_batches, _bakedState, 0):x16}.bin");
         var kept = path != null ? LightBake.Read(path, _batches) : null;
         int vertices = 0;
-        var physics = Engine.Physics;
-        const int solid = (1 << 0) | (1 << 9) | (1 << 10);
-        LightBake.Blocked blocked = (a, b) =>
-        {
-            var d = b - a;
-            float len = d.Length();
-            return len > 1e-3f && physics.Raycast(a, d / len, len, solid, Physics.QueryTriggers.Ignore, out _);
-        };
+        var blocked = BakeRays();
         for (int i = 0; i < _batches.Count; i++)
         {
             var m = _batches[i].Mesh;
@@ -819,6 +865,19 @@ public sealed class RenderSystem : EngineSystem
             Engine.Log.Info($"Light: {LastBake.Lamps} lamps baked into {LastBake.Vertices} vertices in {LastBake.Milliseconds:0.0} ms{(kept != null ? ", read back" : "")}");
     }
 
+    /// <summary>What a baked lamp's light is traced against: the level's solid colliders.</summary>
+    private LightBake.Blocked BakeRays()
+    {
+        var physics = Engine.Physics;
+        const int solid = (1 << 0) | (1 << 9) | (1 << 10);
+        return (a, b) =>
+        {
+            var d = b - a;
+            float len = d.Length();
+            return len > 1e-3f && physics.Raycast(a, d / len, len, solid, Physics.QueryTriggers.Ignore, out _);
+        };
+    }
+
     /// <summary>cache/light in the data folder, like the sound cache; none for in-memory runs without a folder.</summary>
     private static string? LightCacheDir(EngineOptions options)
     {
@@ -827,21 +886,34 @@ public sealed class RenderSystem : EngineSystem
         return root == null ? null : Path.Combine(root, "cache", "light");
     }
 
-    /// <summary>A baked lamp that moved, changed or went out: the static geometry is baked again without it.</summary>
+    /// <summary>
+    /// A baked lamp that moved, changed or went out: its light is taken back out of the batches it reached (the
+    /// rest of the level keeps its bake) and it is drawn per pixel from then on, so a moving one is not traced
+    /// again and again.
+    /// </summary>
     private void CheckBakedLights()
     {
-        for (int i = 0; i < _bakedSources.Count; i++)
+        LightBake.Blocked? blocked = null;
+        for (int i = _bakedSources.Count - 1; i >= 0; i--)
         {
             var l = _bakedSources[i];
-            if (!l.IsActiveAndEnabled) { _staticDirty = true; return; }
-            var now = DataOf(l);
             var was = _bakedState[i];
-            if (now.Position != was.Position || now.Direction != was.Direction || now.Color != was.Color || now.Range != was.Range)
+            if (l.IsActiveAndEnabled)
             {
-                _unbakeable.Add(l);
-                _staticDirty = true;
-                return;
+                var now = DataOf(l);
+                if (now.Position == was.Position && now.Direction == was.Direction && now.Color == was.Color && now.Range == was.Range) continue;
             }
+            blocked ??= BakeRays();
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            int touched = 0;
+            foreach (var b in _batches)
+                if (LightBake.Remove(b.Mesh, was, blocked)) { b.BakeVersion++; touched++; }
+            if (Renderer != null)
+                Engine.Log.Info($"Light: {l.SceneObject.Name} left the bake of {touched} of {_batches.Count} batches in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0.0} ms");
+            l.InBake = false;
+            _unbakeable.Add(l);
+            _bakedSources.RemoveAt(i);
+            _bakedState.RemoveAt(i);
         }
     }
 
@@ -865,6 +937,7 @@ public sealed class RenderSystem : EngineSystem
                     break;
                 default:
                     d.Baked = l.InBake;
+                    d.CastsShadows = l.castShadows && !l.InBake;
                     if (l.flicker > 0f) d.Color *= LightFlicker.Flame(Engine.Time.Time, l.flicker, l.GetHashCode());
                     if (f.Frustum.Intersects(d.Position, d.Range)) f.Lights.Add(d);
                     break;
