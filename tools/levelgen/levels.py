@@ -59,7 +59,7 @@ s.crate(21.9,-5.7,0.7); s.crate(21.9,8.2,0.6); s.light((21.2,2.4,7.0),(1,0.7,0.4
 s.door('cellarDoor',(13,0,2.5),90,key='HouseKey')
 s.light((17,2.4,2.5),(0.6,0.7,1.0),0.6,5)
 s.exit((17.8,0,2.5),(1.5,2.4,1.8))
-staging.house_footsteps_overhead(s); staging.creeping_pace(s, 2.1)   # still heavy from the tea
+staging.house_footsteps_overhead(s); staging.creeping_pace(s, 2.0)   # still heavy from the tea
 s.write()
 route('L01_Awakening',[wait(9.5), walk('@note1',1.2), look('@note1'), wait(1.0),
     walk([1.8,0,2.5],0.4), look('@blueDoor/Leaf'), press(), wait(1.5), walk('@note2',1.2), look('@note2'), wait(0.5), walk([11,0,2.6],0.4), look('@kitchenDoor/Leaf'), press(), wait(1.2),
@@ -73,7 +73,7 @@ route('L01_Awakening',[wait(9.5), walk('@note1',1.2), look('@note1'), wait(1.0),
 # little locked door, whose key lies in the room the patroller walks ----------
 s=L('L02_Cellar',[0.025,0.025,0.03],0.07,'L03_Workshop')
 s.base((0,0,1.0),0)
-s.room(-2.5,0,2.5,20,'concrete','brick','concrete','Default',{'W':[(6,1.6),(14,1.6)],'E':[(4,1.6),(10,1.6),(16,1.1)],'N':[(0,1.6)]},h=4.2)   # high enough to stand up from a crouch
+s.room(-2.5,0,2.5,20,'concrete','brick','concrete','Default',{'W':[(6,1.6),(10,1.0),(14,1.6)],'E':[(4,1.6),(10,1.6),(16,1.1)],'N':[(0,1.6)]},h=4.2)   # high enough to stand up from a crouch
 # the store room: it walks its rounds deep inside, half-blind in the dark, so the hall is safe if you keep low past the doorway
 s.room(2.5,1,12,7,'concrete','brick','concrete','Default',skip='W')
 for i,(x,z) in enumerate([(8.5,2),(11,2),(11,6),(8.5,6)]): s.add({'id':f'pp{i}','prefab':'PatrolPoint','position':[x,0,z]})
@@ -85,16 +85,19 @@ s.mesh('Lamp',(8.6,3.0,4.0),0.6,None); s.objs[-1]["components"][0].pop("material
 s.light((8.6,2.7,4.0),(0.75,0.8,1.0),1.2,4.5,id='stalkerLight'); s.light((11,2.5,4),(0.6,0.6,0.8),0.4,4)
 # the coal store's key, dropped just inside the doorway when it came up the drain: taken while its back is turned
 s.key('coalKey',(4.8,0.03,2.7),'CoalKey','msg.key.coal'); s.objs[-1]['rotation']=[0,35,0]; s.light((4.6,1.5,2.9),(0.7,0.7,0.85),0.35,2.2)
-s.add({'id':'safe','prefab':'SafeZone_Trigger','position':[-4.25,1.2,6],'set':{'BoxCollider':{'size':[3.3,2.4,2.8]},'SafeZone_Trigger':{'safeZoneController':'@player/SafeZoneController'}}})
-s.room(-6,4.5,-2.5,7.5,'concrete','brick','concrete','Default',skip='E')     # boiler bay
+s.add({'id':'safe','prefab':'SafeZone_Trigger','position':[-5.75,1.2,6],'set':{'BoxCollider':{'size':[6.3,2.4,2.8]},'SafeZone_Trigger':{'safeZoneController':'@player/SafeZoneController'}}})
+s.room(-9,4.5,-2.5,7.5,'concrete','brick','concrete','Default',skip='E')     # boiler bay
 s.room(2.5,8,9,12.5,'concrete','brick','concrete','Default',skip='W')     # the wine cellar: racks to wind between, the lever at the far wall
-s.room(-6,12.5,-2.5,15.5,'concrete','brick','concrete','Default',skip='E')  # the drain it came up through
+s.room(-8,12.5,-2.5,15.5,'concrete','brick','concrete','Default',skip='E')  # the drain it came up through
+s.room(-7,8.5,-2.5,11.5,'concrete','brick','concrete','Default',skip='E')   # the old laundry: the copper, the mangle, Lily's hiding places
+s.mesh('Cylinder',(-5.8,0.5,10.6),(0.9,0.5,0.9),'metal',collide=True,layer='Obstacle'); s.box((-4.2,0.45,10.9),(1.2,0.9,0.7),'wood_dark')
+s.paper('note5',(-5.0,0.01,9.3),-25); s.light((-5,2.5,10),(0.75,0.75,0.9),0.6,4.5)
 s.add({"id":"levers","components":[{"type":"LeversController","leversContainer":["@lever1/Interactable_Lever","@lever2/Interactable_Lever","@lever3/Interactable_Lever"],
     "allLeversEnabledEvent":[{"target":"@gate","method":"SetActive","arg":False}],"notAllLeversEnabledEvent":[{"target":"@gate","method":"SetActive","arg":True}]}]})
-s.mesh('Cylinder',(-5,1.1,6),(1.2,1.1,1.2),'metal',collide=True,layer='Obstacle'); s.lever('lever1',(-5.85,1.3,5.0),-90,'levers'); s.light((-4.5,2.5,6),(1,0.45,0.2),1.3,5)
-s.shelf(4.6,9.4,0.5,2.8,2.0,False); s.shelf(6.7,11.1,0.5,2.8,2.0,False); s.lever('lever2',(8.85,1.3,10.6),90,'levers'); s.light((7.8,2.5,10.4),(1,0.7,0.4),0.9,5); s.light((3.5,2.5,10),(1,0.7,0.4),0.4,4)
-s.box((-4.8,0.01,14.2),(0.7,0.02,0.7),'black',collide=False); s.box((-4.8,0.025,14.2),(0.6,0.01,0.06),'metal',collide=False); s.box((-4.8,0.025,14.2),(0.06,0.01,0.6),'metal',collide=False)   # the drain grate
-s.paper('note2',(-4.0,0.01,13.4),30); s.light((-4.5,2.5,14),(0.7,0.7,0.9),0.8,5)
+s.mesh('Cylinder',(-6.5,1.1,6.4),(1.2,1.1,1.2),'metal',collide=True,layer='Obstacle'); s.lever('lever1',(-8.85,1.3,5.6),-90,'levers'); s.light((-7,2.5,6),(1,0.45,0.2),1.3,5); s.light((-4,2.5,6),(1,0.55,0.3),0.4,4)
+s.shelf(4.6,9.4,0.5,2.8,2.0,True); s.shelf(6.7,11.1,0.5,2.8,2.0,True); s.lever('lever2',(8.85,1.3,10.6),90,'levers'); s.light((7.8,2.5,10.4),(1,0.7,0.4),0.9,5); s.light((3.5,2.5,10),(1,0.7,0.4),0.4,4)
+s.box((-6.8,0.01,14.2),(0.7,0.02,0.7),'black',collide=False); s.box((-6.8,0.025,14.2),(0.6,0.01,0.06),'metal',collide=False); s.box((-6.8,0.025,14.2),(0.06,0.01,0.6),'metal',collide=False)   # the drain grate
+s.paper('note2',(-6.0,0.01,13.4),30); s.light((-6,2.5,14),(0.7,0.7,0.9),0.8,5)
 # the coal store behind the little door: the chute from the yard, the heap under it, the third lever
 s.room(2.5,13,9,19.5,'concrete','brick','concrete','Default',skip='W')
 s.box((7.9,0.6,18.4),(1.2,1.2,1.0),'black'); s.box((7.9,2.6,19.0),(1.0,0.1,1.6),'metal',collide=False,rot=[40,0,0])     # the heap and the chute
@@ -109,17 +112,17 @@ for z in (4,12): s.lamp((0,3.9,z),0.9,7)
 s.pipe((-2.3,0),(-2.3,20),2.8,0.08,'z'); s.crate(1.7,6,0.7); s.crate(1.8,6.9,0.5); s.crate(-1.8,18.8,0.8)
 s.light((0,2.6,19),(0.5,0.6,0.9),0.6,4)
 # past the gate, the stair up to the workshop
-s.room(-1,20,1,28,'concrete','brick','concrete','Default',skip='S',h=4.6)
-for i in range(8): s.box((0,0.1*(i+1),21.4+0.45*i+0.225),(1.8,0.2*(i+1),0.45),'concrete','Ground',surface='Stone')
-s.box((0,0.8,26.3),(1.8,1.6,3.2),'concrete','Ground',surface='Stone'); s.light((0,3.9,26),(1,0.7,0.45),0.7,5)
-s.exit((0,1.6,26.8),(1.8,2.4,1.2))
-staging.cellar_knocking(s); staging.creeping_pace(s, 2.5)
+s.room(-1,20,1,31,'concrete','brick','concrete','Default',skip='S',h=5.4)
+for i in range(12): s.box((0,0.1*(i+1),21.4+0.45*i+0.225),(1.8,0.2*(i+1),0.45),'concrete','Ground',surface='Stone')
+s.box((0,1.2,28.9),(1.8,2.4,4.2),'concrete','Ground',surface='Stone'); s.light((0,4.6,28.5),(1,0.7,0.45),0.7,5); s.light((0,3.0,23.5),(0.5,0.6,0.9),0.4,4)
+s.exit((0,2.4,30),(1.8,2.4,1.2))
+staging.cellar_knocking(s); staging.creeping_pace(s, 2.3)
 s.write()
 route('L02_Cellar',[wait(1.0), walk('@note1',1.3), look('@note1'), wait(0.5), {"crouch":True}, walk([1.6,0,3.0],0.4),
     {"waitForEnemy":"@stalker","state":"Patrols","beyond":5,"away":True,"timeout":40}, walk('@coalKey',0.9), look('@coalKey'), press(), wait(0.8),
     walk([1.5,0,4.5],0.4), walk([-1.5,0,5.5],0.5), {"crouch":False},
     *use('@lever1',1.5), walk([3.4,0,10],0.4), walk([3.6,0,11.8],0.4), walk([5.6,0,11.8],0.4), walk([5.6,0,8.7],0.4), walk([7.8,0,8.8],0.4), *use('@lever2',1.2),
-    walk([5.6,0,8.7],0.4), walk([5.6,0,11.8],0.4), walk([3.6,0,11.8],0.4), walk('@note2',1.3), look('@note2'), wait(0.5), walk('@note3',1.3), look('@note3'), wait(0.5),
+    walk([5.6,0,8.7],0.4), walk([5.6,0,11.8],0.4), walk([3.6,0,11.8],0.4), walk('@note5',1.3), look('@note5'), wait(0.5), walk('@note2',1.3), look('@note2'), wait(0.5), walk('@note3',1.3), look('@note3'), wait(0.5),
     walk([1.4,0,16],0.4), look('@smallDoor/Leaf'), press(), wait(1.5), walk('@note4',1.3), look('@note4'), wait(0.5), *use('@lever3',1.2),
     walk([1.5,0,16],0.5), walk([0,0,17],0.6), wait(0.5), walk('@exit',0.5,straight=True), wait(2.5)])
 
