@@ -126,7 +126,8 @@ route('L02_Cellar',[wait(1.0), walk('@note1',1.3), look('@note1'), wait(0.5), {"
     walk([1.4,0,16],0.4), look('@smallDoor/Leaf'), press(), wait(1.5), walk('@note4',1.3), look('@note4'), wait(0.5), *use('@lever3',1.2),
     walk([1.5,0,16],0.5), walk([0,0,17],0.6), wait(0.5), walk('@exit',0.5,straight=True), wait(2.5)])
 
-route('L02_Cellar',[wait(1.0), walk([1.5,0,4],0.5), walk([5,0,4],0.6), walk('@stalker',1.0,timeout=25), wait(5.0)], outcome='failure', limit=90, suffix='_caught')
+# goes for the key on foot, without waiting for its back: it hears the steps and comes out of the dark
+route('L02_Cellar',[wait(1.0), walk([1.5,0,4],0.5), walk('@coalKey',0.9), look('@coalKey'), press(), wait(0.8), walk('@stalker',1.0,timeout=25), wait(5.0)], outcome='failure', limit=90, suffix='_caught')
 
 # ---------- 1-3 The Workshop: the vent, the crank, the engine, then run from what breaks out of the drying room ----------
 import sys as _sys
@@ -297,7 +298,7 @@ os.makedirs(f"{ROOT}/routes",exist_ok=True)
 for k,v in routes.items(): contentjson.write(f"{ROOT}/routes/{k}.json", v, __file__, f"the route {k}, set out in tools/levelgen/levels.py")
 
 # views for screenshots: walk to a spot of interest and look at the objective
-views={'L01_Awakening':([9.6,0,2.6],'@kitchenDoor/Leaf'),'L02_Cellar':([0,0,14.5],'@gate'),'L03_Workshop':([2.5,0,4.5],'@tryDoor/Door'),
+views={'L01_Awakening':([9.6,0,2.6],'@kitchenDoor/Leaf'),'L02_Cellar':([1.7,0,3.7],'@stalkerLight'),'L03_Workshop':([2.5,0,4.5],'@tryDoor/Door'),
        'L04_Yard':([2.6,0,9.0],'@winch/Crank'),'L05_Tunnels':([-2.2,0,7.6],'@tunnelKey'),'L06_Chapel':([-4.3,0,2.5],'@sleeper1')}
 for lv,(spot,target) in views.items():
     first=[wait(9.5), walk([1.8,0,2.5],0.4), look('@blueDoor/Leaf'), press(), wait(1.5)] if lv=='L01_Awakening' else []      # the opening cutscene holds the player; then out of the blue room
