@@ -325,9 +325,9 @@ def dress_cellar(s):
     door_frames(s, 'timber')
     beams(s, 'timber', spacing=2.2)
     corner_props(s, [('barrel', 0.32), ('sack', 0.25), ('bucket', 0.18), ('wine_rack', 0.2), ('barrel', 0.32), ('stool', 0.2)])
-    prop(s, 'wine_rack', (3.6, 0, 11.2), KIT['wine_rack'])
-    prop(s, 'chain', (-4.5, 2.6, 8.5), KIT['chain'])
-    prop(s, 'pipe_valve', (-5.7, 1.0, 6.5), KIT['pipe_valve'], yaw=90)
+    prop(s, 'wine_rack', (8.6, 0, 12.1), KIT['wine_rack'], yaw=-90)
+    prop(s, 'chain', (-6.5, 2.6, 6.8), KIT['chain'])
+    prop(s, 'pipe_valve', (-8.7, 1.0, 6.5), KIT['pipe_valve'], yaw=90)
     prop(s, 'lantern', (1.8, 0.75, 2.1), KIT['lantern'])
     prop(s, 'bottle', (2.0, 0.78, 1.55), KIT['bottle'])
 
