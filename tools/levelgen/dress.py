@@ -20,6 +20,7 @@ HOLLOW_VARIANTS = {
     ('L05_Tunnels', 'elias'): 'elias',
     ('L06_Chapel', 'sleeper1'): 'sleeper',
     ('L06_Chapel', 'sleeper2'): 'sleeper',
+    ('L06_Chapel', 'sleeper3'): 'sleeper',
     ('L06_Chapel', 'breaker'): 'hollow',
 }
 
