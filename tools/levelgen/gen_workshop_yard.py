@@ -228,13 +228,13 @@ def yard(s, h):
     for z in (6, 7.2): s.box((-10.5, 0.5, z), (2.5, 1.0, 1.0), 'wood_dark')
     s.paper('note2', (-11.2, 0.01, 8.4), 40); s.light((-10, 1.8, 7.5), (1, 0.6, 0.35), 0.7, 4)
     s.crate(10.8, 8.5, 0.8); s.crate(6.6, 0.6, 0.7)
-    # the potting shed by the broken fence, its door open and a lantern lit: the well house key on the bench under it.
+    # the potting shed by the broken fence, a lantern left burning at its door: the well house key on the bench inside.
     # Its back is to the gap, so she cannot see its door from the orchard; only a loud step near it carries.
     s.room(-10.0, 15.6, -6.6, 19.0, 'wood', 'wood_dark', 'wood_dark', 'Wood', {'E': [(17.3, 1.1)]}, lift=0.002, butt=True)
     s.door('shedDoor', (-6.6, 0, 17.3), -90)
     s.table(-9.2, 18.4, 1.2, 0.5, 0.85); s.key('wellHouseKey', (-9.0, 0.865, 18.35), 'WellHouseKey', 'msg.key.wellhouse')
     s.shelf(-9.75, 16.6, 1.4, 0.35, 1.7, False); s.box((-7.3, 0.3, 16.1), (0.7, 0.6, 0.5), 'wood')
-    s.light((-8.3, 2.3, 17.6), (1, 0.68, 0.38), 1.1, 5.5)
+    s.light((-8.3, 2.3, 17.6), (1, 0.68, 0.38), 1.1, 5.5); s.light((-6.1, 0.55, 16.5), (1, 0.66, 0.36), 0.8, 3.5)
     # the wash house (south-east), dark but for a candle: Lily's hiding place, her note on the bench by the copper
     s.room(7.6, 0.2, 11.4, 4.6, 'wood', 'wood_dark', 'wood_dark', 'Wood', {'N': [(9.4, 1.1)]}, lift=0.002, butt=True)
     s.door('washDoor', (9.4, 0, 4.6), 180)
@@ -254,7 +254,7 @@ def yard(s, h):
            'set': {'PatrolSystem': {'patrolPoints': [f'@pp{i}' for i in range(5)]}, 'AI_Melee': {'behaviourType': 'PatrolRandomWaypoints', 'detectionDistance': 8, 'autoDetectRadius': 5, 'autoDetectRadiusCrouch': 1.5}}})
     s.add({'id': 'blockator', 'prefab': 'AI_Blockator', 'position': [0, 1.2, 10.5], 'set': {'BoxCollider': {'size': [7, 2.4, 5]}, 'AI_Blockator': {'AI': ['@wanderer/AI_Melee'], 'waitTimeToStartMove': 1}}})
     s.light((-7, 2.2, 22), (0.4, 0.45, 0.7), 0.4, 5)
-    s.light((-11.0, 2.6, 21.8), (0.5, 0.56, 0.85), 1.0, 3.5)          # she is first seen standing in the gap, lit from behind
+    s.light((-11.0, 2.6, 21.8), (0.5, 0.56, 0.85), 1.6, 4.0)          # she is first seen standing in the gap, lit from behind
     staging.yard_door_slams(s); staging.creeping_pace(s, 2.1)
     s.write()
 
