@@ -168,6 +168,7 @@ public class UI_Interact : Behaviour
         string fallback = "";
         foreach (var b in action.Bindings)
         {
+            if (!b.IsBound) continue;
             var device = b.Device;
             if (scheme == ControlScheme.Gamepad ? device == DeviceKind.Gamepad : device == DeviceKind.Keyboard) return b.EffectivePath;
             if (scheme == ControlScheme.KeyboardMouse && device == DeviceKind.Mouse && fallback.Length == 0) fallback = b.EffectivePath;

@@ -21,11 +21,13 @@ public class UI_SettingsMenu : Behaviour
     public SceneObject? graphicsCategory;
     public SceneObject? audioCategory;
     public SceneObject? accessCategory;
+    public SceneObject? controlsCategory;
     /// <summary>Shown under the tab of the open page.</summary>
     public SceneObject? mainTabMark;
     public SceneObject? graphicsTabMark;
     public SceneObject? audioTabMark;
     public SceneObject? accessTabMark;
+    public SceneObject? controlsTabMark;
     public SettingsHandler? settingsHandler;
     public PostProcessProfile? postProcessProfilePlayer;
     public PostProcessProfile? postProcessProfileMainMenu;
@@ -33,7 +35,9 @@ public class UI_SettingsMenu : Behaviour
     public HeadBobbing? headBobbing;
     public HeadTilting? headTilting;
     public Slider? soundSlider;
+    /// <summary>The mouse's look sensitivity (and a finger's); the pad has its own.</summary>
     public Slider? sensitivitySlider;
+    public Slider? padSensitivitySlider;
     public Toggle? switchLookMoveToggle;
     public Toggle? vignetteToggle;
     public Toggle? ambientOcclusionToggle;
@@ -110,17 +114,18 @@ public class UI_SettingsMenu : Behaviour
     public void OpenGraphicsCategory() => ShowCategory(1);
     public void OpenAudioCategory() => ShowCategory(2);
     public void OpenAccessCategory() => ShowCategory(3);
+    public void OpenControlsCategory() => ShowCategory(4);
 
     private void ShowCategory(int open)
     {
         // hidden pages first, so a focus they held never lands on the page being shown
         for (int pass = 0; pass < 2; pass++)
-            for (int i = 0; i < 4; i++)
+            for (int i = 0; i < 5; i++)
             {
                 bool shown = i == open;
                 if (shown != (pass == 1)) continue;
-                (i switch { 0 => mainCategory, 1 => graphicsCategory, 2 => audioCategory, _ => accessCategory })?.SetActive(shown);
-                (i switch { 0 => mainTabMark, 1 => graphicsTabMark, 2 => audioTabMark, _ => accessTabMark })?.SetActive(shown);
+                (i switch { 0 => mainCategory, 1 => graphicsCategory, 2 => audioCategory, 3 => accessCategory, _ => controlsCategory })?.SetActive(shown);
+                (i switch { 0 => mainTabMark, 1 => graphicsTabMark, 2 => audioTabMark, 3 => accessTabMark, _ => controlsTabMark })?.SetActive(shown);
             }
     }
 
@@ -132,6 +137,11 @@ public class UI_SettingsMenu : Behaviour
     }
 
     public void ChangeSensitivityValue() => settingsHandler?.SaveSensitivity(sensitivitySlider?.value ?? 3f);
+
+    public void ChangePadSensitivityValue()
+    {
+        if (padSensitivitySlider != null) settingsHandler?.SavePadSensitivity(padSensitivitySlider.value);
+    }
 
     public void ChangeVignetteState(PostProcessProfile? profile)
     {
@@ -297,6 +307,7 @@ public class UI_SettingsMenu : Behaviour
     {
         soundSlider?.SetValueWithoutNotify(SettingsHandler.DefaultSoundVolume);
         sensitivitySlider?.SetValueWithoutNotify(SettingsHandler.DefaultSensitivity);
+        padSensitivitySlider?.SetValueWithoutNotify(SettingsHandler.DefaultSensitivity);
         vignetteToggle?.SetIsOnWithoutNotify(SettingsHandler.DefaultVignette != 0);
         ambientOcclusionToggle?.SetIsOnWithoutNotify(false);
         switchLookMoveToggle?.SetIsOnWithoutNotify(false);
@@ -312,8 +323,9 @@ public class UI_SettingsMenu : Behaviour
         effectsVolumeSlider?.SetValueWithoutNotify(SettingsHandler.DefaultEffectsVolume);
         ApplyAll();
         Input.ResetAllBindings();
-        if (Store.Folder is { } dir) Input.SaveOverrides(dir);
+        ControlBindings.Save(Engine);
         foreach (var b in Scene.FindAll<UI_KeyRebind>(includeInactive: true)) b.RefreshLabel();
+        foreach (var p in Scene.FindAll<UI_ControlsPage>(includeInactive: true)) p.RefreshAll();
     }
 
     private void ApplyAll(bool startup = false)
@@ -322,6 +334,7 @@ public class UI_SettingsMenu : Behaviour
         SetShadowQuality();
         ChangeSoundVolumeValue();
         ChangeSensitivityValue();
+        ChangePadSensitivityValue();
         ChangeVignetteState(postProcessProfilePlayer);
         ChangeVignetteState(postProcessProfileMainMenu);
         ChangeAmbientOcclusionState(postProcessProfilePlayer);
