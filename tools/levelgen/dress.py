@@ -20,6 +20,7 @@ HOLLOW_VARIANTS = {
     ('L05_Tunnels', 'elias'): 'elias',
     ('L06_Chapel', 'sleeper1'): 'sleeper',
     ('L06_Chapel', 'sleeper2'): 'sleeper',
+    ('L06_Chapel', 'sleeper3'): 'sleeper',
     ('L06_Chapel', 'breaker'): 'hollow',
 }
 
@@ -351,6 +352,7 @@ def dress_yard(s):
                               (5.2, 14.0, 'sack', 30), (-5.8, 15.5, 'gravestone', 8), (-4.6, 16.2, 'gravestone', -6), (6.5, 9.5, 'crate', 12)]:
         prop(s, kind, (x, 0, z), KIT[kind], yaw=yaw)
     prop(s, 'lantern', (1.0, 0.82, 12.0), KIT['lantern'])
+    prop(s, 'lantern', (-6.1, 0.0, 16.5), KIT['lantern'])          # left burning at the potting shed's door
 
 def dress_tunnels(s):
     # one surface for walls, roof and the rock along them: every textured material is a draw of its own in each lit region

@@ -244,7 +244,8 @@ def yard(s, h):
     s.exit((wx, -2.8, wz), (2 * m, 2.4, 2 * m))
 
     # the well house (north-east): the key on a nail, the parish page on the table
-    s.room(6, 16, 10, 20, 'wood', 'wood_dark', 'wood_dark', 'Wood', {'W': [(18, 1.4)]}, lift=0.002, butt=True)   # the boards clear the yard's concrete
+    s.room(6, 16, 10, 20, 'wood', 'wood_dark', 'wood_dark', 'Wood', {'W': [(18, 1.1)]}, lift=0.002, butt=True)   # the boards clear the yard's concrete
+    s.door('wellHouseDoor', (6, 0, 18), 90, key='WellHouseKey')
     s.paper('note3', (7.6, 0.81, 19.2), 0); s.table(7.6, 19.2, 1.0, 0.6, 0.78); s.candle((7.2, 0.78, 19.3))
     s.shelf(9.7, 17.2, 0.4, 1.6, 1.8, False); s.box((6.4, 0.4, 16.5), (0.6, 0.8, 0.6), 'wood')
     # the padlock key hangs on a nail in the east wall, bow up
@@ -254,7 +255,20 @@ def yard(s, h):
     # the woodpile (west) with Lily's note behind it, a tool shed corner, crates by the east wall
     for z in (6, 7.2): s.box((-10.5, 0.5, z), (2.5, 1.0, 1.0), 'wood_dark')
     s.paper('note2', (-11.2, 0.01, 8.4), 40); s.light((-10, 1.8, 7.5), (1, 0.6, 0.35), 0.7, 4)
-    s.crate(9, 3, 1.0); s.crate(8.9, 4.1, 0.7); s.crate(10.8, 8.5, 0.8)
+    s.crate(10.8, 8.5, 0.8); s.crate(6.6, 0.6, 0.7)
+    # the potting shed by the broken fence, a lantern left burning at its door: the well house key on the bench inside.
+    # Its back is to the gap, so she cannot see its door from the orchard; only a loud step near it carries.
+    s.room(-10.0, 15.6, -6.6, 19.0, 'wood', 'wood_dark', 'wood_dark', 'Wood', {'E': [(17.3, 1.1)]}, lift=0.002, butt=True)
+    s.door('shedDoor', (-6.6, 0, 17.3), -90)
+    s.table(-9.2, 18.4, 1.2, 0.5, 0.85); s.key('wellHouseKey', (-9.0, 0.865, 18.35), 'WellHouseKey', 'msg.key.wellhouse')
+    s.shelf(-9.75, 16.6, 1.4, 0.35, 1.7, False); s.box((-7.3, 0.3, 16.1), (0.7, 0.6, 0.5), 'wood')
+    s.light((-8.3, 2.3, 17.6), (1, 0.68, 0.38), 1.1, 5.5); s.light((-6.1, 0.55, 16.5), (1, 0.66, 0.36), 0.8, 3.5)
+    # the wash house (south-east), dark but for a candle: Lily's hiding place, her note on the bench by the copper
+    s.room(7.6, 0.2, 11.4, 4.6, 'wood', 'wood_dark', 'wood_dark', 'Wood', {'N': [(9.4, 1.1)]}, lift=0.002, butt=True)
+    s.door('washDoor', (9.4, 0, 4.6), 180)
+    s.mesh('Cylinder', (10.5, 0.45, 1.3), (0.55, 0.45, 0.55), 'metal', collide=True, layer='Obstacle')        # the copper
+    s.table(8.5, 1.0, 1.0, 0.5, 0.6); s.paper('note4', (8.5, 0.61, 1.0), 15); s.candle((8.1, 0.6, 0.9))
+    s.box((10.9, 0.35, 3.6), (0.6, 0.7, 1.4), 'wood')
     s.mesh('Cylinder', (-6, 1.5, 16), (0.3, 1.5, 0.3), 'wood_dark', collide=True, layer='Obstacle')
     for (dx, y, dz, r) in [(0.6, 2.7, 0.2, [0, 0, -50]), (-0.5, 2.9, -0.3, [20, 0, 45]), (0.1, 3.1, 0.6, [-40, 0, 10])]:       # a dead tree
         s.mesh('Cylinder', (-6 + dx, y, 16 + dz), (0.1, 0.7, 0.1), 'wood_dark', rot=r)
@@ -264,17 +278,22 @@ def yard(s, h):
     s.box((-2.25, 1.25, 19.5), (16.5, 2.5, 0.15), 'wood_dark', name='Fence'); s.box((11, 1.25, 20.0), (2.0, 2.5, 0.15), 'wood_dark', name='FenceEast')
     s.box((-10.75, 0.5, 19.5), (0.5, 1.0, 0.1), 'wood_dark', collide=False, rot=[0, 0, 25], name='BrokenBoard')
     for i, (x, z) in enumerate([(-10.5, 21), (-7, 23.5), (-4, 21), (-10, 24), (-3, 23.5)]): s.add({'id': f'pp{i}', 'prefab': 'PatrolPoint', 'position': [x, 0, z]})
-    s.add({'id': 'wanderer', 'name': 'Wanderer', 'prefab': 'Enemy', 'position': [-7, 0, 22], 'rotation': [0, -90, 0],
+    s.add({'id': 'wanderer', 'name': 'Wanderer', 'prefab': 'Enemy', 'position': [-11.0, 0, 20.9], 'rotation': [0, 180, 0],
            'set': {'PatrolSystem': {'patrolPoints': [f'@pp{i}' for i in range(5)]}, 'AI_Melee': {'behaviourType': 'PatrolRandomWaypoints', 'detectionDistance': 8, 'autoDetectRadius': 5, 'autoDetectRadiusCrouch': 1.5}}})
     s.add({'id': 'blockator', 'prefab': 'AI_Blockator', 'position': [0, 1.2, 10.5], 'set': {'BoxCollider': {'size': [7, 2.4, 5]}, 'AI_Blockator': {'AI': ['@wanderer/AI_Melee'], 'waitTimeToStartMove': 1}}})
     s.light((-7, 2.2, 22), (0.4, 0.45, 0.7), 0.4, 5)
-    staging.yard_door_slams(s); staging.creeping_pace(s, 2.8)
+    s.light((-11.0, 2.6, 21.8), (0.5, 0.56, 0.85), 1.6, 4.0)          # she is first seen standing in the gap, lit from behind
+    staging.yard_door_slams(s); staging.creeping_pace(s, 2.1)
     s.write()
 
     crank = f'@winch/Crank'
-    route('L04_Yard', [wait(1.0), walk('@note2', 1.4), look('@note2'), wait(0.5), walk('@note1', 1.3), look('@note1'), wait(0.5),
-        walk([7.2, 0, 18], 0.5), *use('@winchKey', 1.1), walk('@note3', 1.4), look('@note3'), wait(0.5),
+    route('L04_Yard', [wait(1.0), walk([9.4, 0, 5.6], 0.4), look('@washDoor/Leaf'), press(), wait(1.2), walk('@note4', 1.2), look('@note4'), wait(0.5), walk([9.4, 0, 5.4], 0.4),
+        walk('@note2', 1.4), look('@note2'), wait(0.5), walk('@note1', 1.3), look('@note1'), wait(0.5),
+        # she is awake now: on hands and knees past the gap's side of the yard to the potting shed and back
+        {"crouch": True}, walk([-5.6, 0, 17.3], 0.4), look('@shedDoor/Leaf'), press(), wait(1.2), *use('@wellHouseKey', 1.1), walk([-5.6, 0, 17.3], 0.5), walk([1.5, 0, 15.5], 0.6),
+        walk([4.9, 0, 18], 0.4), {"crouch": False}, look('@wellHouseDoor/Leaf'), press(), wait(1.5),
+        walk([7.2, 0, 18], 0.5), *use('@winchKey', 1.1), walk('@note3', 0.9), look('@note3'), wait(0.5),
         walk([wx + 1.8, 0, wz], 0.3), look('@padlock'), press(), wait(1.0), look(crank), {"hold": "Interact", "seconds": 3.6}, wait(3.5),
         look(crank), press(), wait(2.5)])      # once the rope is down the winch says: climb down
-    route('L04_Yard', [wait(1.0), walk([0, 0, 9.5], 0.6), wait(1.5), walk([-11.2, 0, 18.3], 0.5), walk([-11.2, 0, 20.6], 0.5), walk('@wanderer', 1.0, timeout=30), wait(5.0)],
+    route('L04_Yard', [wait(1.0), walk([0, 0, 9.5], 0.6), wait(1.5), walk([-10.9, 0, 14.5], 0.5), walk([-11.2, 0, 18.3], 0.5), walk([-11.2, 0, 20.6], 0.5), walk('@wanderer', 1.0, timeout=30), wait(5.0)],
           outcome='failure', limit=90, suffix='_caught')

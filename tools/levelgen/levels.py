@@ -167,7 +167,7 @@ walls(s,-2,12,2,16,openings={'S':[(0,2.0)],'W':[(14,2.0)],'E':[(14,2.0)],'N':[(0
 s.light((0.8,2.5,13),warm,0.45,4)
 walls(s,-12,13,-2,15,skip='E')
 enemy(s,'guard','Guard',(-3,14),-90,'Standing',detectionDistance=8,fieldOfView=70,autoDetectRadius=4,autoDetectRadiusCrouch=1.2)
-s.light((-10.5,2.2,14),(0.45,0.5,0.8),0.6,5); s.crate(-11.3,13.6,0.8); s.crate(-11.2,14.5,0.6)
+s.light((-10.5,2.2,14),(0.45,0.5,0.8),0.6,5); s.light((-3.2,2.6,14.3),(0.5,0.58,0.85),0.8,3.2); s.crate(-11.3,13.6,0.8); s.crate(-11.2,14.5,0.6)
 # the long tunnel: Elias walks it from end to end
 walls(s,2,13,38,15,openings={'N':[(4.5,1.2),(19.2,1.2)],'S':[(30,1.0)]},skip='W')
 enemy(s,'elias','Elias',(22,14),90,'PatrolWaypoints',[(7,14),(36,14)],detectionDistance=5,fieldOfView=60,autoDetectRadius=5,autoDetectRadiusCrouch=1.5,walkSpeed=4.2)   # quick enough that a careful player is kept waiting no more than a few seconds at a time
@@ -185,7 +185,10 @@ blocker(s,'water',(8,0.55,26),(1.95,1.1,8),'lamp_base',name='Water')
 s.box((8,0.005,26),(1.9,0.01,8),'black',collide=False,id='silt'); s.objs[-1]['active']=False
 s.add({"id":"sluiceLight","active":False,"position":[8,2.1,26],"components":[{"type":"Light","lightType":"Point","color":[0.5,0.6,0.9],"intensity":0.7,"range":6}]})
 s.light((8,2.1,22),(0.45,0.55,0.85),0.5,4)
-walls(s,4,31,14,36,openings={'S':[(8,2.0)]},h=3.2)
+walls(s,4,31,14,36,openings={'S':[(8,2.0)],'E':[(32.4,1.1)]},h=3.2)
+# off the cistern, a dead-end gallery where Elias left his lantern burning, and his last lines by it
+walls(s,14,31.4,17.6,34.4,skip='W',h=2.4)
+s.paper('note4',(15.9,0.01,33.1),-20); s.crate(17.0,33.8,0.5); s.light((16.6,1.0,33.6),warm,0.55,3.5)
 s.crate(12.8,35.2,0.8); s.key('stairKey',(12.8,0.815,35.2),'StairKey','msg.key.tunnel.2')
 for (x,z) in [(4.8,35.2),(5.6,35.3),(4.9,34.4)]: s.mesh('Cylinder',(x,0.45,z),(0.3,0.45,0.3),'wood_dark',collide=True,layer='Obstacle')
 chalk(s,(13.88,1.4,33.5),'x',0.4); s.lamp((9,3.0,33.5),1.1,7); s.light((12.8,1.6,34.6),warm,0.6,3)
@@ -225,13 +228,14 @@ staging.tunnels_figure_crossing(s); staging.creeping_pace(s, 4.0)
 s.write()
 _away=lambda beyond, **k: dict({"waitForEnemy":"@elias","state":"Patrols","beyond":beyond,"away":True,"timeout":60},**k)
 route('L05_Tunnels',[wait(1.0), walk([0,0,8],0.5), walk('@note1',1.3), look('@note1'), wait(0.6), *use('@tunnelKey',1.1),
-   walk('@note2',1.2), look('@note2'), wait(0.6), {"crouch":True}, walk([0.9,0,12.6],0.3),
+   walk('@note2',1.2), look('@note2'), wait(0.6), {"crouch":True}, walk([-0.3,0,11.4],0.3), walk([0.9,0,12.6],0.3),
    _away(7), walk([4.5,0,15.8],0.4), {"crouch":False}, *use('@sluiceLever',1.2),
    _away(8), walk([19.2,0,15.6],0.5), walk([23.3,0,18.8],0.4),
    _away(7), walk([30,0,14],0.5), look('@pumpDoor/Leaf'), press(), wait(1.5), *use('@pumpLever',1.3), walk([32.1,0,7.6],0.3),
    # on foot, not crouched: a crouched walk is too slow to reach the chalk room's door before he turns back
    _away(6), walk([30,0,13.6],0.5), walk([19.2,0,15.6],0.5), walk([23.3,0,18.8],0.4),
-   _away(6), walk([4.5,0,15.8],0.5), walk([8,0,22],0.5), *use('@stairKey',1.1), walk([9.2,0,18.5],0.4),
+   _away(6), walk([4.5,0,15.8],0.5), walk([8,0,22],0.5), *use('@stairKey',1.1),
+   walk([13.3,0,32.4],0.4), walk('@note4',1.2), look('@note4'), wait(0.5), walk([13.3,0,32.4],0.4), walk([9.2,0,18.5],0.4),
    _away(7), {"crouch":True}, walk([4.5,0,15.6],0.4), walk([0,0,17.5],0.4), walk('@note3',1.2), look('@note3'), wait(0.5), walk([0,0,20.9],0.3), look('@ironDoor'), press(), wait(1.5),
    walk('@exit',0.5,straight=True), wait(2.5)], limit=300)
 route('L05_Tunnels',[wait(1.0), walk([0,0,11],0.5), walk([0,0,13.5],0.5), walk('@guard',1.0,timeout=20), wait(5.0)], outcome='failure', limit=90, suffix='_caught')
@@ -240,7 +244,7 @@ route('L05_Tunnels',[wait(1.0), walk([0,0,11],0.5), walk([0,0,13.5],0.5), walk('
 s=L('L06_Chapel',[0.03,0.03,0.04],0.05,'MAIN_MENU',end=True)
 s.base((0,0,1.0),0)
 warm=(1,0.68,0.38)
-walls(s,-5,0,5,20,'wood','brick','wood_dark','Wood',{'E':[(11,1.4)],'W':[(2.5,1.4)],'N':[(0,1.1)]},h=6)
+walls(s,-5,0,5,20,'wood','brick','wood_dark','Wood',{'E':[(2.4,1.1),(11,1.4)],'W':[(2.5,1.4)],'N':[(0,1.1)]},h=6)
 for z in range(4,15,2):
     for x in (-2.6,2.6): s.box((x,0.25,z),(2.6,0.5,0.5),'wood_dark'); s.box((x,0.6,z+0.25),(2.58,0.7,0.08),'wood_dark',collide=False)   # the back stops short of the seat's ends
 s.box((0,0.5,17),(3,1.0,1.2),'plaster'); s.box((0,1.03,17),(3.1,0.06,1.3),'cloth',collide=False)   # altar
@@ -250,13 +254,22 @@ s.paper('note2',(4,0.01,18.0),0)              # at the foot of the bell rope (st
 s.lamp((0,5.6,6),1.6,11); s.lamp((0,5.6,14),1.6,11)
 for z in (5,13): s.candle((-4.6,1.2,z)); s.candle((4.6,1.2,z)); s.box((-4.75,1.15,z),(0.3,0.1,0.5),'wood_dark',collide=False); s.box((4.75,1.15,z),(0.3,0.1,0.5),'wood_dark',collide=False)
 # the crypt: the Hollow sleep standing among the coffins, half deaf in their sleep; the vestry key lies on a coffin
-walls(s,-13,1,-5,15,'concrete','brick','concrete','Default',skip='E',h=3.2)
+walls(s,-13,1,-5,15,'concrete','brick','concrete','Default',{'W':[(13.8,1.2)]},skip='E',h=3.2)
+walls(s,-18.6,9.6,-13,15,'concrete','brick','concrete','Default',skip='E',h=2.8)          # the ossuary, further in
 enemy(s,'sleeper1','Sleeper',(-10.5,3.0),90,'Standing',detectionDistance=2,fieldOfView=60,autoDetectRadius=4.5,autoDetectRadiusCrouch=1.0)
 enemy(s,'sleeper2','Sleeper',(-8.5,13.8),0,'Standing',detectionDistance=2,fieldOfView=60,autoDetectRadius=4.5,autoDetectRadiusCrouch=1.0)
 for (x,z) in [(-11.8,7.5),(-11.8,11.5),(-8.2,10.5)]: s.box((x,0.4,z),(1.0,0.8,2.1),'concrete'); s.box((x,0.82,z),(1.06,0.04,2.16),'grey',collide=False)
-s.key('vestryKey',(-11.6,0.855,7.2),'VestryKey','msg.L06_Chapel.vestryKey')
+enemy(s,'sleeper3','Sleeper',(-17.4,14.1),135,'Standing',detectionDistance=2,fieldOfView=60,autoDetectRadius=4.5,autoDetectRadiusCrouch=1.0)
+s.box((-16.2,0.4,11.4),(1.0,0.8,2.1),'concrete'); s.box((-16.2,0.82,11.4),(1.06,0.04,2.16),'grey',collide=False)
+s.key('vestryKey',(-16.0,0.855,11.1),'VestryKey','msg.L06_Chapel.vestryKey'); s.candle((-16.35,0.84,12.15))
+s.light((-15.8,2.4,12.6),(0.5,0.55,0.85),0.6,5)
 s.paper('note3',(-4.3,0.01,1.2),-25)                                                            # left at the crypt door
 s.candle((-12.4,0.84,8.2)); s.light((-9,2.6,8),(0.5,0.55,0.85),0.7,7); s.light((-12,1.4,7.6),warm,0.4,2.5)
+# the priest's cell, across from the crypt door: his bed, his table, his last page
+walls(s,5,0.4,8.6,4.4,'wood_dark','plaster','plaster','Wood',skip='W',h=3.0)
+s.door('cellDoor',(5,0,2.4),90)
+s.bed(7.9,2.0,1); s.table(6.3,3.85,0.8,0.45,0.78); s.paper('note4',(6.3,0.79,3.85),-10); s.candle((6.6,0.78,3.95))
+s.light((6.5,2.4,2.6),warm,0.5,4)
 # the vestry, locked; the chapel key on its table
 walls(s,5,8,9,13,'wood_dark','plaster','plaster','Wood',skip='W')
 s.door('vestryDoor',(5,0,11),90,key='VestryKey')
@@ -266,7 +279,7 @@ s.door('altarDoor',(0,0,20),0,key='ChapelKey')
 # behind the altar: the way out through the hill; the whole hill hears that door
 walls(s,-1,20,1,34,'concrete','brick','concrete','Default',{'W':[(26,1.0)]},skip='SN',h=2.6)
 s.add({'id':'wake','prefab':'AIStateChange_Trigger','position':[0,1.2,21.7],'set':{'BoxCollider':{'size':[2,2.4,1.0]},
-   'AIStateChange_Trigger':{'allAi':['@sleeper1/AI_Melee','@sleeper2/AI_Melee']}}})
+   'AIStateChange_Trigger':{'allAi':['@sleeper1/AI_Melee','@sleeper2/AI_Melee','@sleeper3/AI_Melee']}}})
 walls(s,-4,25,-1,27.5,'concrete','brick','concrete','Default',skip='E',h=2.6)                     # a side cell, and something in it
 enemy(s,'breaker','Breaker',(-2.8,26.2),90,'Standing',detectionDistance=6,autoDetectRadius=4,autoDetectRadiusCrouch=1.5)
 s.add({'id':'breakDoor','prefab':'BreakDoor','position':[-1,0,26],'rotation':[0,90,0]})
@@ -281,10 +294,12 @@ s.light((6,2.3,35),warm,0.5,4); s.crate(9,34.4,0.5); s.crate(9.6,34.35,0.4)
 s.box((21,-0.1,35),(6,0.2,8),'concrete','Ground'); s.light((20,3,35),(0.75,0.7,0.85),1.6,10)
 for (x,z,sz) in [(20,32.5,1.2),(22.5,37.5,1.5),(23.5,33.5,0.9)]: s.box((x,sz/2,z),(sz,sz,sz),'concrete')
 s.exit((17,0,35),(1.5,2.4,2))
-staging.chapel_rope_sways(s); staging.chapel_sleepers_wake(s); staging.creeping_pace(s, 3.2)
+staging.chapel_rope_sways(s); staging.chapel_sleepers_wake(s); staging.creeping_pace(s, 2.7)
 s.write()
-_crypt=[{"crouch":True}, walk([-4.3,0,2.5],0.5), walk([-10.6,0,7.4],0.4), look('@vestryKey'), press(), wait(1.0), walk([-4.3,0,2.5],0.5), {"crouch":False}]
-route('L06_Chapel',[wait(1.0), walk('@note1',1.4), look('@note1'), wait(0.6), walk('@note2',1.3), look('@note2'), wait(0.6),
+_crypt=[{"crouch":True}, walk([-4.3,0,2.5],0.5), walk([-10.6,0,7.6],0.4), walk([-10.4,0,13.3],0.4), walk([-13.6,0,13.8],0.4), walk([-14.9,0,11.0],0.3), look('@vestryKey'), press(), wait(1.0),
+   walk([-13.6,0,13.8],0.4), walk([-10.4,0,13.3],0.4), walk([-10.6,0,7.6],0.4), walk([-4.3,0,2.5],0.5), {"crouch":False}]
+route('L06_Chapel',[wait(1.0), walk([3.9,0,2.4],0.4), look('@cellDoor/Leaf'), press(), wait(1.2), walk('@note4',1.2), look('@note4'), wait(0.6), walk([4.4,0,2.4],0.4),
+   walk('@note1',1.4), look('@note1'), wait(0.6), walk('@note2',1.3), look('@note2'), wait(0.6),
    walk([3.9,0,11],0.4), look('@vestryDoor/Leaf'), press(), wait(1.0), walk('@note3',1.3), look('@note3'), wait(0.6), *_crypt,
    walk([3.9,0,11],0.4), look('@vestryDoor/Leaf'), press(), wait(1.5), *use('@chapelKey',1.1),
    walk([0,0,18.8],0.4), look('@altarDoor/Leaf'), press(), wait(1.5), {"run":True}, walk([0,0,22],0.5), walk([0,0,34.9],0.7),
@@ -299,7 +314,7 @@ for k,v in routes.items(): contentjson.write(f"{ROOT}/routes/{k}.json", v, __fil
 
 # views for screenshots: walk to a spot of interest and look at the objective
 views={'L01_Awakening':([9.6,0,2.6],'@kitchenDoor/Leaf'),'L02_Cellar':([1.7,0,3.7],'@stalkerLight'),'L03_Workshop':([2.5,0,4.5],'@tryDoor/Door'),
-       'L04_Yard':([2.6,0,9.0],'@winch/Crank'),'L05_Tunnels':([-2.2,0,7.6],'@tunnelKey'),'L06_Chapel':([-4.3,0,2.5],'@sleeper1')}
+       'L04_Yard':([-9.6,0,9.4],'@wanderer'),'L05_Tunnels':([0.7,0,11.5],'@guard'),'L06_Chapel':([-4.3,0,2.5],'@sleeper1')}   # chapter 2: the first sighting of each enemy
 for lv,(spot,target) in views.items():
     first=[wait(9.5), walk([1.8,0,2.5],0.4), look('@blueDoor/Leaf'), press(), wait(1.5)] if lv=='L01_Awakening' else []      # the opening cutscene holds the player; then out of the blue room
     v={"level":lv,"outcome":"exit","timeLimit":120,"steps":first+[walk(spot,0.4),look(target),wait(60)]}
