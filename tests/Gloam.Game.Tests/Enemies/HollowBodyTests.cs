@@ -111,6 +111,30 @@ public class HollowBodyTests
         Assert.True(posed.Positions.Where(p => p.X < -0.15f && p.Y < 0.9f && p.Y > 0.55f).Any());
     }
 
+    [Theory]
+    [InlineData("elias", "hollow_coat")]
+    [InlineData("lady", "hollow_dress")]
+    [InlineData("sleeper", "hollow_shroud")]
+    public void A_body_is_one_draw_near_and_far_with_each_material_colouring_its_own_vertices(string variant, string cloth)
+    {
+        var (h, _, skin) = Hollow(variant);
+        using var _h = h;
+        var lib = h.Engine.Rendering.Materials;
+        foreach (bool far in new[] { false, true })
+        {
+            var part = Assert.Single(skin.PosedParts(far));
+            var surface = part.Surface!;
+            Assert.Equal(part.VertexCount, surface.Length);
+            foreach (var name in new[] { "hollow_socket", cloth })
+            {
+                var m = lib.Find(name)!;
+                Assert.Contains(new Color(m.Color.r, m.Color.g, m.Color.b, m.Roughness), surface);
+            }
+        }
+        h.Engine.Rendering.BuildFrame();
+        Assert.Single(h.Engine.Rendering.LastFrame.Groups, g => g.Parent == skin.Transform);
+    }
+
     [Fact]
     public void Posing_the_skin_each_frame_allocates_nothing()
     {
