@@ -27,7 +27,8 @@ def hollow_variants(s):
     for o in s.objs:
         if o.get('prefab') != 'Enemy': continue
         v = HOLLOW_VARIANTS.get((s.name, o['id']))
-        if v: o.setdefault('set', {})['Model/HollowBody'] = {'variant': v}
+        # the crypt's sleepers stand asleep until something gives them chase
+        if v: o.setdefault('set', {})['Model/HollowBody'] = {'variant': v, **({'asleep': True} if v == 'sleeper' else {})}
 
 # ---------------------------------------------------------------- rooms as they are built
 
