@@ -19,14 +19,18 @@ public sealed class FormShotTests(WindowFixture window, ITestOutputHelper output
 {
     private string Dir => Directory.CreateDirectory(Path.Combine(window.OutputDir, "forms")).FullName;
 
+    /// <summary>The story's levels in the scene list (L01_Awakening ... L06_Chapel).</summary>
+    public static TheoryData<string> Levels()
+    {
+        var d = new TheoryData<string>();
+        foreach (var s in GameSetup.LoadProject(TestScenes.ContentRoot!).Scenes)
+            if (s.Name.Length > 4 && s.Name[0] == 'L' && char.IsDigit(s.Name[1]) && s.Name[3] == '_') d.Add(s.Name);
+        return d;
+    }
+
     [WindowTheory]
     [Trait("Category", "Window")]
-    [InlineData("L01_Awakening")]
-    [InlineData("L02_Cellar")]
-    [InlineData("L03_Workshop")]
-    [InlineData("L04_Yard")]
-    [InlineData("L05_Tunnels")]
-    [InlineData("L06_Chapel")]
+    [MemberData(nameof(Levels))]
     public void Level_start_two_spots_and_its_hollow_near_and_far(string level)
     {
         Assert.True(window.Backend != null, "window did not open: " + window.OpenError?.Message);
