@@ -306,7 +306,7 @@ CHAPTERS = [
 ]
 # the view spans the screen so the neighbours either side of the chosen card show whole, never cut at an edge
 CARD_W, CARD_H, GAP, VIEW_W = 520, 470, 80, 1920
-# until each level has a picture of its own, a card shows a plain dark plate with its number
+# until the window has drawn a level's picture (once, kept in the data folder), its card shows a dark plate with its number
 PLATE = [0.075, 0.07, 0.066, 1]
 PLATE_INK = [0.36, 0.32, 0.27, 1]
 
@@ -475,7 +475,7 @@ def main_menu():
                                              "color": [0.05, 0.052, 0.06, 0.95]},
                                             {"type": "LevelButton", "levelToUnlockThis": need, "lockObject": "@%sLock" % oid,
                                              "levelNameToLoad": scene, "LockedImage": "", "image": "@%sPicture/Image" % oid,
-                                             "finishedMark": "@%sFinished" % oid}],
+                                             "finishedMark": "@%sFinished" % oid, "numeral": "@%sNumeral" % oid}],
                              name=scene)
                 pic = t.add(oid + "Picture", card, [rect((0, -20), (CARD_W - 40, 300), (0.5, 1), pivot=(0.5, 1)),
                                                     {"type": "Image", "color": PLATE, "cornerRadius": 6, "raycastTarget": False}])

@@ -178,8 +178,38 @@ public sealed class NullRenderer : IRenderer
             s.MovingGroups = frame.Groups.Count;
             s.DrawCalls += frame.Lines.Count + frame.Particles.Count + frame.Texts.Count + frame.Outlines.Count;
             s.Lights = frame.Lights.Count + (frame.HasFlashlight ? 1 : 0) + (frame.HasDirectional ? 1 : 0);
+            if (frame.HasFlashlight) CountShadowPass(frame, ref s);
         }
         s.DrawCalls += frame.Ui.Count + (frame.Interface?.Commands.Count ?? 0);
         Stats = s;
+    }
+
+    private List<MeshData> _casters = [];
+    private int _castersVersion = -1;
+
+    /// <summary>The flashlight's shadow map, as the window's backend draws it: the joined static casters, then each solid moving draw in reach.</summary>
+    private void CountShadowPass(RenderFrame frame, ref RenderStats s)
+    {
+        if (_castersVersion != frame.StaticVersion)
+        {
+            _casters = ShadowCasters.Join(frame.StaticBatches);
+            _castersVersion = frame.StaticVersion;
+        }
+        var light = frame.Flashlight;
+        int calls = 0;
+        foreach (var c in _casters)
+            if (LightPicker.Reaches(light, c.Bounds)) { calls++; s.Triangles += c.TriangleCount; }
+        foreach (var r in frame.Renderers)
+        {
+            var mesh = r.MeshData;
+            if (mesh == null || !r.castShadows || !LightPicker.Reaches(light, mesh.Bounds.Transform(r.Transform.LocalToWorld))) continue;
+            var mats = r.DrawMaterials;
+            for (int i = 0; i < mats.Length; i++)
+                if (!mats[i].Unlit) { calls++; s.Triangles += mesh.SubMesh(Math.Min(i, mesh.SubMeshCount - 1)).Count / 3; }
+        }
+        foreach (var g in frame.Groups)
+            if (!g.Material.Unlit && LightPicker.Reaches(light, g.Mesh.Bounds.Transform(g.World))) { calls++; s.Triangles += g.Mesh.TriangleCount; }
+        s.ShadowCalls += calls;
+        s.DrawCalls += calls;
     }
 }

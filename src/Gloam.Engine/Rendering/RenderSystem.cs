@@ -379,9 +379,9 @@ public sealed class RenderSystem : EngineSystem
             var box = skin.RoughBounds.Transform(skin.Transform.LocalToWorld);
             // culled before it is posed: posing is most of a body's cost
             if (!f.Frustum.Intersects(box) || BehindWalls(skin, box, f.CameraPosition, frame)) continue;
-            var mats = skin.SharedMaterials;
-            var parts = skin.Pose(f.CameraPosition);
-            for (int i = 0; i < parts.Length && mats.Length > 0; i++) f.Groups.Add(new GroupDraw(skin.Transform, mats[Math.Min(i, mats.Length - 1)], parts[i]));
+            if (skin.materials.Length == 0) continue;
+            var parts = skin.Pose(f.CameraPosition, _retired);
+            for (int i = 0; i < parts.Length; i++) f.Groups.Add(new GroupDraw(skin.Transform, skin.PartMaterial(i), parts[i]));
         }
         f.RetiredMeshes.AddRange(_retired);
         _retired.Clear();
