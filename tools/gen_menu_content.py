@@ -84,7 +84,9 @@ class Tree:
             comps.append({"type": "ButtonAutoSelector", "buttonToSelect": "@%s/Button" % oid})
         ref = self.add(oid, parent, comps, active=active)
         ink_stroke(self, oid + "Stroke", ref)
-        self.text(oid + "Label", ref, fill(24), default, table, entry, size=size, align="MiddleCenter")
+        # clear of the plate's sides; nearly its full height, so a larger text size has room before it must shrink
+        self.text(oid + "Label", ref, {"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [-24, -8]}, default,
+                  table, entry, size=size, align="MiddleCenter")
         return ref
 
     def toggle(self, oid, parent, y, default, entry, hook):
@@ -124,6 +126,11 @@ class Tree:
         self.add(oid + "Handle", area, [{"type": "UiRect", "sizeDelta": [40, -28]},
                                         {"type": "Image", "cornerRadius": 20, "outlineWidth": 3, "outlineColor": [0, 0, 0, 0.5]}])
         return ref
+
+
+def dropdown_caption():
+    """The chosen entry's words: the box's full height, clear of its edges and of the chevron."""
+    return {"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "anchoredPosition": [-12, 0], "sizeDelta": [-64, 0]}
 
 
 def chevron(t, oid, parent):
@@ -168,7 +175,7 @@ def shadow_quality_row(t, c, y):
                                 {"type": "Dropdown", "options": ["Low", "Medium", "High"], "value": 1,
                                  "captionText": "@shadowsCaption/Text", "targetGraphic": "@shadows/Image", "colors": BTN,
                                  "onValueChanged": hook(M, "SetShadowQuality")}])
-    t.text("shadowsCaption", dd, fill(40), "Medium", size=30)
+    t.text("shadowsCaption", dd, dropdown_caption(), "Medium", size=30)
     chevron(t, "shadowsArrow", dd)
 
 
@@ -219,7 +226,7 @@ def settings_prefab():
                                    {"type": "Image", "cornerRadius": 2, "outlineWidth": 1.5, "outlineColor": INK_EDGE},
                                    {"type": "Dropdown", "options": language_options(), "captionText": "@languageCaption/Text",
                                     "targetGraphic": "@language/Image", "colors": BTN}])
-    t.text("languageCaption", lang, fill(40), language_options()[0], size=30)
+    t.text("languageCaption", lang, dropdown_caption(), language_options()[0], size=30)
     chevron(t, "languageArrow", lang)
     # key rebinding: the keyboard's first binding of each action
     t.text("controlsLabel", c, rect((40, ym(6) - 4), (600, 48), (0, 1)), "Controls", "Game", "settings.controls", size=30, color=DIM)
@@ -254,7 +261,7 @@ def settings_prefab():
                              {"type": "Dropdown", "options": ["20", "30", "60", "90", "120", "144"], "value": 2,
                               "captionText": "@fpsCaption/Text", "targetGraphic": "@fps/Image", "colors": BTN,
                               "onValueChanged": hook(M, "SetMaxFPS")}])
-    t.text("fpsCaption", fps, fill(40), "60", size=30)
+    t.text("fpsCaption", fps, dropdown_caption(), "60", size=30)
     chevron(t, "fpsArrow", fps)
     shadow_quality_row(t, c, ym(7))
     c = cats["audioCategory"]
