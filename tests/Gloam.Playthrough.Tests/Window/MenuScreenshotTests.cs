@@ -10,6 +10,8 @@ public sealed class MenuScreenshotTests(ITestOutputHelper output)
     {
         var dir = Directory.CreateTempSubdirectory("gloam-menu-").FullName;
         var shot = Path.Combine(dir, name + ".png");
+        // a player who has been through the brightness screen of the first start
+        File.WriteAllText(Path.Combine(dir, "store.json"), "{ \"version\": 1, \"values\": { \"" + Gloam.Game.SettingsHandler.BrightnessCalibratedKey + "\": { \"int\": 1 } } }");
         var args = new List<string> { "--scene", "MAIN_MENU", "--screenshot", shot, "--screenshot-frame", frame.ToString(), "--data-dir", dir };
         if (script.Length > 0)
         {
