@@ -435,7 +435,7 @@ def main_menu():
     main = t.add("mainMenu", canvas, [fill(), {"type": "UI_MainMenu", "mainMenuObject": "@mainMenu", "settingsView": "@settings/Panel",
                                                "tutorialView": "@tutorial", "levelSelectionView": "@levelSelection"},
                                       {"type": "ButtonAutoSelector", "buttonToSelect": "@play/Button"}], name="Main Menu")
-    t.text("title", main, rect((140, -150), (900, 200), (0, 1)), "GLOAM", "Game", "menu.title", size=170, font="serif",
+    t.text("title", main, rect((140, -145), (900, 210), (0, 1)), "GLOAM", "Game", "menu.title", size=170, font="serif",
            letterSpacing=28, color=[0.86, 0.82, 0.74, 1])
     UM = "@mainMenu/UI_MainMenu"
     for i, (oid, txt, entry, m) in enumerate([("play", "Play", "menu.play", "OpenLevelSelection"),

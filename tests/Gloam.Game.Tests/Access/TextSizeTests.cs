@@ -126,4 +126,55 @@ public class TextSizeTests
         Assert.True(height > viewport.Height, "the longest note should need scrolling at 150 %");
         Assert.True(r.Height >= height - 1, $"the page ({r.Height:0}) is shorter than the note ({height:0})");
     }
+
+    /// <summary>What the screens shown now draw that leaves its rect or the screen, or shrank below the size it was made at.</summary>
+    private static List<string> Screen(Harness h, string name)
+    {
+        var canvas = h.Scene.FindAll<Canvas>().Select(c => c.SceneObject).ToList();
+        var problems = Overflowing(h).ToList();
+        foreach (var root in canvas) problems.AddRange(Misplaced(h, root));
+        return problems.Select(p => name + ": " + p).ToList();
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_menus_how_to_play_and_the_pause_and_failure_screens_fit_their_words_at_150_percent(int language)
+    {
+        var problems = new List<string>();
+        using (var h = Load("MAIN_MENU", language, 150))
+        {
+            var main = h.Scene.FindFirst<UI_MainMenu>()!;
+            problems.AddRange(Screen(h, "main menu"));
+            main.OpenTutorial();
+            var pages = h.Scene.FindFirst<PageSwitcher>()!;
+            for (int i = 0; i < 4; i++)
+            {
+                h.RunFrames(2);
+                problems.AddRange(Screen(h, "how to play " + (i + 1)));
+                pages.NextPage();
+            }
+            pages.OpenMainMenu();
+            main.OpenLevelSelection();
+            h.RunFrames(2);
+            problems.AddRange(Screen(h, "chapters"));
+        }
+        using (var h = Load("L01_Awakening", language, 150))
+        {
+            var screens = UI_MenuScreens.UIMenuScreens;
+            screens.pauseIsBlocked = false;
+            screens.ShowPauseScreen();
+            h.RunFrames(2);
+            problems.AddRange(Screen(h, "pause"));
+            screens.AskReturnToMainMenu();
+            h.RunFrames(2);
+            problems.AddRange(Screen(h, "leave?"));
+            screens.CancelReturnToMainMenu();
+            screens.HidePauseScreen();
+            screens.ShowFailedScreen();
+            h.RunSeconds(3);
+            Assert.True(screens.failedScreen!.ActiveInHierarchy);
+            problems.AddRange(Screen(h, "caught"));
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
 }
