@@ -275,6 +275,11 @@ def settings_prefab():
     t.button("reset", box, rect((40, 36), (500, 80), (0, 0)), "Restore defaults", "Game", "settings.resetDefaults",
              hook(M, "ResetToDefaults"), size=28)
     t.button("back", box, rect((-40, 36), (300, 80), (1, 0)), "Back", "Game", "menu.back", hook(M, "OpenMainMenu"), size=30)
+    # keys and the pad go down a page row by row: from its tab to its first row, from its last row to Back
+    for tab, rows in (("tabGraphics", ["fov", "brightness", "calibrate", "vignette", "ao", "fullscreen", "fps", "shadows"]),
+                      ("tabAudio", ["sound", "music", "effects"]),
+                      ("tabAccess", [r[1] for r in ACCESS_ROWS]), ("tabComfort", [r[1] for r in COMFORT_ROWS])):
+        row_navigation(t, tab, rows, "back")
 
     root = {
         "id": "root", "name": "SettingsMenu",
@@ -597,6 +602,35 @@ def main_menu():
             "objects": t.objects}
 
 
+SELECTABLES = ("Toggle", "Slider", "Dropdown", "Button")
+
+
+def selectable(t, oid):
+    """The object's widget component (the one keys and the pad move between)."""
+    o = next(o for o in t.objects if o["id"] == oid)
+    return next(c for c in o["components"] if c["type"] in SELECTABLES)
+
+
+def row_navigation(t, tab, rows, footer):
+    """Up and down between a page's rows in their order, the first row's up to its tab and the last row's down to the
+    footer; the tab's down to the first row. Left and right stay with the widgets (a slider moves its value)."""
+    ref = lambda oid: "@%s/%s" % (oid, selectable(t, oid)["type"])
+    for i, oid in enumerate(rows):
+        c = selectable(t, oid)
+        c["navigation"] = "Explicit"
+        c["selectOnUp"] = ref(rows[i - 1]) if i > 0 else ref(tab)
+        c["selectOnDown"] = ref(rows[i + 1]) if i + 1 < len(rows) else ref(footer)
+    # the tab keeps its own left and right, to the tabs beside it
+    tabs = [o["id"] for o in t.objects if o["id"].startswith("tab") and not o["id"].endswith(("Mark", "Stroke", "Label"))]
+    c = selectable(t, tab)
+    k = tabs.index(tab)
+    c.update({"navigation": "Explicit", "selectOnDown": ref(rows[0])})
+    if k > 0:
+        c["selectOnLeft"] = ref(tabs[k - 1])
+    if k + 1 < len(tabs):
+        c["selectOnRight"] = ref(tabs[k + 1])
+
+
 def setting_rows(t, c, rows):
     """Rows that each keep their own key in the store (SettingsHandler names them): ("toggle", id, words, entry, key)
     or ("slider", id, words, entry, key, low, high, default, step), the sliders in whole percent."""
@@ -618,7 +652,10 @@ def setting_rows(t, c, rows):
 def access_page(t, c):
     """Ways to play for more people: holds instead of toggles, a latch for the winch, the noise meter, the text size,
     captions with their size and plate."""
-    setting_rows(t, c, [
+    setting_rows(t, c, ACCESS_ROWS)
+
+
+ACCESS_ROWS = [
         ("toggle", "crouchHold", "Hold to crouch", "settings.crouchHold", "crouchHoldSaveState"),
         ("toggle", "runHold", "Hold to run", "settings.runHold", "runHoldSaveState"),
         ("toggle", "holdToggle", "Press to start and stop cranking", "settings.holdToggle", "interactToggleSaveState"),
@@ -627,16 +664,19 @@ def access_page(t, c):
         ("slider", "textSize", "Text size", "settings.textSize", "textSizeSaveValue", 80, 150, 100, 10),
         ("toggle", "captions", "Captions", "settings.captions", "captionsSaveState"),
         ("slider", "captionSize", "Caption size", "settings.captionSize", "captionSizeSaveValue", 80, 200, 100, 10),
-        ("slider", "captionBackground", "Caption background", "settings.captionBackground", "captionBackgroundSaveValue", 0, 100, 50, 10)])
+        ("slider", "captionBackground", "Caption background", "settings.captionBackground", "captionBackgroundSaveValue", 0, 100, 50, 10)]
 
 
 def comfort_page(t, c):
     """Switches for what some players cannot bear: shaking, the turn at death, loud scares, flickering light."""
-    setting_rows(t, c, [
+    setting_rows(t, c, COMFORT_ROWS)
+
+
+COMFORT_ROWS = [
         ("toggle", "noCameraShake", "No camera shake", "settings.noCameraShake", "noCameraShakeSaveState"),
         ("toggle", "noDeathTurn", "No camera turn on death", "settings.noDeathTurn", "noDeathTurnSaveState"),
         ("toggle", "quieterScares", "Quieter scares", "settings.quieterScares", "quieterScaresSaveState"),
-        ("toggle", "noFlicker", "No flickering lights or flashes", "settings.noFlicker", "noFlickerSaveState")])
+        ("toggle", "noFlicker", "No flickering lights or flashes", "settings.noFlicker", "noFlickerSaveState")]
 
 
 def calibration_screen(t):
