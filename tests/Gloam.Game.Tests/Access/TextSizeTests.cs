@@ -107,10 +107,20 @@ public class TextSizeTests
 
     [Theory]
     [MemberData(nameof(Languages))]
-    public void The_longest_note_reads_whole_at_150_percent_its_page_grown_to_scroll(int language)
+    public void The_hud_and_the_longest_note_read_whole_at_150_percent_the_notes_page_grown_to_scroll(int language)
     {
         using var h = Load("L04_Yard", language, 150);
         string note = LongestNote(h.Engine.Localization.SelectedLocale!.Identifier);
+        // first the HUD over the level: the prompt for a note looked at and the strip of carried things, grown to their words
+        var paper = h.Scene.FindFirst<Interactable_Paper>()!;
+        UI_Interact.UIInteract.Show(paper);
+        h.Scene.FindFirst<UI_Inventory>()!.ShowNow();
+        h.RunFrames(2);
+        Assert.True(UI_Interact.UIInteract.interactUIObject!.ActiveInHierarchy && h.Scene.FindFirst<UI_Inventory>()!.IsShowing);
+        var hud = Overflowing(h).Concat(Misplaced(h, UI_Interact.UIInteract.interactUIObject!))
+            .Concat(Misplaced(h, h.Scene.FindFirst<UI_Inventory>()!.strip!)).ToList();
+        Assert.True(hud.Count == 0, string.Join("\n", hud));
+        UI_Interact.UIInteract.Hide(paper);
         var reading = UI_Reading.UIReading;
         reading.StartRead(note, new(), null);
         h.RunFrames(3);
