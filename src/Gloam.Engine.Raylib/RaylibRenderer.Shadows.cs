@@ -53,7 +53,7 @@ public sealed unsafe partial class RaylibRenderer
         if (!f.HasFlashlight) return;
         if (!GlNative.Available)
         {
-            if (!_shadowsUnavailableSaid) TraceLog(TraceLogLevel.Warning, "Gloam: no OpenGL library to set up shadow maps with; the flashlight casts no shadows.");
+            if (!_shadowsUnavailableSaid) TraceLog(TraceLogLevel.Warning, "no OpenGL library to set up shadow maps with; the flashlight casts no shadows.");
             _shadowsUnavailableSaid = true;
             return;
         }

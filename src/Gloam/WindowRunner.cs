@@ -84,7 +84,7 @@ public static class WindowRunner
         try
         {
             // figures want the frame rate the machine can draw, not the display's
-            window = RaylibBackend.Prepare(cl.Width, cl.Height, cl.Fullscreen, vsync: !cl.Stats);
+            window = RaylibBackend.Prepare(Gloam.Game.GameSetup.ApplicationName, cl.Width, cl.Height, cl.Fullscreen, vsync: !cl.Stats);
         }
         catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {

@@ -586,7 +586,7 @@ public sealed class RenderSystem : EngineSystem
         var sky = new SkySettings();
         foreach (var p in value.EnumerateObject())
         {
-            bool ok = true;
+            bool ok;
             switch (p.Name)
             {
                 case "zenith": ok = MaterialLibrary.TryReadColor(p.Value, out sky.Zenith); break;
