@@ -56,6 +56,13 @@ public sealed class RenderSystem : EngineSystem
     public SceneEnvironment Environment { get; } = new();
     /// <summary>Interface drawing for this frame, in 1920×1080 reference canvas units.</summary>
     public IUiDrawer Ui => UiList;
+    /// <summary>How interface text is measured: the window's font, an estimate headless (tests may give a real font's metrics).</summary>
+    public ITextMeasurer TextMeasurer { get => UiList.Measurer; set => UiList.Measurer = value ?? new FixedWidthTextMeasurer(); }
+    /// <summary>
+    /// Lights hold steady: no flame wavers and the flashlight never stutters (a comfort setting; timelines that
+    /// switch a light on and off read it too).
+    /// </summary>
+    public bool SteadyLights { get; set; }
     internal DrawList2D UiList { get; }
     public DebugDraw Debug { get; } = new();
     private readonly DebugOverlayFeed _overlay = new();
@@ -931,14 +938,14 @@ public sealed class RenderSystem : EngineSystem
                     if (strength > bestDir) { bestDir = strength; f.Directional = d; f.HasDirectional = true; }
                     break;
                 case LightType.Spot when !f.HasFlashlight && tr.IsChildOf(cam.Transform):
-                    d.Color *= LightFlicker.Flashlight(Engine.Time.Time);
+                    if (!SteadyLights) d.Color *= LightFlicker.Flashlight(Engine.Time.Time);
                     f.Flashlight = d;
                     f.HasFlashlight = true;
                     break;
                 default:
                     d.Baked = l.InBake;
                     d.CastsShadows = l.castShadows && !l.InBake;
-                    if (l.flicker > 0f) d.Color *= LightFlicker.Flame(Engine.Time.Time, l.flicker, l.GetHashCode());
+                    if (l.flicker > 0f && !SteadyLights) d.Color *= LightFlicker.Flame(Engine.Time.Time, l.flicker, l.GetHashCode());
                     if (f.Frustum.Intersects(d.Position, d.Range)) f.Lights.Add(d);
                     break;
             }

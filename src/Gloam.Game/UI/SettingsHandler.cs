@@ -33,7 +33,15 @@ public class SettingsHandler : Behaviour
     public const string NoCameraShakeKey = "noCameraShakeSaveState";
     public const string NoDeathTurnKey = "noDeathTurnSaveState";
     public const string QuieterScaresKey = "quieterScaresSaveState";
+    public const string NoFlickerKey = "noFlickerSaveState";
     public const string ShadowQualityKey = "shadowQualityValue";
+    // interface text and captions, in percent of their made size; the caption plates' opacity in percent
+    public const string TextSizeKey = "textSizeSaveValue";
+    public const string CaptionSizeKey = "captionSizeSaveValue";
+    public const string CaptionBackgroundKey = "captionBackgroundSaveValue";
+    /// <summary>1 once the brightness screen of the first start was shown (done or skipped).</summary>
+    public const string BrightnessCalibratedKey = "brightnessCalibratedState";
+    public const float DefaultTextSize = 100f, MinTextSize = 80f, MaxTextSize = 150f;
 
     public const float DefaultSoundVolume = 0f;
     public const float DefaultSensitivity = 3f;

@@ -22,12 +22,14 @@ public class UI_SettingsMenu : Behaviour
     public SceneObject? audioCategory;
     public SceneObject? accessCategory;
     public SceneObject? controlsCategory;
+    public SceneObject? comfortCategory;
     /// <summary>Shown under the tab of the open page.</summary>
     public SceneObject? mainTabMark;
     public SceneObject? graphicsTabMark;
     public SceneObject? audioTabMark;
     public SceneObject? accessTabMark;
     public SceneObject? controlsTabMark;
+    public SceneObject? comfortTabMark;
     public SettingsHandler? settingsHandler;
     public PostProcessProfile? postProcessProfilePlayer;
     public PostProcessProfile? postProcessProfileMainMenu;
@@ -115,17 +117,30 @@ public class UI_SettingsMenu : Behaviour
     public void OpenAudioCategory() => ShowCategory(2);
     public void OpenAccessCategory() => ShowCategory(3);
     public void OpenControlsCategory() => ShowCategory(4);
+    public void OpenComfortCategory() => ShowCategory(5);
+
+    private const int Categories = 6;
+
+    private SceneObject? Category(int i) => i switch
+    {
+        0 => mainCategory, 1 => graphicsCategory, 2 => audioCategory, 3 => accessCategory, 4 => controlsCategory, _ => comfortCategory,
+    };
+
+    private SceneObject? TabMark(int i) => i switch
+    {
+        0 => mainTabMark, 1 => graphicsTabMark, 2 => audioTabMark, 3 => accessTabMark, 4 => controlsTabMark, _ => comfortTabMark,
+    };
 
     private void ShowCategory(int open)
     {
         // hidden pages first, so a focus they held never lands on the page being shown
         for (int pass = 0; pass < 2; pass++)
-            for (int i = 0; i < 5; i++)
+            for (int i = 0; i < Categories; i++)
             {
                 bool shown = i == open;
                 if (shown != (pass == 1)) continue;
-                (i switch { 0 => mainCategory, 1 => graphicsCategory, 2 => audioCategory, 3 => accessCategory, _ => controlsCategory })?.SetActive(shown);
-                (i switch { 0 => mainTabMark, 1 => graphicsTabMark, 2 => audioTabMark, 3 => accessTabMark, _ => controlsTabMark })?.SetActive(shown);
+                Category(i)?.SetActive(shown);
+                TabMark(i)?.SetActive(shown);
             }
     }
 
@@ -322,6 +337,9 @@ public class UI_SettingsMenu : Behaviour
         musicVolumeSlider?.SetValueWithoutNotify(SettingsHandler.DefaultMusicVolume);
         effectsVolumeSlider?.SetValueWithoutNotify(SettingsHandler.DefaultEffectsVolume);
         ApplyAll();
+        // the rows that keep their own keys (ways to play, comfort, text and caption sizes)
+        foreach (var t in Scene.FindAll<SettingToggle>(includeInactive: true)) t.ResetToDefault();
+        foreach (var sl in Scene.FindAll<SettingSlider>(includeInactive: true)) sl.ResetToDefault();
         Input.ResetAllBindings();
         ControlBindings.Save(Engine);
         foreach (var b in Scene.FindAll<UI_KeyRebind>(includeInactive: true)) b.RefreshLabel();
