@@ -194,10 +194,11 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     /// <summary>
-    /// What the moving casters a light reaches are and where they stand, folded into one number: a kept map of them
-    /// need not be drawn again while it is the same (moving groups often stand still).
+    /// Moving renderers that cast and moving groups (all of them without a light to limit them to), drawn when
+    /// <paramref name="draw"/>; returned, what they are and where they stand folded into one number, so a kept map
+    /// of them need not be drawn again while it is the same (moving groups often stand still).
     /// </summary>
-    private static long MovingSignature(RenderFrame f, LightData? light)
+    private long MovingCasters(RenderFrame f, LightData? light, bool draw)
     {
         long sig = 17;
         for (int k = 0; k < f.Renderers.Count; k++)
@@ -208,27 +209,7 @@ public sealed unsafe partial class RaylibRenderer
             var world = r.Transform.LocalToWorld;
             if (light is { } l0 && !LightPicker.Reaches(l0, data.Bounds.Transform(world))) continue;
             sig = sig * 31 + RuntimeHelpers.GetHashCode(data) + data.Version * 7 + world.GetHashCode();
-        }
-        for (int k = 0; k < f.Groups.Count; k++)
-        {
-            var g = f.Groups[k];
-            var world = g.World;
-            if (g.Material.Unlit || (light is { } l1 && !LightPicker.Reaches(l1, g.Mesh.Bounds.Transform(world)))) continue;
-            sig = sig * 31 + RuntimeHelpers.GetHashCode(g.Mesh) + g.Mesh.Version * 7 + world.GetHashCode();
-        }
-        return sig;
-    }
-
-    /// <summary>Moving renderers that cast and moving groups; all of them without a light to limit them to.</summary>
-    private void DrawMovingCasters(RenderFrame f, LightData? light)
-    {
-        for (int k = 0; k < f.Renderers.Count; k++)
-        {
-            var r = f.Renderers[k];
-            var data = r.MeshData;
-            if (data == null || !r.castShadows) continue;
-            var world = r.Transform.LocalToWorld;
-            if (light is { } l0 && !LightPicker.Reaches(l0, data.Bounds.Transform(world))) continue;
+            if (!draw) continue;
             var parts = MeshFor(data);
             var gpu = Gpu(world);
             var mats = r.DrawMaterials;
@@ -238,10 +219,16 @@ public sealed unsafe partial class RaylibRenderer
         for (int k = 0; k < f.Groups.Count; k++)
         {
             var g = f.Groups[k];
-            if (g.Material.Unlit || (light is { } l1 && !LightPicker.Reaches(l1, g.Mesh.Bounds.Transform(g.World)))) continue;
-            DrawShadowCaster(g.Mesh.Version != 0 ? PosedMesh(g.Mesh) : MeshFor(g.Mesh)[0], Gpu(g.World));
+            var world = g.World;
+            if (g.Material.Unlit || (light is { } l1 && !LightPicker.Reaches(l1, g.Mesh.Bounds.Transform(world)))) continue;
+            sig = sig * 31 + RuntimeHelpers.GetHashCode(g.Mesh) + g.Mesh.Version * 7 + world.GetHashCode();
+            if (draw) DrawShadowCaster(g.Mesh.Version != 0 ? PosedMesh(g.Mesh) : MeshFor(g.Mesh)[0], Gpu(world));
         }
+        return sig;
     }
+
+    private long MovingSignature(RenderFrame f, LightData? light) => MovingCasters(f, light, draw: false);
+    private void DrawMovingCasters(RenderFrame f, LightData? light) => MovingCasters(f, light, draw: true);
 
     // the depth material the casters are drawn with: the plain one, or the lamps' distance one
     private Raylib_cs.Material _casterMat;
