@@ -22,6 +22,9 @@ public sealed unsafe partial class RaylibRenderer
         public Vector3 KeptAt;
         public float KeptRange;
         public int KeptVersion = -1;
+        // what the moving rows were drawn from (see MovingSignature); redrawn only when it changes
+        public long MovingSig;
+        public bool MovingValid;
         public bool InUse;
     }
 
@@ -118,8 +121,15 @@ public sealed unsafe partial class RaylibRenderer
             s.Rt = LoadShadowTarget(size * 3, size * 4);
             s.Size = size;
             s.KeptVersion = -1;
+            s.MovingValid = false;
         }
         bool keep = s.KeptVersion == _staticVersion && s.KeptAt == l.Position && s.KeptRange == l.Range;
+        var reach = l;
+        reach.Type = LightType.Point;
+        long sig = MovingSignature(f, reach);
+        if (keep && s.MovingValid && sig == s.MovingSig) return;
+        s.MovingSig = sig;
+        s.MovingValid = true;
         var at = M(l.Position);
         BeginTextureMode(s.Rt);
         SetShaderValue(_lampDepth, _lampDepthAt, at, ShaderUniformDataType.Vec3);

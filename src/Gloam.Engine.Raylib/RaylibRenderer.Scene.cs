@@ -17,18 +17,29 @@ public sealed unsafe partial class RaylibRenderer
         return new Camera3D(pos, pos + M(fwd), M(up), f.FieldOfView, CameraProjection.Perspective);
     }
 
-    // the lit variant with the flashlight, and the one for draws it cannot reach (the same without it)
-    private int _litFull, _litDark;
+    // the lit variant with the flashlight, the one for draws it cannot reach (the same without it), and both
+    // without the lamps' shadows, for draws no shadowing lamp reaches
+    private int _litFull, _litDark, _litFullBare, _litDarkBare;
     private LightData _beamReach;
 
-    /// <summary>Draws the flashlight's cone misses take the variant without it: llvmpipe pays for every lane of a branch.</summary>
-    private void UseLitFor(RenderFrame f, in Aabb bounds) =>
-        UseLit(_litFull == _litDark || LightPicker.Reaches(_beamReach, bounds) ? _litFull : _litDark);
+    /// <summary>
+    /// Draws the flashlight's cone misses take the variant without it, and draws no shadowing lamp reaches the one
+    /// without their maps: llvmpipe runs every branch's body whatever its condition.
+    /// </summary>
+    private void UseLitFor(RenderFrame f, in Aabb bounds)
+    {
+        bool beam = _litFull == _litDark || LightPicker.Reaches(_beamReach, bounds);
+        bool lamps = false;
+        for (int k = 0; k < _shadowLamps; k++) lamps |= LightPicker.Reaches(f.Lights[_shadowLight[k]], bounds);
+        UseLit(beam ? (lamps ? _litFull : _litFullBare) : (lamps ? _litDark : _litDarkBare));
+    }
 
     private void SetFrameUniforms(RenderFrame f)
     {
         _litFull = LitVariant(f.HasDirectional, f.HasFlashlight, _flashShadowed ? _flashTaps : 0, _moonShadowed, _shadowLamps, _lampTaps);
         _litDark = LitVariant(f.HasDirectional, false, 0, _moonShadowed, _shadowLamps, _lampTaps);
+        _litFullBare = LitVariant(f.HasDirectional, f.HasFlashlight, _flashShadowed ? _flashTaps : 0, _moonShadowed);
+        _litDarkBare = LitVariant(f.HasDirectional, false, 0, _moonShadowed);
         if (f.HasFlashlight)
         {
             // the cone out to the far plane: what lies past the beam's reach may still show its haze
@@ -37,6 +48,8 @@ public sealed unsafe partial class RaylibRenderer
             float spill = MathF.Atan(FlashTan(f.Flashlight) * 1.4f);
             _beamReach.CosOuter = MathF.Cos(spill);
         }
+        if (_litDarkBare != _litDark) SetFrameUniforms(f, _litDarkBare);
+        if (_litFullBare != _litFull) SetFrameUniforms(f, _litFullBare);
         if (_litDark != _litFull) SetFrameUniforms(f, _litDark);
         SetFrameUniforms(f, _litFull);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Gloam.Engine.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -53,7 +54,8 @@ public sealed unsafe partial class RaylibRenderer
 
     // the moon's map: the level's still geometry drawn once and kept, moving casters drawn into a second map each frame
     private RenderTexture2D _moonKeptRt, _moonMovingRt;
-    private int _moonSize, _moonKeptVersion = -1;
+    private int _moonSize, _moonKeptVersion = -1, _moonMovingVersion = -2;
+    private long _moonMovingSig;
     private Vector3 _moonKeptDir;
     private bool _moonShadowed;
     private Matrix4x4 _moonVP;
@@ -79,6 +81,7 @@ public sealed unsafe partial class RaylibRenderer
             _moonMovingRt = LoadShadowTarget(preset.MoonMapSize);
             _moonSize = preset.MoonMapSize;
             _moonKeptVersion = -1;
+            _moonMovingVersion = -2;
         }
         var dir = M(GMath.NormalizeSafe(f.Directional.Direction));
         if (_moonKeptVersion != _staticVersion || Vector3.DistanceSquared(dir, _moonKeptDir) > 1e-8f)
@@ -98,12 +101,19 @@ public sealed unsafe partial class RaylibRenderer
             EndMoonPass();
             _moonKeptVersion = _staticVersion;
             _moonKeptDir = dir;
+            _moonMovingVersion = -2;
             float texel = radius * 2f / _moonSize;
             _moonParams = new Vector3(texel * 1.5f, 1f / _moonSize, 1.5f * texel / _moonDepth);
         }
-        BeginMoonPass(_moonMovingRt);
-        DrawMovingCasters(f, null);
-        EndMoonPass();
+        long sig = MovingSignature(f, null);
+        if (sig != _moonMovingSig || _moonKeptVersion != _moonMovingVersion)
+        {
+            BeginMoonPass(_moonMovingRt);
+            DrawMovingCasters(f, null);
+            EndMoonPass();
+            _moonMovingSig = sig;
+            _moonMovingVersion = _moonKeptVersion;
+        }
         _moonShadowed = true;
     }
 
@@ -183,9 +193,14 @@ public sealed unsafe partial class RaylibRenderer
         DrawMovingCasters(f, light);
     }
 
-    /// <summary>Moving renderers that cast and moving groups; all of them without a light to limit them to.</summary>
-    private void DrawMovingCasters(RenderFrame f, LightData? light)
+    /// <summary>
+    /// Moving renderers that cast and moving groups (all of them without a light to limit them to), drawn when
+    /// <paramref name="draw"/>; returned, what they are and where they stand folded into one number, so a kept map
+    /// of them need not be drawn again while it is the same (moving groups often stand still).
+    /// </summary>
+    private long MovingCasters(RenderFrame f, LightData? light, bool draw)
     {
+        long sig = 17;
         for (int k = 0; k < f.Renderers.Count; k++)
         {
             var r = f.Renderers[k];
@@ -193,6 +208,8 @@ public sealed unsafe partial class RaylibRenderer
             if (data == null || !r.castShadows) continue;
             var world = r.Transform.LocalToWorld;
             if (light is { } l0 && !LightPicker.Reaches(l0, data.Bounds.Transform(world))) continue;
+            sig = sig * 31 + RuntimeHelpers.GetHashCode(data) + data.Version * 7 + world.GetHashCode();
+            if (!draw) continue;
             var parts = MeshFor(data);
             var gpu = Gpu(world);
             var mats = r.DrawMaterials;
@@ -202,10 +219,16 @@ public sealed unsafe partial class RaylibRenderer
         for (int k = 0; k < f.Groups.Count; k++)
         {
             var g = f.Groups[k];
-            if (g.Material.Unlit || (light is { } l1 && !LightPicker.Reaches(l1, g.Mesh.Bounds.Transform(g.World)))) continue;
-            DrawShadowCaster(g.Mesh.Version != 0 ? PosedMesh(g.Mesh) : MeshFor(g.Mesh)[0], Gpu(g.World));
+            var world = g.World;
+            if (g.Material.Unlit || (light is { } l1 && !LightPicker.Reaches(l1, g.Mesh.Bounds.Transform(world)))) continue;
+            sig = sig * 31 + RuntimeHelpers.GetHashCode(g.Mesh) + g.Mesh.Version * 7 + world.GetHashCode();
+            if (draw) DrawShadowCaster(g.Mesh.Version != 0 ? PosedMesh(g.Mesh) : MeshFor(g.Mesh)[0], Gpu(world));
         }
+        return sig;
     }
+
+    private long MovingSignature(RenderFrame f, LightData? light) => MovingCasters(f, light, draw: false);
+    private void DrawMovingCasters(RenderFrame f, LightData? light) => MovingCasters(f, light, draw: true);
 
     // the depth material the casters are drawn with: the plain one, or the lamps' distance one
     private Raylib_cs.Material _casterMat;

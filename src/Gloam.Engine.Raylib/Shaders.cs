@@ -260,8 +260,8 @@ internal static class Shaders
 
         // how much of lamp k reaches this pixel: the face of its cube the pixel lies in (the faces' own right and up
         // directions, as they were drawn), the nearer of the still and the moving casters in a few taps
-        float lampShadow(int k, vec3 n) {
-            vec3 d0 = fragPos - lampAt[k].xyz;
+        float lampShadow(sampler2DShadow map, vec4 at, vec3 n) {
+            vec3 d0 = fragPos - at.xyz;
             vec3 d = d0 + n * (0.015 + length(d0) * lampTexel * 2.5);
             vec3 a = abs(d);
             vec2 f; float major; int face;
@@ -273,13 +273,12 @@ internal static class Shaders
             vec2 cell = vec2(float(face - (face / 3) * 3), float(face / 3));
             vec2 still = (cell + uv) / vec2(3.0, 4.0);
             vec2 moving = still + vec2(0.0, 0.5);
-            float ref = (length(d) - 0.04) * lampAt[k].w;
+            float ref = (length(d) - 0.04) * at.w;
             vec2 o1 = vec2(lampTexel * 1.5, lampTexel * 0.5) / vec2(3.0, 4.0), o2 = vec2(-o1.y, o1.x) * vec2(4.0 / 3.0, 0.75);
             float sum = 0.0;
             for (int t = 0; t < LAMP_TAPS; t++) {
                 vec2 o = LAMP_TAPS == 1 ? vec2(0.0) : t == 0 ? o1 : t == 1 ? -o1 : t == 2 ? o2 : -o2;
-                if (k == 0) sum += min(texture(lampMap0, vec3(still + o, ref)), texture(lampMap0, vec3(moving + o, ref)));
-                else sum += min(texture(lampMap1, vec3(still + o, ref)), texture(lampMap1, vec3(moving + o, ref)));
+                sum += min(texture(map, vec3(still + o, ref)), texture(map, vec3(moving + o, ref)));
             }
             return sum / float(LAMP_TAPS);
         }
@@ -356,11 +355,20 @@ internal static class Shaders
                 col += fl;
             }
         #endif
+        #if LAMP_SHADOWS > 0
+            // once per lamp, outside the loop: llvmpipe runs a branch's body whatever its condition
+            float ls0 = lampShadow(lampMap0, lampAt[0], n);
+        #if LAMP_SHADOWS > 1
+            float ls1 = lampShadow(lampMap1, lampAt[1], n);
+        #else
+            float ls1 = 1.0;
+        #endif
+        #endif
             for (int i = 0; i < 8; i++) {
                 if (i >= lightCount) break;
                 vec3 lit = spot(n, v, lightPos[i].xyz, lightPos[i].w, lightDir[i].xyz, lightCone[i], lightColor[i], albedo, int(lightDir[i].w));
         #if LAMP_SHADOWS > 0
-                if (lightShadow[i] >= 0) lit *= lampShadow(lightShadow[i], n);
+                lit *= lightShadow[i] == 0 ? ls0 : lightShadow[i] == 1 ? ls1 : 1.0;
         #endif
                 col += lit;
             }

@@ -91,9 +91,9 @@ def _kit_furniture():
         prop(s, 'candle_holder', (x, y, z), KIT['candle_holder'])
         s.mesh('Sphere', (x, y + 0.19, z), (0.02, 0.035, 0.02), 'lamp_glow')
         s.light((x, y + 0.3, z), (1, 0.65, 0.35), 0.9, 3.5)
-        # a flame wavers (drawn per pixel, never baked); the few placed to be seen throw wavering shadows
-        # (each costs a map and its taps on every pixel it reaches)
-        s.objs[-1]["components"][0].update(flicker=0.5, castShadows=shadows)
+        # the few candles placed to be seen waver and throw wavering shadows; the rest stay steady and baked (a
+        # wavering flame is drawn per pixel, and splits the merged geometry by the lights on it)
+        if shadows: s.objs[-1]["components"][0].update(flicker=0.5, castShadows=True)
     L.table, L.bed, L.crate, L.candle = table, bed, crate, candle
     def shelf2(s, x, z, w=1.6, d=0.4, h=1.8, along_x=True):
         # a shelf along z: the kit's shelves turned a quarter, its length (w along x before) now along z

@@ -107,7 +107,6 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
     {
         var shot = Render("lamp_shadow", s => TestScenes.LampShadowBox(s, -0.5f));
         var moved = Render("lamp_shadow_moved", s => TestScenes.LampShadowBox(s, -0.6f));
-        Assert.True(shot.Stats.ShadowCalls > 0, "no shadow pass");
         // the lamp stands left of the box, so its shadow falls right of the middle of the wall
         SoftShadowThatFollows(shot, moved, shadowX: 0.64, poolX: 0.47, y: 0.47, rimRow: 0.49, rimTo: 0.66, minShift: 20);
     }
