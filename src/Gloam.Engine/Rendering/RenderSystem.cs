@@ -26,6 +26,7 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<MeshRenderer> _staticLive = new();
     private readonly RenderFrame _frame = new();
     private bool _staticDirty = true;
+    private bool _staticBuilt;
     private int _staticVersion;
     private static int s_lastStaticVersion;
     private List<StaticBatch> _batches = new();
@@ -146,7 +147,7 @@ public sealed class RenderSystem : EngineSystem
 
     internal void Register(MeshRenderer r)
     {
-        if (r.isStatic && !r.HasInstances)
+        if (r.isStatic && !r.HasInstances && !_staticBuilt)
         {
             _static.Add(r);
             _staticVersions.Add(r.Transform.Version);
@@ -213,6 +214,7 @@ public sealed class RenderSystem : EngineSystem
         _skins.Clear();
         _bodySeen.Clear();
         _staticDirty = true;
+        _staticBuilt = false;
         for (int i = _groupList.Count - 1; i >= 0; i--) DropGroup(i);
         for (int i = _posedList.Count - 1; i >= 0; i--) DropPosed(i);
         _animatedRoot.Clear();
@@ -664,16 +666,6 @@ public sealed class RenderSystem : EngineSystem
 
     private void RefreshStatic()
     {
-        // the flag may change after the renderer was enabled (set in code right after AddComponent)
-        for (int i = _dynamic.Count - 1; i >= 0; i--)
-        {
-            var r = _dynamic[i];
-            if (!r.isStatic || r.HasInstances) continue;
-            _dynamic.RemoveAt(i);
-            _static.Add(r);
-            _staticVersions.Add(r.Transform.Version);
-            _staticDirty = true;
-        }
         for (int i = _static.Count - 1; i >= 0; i--)
         {
             var r = _static[i];
@@ -690,8 +682,25 @@ public sealed class RenderSystem : EngineSystem
         }
         for (int i = 0; i < _batches.Count && !_staticDirty; i++) _staticDirty = _batches[i].Stale();
         if (!_staticDirty) CheckBakedLights();
+        // static renderers drawn on their own so far join the merge (the flag may be set in code right after
+        // AddComponent): all of them before the level's first merge; once it is merged, one that comes later (a
+        // thing a story event shows) stays on its own until the level is merged again anyway, rather than
+        // merging and baking the whole level for it
+        if (!_staticBuilt || _staticDirty)
+        {
+            for (int i = _dynamic.Count - 1; i >= 0; i--)
+            {
+                var r = _dynamic[i];
+                if (!r.isStatic || r.HasInstances) continue;
+                _dynamic.RemoveAt(i);
+                _static.Add(r);
+                _staticVersions.Add(r.Transform.Version);
+                _staticDirty = true;
+            }
+        }
         if (!_staticDirty) return;
         _staticDirty = false;
+        _staticBuilt = true;
         _staticLive.Clear();
         foreach (var r in _static) _staticLive.Add(r);
         ChooseBakedLights();
