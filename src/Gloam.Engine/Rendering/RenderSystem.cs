@@ -397,8 +397,9 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>Bodies drawn, and bodies in view but hidden behind walls, in the last frame.</summary>
     public (int Drawn, int Hidden) LastBodies { get; private set; }
 
-    // the frame each body was last seen in; the solid level geometry the bake's shadows are traced against
+    // the frame each body was last seen in
     private readonly Dictionary<SkinnedMeshRenderer, long> _bodySeen = new();
+    // the solid level geometry: what the bake's shadows are traced against and what hides a body
     private const int Walls = (1 << 0) | (1 << 9) | (1 << 10);
     // a body just lost from sight is still drawn for a few frames, so a ray slipping past a corner does not flicker it
     private const int HoldSeenFrames = 6;
@@ -807,12 +808,11 @@ public sealed class RenderSystem : EngineSystem
         var kept = path != null ? LightBake.Read(path, _batches) : null;
         int vertices = 0;
         var physics = Engine.Physics;
-        const int solid = (1 << 0) | (1 << 9) | (1 << 10);
         LightBake.Blocked blocked = (a, b) =>
         {
             var d = b - a;
             float len = d.Length();
-            return len > 1e-3f && physics.Raycast(a, d / len, len, solid, Physics.QueryTriggers.Ignore, out _);
+            return len > 1e-3f && physics.Raycast(a, d / len, len, Walls, Physics.QueryTriggers.Ignore, out _);
         };
         for (int i = 0; i < _batches.Count; i++)
         {
