@@ -291,8 +291,8 @@ public sealed class SoundBank
     }
 
     /// <summary>
-    /// Clips this long (1 MiB of samples and more: the music, the ambience beds, the chase layers, most of the bank's
-    /// memory) are held only while something plays or names them when the cache holds them, so a level keeps its own
+    /// Clips this long (half a million samples, 1 MiB, and more: the music, the ambience beds, the chase layers, most
+    /// of the bank's memory) are held only while something plays or names them when the cache holds them, so a level keeps its own
     /// and not every level's; the next scene that names one reads it back.
     /// </summary>
     internal const int HeldWhileUsedSamples = 1 << 19;
@@ -304,6 +304,7 @@ public sealed class SoundBank
         private readonly WeakReference<SoundClip>? _weak;
         private readonly string? _file;
         private readonly string _name;
+        private readonly object _gate = new();
 
         public Made(SoundClip clip, bool fromDisk, string? file)
         {
@@ -326,7 +327,7 @@ public sealed class SoundBank
         public SoundClip Get(Func<SoundClip> makeAgain)
         {
             if (TryGet(out var clip)) return clip;
-            lock (this)
+            lock (_gate)
             {
                 if (TryGet(out clip)) return clip;
                 // the file can be gone (pruned, deleted by hand): make it again rather than fail

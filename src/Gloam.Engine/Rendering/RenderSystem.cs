@@ -26,6 +26,7 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<MeshRenderer> _staticLive = new();
     private readonly RenderFrame _frame = new();
     private bool _staticDirty = true;
+    private bool _staticBuilt;
     private int _staticVersion;
     private static int s_lastStaticVersion;
     private List<StaticBatch> _batches = new();
@@ -153,7 +154,7 @@ public sealed class RenderSystem : EngineSystem
 
     internal void Register(MeshRenderer r)
     {
-        if (r.isStatic && !r.HasInstances)
+        if (r.isStatic && !r.HasInstances && !_staticBuilt)
         {
             _static.Add(r);
             _staticVersions.Add(r.Transform.Version);
@@ -220,6 +221,7 @@ public sealed class RenderSystem : EngineSystem
         _skins.Clear();
         _bodySeen.Clear();
         _staticDirty = true;
+        _staticBuilt = false;
         for (int i = _groupList.Count - 1; i >= 0; i--) DropGroup(i);
         for (int i = _posedList.Count - 1; i >= 0; i--) DropPosed(i);
         _animatedRoot.Clear();
@@ -414,8 +416,9 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>Bodies drawn, and bodies in view but hidden behind walls, in the last frame.</summary>
     public (int Drawn, int Hidden) LastBodies { get; private set; }
 
-    // the frame each body was last seen in; the solid level geometry the bake's shadows are traced against
+    // the frame each body was last seen in
     private readonly Dictionary<SkinnedMeshRenderer, long> _bodySeen = new();
+    // the solid level geometry: what the bake's shadows are traced against and what hides a body
     private const int Walls = (1 << 0) | (1 << 9) | (1 << 10);
     // a body just lost from sight is still drawn for a few frames, so a ray slipping past a corner does not flicker it
     private const int HoldSeenFrames = 6;
@@ -722,16 +725,6 @@ public sealed class RenderSystem : EngineSystem
 
     private void RefreshStatic()
     {
-        // the flag may change after the renderer was enabled (set in code right after AddComponent)
-        for (int i = _dynamic.Count - 1; i >= 0; i--)
-        {
-            var r = _dynamic[i];
-            if (!r.isStatic || r.HasInstances) continue;
-            _dynamic.RemoveAt(i);
-            _static.Add(r);
-            _staticVersions.Add(r.Transform.Version);
-            _staticDirty = true;
-        }
         for (int i = _static.Count - 1; i >= 0; i--)
         {
             var r = _static[i];
@@ -748,8 +741,25 @@ public sealed class RenderSystem : EngineSystem
         }
         for (int i = 0; i < _batches.Count && !_staticDirty; i++) _staticDirty = _batches[i].Stale();
         if (!_staticDirty) CheckBakedLights();
+        // static renderers drawn on their own so far join the merge (the flag may be set in code right after
+        // AddComponent): all of them before the level's first merge; once it is merged, one that comes later (a
+        // thing a story event shows) stays on its own until the level is merged again anyway, rather than
+        // merging and baking the whole level for it
+        if (!_staticBuilt || _staticDirty)
+        {
+            for (int i = _dynamic.Count - 1; i >= 0; i--)
+            {
+                var r = _dynamic[i];
+                if (!r.isStatic || r.HasInstances) continue;
+                _dynamic.RemoveAt(i);
+                _static.Add(r);
+                _staticVersions.Add(r.Transform.Version);
+                _staticDirty = true;
+            }
+        }
         if (!_staticDirty) return;
         _staticDirty = false;
+        _staticBuilt = true;
         _staticLive.Clear();
         foreach (var r in _static) _staticLive.Add(r);
         ChooseBakedLights();
@@ -876,12 +886,11 @@ public sealed class RenderSystem : EngineSystem
     private LightBake.Blocked BakeRays()
     {
         var physics = Engine.Physics;
-        const int solid = (1 << 0) | (1 << 9) | (1 << 10);
         return (a, b) =>
         {
             var d = b - a;
             float len = d.Length();
-            return len > 1e-3f && physics.Raycast(a, d / len, len, solid, Physics.QueryTriggers.Ignore, out _);
+            return len > 1e-3f && physics.Raycast(a, d / len, len, Walls, Physics.QueryTriggers.Ignore, out _);
         };
     }
 

@@ -126,6 +126,35 @@ public sealed class RenderCollectionTests
     }
 
     [Fact]
+    public void A_static_thing_shown_after_the_level_was_merged_draws_on_its_own_until_the_level_is_merged_again()
+    {
+        var (h, r) = Make();
+        using var _h = h;
+        h.Engine.Rendering.MergeMovingGroups = false;
+        var s = h.NewScene();
+        AddCamera(s, "cam", tag: "MainCamera", pos: new Vector3(0, 2, -10));
+        var first = AddBox(s, new Vector3(-1, 0, 0), isStatic: true);
+        AddBox(s, new Vector3(1, 0, 0), isStatic: true);
+        h.Step();
+        int version = r.LastFrame!.StaticVersion;
+
+        // a story event shows it: the level is not merged (and baked) again for it
+        var late = AddBox(s, new Vector3(0, 2, 0), isStatic: true);
+        h.Step();
+        Assert.Equal(version, r.LastFrame.StaticVersion);
+        Assert.Equal([late], r.LastFrame.Renderers);
+        Assert.Equal(3 * 12, r.Stats.Triangles);
+
+        // merged again for another reason, it joins
+        first.SceneObject.SetActive(false);
+        h.Step();
+        Assert.NotEqual(version, r.LastFrame.StaticVersion);
+        Assert.Empty(r.LastFrame.Renderers);
+        Assert.Contains(h.Engine.Rendering.StaticBatches, b => b.Mesh.Positions.Any(p => p.Y > 1.4f));
+        Assert.Equal(2 * 12, r.Stats.Triangles);
+    }
+
+    [Fact]
     public void Materials_that_differ_only_in_colour_and_roughness_share_one_draw_that_carries_them_per_vertex()
     {
         var (h, r) = Make();
