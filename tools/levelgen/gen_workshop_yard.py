@@ -119,12 +119,12 @@ def workshop(s, h):
     outline_volume(s, 'crankGlint', 'crank', (-10, 1.2, 9), (6, 2.4, 6)); outline_volume(s, 'fuseGlint', 'fuse', (-10, 1.2, 9), (6, 2.4, 6))
 
     # the drying room behind the bolted door: it paces here, kept off the hall by the door and a blind slab
-    s.room(7, 0, 15, 12, 'wood_dark', 'plaster', 'wood_dark', 'Wood', {'N': [(13.3, 0.2)]}, h=3.2, skip='W')
-    # the pattern shop north of the hall: a split board in its wall looks into the drying room, where the lamp shows
+    s.room(7, 0, 15, 12, 'wood_dark', 'plaster', 'wood_dark', 'Wood', {'N': [(13.3, 0.45)]}, h=3.2, skip='W')
+    # the pattern shop north of the hall: a board missing from its wall looks into the drying room, where the lamp shows
     # it walking its beat (a pane it cannot see through fills the split, so it never sees the one who looks)
     s.room(3, 12, 15, 15.5, 'wood', 'plaster', 'wood_dark', 'Wood', skip='S')
     s.door('patternDoor', (4.5, 0, 12), 0)
-    s.add({'id': 'splitPane', 'layer': 'Obstacle', 'position': [13.3, 1.2, 12], 'components': [{'type': 'BoxCollider', 'size': [0.34, 2.4, 0.24]}]})
+    s.add({'id': 'splitPane', 'layer': 'Obstacle', 'position': [13.3, 1.2, 12], 'components': [{'type': 'BoxCollider', 'size': [0.6, 2.4, 0.24]}]})
     s.table(8.0, 14.8, 2.0, 0.8, 0.9, 'wood'); s.shelf(3.4, 14.0, 0.5, 2.4, 2.0, True); s.crate(10.3, 14.9, 0.7)
     s.paper('note7', (12.0, 0.01, 13.3), -15); s.light((6.5, 2.6, 14.0), (1, 0.8, 0.45), 0.5, 4.5); s.light((13.0, 2.5, 14.2), (1, 0.75, 0.4), 0.3, 3.0)
     s.light((13.3, 2.6, 8.8), (0.7, 0.75, 1.0), 0.9, 4.0, id='dryingLamp')
@@ -164,7 +164,7 @@ def workshop(s, h):
     # the straight line: notes, screwdriver, the vent, the crank, then run back to the engine and out
     get_key = [walk([4.5, 0, 1.1], 0.4), look('@officeDoor/Leaf'), press(), wait(1.4), walk('@note5', 1.4), look('@note5'), wait(0.5),
         walk([3.3, 0, -3.0], 0.4), look('@storeKey'), press(), wait(0.8), walk([4.5, 0, -0.9], 0.4), walk([4.5, 0, 1.0], 0.4)]
-    pattern_shop = [walk([4.5, 0, 11.0], 0.4), look('@patternDoor/Leaf'), press(), wait(1.4), walk([13.3, 0, 12.5], 0.25), look('@hollow'), wait(2.5),
+    pattern_shop = [walk([4.5, 0, 11.0], 0.4), look('@patternDoor/Leaf'), press(), wait(1.4), walk([13.3, 0, 12.5], 0.25), look([13.3, 1.4, 8.0]), wait(2.5),
         walk('@note7', 1.0), look('@note7'), wait(0.5), walk([4.5, 0, 13.0], 0.4), walk([4.5, 0, 11.0], 0.4)]
     lamp_room = [walk([-2.8, 0, 1.1], 0.4), look('@lampDoor/Leaf'), press(), wait(1.4), walk('@note6', 1.3), look('@note6'), wait(0.5), walk([-2.8, 0, -0.9], 0.4), walk([-2.8, 0, 0.9], 0.4)]
     get_parts = [walk([-5.9, 0, 3], 0.4), look('@storeDoor/Leaf'), press(), wait(1.2), *use('@screwdriver', 1.2), walk('@note3', 1.3), look('@note3'), wait(0.5), walk('@note4', 1.4), look('@note4'), wait(0.5), walk([-10.2, 0, 7.6], 0.6), walk([vx, 0, 10.9], 0.35),

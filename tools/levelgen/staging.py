@@ -115,7 +115,8 @@ def workshop_break_out(s, hook):
     for id, centre, size in (('breakView', (-5.2, 1.2, 9.2), (1.6, 2.4, 3.4)), ('breakLate', (-3, 1.2, 6), (22, 2.4, 14))):
         s.add({'id': id, 'prefab': 'AIStateChange_Trigger', 'active': False, 'position': list(centre),
                'set': {'BoxCollider': {'size': list(size)}, 'AIStateChange_Trigger': {'allAi': ['@hollow/AI_Melee'], 'state': 'ChasingPlayer', 'onChangeStateEvent': breaks}}})
-    s.add({'id': 'breakLight', 'active': False, 'position': [6.3, 2.7, 2.0], 'components': [{'type': 'Light', 'lightType': 'Point', 'color': [1, 0.55, 0.3], 'intensity': 1.6, 'range': 5}]})
+    # bright and wide enough that what comes through the door is seen from the boiler room's doorway across the hall
+    s.add({'id': 'breakLight', 'active': False, 'position': [5.9, 2.8, 2.0], 'components': [{'type': 'Light', 'lightType': 'Point', 'color': [1, 0.62, 0.36], 'intensity': 2.8, 'range': 7.5}]})
     s.add({'id': 'pound', 'components': [{'type': 'TimelineDirector', 'asset': f'scare_{s.name}_pound', 'wrapMode': 'Hold'}]})
     timeline(f'scare_{s.name}_pound', 8.0,
              [audio('blows', cues('door_force', [0.3, 1.4, 2.3, 3.5, 4.4, 5.6, 6.5], (6.9, 1.2, 2.0)) + cues('enemy_growl', [0.9, 3.9], (8, 1.6, 2.0))),
