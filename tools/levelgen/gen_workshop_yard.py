@@ -282,8 +282,8 @@ def yard(s, h):
            'set': {'PatrolSystem': {'patrolPoints': [f'@pp{i}' for i in range(5)]}, 'AI_Melee': {'behaviourType': 'PatrolRandomWaypoints', 'detectionDistance': 8, 'autoDetectRadius': 5, 'autoDetectRadiusCrouch': 1.5}}})
     s.add({'id': 'blockator', 'prefab': 'AI_Blockator', 'position': [0, 1.2, 10.5], 'set': {'BoxCollider': {'size': [7, 2.4, 5]}, 'AI_Blockator': {'AI': ['@wanderer/AI_Melee'], 'waitTimeToStartMove': 1}}})
     s.light((-7, 2.2, 22), (0.4, 0.45, 0.7), 0.4, 5)
-    s.light((-11.0, 2.6, 21.8), (0.5, 0.56, 0.85), 1.6, 4.0)          # she is first seen standing in the gap, lit from behind
-    staging.yard_door_slams(s); staging.creeping_pace(s, 2.1)
+    s.light((-10.7, 2.5, 19.9), (0.5, 0.56, 0.85), 1.4, 3.5)          # she is first seen standing in the gap, in a cold light
+    staging.yard_copper_scrabbles(s); staging.yard_door_slams(s); staging.creeping_pace(s, 2.1)
     s.write()
 
     crank = f'@winch/Crank'

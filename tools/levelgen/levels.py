@@ -314,7 +314,7 @@ for k,v in routes.items(): contentjson.write(f"{ROOT}/routes/{k}.json", v, __fil
 
 # views for screenshots: walk to a spot of interest and look at the objective
 views={'L01_Awakening':([9.6,0,2.6],'@kitchenDoor/Leaf'),'L02_Cellar':([1.7,0,3.7],'@stalkerLight'),'L03_Workshop':([2.5,0,4.5],'@tryDoor/Door'),
-       'L04_Yard':([-9.6,0,9.4],'@wanderer'),'L05_Tunnels':([0.7,0,11.5],'@guard'),'L06_Chapel':([-4.3,0,2.5],'@sleeper1')}   # chapter 2: the first sighting of each enemy
+       'L04_Yard':([-9.6,0,9.4],'@wanderer'),'L05_Tunnels':([0.9,0,12.5],'@guard'),'L06_Chapel':([-4.3,0,2.5],'@sleeper1')}   # chapter 2: the first sighting of each enemy
 for lv,(spot,target) in views.items():
     first=[wait(9.5), walk([1.8,0,2.5],0.4), look('@blueDoor/Leaf'), press(), wait(1.5)] if lv=='L01_Awakening' else []      # the opening cutscene holds the player; then out of the blue room
     v={"level":lv,"outcome":"exit","timeLimit":120,"steps":first+[walk(spot,0.4),look(target),wait(60)]}

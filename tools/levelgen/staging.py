@@ -81,6 +81,12 @@ def yard_door_slams(s):
            audio('bang', cues('door_bang', [0.22], (0, 1.2, -0.1)))],
           "L04: the house's back door, left ajar, slams shut behind the player.")
 
+def yard_copper_scrabbles(s):
+    # a false scare before the slam: stepping into the wash house, something small scrabbles inside the copper and is still
+    scare(s, 'copper', (9.4, 1.2, 3.7), (1.1, 2.4, 0.8), 1.6,
+          [audio('inside', cues('ambient_metal_tick_2', [0.35], (10.5, 0.7, 1.3)) + cues('ambient_scratch_1', [0.6, 1.15], (10.5, 0.5, 1.3)))],
+          "L04: something small scrabbles inside the wash house copper, then nothing.")
+
 def tunnels_figure_crossing(s):
     # halfway down the entry tunnel a tall shape crosses the far end, through the crossing's light, and is gone
     figure(s, 'crosser', (-1.9, 0, 14.7), 90, mat='grey')
