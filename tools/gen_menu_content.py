@@ -189,6 +189,7 @@ def settings_prefab():
     t.text("title", box, rect((40, -24), (700, 80), (0, 1)), "Settings", "Game", "settings.title", size=58, font="serif")
     # category tabs
     tabs = [("tabMain", "General", "settings.category.main", "OpenMainCategory"),
+            ("tabControls", "Controls", "settings.category.controls", "OpenControlsCategory"),
             ("tabGraphics", "Graphics", "settings.category.graphics", "OpenGraphicsCategory"),
             ("tabAudio", "Audio", "settings.category.audio", "OpenAudioCategory"),
             ("tabAccess", "Access", "settings.category.access", "OpenAccessCategory"),
@@ -205,7 +206,8 @@ def settings_prefab():
               active=(i == 0))
     cats = {}
     for cid, name, active in (("mainCategory", "Main", True), ("graphicsCategory", "Graphics", False), ("audioCategory", "Audio", False),
-                              ("accessCategory", "Access", False), ("comfortCategory", "Comfort", False)):
+                              ("accessCategory", "Access", False), ("controlsCategory", "Controls", False),
+                              ("comfortCategory", "Comfort", False)):
         cats[cid] = t.add(cid, box, [{"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "pivot": [0.5, 1],
                                       "anchoredPosition": [0, -200], "sizeDelta": [0, -320]}], name=name, active=active)
     ys = lambda i: -8 - i * 84
@@ -213,14 +215,13 @@ def settings_prefab():
     ym = lambda i: -8 - i * 76
     c = cats["mainCategory"]
     # the range is SettingsHandler.MinSensitivity..MaxSensitivity, which also checks it in scenes without this menu
-    t.slider("sensitivity", c, ym(0), "Look sensitivity", "settings.sensitivity", 0.5, 10, 3, hook(M, "ChangeSensitivityValue"), step=0.5)
-    t.toggle("invertY", c, ym(1), "Invert vertical look", "settings.invertLookY", hook(M, "ChangeInvertLookY"))
-    t.toggle("swapSticks", c, ym(2), "Swap sticks", "settings.swapSticks", hook(M, "ChangeLookMovePositionState"))
-    t.toggle("headBob", c, ym(3), "Head bobbing", "settings.headBobbing", hook(M, "ChangeCameraHeadBobbingState"))
-    t.toggle("tilt", c, ym(4), "Camera tilt", "settings.cameraTilting", hook(M, "ChangeCameraTiltingState"))
+    t.toggle("invertY", c, ym(0), "Invert vertical look", "settings.invertLookY", hook(M, "ChangeInvertLookY"))
+    t.toggle("swapSticks", c, ym(1), "Swap sticks", "settings.swapSticks", hook(M, "ChangeLookMovePositionState"))
+    t.toggle("headBob", c, ym(2), "Head bobbing", "settings.headBobbing", hook(M, "ChangeCameraHeadBobbingState"))
+    t.toggle("tilt", c, ym(3), "Camera tilt", "settings.cameraTilting", hook(M, "ChangeCameraTiltingState"))
     # the language: the same entries as the main menu's dropdown; its selector sits on the root, which stays
     # active, so the stored language is applied when a scene starts even with the panel hidden
-    row = t.add("languageRow", c, [rect((0, ym(5)), (-80, 72), (0, 1), (1, 1), (0.5, 1))])
+    row = t.add("languageRow", c, [rect((0, ym(4)), (-80, 72), (0, 1), (1, 1), (0.5, 1))])
     t.text("languageLabel", row, rect((0, 0), (LABEL_W, 72), (0, 0.5), pivot=(0, 0.5)), "Language", "UI", "settings.language", size=30)
     lang = t.add("language", row, [rect((0, 0), (380, 72), (1, 0.5), pivot=(1, 0.5)),
                                    {"type": "Image", "cornerRadius": 2, "outlineWidth": 1.5, "outlineColor": INK_EDGE},
@@ -228,23 +229,6 @@ def settings_prefab():
                                     "targetGraphic": "@language/Image", "colors": BTN}])
     t.text("languageCaption", lang, dropdown_caption(), language_options()[0], size=30)
     chevron(t, "languageArrow", lang)
-    # key rebinding: the keyboard's first binding of each action
-    t.text("controlsLabel", c, rect((40, ym(6) - 4), (600, 48), (0, 1)), "Controls", "Game", "settings.controls", size=30, color=DIM)
-    t.text("rebindPrompt", c, rect((-40, ym(6) - 4), (560, 48), (1, 1), pivot=(1, 1)), "Press a key or button, Esc to cancel", "Game",
-           "settings.rebind.prompt", size=26, align="MiddleRight", color=[0.96, 0.8, 0.52, 1])
-    t.objects[-1]["active"] = False
-    binds = [("Player/Interact", 0, "E"), ("Player/Crouch", 0, "C"), ("Player/Sprint", 0, "SHIFT"), ("Player/Jump", 0, "SPACE")]
-    for i, (action, idx, short) in enumerate(binds):
-        oid = "rebind%d" % i
-        x = 40 + i * 230
-        ref = t.add(oid, c, [rect((x, ym(7) + 12), (214, 76), (0, 1)), {"type": "Image", "cornerRadius": 2, "outlineWidth": 1.5, "outlineColor": INK_EDGE},
-                             {"type": "Button", "targetGraphic": "@%s/Image" % oid, "colors": BTN},
-                             {"type": "UI_KeyRebind", "actionName": action, "bindingIndex": idx, "button": "@%s/Button" % oid,
-                              "keyLabel": "@%sKey/Text" % oid, "prompt": "@rebindPrompt"}])
-        t.text(oid + "Name", ref, {"type": "UiRect", "anchorMin": [0, 0.5], "anchorMax": [1, 1], "sizeDelta": [-16, 0]},
-               action.split("/")[1], "Game", "settings.action." + action.split("/")[1].lower(), size=22, align="MiddleCenter", color=DIM)
-        t.text(oid + "Key", ref, {"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 0.5], "sizeDelta": [-16, 0]},
-               short, size=28, align="MiddleCenter")
     c = cats["graphicsCategory"]
     t.slider("fov", c, ym(0), "Field of view", "settings.fieldOfView", 50, 100, 60, hook(M, "ChangeFieldOfView"), whole=True, step=5,
              shows="whole", suffix="\u00b0")
@@ -269,17 +253,18 @@ def settings_prefab():
     t.slider("music", c, ys(1), "Music volume", "settings.musicVolume", -80, 0, 0, hook(M, "ChangeMusicVolume"), step=4, shows="percent")
     t.slider("effects", c, ys(2), "Effects volume", "settings.effectsVolume", -80, 0, 0, hook(M, "ChangeEffectsVolume"), step=4, shows="percent")
     access_page(t, cats["accessCategory"])
+    controls_page(t, cats["controlsCategory"])
     comfort_page(t, cats["comfortCategory"])
     calibration_screen(t)
+    # keys and pad walk each page row by row (rows are the page's children; the Controls page's sit in its list)
+    for cid, tab in (("mainCategory", "tabMain"), ("graphicsCategory", "tabGraphics"), ("audioCategory", "tabAudio"),
+                     ("accessCategory", "tabAccess"), ("comfortCategory", "tabComfort")):
+        next(o for o in t.objects if o["id"] == cid)["components"].append(
+            {"type": "RowNavigation", "above": "@%s/Button" % tab, "below": "@reset/Button", "alsoBelow": "@back/Button"})
     # footer
     t.button("reset", box, rect((40, 36), (500, 80), (0, 0)), "Restore defaults", "Game", "settings.resetDefaults",
              hook(M, "ResetToDefaults"), size=28)
     t.button("back", box, rect((-40, 36), (300, 80), (1, 0)), "Back", "Game", "menu.back", hook(M, "OpenMainMenu"), size=30)
-    # keys and the pad go down a page row by row: from its tab to its first row, from its last row to Back
-    for tab, rows in (("tabGraphics", ["fov", "brightness", "calibrate", "vignette", "ao", "fullscreen", "fps", "shadows"]),
-                      ("tabAudio", ["sound", "music", "effects"]),
-                      ("tabAccess", [r[1] for r in ACCESS_ROWS]), ("tabComfort", [r[1] for r in COMFORT_ROWS])):
-        row_navigation(t, tab, rows, "back")
 
     root = {
         "id": "root", "name": "SettingsMenu",
@@ -311,7 +296,9 @@ def settings_prefab():
              "musicVolumeSlider": "@music/Slider", "effectsVolumeSlider": "@effects/Slider",
              "mainTabMark": "@tabMainMark", "graphicsTabMark": "@tabGraphicsMark", "audioTabMark": "@tabAudioMark",
              "accessCategory": "@accessCategory", "accessTabMark": "@tabAccessMark",
-             "comfortCategory": "@comfortCategory", "comfortTabMark": "@tabComfortMark"},
+             "controlsCategory": "@controlsCategory", "controlsTabMark": "@tabControlsMark",
+             "comfortCategory": "@comfortCategory", "comfortTabMark": "@tabComfortMark",
+             "padSensitivitySlider": "@padSensitivity/Slider"},
         ],
         "children": nest(t.objects),
     }
@@ -346,7 +333,7 @@ CHAPTERS = [
 ]
 # the view spans the screen so the neighbours either side of the chosen card show whole, never cut at an edge
 CARD_W, CARD_H, GAP, VIEW_W = 520, 470, 80, 1920
-# until each level has a picture of its own, a card shows a plain dark plate with its number
+# until the window has drawn a level's picture (once, kept in the data folder), its card shows a dark plate with its number
 PLATE = [0.075, 0.07, 0.066, 1]
 PLATE_INK = [0.36, 0.32, 0.27, 1]
 
@@ -515,7 +502,7 @@ def main_menu():
                                              "color": [0.05, 0.052, 0.06, 0.95]},
                                             {"type": "LevelButton", "levelToUnlockThis": need, "lockObject": "@%sLock" % oid,
                                              "levelNameToLoad": scene, "LockedImage": "", "image": "@%sPicture/Image" % oid,
-                                             "finishedMark": "@%sFinished" % oid}],
+                                             "finishedMark": "@%sFinished" % oid, "numeral": "@%sNumeral" % oid}],
                              name=scene)
                 pic = t.add(oid + "Picture", card, [rect((0, -20), (CARD_W - 40, 300), (0.5, 1), pivot=(0.5, 1)),
                                                     {"type": "Image", "color": PLATE, "cornerRadius": 6, "raycastTarget": False}])
@@ -602,35 +589,6 @@ def main_menu():
             "objects": t.objects}
 
 
-SELECTABLES = ("Toggle", "Slider", "Dropdown", "Button")
-
-
-def selectable(t, oid):
-    """The object's widget component (the one keys and the pad move between)."""
-    o = next(o for o in t.objects if o["id"] == oid)
-    return next(c for c in o["components"] if c["type"] in SELECTABLES)
-
-
-def row_navigation(t, tab, rows, footer):
-    """Up and down between a page's rows in their order, the first row's up to its tab and the last row's down to the
-    footer; the tab's down to the first row. Left and right stay with the widgets (a slider moves its value)."""
-    ref = lambda oid: "@%s/%s" % (oid, selectable(t, oid)["type"])
-    for i, oid in enumerate(rows):
-        c = selectable(t, oid)
-        c["navigation"] = "Explicit"
-        c["selectOnUp"] = ref(rows[i - 1]) if i > 0 else ref(tab)
-        c["selectOnDown"] = ref(rows[i + 1]) if i + 1 < len(rows) else ref(footer)
-    # the tab keeps its own left and right, to the tabs beside it
-    tabs = [o["id"] for o in t.objects if o["id"].startswith("tab") and not o["id"].endswith(("Mark", "Stroke", "Label"))]
-    c = selectable(t, tab)
-    k = tabs.index(tab)
-    c.update({"navigation": "Explicit", "selectOnDown": ref(rows[0])})
-    if k > 0:
-        c["selectOnLeft"] = ref(tabs[k - 1])
-    if k + 1 < len(tabs):
-        c["selectOnRight"] = ref(tabs[k + 1])
-
-
 def setting_rows(t, c, rows):
     """Rows that each keep their own key in the store (SettingsHandler names them): ("toggle", id, words, entry, key)
     or ("slider", id, words, entry, key, low, high, default, step), the sliders in whole percent."""
@@ -701,6 +659,81 @@ def calibration_screen(t):
     t.slider("calBrightness", row, 0, "Brightness", "settings.brightness", -1, 1, 0, hook(C, "ChangeBrightness"), step=0.1, shows="signed")
     t.button("calSkip", cal, rect((-210, 90), (360, 84), (0.5, 0), pivot=(0.5, 0)), "Skip", "Game", "calibration.skip", hook(C, "Close"), size=30)
     t.button("calDone", cal, rect((210, 90), (360, 84), (0.5, 0), pivot=(0.5, 0)), "Done", "Game", "calibration.done", hook(C, "Close"), size=30)
+
+
+# The Controls page: both look sensitivities, then every action with two choices on keyboard and mouse and two
+# on the pad, a reset per row and one for all. Taller than the page, so it scrolls.
+CONTROL_ROWS = [("Player/Move", "up", "Move forward"), ("Player/Move", "down", "Move back"),
+                ("Player/Move", "left", "Move left"), ("Player/Move", "right", "Move right"),
+                ("Player/Look", "", "Look"), ("Player/Look", "up", "Look up"), ("Player/Look", "down", "Look down"),
+                ("Player/Look", "left", "Look left"), ("Player/Look", "right", "Look right"),
+                ("Player/Jump", "", "Jump"), ("Player/Crouch", "", "Crouch"),
+                ("Player/Sprint", "", "Sprint"), ("Player/Interact", "", "Interact"),
+                ("Player/Inventory", "", "Inventory"), ("Player/Pause", "", "Pause")]
+KEYS_ONLY = {("Player/Look", p) for p in ("up", "down", "left", "right")}
+SLOT_W, SLOT_GAP, SLOT_X = 144, 8, 250
+
+
+def slot_x(col):
+    """Left edge of a binding column: two keyboard-and-mouse columns, a wider gap, two pad columns."""
+    return SLOT_X + col * (SLOT_W + SLOT_GAP) + (16 if col >= 2 else 0)
+
+
+def controls_page(t, c):
+    M = "@root/UI_SettingsMenu"
+    page = next(o for o in t.objects if o["id"] == "controlsCategory")
+    page["components"].append({"type": "UI_ControlsPage", "statusLabel": "@controlsStatus/Text"})
+    line = rect((0, -4), (-80, 40), (0, 1), (1, 1), (0.5, 1))
+    t.text("controlsStatus", c, line, "", size=24, color=[0.92, 0.42, 0.34, 1])
+    t.text("rebindPrompt", c, dict(line), "Press a key or button, Esc to cancel", "Game", "settings.rebind.prompt", size=24,
+           color=[0.96, 0.8, 0.52, 1])
+    t.objects[-1]["active"] = False
+    # the list: a clipped viewport over a content column that the focus scrolls
+    view = t.add("controlsScroll", c, [{"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "pivot": [0.5, 1],
+                                        "anchoredPosition": [0, -48], "sizeDelta": [0, -48]},
+                                       {"type": "Image", "color": [0, 0, 0, 0]},
+                                       {"type": "ScrollRect", "content": "@controlsContent/UiRect", "viewport": "@controlsViewport/UiRect",
+                                        "horizontal": False, "movementType": "Clamped", "inertia": False}])
+    vp = t.add("controlsViewport", view, [fill(), {"type": "RectMask"}])
+    rows_h = 2 * 76 + 40 + len(CONTROL_ROWS) * 64 + 96
+    content = t.add("controlsContent", vp, [{"type": "UiRect", "anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1],
+                                             "sizeDelta": [0, rows_h]},
+                                            {"type": "RowNavigation", "above": "@tabControls/Button", "below": "@reset/Button",
+                                             "alsoBelow": "@back/Button"}])
+    t.slider("sensitivity", content, -4, "Mouse sensitivity", "settings.sensitivity.mouse", 0.5, 10, 3,
+             hook(M, "ChangeSensitivityValue"), step=0.5)
+    t.slider("padSensitivity", content, -80, "Gamepad sensitivity", "settings.sensitivity.pad", 0.5, 10, 3,
+             hook(M, "ChangePadSensitivityValue"), step=0.5)
+    y0 = -2 * 76 - 44
+    # the columns' names, over the first binding row
+    head = t.add("controlsHead", content, [rect((0, -2 * 76 - 4), (-80, 34), (0, 1), (1, 1), (0.5, 1))])
+    for oid, txt, entry, col in (("headKeyboard", "Keyboard and mouse", "settings.controls.keyboard", 0),
+                                 ("headPad", "Gamepad", "settings.controls.gamepad", 2)):
+        t.text(oid, head, rect((slot_x(col), 0), (2 * SLOT_W + SLOT_GAP, 34), (0, 0.5), pivot=(0, 0.5)), txt, "Game", entry,
+               size=22, align="MiddleCenter", color=DIM)
+    for i, (action, part, label) in enumerate(CONTROL_ROWS):
+        name = action.split("/")[1].lower()
+        rid = "bind%s%s" % (action.split("/")[1], part.capitalize())
+        row = t.add(rid, content, [rect((0, y0 - i * 64), (-80, 58), (0, 1), (1, 1), (0.5, 1))])
+        t.text(rid + "Label", row, rect((0, 0), (SLOT_X - 8, 58), (0, 0.5), pivot=(0, 0.5)), label, "Game",
+               "settings.action." + name + ("." + part if part else ""), size=26)
+        # looking by keys is for the keyboard: the pad looks with a stick
+        slots = (("KeyboardMouse", 0), ("KeyboardMouse", 1)) + ((("Gamepad", 0), ("Gamepad", 1)) if (action, part) not in KEYS_ONLY else ())
+        for col, (device, slot) in enumerate(slots):
+            oid = "%s%d" % (rid, col)
+            ref = t.add(oid, row, [rect((slot_x(col), 0), (SLOT_W, 54), (0, 0.5), pivot=(0, 0.5)),
+                                   {"type": "Image", "cornerRadius": 2, "outlineWidth": 1.5, "outlineColor": INK_EDGE},
+                                   {"type": "Button", "targetGraphic": "@%s/Image" % oid, "colors": BTN},
+                                   {"type": "UI_KeyRebind", "actionName": action, "part": part, "device": device, "slot": slot,
+                                    "button": "@%s/Button" % oid, "keyLabel": "@%sKey/Text" % oid, "prompt": "@rebindPrompt",
+                                    "conflictMark": "@%sConflict" % oid, "fittingCharacters": 11}])
+            t.add(oid + "Conflict", ref, [fill(), {"type": "Image", "cornerRadius": 2, "outlineWidth": 3, "color": [0, 0, 0, 0],
+                                                   "outlineColor": [0.92, 0.26, 0.2, 1], "raycastTarget": False}], active=False)
+            t.text(oid + "Key", ref, fill(12), "", size=22, align="MiddleCenter")
+        t.button(rid + "Reset", row, rect((-0, 0), (52, 54), (1, 0.5), pivot=(1, 0.5)), "\u21ba", None, None,
+                 hook("@controlsCategory/UI_ControlsPage", "ResetRow", action + ("/" + part if part else "")), size=28)
+    t.button("controlsResetAll", content, rect((0, y0 - len(CONTROL_ROWS) * 64 - 14), (440, 64), (0.5, 1), pivot=(0.5, 1)),
+             "Reset all controls", "Game", "settings.controls.resetAll", hook("@controlsCategory/UI_ControlsPage", "ResetAll"), size=26)
 
 
 def menu_theme(t):

@@ -53,7 +53,7 @@ public class SettingsRestartTests
             defaults = Controls(h);
             // as the player would: each page opened, each control moved off its default through its own hooks
             foreach (var open in new Action[] { menu.OpenMainCategory, menu.OpenGraphicsCategory, menu.OpenAudioCategory,
-                         menu.OpenAccessCategory, menu.OpenComfortCategory })
+                         menu.OpenAccessCategory, menu.OpenComfortCategory, menu.OpenControlsCategory })
             {
                 open();
                 h.RunFrames(2);
@@ -84,7 +84,7 @@ public class SettingsRestartTests
             h.Scene.FindFirst<UI_MainMenu>()!.OpenSettings();
             // the pages load their own rows when they open
             foreach (var open in new Action[] { menu.OpenMainCategory, menu.OpenGraphicsCategory, menu.OpenAudioCategory,
-                         menu.OpenAccessCategory, menu.OpenComfortCategory })
+                         menu.OpenAccessCategory, menu.OpenComfortCategory, menu.OpenControlsCategory })
             {
                 open();
                 h.RunFrames(2);

@@ -174,8 +174,12 @@ public class UI_Interact : Behaviour
         var action = interactAction.Resolve(this);
         if (action == null || scheme == ControlScheme.Touch) return "";
         string fallback = "";
-        foreach (var b in action.Bindings)
+        // by index: the list's interface enumerator would be a new object every frame the prompt shows
+        var bindings = action.Bindings;
+        for (int i = 0; i < bindings.Count; i++)
         {
+            var b = bindings[i];
+            if (!b.IsBound) continue;
             var device = b.Device;
             if (scheme == ControlScheme.Gamepad ? device == DeviceKind.Gamepad : device == DeviceKind.Keyboard) return b.EffectivePath;
             if (scheme == ControlScheme.KeyboardMouse && device == DeviceKind.Mouse && fallback.Length == 0) fallback = b.EffectivePath;
