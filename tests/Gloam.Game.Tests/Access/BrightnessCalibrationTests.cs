@@ -98,6 +98,8 @@ public class SettingsPageNavigationTests
         h.RunFrames(2);
         var at = h.Scene.FindObject(tab)!.GetComponent<Selectable>()!;
         h.Engine.Ui.SetSelected(at);
+        // a key comes in a later frame than the focus it moves from (the page links its rows at the end of a frame)
+        h.RunFrames(1);
         var visited = new List<string>();
         for (int i = 0; i < rows.Split(',').Length + 1; i++)
         {
