@@ -75,37 +75,3 @@ public class BrightnessCalibrationTests
         Assert.Equal(-0.4f, h.Engine.Store.GetFloat(SettingsHandler.BrightnessKey, 0f), 4);
     }
 }
-
-/// <summary>Keys and the pad reach every row of the pages this work added to, in order, from the page's tab.</summary>
-public class SettingsPageNavigationTests
-{
-    [Theory]
-    [InlineData(nameof(UI_SettingsMenu.OpenGraphicsCategory), "tabGraphics", "fov,brightness,calibrate,vignette,ao,fullscreen,fps,shadows")]
-    [InlineData(nameof(UI_SettingsMenu.OpenAccessCategory), "tabAccess",
-        "crouchHold,runHold,holdToggle,noiseMeter,textSize,captions,captionSize,captionBackground")]
-    [InlineData(nameof(UI_SettingsMenu.OpenComfortCategory), "tabComfort", "noCameraShake,noDeathTurn,quieterScares,noFlicker")]
-    public void Down_from_the_tab_visits_every_row_in_order_then_the_footer(string open, string tab, string rows)
-    {
-        var h = new Harness(GameSetup.HeadlessOptions(ContentLocator.Find()!));
-        using var _ = h;
-        GameSetup.Install(h.Engine);
-        h.Engine.Scenes.LoadScene("MAIN_MENU");
-        h.Step();
-        h.RunSeconds(0.3);
-        var menu = h.Scene.FindFirst<UI_SettingsMenu>()!;
-        h.Scene.FindFirst<UI_MainMenu>()!.OpenSettings();
-        typeof(UI_SettingsMenu).GetMethod(open)!.Invoke(menu, null);
-        h.RunFrames(2);
-        var at = h.Scene.FindObject(tab)!.GetComponent<Selectable>()!;
-        h.Engine.Ui.SetSelected(at);
-        var visited = new List<string>();
-        for (int i = 0; i < rows.Split(',').Length + 1; i++)
-        {
-            h.Engine.Ui.Selected!.OnMove(MoveDirection.Down);
-            h.RunFrames(1);
-            visited.Add(h.Engine.Ui.Selected!.Name);
-        }
-        Assert.Equal(rows + ",?", string.Join(",", visited.Take(visited.Count - 1)) + ",?");
-        Assert.Contains(visited[^1], new[] { "reset", "back" });
-    }
-}

@@ -309,8 +309,9 @@ public sealed class ControlsPageTests
             "bindLookUp0", "bindLookDown0", "bindLookLeft0", "bindLookRight0", "bindJump0",
             "bindCrouch0", "bindSprint0", "bindInteract0", "bindInventory0", "bindPause0", "controlsResetAll", "reset"] },
         { "OpenMainCategory", ["invertY", "swapSticks", "headBob", "tilt", "language", "reset"] },
-        { "OpenGraphicsCategory", ["fov", "brightness", "vignette", "ao", "fullscreen", "fps", "shadows", "reset"] },
-        { "OpenAccessCategory", ["crouchHold", "runHold", "holdToggle", "noiseMeter", "captions", "noCameraShake", "noDeathTurn", "quieterScares", "reset"] },
+        { "OpenGraphicsCategory", ["fov", "brightness", "calibrate", "vignette", "ao", "fullscreen", "fps", "shadows", "reset"] },
+        { "OpenAccessCategory", ["crouchHold", "runHold", "holdToggle", "noiseMeter", "textSize", "captions", "captionSize", "captionBackground", "reset"] },
+        { "OpenComfortCategory", ["noCameraShake", "noDeathTurn", "quieterScares", "noFlicker", "reset"] },
     };
 
     [Theory]

@@ -54,6 +54,8 @@ public sealed class AccessScreenshotTests(WindowFixture window, ITestOutputHelpe
             engine.Scenes.LoadScene(scene);
             Assert.True(engine.Scenes.LoadPendingNow());
             var s = engine.Scenes.ActiveScene!;
+            // the shared virtual screen may hand the focus to another window: that must not pause the level under the shot
+            foreach (var p in s.FindAll<PauseOnFocusLoss>(includeInactive: true)) p.Enabled = false;
             void Frame()
             {
                 backend.BeginFrame();
