@@ -43,8 +43,9 @@ public static class Program
             case "sounds": return Audio.SoundAnalysis.Run(rest);
             case "launches": return Play.WindowLaunches.Run(rest);
             case "forms": return Rendering.FormBench.Run(rest);
+            case "stress-scene": return Play.StressLevel.WriteVerb(rest);
             default:
-                Console.Error.WriteLine("usage: Gloam.Bench frame [case ...] [--frames N] [--warmup N] | micro [filters] | store-kill [rounds] [dir] [--lanes N] [--background] | fuzz [inputs] [--seed N] | levels [--alloc] [--only ROUTE]... [--stress LEVEL] [--only-stress] [--enemies N] | nav [pairs] [--cell S] | soak [minutes] | draws [scene ...] | kit [scene ...] | chain [rounds] | sounds DIR|FILE.wav ... | launches [count] | forms [runs]");
+                Console.Error.WriteLine("usage: Gloam.Bench frame [case ...] [--frames N] [--warmup N] | micro [filters] | store-kill [rounds] [dir] [--lanes N] [--background] | fuzz [inputs] [--seed N] | levels [--alloc] [--only ROUTE]... [--stress LEVEL] [--only-stress] [--enemies N] | nav [pairs] [--cell S] | soak [minutes] | draws [scene ...] | kit [scene ...] | chain [rounds] | sounds DIR|FILE.wav ... | launches [count] | forms [runs] | stress-scene LEVEL [enemies] [dir]");
                 Console.Error.WriteLine("frame cases: " + string.Join(", ", FrameBudget.CaseNames));
                 return verb is "" or "help" or "--help" ? 0 : 2;
         }

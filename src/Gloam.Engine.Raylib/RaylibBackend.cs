@@ -6,7 +6,7 @@ namespace Gloam.Engine.Raylib;
 /// <summary>
 /// The native window and its devices, for the executable. The frame loop is:
 /// <code>
-/// using var backend = RaylibBackend.Open(1280, 720, fullscreen: false);
+/// using var backend = RaylibBackend.Open("My game", 1280, 720, fullscreen: false);
 /// var engine = new Engine(new EngineOptions { Headless = false, Window = backend.Window, Renderer = backend.Renderer, ... });
 /// // load the first scene
 /// while (!backend.ShouldQuit &amp;&amp; !engine.App.QuitRequested)
@@ -40,17 +40,17 @@ public sealed class RaylibBackend : IDisposable
     public bool ShouldQuit => Window.CloseRequested;
 
     /// <summary>Opens the window and the renderer. Throws when no display can be opened.</summary>
-    public static RaylibBackend Open(int width, int height, bool fullscreen, bool vsync = true, int targetFps = 0)
-        => Open(Prepare(width, height, fullscreen, vsync), targetFps);
+    public static RaylibBackend Open(string title, int width, int height, bool fullscreen, bool vsync = true, int targetFps = 0)
+        => Open(Prepare(title, width, height, fullscreen, vsync), targetFps);
 
     /// <summary>
     /// Checks that a display can be reached and makes the window without opening it (see <see cref="RaylibWindow"/>);
     /// the fonts start rasterising on workers. Throws when there is no display.
     /// </summary>
-    public static RaylibWindow Prepare(int width, int height, bool fullscreen, bool vsync = true)
+    public static RaylibWindow Prepare(string title, int width, int height, bool fullscreen, bool vsync = true)
     {
         RaylibFonts.StartRasterising();
-        return RaylibWindow.Prepare(width, height, fullscreen, vsync);
+        return RaylibWindow.Prepare(width, height, fullscreen, vsync, title);
     }
 
     /// <summary>Opens a prepared window on the calling thread, then the renderer. Throws when the window does not open.</summary>

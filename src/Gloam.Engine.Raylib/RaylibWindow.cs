@@ -4,7 +4,7 @@ using static Raylib_cs.Raylib;
 namespace Gloam.Engine.Raylib;
 
 /// <summary>
-/// The native window: resizable, titled "Gloam", F11 or Alt+Enter toggles borderless full screen.
+/// The native window: resizable, titled by the game, F11 or Alt+Enter toggles borderless full screen.
 /// It can be made before it opens (<see cref="Prepare"/>, then <see cref="Open()"/>), so that an engine can be built
 /// and a scene loaded on a worker while the window opens. The windowing library is only called from the thread that
 /// opened the window: until it is open, and from any other thread, the window reports the size asked for and keeps
@@ -37,13 +37,13 @@ public sealed class RaylibWindow : IWindow, IDisposable
     }
 
     /// <summary>Checks that a display can be reached and makes the window without opening it.</summary>
-    public static RaylibWindow Prepare(int width, int height, bool fullscreen, bool vsync, string title = "Gloam")
+    public static RaylibWindow Prepare(int width, int height, bool fullscreen, bool vsync, string title)
     {
         if (!DisplayProbe.TryCheck(out var problem)) throw new InvalidOperationException(problem);
         return new RaylibWindow(width, height, fullscreen, vsync, title);
     }
 
-    public static RaylibWindow Open(int width, int height, bool fullscreen, bool vsync, string title = "Gloam")
+    public static RaylibWindow Open(int width, int height, bool fullscreen, bool vsync, string title)
     {
         var w = Prepare(width, height, fullscreen, vsync, title);
         w.Open();

@@ -84,7 +84,7 @@ public static class WindowRunner
         try
         {
             // figures want the frame rate the machine can draw, not the display's
-            window = RaylibBackend.Prepare(cl.Width, cl.Height, cl.Fullscreen, vsync: !cl.Stats);
+            window = RaylibBackend.Prepare(Gloam.Game.GameSetup.ApplicationName, cl.Width, cl.Height, cl.Fullscreen, vsync: !cl.Stats);
         }
         catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -138,6 +138,7 @@ public static class WindowRunner
                 long frame = 0;
                 long? stopAt = cl.Frames;
                 var stats = cl.Stats ? new FrameFigures(backend.Renderer, host.Routes) : null;
+                if (stats != null && cl.Alloc) engine.AllocationProbe = new Gloam.Engine.AllocationProbe();
                 // screenshots keep full resolution so their pixels do not depend on the machine's speed
                 var resolution = new Gloam.Engine.Rendering.DynamicResolution(pinned: cl.RenderScale ?? (cl.Screenshot != null ? 1f : null));
                 backend.Renderer.RenderScale = resolution.Scale;

@@ -20,6 +20,7 @@ HOLLOW_VARIANTS = {
     ('L05_Tunnels', 'elias'): 'elias',
     ('L06_Chapel', 'sleeper1'): 'sleeper',
     ('L06_Chapel', 'sleeper2'): 'sleeper',
+    ('L06_Chapel', 'sleeper3'): 'sleeper',
     ('L06_Chapel', 'breaker'): 'hollow',
 }
 
@@ -85,11 +86,14 @@ def _kit_furniture():
     def crate(s, x, z, size=0.8, y=0):
         yaw = ((x * 37 + z * 91) % 7 - 3) * 4
         prop(s, 'crate', (x, y, z), KIT['crate'], yaw=yaw, scale=size / 0.8, collider=((0, 0.4, 0), (0.8, 0.8, 0.8)))
-    def candle(s, pos):
+    def candle(s, pos, shadows=False):
         x, y, z = pos
         prop(s, 'candle_holder', (x, y, z), KIT['candle_holder'])
         s.mesh('Sphere', (x, y + 0.19, z), (0.02, 0.035, 0.02), 'lamp_glow')
         s.light((x, y + 0.3, z), (1, 0.65, 0.35), 0.9, 3.5)
+        # a flame wavers (drawn per pixel, never baked); the few placed to be seen throw wavering shadows
+        # (each costs a map and its taps on every pixel it reaches)
+        s.objs[-1]["components"][0].update(flicker=0.5, castShadows=shadows)
     L.table, L.bed, L.crate, L.candle = table, bed, crate, candle
     def shelf2(s, x, z, w=1.6, d=0.4, h=1.8, along_x=True):
         # a shelf along z: the kit's shelves turned a quarter, its length (w along x before) now along z
@@ -372,9 +376,9 @@ def dress_cellar(s):
     door_frames(s, 'timber')
     beams(s, 'timber', spacing=2.2)
     corner_props(s, [('barrel', 0.32), ('sack', 0.25), ('bucket', 0.18), ('wine_rack', 0.2), ('barrel', 0.32), ('stool', 0.2)])
-    prop(s, 'wine_rack', (3.6, 0, 11.2), KIT['wine_rack'])
-    prop(s, 'chain', (-4.5, 2.6, 8.5), KIT['chain'])
-    prop(s, 'pipe_valve', (-5.7, 1.0, 6.5), KIT['pipe_valve'], yaw=90)
+    prop(s, 'wine_rack', (8.6, 0, 12.1), KIT['wine_rack'], yaw=-90)
+    prop(s, 'chain', (-6.5, 2.6, 6.8), KIT['chain'])
+    prop(s, 'pipe_valve', (-8.7, 1.0, 6.5), KIT['pipe_valve'], yaw=90)
     prop(s, 'lantern', (1.8, 0.75, 2.1), KIT['lantern'])
     prop(s, 'bottle', (2.0, 0.78, 1.55), KIT['bottle'])
 
@@ -398,6 +402,7 @@ def dress_yard(s):
                               (5.2, 14.0, 'sack', 30), (-5.8, 15.5, 'gravestone', 8), (-4.6, 16.2, 'gravestone', -6), (6.5, 9.5, 'crate', 12)]:
         prop(s, kind, (x, 0, z), KIT[kind], yaw=yaw)
     prop(s, 'lantern', (1.0, 0.82, 12.0), KIT['lantern'])
+    prop(s, 'lantern', (-6.1, 0.0, 16.5), KIT['lantern'])          # left burning at the potting shed's door
     # the well's rim in stone, a tiled roof over the winch's posts (their tops at 4 m)
     wx, wz = 0.0, 12.0
     rim = [(wx, 0.45, wz + 0.7), (wx - 0.7, 0.45, wz), (wx + 0.7, 0.45, wz)]

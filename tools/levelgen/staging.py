@@ -83,8 +83,10 @@ def yard_door_slams(s):
 
 def tunnels_figure_crossing(s):
     # halfway down the entry tunnel a tall shape crosses the far end, through the crossing's light, and is gone
-    figure(s, 'crosser', (-1.9, 0, 14.7), 90)
-    scare(s, 'crossing', (0, 1.2, 6.5), (2.0, 2.4, 1.0), 1.9,
+    figure(s, 'crosser', (-1.9, 0, 14.7), 90, mat='grey')
+    # cold light from the chapel stair just behind the crossing's far doorway: the shape crosses it as a silhouette
+    s.light((0, 1.8, 17.0), (0.5, 0.58, 0.85), 1.4, 3.6)
+    scare(s, 'crossing', (0, 1.2, 4.8), (2.0, 2.4, 1.0), 1.9,
           [{"name": "shape", "type": "activation", "target": "#crosser", "ranges": [[0.0, 1.7]]},
            {"name": "walk", "type": "transform", "target": "#crosser", "keys": [{"t": 0.0, "position": [-1.9, 0, 14.7]}, {"t": 1.7, "position": [2.3, 0, 14.7]}]},
            audio('steps', cues('enemy_footstep', [0.15, 0.6, 1.05, 1.5], lambda i: (-1.5 + 1.1 * i, 0.2, 14.7)))],

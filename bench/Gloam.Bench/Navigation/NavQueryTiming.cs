@@ -68,7 +68,7 @@ public static class NavQueryTiming
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         double mean = times.Average();
         Array.Sort(times);
-        double Med(Func<NavPathStatus> q)
+        static double Med(Func<NavPathStatus> q)
         {
             var r = new double[201];
             for (int i = 0; i < r.Length; i++)

@@ -205,7 +205,7 @@ public static class LevelBench
     {
         var loader = play.Loader;
         var entry = play.Engine.Project.FindScene(level)!;
-        double Time(Action a, int n = 5)
+        static double Time(Action a, int n = 5)
         {
             var t = new List<double>();
             for (int i = 0; i < n; i++)

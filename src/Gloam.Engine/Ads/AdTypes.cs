@@ -21,7 +21,7 @@ public enum AdErrorCode
 }
 
 /// <summary>Why a load or a show failed.</summary>
-public sealed class AdError(AdErrorCode code, string message, string domain = "gloam.ads")
+public sealed class AdError(AdErrorCode code, string message, string domain = "ads")
 {
     public AdErrorCode Code { get; } = code;
     public string Message { get; } = message;

@@ -82,7 +82,7 @@ public sealed class Engine : IDisposable
         // one copy of the game per data folder: a second one would write its older view of the progress over the first's
         bool folderInUse = false;
         if (!options.InMemoryStore && DataFolder.Resolve(options.DataDir, options.ApplicationName) is { } dataDir)
-            _folderLock = DataFolderLock.TryAcquire(dataDir, out folderInUse);
+            _folderLock = DataFolderLock.TryAcquire(dataDir, options.ApplicationName, out folderInUse);
         // the copy holding the folder keeps its log; this one logs to the console only
         if (options.LogToFile && !folderInUse) _fileLog = Diagnostics.FileLogSink.TryAttach(Log, options.DataDir, options.ApplicationName, out logFileProblem);
         Random = new Rng(options.Seed);

@@ -39,6 +39,8 @@ public struct LightData
     public float CosInner, CosOuter;
     /// <summary>Already in the static geometry's baked light: static draws leave it out.</summary>
     public bool Baked;
+    /// <summary>Marked to cast shadows (a lamp drawn per pixel: the baked ones have theirs in the bake).</summary>
+    public bool CastsShadows;
 }
 
 /// <summary>Post-processing values resolved from the main camera's profile (zeros where an effect is off or absent).</summary>
@@ -104,6 +106,8 @@ public sealed class RenderFrame
     public readonly List<ParticleBurst> Particles = new();
     public readonly List<WorldText> Texts = new();
     public readonly List<Decal> Decals = new();
+    /// <summary>World boxes of the animated bodies in view (the Hollow): each throws a soft blob of shadow from the steady lamp nearest it.</summary>
+    public readonly List<Aabb> Bodies = new();
 
     /// <summary>Generated and registered textures by name.</summary>
     public Func<string, TextureData?> TextureLookup = static _ => null;
@@ -127,6 +131,7 @@ public sealed class RenderFrame
         Particles.Clear();
         Texts.Clear();
         Decals.Clear();
+        Bodies.Clear();
     }
 }
 

@@ -58,8 +58,11 @@ public static class DataFolder
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
-    /// <summary>The file that carries the lock where folders themselves cannot be locked (Windows).</summary>
-    public const string LockFileName = "gloam.lock";
+    /// <summary>
+    /// The file that carries the lock where folders themselves cannot be locked (Windows): the application's name in
+    /// lower case, so copies of one game on one folder see each other's lock across versions.
+    /// </summary>
+    public static string LockFileName(string applicationName) => applicationName.ToLowerInvariant() + ".lock";
 
     private int _fd = -1;
     private FileStream? _file;
@@ -74,7 +77,7 @@ public sealed class DataFolderLock : IDisposable
     /// Takes the folder (creating it when needed). Null when it cannot be taken: <paramref name="inUse"/> when another
     /// copy holds it, otherwise the folder could not be made or opened (the store says so on its own).
     /// </summary>
-    public static DataFolderLock? TryAcquire(string dir, out bool inUse)
+    public static DataFolderLock? TryAcquire(string dir, string applicationName, out bool inUse)
     {
         inUse = false;
         try
@@ -82,7 +85,7 @@ public sealed class DataFolderLock : IDisposable
             Directory.CreateDirectory(dir);
             if (OperatingSystem.IsWindows())
             {
-                var file = new FileStream(Path.Combine(dir, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
+                var file = new FileStream(Path.Combine(dir, LockFileName(applicationName)), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
                 return new DataFolderLock(-1, file);
             }
             // the folder itself is locked: no lock file to plant a link at, or to leave behind

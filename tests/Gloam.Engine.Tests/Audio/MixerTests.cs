@@ -72,7 +72,7 @@ public class MixerTests
     [Fact]
     public void A_3D_emitter_is_quieter_far_away_and_silent_past_its_range()
     {
-        double Level(float distance)
+        static double Level(float distance)
         {
             using var h = NewHarness();
             var scene = h.NewScene();

@@ -11,7 +11,7 @@ public class HollowVoiceTests
         using var w = new EnemyScene();
         var e = w.AddEnemy(new Vector3(0, 0, 15), yaw: 0f); // facing away, well beyond the radii
         HollowVoice voice = null!;
-        SoundClip Clip(string name) => EnemyScene.LongClip(name, 5f);
+        static SoundClip Clip(string name) => EnemyScene.LongClip(name, 5f);
         w.Rig.Scene.Build(_ =>
         {
             voice = e.Object.AddComponent<HollowVoice>();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gloam.Engine;
 using Gloam.Engine.Animation;
+using Gloam.Engine.Physics;
 using Gloam.Engine.Rendering;
 using Gloam.Engine.Rendering.Forms;
 using Gloam.Engine.Testing;
@@ -30,6 +31,45 @@ public class HollowBodyTests
         var skin = body!.GetComponent<SkinnedMeshRenderer>();
         Assert.NotNull(skin);
         return (h, body, skin!);
+    }
+
+    [Fact]
+    public void A_body_behind_a_wall_is_neither_posed_nor_drawn_and_is_back_as_soon_as_any_part_shows()
+    {
+        var (h, _, skin) = Hollow("hollow");
+        using var _h = h;
+        SceneObject? wall = null;
+        h.Engine.Scenes.ActiveScene!.Build(s =>
+        {
+            // between the camera (z -3) and the body (z 0), from the floor up to the given height
+            wall = s.CreateObject("Wall");
+            wall.Transform.Position = new Vector3(0, 1.5f, -1.5f);
+            wall.AddComponent<BoxCollider>().size = new Vector3(4f, 3f, 0.2f);
+        });
+        h.Step();
+        bool Drawn()
+        {
+            h.Engine.Rendering.BuildFrame();
+            return h.Engine.Rendering.LastFrame.Groups.Any(g => ReferenceEquals(g.Parent, skin.Transform));
+        }
+        // held a few frames after it was last seen, so a ray slipping past a corner does not flicker it
+        for (int i = 0; i < 10; i++) Drawn();
+        Assert.False(Drawn());
+        Assert.Equal((0, 1), h.Engine.Rendering.LastBodies);
+
+        // a wall to the chest: the head shows over it
+        wall!.Transform.Position = new Vector3(0, 0.6f, -1.5f);
+        wall.GetComponent<BoxCollider>()!.size = new Vector3(4f, 1.2f, 0.2f);
+        h.Step();
+        Assert.True(Drawn());
+
+        // switched off, nothing is culled behind walls
+        wall.Transform.Position = new Vector3(0, 1.5f, -1.5f);
+        wall.GetComponent<BoxCollider>()!.size = new Vector3(4f, 3f, 0.2f);
+        h.Step();
+        h.Engine.Rendering.CullHiddenBodies = false;
+        for (int i = 0; i < 10; i++) Drawn();
+        Assert.True(Drawn());
     }
 
     /// <summary>Front and side silhouettes of a form on a 4 cm grid: which cells the surface reaches.</summary>

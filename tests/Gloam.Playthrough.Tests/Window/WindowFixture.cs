@@ -34,7 +34,7 @@ public sealed class WindowFixture : IDisposable
         if (HasDisplay)
             Invoke(() =>
             {
-                try { Backend = RaylibBackend.Open(1280, 720, fullscreen: false, vsync: false); }
+                try { Backend = RaylibBackend.Open("Gloam", 1280, 720, fullscreen: false, vsync: false); }
                 catch (Exception ex) { _openError = ex; }
                 return 0;
             });

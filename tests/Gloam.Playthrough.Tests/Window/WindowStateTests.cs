@@ -16,7 +16,7 @@ public sealed class WindowStateTests(WindowFixture window)
     public void A_window_not_yet_open_reports_what_it_was_asked_and_told()
     {
         // a second window cannot be opened next to the fixture's, and this one never is
-        var w = RaylibWindow.Prepare(800, 450, fullscreen: false, vsync: true);
+        var w = RaylibWindow.Prepare(800, 450, fullscreen: false, vsync: true, "Gloam");
         w.CursorMode = CursorMode.Locked;
         w.CursorVisible = false;
         w.ToggleFullscreen();

@@ -28,10 +28,10 @@ public sealed class Recipe
     public float? Loudness { get; set; }
     public float FadeOut { get; set; } = 0.01f;
     public List<Layer> Layers { get; set; } = new();
-    public List<FilterSpec>? Filters { get; set; }
+    public List<FilterStage>? Filters { get; set; }
     public float Drive { get; set; }
-    public ReverbSpec? Reverb { get; set; }
-    public DelaySpec? Delay { get; set; }
+    public RoomReverb? Reverb { get; set; }
+    public EchoDelay? Delay { get; set; }
 
     [JsonIgnore] public string Hash { get; set; } = "";
     [JsonIgnore] public string Source { get; set; } = "";
@@ -65,7 +65,7 @@ public sealed class Layer
     public float Gain { get; set; } = 1f;
     public float Pan { get; set; }
     public Envelope? Env { get; set; }
-    public List<FilterSpec>? Filters { get; set; }
+    public List<FilterStage>? Filters { get; set; }
     public float Drive { get; set; }
     /// <summary>Vibrato / wobble on the pitch.</summary>
     public Lfo? Fm { get; set; }
@@ -90,7 +90,8 @@ public sealed class Envelope
     public float Curve { get; set; } = 2f;
 }
 
-public sealed class FilterSpec
+/// <summary>One biquad stage of a filter chain: its type, cutoff (with a sweep, an LFO or pitch tracking), Q and gain.</summary>
+public sealed class FilterStage
 {
     /// <summary>lowpass, highpass, bandpass, peak, notch.</summary>
     public string Type { get; set; } = "lowpass";
@@ -147,14 +148,16 @@ public sealed class Vary
     public float Filter { get; set; }
 }
 
-public sealed class ReverbSpec
+/// <summary>A room's reverb on the whole clip: how much of it is heard, how large the room, how dull its walls.</summary>
+public sealed class RoomReverb
 {
     public float Mix { get; set; } = 0.3f;
     public float Room { get; set; } = 0.8f;
     public float Damp { get; set; } = 0.4f;
 }
 
-public sealed class DelaySpec
+/// <summary>A feedback echo on the whole clip: its time, how long it rings, how much is heard, how dark it is.</summary>
+public sealed class EchoDelay
 {
     public float Time { get; set; } = 0.3f;
     public float Feedback { get; set; } = 0.4f;

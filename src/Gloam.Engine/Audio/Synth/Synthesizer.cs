@@ -320,10 +320,10 @@ public static class Synthesizer
         private BiquadType[] _type = [];
         private float[] _base = [], _logR = [];
         private LfoState[] _lfo = [];
-        private List<FilterSpec> _filters = null!;
+        private List<FilterStage> _filters = null!;
         private int _count;
 
-        public static FilterChain? Create(List<FilterSpec>? filters, float mul, float noteFreq, int count, ulong seed)
+        public static FilterChain? Create(List<FilterStage>? filters, float mul, float noteFreq, int count, ulong seed)
         {
             if (filters == null || filters.Count == 0) return null;
             int n = filters.Count;
@@ -402,7 +402,7 @@ public static class Synthesizer
         return 0f;
     }
 
-    private static void ApplyFilters(List<FilterSpec> filters, float[] buf, float mul, float noteFreq = 0f, ulong seed = 1)
+    private static void ApplyFilters(List<FilterStage> filters, float[] buf, float mul, float noteFreq = 0f, ulong seed = 1)
     {
         foreach (var filter in filters)
         {
@@ -433,7 +433,7 @@ public static class Synthesizer
         for (int i = 0; i < buf.Length; i++) buf[i] = MathF.Tanh(buf[i] * k) * norm;
     }
 
-    private static void ApplyDelay(DelaySpec d, float[] buf)
+    private static void ApplyDelay(EchoDelay d, float[] buf)
     {
         int n = Math.Max(1, (int)(d.Time * Rate));
         var line = new float[n];
@@ -449,7 +449,7 @@ public static class Synthesizer
         }
     }
 
-    private static void ApplyReverb(ReverbSpec reverb, float[] left, float[]? right)
+    private static void ApplyReverb(RoomReverb reverb, float[] left, float[]? right)
     {
         var rv = new Reverb(Rate);
         rv.Configure(reverb.Room, reverb.Damp);

@@ -62,7 +62,7 @@ public static class FormRecipe
         b.Slot = Int(part, "slot", at, 0, 0, 15);
         b.Tag = part.TryGetProperty("tag", out var tag) && tag.ValueKind == JsonValueKind.String ? tag.GetString() : null;
 
-        Form? made = null;
+        Form? made;
         if (part.TryGetProperty("form", out var f))
         {
             if (f.ValueKind != JsonValueKind.String) throw new FormRecipeException($"{at}.form: expected a form name");

@@ -261,6 +261,9 @@ public sealed class SkinnedMeshRenderer : Behaviour
         }
     }
 
+    /// <summary>The bind-pose box around the body, in the root's space: where it stands and how tall it is.</summary>
+    internal Aabb BodyBounds => _skin!.Form.Mesh.Bounds;
+
     /// <summary>The bind-pose box around the body, in the root's space, grown for reaching limbs.</summary>
     internal Aabb RoughBounds
     {
