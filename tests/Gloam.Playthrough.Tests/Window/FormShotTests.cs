@@ -215,7 +215,7 @@ public sealed class FormShotTests(WindowFixture window, ITestOutputHelper output
         return (body.Position + best * dist + new Vector3(0, 1.6f, 0), body.Position + new Vector3(0, d > 5 ? 1.1f : 1.35f, 0));
     }
 
-    /// <summary>Two places along the level's route: a third and two thirds of its way, looking the way it walks.</summary>
+    /// <summary>Two places along the level's route, a third and two thirds of its way, each looking where the room is deepest.</summary>
     private static List<(Vector3 Eye, Vector3 At)> Spots(GEngine engine, string level)
     {
         var route = Gloam.Game.Routes.Route.Load(Path.Combine(engine.ContentRoot!, "routes", level + ".json"));
@@ -233,13 +233,16 @@ public sealed class FormShotTests(WindowFixture window, ITestOutputHelper output
         {
             if (i < 1 || i >= points.Count) continue;
             var to = points[i];
-            var dir = to - points[i - 1]; dir.Y = 0;
-            dir = dir.LengthSquared() < 1e-4f ? Vector3.UnitZ : Vector3.Normalize(dir);
-            // stand back from the place, on the floor under it
-            var stand = to - dir * 1.2f;
-            float floor = engine.Physics.Raycast(stand + new Vector3(0, 1.2f, 0), -Vector3.UnitY, 8f, Solid, Engine.Physics.QueryTriggers.Ignore, out var hit) ? hit.Point.Y : to.Y;
-            var eye = new Vector3(stand.X, floor + 1.6f, stand.Z);
-            spots.Add((eye, eye + dir * 4f - new Vector3(0, 0.5f, 0)));
+            float floor = engine.Physics.Raycast(to + new Vector3(0, 1.2f, 0), -Vector3.UnitY, 8f, Solid, Engine.Physics.QueryTriggers.Ignore, out var hit) ? hit.Point.Y : to.Y;
+            var eye = new Vector3(to.X, floor + 1.6f, to.Z);
+            Vector3 best = Vector3.UnitZ; float deepest = -1;
+            for (int k = 0; k < 16; k++)
+            {
+                var dir = new Vector3(MathF.Sin(k * MathF.PI / 8), 0, MathF.Cos(k * MathF.PI / 8));
+                float free = Free(engine, eye, dir, 30f, ~0);
+                if (free > deepest) { deepest = free; best = dir; }
+            }
+            spots.Add((eye, eye + best * 4f - new Vector3(0, 0.4f, 0)));
         }
         return spots;
     }

@@ -182,6 +182,8 @@ public sealed class SkinnedMeshRenderer : Behaviour
         _skinning = new Matrix4x4[joints.Length];
         _near = _farPosed = null;
         _libVersion = -1;
+        // made now, with the level, not in the frame that first sees the body
+        EnsurePosed(null);
     }
 
     public Skin? Skin => _skin;
@@ -277,19 +279,26 @@ public sealed class SkinnedMeshRenderer : Behaviour
     private void EnsurePosed(List<MeshData>? retired)
     {
         var mats = SharedMaterials;
-        if (_near != null && ReferenceEquals(_madeFor, mats) && MaterialsUnchanged(mats)) return;
+        if (_near != null && MadeFor(mats)) return;
         if (_near != null && retired != null) Retire(retired);
         _near = Make(_skin!, mats);
         _farPosed = _far == null ? null : Make(_far, mats);
-        _madeFor = mats;
+        _madeFor = (Material[])mats.Clone();
         _madeVersions = MovingGroup.VersionSum(mats);
     }
 
-    private Material[]? _madeFor;
+    private Material[] _madeFor = [];
     private int _madeVersions;
 
-    // colours are baked into the vertices: a material edited in place makes them again
-    private bool MaterialsUnchanged(Material[] mats) => MovingGroup.VersionSum(mats) == _madeVersions;
+    // colours are baked into the vertices: other materials, or one edited in place, make them again; the library
+    // hands out a new array whenever anything in it changes, so the materials themselves are compared
+    private bool MadeFor(Material[] mats)
+    {
+        if (mats.Length != _madeFor.Length) return false;
+        for (int i = 0; i < mats.Length; i++)
+            if (!ReferenceEquals(mats[i], _madeFor[i])) return false;
+        return MovingGroup.VersionSum(mats) == _madeVersions;
+    }
 
     /// <summary>Poses the level of detail for a camera at <paramref name="eye"/>; the meshes to draw, one per surface (empty before binding).</summary>
     internal MeshData[] Pose(Vector3 eye, List<MeshData>? retired = null)
