@@ -224,8 +224,9 @@ public sealed class AccessScreenshotTests(WindowFixture window, ITestOutputHelpe
             drive[0] = new ActionDriver(e.Input);
         }, null, frames: 200, each: (e, s, i) =>
         {
+            // running to and fro, so a wall or the cell's bars never stop the player
             drive[0].Hold("Player/Sprint");
-            drive[0].Hold("Player/Move", new Vector2(i / 20 % 2 == 0 ? 0.3f : -0.3f, 1f));
+            drive[0].Hold("Player/Move", new Vector2(0f, i / 40 % 2 == 0 ? 1f : -1f));
         });
         // the bar is a pale stroke a little under the crosshair: pixels of its rows clearly lighter than the same
         // column a few rows above and below (the lit bars of the cell behind run up and down, the stroke across)
