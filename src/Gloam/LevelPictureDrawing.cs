@@ -36,6 +36,8 @@ internal static class LevelPictureDrawing
             Gloam.Game.GameSetup.Install(engine);
             engine.Scenes.LoadScene(scene);
             if (!engine.Scenes.LoadPendingNow()) return null;
+            // the player may be away from the window: the picture is of the level, not of its pause screen
+            foreach (var p in engine.Scenes.ActiveScene!.FindAll<Gloam.Game.PauseOnFocusLoss>(includeInactive: true)) p.Enabled = false;
             for (int i = 0; i < SettleFrames; i++) engine.Frame(1f / 30f);
             gate.Open = true;
             engine.Frame(1f / 30f);

@@ -132,6 +132,8 @@ public sealed class FormShotTests(WindowFixture window, ITestOutputHelper output
         if (engine.Project.FindScene(scene) != null) engine.Scenes.LoadScene(scene);
         else engine.Scenes.LoadSceneEntry(loader.AllowFile(Path.Combine(content, "scenes", scene + ".json")));
         Assert.True(engine.Scenes.LoadPendingNow(), scene + " did not load");
+        // a window the executable tests opened may hold the focus: the level must not pause for it
+        foreach (var p in engine.Scenes.ActiveScene!.FindAll<PauseOnFocusLoss>(includeInactive: true)) p.Enabled = false;
         // past the fade from black
         for (int i = 0; i < 60; i++) engine.Frame(1f / 30f);
         return engine;
