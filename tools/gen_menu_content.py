@@ -671,7 +671,7 @@ CONTROL_ROWS = [("Player/Move", "up", "Move forward"), ("Player/Move", "down", "
                 ("Player/Sprint", "", "Sprint"), ("Player/Interact", "", "Interact"),
                 ("Player/Inventory", "", "Inventory"), ("Player/Pause", "", "Pause")]
 KEYS_ONLY = {("Player/Look", p) for p in ("up", "down", "left", "right")}
-SLOT_W, SLOT_GAP, SLOT_X = 144, 8, 250
+SLOT_W, SLOT_GAP, SLOT_X = 200, 8, 340
 
 
 def slot_x(col):

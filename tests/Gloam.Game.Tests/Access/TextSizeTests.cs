@@ -52,7 +52,21 @@ public class TextSizeTests
         }
     }
 
-    /// <summary>Texts under a panel whose rect runs out of it, or that had to shrink below the size they were made at.</summary>
+    private static bool Outside(UiRectF r, UiRectF box, bool sideways = false)
+        => r.X < box.X - 1 || r.XMax > box.XMax + 1 || (!sideways && (r.Y < box.Y - 1 || r.YMax > box.YMax + 1));
+
+    /// <summary>
+    /// The scroll list a text is listed in, if any: its rows may lie below the viewport, as the list scrolls up and
+    /// down to them, but never beside it.
+    /// </summary>
+    private static ScrollRect? ListOf(Harness h, SceneObject o, SceneObject panel)
+        => h.Scene.FindAll<ScrollRect>().FirstOrDefault(s => s.content != null && s.viewport != null && s.vertical && !s.horizontal
+            && IsUnder(s.SceneObject, panel) && IsUnder(o, s.content.SceneObject));
+
+    /// <summary>
+    /// Texts under a panel whose rect runs out of it (out of its list's content, or beside its viewport, in a scroll
+    /// list), or that had to shrink below the size they were made at.
+    /// </summary>
     private static IEnumerable<string> Misplaced(Harness h, SceneObject panel)
     {
         var box = panel.GetComponent<UiRect>()!.WorldRect;
@@ -60,7 +74,13 @@ public class TextSizeTests
         {
             if (!IsUnder(t.SceneObject, panel) || string.IsNullOrEmpty(t.text) || !t.IsActiveAndEnabled) continue;
             var r = t.GetComponent<UiRect>()!.WorldRect;
-            if (r.X < box.X - 1 || r.Y < box.Y - 1 || r.XMax > box.XMax + 1 || r.YMax > box.YMax + 1)
+            if (ListOf(h, t.SceneObject, panel) is { } list)
+            {
+                var view = list.viewport!.WorldRect;
+                if (Outside(r, list.content!.WorldRect) || Outside(r, view, sideways: true) || Outside(view, box))
+                    yield return $"'{t.text}' ({t.Name}) runs out of its list";
+            }
+            else if (Outside(r, box))
                 yield return $"'{t.text}' ({t.Name}) runs out of its panel";
             float drawn = TextFit.Fit(t.text, t.FontId, t.ScaledFontSize, r.Width, r.Height, t.wrap, t.lineSpacing, t.letterSpacing, Fonts);
             if (drawn < t.fontSize - 0.01f)
@@ -81,7 +101,7 @@ public class TextSizeTests
         var problems = new List<string>();
         var pages = new (string, Action)[]
         {
-            ("general", menu.OpenMainCategory), ("graphics", menu.OpenGraphicsCategory), ("audio", menu.OpenAudioCategory),
+            ("general", menu.OpenMainCategory), ("controls", menu.OpenControlsCategory), ("graphics", menu.OpenGraphicsCategory), ("audio", menu.OpenAudioCategory),
             ("access", menu.OpenAccessCategory), ("comfort", menu.OpenComfortCategory),
         };
         foreach (var (name, open) in pages)

@@ -127,10 +127,12 @@ public sealed class AccessScreenshotTests(WindowFixture window, ITestOutputHelpe
 
     public static TheoryData<int, string, string> Pages => new()
     {
-        { 1, "general", nameof(UI_SettingsMenu.OpenMainCategory) }, { 1, "graphics", nameof(UI_SettingsMenu.OpenGraphicsCategory) },
+        { 1, "general", nameof(UI_SettingsMenu.OpenMainCategory) }, { 1, "controls", nameof(UI_SettingsMenu.OpenControlsCategory) },
+        { 1, "graphics", nameof(UI_SettingsMenu.OpenGraphicsCategory) },
         { 1, "audio", nameof(UI_SettingsMenu.OpenAudioCategory) }, { 1, "access", nameof(UI_SettingsMenu.OpenAccessCategory) },
         { 1, "comfort", nameof(UI_SettingsMenu.OpenComfortCategory) },
-        { 5, "general", nameof(UI_SettingsMenu.OpenMainCategory) }, { 5, "graphics", nameof(UI_SettingsMenu.OpenGraphicsCategory) },
+        { 5, "general", nameof(UI_SettingsMenu.OpenMainCategory) }, { 5, "controls", nameof(UI_SettingsMenu.OpenControlsCategory) },
+        { 5, "graphics", nameof(UI_SettingsMenu.OpenGraphicsCategory) },
         { 5, "audio", nameof(UI_SettingsMenu.OpenAudioCategory) }, { 5, "access", nameof(UI_SettingsMenu.OpenAccessCategory) },
         { 5, "comfort", nameof(UI_SettingsMenu.OpenComfortCategory) },
     };
