@@ -75,13 +75,15 @@ public sealed class MenuScreenshotTests(ITestOutputHelper output)
         int padlock = CountIn(img, 0.45, 0.3, 0.55, 0.48, (r, g, b) => r > 150 && r < 205 && g > 140 && b > 125 && r - b < 45);
         int caption = CountIn(img, 0.42, 0.46, 0.58, 0.54, LockRed);
         int numeral = CountIn(img, 0.05, 0.3, 0.3, 0.55, PlateInk);
+        // an open level's card shows a picture of the level once it is drawn, its numbered plate until then
+        int picture = CountIn(img, 0.07, 0.32, 0.25, 0.52, (r, g, b) => r > 35 && r >= b);
         // nothing drawn is cut at the view's edge: the first card's left border shows
         int border = CountIn(img, 0.0, 0.3, 0.2, 0.6, (r, g, b) => r > 60 && r < 140 && g > 55 && b > 45 && r - b < 40);
         int mainTitle = CountIn(img, 0.05, 0.12, 0.48, 0.30, Cream);
-        output.WriteLine($"padlock {padlock}, caption {caption}, numeral {numeral}, border {border}, main title {mainTitle}");
+        output.WriteLine($"padlock {padlock}, caption {caption}, numeral {numeral}, picture {picture}, border {border}, main title {mainTitle}");
         Assert.True(padlock > 1500, "no padlock on the selected level");
         Assert.True(caption > 100, "no locked caption");
-        Assert.True(numeral > 400, "the first level's card is not showing, unlocked, to the left");
+        Assert.True(numeral > 400 || picture > 2000, "the first level's card is not showing, unlocked, to the left");
         Assert.True(border > 100, "the first level's card is cut");
         Assert.True(mainTitle < 200, "the main menu is still showing");
     }
