@@ -23,6 +23,10 @@ INK_STROKE = [0.42, 0.09, 0.07, 0.85]
 KNOB = {"normalColor": [0.86, 0.83, 0.77, 1], "highlightedColor": [1, 1, 1, 1], "pressedColor": [0.78, 0.16, 0.12, 1],
         "selectedColor": [0.96, 0.8, 0.52, 1], "disabledColor": [0.4, 0.4, 0.4, 0.5]}
 OUTLINE = [0.66, 0.6, 0.5, 0.26]
+# the settings box and the width of its rows' labels: wide enough for the longest label of the six languages at
+# the largest text size on one line, or two at a little less
+BOX_W = 1400
+LABEL_W = 760
 
 
 def ink_stroke(t, oid, parent):
@@ -80,7 +84,9 @@ class Tree:
             comps.append({"type": "ButtonAutoSelector", "buttonToSelect": "@%s/Button" % oid})
         ref = self.add(oid, parent, comps, active=active)
         ink_stroke(self, oid + "Stroke", ref)
-        self.text(oid + "Label", ref, fill(24), default, table, entry, size=size, align="MiddleCenter")
+        # clear of the plate's sides; nearly its full height, so a larger text size has room before it must shrink
+        self.text(oid + "Label", ref, {"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [-24, -8]}, default,
+                  table, entry, size=size, align="MiddleCenter")
         return ref
 
     def toggle(self, oid, parent, y, default, entry, hook):
@@ -90,7 +96,9 @@ class Tree:
                                      {"type": "Toggle", "graphic": "@%sCheck/Image" % oid,
                                       "targetGraphic": "@%sBox/Image" % oid, "colors": TOGGLE,
                                       "onValueChanged": hook}])
-        self.text(oid + "Label", ref, fill(), default, "Game", entry, size=30)
+        # the words stop short of the check box
+        self.text(oid + "Label", ref, {"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "anchoredPosition": [-40, 0],
+                                       "sizeDelta": [-80, 0]}, default, "Game", entry, size=30)
         box = self.add(oid + "Box", ref, [rect((-4, 0), (52, 52), (1, 0.5), pivot=(1, 0.5)),
                                           {"type": "Image", "cornerRadius": 2, "outlineWidth": 2,
                                            "outlineColor": [0.66, 0.6, 0.5, 0.45], "raycastTarget": False}])
@@ -104,7 +112,7 @@ class Tree:
                   color=DIM)
         self.objects[-1]["components"].append({"type": "SliderValueText", "slider": "@%s/Slider" % oid,
                                                 "label": "@%sValue/Text" % oid, "style": shows, "suffix": suffix})
-        self.text(oid + "Label", row, rect((0, 0), (440, 72), (0, 0.5), pivot=(0, 0.5)), default, "Game", entry, size=30)
+        self.text(oid + "Label", row, rect((0, 0), (LABEL_W, 72), (0, 0.5), pivot=(0, 0.5)), default, "Game", entry, size=30)
         s = {"type": "Slider", "minValue": lo, "maxValue": hi, "value": value, "wholeNumbers": whole,
              "fillRect": "@%sFill/UiRect" % oid, "handleRect": "@%sHandle/UiRect" % oid,
              "targetGraphic": "@%sHandle/Image" % oid, "colors": KNOB, "onValueChanged": hook}
@@ -118,6 +126,11 @@ class Tree:
         self.add(oid + "Handle", area, [{"type": "UiRect", "sizeDelta": [40, -28]},
                                         {"type": "Image", "cornerRadius": 20, "outlineWidth": 3, "outlineColor": [0, 0, 0, 0.5]}])
         return ref
+
+
+def dropdown_caption():
+    """The chosen entry's words: the box's full height, clear of its edges and of the chevron."""
+    return {"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "anchoredPosition": [-12, 0], "sizeDelta": [-64, 0]}
 
 
 def chevron(t, oid, parent):
@@ -156,13 +169,13 @@ def shadow_quality_row(t, c, y):
     """Graphics: the shadow quality dropdown (Low, Medium, High), laid out like the frame rate row."""
     M = "@root/UI_SettingsMenu"
     row = t.add("shadowsRow", c, [rect((0, y), (-80, 72), (0, 1), (1, 1), (0.5, 1))])
-    t.text("shadowsLabel", row, rect((0, 0), (440, 72), (0, 0.5), pivot=(0, 0.5)), "Shadows", "Game", "settings.shadowQuality", size=30)
+    t.text("shadowsLabel", row, rect((0, 0), (LABEL_W, 72), (0, 0.5), pivot=(0, 0.5)), "Shadows", "Game", "settings.shadowQuality", size=30)
     dd = t.add("shadows", row, [rect((0, 0), (380, 72), (1, 0.5), pivot=(1, 0.5)),
                                 {"type": "Image", "cornerRadius": 2, "outlineWidth": 1.5, "outlineColor": INK_EDGE},
                                 {"type": "Dropdown", "options": ["Low", "Medium", "High"], "value": 1,
                                  "captionText": "@shadowsCaption/Text", "targetGraphic": "@shadows/Image", "colors": BTN,
                                  "onValueChanged": hook(M, "SetShadowQuality")}])
-    t.text("shadowsCaption", dd, fill(40), "Medium", size=30)
+    t.text("shadowsCaption", dd, dropdown_caption(), "Medium", size=30)
     chevron(t, "shadowsArrow", dd)
 
 
@@ -171,16 +184,20 @@ def settings_prefab():
     M = "@root/UI_SettingsMenu"
     panel = t.add("panel", None, [fill(), {"type": "Image", "color": [0.01, 0.011, 0.014, 0.82]},
                                   {"type": "BackOnCancel", "button": "@back/Button"}], name="Panel", active=False)
-    box = t.add("box", panel, [rect((0, 0), (1000, 940), (0.5, 0.5)), {"type": "Image", "cornerRadius": 8, "outlineWidth": 2,
+    box = t.add("box", panel, [rect((0, 0), (BOX_W, 940), (0.5, 0.5)), {"type": "Image", "cornerRadius": 8, "outlineWidth": 2,
                                                                        "outlineColor": [0.62, 0.55, 0.45, 0.2], "color": [0.03, 0.034, 0.04, 0.94]}])
     t.text("title", box, rect((40, -24), (700, 80), (0, 1)), "Settings", "Game", "settings.title", size=58, font="serif")
     # category tabs
     tabs = [("tabMain", "General", "settings.category.main", "OpenMainCategory"),
+            ("tabControls", "Controls", "settings.category.controls", "OpenControlsCategory"),
             ("tabGraphics", "Graphics", "settings.category.graphics", "OpenGraphicsCategory"),
             ("tabAudio", "Audio", "settings.category.audio", "OpenAudioCategory"),
-            ("tabAccess", "Access", "settings.category.access", "OpenAccessCategory")]
+            ("tabAccess", "Access", "settings.category.access", "OpenAccessCategory"),
+            ("tabComfort", "Comfort", "settings.category.comfort", "OpenComfortCategory")]
+    # the tabs share the box's width, none wider than 236
+    tab_w = min(236, (BOX_W - 80 + 12) // len(tabs))
     for i, (oid, txt, entry, m) in enumerate(tabs):
-        ref = t.button(oid, box, rect((40 + i * 236, -120), (220, 64), (0, 1)), txt, "Game", entry, hook(M, m), size=28,
+        ref = t.button(oid, box, rect((40 + i * tab_w, -120), (tab_w - 12, 64), (0, 1)), txt, "Game", entry, hook(M, m), size=28,
                        select_self=(i == 0))
         # the open page's tab keeps a candle-coloured rule under it, whatever the pointer and focus do
         t.add(oid + "Mark", ref, [{"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 0], "pivot": [0.5, 1],
@@ -189,7 +206,8 @@ def settings_prefab():
               active=(i == 0))
     cats = {}
     for cid, name, active in (("mainCategory", "Main", True), ("graphicsCategory", "Graphics", False), ("audioCategory", "Audio", False),
-                              ("accessCategory", "Access", False)):
+                              ("accessCategory", "Access", False), ("controlsCategory", "Controls", False),
+                              ("comfortCategory", "Comfort", False)):
         cats[cid] = t.add(cid, box, [{"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "pivot": [0.5, 1],
                                       "anchoredPosition": [0, -200], "sizeDelta": [0, -320]}], name=name, active=active)
     ys = lambda i: -8 - i * 84
@@ -197,60 +215,52 @@ def settings_prefab():
     ym = lambda i: -8 - i * 76
     c = cats["mainCategory"]
     # the range is SettingsHandler.MinSensitivity..MaxSensitivity, which also checks it in scenes without this menu
-    t.slider("sensitivity", c, ym(0), "Look sensitivity", "settings.sensitivity", 0.5, 10, 3, hook(M, "ChangeSensitivityValue"), step=0.5)
-    t.toggle("invertY", c, ym(1), "Invert vertical look", "settings.invertLookY", hook(M, "ChangeInvertLookY"))
-    t.toggle("swapSticks", c, ym(2), "Swap sticks", "settings.swapSticks", hook(M, "ChangeLookMovePositionState"))
-    t.toggle("headBob", c, ym(3), "Head bobbing", "settings.headBobbing", hook(M, "ChangeCameraHeadBobbingState"))
-    t.toggle("tilt", c, ym(4), "Camera tilt", "settings.cameraTilting", hook(M, "ChangeCameraTiltingState"))
+    t.toggle("invertY", c, ym(0), "Invert vertical look", "settings.invertLookY", hook(M, "ChangeInvertLookY"))
+    t.toggle("swapSticks", c, ym(1), "Swap sticks", "settings.swapSticks", hook(M, "ChangeLookMovePositionState"))
+    t.toggle("headBob", c, ym(2), "Head bobbing", "settings.headBobbing", hook(M, "ChangeCameraHeadBobbingState"))
+    t.toggle("tilt", c, ym(3), "Camera tilt", "settings.cameraTilting", hook(M, "ChangeCameraTiltingState"))
     # the language: the same entries as the main menu's dropdown; its selector sits on the root, which stays
     # active, so the stored language is applied when a scene starts even with the panel hidden
-    row = t.add("languageRow", c, [rect((0, ym(5)), (-80, 72), (0, 1), (1, 1), (0.5, 1))])
-    t.text("languageLabel", row, rect((0, 0), (440, 72), (0, 0.5), pivot=(0, 0.5)), "Language", "UI", "settings.language", size=30)
+    row = t.add("languageRow", c, [rect((0, ym(4)), (-80, 72), (0, 1), (1, 1), (0.5, 1))])
+    t.text("languageLabel", row, rect((0, 0), (LABEL_W, 72), (0, 0.5), pivot=(0, 0.5)), "Language", "UI", "settings.language", size=30)
     lang = t.add("language", row, [rect((0, 0), (380, 72), (1, 0.5), pivot=(1, 0.5)),
                                    {"type": "Image", "cornerRadius": 2, "outlineWidth": 1.5, "outlineColor": INK_EDGE},
                                    {"type": "Dropdown", "options": language_options(), "captionText": "@languageCaption/Text",
                                     "targetGraphic": "@language/Image", "colors": BTN}])
-    t.text("languageCaption", lang, fill(40), language_options()[0], size=30)
+    t.text("languageCaption", lang, dropdown_caption(), language_options()[0], size=30)
     chevron(t, "languageArrow", lang)
-    # key rebinding: the keyboard's first binding of each action
-    t.text("controlsLabel", c, rect((40, ym(6) - 4), (600, 48), (0, 1)), "Controls", "Game", "settings.controls", size=30, color=DIM)
-    t.text("rebindPrompt", c, rect((-40, ym(6) - 4), (560, 48), (1, 1), pivot=(1, 1)), "Press a key or button, Esc to cancel", "Game",
-           "settings.rebind.prompt", size=26, align="MiddleRight", color=[0.96, 0.8, 0.52, 1])
-    t.objects[-1]["active"] = False
-    binds = [("Player/Interact", 0, "E"), ("Player/Crouch", 0, "C"), ("Player/Sprint", 0, "SHIFT"), ("Player/Jump", 0, "SPACE")]
-    for i, (action, idx, short) in enumerate(binds):
-        oid = "rebind%d" % i
-        x = 40 + i * 230
-        ref = t.add(oid, c, [rect((x, ym(7) + 12), (214, 76), (0, 1)), {"type": "Image", "cornerRadius": 2, "outlineWidth": 1.5, "outlineColor": INK_EDGE},
-                             {"type": "Button", "targetGraphic": "@%s/Image" % oid, "colors": BTN},
-                             {"type": "UI_KeyRebind", "actionName": action, "bindingIndex": idx, "button": "@%s/Button" % oid,
-                              "keyLabel": "@%sKey/Text" % oid, "prompt": "@rebindPrompt"}])
-        t.text(oid + "Name", ref, {"type": "UiRect", "anchorMin": [0, 0.5], "anchorMax": [1, 1], "sizeDelta": [-16, 0]},
-               action.split("/")[1], "Game", "settings.action." + action.split("/")[1].lower(), size=22, align="MiddleCenter", color=DIM)
-        t.text(oid + "Key", ref, {"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 0.5], "sizeDelta": [-16, 0]},
-               short, size=28, align="MiddleCenter")
     c = cats["graphicsCategory"]
-    t.slider("fov", c, ys(0), "Field of view", "settings.fieldOfView", 50, 100, 60, hook(M, "ChangeFieldOfView"), whole=True, step=5,
+    t.slider("fov", c, ym(0), "Field of view", "settings.fieldOfView", 50, 100, 60, hook(M, "ChangeFieldOfView"), whole=True, step=5,
              shows="whole", suffix="\u00b0")
-    t.slider("brightness", c, ys(1), "Brightness", "settings.brightness", -1, 1, 0, hook(M, "ChangeBrightness"), step=0.1, shows="signed")
-    t.toggle("vignette", c, ys(2), "Vignette", "settings.vignette", hook(M, "ChangeVignetteOnBoth"))
-    t.toggle("ao", c, ys(3), "Ambient occlusion", "settings.ambientOcclusion", hook(M, "ChangeAmbientOcclusionOnBoth"))
-    t.toggle("fullscreen", c, ys(4), "Full screen", "settings.fullscreen", hook(M, "ChangeFullscreen"))
-    row = t.add("fpsRow", c, [rect((0, ys(5)), (-80, 72), (0, 1), (1, 1), (0.5, 1))])
-    t.text("fpsLabel", row, rect((0, 0), (440, 72), (0, 0.5), pivot=(0, 0.5)), "Frame rate limit", "Game", "settings.maxFps", size=30)
+    t.slider("brightness", c, ym(1), "Brightness", "settings.brightness", -1, 1, 0, hook(M, "ChangeBrightness"), step=0.1, shows="signed")
+    t.button("calibrate", c, rect((40, ym(2) - 4), (560, 64), (0, 1)), "Calibrate brightness", "Game", "settings.calibrate",
+             hook("@root/BrightnessCalibration", "OpenFromSettings"), size=28)
+    t.toggle("vignette", c, ym(3), "Vignette", "settings.vignette", hook(M, "ChangeVignetteOnBoth"))
+    t.toggle("ao", c, ym(4), "Ambient occlusion", "settings.ambientOcclusion", hook(M, "ChangeAmbientOcclusionOnBoth"))
+    t.toggle("fullscreen", c, ym(5), "Full screen", "settings.fullscreen", hook(M, "ChangeFullscreen"))
+    row = t.add("fpsRow", c, [rect((0, ym(6)), (-80, 72), (0, 1), (1, 1), (0.5, 1))])
+    t.text("fpsLabel", row, rect((0, 0), (LABEL_W, 72), (0, 0.5), pivot=(0, 0.5)), "Frame rate limit", "Game", "settings.maxFps", size=30)
     fps = t.add("fps", row, [rect((0, 0), (380, 72), (1, 0.5), pivot=(1, 0.5)),
                              {"type": "Image", "cornerRadius": 2, "outlineWidth": 1.5, "outlineColor": INK_EDGE},
                              {"type": "Dropdown", "options": ["20", "30", "60", "90", "120", "144"], "value": 2,
                               "captionText": "@fpsCaption/Text", "targetGraphic": "@fps/Image", "colors": BTN,
                               "onValueChanged": hook(M, "SetMaxFPS")}])
-    t.text("fpsCaption", fps, fill(40), "60", size=30)
+    t.text("fpsCaption", fps, dropdown_caption(), "60", size=30)
     chevron(t, "fpsArrow", fps)
-    shadow_quality_row(t, c, ys(6))
+    shadow_quality_row(t, c, ym(7))
     c = cats["audioCategory"]
     t.slider("sound", c, ys(0), "Sound", "settings.sound", -80, 0, 0, hook(M, "ChangeSoundVolumeValue"), step=4, shows="percent")
     t.slider("music", c, ys(1), "Music volume", "settings.musicVolume", -80, 0, 0, hook(M, "ChangeMusicVolume"), step=4, shows="percent")
     t.slider("effects", c, ys(2), "Effects volume", "settings.effectsVolume", -80, 0, 0, hook(M, "ChangeEffectsVolume"), step=4, shows="percent")
     access_page(t, cats["accessCategory"])
+    controls_page(t, cats["controlsCategory"])
+    comfort_page(t, cats["comfortCategory"])
+    calibration_screen(t)
+    # keys and pad walk each page row by row (rows are the page's children; the Controls page's sit in its list)
+    for cid, tab in (("mainCategory", "tabMain"), ("graphicsCategory", "tabGraphics"), ("audioCategory", "tabAudio"),
+                     ("accessCategory", "tabAccess"), ("comfortCategory", "tabComfort")):
+        next(o for o in t.objects if o["id"] == cid)["components"].append(
+            {"type": "RowNavigation", "above": "@%s/Button" % tab, "below": "@reset/Button", "alsoBelow": "@back/Button"})
     # footer
     t.button("reset", box, rect((40, 36), (500, 80), (0, 0)), "Restore defaults", "Game", "settings.resetDefaults",
              hook(M, "ResetToDefaults"), size=28)
@@ -262,6 +272,11 @@ def settings_prefab():
             {"type": "Canvas", "sortOrder": 20}, {"type": "UiRect"},
             {"type": "SettingsHandler", "uiSettingsMenu": "@root/UI_SettingsMenu"},
             {"type": "LocalizationUpdater"},
+            # the text size and the steady lights, applied as the scene is made
+            {"type": "DisplaySettings"},
+            {"type": "BrightnessCalibration", "panel": "@calibration", "slider": "@calBrightness/Slider",
+             "symbol": ["@calRing/Image", "@calPupil/Image", "@calLidTop/Image", "@calLidLow/Image"],
+             "settingsMenu": "@root/UI_SettingsMenu", "settingsPanel": "@panel", "firstSelected": "@calBrightness/Slider"},
             {"type": "LanguageSelector", "defaultLocaleIndex": 0, "languageDropdown": "@language/Dropdown",
              "localizationUpdater": "@root/LocalizationUpdater",
              "dropDownPressSounds": ["ui_dropdown_open"], "dropDownSelectSounds": ["ui_dropdown_select"]},
@@ -280,7 +295,10 @@ def settings_prefab():
              "brightnessSlider": "@brightness/Slider", "fullscreenToggle": "@fullscreen/Toggle",
              "musicVolumeSlider": "@music/Slider", "effectsVolumeSlider": "@effects/Slider",
              "mainTabMark": "@tabMainMark", "graphicsTabMark": "@tabGraphicsMark", "audioTabMark": "@tabAudioMark",
-             "accessCategory": "@accessCategory", "accessTabMark": "@tabAccessMark"},
+             "accessCategory": "@accessCategory", "accessTabMark": "@tabAccessMark",
+             "controlsCategory": "@controlsCategory", "controlsTabMark": "@tabControlsMark",
+             "comfortCategory": "@comfortCategory", "comfortTabMark": "@tabComfortMark",
+             "padSensitivitySlider": "@padSensitivity/Slider"},
         ],
         "children": nest(t.objects),
     }
@@ -315,7 +333,7 @@ CHAPTERS = [
 ]
 # the view spans the screen so the neighbours either side of the chosen card show whole, never cut at an edge
 CARD_W, CARD_H, GAP, VIEW_W = 520, 470, 80, 1920
-# until each level has a picture of its own, a card shows a plain dark plate with its number
+# until the window has drawn a level's picture (once, kept in the data folder), its card shows a dark plate with its number
 PLATE = [0.075, 0.07, 0.066, 1]
 PLATE_INK = [0.36, 0.32, 0.27, 1]
 
@@ -409,7 +427,7 @@ def main_menu():
     main = t.add("mainMenu", canvas, [fill(), {"type": "UI_MainMenu", "mainMenuObject": "@mainMenu", "settingsView": "@settings/Panel",
                                                "tutorialView": "@tutorial", "levelSelectionView": "@levelSelection"},
                                       {"type": "ButtonAutoSelector", "buttonToSelect": "@play/Button"}], name="Main Menu")
-    t.text("title", main, rect((140, -150), (900, 200), (0, 1)), "GLOAM", "Game", "menu.title", size=170, font="serif",
+    t.text("title", main, rect((140, -145), (900, 210), (0, 1)), "GLOAM", "Game", "menu.title", size=170, font="serif",
            letterSpacing=28, color=[0.86, 0.82, 0.74, 1])
     UM = "@mainMenu/UI_MainMenu"
     for i, (oid, txt, entry, m) in enumerate([("play", "Play", "menu.play", "OpenLevelSelection"),
@@ -484,7 +502,7 @@ def main_menu():
                                              "color": [0.05, 0.052, 0.06, 0.95]},
                                             {"type": "LevelButton", "levelToUnlockThis": need, "lockObject": "@%sLock" % oid,
                                              "levelNameToLoad": scene, "LockedImage": "", "image": "@%sPicture/Image" % oid,
-                                             "finishedMark": "@%sFinished" % oid}],
+                                             "finishedMark": "@%sFinished" % oid, "numeral": "@%sNumeral" % oid}],
                              name=scene)
                 pic = t.add(oid + "Picture", card, [rect((0, -20), (CARD_W - 40, 300), (0.5, 1), pivot=(0.5, 1)),
                                                     {"type": "Image", "color": PLATE, "cornerRadius": 6, "raycastTarget": False}])
@@ -562,29 +580,160 @@ def main_menu():
 
     # settings, shared with the levels' pause screens
     t.objects.append({"id": "settings", "prefab": "SettingsMenu",
-                      "set": {"UI_SettingsMenu": {"mainMenuObject": "@mainMenu", "postProcessProfileMainMenu": "@camera/PostProcessProfile"}}})
+                      "set": {"UI_SettingsMenu": {"mainMenuObject": "@mainMenu", "postProcessProfileMainMenu": "@camera/PostProcessProfile"},
+                              # the brightness screen comes before the menu on the first start
+                              "BrightnessCalibration": {"showOnFirstStart": True}}})
 
     menu_theme(t)
     return {"name": "MAIN_MENU", "render": {"ambient": [0.045, 0.042, 0.05], "fog": {"color": [0.01, 0.01, 0.014], "density": 0.07}},
             "objects": t.objects}
 
 
-def access_page(t, c):
-    """Ways to play for more people: holds instead of toggles, a latch for the winch, the noise meter, captions and
-    the comfort switches. Each row keeps its own key in the store (SettingsHandler names them)."""
-    rows = [("crouchHold", "Hold to crouch", "settings.crouchHold", "crouchHoldSaveState"),
-            ("runHold", "Hold to run", "settings.runHold", "runHoldSaveState"),
-            ("holdToggle", "Press to start and stop cranking", "settings.holdToggle", "interactToggleSaveState"),
-            ("noiseMeter", "Noise meter and alert mark", "settings.noiseMeter", "noiseMeterSaveState"),
-            ("captions", "Captions", "settings.captions", "captionsSaveState"),
-            ("noCameraShake", "No camera shake", "settings.noCameraShake", "noCameraShakeSaveState"),
-            ("noDeathTurn", "No camera turn on death", "settings.noDeathTurn", "noDeathTurnSaveState"),
-            ("quieterScares", "Quieter scares", "settings.quieterScares", "quieterScaresSaveState")]
-    # eight rows: a little closer than the other pages' rows, as on the general page
+def setting_rows(t, c, rows):
+    """Rows that each keep their own key in the store (SettingsHandler names them): ("toggle", id, words, entry, key)
+    or ("slider", id, words, entry, key, low, high, default, step), the sliders in whole percent."""
+    # eight rows fit: a little closer than the other pages' rows, as on the general page
     ya = lambda i: -8 - i * 76
-    for i, (oid, txt, entry, key) in enumerate(rows):
-        t.toggle(oid, c, ya(i), txt, entry, [{"target": "@%s/SettingToggle" % oid, "method": "Save"}])
-        t.objects[-4]["components"].append({"type": "SettingToggle", "key": key, "toggle": "@%s/Toggle" % oid})
+    for i, row in enumerate(rows):
+        kind, oid, txt, entry, key = row[:5]
+        if kind == "toggle":
+            t.toggle(oid, c, ya(i), txt, entry, [{"target": "@%s/SettingToggle" % oid, "method": "Save"}])
+            comp = {"type": "SettingToggle", "key": key, "toggle": "@%s/Toggle" % oid}
+        else:
+            lo, hi, default, step = row[5:]
+            t.slider(oid, c, ya(i), txt, entry, lo, hi, default, [{"target": "@%s/SettingSlider" % oid, "method": "Save"}],
+                     whole=True, step=step, shows="whole", suffix=" %")
+            comp = {"type": "SettingSlider", "key": key, "slider": "@%s/Slider" % oid, "defaultValue": default}
+        next(o for o in t.objects if o["id"] == oid)["components"].append(comp)
+
+
+def access_page(t, c):
+    """Ways to play for more people: holds instead of toggles, a latch for the winch, the noise meter, the text size,
+    captions with their size and plate."""
+    setting_rows(t, c, ACCESS_ROWS)
+
+
+ACCESS_ROWS = [
+        ("toggle", "crouchHold", "Hold to crouch", "settings.crouchHold", "crouchHoldSaveState"),
+        ("toggle", "runHold", "Hold to run", "settings.runHold", "runHoldSaveState"),
+        ("toggle", "holdToggle", "Press to start and stop cranking", "settings.holdToggle", "interactToggleSaveState"),
+        ("toggle", "noiseMeter", "Noise meter and alert mark", "settings.noiseMeter", "noiseMeterSaveState"),
+        # SettingsHandler.MinTextSize..MaxTextSize; the captions' ranges are Captions' own
+        ("slider", "textSize", "Text size", "settings.textSize", "textSizeSaveValue", 80, 150, 100, 10),
+        ("toggle", "captions", "Captions", "settings.captions", "captionsSaveState"),
+        ("slider", "captionSize", "Caption size", "settings.captionSize", "captionSizeSaveValue", 80, 200, 100, 10),
+        ("slider", "captionBackground", "Caption background", "settings.captionBackground", "captionBackgroundSaveValue", 0, 100, 50, 10)]
+
+
+def comfort_page(t, c):
+    """Switches for what some players cannot bear: shaking, the turn at death, loud scares, flickering light."""
+    setting_rows(t, c, COMFORT_ROWS)
+
+
+COMFORT_ROWS = [
+        ("toggle", "noCameraShake", "No camera shake", "settings.noCameraShake", "noCameraShakeSaveState"),
+        ("toggle", "noDeathTurn", "No camera turn on death", "settings.noDeathTurn", "noDeathTurnSaveState"),
+        ("toggle", "quieterScares", "Quieter scares", "settings.quieterScares", "quieterScaresSaveState"),
+        ("toggle", "noFlicker", "No flickering lights or flashes", "settings.noFlicker", "noFlickerSaveState")]
+
+
+def calibration_screen(t):
+    """The brightness screen: a dark mark on black (an eye: two lids, a ring, a pupil), the words, the brightness
+    slider, Skip and Done. BrightnessCalibration tints the mark as the picture's darkest shades come out."""
+    C = "@root/BrightnessCalibration"
+    cal = t.add("calibration", None, [fill(), {"type": "Image", "color": [0, 0, 0, 1]},
+                                       {"type": "BackOnCancel", "button": "@calSkip/Button"}], name="Calibration", active=False)
+    t.text("calTitle", cal, rect((0, -90), (1200, 90), (0.5, 1), pivot=(0.5, 1)), "Brightness", "Game", "calibration.title",
+           size=58, font="serif", align="MiddleCenter", color=DIM)
+    mark = t.add("calMark", cal, [rect((0, 90), (360, 240), (0.5, 0.5))])
+    dark = [0.045, 0.045, 0.045, 1]
+    t.add("calRing", mark, [rect((0, 0), (340, 150), (0.5, 0.5)),
+                            {"type": "Image", "cornerRadius": 75, "outlineWidth": 10, "outlineColor": dark, "color": [0, 0, 0, 0],
+                             "raycastTarget": False}])
+    t.add("calPupil", mark, [rect((0, 0), (96, 96), (0.5, 0.5)), {"type": "Image", "cornerRadius": 48, "color": dark, "raycastTarget": False}])
+    t.add("calLidTop", mark, [rect((0, 104), (200, 10), (0.5, 0.5)), {"type": "Image", "cornerRadius": 5, "color": dark, "raycastTarget": False}])
+    t.add("calLidLow", mark, [rect((0, -104), (120, 10), (0.5, 0.5)), {"type": "Image", "cornerRadius": 5, "color": dark, "raycastTarget": False}])
+    t.text("calWords", cal, rect((0, -110), (1300, 130), (0.5, 0.5)), "Move the slider until the mark is barely visible.",
+           "Game", "calibration.instructions", size=34, align="MiddleCenter", lineSpacing=1.15)
+    row = t.add("calRow", cal, [rect((0, -230), (1200, 80), (0.5, 0.5))])
+    t.slider("calBrightness", row, 0, "Brightness", "settings.brightness", -1, 1, 0, hook(C, "ChangeBrightness"), step=0.1, shows="signed")
+    t.button("calSkip", cal, rect((-210, 90), (360, 84), (0.5, 0), pivot=(0.5, 0)), "Skip", "Game", "calibration.skip", hook(C, "Close"), size=30)
+    t.button("calDone", cal, rect((210, 90), (360, 84), (0.5, 0), pivot=(0.5, 0)), "Done", "Game", "calibration.done", hook(C, "Close"), size=30)
+
+
+# The Controls page: both look sensitivities, then every action with two choices on keyboard and mouse and two
+# on the pad, a reset per row and one for all. Taller than the page, so it scrolls.
+CONTROL_ROWS = [("Player/Move", "up", "Move forward"), ("Player/Move", "down", "Move back"),
+                ("Player/Move", "left", "Move left"), ("Player/Move", "right", "Move right"),
+                ("Player/Look", "", "Look"), ("Player/Look", "up", "Look up"), ("Player/Look", "down", "Look down"),
+                ("Player/Look", "left", "Look left"), ("Player/Look", "right", "Look right"),
+                ("Player/Jump", "", "Jump"), ("Player/Crouch", "", "Crouch"),
+                ("Player/Sprint", "", "Sprint"), ("Player/Interact", "", "Interact"),
+                ("Player/Inventory", "", "Inventory"), ("Player/Pause", "", "Pause")]
+KEYS_ONLY = {("Player/Look", p) for p in ("up", "down", "left", "right")}
+SLOT_W, SLOT_GAP, SLOT_X = 144, 8, 250
+
+
+def slot_x(col):
+    """Left edge of a binding column: two keyboard-and-mouse columns, a wider gap, two pad columns."""
+    return SLOT_X + col * (SLOT_W + SLOT_GAP) + (16 if col >= 2 else 0)
+
+
+def controls_page(t, c):
+    M = "@root/UI_SettingsMenu"
+    page = next(o for o in t.objects if o["id"] == "controlsCategory")
+    page["components"].append({"type": "UI_ControlsPage", "statusLabel": "@controlsStatus/Text"})
+    line = rect((0, -4), (-80, 40), (0, 1), (1, 1), (0.5, 1))
+    t.text("controlsStatus", c, line, "", size=24, color=[0.92, 0.42, 0.34, 1])
+    t.text("rebindPrompt", c, dict(line), "Press a key or button, Esc to cancel", "Game", "settings.rebind.prompt", size=24,
+           color=[0.96, 0.8, 0.52, 1])
+    t.objects[-1]["active"] = False
+    # the list: a clipped viewport over a content column that the focus scrolls
+    view = t.add("controlsScroll", c, [{"type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "pivot": [0.5, 1],
+                                        "anchoredPosition": [0, -48], "sizeDelta": [0, -48]},
+                                       {"type": "Image", "color": [0, 0, 0, 0]},
+                                       {"type": "ScrollRect", "content": "@controlsContent/UiRect", "viewport": "@controlsViewport/UiRect",
+                                        "horizontal": False, "movementType": "Clamped", "inertia": False}])
+    vp = t.add("controlsViewport", view, [fill(), {"type": "RectMask"}])
+    rows_h = 2 * 76 + 40 + len(CONTROL_ROWS) * 64 + 96
+    content = t.add("controlsContent", vp, [{"type": "UiRect", "anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0.5, 1],
+                                             "sizeDelta": [0, rows_h]},
+                                            {"type": "RowNavigation", "above": "@tabControls/Button", "below": "@reset/Button",
+                                             "alsoBelow": "@back/Button"}])
+    t.slider("sensitivity", content, -4, "Mouse sensitivity", "settings.sensitivity.mouse", 0.5, 10, 3,
+             hook(M, "ChangeSensitivityValue"), step=0.5)
+    t.slider("padSensitivity", content, -80, "Gamepad sensitivity", "settings.sensitivity.pad", 0.5, 10, 3,
+             hook(M, "ChangePadSensitivityValue"), step=0.5)
+    y0 = -2 * 76 - 44
+    # the columns' names, over the first binding row
+    head = t.add("controlsHead", content, [rect((0, -2 * 76 - 4), (-80, 34), (0, 1), (1, 1), (0.5, 1))])
+    for oid, txt, entry, col in (("headKeyboard", "Keyboard and mouse", "settings.controls.keyboard", 0),
+                                 ("headPad", "Gamepad", "settings.controls.gamepad", 2)):
+        t.text(oid, head, rect((slot_x(col), 0), (2 * SLOT_W + SLOT_GAP, 34), (0, 0.5), pivot=(0, 0.5)), txt, "Game", entry,
+               size=22, align="MiddleCenter", color=DIM)
+    for i, (action, part, label) in enumerate(CONTROL_ROWS):
+        name = action.split("/")[1].lower()
+        rid = "bind%s%s" % (action.split("/")[1], part.capitalize())
+        row = t.add(rid, content, [rect((0, y0 - i * 64), (-80, 58), (0, 1), (1, 1), (0.5, 1))])
+        t.text(rid + "Label", row, rect((0, 0), (SLOT_X - 8, 58), (0, 0.5), pivot=(0, 0.5)), label, "Game",
+               "settings.action." + name + ("." + part if part else ""), size=26)
+        # looking by keys is for the keyboard: the pad looks with a stick
+        slots = (("KeyboardMouse", 0), ("KeyboardMouse", 1)) + ((("Gamepad", 0), ("Gamepad", 1)) if (action, part) not in KEYS_ONLY else ())
+        for col, (device, slot) in enumerate(slots):
+            oid = "%s%d" % (rid, col)
+            ref = t.add(oid, row, [rect((slot_x(col), 0), (SLOT_W, 54), (0, 0.5), pivot=(0, 0.5)),
+                                   {"type": "Image", "cornerRadius": 2, "outlineWidth": 1.5, "outlineColor": INK_EDGE},
+                                   {"type": "Button", "targetGraphic": "@%s/Image" % oid, "colors": BTN},
+                                   {"type": "UI_KeyRebind", "actionName": action, "part": part, "device": device, "slot": slot,
+                                    "button": "@%s/Button" % oid, "keyLabel": "@%sKey/Text" % oid, "prompt": "@rebindPrompt",
+                                    "conflictMark": "@%sConflict" % oid, "fittingCharacters": 11}])
+            t.add(oid + "Conflict", ref, [fill(), {"type": "Image", "cornerRadius": 2, "outlineWidth": 3, "color": [0, 0, 0, 0],
+                                                   "outlineColor": [0.92, 0.26, 0.2, 1], "raycastTarget": False}], active=False)
+            t.text(oid + "Key", ref, fill(12), "", size=22, align="MiddleCenter")
+        t.button(rid + "Reset", row, rect((-0, 0), (52, 54), (1, 0.5), pivot=(1, 0.5)), "\u21ba", None, None,
+                 hook("@controlsCategory/UI_ControlsPage", "ResetRow", action + ("/" + part if part else "")), size=28)
+    t.button("controlsResetAll", content, rect((0, y0 - len(CONTROL_ROWS) * 64 - 14), (440, 64), (0.5, 1), pivot=(0.5, 1)),
+             "Reset all controls", "Game", "settings.controls.resetAll", hook("@controlsCategory/UI_ControlsPage", "ResetAll"), size=26)
 
 
 def menu_theme(t):

@@ -12,6 +12,7 @@ namespace Gloam.Bench;
 ///                                                    -- soak [minutes]
 ///                                                    -- chain [rounds] [--collect-after-load]   (one engine, every level in turn: heap, resident, old levels)
 ///                                                    -- draws [scene ...]   (what each scene's frame draws)
+///                                                    -- kit [scene ...]     (each level's materials, prop kinds and costliest meshes)
 ///                                                    -- sounds DIR|FILE.wav ...   (band energies, steady tones, clipping, footstep spectra)
 ///                                                    -- launches [count]   (the built executable in a window, each under a fresh xvfb-run: crashes)
 ///                                                    -- forms [runs]   (first-run form building, warm-cache level loads)
@@ -37,12 +38,14 @@ public static class Program
             case "nav": return Navigation.NavQueryTiming.Run(rest);
             case "soak": return Play.LevelBench.Soak(rest);
             case "draws": return Rendering.DrawList.Run(rest);
+            case "kit": return Rendering.KitList.Run(rest);
             case "chain": return Play.ChainBench.Run(rest);
             case "sounds": return Audio.SoundAnalysis.Run(rest);
             case "launches": return Play.WindowLaunches.Run(rest);
             case "forms": return Rendering.FormBench.Run(rest);
+            case "stress-scene": return Play.StressLevel.WriteVerb(rest);
             default:
-                Console.Error.WriteLine("usage: Gloam.Bench frame [case ...] [--frames N] [--warmup N] | micro [filters] | store-kill [rounds] [dir] [--lanes N] [--background] | fuzz [inputs] [--seed N] | levels [--alloc] [--only ROUTE]... [--stress LEVEL] [--only-stress] [--enemies N] | nav [pairs] [--cell S] | soak [minutes] | draws [scene ...] | chain [rounds] | sounds DIR|FILE.wav ... | launches [count] | forms [runs]");
+                Console.Error.WriteLine("usage: Gloam.Bench frame [case ...] [--frames N] [--warmup N] | micro [filters] | store-kill [rounds] [dir] [--lanes N] [--background] | fuzz [inputs] [--seed N] | levels [--alloc] [--only ROUTE]... [--stress LEVEL] [--only-stress] [--enemies N] | nav [pairs] [--cell S] | soak [minutes] | draws [scene ...] | kit [scene ...] | chain [rounds] | sounds DIR|FILE.wav ... | launches [count] | forms [runs] | stress-scene LEVEL [enemies] [dir]");
                 Console.Error.WriteLine("frame cases: " + string.Join(", ", FrameBudget.CaseNames));
                 return verb is "" or "help" or "--help" ? 0 : 2;
         }

@@ -43,12 +43,7 @@ internal static unsafe class MeshUpload
         {
             // colour and roughness per vertex; the lit shader reads them when told the mesh has them
             mesh.Colors = (byte*)MemAlloc((uint)(order.Count * 4));
-            for (int i = 0; i < order.Count; i++)
-            {
-                var c = surface[order[i]];
-                mesh.Colors[i * 4] = RaylibRenderer.ToByte(c.r); mesh.Colors[i * 4 + 1] = RaylibRenderer.ToByte(c.g);
-                mesh.Colors[i * 4 + 2] = RaylibRenderer.ToByte(c.b); mesh.Colors[i * 4 + 3] = RaylibRenderer.ToByte(c.a);
-            }
+            for (int i = 0; i < order.Count; i++) PutColor(mesh.Colors, i, surface[order[i]]);
         }
         if (data.Baked is { } baked)
         {
@@ -112,9 +107,21 @@ internal static unsafe class MeshUpload
             mesh.TexCoords[i * 2] = data.Uvs[i].X; mesh.TexCoords[i * 2 + 1] = data.Uvs[i].Y;
         }
         for (int k = 0; k < data.Indices.Length; k++) mesh.Indices[k] = (ushort)data.Indices[k];
+        if (data.Surface is { } surface)
+        {
+            // a posed body of several materials in one draw: their colours and roughness stay as they were made
+            mesh.Colors = (byte*)MemAlloc((uint)(data.VertexCount * 4));
+            for (int i = 0; i < data.VertexCount; i++) PutColor(mesh.Colors, i, surface[i]);
+        }
         Copy(mesh, data);
         UploadMesh(ref mesh, true);
         return mesh;
+    }
+
+    private static void PutColor(byte* colors, int i, Gloam.Engine.Color c)
+    {
+        colors[i * 4] = RaylibRenderer.ToByte(c.r); colors[i * 4 + 1] = RaylibRenderer.ToByte(c.g);
+        colors[i * 4 + 2] = RaylibRenderer.ToByte(c.b); colors[i * 4 + 3] = RaylibRenderer.ToByte(c.a);
     }
 
     /// <summary>Sends the mesh's current positions and normals to its buffers.</summary>

@@ -17,16 +17,55 @@ public sealed unsafe partial class RaylibRenderer
         return new Camera3D(pos, pos + M(fwd), M(up), f.FieldOfView, CameraProjection.Perspective);
     }
 
+    // the lit variant with the flashlight, the one for draws it cannot reach (the same without it), and both
+    // without the lamps' shadows, for draws no shadowing lamp reaches
+    private int _litFull, _litDark, _litFullBare, _litDarkBare;
+    private LightData _beamReach;
+
+    /// <summary>
+    /// Draws the flashlight's cone misses take the variant without it, and draws no shadowing lamp reaches the one
+    /// without their maps: llvmpipe runs every branch's body whatever its condition.
+    /// </summary>
+    private void UseLitFor(RenderFrame f, in Aabb bounds)
+    {
+        bool beam = _litFull == _litDark || LightPicker.Reaches(_beamReach, bounds);
+        bool lamps = false;
+        for (int k = 0; k < _shadowLamps; k++) lamps |= LightPicker.Reaches(f.Lights[_shadowLight[k]], bounds);
+        UseLit(beam ? (lamps ? _litFull : _litFullBare) : (lamps ? _litDark : _litDarkBare));
+    }
+
     private void SetFrameUniforms(RenderFrame f)
     {
-        UseLit(LitVariant(f.HasDirectional, f.HasFlashlight, _flashShadowed ? _flashTaps : 0));
+        _litFull = LitVariant(f.HasDirectional, f.HasFlashlight, _flashShadowed ? _flashTaps : 0, _moonShadowed, _shadowLamps, _lampTaps);
+        _litDark = LitVariant(f.HasDirectional, false, 0, _moonShadowed, _shadowLamps, _lampTaps);
+        _litFullBare = LitVariant(f.HasDirectional, f.HasFlashlight, _flashShadowed ? _flashTaps : 0, _moonShadowed);
+        _litDarkBare = LitVariant(f.HasDirectional, false, 0, _moonShadowed);
+        if (f.HasFlashlight)
+        {
+            // the cone out to the far plane: what lies past the beam's reach may still show its haze
+            _beamReach = f.Flashlight;
+            _beamReach.Range = f.Far;
+            float spill = MathF.Atan(FlashTan(f.Flashlight) * 1.4f);
+            _beamReach.CosOuter = MathF.Cos(spill);
+        }
+        if (_litDarkBare != _litDark) SetFrameUniforms(f, _litDarkBare);
+        if (_litFullBare != _litFull) SetFrameUniforms(f, _litFullBare);
+        if (_litDark != _litFull) SetFrameUniforms(f, _litDark);
+        SetFrameUniforms(f, _litFull);
+    }
+
+    private void SetFrameUniforms(RenderFrame f, int variant)
+    {
+        UseLit(variant);
         SetShadowUniforms();
         var env = f.Environment;
         SetVec3(_l.ViewPos, M(f.CameraPosition));
         var amb = env.Ambient.Linear;
         SetVec3(_l.Ambient, new Vector3(amb.r, amb.g, amb.b));
         SetVec3(_l.FogColor, env.FogColor.Rgb);
-        SetFloat(_l.FogDensity, env.FogDensity);
+        // the height fog's thinning at the eye, once per frame rather than per pixel
+        float eyeFog = env.FogFalloff > 0f ? MathF.Exp(-env.FogFalloff * (f.CameraPosition.Y - env.FogHeight)) : 1f;
+        SetFloat(_l.FogDensity, env.FogDensity * eyeFog);
         SetFloat(_l.FogHeight, env.FogHeight);
         SetFloat(_l.FogFalloff, env.FogFalloff);
         SetInt(_l.HasDir, f.HasDirectional ? 1 : 0);
@@ -62,6 +101,7 @@ public sealed unsafe partial class RaylibRenderer
         }
         SetInt(_l.LightCount, n);
         if (n == 0) return;
+        SetLightShadows(n);
         fixed (Vector4* p = _lightPos) SetShaderValueV(_lit, _l.LightPos, p, ShaderUniformDataType.Vec4, n);
         fixed (Vector4* p = _lightDir) SetShaderValueV(_lit, _l.LightDir, p, ShaderUniformDataType.Vec4, n);
         fixed (Vector3* p = _lightColor) SetShaderValueV(_lit, _l.LightColor, p, ShaderUniformDataType.Vec3, n);
@@ -119,6 +159,7 @@ public sealed unsafe partial class RaylibRenderer
         for (int k = 0; k < n; k++)
         {
             var (batch, mesh) = _static[_sortItems[k]];
+            UseLitFor(f, batch.Bounds);
             SetMaterial(batch.Material, EColor.White, batch.Mesh.Surface != null);
             SetLights(f, batch.Bounds, skipBaked: true);
             Draw(mesh, _mat, identity);
@@ -141,6 +182,7 @@ public sealed unsafe partial class RaylibRenderer
             var parts = MeshFor(data);
             var world = r.Transform.LocalToWorld;
             var bounds = data.Bounds.Transform(world);
+            UseLitFor(f, bounds);
             SetLights(f, bounds);
             var gpu = Gpu(world);
             var mats = r.DrawMaterials;
@@ -164,13 +206,17 @@ public sealed unsafe partial class RaylibRenderer
         {
             var g = f.Groups[_sortItems[k]];
             var world = g.World;
-            SetLights(f, g.Mesh.Bounds.Transform(world));
+            var gb = g.Mesh.Bounds.Transform(world);
+            UseLitFor(f, gb);
+            SetLights(f, gb);
             SetMaterial(g.Material, EColor.White, g.Mesh.Surface != null);
             Draw(g.Mesh.Version != 0 ? PosedMesh(g.Mesh) : MeshFor(g.Mesh)[0], _mat, Gpu(world));
             _stats.MovingGroups++;
         }
 
+        UseLit(_litFull);
         DrawDecals(f);
+        DrawBlobs(f);
         DrawSky(f);
         Rlgl.DisableBackfaceCulling();
         DrawLines(f);

@@ -143,8 +143,8 @@ internal sealed unsafe class RaylibFonts : ITextMeasurer, IDisposable
         var list = new List<int>();
         for (int c = 32; c <= 0x17F; c++) if (c is < 0x7F or > 0x9F) list.Add(c);
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC]);
-        // the dropdowns' chevron and the finished levels' tick
-        list.AddRange([0x25BC, 0x2713]);
+        // the dropdowns' chevron, the finished levels' tick, the Controls page's reset mark and the arrows of its stick directions
+        list.AddRange([0x25BC, 0x2713, 0x21BA, 0x2190, 0x2191, 0x2192, 0x2193]);
         return list.ToArray();
     }
 

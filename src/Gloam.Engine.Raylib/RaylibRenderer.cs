@@ -46,11 +46,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         public int ViewPos, Ambient, FogColor, FogDensity, Emission, Roughness, Tiling, UvWorld, Unlit, VertexSurface,
             LightCount, LightPos, LightDir, LightColor, LightCone, HasDir, DirDir, DirColor,
-            HasFlash, FlashPos, FlashDir, FlashColor, FlashCone, FlashShape, ShadowVP, ShadowParams, FogHeight, FogFalloff, NormalStrength;
+            HasFlash, FlashPos, FlashDir, FlashColor, FlashCone, FlashShape, ShadowVP, ShadowParams, FogHeight, FogFalloff, NormalStrength,
+            MoonVP, MoonParams, LampAt, LampTexel, LightShadow;
     }
     // lit shader per variant (see LitVariant); _lit and _l are the one in use this frame
-    private readonly Shader[] _lits = new Shader[16];
-    private readonly LitLocs?[] _litLocs = new LitLocs?[16];
+    private readonly Shader[] _lits = new Shader[256];
+    private readonly LitLocs?[] _litLocs = new LitLocs?[256];
     private LitLocs _l = null!;
     private int _bTexel;
 
@@ -100,6 +101,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         LoadDecals();
         _depthMat = LoadMaterialDefault();
         _depthMat.Shader = _depth;
+        _casterMat = _depthMat;
+        LoadLampShadows();
         _quads = new DynamicQuads();
         _fonts = new RaylibFonts();
         TextMeasurer = _fonts;
@@ -107,16 +110,21 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     private int Loc(string name) => GetShaderLocation(_lit, name);
 
-    /// <summary>Bits of a lit variant: 1 the directional light, 2 the flashlight, 4 and 8 the flashlight's shadow filter (off, 1, 4 or 8 taps).</summary>
-    private static int LitVariant(bool dir, bool flash, int taps) =>
-        (dir ? 1 : 0) | (flash ? 2 : 0) | ((flash ? taps switch { 0 => 0, 1 => 1, <= 4 => 2, _ => 3 } : 0) << 2);
+    /// <summary>
+    /// Bits of a lit variant: 1 the directional light, 2 the flashlight, 4 and 8 the flashlight's shadow filter
+    /// (off, 1, 2 or 8 taps), 16 the directional light's shadow, 32 and 64 how many lamps cast (0 to 2), 128 four
+    /// taps for the lamps' shadows instead of one.
+    /// </summary>
+    private static int LitVariant(bool dir, bool flash, int taps, bool moon = false, int lamps = 0, int lampTaps = 1) =>
+        (dir ? 1 : 0) | (flash ? 2 : 0) | ((flash ? taps switch { 0 => 0, 1 => 1, <= 2 => 2, _ => 3 } : 0) << 2) | (dir && moon ? 16 : 0)
+        | (Math.Clamp(lamps, 0, 2) << 5) | (lamps > 0 && lampTaps > 2 ? 128 : 0);
 
     private void UseLit(int variant)
     {
         if (_litLocs[variant] == null)
         {
-            int taps = (variant >> 2) switch { 0 => 0, 1 => 1, 2 => 4, _ => 8 };
-            var sh = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitVariant((variant & 1) != 0, (variant & 2) != 0, taps));
+            int taps = ((variant >> 2) & 3) switch { 0 => 0, 1 => 1, 2 => 2, _ => 8 };
+            var sh = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitVariant((variant & 1) != 0, (variant & 2) != 0, taps, (variant & 16) != 0, (variant >> 5) & 3, (variant & 128) != 0 ? 4 : 1));
             if (!IsShaderValid(sh)) throw new InvalidOperationException("A shader did not compile; see the log above.");
             _lits[variant] = sh;
             _lit = sh;
@@ -126,6 +134,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             // the shadow map rides in a material slot so that every mesh draw binds it
             _lit.Locs[(int)ShaderLocationIndex.MapOcclusion] = GetShaderLocation(_lit, "shadowMap");
             _lit.Locs[(int)ShaderLocationIndex.MapNormal] = GetShaderLocation(_lit, "normalMap");
+            _lit.Locs[(int)ShaderLocationIndex.MapEmission] = GetShaderLocation(_lit, "moonKept");
+            _lit.Locs[(int)ShaderLocationIndex.MapHeight] = GetShaderLocation(_lit, "moonMoving");
+            _lit.Locs[(int)ShaderLocationIndex.MapMetalness] = GetShaderLocation(_lit, "lampMap0");
+            _lit.Locs[(int)ShaderLocationIndex.MapRoughness] = GetShaderLocation(_lit, "lampMap1");
             l.ViewPos = Loc("viewPos"); l.Ambient = Loc("ambient"); l.FogColor = Loc("fogColor"); l.FogDensity = Loc("fogDensity");
             l.Emission = Loc("emission"); l.Roughness = Loc("roughness"); l.Tiling = Loc("tiling"); l.UvWorld = Loc("uvWorld"); l.Unlit = Loc("unlit"); l.VertexSurface = Loc("vertexSurface");
             l.LightCount = Loc("lightCount"); l.LightPos = Loc("lightPos"); l.LightDir = Loc("lightDir"); l.LightColor = Loc("lightColor"); l.LightCone = Loc("lightCone");
@@ -134,6 +146,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             l.ShadowVP = Loc("shadowVP"); l.ShadowParams = Loc("shadowParams"); l.FlashShape = Loc("flashShape");
             l.FogHeight = Loc("fogHeight"); l.FogFalloff = Loc("fogFalloff");
             l.NormalStrength = Loc("normalStrength");
+            l.MoonVP = Loc("moonVP"); l.MoonParams = Loc("moonParams");
+            l.LampAt = Loc("lampAt"); l.LampTexel = Loc("lampTexel"); l.LightShadow = Loc("lightShadow");
             _litLocs[variant] = l;
         }
         _lit = _lits[variant];
@@ -173,6 +187,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         int w = Math.Max(1, GetScreenWidth()), h = Math.Max(1, GetScreenHeight());
         EnsureTargets(Math.Max(1, (int)(w * _renderScale)), Math.Max(1, (int)(h * _renderScale)));
         if (frame.StaticVersion != _staticVersion) UploadStatic(frame);
+        else RefreshBakes(frame);
         foreach (var gone in frame.RetiredMeshes)
         {
             _posedVersions.Remove(gone);
@@ -183,6 +198,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (frame.HasCamera)
         {
             DrawFlashShadow(frame);
+            DrawMoonShadow(frame);
+            DrawLampShadows(frame);
             DrawScene(frame);
             bool outlines = frame.Outlines.Count > 0;
             if (outlines) DrawOutlineMask(frame);
@@ -272,9 +289,39 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             // a merged mesh past what 16-bit indices reach goes up in parts of whole triangles
             foreach (var part in MeshUpload.UploadSplit(b.Mesh, mirror: true)) _static.Add((b, part));
         }
+        _bakeVersions.Clear();
+        foreach (var b in frame.StaticBatches) _bakeVersions.Add(b.BakeVersion);
         foreach (var chunk in ShadowCasters.Join(frame.StaticBatches))
             foreach (var part in MeshUpload.UploadSplit(chunk, mirror: true)) _staticCasters.Add((chunk.Bounds, part));
         _staticVersion = frame.StaticVersion;
+        // the GPU holds them now: a level's merged and baked vertices need not stay in the managed heap as well
+        foreach (var b in frame.StaticBatches) { b.Mesh.DropVertices(); b.CasterMesh.DropVertices(); }
+    }
+
+    private readonly List<int> _bakeVersions = new();
+
+    /// <summary>Uploads again only the batches a lamp's change touched (their parts split the same way as before).</summary>
+    private void RefreshBakes(RenderFrame frame)
+    {
+        var batches = frame.StaticBatches;
+        for (int i = 0; i < batches.Count && i < _bakeVersions.Count; i++)
+        {
+            var b = batches[i];
+            if (b.BakeVersion == _bakeVersions[i]) continue;
+            _bakeVersions[i] = b.BakeVersion;
+            int at = 0;
+            while (at < _static.Count && _static[at].Batch != b) at++;
+            var parts = MeshUpload.UploadSplit(b.Mesh, mirror: true);
+            for (int k = 0; k < parts.Length; k++)
+            {
+                if (at + k < _static.Count && _static[at + k].Batch == b)
+                {
+                    UnloadMesh(_static[at + k].Mesh);
+                    _static[at + k] = (b, parts[k]);
+                }
+                else UnloadMesh(parts[k]);
+            }
+        }
     }
 
     private void UnloadStatic()

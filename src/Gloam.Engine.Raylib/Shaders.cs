@@ -35,8 +35,8 @@ internal static class Shaders
     /// The lit shader built with or without the directional light and the flashlight, and with the flashlight's
     /// shadow filtered by so many taps (0: no shadow), for the same reason as the post variants.
     /// </summary>
-    public static string LitVariant(bool dir, bool flash, int shadowTaps) =>
-        LitFragment.Replace("#version 330\n", $"#version 330\n#define DIR_ON {(dir ? 1 : 0)}\n#define FLASH_ON {(flash ? 1 : 0)}\n#define SHADOW_TAPS {(flash ? shadowTaps : 0)}\n");
+    public static string LitVariant(bool dir, bool flash, int shadowTaps, bool moon = false, int lamps = 0, int lampTaps = 1) =>
+        LitFragment.Replace("#version 330\n", $"#version 330\n#define LAMP_SHADOWS {lamps}\n#define LAMP_TAPS {lampTaps}\n#define MOON_ON {(dir && moon ? 1 : 0)}\n#define DIR_ON {(dir ? 1 : 0)}\n#define FLASH_ON {(flash ? 1 : 0)}\n#define SHADOW_TAPS {(flash ? shadowTaps : 0)}\n");
 
     // depth only, for shadow maps
     public const string DepthVertex = """
@@ -44,6 +44,31 @@ internal static class Shaders
         in vec3 vertexPosition;
         uniform mat4 mvp;
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    // the lamps' cube maps: distance from the lamp over its range, the same at every face's edge
+    public const string LampDepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec3 worldPos;
+        void main() {
+            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LampDepthFragment = """
+        #version 330
+        in vec3 worldPos;
+        uniform vec3 lampAt;
+        uniform float invRange;
+        out vec4 finalColor;
+        void main() {
+            gl_FragDepth = clamp(length(worldPos - lampAt) * invRange, 0.0, 1.0);
+            finalColor = vec4(1.0);
+        }
         """;
 
     public const string DepthFragment = """
@@ -99,7 +124,23 @@ internal static class Shaders
 
         float rough;
 
-        vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
+        // the 2.2 power curve both ways from square roots, within 2 %: llvmpipe's pow is two long polynomials per channel
+        vec3 toLinear(vec3 c) {
+            c = max(c, vec3(0.0));
+            vec3 s2 = sqrt(sqrt(c)), s3 = sqrt(s2);
+            return c * c * (0.6010308 * s2 + 0.4476291 * s3 - 0.0439177);
+        }
+        vec3 toGamma(vec3 c) {
+            c = max(c, vec3(0.0));
+            vec3 s1 = sqrt(c), s2 = sqrt(s1);
+            return 0.8822894 * s1 + 0.1705864 * s2 - 0.0346555 * sqrt(s2);
+        }
+        // exp(-u) on 0..16 with a compact tail, from four squarings
+        float expNeg(float u) {
+            float t = max(1.0 - u * 0.0625, 0.0);
+            t *= t; t *= t; t *= t;
+            return t * t;
+        }
 
         float attenuation(float d, float range) {
             float x = d / range;
@@ -111,7 +152,9 @@ internal static class Shaders
             float ndl = max(dot(n, l), 0.0);
             vec3 h = normalize(l + v);
             float shininess = mix(64.0, 4.0, rough);
-            float highlight = pow(max(dot(n, h), 0.0), shininess) * (1.0 - rough) * 0.5;
+            // Schlick's stand-in for pow(x, shininess)
+            float x = max(dot(n, h), 0.0);
+            float highlight = x / (shininess - shininess * x + x) * (1.0 - rough) * 0.5;
             return radiance * ndl * (albedo + vec3(highlight));
         }
 
@@ -139,7 +182,8 @@ internal static class Shaders
             float k = fogDensity * dist;
             if (fogFalloff > 0.0) {
                 float f = fogFalloff * (fragPos.y - viewPos.y);
-                k *= exp(-fogFalloff * (viewPos.y - fogHeight)) * (abs(f) > 1e-3 ? (1.0 - exp(-f)) / f : 1.0);
+                // fogDensity comes already scaled to the eye's height
+                k *= abs(f) > 1e-3 ? (1.0 - exp(-f)) / f : 1.0;
             }
             return exp(-k);
         }
@@ -153,8 +197,8 @@ internal static class Shaders
             if (c <= 0.05) return 0.0;
             float r = sqrt(max(1.0 - c * c, 0.0)) / c / flashShape.x;
             float body = 1.0 - smoothstep(0.5, 1.0, r);
-            float hot = exp(-r * r * 12.0);
-            float ring = exp(-(r - 0.72) * (r - 0.72) * 90.0) * 0.16;
+            float hot = expNeg(r * r * 12.0);
+            float ring = expNeg((r - 0.72) * (r - 0.72) * 90.0) * 0.16;
             float spill = (1.0 - smoothstep(1.0, 1.35, r)) * 0.06;
             return body * 0.6 + hot * 0.75 + ring + spill;
         }
@@ -185,9 +229,65 @@ internal static class Shaders
         }
         #endif
 
+        #if MOON_ON
+        uniform sampler2DShadow moonKept;
+        uniform sampler2DShadow moonMoving;
+        uniform mat4 moonVP;
+        // normal offset in metres, a texel in map units, depth bias
+        uniform vec3 moonParams;
+
+        // how much moonlight reaches this pixel: the nearer of the still and the moving casters, two taps apart
+        float moonShadow(vec3 n) {
+            vec4 sc = moonVP * vec4(fragPos + n * moonParams.x, 1.0);
+            vec3 p = sc.xyz / sc.w * 0.5 + 0.5;
+            float ref = min(p.z - moonParams.z, 1.0);
+            vec2 o = vec2(moonParams.y * 0.7, moonParams.y * 0.35);
+            float a = min(texture(moonKept, vec3(p.xy + o, ref)), texture(moonMoving, vec3(p.xy + o, ref)));
+            float b = min(texture(moonKept, vec3(p.xy - o, ref)), texture(moonMoving, vec3(p.xy - o, ref)));
+            return (a + b) * 0.5;
+        }
+        #endif
+
+        #if LAMP_SHADOWS > 0
+        uniform sampler2DShadow lampMap0;
+        uniform sampler2DShadow lampMap1;
+        // where each shadowing lamp is (xyz) and one over its range (w)
+        uniform vec4 lampAt[2];
+        // one texel of a face, in face units
+        uniform float lampTexel;
+        // per light of this draw: its lamp map, or -1
+        uniform int lightShadow[8];
+
+        // how much of lamp k reaches this pixel: the face of its cube the pixel lies in (the faces' own right and up
+        // directions, as they were drawn), the nearer of the still and the moving casters in a few taps
+        float lampShadow(sampler2DShadow map, vec4 at, vec3 n) {
+            vec3 d0 = fragPos - at.xyz;
+            vec3 d = d0 + n * (0.015 + length(d0) * lampTexel * 2.5);
+            vec3 a = abs(d);
+            vec2 f; float major; int face;
+            if (a.x >= a.y && a.x >= a.z) { major = a.x; face = d.x > 0.0 ? 0 : 1; f = vec2(d.x > 0.0 ? d.z : -d.z, d.y); }
+            else if (a.y >= a.z) { major = a.y; face = d.y > 0.0 ? 2 : 3; f = vec2(d.x, d.y > 0.0 ? d.z : -d.z); }
+            else { major = a.z; face = d.z > 0.0 ? 4 : 5; f = vec2(d.z > 0.0 ? -d.x : d.x, d.y); }
+            // the faces are drawn a hair wider than a quarter turn
+            vec2 uv = clamp(f / (major * 1.03) * 0.5 + 0.5, vec2(lampTexel * 2.5), vec2(1.0 - lampTexel * 2.5));
+            vec2 cell = vec2(float(face - (face / 3) * 3), float(face / 3));
+            vec2 still = (cell + uv) / vec2(3.0, 4.0);
+            vec2 moving = still + vec2(0.0, 0.5);
+            float ref = (length(d) - 0.04) * at.w;
+            vec2 o1 = vec2(lampTexel * 1.5, lampTexel * 0.5) / vec2(3.0, 4.0), o2 = vec2(-o1.y, o1.x) * vec2(4.0 / 3.0, 0.75);
+            float sum = 0.0;
+            for (int t = 0; t < LAMP_TAPS; t++) {
+                vec2 o = LAMP_TAPS == 1 ? vec2(0.0) : t == 0 ? o1 : t == 1 ? -o1 : t == 2 ? o2 : -o2;
+                sum += min(texture(map, vec3(still + o, ref)), texture(map, vec3(moving + o, ref)));
+            }
+            return sum / float(LAMP_TAPS);
+        }
+        #endif
+
         #if SHADOW_TAPS > 0
         // a rotated grid and a ring: the taps of the filter, each itself a 2x2 filtered comparison
-        const vec2 taps[8] = vec2[](vec2(-0.33, -1.0), vec2(1.0, -0.33), vec2(0.33, 1.0), vec2(-1.0, 0.33),
+        // (the first two opposite, for the two-tap filter)
+        const vec2 taps[8] = vec2[](vec2(-0.33, -1.0), vec2(0.33, 1.0), vec2(1.0, -0.33), vec2(-1.0, 0.33),
                                     vec2(-0.7, -0.7), vec2(0.7, -0.7), vec2(0.7, 0.7), vec2(-0.7, 0.7));
 
         // how much of the flashlight reaches this pixel past what stands between
@@ -200,8 +300,8 @@ internal static class Shaders
             return texture(shadowMap, vec3(p.xy, ref));
         #else
             // turned per pixel, so the few taps blur into grain rather than steps
-            float a = noise(gl_FragCoord.xy) * 6.2831853;
-            mat2 turn = mat2(cos(a), sin(a), -sin(a), cos(a)) * shadowParams.y;
+            vec2 cs = normalize(vec2(noise(gl_FragCoord.xy), noise(gl_FragCoord.yx + 31.0)) - 0.5 + 1e-3);
+            mat2 turn = mat2(cs.x, cs.y, -cs.y, cs.x) * shadowParams.y;
             float s = 0.0;
             for (int i = 0; i < SHADOW_TAPS; i++) s += texture(shadowMap, vec3(p.xy + turn * taps[i], ref));
             return s / float(SHADOW_TAPS);
@@ -233,14 +333,18 @@ internal static class Shaders
             float alpha = colDiffuse.a * tex.a * (vertexSurface == 1 ? 1.0 : fragColor.a);
             float glow = clamp(max(emission.r, max(emission.g, emission.b)) * 0.35, 0.0, 1.0);
             if (unlit == 1) {
-                finalColor = vec4(pow(tone(albedo + emission), vec3(1.0 / 2.2)), alpha * (1.0 - glow));
+                finalColor = vec4(toGamma(tone(albedo + emission)), alpha * (1.0 - glow));
                 return;
             }
             if (!gl_FrontFacing) n = -n;
             vec3 v = normalize(viewPos - fragPos);
             vec3 col = (ambient + fragBaked) * albedo;
         #if DIR_ON
+        #if MOON_ON
+            if (hasDir == 1) col += shade(n, v, -dirDir, dirColor, albedo) * moonShadow(n);
+        #else
             if (hasDir == 1) col += shade(n, v, -dirDir, dirColor, albedo);
+        #endif
         #endif
         #if FLASH_ON
             if (hasFlash == 1) {
@@ -251,9 +355,22 @@ internal static class Shaders
                 col += fl;
             }
         #endif
+        #if LAMP_SHADOWS > 0
+            // once per lamp, outside the loop: llvmpipe runs a branch's body whatever its condition
+            float ls0 = lampShadow(lampMap0, lampAt[0], n);
+        #if LAMP_SHADOWS > 1
+            float ls1 = lampShadow(lampMap1, lampAt[1], n);
+        #else
+            float ls1 = 1.0;
+        #endif
+        #endif
             for (int i = 0; i < 8; i++) {
                 if (i >= lightCount) break;
-                col += spot(n, v, lightPos[i].xyz, lightPos[i].w, lightDir[i].xyz, lightCone[i], lightColor[i], albedo, int(lightDir[i].w));
+                vec3 lit = spot(n, v, lightPos[i].xyz, lightPos[i].w, lightDir[i].xyz, lightCone[i], lightColor[i], albedo, int(lightDir[i].w));
+        #if LAMP_SHADOWS > 0
+                lit *= lightShadow[i] == 0 ? ls0 : lightShadow[i] == 1 ? ls1 : 1.0;
+        #endif
+                col += lit;
             }
             col += emission;
             float dist = length(viewPos - fragPos);
@@ -262,7 +379,7 @@ internal static class Shaders
         #if FLASH_ON
             if (hasFlash == 1 && flashShape.y > 0.0) col += beamHaze(dist);
         #endif
-            finalColor = vec4(pow(tone(col), vec3(1.0 / 2.2)), alpha * (1.0 - glow * fog));
+            finalColor = vec4(toGamma(tone(col)), alpha * (1.0 - glow * fog));
         }
         """;
 
@@ -460,7 +577,7 @@ internal static class Shaders
 
             col += texture(bloomTex, uv).rgb * 1.4;
             col *= exp2(exposure);
-            col = pow(max(col, vec3(0.0)), vec3(1.0 / gammaOut));
+            if (gammaOut != 1.0) col = pow(max(col, vec3(0.0)), vec3(1.0 / gammaOut));
 
         #if OUTLINE_ON
             if (outlineOn == 1) {
@@ -484,7 +601,8 @@ internal static class Shaders
             }
 
             if (grain > 0.0) {
-                float g = hash(gl_FragCoord.xy + fract(time * 7.13) * 311.0) - 0.5;
+                vec2 gp = gl_FragCoord.xy + floor(fract(time * 7.13) * 311.0);
+                float g = fract(52.9829189 * fract(dot(gp, vec2(0.06711056, 0.00583715)))) - 0.5;
                 col += g * grain * 0.25;
             }
             finalColor = vec4(col, 1.0);

@@ -64,6 +64,7 @@ public static class GameSetup
     {
         HouseAdNetwork.Install(engine, ads ?? AdOptions());
         var loader = SceneLoader.Install(engine, CreateRegistry(), CreateAssets(engine));
+        ControlBindings.Load(engine);
         if (openTrace?.Invoke(engine) is { } trace) GameProbes.Install(engine, trace);
         return loader;
     }

@@ -28,6 +28,7 @@ public sealed class CommandLine
     public bool Mobile { get; private set; }
     public bool Fullscreen { get; private set; }
     public bool Stats { get; private set; }
+    public bool Alloc { get; private set; }
     /// <summary>Every log line on the console, not only warnings, errors and what was asked for.</summary>
     public bool Verbose { get; private set; }
     /// <summary>A fixed render scale of the 3D scene; null adapts it to the frame rate.</summary>
@@ -70,6 +71,8 @@ public sealed class CommandLine
                                  draw calls, triangles, when its first frame was drawn, its memory, and what the
                                  frame loop allocated (frames that load a scene and route players' own messages left
                                  out) with the gen-0 collections
+          --alloc                with --stats, also where the frame loop allocated (by stage, system hook and
+                                 behaviour callback)
           --verbose              the console shows every log line (by default only warnings, errors and what was
                                  asked for; the log file keeps them all)
           --version              print the game's version (the repository's nearest tag, else its commit) and exit
@@ -120,6 +123,7 @@ public sealed class CommandLine
                 case "--mobile": c.Mobile = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--stats": c.Stats = true; break;
+                case "--alloc": c.Alloc = true; break;
                 case "--verbose": c.Verbose = true; break;
                 case "--render-scale":
                     var rs = Next();

@@ -26,6 +26,7 @@ internal sealed class FrameFigures(RaylibRenderer renderer, IReadOnlyList<Gloam.
     // own messages; loading and sound making on workers are not the frame's
     private long _alloc, _allocPrev, _routePrev;
     private int _gen0, _gen0Prev;
+    private Gloam.Engine.AllocationProbe? _probe;
 
     public void Frame(Gloam.Engine.Engine engine, string? drawn, long begin, long beforePresent, long end)
     {
@@ -53,14 +54,18 @@ internal sealed class FrameFigures(RaylibRenderer renderer, IReadOnlyList<Gloam.
             _routePrev = RouteBytes();
             _allocPrev = GC.GetAllocatedBytesForCurrentThread();
         }
-        if (_frames <= Warmup) return;
+        var probe = engine.AllocationProbe;
+        if (_frames <= Warmup) { probe?.DropFrame(); return; }
         long allocNow = GC.GetAllocatedBytesForCurrentThread(), routeNow = RouteBytes();
         int gen0Now = GC.CollectionCount(0);
         if (engine.Scenes.ActiveScene?.Name == drawn)
         {
             _alloc += allocNow - _allocPrev - (routeNow - _routePrev);
             _gen0 += gen0Now - _gen0Prev;
+            probe?.KeepFrame();
+            _probe = probe;
         }
+        else probe?.DropFrame();
         _allocPrev = allocNow;
         _routePrev = routeNow;
         _gen0Prev = gen0Now;
@@ -112,6 +117,18 @@ internal sealed class FrameFigures(RaylibRenderer renderer, IReadOnlyList<Gloam.
             Console.WriteLine(string.Format(Ci, "stats: {0}: managed heap at the last collection (#{1}, gen {2}) {3:F1} MB live: gen0 {4:F1}, gen1 {5:F1}, gen2 {6:F1}, large objects {7:F1}, pinned {8:F1} MB; fragmented {9:F1} MB",
                 _scene, gc.Index, gc.Generation, gc.HeapSizeBytes / 1048576.0, g[0].SizeAfterBytes / 1048576.0, g[1].SizeAfterBytes / 1048576.0,
                 g[2].SizeAfterBytes / 1048576.0, g[3].SizeAfterBytes / 1048576.0, g[4].SizeAfterBytes / 1048576.0, gc.FragmentedBytes / 1048576.0));
+        }
+        if (_probe != null)
+        {
+            // the route players' own messages are counted under the hook that runs them
+            int shown = 0;
+            foreach (var (source, b, frames) in _probe.Totals())
+            {
+                if (shown++ == 8) break;
+                Console.WriteLine(string.Format(Ci, "stats: {0}: allocated in {1}: {2} B in {3} frames", _scene, source, b, frames));
+            }
+            _probe.Clear();
+            _probe = null;
         }
         _scene = null;
     }

@@ -49,7 +49,6 @@ public sealed class GameHost : IDisposable
         engine.App.Version = GameVersion.Current;
         engine.Input.ForceTouchControls = cl.Touch;
         engine.Input.DevMode = cl.Dev;
-        if (engine.Store.Folder is { } dataDir) engine.Input.LoadOverrides(dataDir);
         engine.App.UrlLauncher = new SystemUrlLauncher(engine.Log);
         TraceWriter? trace = null;
         var loader = GameSetup.Install(engine, cl.Trace == null ? null : e => trace = new TraceWriter(e, cl.Trace));

@@ -138,18 +138,28 @@ public static class WindowRunner
                 long frame = 0;
                 long? stopAt = cl.Frames;
                 var stats = cl.Stats ? new FrameFigures(backend.Renderer, host.Routes) : null;
+                if (stats != null && cl.Alloc) engine.AllocationProbe = new Gloam.Engine.AllocationProbe();
                 // screenshots keep full resolution so their pixels do not depend on the machine's speed
                 var resolution = new Gloam.Engine.Rendering.DynamicResolution(pinned: cl.RenderScale ?? (cl.Screenshot != null ? 1f : null));
                 backend.Renderer.RenderScale = resolution.Scale;
                 long last = System.Diagnostics.Stopwatch.GetTimestamp();
                 Gloam.Engine.Scene? collectedFor = null;
                 var bakeSeen = engine.Rendering.LastBake;
+                var pictureRoot = DataFolder.Resolve(engine.Options.DataDir, engine.Options.ApplicationName);
+                var pictures = Gloam.Game.LevelPictures.Current = new Gloam.Game.LevelPictures(content,
+                    pictureRoot == null ? null : Path.Combine(pictureRoot, "cache", "cards"), scene => LevelPictureDrawing.Draw(backend, engine, scene));
                 while (!backend.ShouldQuit && !engine.App.QuitRequested)
                 {
                     long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                     // a load happens at the end of a frame: this frame draws the scene active now
                     var drawn = engine.Scenes.ActiveScene;
                     float dt = backend.BeginFrame();
+                    // a level-selection card waits for its picture: the level is drawn here, under this frame
+                    if (pictures.HasWork)
+                    {
+                        pictures.MakeNext();
+                        t0 = last = System.Diagnostics.Stopwatch.GetTimestamp();
+                    }
                     // the very first frames can report long waits (shader compilation): the engine caps them
                     engine.Frame(cl.FixedDt ?? dt);
                     soundGate.Frame(backend.Renderer);
@@ -178,6 +188,7 @@ public static class WindowRunner
                     }
                     if (stopAt is { } n && frame >= n) break;
                 }
+                Gloam.Game.LevelPictures.Current = null;
                 stats?.Finish();
                 if (engine.FirstException != null) code = 3;
             }

@@ -26,8 +26,8 @@ public sealed class LevelRun : IDisposable
 
     public static string RouteFile(string name) => Path.Combine(ContentLocator.Find()!, "routes", name + ".json");
 
-    /// <summary>Loads the route's level and runs until the route ends and a few seconds more.</summary>
-    public void Play(float extraSeconds = 3f)
+    /// <summary>Loads the route's level and runs until the route ends and a few seconds more; <paramref name="eachFrame"/> runs after every frame.</summary>
+    public void Play(float extraSeconds = 3f, Action? eachFrame = null)
     {
         Engine.Scenes.LoadScene(Player.Route.Level);
         Engine.Scenes.LoadPendingNow();
@@ -36,6 +36,7 @@ public sealed class LevelRun : IDisposable
         for (int i = 0; i < limit && Engine.FirstException == null; i++)
         {
             Engine.Frame(Step);
+            eachFrame?.Invoke();
             if (after < 0 && Player.Status is RouteStatus.Finished or RouteStatus.Failed) after = (int)(extraSeconds / Step);
             if (after >= 0 && after-- == 0) break;
         }

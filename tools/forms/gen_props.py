@@ -333,17 +333,47 @@ def bell():
     ], ["bronze", "iron", "wood_dark"]
 
 
+def well_rim():
+    # the yard's stone rim round a square mouth 1.1 m across, open at the front (-z) where the bucket is drawn
+    return [sdf({"noise": {"subtract": [{"box": [1.7, 0.9, 1.4], "round": 0.06, "at": [0, 0.45, 0.15]},
+                                        {"box": [1.1, 1.4, 1.3], "at": [0, 0.45, -0.1]}], "k": 0.0},
+                 "amp": 0.022, "freq": 7, "octaves": 2, "seed": 6}, 0.04)], ["stone_rough"]
+
+
+def well_roof():
+    # a tiled gable over a well's winch, standing on its posts (y = 0 is their top): ridge along x, eaves at z = +-0.95
+    parts = [box((2.3, 0.1, 0.1), (0, 0.56, 0), slot=1), box((2.0, 0.1, 0.12), (0, 0.05, 0), slot=1),
+             box((0.08, 0.5, 0.08), (1.05, 0.3, 0), slot=1, mirror="x")]
+    for side in (1, -1):
+        parts.append(box((2.3, 0.04, 1.24), (0, 0.28, side * 0.5), rot=[side * 30, 0, 0]))
+        # courses of tiles, each lapping the one below it
+        for k in range(4):
+            d = 0.15 + k * 0.27
+            parts.append(box((2.34, 0.03, 0.3), (0, 0.56 - d * 0.5 + 0.03, side * d * 0.866), rot=[side * 27, 0, 0], round=0.008))
+        parts.append(box((0.06, 0.1, 1.2), (1.12, 0.28, side * 0.5), slot=1, rot=[side * 30, 0, 0], mirror="x"))   # barge boards
+    return parts, ["roof_tiles", "wood_dark"]
+
+
 def well():
     return [
-        sdf({"noise": {"subtract": [{"box": [1.3, 0.8, 1.3], "round": 0.55, "at": [0, 0.4, 0]}, {"capsule": [[0, -0.5, 0], [0, 1.5, 0]], "r": 0.45}], "k": 0.0},
-             "amp": 0.025, "freq": 8, "octaves": 2, "seed": 6}, 0.05),
-        box((0.9, 0.02, 0.9), (0, 0.05, 0), slot=3),                                              # dark water far down
-        box((0.1, 1.8, 0.1), (0.7, 0.9, 0), slot=1, round=0.01, mirror="x"),
-        cyl(0.05, 1.5, (-0.75, 1.3, 0), slot=1, rot=[0, 0, -90], sides=10),                      # the winch's drum
-        box((1.8, 0.04, 0.9), (0, 2.05, -0.34), slot=2, rot=[-35, 0, 0]),
-        box((1.8, 0.04, 0.9), (0, 2.05, 0.34), slot=2, rot=[35, 0, 0]),
-        box((1.8, 0.08, 0.08), (0, 2.3, 0), slot=1),
+        {"form": "well_rim"},
+        box((0.9, 0.02, 0.9), (0, 0.05, 0.05), slot=3),                                          # dark water far down
+        box((0.12, 2.2, 0.12), (0.7, 1.1, 0.15), slot=1, round=0.01, mirror="x"),
+        cyl(0.09, 1.3, (-0.65, 1.8, 0.15), slot=1, rot=[0, 0, -90], sides=10),                   # the winch's drum
+        {"form": "well_roof", "at": [0, 2.2, 0.15], "scale": 0.85},
     ], ["stone_rough", "wood_dark", "roof_tiles", "water"]
+
+
+def alcove():
+    # a round-headed niche 0.9 m wide and 2.1 m high, its back against a wall at z = 0, its piers standing 0.3 m out
+    head = arc(0, 1.7, -0.15, 0.56, 0, 180, 12)
+    return [
+        box((0.26, 1.75, 0.32), (0.58, 0.875, -0.16), round=0.02, mirror="x"),
+        loft(head, rect=[0.24, 0.32], caps=True),
+        box((1.42, 0.16, 0.36), (0, 0.08, -0.18), round=0.015),                                   # the plinth
+        box((0.92, 2.2, 0.02), (0, 1.1, -0.01), slot=1),                                          # the darker back
+        box((0.9, 0.05, 0.22), (0, 1.05, -0.11), round=0.01),                                     # a shelf stone
+    ], ["stone_dressed", "plaster"]
 
 
 def fence():
@@ -468,7 +498,8 @@ PROPS = {
     "bottle": bottle_prop, "crate": crate, "barrel": barrel, "bucket": bucket, "stove": stove, "toolbox": toolbox,
     "workbench": workbench, "pipe_valve": pipe_valve, "chain": chain, "lever_base": lever_base,
     "candle_holder": candle_holder, "oil_lamp": oil_lamp, "lantern": lantern, "coffin": coffin, "pew": pew,
-    "altar": altar, "cross": cross, "bell": bell, "well": well, "fence": fence, "dead_tree": dead_tree,
+    "altar": altar, "cross": cross, "bell": bell, "well_rim": well_rim, "well_roof": well_roof, "well": well,
+    "fence": fence, "dead_tree": dead_tree, "alcove": alcove,
     "stone": stone, "picture_frame": picture_frame, "rug": rug, "cabinet": cabinet, "wine_rack": wine_rack,
     "stool": stool, "gravestone": gravestone, "coal_heap": coal_heap, "sack": sack, "beam": beam,
     "rock_wall": rock_wall, "arch": arch, "tall_window": tall_window,

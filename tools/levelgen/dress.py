@@ -20,6 +20,7 @@ HOLLOW_VARIANTS = {
     ('L05_Tunnels', 'elias'): 'elias',
     ('L06_Chapel', 'sleeper1'): 'sleeper',
     ('L06_Chapel', 'sleeper2'): 'sleeper',
+    ('L06_Chapel', 'sleeper3'): 'sleeper',
     ('L06_Chapel', 'breaker'): 'hollow',
 }
 
@@ -27,7 +28,8 @@ def hollow_variants(s):
     for o in s.objs:
         if o.get('prefab') != 'Enemy': continue
         v = HOLLOW_VARIANTS.get((s.name, o['id']))
-        if v: o.setdefault('set', {})['Model/HollowBody'] = {'variant': v}
+        # the crypt's sleepers stand asleep until something gives them chase
+        if v: o.setdefault('set', {})['Model/HollowBody'] = {'variant': v, **({'asleep': True} if v == 'sleeper' else {})}
 
 # ---------------------------------------------------------------- rooms as they are built
 
@@ -84,11 +86,14 @@ def _kit_furniture():
     def crate(s, x, z, size=0.8, y=0):
         yaw = ((x * 37 + z * 91) % 7 - 3) * 4
         prop(s, 'crate', (x, y, z), KIT['crate'], yaw=yaw, scale=size / 0.8, collider=((0, 0.4, 0), (0.8, 0.8, 0.8)))
-    def candle(s, pos):
+    def candle(s, pos, shadows=False):
         x, y, z = pos
         prop(s, 'candle_holder', (x, y, z), KIT['candle_holder'])
         s.mesh('Sphere', (x, y + 0.19, z), (0.02, 0.035, 0.02), 'lamp_glow')
         s.light((x, y + 0.3, z), (1, 0.65, 0.35), 0.9, 3.5)
+        # the few candles placed to be seen waver and throw wavering shadows; the rest stay steady and baked (a
+        # wavering flame is drawn per pixel, and splits the merged geometry by the lights on it)
+        if shadows: s.objs[-1]["components"][0].update(flicker=0.5, castShadows=True)
     L.table, L.bed, L.crate, L.candle = table, bed, crate, candle
     def shelf2(s, x, z, w=1.6, d=0.4, h=1.8, along_x=True):
         # a shelf along z: the kit's shelves turned a quarter, its length (w along x before) now along z
@@ -127,11 +132,11 @@ def remap(s, table):
         new = m.get(r['material'], m.get('*'))
         if new: r['material'] = new
 
-def replace(s, match, make):
+def replace(s, match, make, mesh='Cube'):
     """Boxes the layout drew for a thing: match(o) picks them; make(s, o) draws the kit piece; a box that collided keeps its collider, unseen."""
     for o in list(s.objs):
         r = _renderer(o)
-        if not r or r.get('mesh') != 'Cube' or not match(o): continue
+        if not r or r.get('mesh') != mesh or not match(o): continue
         make(s, o)
         if _collides(o): o['components'].remove(r)
         else: s.objs.remove(o)
@@ -156,6 +161,9 @@ def _sides(r):
         if side == 'S': yield side, r['z0'] + t, (r['x0'] + t, r['x1'] - t), (0, 1)
         if side == 'E': yield side, r['x1'] - t, (r['z0'] + t, r['z1'] - t), (-1, 0)
         if side == 'W': yield side, r['x0'] + t, (r['z0'] + t, r['z1'] - t), (1, 0)
+
+# the yaw that turns a kit piece's front (-z) into the room, for a wall whose inward normal is n
+FACING = {(0, -1): 0, (0, 1): 180, (-1, 0): 90, (1, 0): -90}
 
 def _runs(r, side, a, b):
     """The stretches of a side between its doorways."""
@@ -182,9 +190,20 @@ def skirting(s, mat, height=0.14, depth=0.022, panelling=None, panel_height=1.0)
                     _strip(s, side, face, u0, u1, n, r['y'] + height, panel_height - height, depth * 0.6, panelling)
                     _strip(s, side, face, u0, u1, n, r['y'] + panel_height, 0.05, depth * 1.3, mat)   # the rail
 
-def door_frames(s, mat, width=0.09, depth=0.03):
-    """A casing round every doorway, on both faces of its wall."""
+def _lining(s, side, mid, c, w, y, lintel, mat, t=0.025):
+    """Boards over the reveal of a doorway: its two jambs and its head, the wall's thickness deep."""
+    d = T_WALL + 0.01
+    if side in 'NS':
+        for u in (c - w / 2 + t / 2, c + w / 2 - t / 2): s.box((u, y + lintel / 2, mid), (t, lintel, d), mat, collide=False)
+        s.box((c, y + lintel - t / 2, mid), (w, t, d), mat, collide=False)
+    else:
+        for u in (c - w / 2 + t / 2, c + w / 2 - t / 2): s.box((mid, y + lintel / 2, u), (d, lintel, t), mat, collide=False)
+        s.box((mid, y + lintel - t / 2, c), (d, t, w), mat, collide=False)
+
+def door_frames(s, mat, width=0.09, depth=0.03, linings=True):
+    """A casing round every doorway, on both faces of its wall, and a lining over its reveal."""
     done = set()
+    lined = set()
     for r in _rooms(s):
         lintel = r['lintel']
         for side, face, _, n in _sides(r):
@@ -198,6 +217,10 @@ def door_frames(s, mat, width=0.09, depth=0.03):
                     for u in (c - w / 2 - width / 2, c + w / 2 + width / 2):
                         _strip(s, side, f, u - width / 2, u + width / 2, nn, r['y'], lintel + width, depth, mat)
                     _strip(s, side, f, c - w / 2 - width, c + w / 2 + width, nn, r['y'] + lintel, width, depth, mat)
+                mid = face - (n[0] + n[1]) * T_WALL / 2      # the middle of the wall, shared by the rooms on both sides
+                if linings and (side in 'NS', round(mid, 3), round(c, 3)) not in lined:
+                    lined.add((side in 'NS', round(mid, 3), round(c, 3)))
+                    _lining(s, side, mid, c, w, r['y'], lintel, mat)
 
 def beams(s, mat, spacing=1.6, size=0.18, min_span=2.0):
     """Timbers across the ceiling of each roofed room, over its shorter span."""
@@ -226,10 +249,40 @@ def rough_walls(s, mat, step=1.1):
                 u = u0 + 0.3
                 while u < u1 - 0.3:
                     k += 1
-                    yaw = 0 if side in 'NS' else 90
                     pos = (u, 0, face + n[1] * 0.05) if side in 'NS' else (face + n[0] * 0.05, 0, u)
-                    prop(s, 'rock_wall', pos, [mat], yaw=yaw + (180 if (n[1] > 0 or n[0] < 0) else 0), scale=(1.0, min(r['h'], 2.6) / 2.4, 1.0 + 0.3 * (k % 3)))
+                    prop(s, 'rock_wall', pos, [mat], yaw=FACING[n], scale=(1.0, min(r['h'], 2.6) / 2.4, 1.0 + 0.3 * (k % 3)))
                     u += step
+
+def _clear_of(s, pos, radius):
+    """Nothing but the room's own shell stands within radius of pos (on the floor plan)."""
+    for o in s.objs:
+        r = _renderer(o)
+        if not r or role(o) in ('wall', 'floor', 'ceiling') or 'position' not in o: continue
+        sc = o.get('scale', [0, 0, 0]) if isinstance(o.get('scale'), list) else [0, 0, 0]
+        # boards laid along the walls (skirting, casings, panelling) leave the wall free
+        if r.get('mesh') == 'Cube' and not _collides(o) and min(abs(sc[0]), abs(sc[2])) <= 0.06: continue
+        p = o['position']
+        reach = radius + max(abs(sc[0]), abs(sc[2])) / 2 if _renderer(o) and _renderer(o).get('mesh') == 'Cube' else radius
+        if abs(p[0] - pos[0]) < reach and abs(p[2] - pos[2]) < reach and p[1] < pos[1] + 2.6: return False
+    return True
+
+def alcoves(s, mats, most=3, min_run=2.2, min_height=2.4):
+    """A round-headed niche on a clear stretch of wall in a few tall rooms, the biggest rooms first."""
+    made = 0
+    for r in sorted(_rooms(s), key=lambda r: -(r['x1'] - r['x0']) * (r['z1'] - r['z0'])):
+        if made >= most or r['h'] < min_height: continue
+        spots = []
+        for side, face, (a, b), n in _sides(r):
+            for u0, u1 in _runs(r, side, a, b):
+                if u1 - u0 < min_run: continue
+                for f in (0.5, 0.3, 0.7):
+                    spots.append((-(u1 - u0), abs(f - 0.5), side, face, u0 + f * (u1 - u0), n))
+        for _, _, side, face, u, n in sorted(spots, key=lambda t: (t[0], t[1])):
+            pos = (u, r['y'], face) if side in 'NS' else (face, r['y'], u)
+            if not _clear_of(s, (pos[0] + n[0] * 0.3, pos[1], pos[2] + n[1] * 0.3), 0.9): continue
+            prop(s, 'alcove', pos, mats, yaw=FACING[n])
+            made += 1
+            break
 
 def arches(s, mat):
     """A stone arch over each doorway of the chapel's rooms."""
@@ -292,9 +345,9 @@ def wall_hangings(s, form, every=3.5, y=0.0, mats=None):
             for u0, u1 in _runs(r, side, a, b):
                 if u1 - u0 < every: continue
                 u = (u0 + u1) / 2
-                yaw = {(0, -1): 0, (0, 1): 180, (-1, 0): 90, (1, 0): -90}[n]
+                if not _clear_of(s, (u, r['y'], face) if side in 'NS' else (face, r['y'], u), 0.8): continue
                 pos = (u, r['y'] + y, face + n[1] * 0.025) if side in 'NS' else (face + n[0] * 0.025, r['y'] + y, u)
-                prop(s, form, pos, mats or KIT[form], yaw=yaw)
+                prop(s, form, pos, mats or KIT[form], yaw=FACING[n])
 
 # ---------------------------------------------------------------- the six places
 
@@ -306,6 +359,7 @@ def dress_house(s):
     replace(s, sized('wood', (1.6, 0.9, 0.6)), lambda s, o: prop(s, 'cabinet', (o['position'][0], 0, o['position'][2]), KIT['cabinet'], yaw=180, scale=(1.6 / 0.96, 0.9 / 0.94, 0.6 / 0.5)))
     skirting(s, 'wood_dark', panelling='panelling', panel_height=0.95)
     door_frames(s, 'wood_dark')
+    alcoves(s, ['ceiling_plaster', 'wallpaper'], most=2)
     wall_hangings(s, 'picture_frame', every=2.8)
     corner_props(s, [('wardrobe', 0.35), ('chair', 0.25), ('stool', 0.2), ('barrel', 0.3)])
     for o in list(s.objs):
@@ -322,9 +376,9 @@ def dress_cellar(s):
     door_frames(s, 'timber')
     beams(s, 'timber', spacing=2.2)
     corner_props(s, [('barrel', 0.32), ('sack', 0.25), ('bucket', 0.18), ('wine_rack', 0.2), ('barrel', 0.32), ('stool', 0.2)])
-    prop(s, 'wine_rack', (3.6, 0, 11.2), KIT['wine_rack'])
-    prop(s, 'chain', (-4.5, 2.6, 8.5), KIT['chain'])
-    prop(s, 'pipe_valve', (-5.7, 1.0, 6.5), KIT['pipe_valve'], yaw=90)
+    prop(s, 'wine_rack', (8.6, 0, 12.1), KIT['wine_rack'], yaw=-90)
+    prop(s, 'chain', (-6.5, 2.6, 6.8), KIT['chain'])
+    prop(s, 'pipe_valve', (-8.7, 1.0, 6.5), KIT['pipe_valve'], yaw=90)
     prop(s, 'lantern', (1.8, 0.75, 2.1), KIT['lantern'])
     prop(s, 'bottle', (2.0, 0.78, 1.55), KIT['bottle'])
 
@@ -348,6 +402,23 @@ def dress_yard(s):
                               (5.2, 14.0, 'sack', 30), (-5.8, 15.5, 'gravestone', 8), (-4.6, 16.2, 'gravestone', -6), (6.5, 9.5, 'crate', 12)]:
         prop(s, kind, (x, 0, z), KIT[kind], yaw=yaw)
     prop(s, 'lantern', (1.0, 0.82, 12.0), KIT['lantern'])
+    prop(s, 'lantern', (-6.1, 0.0, 16.5), KIT['lantern'])          # left burning at the potting shed's door
+    # the well's rim in stone, a tiled roof over the winch's posts (their tops at 4 m)
+    wx, wz = 0.0, 12.0
+    rim = [(wx, 0.45, wz + 0.7), (wx - 0.7, 0.45, wz), (wx + 0.7, 0.45, wz)]
+    replace(s, lambda o: near(o, rim[0], None), lambda s, o: prop(s, 'well_rim', (wx, 0, wz), KIT['well_rim']))
+    replace(s, lambda o: near(o, rim[1], None) or near(o, rim[2], None), lambda s, o: None)
+    prop(s, 'well_roof', (wx, 4.0, wz), KIT['well_roof'])
+    # the board fence in sections, the boards taller than the kit's so the orchard stays behind them
+    def fence(s, o):
+        (x, _, z), (sx, sy, _) = o['position'], o['scale']
+        n = max(1, round(sx / 2.0))
+        for i in range(n):
+            prop(s, 'fence', (x - sx / 2 + (i + 0.5) * sx / n, 0, z - 0.09), KIT['fence'], scale=(sx / n / 2.0, sy / 1.3, 1.0))
+    replace(s, lambda o: o.get('name') in ('Fence', 'FenceEast'), fence)
+    # the dead tree by the well house: its trunk keeps its collider, the branches go
+    replace(s, lambda o: near(o, (-6, 1.5, 16), None), lambda s, o: prop(s, 'dead_tree', (-6, 0, 16), KIT['dead_tree'], scale=1.35, yaw=30), mesh='Cylinder')
+    replace(s, lambda o: o['position'][1] > 2.5 and abs(o['position'][0] + 6) < 1 and abs(o['position'][2] - 16) < 1, lambda s, o: None, mesh='Cylinder')
 
 def dress_tunnels(s):
     # one surface for walls, roof and the rock along them: every textured material is a draw of its own in each lit region
@@ -374,6 +445,7 @@ def dress_chapel(s):
     prop(s, 'cross', (-2.6, 1.1, 19.84), KIT['cross'])          # on the wall behind the altar, beside its door
     prop(s, 'bell', (4, 3.4, 18.5), KIT['bell'], scale=0.8)
     corner_props(s, [('stool', 0.2), ('lantern', 0.12), ('bucket', 0.18)])
+    alcoves(s, ['stone_dressed', 'stone_rough'], most=3)
     prop(s, 'gravestone', (21, 0, 37.5), KIT['gravestone'], yaw=-10)
     prop(s, 'dead_tree', (23, 0, 31.8), KIT['dead_tree'])
 

@@ -188,9 +188,16 @@ SKY = {
     'L04_Yard': {"zenith": [0.03, 0.04, 0.075], "horizon": [0.14, 0.155, 0.2], "moonColor": [0.9, 0.92, 1.0], "clouds": 0.55},
 }
 
+# daybreak met on the way out: the light and the sky turn grey as the player nears the exit
+DAWN = {
+    'L06_Chapel': {"from": [4, 1.6, 35], "to": [17, 1.6, 35], "ambient": [0.1, 0.1, 0.11], "fog": [0.22, 0.23, 0.25],
+                   "zenith": [0.17, 0.19, 0.23], "horizon": [0.45, 0.43, 0.42]},
+}
+
 def place_air(name, render):
     render["fog"].update(AIR.get(name, {}))
     if name in SKY: render["sky"] = SKY[name]
+    if name in DAWN: render["dawn"] = DAWN[name]
 
 # marks on the floor a few steps ahead of where the player wakes: (kind, x, z ahead, size, yaw, tint)
 MARKS = {

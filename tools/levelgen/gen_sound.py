@@ -150,7 +150,7 @@ def _screams(objs):
         _screams(o.get('children', []))
 
 # rooms of another kind inside a level: (x, z, width, depth, snapshot); the safe rooms of the big places are small rooms
-ZONES = {'L01': [(15, 2.5, 4, 2, 'Cellar')]}
+ZONES = {'L01': [(16, 2.5, 6, 2, 'Cellar')]}
 
 def _zones(s, place):
     zones = list(ZONES.get(place, []))

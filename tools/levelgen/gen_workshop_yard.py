@@ -34,7 +34,7 @@ def workshop(s, h):
     s.light((0, 2.6, -2.5), (0.7, 0.7, 0.9), 0.5, 4)
     # the hall
     s.room(-7, 0, 7, 12, 'wood', 'brick', 'wood_dark', 'Wood',
-           {'S': [(0, 1.4)], 'W': [(3, 1.2), (9, 1.4)], 'E': [(2, 1.0)], 'N': [(-1, 1.6)]}, h=3.5)
+           {'S': [(-2.8, 1.0), (0, 1.4), (4.5, 1.0)], 'W': [(3, 1.2), (9, 1.4)], 'E': [(2, 1.0)], 'N': [(-1, 1.6), (4.5, 1.0)]}, h=3.5)
     s.table(-4.8, 1.4, 2.2, 0.9, 0.9, 'wood_dark'); s.paper('note1', (-4.5, 0.91, 1.4), 8)          # workbench
     s.box((-5.6, 0.97, 1.3), (0.4, 0.12, 0.3), 'grey', collide=False); s.candle((-3.9, 0.9, 1.2))
     s.box((-6.75, 1.8, 1.4), (0.3, 1.2, 2.0), 'wood_dark')                                          # tool board
@@ -65,15 +65,30 @@ def workshop(s, h):
     s.light((-1, 2.5, 17.5), (0.5, 0.6, 0.9), 0.7, 6); s.crate(0.0, 15.0, 0.7)
     s.exit((-1, 0, 19.2), (2.6, 2.4, 1.0))
 
+    # the foreman's office (south-east, off the hall): the store room's key on its board, Elias's ledger on the desk
+    s.room(2, -5, 7, 0, 'wood', 'plaster', 'wood_dark', 'Wood', skip='N')
+    s.door('officeDoor', (4.5, 0, 0), 180)
+    s.table(5.4, -4.3, 1.4, 0.7, 0.8, 'wood_dark'); s.paper('note5', (5.0, 0.81, -4.25), -10); s.candle((6.0, 0.8, -4.4))
+    s.box((2.15, 1.6, -3.0), (0.06, 0.8, 1.2), 'wood_dark', collide=False, name='KeyBoard')
+    s.key('storeKey', (2.25, 1.6, -3.0), 'StoreKey', 'msg.key.store'); s.objs[-1]['rotation'] = [0, 0, -90]
+    s.mesh('Cylinder', (2.22, 1.68, -3.0), (0.012, 0.04, 0.012), 'metal', rot=[0, 0, 90])
+    s.shelf(6.6, -1.6, 0.5, 1.6, 1.8, True); s.light((4.2, 2.6, -2.6), (1, 0.8, 0.45), 0.8, 5); s.light((2.9, 1.9, -3.0), (1, 0.75, 0.4), 0.35, 2.0)
+    # the lamp room (south-west): the workshop's lanterns on their shelves, none of them lit; Lily's note on the floor
+    s.room(-7, -5, -2, 0, 'concrete', 'brick', 'wood_dark', 'Default', skip='N')
+    s.door('lampDoor', (-2.8, 0, 0), 180)
+    s.shelf(-6.6, -2.6, 0.5, 3.0, 1.8, True); s.shelf(-4.5, -4.6, 2.4, 0.45, 1.8, True); s.crate(-2.7, -4.3, 0.7)
+    s.paper('note6', (-3.6, 0.01, -2.8), 25); s.light((-4.5, 2.6, -2.5), (0.9, 0.75, 0.5), 0.45, 4.5)
+
     # store room (west, south): shelves and the red toolbox
-    s.room(-13, 0, -7, 6, 'wood', 'plaster', 'wood_dark', 'Wood', skip='E')
-    s.door('storeDoor', (-7, 0, 3), -90)
-    s.shelf(-12.7, 3, 0.5, 3.0, 2.0, False); s.shelf(-10, 0.35, 3.0, 0.5, 2.0, True)
-    s.table(-10, 5.3, 1.6, 0.7, 0.85, 'wood_dark'); s.box((-9.6, 1.0, 5.3), (0.55, 0.3, 0.3), 'red')   # the red toolbox
-    s.add({'id': 'screwdriver', 'prefab': 'Screwdriver', 'position': [-9.6, 1.15, 5.25], 'rotation': [0, -10, 0]})
-    s.box((-10.5, 0.9, 5.3), (0.3, 0.1, 0.4), 'cloth', collide=False)
-    s.paper('note3', (-12.4, 0.01, 1.0), 35)
-    s.crate(-8, 0.7, 0.8); s.light((-10, 2.6, 3), (1, 0.75, 0.5), 0.8, 5)
+    s.room(-18, 0, -7, 6, 'wood', 'plaster', 'wood_dark', 'Wood', skip='E')
+    s.door('storeDoor', (-7, 0, 3), -90, key='StoreKey')
+    # rows of racks to wind between; the toolbox on the bench at the far end
+    s.shelf(-12.7, 2.2, 0.5, 4.4, 2.0, True); s.shelf(-15.2, 3.8, 0.5, 4.4, 2.0, True); s.shelf(-10, 0.35, 3.0, 0.5, 2.0, True)
+    s.table(-17.3, 3.2, 0.7, 1.6, 0.85, 'wood_dark'); s.box((-17.3, 1.0, 3.6), (0.55, 0.3, 0.3), 'red')   # the red toolbox
+    s.add({'id': 'screwdriver', 'prefab': 'Screwdriver', 'position': [-17.25, 1.15, 3.6], 'rotation': [0, 80, 0]})
+    s.box((-17.3, 0.9, 2.7), (0.4, 0.1, 0.3), 'cloth', collide=False)
+    s.paper('note3', (-14.0, 0.01, 2.6), 35)
+    s.crate(-8, 0.7, 0.8); s.light((-10, 2.6, 3), (1, 0.75, 0.5), 0.8, 5); s.light((-16.4, 2.6, 3.2), (1, 0.75, 0.5), 0.7, 4.5)
 
     # boiler room (west, north): the vent holding the fuse, the crank behind the boiler
     s.room(-13, 6, -7, 12, 'concrete', 'brick', 'concrete', 'Default', skip='ES')
@@ -104,7 +119,15 @@ def workshop(s, h):
     outline_volume(s, 'crankGlint', 'crank', (-10, 1.2, 9), (6, 2.4, 6)); outline_volume(s, 'fuseGlint', 'fuse', (-10, 1.2, 9), (6, 2.4, 6))
 
     # the drying room behind the bolted door: it paces here, kept off the hall by the door and a blind slab
-    s.room(7, 0, 15, 12, 'wood_dark', 'plaster', 'wood_dark', 'Wood', h=3.2, skip='W')
+    s.room(7, 0, 15, 12, 'wood_dark', 'plaster', 'wood_dark', 'Wood', {'N': [(13.3, 0.45)]}, h=3.2, skip='W')
+    # the pattern shop north of the hall: a board missing from its wall looks into the drying room, where the lamp shows
+    # it walking its beat (a pane it cannot see through fills the split, so it never sees the one who looks)
+    s.room(3, 12, 15, 15.5, 'wood', 'plaster', 'wood_dark', 'Wood', skip='S')
+    s.door('patternDoor', (4.5, 0, 12), 0)
+    s.add({'id': 'splitPane', 'layer': 'Obstacle', 'position': [13.3, 1.2, 12], 'components': [{'type': 'BoxCollider', 'size': [0.6, 2.4, 0.24]}]})
+    s.table(8.0, 14.8, 2.0, 0.8, 0.9, 'wood'); s.shelf(3.4, 14.0, 0.5, 2.4, 2.0, True); s.crate(10.3, 14.9, 0.7)
+    s.paper('note7', (12.0, 0.01, 13.3), -15); s.light((6.5, 2.6, 14.0), (1, 0.8, 0.45), 0.5, 4.5); s.light((13.0, 2.5, 14.2), (1, 0.75, 0.4), 0.3, 3.0)
+    s.light((13.3, 2.6, 8.8), (0.7, 0.75, 1.0), 0.9, 4.0, id='dryingLamp')
     for z in (2.5, 5, 7.5, 10):
         s.box((11, 2.6, z), (7.5, 0.04, 0.04), 'rope', collide=False)
         s.box((11 + (z % 3) - 1, 1.9, z), (0.9, 1.4, 0.03), 'cloth', collide=False)
@@ -135,18 +158,23 @@ def workshop(s, h):
     # the volume (over the boiler room, where both lie) exists only once both are taken, whichever came first
     s.add({'id': 'alarmArm', 'active': False, 'position': [0, 0, 0], 'components': []})
     staging.workshop_break_out(s, hook)
-    staging.workshop_lights_die(s); staging.creeping_pace(s, 3.0)
+    staging.workshop_lights_die(s); staging.creeping_pace(s, 2.7)
     s.write()
 
     # the straight line: notes, screwdriver, the vent, the crank, then run back to the engine and out
+    get_key = [walk([4.5, 0, 1.1], 0.4), look('@officeDoor/Leaf'), press(), wait(1.4), walk('@note5', 1.4), look('@note5'), wait(0.5),
+        walk([3.3, 0, -3.0], 0.4), look('@storeKey'), press(), wait(0.8), walk([4.5, 0, -0.9], 0.4), walk([4.5, 0, 1.0], 0.4)]
+    pattern_shop = [walk([4.5, 0, 11.0], 0.4), look('@patternDoor/Leaf'), press(), wait(1.4), walk([13.3, 0, 12.5], 0.25), look([13.3, 1.4, 8.0]), wait(2.5),
+        walk('@note7', 1.0), look('@note7'), wait(0.5), walk([4.5, 0, 13.0], 0.4), walk([4.5, 0, 11.0], 0.4)]
+    lamp_room = [walk([-2.8, 0, 1.1], 0.4), look('@lampDoor/Leaf'), press(), wait(1.4), walk('@note6', 1.3), look('@note6'), wait(0.5), walk([-2.8, 0, -0.9], 0.4), walk([-2.8, 0, 0.9], 0.4)]
     get_parts = [walk([-5.9, 0, 3], 0.4), look('@storeDoor/Leaf'), press(), wait(1.2), *use('@screwdriver', 1.2), walk('@note3', 1.3), look('@note3'), wait(0.5), walk('@note4', 1.4), look('@note4'), wait(0.5), walk([-10.2, 0, 7.6], 0.6), walk([vx, 0, 10.9], 0.35),
         *[x for i in range(4) for x in (look(f'@screw{i}'), press(), wait(1.5))], look('@fuse'), press(), wait(1.0),
         walk([-11.5, 0, 8.2], 0.5), walk([-12.2, 0, 10.0], 0.4), look('@crank'), press()]
-    route('L03_Workshop', [wait(1.0), walk('@note1', 1.4), look('@note1'), wait(0.5), walk('@note2', 1.6), look('@note2'), wait(0.5),
+    route('L03_Workshop', [wait(1.0), *get_key, *lamp_room, walk('@note1', 1.4), look('@note1'), wait(0.5), *pattern_shop, walk('@note2', 1.6), look('@note2'), wait(0.5),
         *get_parts, {"run": True}, walk([-11.6, 0, 8.0], 0.6), walk([ex, 0, 9.9], 0.5), look('@engine'), press(), wait(0.3),
         walk([-1, 0, 11.0], 0.6), walk('@exit', 0.5, straight=True), wait(2.5)])
     # stays in the boiler room after taking the crank: it comes through the door and finds the player there
-    route('L03_Workshop', [wait(1.0), *get_parts, wait(0.5), walk([-9, 0, 9], 0.6), walk([-3, 0, 6], 0.6, timeout=20), wait(8.0)],
+    route('L03_Workshop', [wait(1.0), *get_key, *get_parts, wait(0.5), walk([-9, 0, 9], 0.6), walk([-3, 0, 6], 0.6, timeout=20), wait(8.0)],
           outcome='failure', limit=150, suffix='_caught')
 
 
@@ -216,7 +244,8 @@ def yard(s, h):
     s.exit((wx, -2.8, wz), (2 * m, 2.4, 2 * m))
 
     # the well house (north-east): the key on a nail, the parish page on the table
-    s.room(6, 16, 10, 20, 'wood', 'wood_dark', 'wood_dark', 'Wood', {'W': [(18, 1.4)]}, lift=0.002, butt=True)   # the boards clear the yard's concrete
+    s.room(6, 16, 10, 20, 'wood', 'wood_dark', 'wood_dark', 'Wood', {'W': [(18, 1.1)]}, lift=0.002, butt=True)   # the boards clear the yard's concrete
+    s.door('wellHouseDoor', (6, 0, 18), 90, key='WellHouseKey')
     s.paper('note3', (7.6, 0.81, 19.2), 0); s.table(7.6, 19.2, 1.0, 0.6, 0.78); s.candle((7.2, 0.78, 19.3))
     s.shelf(9.7, 17.2, 0.4, 1.6, 1.8, False); s.box((6.4, 0.4, 16.5), (0.6, 0.8, 0.6), 'wood')
     # the padlock key hangs on a nail in the east wall, bow up
@@ -226,7 +255,20 @@ def yard(s, h):
     # the woodpile (west) with Lily's note behind it, a tool shed corner, crates by the east wall
     for z in (6, 7.2): s.box((-10.5, 0.5, z), (2.5, 1.0, 1.0), 'wood_dark')
     s.paper('note2', (-11.2, 0.01, 8.4), 40); s.light((-10, 1.8, 7.5), (1, 0.6, 0.35), 0.7, 4)
-    s.crate(9, 3, 1.0); s.crate(8.9, 4.1, 0.7); s.crate(10.8, 8.5, 0.8)
+    s.crate(10.8, 8.5, 0.8); s.crate(6.6, 0.6, 0.7)
+    # the potting shed by the broken fence, a lantern left burning at its door: the well house key on the bench inside.
+    # Its back is to the gap, so she cannot see its door from the orchard; only a loud step near it carries.
+    s.room(-10.0, 15.6, -6.6, 19.0, 'wood', 'wood_dark', 'wood_dark', 'Wood', {'E': [(17.3, 1.1)]}, lift=0.002, butt=True)
+    s.door('shedDoor', (-6.6, 0, 17.3), -90)
+    s.table(-9.2, 18.4, 1.2, 0.5, 0.85); s.key('wellHouseKey', (-9.0, 0.865, 18.35), 'WellHouseKey', 'msg.key.wellhouse')
+    s.shelf(-9.75, 16.6, 1.4, 0.35, 1.7, False); s.box((-7.3, 0.3, 16.1), (0.7, 0.6, 0.5), 'wood')
+    s.light((-8.3, 2.3, 17.6), (1, 0.68, 0.38), 1.1, 5.5); s.light((-6.1, 0.55, 16.5), (1, 0.66, 0.36), 0.8, 3.5)
+    # the wash house (south-east), dark but for a candle: Lily's hiding place, her note on the bench by the copper
+    s.room(7.6, 0.2, 11.4, 4.6, 'wood', 'wood_dark', 'wood_dark', 'Wood', {'N': [(9.4, 1.1)]}, lift=0.002, butt=True)
+    s.door('washDoor', (9.4, 0, 4.6), 180)
+    s.mesh('Cylinder', (10.5, 0.45, 1.3), (0.55, 0.45, 0.55), 'metal', collide=True, layer='Obstacle')        # the copper
+    s.table(8.5, 1.0, 1.0, 0.5, 0.6); s.paper('note4', (8.5, 0.61, 1.0), 15); s.candle((8.1, 0.6, 0.9))
+    s.box((10.9, 0.35, 3.6), (0.6, 0.7, 1.4), 'wood')
     s.mesh('Cylinder', (-6, 1.5, 16), (0.3, 1.5, 0.3), 'wood_dark', collide=True, layer='Obstacle')
     for (dx, y, dz, r) in [(0.6, 2.7, 0.2, [0, 0, -50]), (-0.5, 2.9, -0.3, [20, 0, 45]), (0.1, 3.1, 0.6, [-40, 0, 10])]:       # a dead tree
         s.mesh('Cylinder', (-6 + dx, y, 16 + dz), (0.1, 0.7, 0.1), 'wood_dark', rot=r)
@@ -236,17 +278,22 @@ def yard(s, h):
     s.box((-2.25, 1.25, 19.5), (16.5, 2.5, 0.15), 'wood_dark', name='Fence'); s.box((11, 1.25, 20.0), (2.0, 2.5, 0.15), 'wood_dark', name='FenceEast')
     s.box((-10.75, 0.5, 19.5), (0.5, 1.0, 0.1), 'wood_dark', collide=False, rot=[0, 0, 25], name='BrokenBoard')
     for i, (x, z) in enumerate([(-10.5, 21), (-7, 23.5), (-4, 21), (-10, 24), (-3, 23.5)]): s.add({'id': f'pp{i}', 'prefab': 'PatrolPoint', 'position': [x, 0, z]})
-    s.add({'id': 'wanderer', 'name': 'Wanderer', 'prefab': 'Enemy', 'position': [-7, 0, 22], 'rotation': [0, -90, 0],
+    s.add({'id': 'wanderer', 'name': 'Wanderer', 'prefab': 'Enemy', 'position': [-11.0, 0, 20.9], 'rotation': [0, 180, 0],
            'set': {'PatrolSystem': {'patrolPoints': [f'@pp{i}' for i in range(5)]}, 'AI_Melee': {'behaviourType': 'PatrolRandomWaypoints', 'detectionDistance': 8, 'autoDetectRadius': 5, 'autoDetectRadiusCrouch': 1.5}}})
     s.add({'id': 'blockator', 'prefab': 'AI_Blockator', 'position': [0, 1.2, 10.5], 'set': {'BoxCollider': {'size': [7, 2.4, 5]}, 'AI_Blockator': {'AI': ['@wanderer/AI_Melee'], 'waitTimeToStartMove': 1}}})
     s.light((-7, 2.2, 22), (0.4, 0.45, 0.7), 0.4, 5)
-    staging.yard_door_slams(s); staging.creeping_pace(s, 2.8)
+    s.light((-10.7, 2.5, 19.9), (0.5, 0.56, 0.85), 1.4, 3.5)          # she is first seen standing in the gap, in a cold light
+    staging.yard_copper_scrabbles(s); staging.yard_door_slams(s); staging.creeping_pace(s, 2.1)
     s.write()
 
     crank = f'@winch/Crank'
-    route('L04_Yard', [wait(1.0), walk('@note2', 1.4), look('@note2'), wait(0.5), walk('@note1', 1.3), look('@note1'), wait(0.5),
-        walk([7.2, 0, 18], 0.5), *use('@winchKey', 1.1), walk('@note3', 1.4), look('@note3'), wait(0.5),
+    route('L04_Yard', [wait(1.0), walk([9.4, 0, 5.6], 0.4), look('@washDoor/Leaf'), press(), wait(1.2), walk('@note4', 1.2), look('@note4'), wait(0.5), walk([9.4, 0, 5.4], 0.4),
+        walk('@note2', 1.4), look('@note2'), wait(0.5), walk('@note1', 1.3), look('@note1'), wait(0.5),
+        # she is awake now: on hands and knees past the gap's side of the yard to the potting shed and back
+        {"crouch": True}, walk([-5.6, 0, 17.3], 0.4), look('@shedDoor/Leaf'), press(), wait(1.2), *use('@wellHouseKey', 1.1), walk([-5.6, 0, 17.3], 0.5), walk([1.5, 0, 15.5], 0.6),
+        walk([4.9, 0, 18], 0.4), {"crouch": False}, look('@wellHouseDoor/Leaf'), press(), wait(1.5),
+        walk([7.2, 0, 18], 0.5), *use('@winchKey', 1.1), walk('@note3', 0.9), look('@note3'), wait(0.5),
         walk([wx + 1.8, 0, wz], 0.3), look('@padlock'), press(), wait(1.0), look(crank), {"hold": "Interact", "seconds": 3.6}, wait(3.5),
         look(crank), press(), wait(2.5)])      # once the rope is down the winch says: climb down
-    route('L04_Yard', [wait(1.0), walk([0, 0, 9.5], 0.6), wait(1.5), walk([-11.2, 0, 18.3], 0.5), walk([-11.2, 0, 20.6], 0.5), walk('@wanderer', 1.0, timeout=30), wait(5.0)],
+    route('L04_Yard', [wait(1.0), walk([0, 0, 9.5], 0.6), wait(1.5), walk([-10.9, 0, 14.5], 0.5), walk([-11.2, 0, 18.3], 0.5), walk([-11.2, 0, 20.6], 0.5), walk('@wanderer', 1.0, timeout=30), wait(5.0)],
           outcome='failure', limit=90, suffix='_caught')

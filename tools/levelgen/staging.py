@@ -81,10 +81,18 @@ def yard_door_slams(s):
            audio('bang', cues('door_bang', [0.22], (0, 1.2, -0.1)))],
           "L04: the house's back door, left ajar, slams shut behind the player.")
 
+def yard_copper_scrabbles(s):
+    # a false scare before the slam: stepping into the wash house, something small scrabbles inside the copper and is still
+    scare(s, 'copper', (9.4, 1.2, 3.7), (1.1, 2.4, 0.8), 1.6,
+          [audio('inside', cues('ambient_metal_tick_2', [0.35], (10.5, 0.7, 1.3)) + cues('ambient_scratch_1', [0.6, 1.15], (10.5, 0.5, 1.3)))],
+          "L04: something small scrabbles inside the wash house copper, then nothing.")
+
 def tunnels_figure_crossing(s):
     # halfway down the entry tunnel a tall shape crosses the far end, through the crossing's light, and is gone
-    figure(s, 'crosser', (-1.9, 0, 14.7), 90)
-    scare(s, 'crossing', (0, 1.2, 6.5), (2.0, 2.4, 1.0), 1.9,
+    figure(s, 'crosser', (-1.9, 0, 14.7), 90, mat='grey')
+    # cold light from the chapel stair just behind the crossing's far doorway: the shape crosses it as a silhouette
+    s.light((0, 1.8, 17.0), (0.5, 0.58, 0.85), 1.4, 3.6)
+    scare(s, 'crossing', (0, 1.2, 4.8), (2.0, 2.4, 1.0), 1.9,
           [{"name": "shape", "type": "activation", "target": "#crosser", "ranges": [[0.0, 1.7]]},
            {"name": "walk", "type": "transform", "target": "#crosser", "keys": [{"t": 0.0, "position": [-1.9, 0, 14.7]}, {"t": 1.7, "position": [2.3, 0, 14.7]}]},
            audio('steps', cues('enemy_footstep', [0.15, 0.6, 1.05, 1.5], lambda i: (-1.5 + 1.1 * i, 0.2, 14.7)))],
@@ -113,7 +121,8 @@ def workshop_break_out(s, hook):
     for id, centre, size in (('breakView', (-5.2, 1.2, 9.2), (1.6, 2.4, 3.4)), ('breakLate', (-3, 1.2, 6), (22, 2.4, 14))):
         s.add({'id': id, 'prefab': 'AIStateChange_Trigger', 'active': False, 'position': list(centre),
                'set': {'BoxCollider': {'size': list(size)}, 'AIStateChange_Trigger': {'allAi': ['@hollow/AI_Melee'], 'state': 'ChasingPlayer', 'onChangeStateEvent': breaks}}})
-    s.add({'id': 'breakLight', 'active': False, 'position': [6.3, 2.7, 2.0], 'components': [{'type': 'Light', 'lightType': 'Point', 'color': [1, 0.55, 0.3], 'intensity': 1.6, 'range': 5}]})
+    # bright and wide enough that what comes through the door is seen from the boiler room's doorway across the hall
+    s.add({'id': 'breakLight', 'active': False, 'position': [5.9, 2.8, 2.0], 'components': [{'type': 'Light', 'lightType': 'Point', 'color': [1, 0.62, 0.36], 'intensity': 2.8, 'range': 7.5}]})
     s.add({'id': 'pound', 'components': [{'type': 'TimelineDirector', 'asset': f'scare_{s.name}_pound', 'wrapMode': 'Hold'}]})
     timeline(f'scare_{s.name}_pound', 8.0,
              [audio('blows', cues('door_force', [0.3, 1.4, 2.3, 3.5, 4.4, 5.6, 6.5], (6.9, 1.2, 2.0)) + cues('enemy_growl', [0.9, 3.9], (8, 1.6, 2.0))),

@@ -59,6 +59,20 @@ public static class StressLevel
         return file;
     }
 
+    /// <summary>
+    /// The verb stress-scene LEVEL [N] [DIR]: writes the copy with N enemies (default twenty) and prints its path, for a
+    /// window run (`Gloam --scene FILE --stats`) beside the level as shipped.
+    /// </summary>
+    public static int WriteVerb(string[] args)
+    {
+        if (args.Length < 1) { Console.Error.WriteLine("usage: Gloam.Bench stress-scene LEVEL [enemies] [dir]"); return 2; }
+        int n = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : Enemies;
+        var dir = args.Length > 2 ? args[2] : Path.Combine(Path.GetTempPath(), "gloam-stress-scene");
+        using var play = new RoutePlay(Paths.Content());
+        Console.WriteLine(Write(play, args[0], dir, n));
+        return 0;
+    }
+
     private static JsonArray Vec(Vector3 p) => new(JsonValue.Create(Round(p.X)), JsonValue.Create(Round(p.Y)), JsonValue.Create(Round(p.Z)));
 
     private static float Round(float v) => MathF.Round(v, 2);

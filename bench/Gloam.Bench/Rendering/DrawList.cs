@@ -49,9 +49,9 @@ public static class DrawList
                 var key = "[" + (g.Parent?.SceneObject.Name ?? "still") + " " + g.Material.Name + "]";
                 names[key] = names.GetValueOrDefault(key) + 1;
             }
-            Console.WriteLine(string.Format(Ci, "{0}: draw calls {1} (scene {2}, interface {3}), triangles {4}, static batches {5} of {6}, moving renderers {7}, merged moving groups {10}, lights {8}, lights per 3D draw {9:F1}",
+            Console.WriteLine(string.Format(Ci, "{0}: draw calls {1} (scene {2}, shadow map {11}, interface {3}), triangles {4}, static batches {5} of {6}, moving renderers {7}, merged moving groups {10}, lights {8}, lights per 3D draw {9:F1}",
                 name, s.DrawCalls, draws, f.Ui.Count + (f.Interface?.Commands.Count ?? 0), s.Triangles, s.StaticBatches, f.StaticBatches.Count, s.VisibleRenderers, s.Lights,
-                draws == 0 ? 0 : (double)lightSum / draws, s.MovingGroups));
+                draws == 0 ? 0 : (double)lightSum / draws, s.MovingGroups, s.ShadowCalls));
             Console.WriteLine("    " + string.Join(", ", names.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => k.Value > 1 ? $"{k.Key} x{k.Value}" : k.Key)));
             if (detail)
             {
@@ -92,7 +92,7 @@ public static class DrawList
             if (s.DrawCalls <= most) return;
             most = s.DrawCalls; at = i;
             var f = counter.LastFrame!;
-            what = $"static {s.StaticBatches}, interface {f.Ui.Count + (f.Interface?.Commands.Count ?? 0)}, merged {s.MovingGroups}: "
+            what = $"static {s.StaticBatches}, shadow map {s.ShadowCalls}, interface {f.Ui.Count + (f.Interface?.Commands.Count ?? 0)}, merged {s.MovingGroups}: "
                 + string.Join(" ", f.Groups.Select(g => (g.Parent?.SceneObject.Name ?? "still") + "/" + g.Material.Name))
                 + (f.Renderers.Count > 0 ? "; on their own: " + string.Join(" ", f.Renderers.Select(r => r.SceneObject.Name)) : "");
         });

@@ -19,13 +19,15 @@ public sealed class SoundBank
 {
     // Clips depend only on their recipe text, so engines in one process (tests, the start-up warm-up) share them; a
     // clip being made for one bank is waited for by another rather than made twice.
-    private static readonly ConcurrentDictionary<string, Lazy<(SoundClip Clip, bool FromDisk)>> Shared = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Lazy<Made>> Shared = new(StringComparer.Ordinal);
 
     private readonly Engine? _engine;
     private readonly string? _dir;
     private readonly string? _cacheDir;
     private Dictionary<string, (Recipe Recipe, int Variant)>? _recipes;
     private readonly Dictionary<string, SoundClip> _clips = new(StringComparer.Ordinal);
+    // long clips that can be read back from the cache: held only while something plays or names them
+    private readonly Dictionary<string, Made> _held = new(StringComparer.Ordinal);
     private readonly object _lock = new();
 
     public SoundBank(Engine? engine, string? recipeDir, string? cacheDir)
@@ -61,11 +63,28 @@ public sealed class SoundBank
         clip = null!;
         if (name == null) return false;
         lock (_lock)
+        {
             if (_clips.TryGetValue(name, out var c)) { clip = c; return true; }
+            if (_held.TryGetValue(name, out var held) && held.TryGet(out clip)) return true;
+        }
         if (!Recipes.TryGetValue(name, out var entry)) return false;
         clip = Build(name, entry.Recipe, entry.Variant, out _, out _);
-        lock (_lock) _clips[name] = clip;
+        Keep(name, clip);
         return true;
+    }
+
+    private void Keep(string name, SoundClip clip)
+    {
+        lock (_lock)
+        {
+            var key = name + "-" + Recipes[name].Recipe.Hash;
+            if (Shared.TryGetValue(key, out var made) && made.IsValueCreated && made.Value.Weak)
+            {
+                _held[name] = made.Value;
+                _clips.Remove(name);
+            }
+            else _clips[name] = clip;
+        }
     }
 
     /// <summary>
@@ -79,7 +98,10 @@ public sealed class SoundBank
         if (name == null) return false;
         if (_engine is { Options.SoundsInBackground: false } || _engine == null) return TryGet(name, out clip);
         lock (_lock)
+        {
             if (_clips.TryGetValue(name, out var c)) { clip = c; return true; }
+            if (_held.TryGetValue(name, out var held) && held.TryGet(out clip)) return true;
+        }
         if (!Recipes.TryGetValue(name, out var entry)) return false;
         if (!Shared.TryGetValue(name + "-" + entry.Recipe.Hash, out var made) || !made.IsValueCreated) return false;
         return TryGet(name, out clip);
@@ -128,8 +150,7 @@ public sealed class SoundBank
             else if (here) Interlocked.Increment(ref madeHere);
             Progress?.Step(Weight(recipe));
         });
-        lock (_lock)
-            for (int i = 0; i < names.Count; i++) _clips[names[i]] = built[i];
+        for (int i = 0; i < names.Count; i++) Keep(names[i], built[i]);
         PruneCache(names);
         // making sounds leaves a few hundred MB of scratch behind (large arrays, collected late): give it back now
         if (madeHere > 0) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
@@ -246,34 +267,86 @@ public sealed class SoundBank
     {
         string key = name + "-" + recipe.Hash;
         bool here = false;
-        var made = Shared.GetOrAdd(key, _ => new Lazy<(SoundClip, bool)>(() =>
+        SoundClip? first = null;
+        var made = Shared.GetOrAdd(key, _ => new Lazy<Made>(() =>
         {
             here = true;
-            var clip = Make(key, name, recipe, variant, out bool read);
-            return (clip, read);
+            first = Make(key, name, recipe, variant, out bool read, out string? file);
+            return new Made(first, read, first.Pcm.Length >= HeldWhileUsedSamples ? file : null);
         }));
         try
         {
-            var (clip, read) = made.Value;
-            fromDisk = read;
+            var m = made.Value;
+            fromDisk = m.FromDisk;
             madeHere = here;
-            return clip;
+            // the one that made it holds it until it is kept; a long clip gone since is read back from the cache
+            return first ?? m.Get(() => Make(key, name, recipe, variant, out _, out _));
         }
         catch
         {
             // a failure is not kept: the next bank tries again
-            Shared.TryRemove(new KeyValuePair<string, Lazy<(SoundClip Clip, bool FromDisk)>>(key, made));
+            Shared.TryRemove(new KeyValuePair<string, Lazy<Made>>(key, made));
             throw;
         }
     }
 
-    private SoundClip Make(string key, string name, Recipe recipe, int variant, out bool fromCache)
+    /// <summary>
+    /// Clips this long (half a million samples, 1 MiB, and more: the music, the ambience beds, the chase layers, most
+    /// of the bank's memory) are held only while something plays or names them when the cache holds them, so a level keeps its own
+    /// and not every level's; the next scene that names one reads it back.
+    /// </summary>
+    internal const int HeldWhileUsedSamples = 1 << 19;
+
+    /// <summary>A clip made once for the process: held for good, or (a long one in the cache) only while in use.</summary>
+    private sealed class Made
+    {
+        private readonly SoundClip? _strong;
+        private readonly WeakReference<SoundClip>? _weak;
+        private readonly string? _file;
+        private readonly string _name;
+        private readonly object _gate = new();
+
+        public Made(SoundClip clip, bool fromDisk, string? file)
+        {
+            FromDisk = fromDisk;
+            _name = clip.Name;
+            _file = file;
+            if (file == null) _strong = clip;
+            else _weak = new WeakReference<SoundClip>(clip);
+        }
+
+        public bool FromDisk { get; }
+        public bool Weak => _weak != null;
+
+        public bool TryGet(out SoundClip clip)
+        {
+            if (_strong != null) { clip = _strong; return true; }
+            return _weak!.TryGetTarget(out clip!);
+        }
+
+        public SoundClip Get(Func<SoundClip> makeAgain)
+        {
+            if (TryGet(out var clip)) return clip;
+            lock (_gate)
+            {
+                if (TryGet(out clip)) return clip;
+                // the file can be gone (pruned, deleted by hand): make it again rather than fail
+                if (!RawCache.TryRead(_file!, _name, out clip)) clip = makeAgain();
+                _weak!.SetTarget(clip);
+                return clip;
+            }
+        }
+    }
+
+    private SoundClip Make(string key, string name, Recipe recipe, int variant, out bool fromCache, out string? onDisk)
     {
         fromCache = false;
+        onDisk = null;
         string? file = _cacheDir == null ? null : Path.Combine(_cacheDir, key + ".raw");
         if (file != null && RawCache.TryRead(file, name, out var clip))
         {
             fromCache = true;
+            onDisk = file;
             return clip;
         }
         clip = Synthesizer.Render(recipe, variant, name);
@@ -282,7 +355,7 @@ public sealed class SoundBank
         if (clip.Pcm.Length > LongClipSamples) GC.Collect(2, GCCollectionMode.Forced, blocking: true);
         if (file != null && CacheOn(_cacheDir!))
         {
-            try { RawCache.Write(file, clip); }
+            try { RawCache.Write(file, clip); onDisk = file; }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 TurnCacheOff(_cacheDir!, ex.Message);

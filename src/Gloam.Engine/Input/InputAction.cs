@@ -77,6 +77,12 @@ public sealed class InputAction
     /// <summary>Strength of the current value: |x| for buttons and floats, the length for vectors.</summary>
     public float Magnitude => _magnitude;
 
+    /// <summary>
+    /// The device of the binding that gave this frame's value; null when nothing moved it or it came from a
+    /// script. An on-screen stick counts as touch, not as the pad stick whose value it writes.
+    /// </summary>
+    public DeviceKind? ValueDevice { get; private set; }
+
     public float ReadFloat() => _value.X;
     public Vector2 ReadVector2() => _value;
 
@@ -130,12 +136,14 @@ public sealed class InputAction
             _value = Vector2.Zero;
             _magnitude = 0f;
             _pressed = false;
+            ValueDevice = null;
             return;
         }
 
         bool vector = Type == InputActionType.Vector2;
         Vector2 best = Vector2.Zero;
         float bestMag = 0f;
+        DeviceKind? device = null;
         if (_hasOverride)
         {
             best = vector ? _override : new(_override.X, 0);
@@ -148,9 +156,9 @@ public sealed class InputAction
             {
                 var v = list[i].Evaluate(s, vector, dt);
                 float m = Mag(v);
-                if (m > bestMag) { best = v; bestMag = m; }
+                if (m > bestMag) { best = v; bestMag = m; device = list[i].Device; }
             }
-            if (_virtual.Magnitude > bestMag) { best = vector ? _virtual.Value : new(_virtual.Value.X, 0); bestMag = _virtual.Magnitude; }
+            if (_virtual.Magnitude > bestMag) { best = vector ? _virtual.Value : new(_virtual.Value.X, 0); bestMag = _virtual.Magnitude; device = null; }
             var procs = Processors;
             if (procs.Length > 0)
             {
@@ -159,6 +167,7 @@ public sealed class InputAction
             }
         }
         if (!float.IsFinite(best.X) || !float.IsFinite(best.Y)) { best = Vector2.Zero; bestMag = 0f; }
+        ValueDevice = bestMag > 0f ? device : null;
 
         bool was = _pressed;
         if (_waitForRelease)

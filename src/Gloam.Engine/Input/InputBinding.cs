@@ -24,6 +24,8 @@ public sealed class BindingInfo
     public string? Part { get; }
     public string? OverridePath { get; internal set; }
     public string EffectivePath => OverridePath ?? DefaultPath;
+    /// <summary>False for an empty binding ("&lt;Gamepad&gt;/none").</summary>
+    public bool IsBound => Control.Source != ControlSource.None;
     public DeviceKind Device => Control.Device;
     internal InputControl Control { get; set; }
 }
@@ -37,6 +39,25 @@ internal sealed class InputBinding
     /// <summary>Plain: one leaf. Axis1D: negative, positive. Vector2D: up, down, left, right.</summary>
     public BindingInfo[][] Parts = [];
     public InputProcessor[] Processors = [];
+
+    /// <summary>
+    /// The device the binding read last (a composite's parts share one kind of device); an on-screen stick, which
+    /// writes a pad stick's value, counts as touch.
+    /// </summary>
+    public DeviceKind Device
+    {
+        get
+        {
+            DeviceKind? device = null;
+            foreach (var part in Parts)
+                foreach (var leaf in part)
+                {
+                    if (leaf.Control.FromScreen) return DeviceKind.Touch;
+                    device ??= leaf.Control.Device;
+                }
+            return device ?? DeviceKind.Keyboard;
+        }
+    }
 
     public Vector2 Evaluate(InputState s, bool vectorAction, float dt)
     {

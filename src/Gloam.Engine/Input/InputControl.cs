@@ -9,6 +9,8 @@ public enum DeviceKind { Keyboard, Mouse, Gamepad, Touch, Pointer }
 
 internal enum ControlSource
 {
+    /// <summary>An emptied binding ("&lt;Gamepad&gt;/none"): reads nothing.</summary>
+    None,
     Key, AnyKey,
     MouseButton, MousePosition, MouseDelta, MouseScroll, MouseScrollX, MouseScrollY,
     PadButton, PadStick, PadStickAxis, PadStickDirection, PadTrigger, PadDpad,
@@ -45,14 +47,28 @@ internal sealed class InputControl
     public int A { get; init; }
     public int B { get; init; }
     public VirtualSlot? Slot { get; set; }
+    /// <summary>For one direction of a stick: the whole stick's slot, which an on-screen stick writes.</summary>
+    public VirtualSlot? StickSlot { get; set; }
+
+    /// <summary>The last read came from an on-screen control, not the device.</summary>
+    public bool FromScreen { get; private set; }
 
     public Vector2 Read(InputState s)
     {
         var v = ReadDevice(s);
         var slot = Slot;
-        if (slot != null && slot.Magnitude > 0f && slot.Magnitude > Magnitude(v)) v = slot.Value;
+        FromScreen = false;
+        if (slot != null && slot.Magnitude > 0f && slot.Magnitude > Magnitude(v)) { v = slot.Value; FromScreen = true; }
+        var stick = StickSlot;
+        if (stick != null && stick.Magnitude > 0f)
+        {
+            float c = MathF.Max(0f, Direction(stick.Value, B));
+            if (c > v.X) { v = new(c, 0); FromScreen = true; }
+        }
         return v;
     }
+
+    private static float Direction(Vector2 st, int dir) => dir switch { 0 => st.Y, 1 => -st.Y, 2 => -st.X, _ => st.X };
 
     public float Magnitude(Vector2 v) => Kind == ControlKind.Vector2 ? v.Length() : MathF.Abs(v.X);
 
@@ -77,9 +93,7 @@ internal sealed class InputControl
             }
             case ControlSource.PadStickDirection:
             {
-                var st = s.PadStick(A);
-                float c = B switch { 0 => st.Y, 1 => -st.Y, 2 => -st.X, _ => st.X };
-                return new(MathF.Max(0f, c), 0);
+                return new(MathF.Max(0f, Direction(s.PadStick(A), B)), 0);
             }
             case ControlSource.PadTrigger: return new(s.PadAxis((GamepadAxis)A), 0);
             case ControlSource.PadDpad:
@@ -157,6 +171,7 @@ internal sealed class InputControl
     private static InputControl? Keyboard(string[] parts)
     {
         if (parts.Length != 1) return null;
+        if (parts[0] is "none") return Make(ControlKind.Button, DeviceKind.Keyboard, ControlSource.None);
         if (parts[0] is "anykey") return Make(ControlKind.Button, DeviceKind.Keyboard, ControlSource.AnyKey);
         return KeyNames.TryGetValue(parts[0], out var k) ? Make(ControlKind.Button, DeviceKind.Keyboard, ControlSource.Key, (int)k) : null;
     }
@@ -166,6 +181,7 @@ internal sealed class InputControl
         const DeviceKind M = DeviceKind.Mouse;
         return string.Join('/', parts) switch
         {
+            "none" => Make(ControlKind.Button, M, ControlSource.None),
             "leftbutton" => Make(ControlKind.Button, M, ControlSource.MouseButton, (int)MouseButton.Left),
             "rightbutton" => Make(ControlKind.Button, M, ControlSource.MouseButton, (int)MouseButton.Right),
             "middlebutton" => Make(ControlKind.Button, M, ControlSource.MouseButton, (int)MouseButton.Middle),
@@ -200,6 +216,7 @@ internal sealed class InputControl
             };
         }
         string name = string.Join('/', parts);
+        if (name == "none") return Make(ControlKind.Button, G, ControlSource.None);
         if (name == "dpad") return Make(ControlKind.Vector2, G, ControlSource.PadDpad);
         if (name == "lefttrigger") return Make(ControlKind.Button, G, ControlSource.PadTrigger, (int)GamepadAxis.LeftTrigger);
         if (name == "righttrigger") return Make(ControlKind.Button, G, ControlSource.PadTrigger, (int)GamepadAxis.RightTrigger);
@@ -254,6 +271,7 @@ public static class ControlPath
         device = c?.Device ?? default;
         control = c == null ? "" : c.Source switch
         {
+            ControlSource.None => "None",
             ControlSource.Key => ((Key)c.A).ToString(),
             ControlSource.AnyKey => "AnyKey",
             ControlSource.MouseButton => ((MouseButton)c.A).ToString(),

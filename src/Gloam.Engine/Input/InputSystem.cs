@@ -77,6 +77,7 @@ public sealed partial class InputSystem : EngineSystem
             }
         }
         _all = [.. all];
+        _slotList = null;
         ActionsPath = null;
         ActionsVersion++;
     }
@@ -223,7 +224,11 @@ public sealed partial class InputSystem : EngineSystem
         return slot;
     }
 
-    private void AttachSlot(InputControl c) => c.Slot = GetSlot(c.MatchKey);
+    private void AttachSlot(InputControl c)
+    {
+        c.Slot = GetSlot(c.MatchKey);
+        if (c.Source == ControlSource.PadStickDirection) c.StickSlot = GetSlot(c.A == 0 ? "<gamepad>/leftstick" : "<gamepad>/rightstick");
+    }
 
     // ---------- cursor ----------
 

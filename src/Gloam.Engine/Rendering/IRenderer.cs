@@ -39,6 +39,8 @@ public struct LightData
     public float CosInner, CosOuter;
     /// <summary>Already in the static geometry's baked light: static draws leave it out.</summary>
     public bool Baked;
+    /// <summary>Marked to cast shadows (a lamp drawn per pixel: the baked ones have theirs in the bake).</summary>
+    public bool CastsShadows;
 }
 
 /// <summary>Post-processing values resolved from the main camera's profile (zeros where an effect is off or absent).</summary>
@@ -104,6 +106,8 @@ public sealed class RenderFrame
     public readonly List<ParticleBurst> Particles = new();
     public readonly List<WorldText> Texts = new();
     public readonly List<Decal> Decals = new();
+    /// <summary>World boxes of the animated bodies in view (the Hollow): each throws a soft blob of shadow from the steady lamp nearest it.</summary>
+    public readonly List<Aabb> Bodies = new();
 
     /// <summary>Generated and registered textures by name.</summary>
     public Func<string, TextureData?> TextureLookup = static _ => null;
@@ -127,6 +131,7 @@ public sealed class RenderFrame
         Particles.Clear();
         Texts.Clear();
         Decals.Clear();
+        Bodies.Clear();
     }
 }
 
@@ -173,8 +178,38 @@ public sealed class NullRenderer : IRenderer
             s.MovingGroups = frame.Groups.Count;
             s.DrawCalls += frame.Lines.Count + frame.Particles.Count + frame.Texts.Count + frame.Outlines.Count;
             s.Lights = frame.Lights.Count + (frame.HasFlashlight ? 1 : 0) + (frame.HasDirectional ? 1 : 0);
+            if (frame.HasFlashlight) CountShadowPass(frame, ref s);
         }
         s.DrawCalls += frame.Ui.Count + (frame.Interface?.Commands.Count ?? 0);
         Stats = s;
+    }
+
+    private List<MeshData> _casters = [];
+    private int _castersVersion = -1;
+
+    /// <summary>The flashlight's shadow map, as the window's backend draws it: the joined static casters, then each solid moving draw in reach.</summary>
+    private void CountShadowPass(RenderFrame frame, ref RenderStats s)
+    {
+        if (_castersVersion != frame.StaticVersion)
+        {
+            _casters = ShadowCasters.Join(frame.StaticBatches);
+            _castersVersion = frame.StaticVersion;
+        }
+        var light = frame.Flashlight;
+        int calls = 0;
+        foreach (var c in _casters)
+            if (LightPicker.Reaches(light, c.Bounds)) { calls++; s.Triangles += c.TriangleCount; }
+        foreach (var r in frame.Renderers)
+        {
+            var mesh = r.MeshData;
+            if (mesh == null || !r.castShadows || !LightPicker.Reaches(light, mesh.Bounds.Transform(r.Transform.LocalToWorld))) continue;
+            var mats = r.DrawMaterials;
+            for (int i = 0; i < mats.Length; i++)
+                if (!mats[i].Unlit) { calls++; s.Triangles += mesh.SubMesh(Math.Min(i, mesh.SubMeshCount - 1)).Count / 3; }
+        }
+        foreach (var g in frame.Groups)
+            if (!g.Material.Unlit && LightPicker.Reaches(light, g.Mesh.Bounds.Transform(g.World))) { calls++; s.Triangles += g.Mesh.TriangleCount; }
+        s.ShadowCalls += calls;
+        s.DrawCalls += calls;
     }
 }

@@ -21,6 +21,11 @@ public sealed class Light : Behaviour
     public float flicker;
     /// <summary>A steady lamp that never moves is baked into the static geometry at load; false keeps it per pixel.</summary>
     public bool bake = true;
+    /// <summary>
+    /// Casts shadows of its own while drawn per pixel (it flickers or moves): the nearest few such lamps in view,
+    /// as many as the shadow quality allows. A baked lamp's shadows are in its bake.
+    /// </summary>
+    public bool castShadows;
 
     /// <summary>Its light is in the static geometry's bake.</summary>
     internal bool InBake;

@@ -218,6 +218,18 @@ public static class LightBake
         return result;
     }
 
+    /// <summary>
+    /// Takes one lamp's light back out of a baked mesh, traced as it was baked (the lamp moved, changed or went
+    /// out); false when it reached none of the mesh.
+    /// </summary>
+    public static bool Remove(MeshData m, in LightData lamp, Blocked? blocked)
+    {
+        if (m.Baked is not { } baked || !LightPicker.Reaches(lamp, m.Bounds)) return false;
+        var part = Light(m, [lamp], blocked);
+        for (int v = 0; v < baked.Length; v++) baked[v] = Vector3.Max(baked[v] - part[v], Vector3.Zero);
+        return true;
+    }
+
     /// <summary>The lit shader's falloff, so a baked lamp matches one drawn per pixel.</summary>
     public static float Attenuation(float d, float range)
     {

@@ -17,13 +17,18 @@ public sealed class MeshData
         Indices = indices;
         SubMeshStarts = subMeshStarts ?? [0];
         Bounds = Aabb.FromPoints(positions);
+        VertexCount = positions.Length;
+        TriangleCount = indices.Length / 3;
+        _indexCount = indices.Length;
     }
 
+    private readonly int _indexCount;
+
     public string Name { get; }
-    public Vector3[] Positions { get; }
-    public Vector3[] Normals { get; }
-    public Vector2[] Uvs { get; }
-    public int[] Indices { get; }
+    public Vector3[] Positions { get; private set; }
+    public Vector3[] Normals { get; private set; }
+    public Vector2[] Uvs { get; private set; }
+    public int[] Indices { get; private set; }
     /// <summary>First index of each sub-mesh; a sub-mesh runs to the next start or the end.</summary>
     public int[] SubMeshStarts { get; }
     public Aabb Bounds { get; internal set; }
@@ -31,20 +36,37 @@ public sealed class MeshData
     /// Per vertex, for a mesh merged from materials of one <see cref="SurfaceKey"/>: rgb the colour, a the
     /// roughness; drawn with these in place of the material's. Null for a mesh drawn with its material's own.
     /// </summary>
-    public Color[]? Surface { get; init; }
+    public Color[]? Surface { get => _surface; init => _surface = value; }
+    private Color[]? _surface;
     /// <summary>Per vertex, linear light of the lamps baked into static geometry (shadows included); null where none is baked.</summary>
     public Vector3[]? Baked { get; internal set; }
     /// <summary>Bumped each time the engine rewrites the vertices in place (posed batches); 0 for geometry that never changes.</summary>
     public int Version { get; internal set; }
-    public int VertexCount => Positions.Length;
-    public int TriangleCount => Indices.Length / 3;
+    public int VertexCount { get; private set; }
+    public int TriangleCount { get; private set; }
+    /// <summary>The vertices were let go once the GPU held them (<see cref="DropVertices"/>): only counts and bounds are left.</summary>
+    public bool VerticesDropped { get; private set; }
+
+    /// <summary>
+    /// Lets go of the vertices and indices once a backend holds them for good: merged level geometry, tens of
+    /// megabytes with its baked light, is never read back (a rebake merges the renderers' own meshes anew). The
+    /// counts and bounds stay for statistics and culling.
+    /// </summary>
+    public void DropVertices()
+    {
+        if (VerticesDropped) return;
+        VerticesDropped = true;
+        Positions = []; Normals = []; Uvs = []; Indices = [];
+        _surface = null;
+        Baked = null;
+    }
     public int SubMeshCount => SubMeshStarts.Length;
 
     public (int Start, int Count) SubMesh(int i)
     {
         i = Math.Clamp(i, 0, SubMeshStarts.Length - 1);
         int start = SubMeshStarts[i];
-        int end = i + 1 < SubMeshStarts.Length ? SubMeshStarts[i + 1] : Indices.Length;
+        int end = i + 1 < SubMeshStarts.Length ? SubMeshStarts[i + 1] : _indexCount;
         return (start, end - start);
     }
 }

@@ -26,6 +26,7 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<MeshRenderer> _staticLive = new();
     private readonly RenderFrame _frame = new();
     private bool _staticDirty = true;
+    private bool _staticBuilt;
     private int _staticVersion;
     private static int s_lastStaticVersion;
     private List<StaticBatch> _batches = new();
@@ -56,6 +57,13 @@ public sealed class RenderSystem : EngineSystem
     public SceneEnvironment Environment { get; } = new();
     /// <summary>Interface drawing for this frame, in 1920×1080 reference canvas units.</summary>
     public IUiDrawer Ui => UiList;
+    /// <summary>How interface text is measured: the window's font, an estimate headless (tests may give a real font's metrics).</summary>
+    public ITextMeasurer TextMeasurer { get => UiList.Measurer; set => UiList.Measurer = value ?? new FixedWidthTextMeasurer(); }
+    /// <summary>
+    /// Lights hold steady: no flame wavers and the flashlight never stutters (a comfort setting; timelines that
+    /// switch a light on and off read it too).
+    /// </summary>
+    public bool SteadyLights { get; set; }
     internal DrawList2D UiList { get; }
     public DebugDraw Debug { get; } = new();
     private readonly DebugOverlayFeed _overlay = new();
@@ -139,13 +147,14 @@ public sealed class RenderSystem : EngineSystem
     internal void Register(SkinnedMeshRenderer s) => _skins.Add(s);
     internal void Unregister(SkinnedMeshRenderer s)
     {
+        _bodySeen.Remove(s);
         if (_skins.Remove(s)) s.Retire(_retired);
     }
     internal void Unregister(RenderSettings s) => _settings.Remove(s);
 
     internal void Register(MeshRenderer r)
     {
-        if (r.isStatic && !r.HasInstances)
+        if (r.isStatic && !r.HasInstances && !_staticBuilt)
         {
             _static.Add(r);
             _staticVersions.Add(r.Transform.Version);
@@ -210,7 +219,9 @@ public sealed class RenderSystem : EngineSystem
         _outlines.Clear(); _lines.Clear(); _particles.Clear(); _texts.Clear(); _settings.Clear(); _decals.Clear();
         foreach (var skin in _skins) skin.Retire(_retired);
         _skins.Clear();
+        _bodySeen.Clear();
         _staticDirty = true;
+        _staticBuilt = false;
         for (int i = _groupList.Count - 1; i >= 0; i--) DropGroup(i);
         for (int i = _posedList.Count - 1; i >= 0; i--) DropPosed(i);
         _animatedRoot.Clear();
@@ -266,6 +277,7 @@ public sealed class RenderSystem : EngineSystem
         f.HasCamera = true;
         f.CameraPosition = cam.Transform.Position;
         f.CameraRotation = cam.Transform.Rotation;
+        if (f.Environment.Dawn is { } dawn) dawn.Apply(f.Environment, dawn.Progress(f.CameraPosition), _dawnSky);
         f.FieldOfView = cam.fieldOfView;
         f.Near = cam.near;
         f.Far = cam.far;
@@ -372,16 +384,84 @@ public sealed class RenderSystem : EngineSystem
         }
         foreach (var skin in _skins)
         {
-            if (skin.Skin == null || !skin.IsActiveAndEnabled || !f.Frustum.Intersects(skin.RoughBounds.Transform(skin.Transform.LocalToWorld))) continue;
-            var mats = skin.SharedMaterials;
-            var parts = skin.Pose(f.CameraPosition);
-            for (int i = 0; i < parts.Length && mats.Length > 0; i++) f.Groups.Add(new GroupDraw(skin.Transform, mats[Math.Min(i, mats.Length - 1)], parts[i]));
+            if (skin.Skin == null || !skin.IsActiveAndEnabled) continue;
+            var box = skin.RoughBounds.Transform(skin.Transform.LocalToWorld);
+            // culled before it is posed: posing is most of a body's cost
+            if (!f.Frustum.Intersects(box) || BehindWalls(skin, box, f.CameraPosition, frame)) continue;
+            if (skin.materials.Length == 0) continue;
+            var parts = skin.Pose(f.CameraPosition, _retired);
+            for (int i = 0; i < parts.Length; i++) f.Groups.Add(new GroupDraw(skin.Transform, skin.PartMaterial(i), parts[i]));
         }
         f.RetiredMeshes.AddRange(_retired);
         _retired.Clear();
+        LastBodies = (_bodiesDrawn, _bodiesHidden);
+        _bodiesDrawn = _bodiesHidden = 0;
+        CollectBodies(f);
+    }
+
+    private void CollectBodies(RenderFrame f)
+    {
+        foreach (var skin in _skins)
+        {
+            if (skin.Skin == null || !skin.IsActiveAndEnabled) continue;
+            var box = skin.BodyBounds.Transform(skin.Transform.LocalToWorld);
+            if (f.Frustum.Intersects(box)) f.Bodies.Add(box);
+        }
     }
 
     private readonly List<SkinnedMeshRenderer> _skins = new();
+
+    /// <summary>Skip skinned bodies the level's walls hide from the camera (on by default).</summary>
+    public bool CullHiddenBodies { get; set; } = true;
+    /// <summary>Bodies drawn, and bodies in view but hidden behind walls, in the last frame.</summary>
+    public (int Drawn, int Hidden) LastBodies { get; private set; }
+
+    // the frame each body was last seen in
+    private readonly Dictionary<SkinnedMeshRenderer, long> _bodySeen = new();
+    // the solid level geometry: what the bake's shadows are traced against and what hides a body
+    private const int Walls = (1 << 0) | (1 << 9) | (1 << 10);
+    // a body just lost from sight is still drawn for a few frames, so a ray slipping past a corner does not flicker it
+    private const int HoldSeenFrames = 6;
+    private int _bodiesDrawn, _bodiesHidden;
+
+    /// <summary>
+    /// Rays from the eye to the middle, the top and the four sides of the body's box: it is hidden only when the
+    /// walls stop every one of them (a crowd in the next rooms costs no posing and no draws).
+    /// </summary>
+    private bool BehindWalls(SkinnedMeshRenderer skin, in Aabb box, Vector3 eye, long frame)
+    {
+        if (!CullHiddenBodies) { _bodiesDrawn++; return false; }
+        ref long seen = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_bodySeen, skin, out bool known);
+        if (!known) seen = long.MinValue / 2;
+        var physics = Engine.Physics;
+        // its own colliders (the body's, its weapon's) do not hide it
+        var own = skin.Transform.Parent?.SceneObject ?? skin.SceneObject;
+        var c = box.Center;
+        var e = box.Extents * 0.9f;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = i switch
+            {
+                0 => c,
+                1 => c + new Vector3(0, e.Y, 0),
+                2 => c + new Vector3(e.X, 0, 0),
+                3 => c - new Vector3(e.X, 0, 0),
+                4 => c + new Vector3(0, 0, e.Z),
+                _ => c - new Vector3(0, 0, e.Z),
+            };
+            var d = p - eye;
+            float len = d.Length();
+            if (!(len > 0.05f) || !physics.RaycastIgnoring(eye, d / len, len, Walls, Physics.QueryTriggers.Ignore, own, out _))
+            {
+                seen = frame;
+                _bodiesDrawn++;
+                return false;
+            }
+        }
+        if (frame - seen <= HoldSeenFrames) { _bodiesDrawn++; return false; }
+        _bodiesHidden++;
+        return true;
+    }
 
     private struct Stillness
     {
@@ -566,11 +646,50 @@ public sealed class RenderSystem : EngineSystem
                 case "sky":
                     Environment.Sky = ReadSky(file, value);
                     break;
+                case "dawn":
+                    Environment.Dawn = ReadDawn(file, value);
+                    break;
                 default:
-                    Engine.Log.Error($"{file}: render.{key}: unknown key (expected ambient, fog, sky)");
+                    Engine.Log.Error($"{file}: render.{key}: unknown key (expected ambient, fog, sky, dawn)");
                     break;
             }
         }
+    }
+
+    private DawnSettings? ReadDawn(string file, System.Text.Json.JsonElement value)
+    {
+        if (value.ValueKind != System.Text.Json.JsonValueKind.Object) { Engine.Log.Error($"{file}: render.dawn: expected an object"); return null; }
+        var dawn = new DawnSettings();
+        bool from = false, to = false;
+        foreach (var p in value.EnumerateObject())
+        {
+            bool ok = true;
+            switch (p.Name)
+            {
+                case "from": ok = from = TryReadPoint(p.Value, out dawn.From); break;
+                case "to": ok = to = TryReadPoint(p.Value, out dawn.To); break;
+                case "ambient": ok = MaterialLibrary.TryReadColor(p.Value, out dawn.Ambient); break;
+                case "fog": ok = MaterialLibrary.TryReadColor(p.Value, out dawn.FogColor); break;
+                case "zenith": ok = MaterialLibrary.TryReadColor(p.Value, out dawn.Zenith); break;
+                case "horizon": ok = MaterialLibrary.TryReadColor(p.Value, out dawn.Horizon); break;
+                default:
+                    Engine.Log.Error($"{file}: render.dawn.{p.Name}: unknown key (expected from, to, ambient, fog, zenith, horizon)");
+                    continue;
+            }
+            if (!ok) Engine.Log.Error($"{file}: render.dawn.{p.Name}: expected {(p.Name is "from" or "to" ? "a point [x, y, z]" : "a colour")}");
+        }
+        if (from && to) return dawn;
+        Engine.Log.Error($"{file}: render.dawn: needs both from and to");
+        return null;
+    }
+
+    private static bool TryReadPoint(System.Text.Json.JsonElement v, out Vector3 p)
+    {
+        p = default;
+        if (v.ValueKind != System.Text.Json.JsonValueKind.Array || v.GetArrayLength() != 3) return false;
+        foreach (var e in v.EnumerateArray()) if (e.ValueKind != System.Text.Json.JsonValueKind.Number) return false;
+        p = new Vector3(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle());
+        return float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z);
     }
 
     private SkySettings? ReadSky(string file, System.Text.Json.JsonElement value)
@@ -606,16 +725,6 @@ public sealed class RenderSystem : EngineSystem
 
     private void RefreshStatic()
     {
-        // the flag may change after the renderer was enabled (set in code right after AddComponent)
-        for (int i = _dynamic.Count - 1; i >= 0; i--)
-        {
-            var r = _dynamic[i];
-            if (!r.isStatic || r.HasInstances) continue;
-            _dynamic.RemoveAt(i);
-            _static.Add(r);
-            _staticVersions.Add(r.Transform.Version);
-            _staticDirty = true;
-        }
         for (int i = _static.Count - 1; i >= 0; i--)
         {
             var r = _static[i];
@@ -632,13 +741,33 @@ public sealed class RenderSystem : EngineSystem
         }
         for (int i = 0; i < _batches.Count && !_staticDirty; i++) _staticDirty = _batches[i].Stale();
         if (!_staticDirty) CheckBakedLights();
+        // static renderers drawn on their own so far join the merge (the flag may be set in code right after
+        // AddComponent): all of them before the level's first merge; once it is merged, one that comes later (a
+        // thing a story event shows) stays on its own until the level is merged again anyway, rather than
+        // merging and baking the whole level for it
+        if (!_staticBuilt || _staticDirty)
+        {
+            for (int i = _dynamic.Count - 1; i >= 0; i--)
+            {
+                var r = _dynamic[i];
+                if (!r.isStatic || r.HasInstances) continue;
+                _dynamic.RemoveAt(i);
+                _static.Add(r);
+                _staticVersions.Add(r.Transform.Version);
+                _staticDirty = true;
+            }
+        }
         if (!_staticDirty) return;
         _staticDirty = false;
+        _staticBuilt = true;
         _staticLive.Clear();
         foreach (var r in _static) _staticLive.Add(r);
         ChooseBakedLights();
         _batches = StaticBatcher.Build(_staticLive, Meshes, lights: LevelLights(perPixelOnly: true));
         BakeStatic();
+        // merging and baking a large level leaves tens of megabytes of scratch in the large-object heap, and the
+        // upload that follows makes its own: give the scratch back first, so the two do not add up in one peak
+        if (Renderer != null && LastBake.Vertices > LargeBakeVertices) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         // unique across engines: a backend may outlive one engine and serve the next
         _staticVersion = Interlocked.Increment(ref s_lastStaticVersion);
     }
@@ -662,6 +791,8 @@ public sealed class RenderSystem : EngineSystem
     }
 
     private readonly List<LightData> _levelLights = new();
+    // the sky of a dawn under way, blended each frame into this one
+    private readonly SkySettings _dawnSky = new();
 
     /// <summary>
     /// The point and spot lights merged geometry is shaded with (the directional light and the flashlight reach every
@@ -681,6 +812,8 @@ public sealed class RenderSystem : EngineSystem
         return _levelLights;
     }
 
+    private const int LargeBakeVertices = 100_000;
+
     /// <summary>Bake the steady lamps into the static geometry (on by default; off draws every lamp per pixel).</summary>
     public bool BakeLamps { get; set; } = true;
     /// <summary>How the last bake went, for the load figures: vertices lit, lamps, whether it was read back, its time.</summary>
@@ -697,15 +830,23 @@ public sealed class RenderSystem : EngineSystem
         _bakedSources.Clear();
         _bakedState.Clear();
         if (!BakeLamps) return;
-        var cam = ViewCamera;
         foreach (var l in _lights)
         {
             if (l.lightType == LightType.Directional || !l.bake || l.flicker > 0f || _unbakeable.Contains(l)) continue;
-            if (cam != null && l.Transform.IsChildOf(cam.Transform)) continue;
+            if (OnACamera(l)) continue;
             l.InBake = true;
             _bakedSources.Add(l);
             _bakedState.Add(DataOf(l));
         }
+    }
+
+    // a lamp a camera carries (the flashlight) goes where the view goes: never baked, even in a frame where another
+    // camera has the screen (a level's opening), or it would be baked and then baked again without it
+    private static bool OnACamera(Light l)
+    {
+        for (var t = l.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Camera>() != null) return true;
+        return false;
     }
 
     private void BakeStatic()
@@ -726,14 +867,7 @@ public sealed class RenderSystem : EngineSystem
         string? path = dir == null ? null : Path.Combine(dir, $"{LightBake.Hash(_batches, _bakedState, 0):x16}.bin");
         var kept = path != null ? LightBake.Read(path, _batches) : null;
         int vertices = 0;
-        var physics = Engine.Physics;
-        const int solid = (1 << 0) | (1 << 9) | (1 << 10);
-        LightBake.Blocked blocked = (a, b) =>
-        {
-            var d = b - a;
-            float len = d.Length();
-            return len > 1e-3f && physics.Raycast(a, d / len, len, solid, Physics.QueryTriggers.Ignore, out _);
-        };
+        var blocked = BakeRays();
         for (int i = 0; i < _batches.Count; i++)
         {
             var m = _batches[i].Mesh;
@@ -748,6 +882,18 @@ public sealed class RenderSystem : EngineSystem
             Engine.Log.Info($"Light: {LastBake.Lamps} lamps baked into {LastBake.Vertices} vertices in {LastBake.Milliseconds:0.0} ms{(kept != null ? ", read back" : "")}");
     }
 
+    /// <summary>What a baked lamp's light is traced against: the level's solid colliders.</summary>
+    private LightBake.Blocked BakeRays()
+    {
+        var physics = Engine.Physics;
+        return (a, b) =>
+        {
+            var d = b - a;
+            float len = d.Length();
+            return len > 1e-3f && physics.Raycast(a, d / len, len, Walls, Physics.QueryTriggers.Ignore, out _);
+        };
+    }
+
     /// <summary>cache/light in the data folder, like the sound cache; none for in-memory runs without a folder.</summary>
     private static string? LightCacheDir(EngineOptions options)
     {
@@ -756,21 +902,34 @@ public sealed class RenderSystem : EngineSystem
         return root == null ? null : Path.Combine(root, "cache", "light");
     }
 
-    /// <summary>A baked lamp that moved, changed or went out: the static geometry is baked again without it.</summary>
+    /// <summary>
+    /// A baked lamp that moved, changed or went out: its light is taken back out of the batches it reached (the
+    /// rest of the level keeps its bake) and it is drawn per pixel from then on, so a moving one is not traced
+    /// again and again.
+    /// </summary>
     private void CheckBakedLights()
     {
-        for (int i = 0; i < _bakedSources.Count; i++)
+        LightBake.Blocked? blocked = null;
+        for (int i = _bakedSources.Count - 1; i >= 0; i--)
         {
             var l = _bakedSources[i];
-            if (!l.IsActiveAndEnabled) { _staticDirty = true; return; }
-            var now = DataOf(l);
             var was = _bakedState[i];
-            if (now.Position != was.Position || now.Direction != was.Direction || now.Color != was.Color || now.Range != was.Range)
+            if (l.IsActiveAndEnabled)
             {
-                _unbakeable.Add(l);
-                _staticDirty = true;
-                return;
+                var now = DataOf(l);
+                if (now.Position == was.Position && now.Direction == was.Direction && now.Color == was.Color && now.Range == was.Range) continue;
             }
+            blocked ??= BakeRays();
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            int touched = 0;
+            foreach (var b in _batches)
+                if (LightBake.Remove(b.Mesh, was, blocked)) { b.BakeVersion++; touched++; }
+            if (Renderer != null)
+                Engine.Log.Info($"Light: {l.SceneObject.Name} left the bake of {touched} of {_batches.Count} batches in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0.0} ms");
+            l.InBake = false;
+            _unbakeable.Add(l);
+            _bakedSources.RemoveAt(i);
+            _bakedState.RemoveAt(i);
         }
     }
 
@@ -788,13 +947,14 @@ public sealed class RenderSystem : EngineSystem
                     if (strength > bestDir) { bestDir = strength; f.Directional = d; f.HasDirectional = true; }
                     break;
                 case LightType.Spot when !f.HasFlashlight && tr.IsChildOf(cam.Transform):
-                    d.Color *= LightFlicker.Flashlight(Engine.Time.Time);
+                    if (!SteadyLights) d.Color *= LightFlicker.Flashlight(Engine.Time.Time);
                     f.Flashlight = d;
                     f.HasFlashlight = true;
                     break;
                 default:
                     d.Baked = l.InBake;
-                    if (l.flicker > 0f) d.Color *= LightFlicker.Flame(Engine.Time.Time, l.flicker, l.GetHashCode());
+                    d.CastsShadows = l.castShadows && !l.InBake;
+                    if (l.flicker > 0f && !SteadyLights) d.Color *= LightFlicker.Flame(Engine.Time.Time, l.flicker, l.GetHashCode());
                     if (f.Frustum.Intersects(d.Position, d.Range)) f.Lights.Add(d);
                     break;
             }

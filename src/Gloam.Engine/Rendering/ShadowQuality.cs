@@ -4,12 +4,13 @@ namespace Gloam.Engine.Rendering;
 public enum ShadowQuality { Low, Medium, High }
 
 /// <summary>The figures each shadow quality stands for.</summary>
-public readonly record struct ShadowPreset(int FlashMapSize, int FilterTaps, int ShadowLamps, int LampMapSize)
+/// <remarks><paramref name="MoonMapSize"/>: the directional light's map over the whole level; 0 casts none.</remarks>
+public readonly record struct ShadowPreset(int FlashMapSize, int FilterTaps, int ShadowLamps, int LampMapSize, int MoonMapSize)
 {
     public static ShadowPreset Of(ShadowQuality q) => q switch
     {
-        ShadowQuality.Low => new(384, 1, 0, 256),
-        ShadowQuality.High => new(1024, 8, 2, 512),
-        _ => new(512, 4, 1, 256),
+        ShadowQuality.Low => new(384, 1, 0, 256, 0),
+        ShadowQuality.High => new(1024, 8, 2, 512, 2048),
+        _ => new(512, 2, 1, 256, 1024),
     };
 }

@@ -26,6 +26,8 @@ public sealed class StaticBatch
     /// <summary>The mesh as merged, before any baking split it: what shadow maps draw (the same shape, far fewer triangles).</summary>
     public MeshData CasterMesh { get; }
     public Aabb Bounds => Mesh.Bounds;
+    /// <summary>Counts changes to the mesh's baked light made in place (a lamp taken out of it): upload it again.</summary>
+    public int BakeVersion { get; internal set; }
 
     /// <summary>True once one of its materials has changed since the merge (its colours are baked in).</summary>
     internal bool Stale()

@@ -29,6 +29,8 @@ public static class UiFonts
 {
     public const int Default = 0;
     public const int Mono = 1;
+    /// <summary>The serif face of notes and titles (the interface font where no serif exists).</summary>
+    public const int Serif = 2;
 }
 
 /// <summary>Text sizes for layout; the window backend measures with its real font, headless runs estimate.</summary>

@@ -242,8 +242,16 @@ public sealed class TimelineDirector : Behaviour
             if (tr.Kind == TimelineTrackKind.Activation)
             {
                 bool on = false;
-                foreach (var (s, e) in tr.Ranges)
-                    if (time >= s && (time < e || time >= e && e >= _asset.Duration)) { on = true; break; }
+                if (Engine.Rendering.SteadyLights && tr.Ranges.Length > 1 && target.SceneObject.GetComponent<Rendering.Light>() != null)
+                {
+                    // a light blinked on and off holds on from its first span's start to its last span's end instead
+                    double first = tr.Ranges[0].Item1, last = tr.Ranges[0].Item2;
+                    foreach (var (s, e) in tr.Ranges) { first = Math.Min(first, s); last = Math.Max(last, e); }
+                    on = time >= first && (time < last || last >= _asset.Duration);
+                }
+                else
+                    foreach (var (s, e) in tr.Ranges)
+                        if (time >= s && (time < e || time >= e && e >= _asset.Duration)) { on = true; break; }
                 if (target.SceneObject.ActiveSelf != on) target.SceneObject.SetActive(on);
             }
             else if (tr.Kind == TimelineTrackKind.Transform)

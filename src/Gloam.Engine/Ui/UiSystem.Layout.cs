@@ -14,6 +14,8 @@ public sealed partial class UiSystem
     internal void BuildFrame()
     {
         DrawList.Clear();
+        DrawList.TextScale = _textScale;
+        DrawList.Measurer = Engine.Rendering.TextMeasurer;
         _raycast.Clear();
         _navigables.Clear();
         SortCanvases();

@@ -38,6 +38,17 @@ public sealed partial class UiSystem : EngineSystem
     /// <summary>While set, keyboard and gamepad focus stays inside this object (an open dropdown list).</summary>
     public SceneObject? ModalScope { get; set; }
 
+    /// <summary>
+    /// The player's text size: every text is drawn at its size times this (0.5 to 2), and shrunk back where it would
+    /// leave its rect (<see cref="Text.shrinkToFit"/>).
+    /// </summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set => _textScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+    }
+    private float _textScale = 1f;
+
     /// <summary>Window pixels the pointer must travel, pressed, before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
     public float RepeatDelay { get; set; } = 0.5f;

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Gloam.Engine;
+using Gloam.Engine.Animation;
 using Gloam.Engine.Rendering.Forms;
 
 namespace Gloam.Game;
@@ -15,6 +16,18 @@ public sealed class HollowBody : Behaviour
 
     /// <summary>hollow (the plain body), elias, lady, sleeper or torn.</summary>
     public string variant = DefaultVariant;
+    /// <summary>Starts asleep on its feet, folded over; wakes (for good) when its enemy gives chase.</summary>
+    public bool asleep;
+    /// <summary>A door broken within this distance is broken by this body: it rears up and throws itself through.</summary>
+    public float breakReach = 5f;
+
+    private static readonly int SleepingId = Animator.StringToHash("Sleeping");
+    private static readonly int BreakDoorId = Animator.StringToHash("BreakDoor");
+    private Animator? _animator;
+    private AI? _ai;
+    private bool _sleeping;
+    private readonly List<BreakDoor_Trigger> _doors = new();
+    private readonly List<Action> _doorHandlers = new();
 
     // material slots of every variant: skin, the dark of the sockets and mouth, cloth, hair, wounds
     private static readonly Dictionary<string, string[]> Materials = new(StringComparer.Ordinal)
@@ -38,9 +51,48 @@ public sealed class HollowBody : Behaviour
 
     protected override void OnStart()
     {
+        _animator = GetComponent<Animator>();
+        _ai = GetComponentInParent<AI>();
+        if (asleep && _animator != null)
+        {
+            _animator.SetBool(SleepingId, true);
+            _sleeping = true;
+        }
+        Scene.FindAll(_doors);
+        foreach (var door in _doors)
+        {
+            Action handler = () => DoorBreaking(door);
+            door.onBreakBegins.AddListener(handler);
+            _doorHandlers.Add(handler);
+        }
         // without a backend nothing would ever see the body
         if (Engine.Rendering.Renderer == null) return;
         Dress();
+    }
+
+    protected override void OnDestroy()
+    {
+        for (int i = 0; i < _doors.Count; i++) _doors[i].onBreakBegins.RemoveListener(_doorHandlers[i]);
+        _doors.Clear();
+        _doorHandlers.Clear();
+    }
+
+    protected override void OnFrame()
+    {
+        if (!_sleeping || _ai == null) return;
+        if (_ai.AIState != AIState.ChasingPlayer && !_ai.IsDead) return;
+        _sleeping = false;
+        _animator?.SetBool(SleepingId, false);
+    }
+
+    private void DoorBreaking(BreakDoor_Trigger trigger)
+    {
+        if (_animator == null || (_ai?.IsDead ?? false)) return;
+        var at = trigger.door?.Transform.Position ?? trigger.Transform.Position;
+        if (System.Numerics.Vector3.Distance(at, Transform.Position) > breakReach) return;
+        // breaking a door wakes a sleeper too
+        if (_sleeping) { _sleeping = false; _animator.SetBool(SleepingId, false); }
+        _animator.SetTrigger(BreakDoorId);
     }
 
     /// <summary>Makes the skin and its renderer (done at start when something draws the scene); null when the rig or form is missing.</summary>

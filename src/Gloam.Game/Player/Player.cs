@@ -37,6 +37,7 @@ public class Player : Behaviour
 
     /// <summary>Sensitivity used when the scene has no settings menu: the stored setting if the menu would take it, else 3.</summary>
     private float _fallbackSensitivity = 3f;
+    private float _fallbackPadSensitivity = 3f;
     private int _notPlayerMask;
 
     private event Action? BeforeMove;
@@ -74,7 +75,10 @@ public class Player : Behaviour
     {
         uiSettingsMenu ??= Scene.FindFirst<UI_SettingsMenu>(includeInactive: true);
         if (uiSettingsMenu == null)
+        {
             _fallbackSensitivity = SettingsHandler.SensitivityInRange(Store.GetFloat(SettingsHandler.SensitivityKey, SettingsHandler.DefaultSensitivity));
+            _fallbackPadSensitivity = SettingsHandler.StoredPadSensitivity(Store);
+        }
         initialPositionAndRotation = (Transform.Position, Transform.Rotation);
         look = new Vector2(GMath.ToEuler(Transform.Rotation).Y, 0f);
         _notPlayerMask = LayerMask.Everything.Value & ~(1 << Math.Max(0, Engine.Project.LayerIndex("Player")));
@@ -161,9 +165,13 @@ public class Player : Behaviour
 
     private void UpdateLook()
     {
-        var v = lookAction?.ReadVector2(this) ?? Vector2.Zero;
+        var action = lookAction?.Resolve(this);
+        var v = action?.ReadVector2() ?? Vector2.Zero;
         if (uiSettingsMenu?.InvertLookY == true) v.Y = -v.Y;
-        float s = uiSettingsMenu?.sensitivitySlider?.value ?? _fallbackSensitivity;
+        // a pad's stick turns by the pad's sensitivity; the mouse, a finger (an on-screen stick too) and scripts by the mouse's
+        float s = action?.ValueDevice == Gloam.Engine.Input.DeviceKind.Gamepad
+            ? uiSettingsMenu?.padSensitivitySlider?.value ?? _fallbackPadSensitivity
+            : uiSettingsMenu?.sensitivitySlider?.value ?? _fallbackSensitivity;
         float g = v.Length() * s;
         float yaw = look.X + v.X * g, pitch = look.Y + v.Y * g;
         // a huge input (a broken device, a script) would make the pose NaN, and the body's collider with it

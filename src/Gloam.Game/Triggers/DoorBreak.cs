@@ -24,6 +24,8 @@ public class BreakDoor_Trigger : Behaviour
 
     /// <summary>Raised at the crash, for what the level adds to it (the camera shake).</summary>
     public EventHook onDoorBroken = new();
+    /// <summary>Raised at the scream, as the break begins: the body behind the door rears up to smash it.</summary>
+    public EventHook onBreakBegins = new();
 
     public void BreakDoor() => StartRoutine(_breaks.Next());
 
@@ -43,6 +45,7 @@ public class BreakDoor_Trigger : Behaviour
             {
                 case 0:
                     o.screamerSound?.Play();
+                    o.onBreakBegins.Invoke();
                     _stage = 1;
                     return Yield(Wait.ForSeconds(o.waitToBreakDoor));
                 case 1:

@@ -8,7 +8,9 @@ public class SettingsHandler : Behaviour
     public UI_SettingsMenu? uiSettingsMenu;
 
     public const string SoundVolumeKey = "soundVolumeSaveValue";
+    /// <summary>The mouse's look sensitivity (before the pad had its own, the only one: a stored value carries on as the mouse's).</summary>
     public const string SensitivityKey = "sensitivitySaveValue";
+    public const string PadSensitivityKey = "padSensitivitySaveValue";
     public const string VignetteKey = "vignetteSaveState";
     public const string AmbientOcclusionKey = "ambientOcclusionSaveState";
     public const string SwitchMoveLookKey = "switchMoveLookSaveState";
@@ -31,7 +33,15 @@ public class SettingsHandler : Behaviour
     public const string NoCameraShakeKey = "noCameraShakeSaveState";
     public const string NoDeathTurnKey = "noDeathTurnSaveState";
     public const string QuieterScaresKey = "quieterScaresSaveState";
+    public const string NoFlickerKey = "noFlickerSaveState";
     public const string ShadowQualityKey = "shadowQualityValue";
+    // interface text and captions, in percent of their made size; the caption plates' opacity in percent
+    public const string TextSizeKey = "textSizeSaveValue";
+    public const string CaptionSizeKey = "captionSizeSaveValue";
+    public const string CaptionBackgroundKey = "captionBackgroundSaveValue";
+    /// <summary>1 once the brightness screen of the first start was shown (done or skipped).</summary>
+    public const string BrightnessCalibratedKey = "brightnessCalibratedState";
+    public const float DefaultTextSize = 100f, MinTextSize = 80f, MaxTextSize = 150f;
 
     public const float DefaultSoundVolume = 0f;
     public const float DefaultSensitivity = 3f;
@@ -41,6 +51,16 @@ public class SettingsHandler : Behaviour
     /// <summary>A stored sensitivity as the settings menu takes it: outside the slider's range, the default.</summary>
     public static float SensitivityInRange(float stored)
         => float.IsFinite(stored) && stored >= MinSensitivity && stored <= MaxSensitivity ? stored : DefaultSensitivity;
+    /// <summary>
+    /// The pad's sensitivity as stored; never stored yet (a store from before the pad had its own), the mouse's, so
+    /// the look that player had set stays the same on the pad too.
+    /// </summary>
+    public static float StoredPadSensitivity(Gloam.Engine.KeyValueStore store)
+    {
+        float mouse = SensitivityInRange(store.GetFloat(SensitivityKey, DefaultSensitivity));
+        return store.HasKey(PadSensitivityKey) ? SensitivityInRange(store.GetFloat(PadSensitivityKey, mouse)) : mouse;
+    }
+
     public const int DefaultVignette = 1;
     public const int DefaultMaxFps = 2;
     public const float DefaultFieldOfView = 60f;
@@ -52,6 +72,7 @@ public class SettingsHandler : Behaviour
 
     public void SaveSoundVolume(float value) => Store.SetFloat(SoundVolumeKey, value);
     public void SaveSensitivity(float value) => Store.SetFloat(SensitivityKey, value);
+    public void SavePadSensitivity(float value) => Store.SetFloat(PadSensitivityKey, value);
     public void SaveVignette(int state) => Store.SetInt(VignetteKey, state);
     public void SaveAmbientOcclusion(int state) => Store.SetInt(AmbientOcclusionKey, state);
     public void SaveSwitchMoveLook(int state) => Store.SetInt(SwitchMoveLookKey, state);
@@ -74,6 +95,11 @@ public class SettingsHandler : Behaviour
     public void LoadSensitivity()
     {
         if (uiSettingsMenu?.sensitivitySlider is { } s) s.SetValueWithoutNotify(LoadInRange(SensitivityKey, DefaultSensitivity, s));
+    }
+
+    public void LoadPadSensitivity()
+    {
+        if (uiSettingsMenu?.padSensitivitySlider is { } s) s.SetValueWithoutNotify(StoredPadSensitivity(Store));
     }
 
     public void LoadVignette()
@@ -165,6 +191,7 @@ public class SettingsHandler : Behaviour
         if (!CheckNullRefUiSettingsMenu()) return;
         LoadSoundVolume();
         LoadSensitivity();
+        LoadPadSensitivity();
         LoadVignette();
         LoadAmbientOcclusion();
         LoadSwitchMoveLook();

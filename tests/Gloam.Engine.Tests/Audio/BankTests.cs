@@ -160,6 +160,59 @@ public class BankTests(GameBank game) : IClassFixture<GameBank>
         finally { Directory.Delete(dir, true); }
     }
 
+    [Fact]
+    public void A_long_clip_in_the_cache_is_let_go_once_nothing_uses_it_and_read_back_when_named_again()
+    {
+        var dir = Directory.CreateTempSubdirectory("gloam-bank-").FullName;
+        try
+        {
+            var recipes = Path.Combine(dir, "recipes");
+            Directory.CreateDirectory(recipes);
+            // 12 s of mono at 48 kHz is past the length held only while used; the blip is not
+            File.WriteAllText(Path.Combine(recipes, "t.json"), """
+                { "sounds": [ { "name": "bed", "seed": 5, "length": 12, "loop": true, "layers": [ { "osc": "pink" } ] },
+                              { "name": "blip", "length": 0.1, "layers": [ { } ] } ] }
+                """);
+            SoundBank.ForgetShared();
+            var bank = new SoundBank(null, recipes, Path.Combine(dir, "cache"));
+            bank.LoadAll();
+            var (bed, blip) = Weakly(bank);
+            Collect();
+            Assert.False(bed.TryGetTarget(out _), "the long clip is still held with nothing using it");
+            Assert.True(blip.TryGetTarget(out _), "a short clip is held for good");
+
+            // named again it is read back whole, and held while in use
+            var again = bank.Get("bed");
+            Collect();
+            Assert.Same(again, bank.Get("bed"));
+            var recipe = RecipeReader.ReadFile(Path.Combine(recipes, "t.json"), Synthesizer.Version).First(r => r.Name == "bed");
+            Assert.Equal(Synthesizer.Render(recipe, 0, "bed").Pcm, again.Pcm);
+
+            // gone from the cache as well: made again rather than lost
+            GC.KeepAlive(again);
+            again = null;
+            Collect();
+            foreach (var f in Directory.GetFiles(Path.Combine(dir, "cache"), "bed-*.raw")) File.Delete(f);
+            Assert.Equal(recipe.Length * 48000, bank.Get("bed").Frames, 1f);
+
+            // without a cache there is nothing to read back from: kept
+            SoundBank.ForgetShared();
+            var memoryOnly = new SoundBank(null, recipes, null);
+            memoryOnly.LoadAll();
+            var (kept, _) = Weakly(memoryOnly);
+            Collect();
+            Assert.True(kept.TryGetTarget(out _));
+        }
+        finally { Directory.Delete(dir, true); }
+
+        static void Collect() { GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect(); }
+    }
+
+    // out of line, so no local of the caller keeps the clips alive
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (WeakReference<SoundClip> Bed, WeakReference<SoundClip> Blip) Weakly(SoundBank bank)
+        => (new WeakReference<SoundClip>(bank.Get("bed")), new WeakReference<SoundClip>(bank.Get("blip")));
+
     [Theory]
     [InlineData("""{ "name": "x", "layers": [ { "osc": "kazoo" } ] }""", "layers[0].osc: unknown oscillator 'kazoo'")]
     [InlineData("""{ "name": "x", "layers": [ { "notes": { "list": [ "0 H2 1" ] } } ] }""", "layers[0].notes: bad entry '0 H2 1'")]

@@ -146,15 +146,53 @@ public sealed class LightBakeTests
             // cut short, or made for other geometry: not taken
             File.WriteAllBytes(file + ".cut", File.ReadAllBytes(file)[..^10]);
             Assert.Null(LightBake.Read(file + ".cut", rs.StaticBatches));
-
-            // a baked lamp that moves leaves the bake and is drawn per pixel
-            lampObj.Transform.Position = new Vector3(1, 2, 4);
-            h.Step();
-            Assert.Equal(0, rs.LastBake.Lamps);
-            Assert.False(Assert.Single(rs.LastFrame.Lights).Baked);
-            Assert.Null(rs.StaticBatches[0].Mesh.Baked);
             _ = light;
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_lamp_that_moves_or_goes_out_leaves_only_the_geometry_it_reached(bool goesOut)
+    {
+        using var h = new Harness(new EngineOptions { Renderer = new NullRenderer() });
+        var s = h.NewScene();
+        s.CreateObject("cam").AddComponent<Camera>();
+        Light Room(string name, float x)
+        {
+            var o = s.CreateObject(name);
+            o.Transform.LocalScale = new Vector3(8, 0.2f, 8);
+            o.Transform.Position = new Vector3(x, -0.1f, 4);
+            o.AddComponent<MeshRenderer>().isStatic = true;
+            var lamp = s.CreateObject(name + "Lamp");
+            lamp.Transform.Position = new Vector3(x, 2, 4);
+            return lamp.AddComponent<Light>();
+        }
+        var near = Room("Near", 0);
+        Room("Far", 80);
+        h.Step();
+        var rs = h.Engine.Rendering;
+        var batches = rs.StaticBatches.ToArray();
+        Assert.Equal(2, batches.Length);
+        var nearBatch = batches.Single(b => b.Bounds.Center.X < 40);
+        var farBatch = batches.Single(b => b.Bounds.Center.X > 40);
+        var nearMesh = nearBatch.Mesh;
+        var farLight = farBatch.Mesh.Baked!.ToArray();
+        int farVersion = farBatch.BakeVersion, nearVersion = nearBatch.BakeVersion;
+        Assert.Contains(nearMesh.Baked!, c => c.X > 0.05f);
+
+        if (goesOut) near.Enabled = false;
+        else near.Transform.Position = new Vector3(1, 2, 4);
+        h.Step();
+
+        // nothing merged or split again: the lamp's light is taken out where it fell, the other room keeps its bake
+        Assert.Same(batches[0], rs.StaticBatches[0]);
+        Assert.Same(nearMesh, nearBatch.Mesh);
+        Assert.All(nearMesh.Baked!, c => Assert.True(c.X < 1e-3f, $"{c}"));
+        Assert.Equal(nearVersion + 1, nearBatch.BakeVersion);
+        Assert.Equal(farVersion, farBatch.BakeVersion);
+        Assert.Equal(farLight, farBatch.Mesh.Baked);
+        if (!goesOut) Assert.Contains(rs.LastFrame.Lights, l => !l.Baked && l.Position.X == 1);
     }
 }

@@ -126,6 +126,35 @@ public sealed class RenderCollectionTests
     }
 
     [Fact]
+    public void A_static_thing_shown_after_the_level_was_merged_draws_on_its_own_until_the_level_is_merged_again()
+    {
+        var (h, r) = Make();
+        using var _h = h;
+        h.Engine.Rendering.MergeMovingGroups = false;
+        var s = h.NewScene();
+        AddCamera(s, "cam", tag: "MainCamera", pos: new Vector3(0, 2, -10));
+        var first = AddBox(s, new Vector3(-1, 0, 0), isStatic: true);
+        AddBox(s, new Vector3(1, 0, 0), isStatic: true);
+        h.Step();
+        int version = r.LastFrame!.StaticVersion;
+
+        // a story event shows it: the level is not merged (and baked) again for it
+        var late = AddBox(s, new Vector3(0, 2, 0), isStatic: true);
+        h.Step();
+        Assert.Equal(version, r.LastFrame.StaticVersion);
+        Assert.Equal([late], r.LastFrame.Renderers);
+        Assert.Equal(3 * 12, r.Stats.Triangles);
+
+        // merged again for another reason, it joins
+        first.SceneObject.SetActive(false);
+        h.Step();
+        Assert.NotEqual(version, r.LastFrame.StaticVersion);
+        Assert.Empty(r.LastFrame.Renderers);
+        Assert.Contains(h.Engine.Rendering.StaticBatches, b => b.Mesh.Positions.Any(p => p.Y > 1.4f));
+        Assert.Equal(2 * 12, r.Stats.Triangles);
+    }
+
+    [Fact]
     public void Materials_that_differ_only_in_colour_and_roughness_share_one_draw_that_carries_them_per_vertex()
     {
         var (h, r) = Make();
@@ -322,6 +351,7 @@ public sealed class RenderCollectionTests
     {
         var (h, r) = Make();
         using var _h = h;
+        Camera? cam = null;
         Scene Load(string json)
         {
             var s = h.NewScene();
@@ -329,7 +359,7 @@ public sealed class RenderCollectionTests
             var render = new Dictionary<string, System.Text.Json.JsonElement>();
             foreach (var p in doc.RootElement.EnumerateObject()) render[p.Name] = p.Value.Clone();
             Gloam.Engine.SceneData.SceneDataInfo.Attach(s, new Gloam.Engine.SceneData.SceneDataInfo("/content/scenes/L01.json", render));
-            AddCamera(s, "cam", tag: "MainCamera");
+            cam = AddCamera(s, "cam", tag: "MainCamera");
             h.Step();
             return s;
         }
@@ -349,7 +379,25 @@ public sealed class RenderCollectionTests
         Assert.Equal(MathF.Sqrt(0.5f), env.Sky.MoonDirection.Y, 4);
         Assert.Empty(h.Log.Errors);
 
-        Load("""{ "ambient": "dark", "fog": { "density": -1, "colour": [0, 0, 0], "falloff": -2 }, "sky": { "moon": [0, 0, 0], "stars": 1 }, "haze": 1 }""");
+        // a dawn on the way out: the night at its start, the dawn's light and sky at its end, eased between
+        Load("""{ "ambient": [0.02, 0.02, 0.02], "dawn": { "from": [0, 0, 0], "to": [0, 0, 10], "ambient": [0.2, 0.2, 0.2], "horizon": [0.5, 0.4, 0.3] } }""");
+        Assert.Empty(h.Log.Errors);
+        Assert.Equal(0.02f, r.LastFrame.Environment.Ambient.g, 4);
+        Assert.Equal(new SkySettings().Horizon, r.LastFrame.Environment.Sky!.Horizon);
+        var ambients = new List<float>();
+        foreach (float z in new[] { 2.5f, 5f, 7.5f, 10f, 14f })
+        {
+            cam!.Transform.Position = new Vector3(3, 1.6f, z);
+            h.Step();
+            ambients.Add(r.LastFrame.Environment.Ambient.g);
+        }
+        Assert.Equal(0.11f, ambients[1], 3);
+        Assert.True(ambients[0] < ambients[1] && ambients[1] < ambients[2] && ambients[2] < ambients[3], string.Join(", ", ambients));
+        Assert.Equal(0.2f, ambients[3], 4);
+        Assert.Equal(0.2f, ambients[4], 4);
+        Assert.Equal(0.4f, r.LastFrame.Environment.Sky!.Horizon.g, 4);
+
+        Load("""{ "ambient": "dark", "fog": { "density": -1, "colour": [0, 0, 0], "falloff": -2 }, "sky": { "moon": [0, 0, 0], "stars": 1 }, "haze": 1, "dawn": { "from": [0, 0] } }""");
         Assert.Equal(
             [
                 "L01.json: render.ambient: expected a colour ([r, g, b] or \"#RRGGBB\")",
@@ -358,7 +406,9 @@ public sealed class RenderCollectionTests
                 "L01.json: render.fog.falloff: expected a number of 0 or more",
                 "L01.json: render.sky.moon: expected a direction [x, y, z]",
                 "L01.json: render.sky.stars: unknown key (expected zenith, horizon, moon, moonColor, clouds)",
-                "L01.json: render.haze: unknown key (expected ambient, fog, sky)",
+                "L01.json: render.haze: unknown key (expected ambient, fog, sky, dawn)",
+                "L01.json: render.dawn.from: expected a point [x, y, z]",
+                "L01.json: render.dawn: needs both from and to",
             ], h.Log.Errors);
         Assert.Equal(new SceneEnvironment().FogDensity, r.LastFrame.Environment.FogDensity); // defaults where the block is wrong
     }

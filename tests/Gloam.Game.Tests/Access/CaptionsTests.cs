@@ -16,9 +16,10 @@ public class CaptionsTests
         public Text Line = null!;
         public AI_Footsteps Steps = null!;
         public AudioSource Emitter = null!;
+        public Image? Plate;
     }
 
-    private static World Make(bool on)
+    private static World Make(bool on, bool plate = false)
     {
         var w = new World();
         w.Rig = new PlayerRig();
@@ -27,9 +28,17 @@ public class CaptionsTests
         {
             var hud = s.CreateObject("Captions");
             var line = s.CreateObject("Line0", hud.Transform);
+            // the plate first, so it paints under the words
+            if (plate)
+            {
+                line.AddComponent<UiRect>();
+                w.Plate = line.AddComponent<Image>();
+            }
             w.Line = line.AddComponent<Text>();
+            w.Line.fontSize = 28f;
             w.Captions = hud.AddComponent<Captions>();
             w.Captions.lines.Add(w.Line);
+            if (plate) w.Captions.backgrounds.Add(w.Plate!);
             var enemy = s.CreateObject("Enemy");
             w.Emitter = enemy.AddComponent<AudioSource>();
             w.Emitter.playOnAwake = false;
@@ -128,5 +137,35 @@ public class CaptionsTests
         w.Emitter.Stop();
         w.Rig.H.RunSeconds(5);
         Assert.Equal(0, w.Captions.Live.Length);
+    }
+
+    [Fact]
+    public void The_caption_size_and_plate_settings_size_the_words_and_their_plate()
+    {
+        var w = Make(on: true, plate: true);
+        using var _ = w.Rig;
+        var store = w.Rig.H.Engine.Store;
+        StepAt(w, new Vector3(4f, 0, 0));
+        var rect = w.Line.GetComponent<UiRect>()!;
+        float width = rect.sizeDelta.X, height = rect.sizeDelta.Y;
+        Assert.Equal(28f, w.Line.fontSize);
+        Assert.Equal(Captions.DefaultBackgroundPercent / 100f * w.Line.Opacity / (1f - 0.55f * w.Captions.Live[0].Distance), w.Plate!.Opacity, 3);
+
+        // twice the size, on top of the interface's text size: the words and the plate grow with them
+        store.SetFloat(SettingsHandler.CaptionSizeKey, 200f);
+        store.SetFloat(SettingsHandler.CaptionBackgroundKey, 100f);
+        w.Rig.H.Engine.Ui.TextScale = 1.5f;
+        StepAt(w, new Vector3(4f, 0, 0));
+        Assert.Equal(56f, w.Line.fontSize);
+        Assert.Equal(84f, w.Line.ScaledFontSize);
+        Assert.True(rect.sizeDelta.X > width * 2.5f && rect.sizeDelta.Y > height * 2.5f, $"{rect.sizeDelta} from {width}x{height}");
+        Assert.Equal(1f, w.Plate.Opacity, 3);
+
+        // a plate of 0 is none; a stored size the slider cannot show reads as the default
+        store.SetFloat(SettingsHandler.CaptionBackgroundKey, 0f);
+        store.SetFloat(SettingsHandler.CaptionSizeKey, 5000f);
+        StepAt(w, new Vector3(4f, 0, 0));
+        Assert.Equal(0f, w.Plate.Opacity);
+        Assert.Equal(28f, w.Line.fontSize);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gloam.Engine;
 using Gloam.Engine.Animation;
+using Gloam.Engine.Physics;
 using Gloam.Engine.Rendering;
 using Gloam.Engine.Rendering.Forms;
 using Gloam.Engine.Testing;
@@ -30,6 +31,45 @@ public class HollowBodyTests
         var skin = body!.GetComponent<SkinnedMeshRenderer>();
         Assert.NotNull(skin);
         return (h, body, skin!);
+    }
+
+    [Fact]
+    public void A_body_behind_a_wall_is_neither_posed_nor_drawn_and_is_back_as_soon_as_any_part_shows()
+    {
+        var (h, _, skin) = Hollow("hollow");
+        using var _h = h;
+        SceneObject? wall = null;
+        h.Engine.Scenes.ActiveScene!.Build(s =>
+        {
+            // between the camera (z -3) and the body (z 0), from the floor up to the given height
+            wall = s.CreateObject("Wall");
+            wall.Transform.Position = new Vector3(0, 1.5f, -1.5f);
+            wall.AddComponent<BoxCollider>().size = new Vector3(4f, 3f, 0.2f);
+        });
+        h.Step();
+        bool Drawn()
+        {
+            h.Engine.Rendering.BuildFrame();
+            return h.Engine.Rendering.LastFrame.Groups.Any(g => ReferenceEquals(g.Parent, skin.Transform));
+        }
+        // held a few frames after it was last seen, so a ray slipping past a corner does not flicker it
+        for (int i = 0; i < 10; i++) Drawn();
+        Assert.False(Drawn());
+        Assert.Equal((0, 1), h.Engine.Rendering.LastBodies);
+
+        // a wall to the chest: the head shows over it
+        wall!.Transform.Position = new Vector3(0, 0.6f, -1.5f);
+        wall.GetComponent<BoxCollider>()!.size = new Vector3(4f, 1.2f, 0.2f);
+        h.Step();
+        Assert.True(Drawn());
+
+        // switched off, nothing is culled behind walls
+        wall.Transform.Position = new Vector3(0, 1.5f, -1.5f);
+        wall.GetComponent<BoxCollider>()!.size = new Vector3(4f, 3f, 0.2f);
+        h.Step();
+        h.Engine.Rendering.CullHiddenBodies = false;
+        for (int i = 0; i < 10; i++) Drawn();
+        Assert.True(Drawn());
     }
 
     /// <summary>Front and side silhouettes of a form on a 4 cm grid: which cells the surface reaches.</summary>
@@ -109,6 +149,106 @@ public class HollowBodyTests
         Assert.True(worst < 0.06f, $"an edge stretched to {worst:0.000} m");
         // the other arm and leg did not move
         Assert.True(posed.Positions.Where(p => p.X < -0.15f && p.Y < 0.9f && p.Y > 0.55f).Any());
+    }
+
+    [Theory]
+    [InlineData("elias", "hollow_coat")]
+    [InlineData("lady", "hollow_dress")]
+    [InlineData("sleeper", "hollow_shroud")]
+    public void A_body_is_one_draw_near_and_far_with_each_material_colouring_its_own_vertices(string variant, string cloth)
+    {
+        var (h, _, skin) = Hollow(variant);
+        using var _h = h;
+        var lib = h.Engine.Rendering.Materials;
+        foreach (bool far in new[] { false, true })
+        {
+            var part = Assert.Single(skin.PosedParts(far));
+            var surface = part.Surface!;
+            Assert.Equal(part.VertexCount, surface.Length);
+            foreach (var name in new[] { "hollow_socket", cloth })
+            {
+                var m = lib.Find(name)!;
+                Assert.Contains(new Color(m.Color.r, m.Color.g, m.Color.b, m.Roughness), surface);
+            }
+        }
+        h.Engine.Rendering.BuildFrame();
+        Assert.Single(h.Engine.Rendering.LastFrame.Groups, g => g.Parent == skin.Transform);
+    }
+
+    private sealed class StillEnemy : AI
+    {
+        protected override void Attack() { }
+    }
+
+    private static (Harness H, StillEnemy Ai, Animator Animator, Transform Head) Enemy(bool asleep, Vector3 at)
+    {
+        var h = new Harness(new EngineOptions { Renderer = new NullRenderer() });
+        StillEnemy? ai = null;
+        Animator? animator = null;
+        h.NewScene().Build(s =>
+        {
+            var root = s.CreateObject("Enemy");
+            root.Transform.Position = at;
+            ai = root.AddComponent<StillEnemy>();
+            var model = s.CreateObject("Model");
+            model.Transform.SetParent(root.Transform, false);
+            model.AddComponent<HollowBody>().asleep = asleep;
+            model.AddComponent<AI_AnimatorEvents>();
+            model.AddComponent<AI_Footsteps>();
+            animator = model.AddComponent<Animator>();
+            animator.controller = "enemy";
+            foreach (var x in new[] { 2f, 20f })
+            {
+                var door = s.CreateObject("Door" + x);
+                door.Transform.Position = new Vector3(x, 0, 0);
+                door.AddComponent<BreakDoor_Trigger>().waitToBreakDoor = 0.1f;
+            }
+        });
+        h.Step();
+        Assert.True(animator!.LoadError == null, animator.LoadError);
+        return (h, ai!, animator!, animator!.Transform.Find("Hips/Spine/Chest/Neck/Head")!);
+    }
+
+    [Fact]
+    public void A_sleeper_stands_folded_over_until_it_gives_chase_then_wakes_into_the_hunt()
+    {
+        var (awakeH, _, _, awakeHead) = Enemy(asleep: false, Vector3.Zero);
+        using var _a = awakeH;
+        awakeH.RunFrames(60);
+        var (h, ai, animator, head) = Enemy(asleep: true, Vector3.Zero);
+        using var _h = h;
+        h.RunFrames(60);
+        Assert.True(animator.IsInState("Sleep"), animator.CurrentStateName);
+        // the head hangs well below and in front of where an awake one holds it
+        Assert.True(awakeHead.Position.Y - head.Position.Y > 0.15f, $"{awakeHead.Position} against {head.Position}");
+        h.RunFrames(120);
+        Assert.True(animator.IsInState("Sleep"));
+
+        ai.ChangeAIState(AIState.ChasingPlayer);
+        h.RunFrames(10);
+        Assert.True(animator.IsInState("Wake"), animator.CurrentStateName);
+        h.RunFrames(120);
+        Assert.True(animator.IsInState("Locomotion"), animator.CurrentStateName);
+        ai.ChangeAIState(AIState.Patrols);
+        h.RunFrames(60);
+        Assert.True(animator.IsInState("Locomotion"), "woken for good");
+    }
+
+    [Fact]
+    public void The_body_nearest_a_breaking_door_rears_up_and_smashes_through_it_and_one_far_off_does_not()
+    {
+        var (h, _, animator, _) = Enemy(asleep: false, Vector3.Zero);
+        using var _h = h;
+        var doors = h.Scene.FindAll<BreakDoor_Trigger>();
+        doors.Single(d => d.Transform.Position.X > 10).BreakDoor();
+        h.RunFrames(30);
+        Assert.True(animator.IsInState("Locomotion"), animator.CurrentStateName);
+
+        doors.Single(d => d.Transform.Position.X < 10).BreakDoor();
+        h.RunFrames(10);
+        Assert.True(animator.IsInState("BreakDoor"), animator.CurrentStateName);
+        h.RunFrames(120);
+        Assert.True(animator.IsInState("Locomotion"), animator.CurrentStateName);
     }
 
     [Fact]

@@ -33,7 +33,9 @@ public sealed class CancelGoesBackTests
         menu.OpenSettings();
         l.Harness.RunFrames(3);
         Assert.True(settings.ActiveInHierarchy);
-        // Escape while a key is being rebound only stops the listening
+        // Escape while a key is being rebound only stops the listening (the bindings are on the Controls page)
+        s.FindFirst<UI_SettingsMenu>()!.OpenControlsCategory();
+        l.Harness.RunFrames(2);
         var rebind = s.FindFirst<UI_KeyRebind>()!;
         rebind.StartListening();
         l.Harness.RunFrames(2);

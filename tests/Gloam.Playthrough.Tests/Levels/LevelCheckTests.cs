@@ -28,7 +28,7 @@ public sealed class LevelCheckTests
         var doc = JsonNode.Parse(File.ReadAllText(Path.Combine(content, "scenes", "L01_Awakening.json")),
             documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
         foreach (var o in doc["objects"]!.AsArray())
-            if ((string?)o!["id"] == "houseKey") o["position"] = new JsonArray(15.5, 0.9, 2.5);   // past the cellar door
+            if ((string?)o!["id"] == "houseKey") o["position"] = new JsonArray(17.5, 0.9, 2.5);   // past the cellar door
         var file = Path.Combine(Path.GetTempPath(), $"L01_KeyBehindDoor-{Environment.ProcessId}.json");
         File.WriteAllText(file, doc.ToJsonString());
         try

@@ -32,6 +32,33 @@ public sealed class LevelRouteTests
         Assert.Empty(run.Errors);
     }
 
+    /// <summary>
+    /// Elias walks the long tunnel quickly enough that a careful player keeps moving: the route never stays
+    /// within a step of one place for more than 10 s (reading a note included).
+    /// </summary>
+    [Theory]
+    [InlineData(1ul)]
+    [InlineData(7ul)]
+    public void Tunnels_route_never_stands_still_for_long(ulong seed)
+    {
+        using var run = new LevelRun(LevelRun.RouteFile("L05_Tunnels"), seed);
+        System.Numerics.Vector2? from = null;
+        double since = 0, now = 0, longest = 0, at = 0;
+        run.Play(0f, () =>
+        {
+            now += LevelRun.Step;
+            if (run.Engine.Scenes.ActiveScene?.Name != "L05_Tunnels" || run.Player.Status != RouteStatus.Running) return;
+            var player = run.Engine.Scenes.ActiveScene.FindFirst<Gloam.Game.Player>();
+            if (player == null) return;
+            var p = new System.Numerics.Vector2(player.Transform.Position.X, player.Transform.Position.Z);
+            if (from is { } f && System.Numerics.Vector2.Distance(f, p) <= 0.3f) { if (now - since > longest) (longest, at) = (now - since, since); return; }
+            from = p; since = now;
+        });
+        Assert.True(run.Player.Status == RouteStatus.Finished, run.Player.Message);
+        // it does stand to read the notes, so a stand of a few seconds is always seen
+        Assert.True(longest is > 3.0 and <= 10.0, $"the route stands {longest:0.0} s from {at:0.0} s");
+    }
+
     /// <summary>Routes that end in a catch: every "*_caught.json" in content/routes (enemy levels).</summary>
     public static TheoryData<string> CaughtRoutes()
     {

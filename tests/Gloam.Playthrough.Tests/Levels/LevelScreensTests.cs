@@ -129,12 +129,9 @@ public sealed class LevelScreensTests
         var steps = l.Scene.FindFirst<PlayerFootstepsController>(includeInactive: true)!;
         int count = 0;
         steps.OnFootstep.Add(() => count++);
-        // up the room and back down it, so the player is in full stride when caught
-        l.Keys.Press(Key.W);
-        l.Run(0.35);
-        l.Keys.Release(Key.W);
-        l.Keys.Press(Key.S);
-        l.Run(0.6);
+        // across the room sideways, long enough at the house's slow pace for a step, so the player is in full stride when caught
+        l.Keys.Press(Key.A);
+        l.Run(1.3);
         Assert.True(count > 0, "no steps while walking");
         Assert.True(l.Player.PlayerVelocity > 1f, "killed standing still");
 

@@ -10,6 +10,8 @@ public sealed class MenuScreenshotTests(ITestOutputHelper output)
     {
         var dir = Directory.CreateTempSubdirectory("gloam-menu-").FullName;
         var shot = Path.Combine(dir, name + ".png");
+        // a player who has been through the brightness screen of the first start
+        File.WriteAllText(Path.Combine(dir, "store.json"), "{ \"version\": 1, \"values\": { \"" + Gloam.Game.SettingsHandler.BrightnessCalibratedKey + "\": { \"int\": 1 } } }");
         var args = new List<string> { "--scene", "MAIN_MENU", "--screenshot", shot, "--screenshot-frame", frame.ToString(), "--data-dir", dir };
         if (script.Length > 0)
         {
@@ -89,18 +91,24 @@ public sealed class MenuScreenshotTests(ITestOutputHelper output)
     public void Settings_view_replaces_the_main_menu()
     {
         // the first navigation key may only reveal the focus, so go up (nothing above Play) before going down
-        var img = Shoot("settings", 90,
+        // then right to the Controls tab, where the sensitivity sliders are
+        var img = Shoot("settings", 120,
             "{\"frame\":30,\"action\":\"UI/Navigate\",\"value\":[0,1]}",
             "{\"frame\":40,\"action\":\"UI/Navigate\",\"value\":[0,-1]}",
-            "{\"frame\":50,\"press\":\"UI/Submit\"}");
-        int heading = CountIn(img, 0.25, 0.07, 0.40, 0.16, Cream);
-        int sliderFill = CountIn(img, 0.53, 0.27, 0.60, 0.31, (r, g, b) => r > 110 && g < 40 && b < 40);
-        int labels = CountIn(img, 0.25, 0.25, 0.45, 0.65, Cream);
-        int playButton = CountIn(img, 0.06, 0.38, 0.22, 0.76, Cream);
+            "{\"frame\":50,\"press\":\"UI/Submit\"}",
+            "{\"frame\":62,\"action\":\"UI/Navigate\",\"value\":[0,1]}",
+            "{\"frame\":72,\"action\":\"UI/Navigate\",\"value\":[1,0]}",
+            "{\"frame\":82,\"press\":\"UI/Submit\"}");
+        // the box spans the middle 1400 of the canvas's 1920: its title and labels from the left edge, sliders at the right
+        int heading = CountIn(img, 0.15, 0.07, 0.30, 0.16, Cream);
+        int sliderFill = CountIn(img, 0.655, 0.315, 0.70, 0.345, (r, g, b) => r > 110 && g < 40 && b < 40);
+        int labels = CountIn(img, 0.15, 0.25, 0.40, 0.65, Cream);
+        int playButton = CountIn(img, 0.06, 0.38, 0.13, 0.76, Cream);
         output.WriteLine($"heading {heading}, slider fill {sliderFill}, labels {labels}, play {playButton}");
         Assert.True(heading > 300, "no settings heading");
         Assert.True(sliderFill > 100, "no sensitivity slider");
-        Assert.True(labels > 1000, "no setting labels");
+        // the Controls page: two slider labels and the binding rows' names, smaller than the other pages' labels
+        Assert.True(labels > 500, "no setting labels");
         Assert.True(playButton < 100, "the main menu still shows through");
     }
 }

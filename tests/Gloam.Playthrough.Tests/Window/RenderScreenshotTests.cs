@@ -98,14 +98,34 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
         var shot = Render("shadow_box", s => TestScenes.ShadowBox(s, 0.25f));
         var moved = Render("shadow_box_moved", s => TestScenes.ShadowBox(s, 0.15f));
         // the box hangs in the beam low right of the eye; its shadow falls up and left of it on the wall
-        double shadow = shot.Luma(0.48, 0.45, 0.52, 0.5), pool = shot.Luma(0.40, 0.45, 0.43, 0.5);
+        SoftShadowThatFollows(shot, moved, shadowX: 0.48, poolX: 0.40, y: 0.45, rimRow: 0.475, rimTo: 0.50, minShift: 10);
+    }
+
+    [WindowFact]
+    [Trait("Category", "Window")]
+    public void A_lamp_marked_to_cast_throws_a_soft_shadow_that_follows_its_caster()
+    {
+        var shot = Render("lamp_shadow", s => TestScenes.LampShadowBox(s, -0.5f));
+        var moved = Render("lamp_shadow_moved", s => TestScenes.LampShadowBox(s, -0.6f));
+        // the lamp stands left of the box, so its shadow falls right of the middle of the wall
+        SoftShadowThatFollows(shot, moved, shadowX: 0.64, poolX: 0.47, y: 0.47, rimRow: 0.49, rimTo: 0.66, minShift: 20);
+    }
+
+    /// <summary>
+    /// A shadow at <paramref name="shadowX"/> at least 3x darker than the pool at <paramref name="poolX"/> (regions 4 % and
+    /// 3 % wide, 5 % high from <paramref name="y"/>), its left rim ramping over several pixels along <paramref name="rimRow"/>,
+    /// and that rim at least <paramref name="minShift"/> pixels further left in <paramref name="moved"/>.
+    /// </summary>
+    private void SoftShadowThatFollows(Shot shot, Shot moved, double shadowX, double poolX, double y, double rimRow, double rimTo, int minShift)
+    {
+        double shadow = shot.Luma(shadowX, y, shadowX + 0.04, y + 0.05), pool = shot.Luma(poolX, y, poolX + 0.03, y + 0.05);
         output.WriteLine($"shadow {shadow:0.0} pool {pool:0.0}");
         Assert.True(pool > 40, $"pool {pool}");
         Assert.True(shadow * 3 <= pool, $"shadow {shadow} pool {pool}");
 
         // along a row through the shadow's left rim: several pixels between the pool's level and the shadow's
-        int row = (int)(0.475 * shot.Height);
-        int from = (int)(0.40 * shot.Width), to = (int)(0.50 * shot.Width);
+        int row = (int)(rimRow * shot.Height);
+        int from = (int)(poolX * shot.Width), to = (int)(rimTo * shot.Width);
         double lo = shadow + (pool - shadow) * 0.15, hi = pool - (pool - shadow) * 0.15;
         int ramp = 0;
         for (int x = from; x < to; x++)
@@ -125,7 +145,7 @@ public sealed class RenderScreenshotTests(WindowFixture window, ITestOutputHelpe
         }
         int rim = Rim(shot), movedRim = Rim(moved);
         output.WriteLine($"rim at {rim} px, with the box 10 cm to the left {movedRim} px");
-        Assert.True(rim > 0 && movedRim > 0 && rim - movedRim >= 10, $"rim {rim} moved {movedRim}");
+        Assert.True(rim > 0 && movedRim > 0 && rim - movedRim >= minShift, $"rim {rim} moved {movedRim}");
     }
 
     [WindowFact]
@@ -432,6 +452,20 @@ internal static class TestScenes
         Box(s, "Floor", new Vector3(0, -0.05f, 4), new Vector3(10, 0.1f, 14), "wood");
         Box(s, "Wall", new Vector3(0, 1.5f, 4.1f), new Vector3(10, 3, 0.2f), "plaster");
         Box(s, "Caster", new Vector3(boxX, 1.35f, 1.2f), new Vector3(0.3f, 0.3f, 0.3f), "wood", isStatic: false);
+    }
+
+    /// <summary>A plaster wall 4 m ahead lit by a wavering lamp marked to cast, left of the middle, and a box between them.</summary>
+    public static void LampShadowBox(Scene s, float boxX)
+    {
+        Env(s, new EColor(0.02f, 0.02f, 0.03f), 0f);
+        Cam(s, new Vector3(0, 1.6f, 0), Vector3.Zero);
+        Box(s, "Floor", new Vector3(0, -0.05f, 4), new Vector3(10, 0.1f, 14), "wood");
+        Box(s, "Wall", new Vector3(0, 1.5f, 4.1f), new Vector3(10, 3, 0.2f), "plaster");
+        Box(s, "Caster", new Vector3(boxX, 1.5f, 2.4f), new Vector3(0.3f, 0.3f, 0.3f), "wood", isStatic: false);
+        var lamp = s.CreateObject("Lamp");
+        lamp.Transform.Position = new Vector3(-1.5f, 1.5f, 1.5f);
+        var l = lamp.AddComponent<Light>();
+        l.range = 8; l.intensity = 6f; l.bake = false; l.castShadows = true;
     }
 
     /// <summary>A brick wall 3 m ahead lit by one lamp grazing it from one side, its relief at the given strength.</summary>

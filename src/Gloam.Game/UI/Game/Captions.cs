@@ -18,6 +18,24 @@ public class Captions : Behaviour, ISoundStarts
     public List<Text> lines = new();
     public float holdSeconds = 3f;
     public float fadeSeconds = 0.8f;
+    /// <summary>
+    /// The plate behind each line (an image on the line's own object, before its text), as opaque as the player's
+    /// caption background setting; may be empty.
+    /// </summary>
+    public List<Image> backgrounds = new();
+    /// <summary>Where the newest line's foot sits above the bottom of the screen, and the gap between lines.</summary>
+    public float bottom = 262f;
+    public float gap = 6f;
+    /// <summary>Room left and right of the words on their plate, and above and below them.</summary>
+    public Vector2 padding = new(18f, 4f);
+    public float maxWidth = 1600f;
+
+    public const float DefaultSizePercent = 100f, MinSizePercent = 80f, MaxSizePercent = 200f;
+    public const float DefaultBackgroundPercent = 50f;
+    private readonly StoredNumber _size = new(SettingsHandler.CaptionSizeKey, DefaultSizePercent, MinSizePercent, MaxSizePercent);
+    private readonly StoredNumber _background = new(SettingsHandler.CaptionBackgroundKey, DefaultBackgroundPercent, 0f, 100f);
+    private float[] _baseSizes = [];
+    private float _laidScale = -1f;
 
     /// <summary>A clip's name without its variant number, and the caption it starts.</summary>
     private static readonly (string Sound, string Entry)[] Table =
@@ -60,7 +78,17 @@ public class Captions : Behaviour, ISoundStarts
     protected override void OnEnable()
     {
         Engine.Audio.SoundStarts = this;
+        if (_baseSizes.Length != lines.Count)
+        {
+            _baseSizes = new float[lines.Count];
+            for (int i = 0; i < lines.Count; i++) _baseSizes[i] = lines[i].fontSize;
+        }
     }
+
+    /// <summary>The caption size setting as a factor (1 at 100 %), on top of the interface's text size.</summary>
+    public float SizeFactor => _size.Get(Store) / 100f;
+    /// <summary>How opaque the plates behind the lines are, 0 to 1.</summary>
+    public float BackgroundOpacity => _background.Get(Store) / 100f;
 
     protected override void OnDisable()
     {
@@ -192,6 +220,9 @@ public class Captions : Behaviour, ISoundStarts
         _count = kept;
         var locale = Engine.Localization.SelectedLocale;
         if (locale != _locale) { _locale = locale; _dirty = true; }
+        float scale = SizeFactor * Engine.Ui.TextScale;
+        if (scale != _laidScale) { _laidScale = scale; _dirty = true; }
+        float plate = BackgroundOpacity, y = bottom;
         for (int i = 0; i < lines.Count; i++)
         {
             var text = lines[i];
@@ -199,12 +230,33 @@ public class Captions : Behaviour, ISoundStarts
             if (text.SceneObject.ActiveSelf != shown) text.SceneObject.SetActive(shown);
             if (!shown) continue;
             ref var l = ref _live[i];
-            if (_dirty) text.text = Write(l.Entry, l.Direction);
+            if (_dirty)
+            {
+                text.text = Write(l.Entry, l.Direction);
+                if (i < _baseSizes.Length) text.fontSize = _baseSizes[i] * SizeFactor;
+            }
+            y = Place(text, y);
             float life = l.Age <= holdSeconds ? 1f : 1f - (l.Age - holdSeconds) / MathF.Max(0.01f, fadeSeconds);
             // a far sound reads dimmer, never too dim to read
             text.Opacity = MathF.Max(0f, life) * (1f - 0.55f * l.Distance);
+            if (i < backgrounds.Count && backgrounds[i] != null) backgrounds[i].Opacity = MathF.Max(0f, life) * plate;
         }
         _dirty = false;
+    }
+
+    // each line's plate grows to its words at the size shown, and the lines stack upwards from the newest
+    private float Place(Text text, float y)
+    {
+        var rect = text.GetComponent<UiRect>();
+        if (rect == null) return y;
+        float size = text.ScaledFontSize;
+        if (_dirty)
+        {
+            float width = Engine.Rendering.Ui.MeasureText(text.text ?? "", text.FontId, size).X;
+            rect.sizeDelta = new Vector2(MathF.Min(maxWidth, width + 2f * padding.X), size * Gloam.Engine.Rendering.TextLayout.LineSpacing + 2f * padding.Y);
+        }
+        rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, y);
+        return y + rect.sizeDelta.Y + gap;
     }
 
     /// <summary>The line as shown: the words, with the side marked before or after them.</summary>

@@ -38,6 +38,9 @@ public class UI_Interact : Behaviour
     private Locale? _locale;
     private string _bindingPath = "";
     private bool _written;
+    private float _textScale = 1f;
+    // the panel's and the key box's heights as made, at a text size of 100 %
+    private float _panelHeight = -1f, _keyHeight = -1f;
 
     // a registry left set would keep the whole unloaded level alive
     protected override void OnDestroy()
@@ -91,10 +94,11 @@ public class UI_Interact : Behaviour
         var path = BindingPath(Input.CurrentScheme);
         var locale = Engine.Localization.SelectedLocale;
         if (!_written || prompt.Entry != _entry || !ReferenceEquals(prompt.Needs, _needs) || (prompt.Needs?.Count ?? 0) != _needsCount
-            || Input.CurrentScheme != _scheme || locale != _locale || path != _bindingPath)
+            || Input.CurrentScheme != _scheme || locale != _locale || path != _bindingPath || Engine.Ui.TextScale != _textScale)
         {
             _entry = prompt.Entry; _needs = prompt.Needs; _needsCount = prompt.Needs?.Count ?? 0;
             _scheme = Input.CurrentScheme; _locale = locale; _bindingPath = path; _written = true;
+            _textScale = Engine.Ui.TextScale;
             Write(prompt, path);
         }
 
@@ -122,18 +126,22 @@ public class UI_Interact : Behaviour
         // the panel grows to its text: the key's box, a gap, the words
         var ui = Engine.Rendering.Ui;
         if (label == null || interactUIObject == null) return;
+        // and grows with the text size: the heights as made hold the text at 100 %
+        float scale = Engine.Ui.TextScale;
         float keyWidth = 0f;
         if (key.Length > 0 && keyLabel != null)
         {
-            keyWidth = MathF.Max(keyMinWidth, ui.MeasureText(key, 0, keyLabel.fontSize).X + 14f);
-            if (keyBox != null) keyBox.sizeDelta = new Vector2(keyWidth, keyBox.sizeDelta.Y);
+            if (_keyHeight < 0 && keyBox != null) _keyHeight = keyBox.sizeDelta.Y;
+            keyWidth = MathF.Max(keyMinWidth * scale, ui.MeasureText(key, keyLabel.FontId, keyLabel.ScaledFontSize).X + 14f * scale);
+            if (keyBox != null) keyBox.sizeDelta = new Vector2(keyWidth, _keyHeight * scale);
         }
-        float textWidth = ui.MeasureText(text, 0, label.fontSize).X;
+        float textWidth = ui.MeasureText(text, label.FontId, label.ScaledFontSize).X;
         float left = padding * 0.6f + (keyWidth > 0 ? keyWidth + 12f : 0f);
         var panel = interactUIObject.GetComponent<UiRect>();
         var labelRect = label.GetComponent<UiRect>();
         if (panel == null || labelRect == null) return;
-        panel.sizeDelta = new Vector2(MathF.Max(minWidth, left + textWidth + padding), panel.sizeDelta.Y);
+        if (_panelHeight < 0) _panelHeight = panel.sizeDelta.Y;
+        panel.sizeDelta = new Vector2(MathF.Max(minWidth, left + textWidth + padding), _panelHeight * scale);
         labelRect.SetStretch(left, 0f, padding * 0.5f, 0f);
     }
 
@@ -166,8 +174,12 @@ public class UI_Interact : Behaviour
         var action = interactAction.Resolve(this);
         if (action == null || scheme == ControlScheme.Touch) return "";
         string fallback = "";
-        foreach (var b in action.Bindings)
+        // by index: the list's interface enumerator would be a new object every frame the prompt shows
+        var bindings = action.Bindings;
+        for (int i = 0; i < bindings.Count; i++)
         {
+            var b = bindings[i];
+            if (!b.IsBound) continue;
             var device = b.Device;
             if (scheme == ControlScheme.Gamepad ? device == DeviceKind.Gamepad : device == DeviceKind.Keyboard) return b.EffectivePath;
             if (scheme == ControlScheme.KeyboardMouse && device == DeviceKind.Mouse && fallback.Length == 0) fallback = b.EffectivePath;

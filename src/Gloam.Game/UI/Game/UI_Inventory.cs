@@ -48,6 +48,8 @@ public class UI_Inventory : Behaviour
         if (strip != null && strip.ActiveSelf && (Time.Time >= _hideAt || Held())) strip.SetActive(false);
     }
 
+    private float _height = -1f;
+
     public bool IsShowing => strip != null && strip.ActiveSelf;
 
     /// <summary>Shows the strip with what is carried now, for its time from now.</summary>
@@ -58,7 +60,12 @@ public class UI_Inventory : Behaviour
         strip?.SetActive(true);
         var rect = strip?.GetComponent<UiRect>();
         if (rect != null && text != null)
-            rect.sizeDelta = new Vector2(MathF.Max(minWidth, Engine.Rendering.Ui.MeasureText(text.text ?? "", 0, text.fontSize).X + padding * 2f), rect.sizeDelta.Y);
+        {
+            // the strip's height as made holds the text at 100 %; it grows with the text size
+            if (_height < 0) _height = rect.sizeDelta.Y;
+            float width = Engine.Rendering.Ui.MeasureText(text.text ?? "", text.FontId, text.ScaledFontSize).X + padding * 2f;
+            rect.sizeDelta = new Vector2(MathF.Max(minWidth, width), _height * Engine.Ui.TextScale);
+        }
     }
 
     /// <summary>"Carried:  House key  ·  Fuse", or the words for nothing carried.</summary>

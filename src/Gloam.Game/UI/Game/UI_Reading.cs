@@ -68,9 +68,14 @@ public class UI_Reading : Behaviour
         var content = scrollRect?.content;
         if (content == null || textToRead == null) return;
         var viewport = scrollRect!.viewport ?? content;
-        float width = viewport.Size.X - textPadding;
-        float height = Engine.Rendering.Ui.MeasureText(text, 0, textToRead.fontSize * textToRead.lineSpacing, width > 0 ? width : 0).Y;
-        content.sizeDelta = new System.Numerics.Vector2(content.sizeDelta.X, MathF.Max(viewport.Size.Y, height + textPadding));
+        // laid out as drawn: at the player's text size, wrapped at the text's own width (the content's less the
+        // text's inset), and the content as tall as the lines plus the text's inset above and below
+        var textRect = textToRead.GetComponent<UiRect>();
+        float insetX = textRect != null ? -textRect.sizeDelta.X : textPadding, insetY = textRect != null ? -textRect.sizeDelta.Y : textPadding;
+        float width = viewport.Size.X - insetX;
+        float height = TextFit.Block(text, textToRead.FontId, textToRead.ScaledFontSize, width > 0 ? width : 0, textToRead.lineSpacing,
+            textToRead.letterSpacing, Engine.Rendering.TextMeasurer).Height;
+        content.sizeDelta = new System.Numerics.Vector2(content.sizeDelta.X, MathF.Max(viewport.Size.Y, height + insetY));
         // start at the top: the content hangs from its top edge
         content.anchoredPosition = new System.Numerics.Vector2(content.anchoredPosition.X, 0f);
         scrollRect.Velocity = System.Numerics.Vector2.Zero;

@@ -116,6 +116,8 @@ public static class ControlNames
         [Table + "/key.numpad"] = 1,
         // the prompts name the items a lock needs
         [Table + "/prompt.lockedNeeds"] = 1, [Table + "/prompt.needs"] = 1,
+        // the Controls page's line: a key and an action
+        [Table + "/settings.rebind.conflict"] = 2, [Table + "/settings.rebind.swapped"] = 2,
     };
 
     /// <summary>Every entry the names read from the table, with its English.</summary>

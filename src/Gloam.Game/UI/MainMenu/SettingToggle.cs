@@ -22,4 +22,12 @@ public class SettingToggle : Behaviour
     {
         if (toggle != null && key.Length > 0) Store.SetInt(key, toggle.isOn ? 1 : 0);
     }
+
+    /// <summary>Back to the default, shown and saved.</summary>
+    public void ResetToDefault()
+    {
+        if (toggle == null || key.Length == 0) return;
+        toggle.SetIsOnWithoutNotify(defaultValue != 0);
+        Save();
+    }
 }

@@ -21,11 +21,15 @@ public class UI_SettingsMenu : Behaviour
     public SceneObject? graphicsCategory;
     public SceneObject? audioCategory;
     public SceneObject? accessCategory;
+    public SceneObject? controlsCategory;
+    public SceneObject? comfortCategory;
     /// <summary>Shown under the tab of the open page.</summary>
     public SceneObject? mainTabMark;
     public SceneObject? graphicsTabMark;
     public SceneObject? audioTabMark;
     public SceneObject? accessTabMark;
+    public SceneObject? controlsTabMark;
+    public SceneObject? comfortTabMark;
     public SettingsHandler? settingsHandler;
     public PostProcessProfile? postProcessProfilePlayer;
     public PostProcessProfile? postProcessProfileMainMenu;
@@ -33,7 +37,9 @@ public class UI_SettingsMenu : Behaviour
     public HeadBobbing? headBobbing;
     public HeadTilting? headTilting;
     public Slider? soundSlider;
+    /// <summary>The mouse's look sensitivity (and a finger's); the pad has its own.</summary>
     public Slider? sensitivitySlider;
+    public Slider? padSensitivitySlider;
     public Toggle? switchLookMoveToggle;
     public Toggle? vignetteToggle;
     public Toggle? ambientOcclusionToggle;
@@ -110,17 +116,31 @@ public class UI_SettingsMenu : Behaviour
     public void OpenGraphicsCategory() => ShowCategory(1);
     public void OpenAudioCategory() => ShowCategory(2);
     public void OpenAccessCategory() => ShowCategory(3);
+    public void OpenControlsCategory() => ShowCategory(4);
+    public void OpenComfortCategory() => ShowCategory(5);
+
+    private const int Categories = 6;
+
+    private SceneObject? Category(int i) => i switch
+    {
+        0 => mainCategory, 1 => graphicsCategory, 2 => audioCategory, 3 => accessCategory, 4 => controlsCategory, _ => comfortCategory,
+    };
+
+    private SceneObject? TabMark(int i) => i switch
+    {
+        0 => mainTabMark, 1 => graphicsTabMark, 2 => audioTabMark, 3 => accessTabMark, 4 => controlsTabMark, _ => comfortTabMark,
+    };
 
     private void ShowCategory(int open)
     {
         // hidden pages first, so a focus they held never lands on the page being shown
         for (int pass = 0; pass < 2; pass++)
-            for (int i = 0; i < 4; i++)
+            for (int i = 0; i < Categories; i++)
             {
                 bool shown = i == open;
                 if (shown != (pass == 1)) continue;
-                (i switch { 0 => mainCategory, 1 => graphicsCategory, 2 => audioCategory, _ => accessCategory })?.SetActive(shown);
-                (i switch { 0 => mainTabMark, 1 => graphicsTabMark, 2 => audioTabMark, _ => accessTabMark })?.SetActive(shown);
+                Category(i)?.SetActive(shown);
+                TabMark(i)?.SetActive(shown);
             }
     }
 
@@ -132,6 +152,11 @@ public class UI_SettingsMenu : Behaviour
     }
 
     public void ChangeSensitivityValue() => settingsHandler?.SaveSensitivity(sensitivitySlider?.value ?? 3f);
+
+    public void ChangePadSensitivityValue()
+    {
+        if (padSensitivitySlider != null) settingsHandler?.SavePadSensitivity(padSensitivitySlider.value);
+    }
 
     public void ChangeVignetteState(PostProcessProfile? profile)
     {
@@ -297,6 +322,7 @@ public class UI_SettingsMenu : Behaviour
     {
         soundSlider?.SetValueWithoutNotify(SettingsHandler.DefaultSoundVolume);
         sensitivitySlider?.SetValueWithoutNotify(SettingsHandler.DefaultSensitivity);
+        padSensitivitySlider?.SetValueWithoutNotify(SettingsHandler.DefaultSensitivity);
         vignetteToggle?.SetIsOnWithoutNotify(SettingsHandler.DefaultVignette != 0);
         ambientOcclusionToggle?.SetIsOnWithoutNotify(false);
         switchLookMoveToggle?.SetIsOnWithoutNotify(false);
@@ -311,9 +337,13 @@ public class UI_SettingsMenu : Behaviour
         musicVolumeSlider?.SetValueWithoutNotify(SettingsHandler.DefaultMusicVolume);
         effectsVolumeSlider?.SetValueWithoutNotify(SettingsHandler.DefaultEffectsVolume);
         ApplyAll();
+        // the rows that keep their own keys (ways to play, comfort, text and caption sizes)
+        foreach (var t in Scene.FindAll<SettingToggle>(includeInactive: true)) t.ResetToDefault();
+        foreach (var sl in Scene.FindAll<SettingSlider>(includeInactive: true)) sl.ResetToDefault();
         Input.ResetAllBindings();
-        if (Store.Folder is { } dir) Input.SaveOverrides(dir);
+        ControlBindings.Save(Engine);
         foreach (var b in Scene.FindAll<UI_KeyRebind>(includeInactive: true)) b.RefreshLabel();
+        foreach (var p in Scene.FindAll<UI_ControlsPage>(includeInactive: true)) p.RefreshAll();
     }
 
     private void ApplyAll(bool startup = false)
@@ -322,6 +352,7 @@ public class UI_SettingsMenu : Behaviour
         SetShadowQuality();
         ChangeSoundVolumeValue();
         ChangeSensitivityValue();
+        ChangePadSensitivityValue();
         ChangeVignetteState(postProcessProfilePlayer);
         ChangeVignetteState(postProcessProfileMainMenu);
         ChangeAmbientOcclusionState(postProcessProfilePlayer);
