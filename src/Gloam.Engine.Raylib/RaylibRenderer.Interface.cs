@@ -76,7 +76,10 @@ public sealed unsafe partial class RaylibRenderer
                     var np = new NPatchInfo
                     {
                         Source = new Rectangle(0, 0, tex.Width, tex.Height),
-                        Left = (int)c.Slice.X, Top = (int)c.Slice.Y, Right = (int)c.Slice.Z, Bottom = (int)c.Slice.W,
+                        Left = (int)c.Slice.X,
+                        Top = (int)c.Slice.Y,
+                        Right = (int)c.Slice.Z,
+                        Bottom = (int)c.Slice.W,
                         Layout = NPatchLayout.NinePatch,
                     };
                     DrawTextureNPatch(tex, np, r, Vector2.Zero, 0, ToRl(c.Color));

@@ -178,8 +178,12 @@ public sealed unsafe partial class RaylibRenderer
         // the face as a cone from the lamp (to its corners), in world space
         var cone = new LightData
         {
-            Type = LightType.Spot, Position = l.Position, Direction = M(axis), Range = l.Range,
-            CosOuter = 0.57f, CosInner = 0.6f,
+            Type = LightType.Spot,
+            Position = l.Position,
+            Direction = M(axis),
+            Range = l.Range,
+            CosOuter = 0.57f,
+            CosInner = 0.6f,
         };
         _casterMat = _lampDepthMat;
         if (moving) DrawMovingCasters(f, cone);

@@ -26,34 +26,37 @@ public sealed unsafe partial class RaylibRenderer
                     _stats.DrawCalls++;
                     break;
                 case UiCommandKind.Texture:
-                {
-                    var tex = TextureFor(c.Text);
-                    if (c.Slice.IsEmpty)
-                        DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), r, Vector2.Zero, 0, ToRl(c.Color));
-                    else
                     {
-                        var np = new NPatchInfo
+                        var tex = TextureFor(c.Text);
+                        if (c.Slice.IsEmpty)
+                            DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), r, Vector2.Zero, 0, ToRl(c.Color));
+                        else
                         {
-                            Source = new Rectangle(0, 0, tex.Width, tex.Height),
-                            Left = (int)c.Slice.Left, Top = (int)c.Slice.Top, Right = (int)c.Slice.Right, Bottom = (int)c.Slice.Bottom,
-                            Layout = NPatchLayout.NinePatch,
-                        };
-                        DrawTextureNPatch(tex, np, r, Vector2.Zero, 0, ToRl(c.Color));
+                            var np = new NPatchInfo
+                            {
+                                Source = new Rectangle(0, 0, tex.Width, tex.Height),
+                                Left = (int)c.Slice.Left,
+                                Top = (int)c.Slice.Top,
+                                Right = (int)c.Slice.Right,
+                                Bottom = (int)c.Slice.Bottom,
+                                Layout = NPatchLayout.NinePatch,
+                            };
+                            DrawTextureNPatch(tex, np, r, Vector2.Zero, 0, ToRl(c.Color));
+                        }
+                        _stats.DrawCalls++;
+                        break;
                     }
-                    _stats.DrawCalls++;
-                    break;
-                }
                 case UiCommandKind.Text:
                     _fonts.DrawBlock(c.Text!, c.Font, c.Size * s, ToRl(c.Color), r.X, r.Y, c.Wrap ? r.Width : 0f, c.Align, r.Width);
                     _stats.DrawCalls++;
                     break;
                 case UiCommandKind.PushClip:
-                {
-                    var clip = _clips.Count > 0 ? Intersect(_clips.Peek(), r) : r;
-                    _clips.Push(clip);
-                    Scissor(clip);
-                    break;
-                }
+                    {
+                        var clip = _clips.Count > 0 ? Intersect(_clips.Peek(), r) : r;
+                        _clips.Push(clip);
+                        Scissor(clip);
+                        break;
+                    }
                 case UiCommandKind.PopClip:
                     if (_clips.Count > 0) _clips.Pop();
                     if (_clips.Count > 0) Scissor(_clips.Peek()); else EndScissorMode();

@@ -53,7 +53,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private readonly Shader[] _lits = new Shader[256];
     private readonly LitLocs?[] _litLocs = new LitLocs?[256];
     private LitLocs _l = null!;
-    private int _bTexel;
+    private readonly int _bTexel;
 
     private struct PostLocs
     {
@@ -62,12 +62,24 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
         public static PostLocs Of(Shader s) => new()
         {
-            Depth = GetShaderLocation(s, "depthTex"), Bloom = GetShaderLocation(s, "bloomTex"), Mask = GetShaderLocation(s, "maskTex"),
-            Res = GetShaderLocation(s, "resolution"), Near = GetShaderLocation(s, "nearPlane"), Far = GetShaderLocation(s, "farPlane"),
-            Proj = GetShaderLocation(s, "projScale"), Vig = GetShaderLocation(s, "vignette"), VigSmooth = GetShaderLocation(s, "vignetteSmooth"),
-            VigColor = GetShaderLocation(s, "vignetteColor"), Ao = GetShaderLocation(s, "aoOn"), AoInt = GetShaderLocation(s, "aoIntensity"),
-            AoRad = GetShaderLocation(s, "aoRadius"), Grain = GetShaderLocation(s, "grain"), Exposure = GetShaderLocation(s, "exposure"),
-            Gamma = GetShaderLocation(s, "gammaOut"), Time = GetShaderLocation(s, "time"), Outline = GetShaderLocation(s, "outlineOn"),
+            Depth = GetShaderLocation(s, "depthTex"),
+            Bloom = GetShaderLocation(s, "bloomTex"),
+            Mask = GetShaderLocation(s, "maskTex"),
+            Res = GetShaderLocation(s, "resolution"),
+            Near = GetShaderLocation(s, "nearPlane"),
+            Far = GetShaderLocation(s, "farPlane"),
+            Proj = GetShaderLocation(s, "projScale"),
+            Vig = GetShaderLocation(s, "vignette"),
+            VigSmooth = GetShaderLocation(s, "vignetteSmooth"),
+            VigColor = GetShaderLocation(s, "vignetteColor"),
+            Ao = GetShaderLocation(s, "aoOn"),
+            AoInt = GetShaderLocation(s, "aoIntensity"),
+            AoRad = GetShaderLocation(s, "aoRadius"),
+            Grain = GetShaderLocation(s, "grain"),
+            Exposure = GetShaderLocation(s, "exposure"),
+            Gamma = GetShaderLocation(s, "gammaOut"),
+            Time = GetShaderLocation(s, "time"),
+            Outline = GetShaderLocation(s, "outlineOn"),
             OutlineWidth = GetShaderLocation(s, "outlineWidth"),
         };
     }

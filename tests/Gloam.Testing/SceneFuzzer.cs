@@ -225,93 +225,93 @@ public static class Mutator
         switch (which)
         {
             case 0:
-            {
-                var b = (byte[])input.Clone();
-                if (b.Length == 0) return ([0xFF], name);
-                int flips = 1 + rng.Next(4);
-                for (int i = 0; i < flips; i++) b[rng.Next(b.Length)] ^= (byte)(1 << rng.Next(8));
-                return (b, name);
-            }
+                {
+                    var b = (byte[])input.Clone();
+                    if (b.Length == 0) return ([0xFF], name);
+                    int flips = 1 + rng.Next(4);
+                    for (int i = 0; i < flips; i++) b[rng.Next(b.Length)] ^= (byte)(1 << rng.Next(8));
+                    return (b, name);
+                }
             case 1:
                 return (input[..rng.Next(input.Length + 1)], name);
             case 2:
-            {
-                var t = tokens[rng.Next(tokens.Count)];
-                return (Bytes(text.Remove(t.Start, t.Length)), name);
-            }
+                {
+                    var t = tokens[rng.Next(tokens.Count)];
+                    return (Bytes(text.Remove(t.Start, t.Length)), name);
+                }
             case 3:
-            {
-                var t = tokens[rng.Next(tokens.Count)];
-                return (Bytes(text.Insert(t.Start, text.Substring(t.Start, t.Length))), name);
-            }
+                {
+                    var t = tokens[rng.Next(tokens.Count)];
+                    return (Bytes(text.Insert(t.Start, text.Substring(t.Start, t.Length))), name);
+                }
             case 4:
-            {
-                var values = Values(tokens);
-                if (values.Count < 2) goto case 2;
-                var a = values[rng.Next(values.Count)];
-                var b = values[rng.Next(values.Count)];
-                if (a.Start > b.Start) (a, b) = (b, a);
-                if (a.Start == b.Start) goto case 2;
-                var sb = new StringBuilder(text);
-                sb.Remove(b.Start, b.Length).Insert(b.Start, text.Substring(a.Start, a.Length));
-                sb.Remove(a.Start, a.Length).Insert(a.Start, text.Substring(b.Start, b.Length));
-                return (Bytes(sb.ToString()), name);
-            }
+                {
+                    var values = Values(tokens);
+                    if (values.Count < 2) goto case 2;
+                    var a = values[rng.Next(values.Count)];
+                    var b = values[rng.Next(values.Count)];
+                    if (a.Start > b.Start) (a, b) = (b, a);
+                    if (a.Start == b.Start) goto case 2;
+                    var sb = new StringBuilder(text);
+                    sb.Remove(b.Start, b.Length).Insert(b.Start, text.Substring(a.Start, a.Length));
+                    sb.Remove(a.Start, a.Length).Insert(a.Start, text.Substring(b.Start, b.Length));
+                    return (Bytes(sb.ToString()), name);
+                }
             case 5:
                 return ReplaceValue(text, tokens, rng, Huge[rng.Next(Huge.Length)], name);
             case 6:
                 return ReplaceValue(text, tokens, rng, Odd[rng.Next(Odd.Length)], name);
             case 7:
-            {
-                int[] depths = [8, 40, 63, 64, 65, 200, 1000, 5000];
-                int d = depths[rng.Next(depths.Length)];
-                bool obj = rng.Next(2) == 0;
-                var values = Values(tokens);
-                if (values.Count == 0) goto case 2;
-                var t = values[rng.Next(values.Count)];
-                var inner = text.Substring(t.Start, t.Length);
-                var sb = new StringBuilder();
-                for (int i = 0; i < d; i++) sb.Append(obj ? "{\"a\":" : "[");
-                sb.Append(inner);
-                for (int i = 0; i < d; i++) sb.Append(obj ? '}' : ']');
-                return (Bytes(text.Remove(t.Start, t.Length).Insert(t.Start, sb.ToString())), name);
-            }
+                {
+                    int[] depths = [8, 40, 63, 64, 65, 200, 1000, 5000];
+                    int d = depths[rng.Next(depths.Length)];
+                    bool obj = rng.Next(2) == 0;
+                    var values = Values(tokens);
+                    if (values.Count == 0) goto case 2;
+                    var t = values[rng.Next(values.Count)];
+                    var inner = text.Substring(t.Start, t.Length);
+                    var sb = new StringBuilder();
+                    for (int i = 0; i < d; i++) sb.Append(obj ? "{\"a\":" : "[");
+                    sb.Append(inner);
+                    for (int i = 0; i < d; i++) sb.Append(obj ? '}' : ']');
+                    return (Bytes(text.Remove(t.Start, t.Length).Insert(t.Start, sb.ToString())), name);
+                }
             case 8:
-            {
-                // copy a whole object or list next to itself: duplicate ids, children, components
-                var opens = new List<int>();
-                for (int i = 0; i < tokens.Count; i++) if (tokens[i].Kind == Kind.Open) opens.Add(i);
-                if (opens.Count == 0) goto case 3;
-                int oi = opens[rng.Next(opens.Count)];
-                int close = Match(tokens, oi);
-                if (close < 0) goto case 3;
-                int start = tokens[oi].Start, end = tokens[close].Start + 1;
-                var block = text[start..end];
-                int times = rng.Next(3) == 0 ? 50 : 1;
-                var sb = new StringBuilder(text.Length + (block.Length + 2) * times);
-                sb.Append(text, 0, end);
-                for (int i = 0; i < times; i++) sb.Append(", ").Append(block);
-                sb.Append(text, end, text.Length - end);
-                return (Bytes(sb.ToString()), name);
-            }
+                {
+                    // copy a whole object or list next to itself: duplicate ids, children, components
+                    var opens = new List<int>();
+                    for (int i = 0; i < tokens.Count; i++) if (tokens[i].Kind == Kind.Open) opens.Add(i);
+                    if (opens.Count == 0) goto case 3;
+                    int oi = opens[rng.Next(opens.Count)];
+                    int close = Match(tokens, oi);
+                    if (close < 0) goto case 3;
+                    int start = tokens[oi].Start, end = tokens[close].Start + 1;
+                    var block = text[start..end];
+                    int times = rng.Next(3) == 0 ? 50 : 1;
+                    var sb = new StringBuilder(text.Length + (block.Length + 2) * times);
+                    sb.Append(text, 0, end);
+                    for (int i = 0; i < times; i++) sb.Append(", ").Append(block);
+                    sb.Append(text, end, text.Length - end);
+                    return (Bytes(sb.ToString()), name);
+                }
             case 9:
-            {
-                int[] lengths = [1000, 70_000, 1_000_000, 5_000_000];
-                int len = lengths[rng.Next(lengths.Length)];
-                return ReplaceValue(text, tokens, rng, "\"" + new string((char)('a' + rng.Next(26)), len) + "\"", name);
-            }
+                {
+                    int[] lengths = [1000, 70_000, 1_000_000, 5_000_000];
+                    int len = lengths[rng.Next(lengths.Length)];
+                    return ReplaceValue(text, tokens, rng, "\"" + new string((char)('a' + rng.Next(26)), len) + "\"", name);
+                }
             case 10:
-            {
-                string[] punct = ["{", "}", "[", "]", ":", ",", "\"", "\\", "/*", "//", "\u0000", "\uFFFF", "\u00e9"];
-                int at = rng.Next(text.Length + 1);
-                return (Bytes(text.Insert(at, punct[rng.Next(punct.Length)])), name);
-            }
+                {
+                    string[] punct = ["{", "}", "[", "]", ":", ",", "\"", "\\", "/*", "//", "\u0000", "\uFFFF", "\u00e9"];
+                    int at = rng.Next(text.Length + 1);
+                    return (Bytes(text.Insert(at, punct[rng.Next(punct.Length)])), name);
+                }
             default:
-            {
-                int a = rng.Next(text.Length + 1);
-                int len = Math.Min(text.Length - a, rng.Next(1, 200));
-                return (Bytes(text.Remove(a, len)), name);
-            }
+                {
+                    int a = rng.Next(text.Length + 1);
+                    int len = Math.Min(text.Length - a, rng.Next(1, 200));
+                    return (Bytes(text.Remove(a, len)), name);
+                }
         }
     }
 

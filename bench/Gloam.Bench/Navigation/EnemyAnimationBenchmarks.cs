@@ -2,8 +2,8 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Gloam.Engine;
 using Gloam.Engine.Animation;
-using Gloam.Game;
 using Gloam.Engine.Testing;
+using Gloam.Game;
 
 namespace Gloam.Bench.Animation;
 

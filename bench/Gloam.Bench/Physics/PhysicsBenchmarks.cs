@@ -23,13 +23,13 @@ internal static class BenchLevel
             Box(s, new Vector3(0, 2, 50.5f), new Vector3(102, 4, 1), 0);
             int n = 5;
             for (int gx = 0; gx < 20 && n < 300; gx++)
-            for (int gz = 0; gz < 15 && n < 300; gz++, n++)
-            {
-                var p = new Vector3(-47.5f + gx * 5f, 0, -45f + gz * 6.4f);
-                var size = new Vector3(0.5f + (float)rng.NextDouble() * 3f, 0.5f + (float)rng.NextDouble() * 3f, 0.5f + (float)rng.NextDouble() * 3f);
-                p.Y = size.Y / 2;
-                Box(s, p, size, (float)rng.NextDouble() * 90f);
-            }
+                for (int gz = 0; gz < 15 && n < 300; gz++, n++)
+                {
+                    var p = new Vector3(-47.5f + gx * 5f, 0, -45f + gz * 6.4f);
+                    var size = new Vector3(0.5f + (float)rng.NextDouble() * 3f, 0.5f + (float)rng.NextDouble() * 3f, 0.5f + (float)rng.NextDouble() * 3f);
+                    p.Y = size.Y / 2;
+                    Box(s, p, size, (float)rng.NextDouble() * 90f);
+                }
             // the capsule walks in an open cell between crates
             var o = s.CreateObject("Player");
             o.Layer = 3;

@@ -97,7 +97,7 @@ public sealed class HouseAdCard
         _ad = ad;
         _title!.text = Localized(ad.Title);
         _body!.text = Localized(ad.Body);
-        if (_closeLabel != null) _closeLabel.text = Localized(CloseKey, "Close");
+        _closeLabel?.text = Localized(CloseKey, "Close");
         _close!.SceneObject.SetActive(false);
         _canvas!.SceneObject.SetActive(true);
         return true;

@@ -14,27 +14,3 @@ public interface IAdvertisingService
 
     IBannerView CreateBannerView(string adUnitId, AdSize size, AdPosition position);
 }
-
-/// <summary>A loaded full-screen advert. It can be shown once.</summary>
-public interface IInterstitialAd
-{
-    event Action? OnAdClicked;
-    event Action? OnAdFullScreenContentOpened;
-    event Action? OnAdFullScreenContentClosed;
-    event Action<AdError>? OnAdFullScreenContentFailed;
-
-    bool CanShowAd();
-    void Show();
-    void Destroy();
-    ResponseInfo GetResponseInfo();
-}
-
-/// <summary>A banner strip on the screen's edge.</summary>
-public interface IBannerView
-{
-    event Action? OnBannerAdLoaded;
-    event Action<AdError>? OnBannerAdLoadFailed;
-
-    void LoadAd(AdRequest request);
-    void Destroy();
-}

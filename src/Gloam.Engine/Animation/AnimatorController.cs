@@ -3,120 +3,6 @@ using System.Text.Json;
 
 namespace Gloam.Engine.Animation;
 
-/// <summary>An animation asset that could not be read or bound; the message names the file and the culprit.</summary>
-public sealed class AnimationLoadException(string message) : Exception(message);
-
-public enum AnimatorParameterType { Float, Bool, Int, Trigger }
-
-public enum CurveProperty { Position, Rotation }
-
-public enum CurveInterpolation { Linear, Hermite }
-
-public enum ConditionMode { If, IfNot, Greater, Less, Equals, NotEqual }
-
-public sealed class AnimatorParameter
-{
-    public required string Name { get; init; }
-    public required int Hash { get; init; }
-    public required AnimatorParameterType Type { get; init; }
-    public float DefaultFloat { get; init; }
-    public int DefaultInt { get; init; }
-}
-
-/// <summary>Keys of one local property (position, or rotation as Euler degrees) of one child of the rig.</summary>
-public sealed class ClipCurve
-{
-    public required string Path { get; init; }
-    public required CurveProperty Property { get; init; }
-    public CurveInterpolation Interpolation { get; init; }
-    public required float[] Times { get; init; }
-    public required Vector3[] Values { get; init; }
-    internal Vector3[] Tangents = [];
-
-    public Vector3 Evaluate(float t)
-    {
-        var times = Times;
-        int n = times.Length;
-        if (n == 1 || t <= times[0]) return Values[0];
-        if (t >= times[n - 1]) return Values[n - 1];
-        int hi = 1;
-        while (times[hi] < t) hi++;
-        int lo = hi - 1;
-        float dt = times[hi] - times[lo];
-        float s = dt > 0f ? (t - times[lo]) / dt : 1f;
-        if (Interpolation == CurveInterpolation.Linear) return Vector3.Lerp(Values[lo], Values[hi], s);
-        float s2 = s * s, s3 = s2 * s;
-        float h00 = 2 * s3 - 3 * s2 + 1, h10 = s3 - 2 * s2 + s, h01 = -2 * s3 + 3 * s2, h11 = s3 - s2;
-        return Values[lo] * h00 + Tangents[lo] * (h10 * dt) + Values[hi] * h01 + Tangents[hi] * (h11 * dt);
-    }
-
-    internal void PrepareTangents(bool loop)
-    {
-        int n = Times.Length;
-        Tangents = new Vector3[n];
-        if (Interpolation != CurveInterpolation.Hermite || n < 2) return;
-        for (int i = 0; i < n; i++)
-        {
-            if (i > 0 && i < n - 1)
-                Tangents[i] = (Values[i + 1] - Values[i - 1]) / MathF.Max(1e-6f, Times[i + 1] - Times[i - 1]);
-            else if (loop && n >= 3)
-                // a closed cycle: the slope through the seam uses the keys on both sides of it
-                Tangents[i] = (Values[1] - Values[n - 2]) / MathF.Max(1e-6f, Times[1] - Times[0] + Times[n - 1] - Times[n - 2]);
-            else if (i == 0)
-                Tangents[i] = (Values[1] - Values[0]) / MathF.Max(1e-6f, Times[1] - Times[0]);
-            else
-                Tangents[i] = (Values[n - 1] - Values[n - 2]) / MathF.Max(1e-6f, Times[n - 1] - Times[n - 2]);
-        }
-    }
-}
-
-/// <summary>A call to a named public method of the animated object's behaviours at a clip time.</summary>
-public sealed class ClipEvent
-{
-    public required float Time { get; init; }
-    public required string Function { get; init; }
-    public string? StringArgument { get; init; }
-    public float? FloatArgument { get; init; }
-    public int? IntArgument { get; init; }
-}
-
-public sealed class AnimationClip
-{
-    public required string Name { get; init; }
-    public required float Length { get; init; }
-    public bool Loop { get; init; }
-    public required ClipCurve[] Curves { get; init; }
-    public required ClipEvent[] Events { get; init; }
-}
-
-public readonly record struct BlendChild(int Clip, float Threshold);
-
-public sealed class AnimatorState
-{
-    public required string Name { get; init; }
-    public required int Hash { get; init; }
-    /// <summary>The single clip, or -1 for a blend state.</summary>
-    public int Clip { get; init; } = -1;
-    /// <summary>1D blend by a float parameter, children sorted by threshold.</summary>
-    public BlendChild[] Blend { get; init; } = [];
-    public int BlendParameter { get; init; } = -1;
-    public float Speed { get; init; } = 1f;
-}
-
-public readonly record struct AnimatorCondition(int Parameter, ConditionMode Mode, float Threshold);
-
-public sealed class AnimatorTransition
-{
-    /// <summary>Source state, or -1 for any state.</summary>
-    public required int From { get; init; }
-    public required int To { get; init; }
-    public bool HasExitTime { get; init; }
-    public float ExitTime { get; init; } = 1f;
-    public float Duration { get; init; }
-    public bool CanTransitionToSelf { get; init; }
-    public AnimatorCondition[] Conditions { get; init; } = [];
-}
-
 /// <summary>
 /// A state machine asset (content/animation/&lt;name&gt;.json): parameters, clips, states (a clip or a 1D
 /// blend), transitions with conditions and cross-fade times, any-state transitions and clip events.
@@ -279,7 +165,10 @@ public sealed class AnimatorController
                     if (!hasExit && conds.Count == 0) throw Fail(where, "a transition needs an 'exitTime' or conditions");
                     transitions.Add(new AnimatorTransition
                     {
-                        From = fi, To = toi, HasExitTime = hasExit, ExitTime = hasExit ? Num(et, where + ".exitTime") : 1f,
+                        From = fi,
+                        To = toi,
+                        HasExitTime = hasExit,
+                        ExitTime = hasExit ? Num(et, where + ".exitTime") : 1f,
                         Duration = t.TryGetProperty("duration", out var du) ? MathF.Max(0f, Num(du, where + ".duration")) : 0f,
                         CanTransitionToSelf = t.TryGetProperty("canTransitionToSelf", out var cts) && cts.ValueKind == JsonValueKind.True,
                         Conditions = conds.ToArray(),
@@ -289,8 +178,13 @@ public sealed class AnimatorController
             string name0 = Path.GetFileNameWithoutExtension(source);
             return new AnimatorController
             {
-                Name = name0, Source = source, Parameters = parameters.ToArray(), Clips = clips.ToArray(),
-                States = states.ToArray(), Transitions = transitions.ToArray(), DefaultState = def,
+                Name = name0,
+                Source = source,
+                Parameters = parameters.ToArray(),
+                Clips = clips.ToArray(),
+                States = states.ToArray(),
+                Transitions = transitions.ToArray(),
+                DefaultState = def,
             };
         }
 

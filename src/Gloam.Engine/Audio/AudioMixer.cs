@@ -2,45 +2,6 @@ using System.Text.Json;
 
 namespace Gloam.Engine.Audio;
 
-/// <summary>A named set of group volumes (dB), a reverb send level (dB) and a master low-pass cutoff (Hz).</summary>
-public sealed class MixerSnapshot
-{
-    public MixerSnapshot(string name) => Name = name;
-    public string Name { get; }
-    /// <summary>The mixer the snapshot belongs to.</summary>
-    public AudioMixer? Mixer { get; internal set; }
-
-    /// <summary>Makes its mixer blend to this snapshot over <paramref name="seconds"/>.</summary>
-    public bool TransitionTo(float seconds) => Mixer?.TransitionTo(Name, seconds) ?? false;
-    /// <summary>Group name → volume in dB; groups not listed sit at 0 dB.</summary>
-    public Dictionary<string, float> Volumes { get; } = new(StringComparer.Ordinal);
-    public float ReverbSendDb { get; set; } = Decibels.Silence;
-    public float LowPassHz { get; set; } = AudioMixer.LowPassOpen;
-    /// <summary>The reverb's room size and damping in this kind of place (0..1); null keeps what the mixer has.</summary>
-    public float? ReverbRoom { get; set; }
-    public float? ReverbDamping { get; set; }
-}
-
-/// <summary>One group of the mixer tree. Its volume is its own dB level; the mix multiplies it down the tree.</summary>
-public sealed class MixerGroup
-{
-    internal MixerGroup(string name, int index, int parent, bool reverbSend)
-    {
-        Name = name; Index = index; Parent = parent; ReverbSend = reverbSend;
-    }
-
-    public string Name { get; }
-    public int Index { get; }
-    /// <summary>Index of the parent group, -1 for Master.</summary>
-    public int Parent { get; }
-    /// <summary>Whether the group feeds the reverb send.</summary>
-    public bool ReverbSend { get; }
-
-    internal float SnapshotDb, FromDb;
-    internal float? OverrideDb;
-    public float VolumeDb => OverrideDb ?? SnapshotDb;
-}
-
 /// <summary>
 /// The mixer: a tree of groups under Master, exposed parameters that pin a group's volume, and snapshots
 /// blended over time. Its clock is the audio clock (frames mixed), so transitions run while the game is paused.

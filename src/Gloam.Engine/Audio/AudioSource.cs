@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Gloam.Engine.Audio;
 
-public enum AudioInterpolation { Cubic, Linear }
-
 /// <summary>
 /// A sound emitter on a scene object. Its fields are scene data; the mixer reads them every frame, so they
 /// can change while it plays. An emitter on an inactive object, or a disabled one, is silent and will not start.
@@ -90,11 +88,4 @@ public sealed class AudioSource : Behaviour
     protected override void OnDestroy() => Stop();
 
     internal Vector3 WorldPosition => Transform.Position;
-}
-
-/// <summary>The ears: the mix is heard from the first enabled listener (else the object tagged MainCamera).</summary>
-public sealed class AudioListener : Behaviour
-{
-    protected override void OnEnable() => Engine.Audio.AddListener(this);
-    protected override void OnDisable() => Engine.Audio.RemoveListener(this);
 }

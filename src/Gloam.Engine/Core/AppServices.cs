@@ -2,12 +2,6 @@ using System.Globalization;
 
 namespace Gloam.Engine;
 
-/// <summary>Opens a web address in the user's browser; the default one never goes through a shell.</summary>
-public interface IUrlLauncher
-{
-    bool Open(Uri address);
-}
-
 /// <summary>Application services: frame rate, device kind, device language, web addresses, quitting.</summary>
 public sealed class AppServices
 {

@@ -2,9 +2,6 @@ using System.Text.Json;
 
 namespace Gloam.Engine;
 
-/// <summary>One entry of the scene list: a name and the content-relative file it is read from.</summary>
-public sealed record SceneEntry(string Name, string File, int BuildIndex);
-
 /// <summary>The project's scene list, physics layers, tags and project-wide settings (content/project.json).</summary>
 public sealed class ProjectSettings
 {
@@ -226,6 +223,3 @@ public sealed class ProjectSettings
         return true;
     }
 }
-
-/// <summary>Bad content: the message names the file, the JSON path and what was expected.</summary>
-public sealed class ContentException(string message) : Exception(message);

@@ -1,18 +1,5 @@
 namespace Gloam.Engine;
 
-/// <summary>A scene read and checked, ready to be turned into objects.</summary>
-public interface IPreparedScene
-{
-    string Name { get; }
-    void Instantiate(Scene scene);
-}
-
-/// <summary>Reads scene data. Errors name the file, the JSON path and what was expected.</summary>
-public interface ISceneSource
-{
-    bool TryPrepare(SceneEntry entry, out IPreparedScene? prepared, out IReadOnlyList<string> errors);
-}
-
 /// <summary>
 /// Loads scenes by index or by name through the scene list only (a name never becomes a path). A load
 /// requested during a frame happens at the end of that frame and replaces the whole active scene.

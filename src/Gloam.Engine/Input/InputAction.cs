@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Gloam.Engine.Input;
 
-/// <summary>Button: pressed/released with a press point. Value: one float. Vector2: a 2-vector.</summary>
-public enum InputActionType { Button, Value, Vector2 }
-
 /// <summary>
 /// A named input of the game ("Player/Jump"), fed by its bindings. Its value and edges are computed once at
 /// the start of each frame, before any behaviour runs, so every reader in a frame sees the same thing.

@@ -2,11 +2,6 @@ using System.Numerics;
 
 namespace Gloam.Engine.Input;
 
-/// <summary>What a control produces: a button (0..1), a signed axis or a 2-vector.</summary>
-public enum ControlKind { Button, Axis, Vector2 }
-
-public enum DeviceKind { Keyboard, Mouse, Gamepad, Touch, Pointer }
-
 internal enum ControlSource
 {
     /// <summary>An emptied binding ("&lt;Gamepad&gt;/none"): reads nothing.</summary>
@@ -87,21 +82,21 @@ internal sealed class InputControl
             case ControlSource.PadButton: return B01(s.PadButton((GamepadButton)A));
             case ControlSource.PadStick: return s.PadStick(A);
             case ControlSource.PadStickAxis:
-            {
-                var st = s.PadStick(A);
-                return new(B == 0 ? st.X : st.Y, 0);
-            }
+                {
+                    var st = s.PadStick(A);
+                    return new(B == 0 ? st.X : st.Y, 0);
+                }
             case ControlSource.PadStickDirection:
-            {
-                return new(MathF.Max(0f, Direction(s.PadStick(A), B)), 0);
-            }
+                {
+                    return new(MathF.Max(0f, Direction(s.PadStick(A), B)), 0);
+                }
             case ControlSource.PadTrigger: return new(s.PadAxis((GamepadAxis)A), 0);
             case ControlSource.PadDpad:
-            {
-                float x = (s.PadButton(GamepadButton.DpadRight) ? 1 : 0) - (s.PadButton(GamepadButton.DpadLeft) ? 1 : 0);
-                float y = (s.PadButton(GamepadButton.DpadUp) ? 1 : 0) - (s.PadButton(GamepadButton.DpadDown) ? 1 : 0);
-                return new(x, y);
-            }
+                {
+                    float x = (s.PadButton(GamepadButton.DpadRight) ? 1 : 0) - (s.PadButton(GamepadButton.DpadLeft) ? 1 : 0);
+                    float y = (s.PadButton(GamepadButton.DpadUp) ? 1 : 0) - (s.PadButton(GamepadButton.DpadDown) ? 1 : 0);
+                    return new(x, y);
+                }
             case ControlSource.TouchPress: return B01(s.PrimaryTouchDown);
             case ControlSource.TouchPosition: return s.PrimaryTouchPosition;
             case ControlSource.TouchDelta: return s.FreeTouchDelta;
@@ -146,7 +141,13 @@ internal sealed class InputControl
         }
         return new InputControl
         {
-            Path = p, MatchKey = key, Kind = c.Kind, Device = c.Device, Source = c.Source, A = c.A, B = c.B,
+            Path = p,
+            MatchKey = key,
+            Kind = c.Kind,
+            Device = c.Device,
+            Source = c.Source,
+            A = c.A,
+            B = c.B,
         };
     }
 
@@ -255,42 +256,4 @@ internal sealed class InputControl
         "position" => Make(ControlKind.Vector2, DeviceKind.Pointer, ControlSource.PointerPosition),
         _ => null,
     };
-}
-
-/// <summary>
-/// What a control path names in the input system's own terms, whatever alias the path used: the device and
-/// one name per control (the <see cref="Key"/>, <see cref="MouseButton"/> or <see cref="GamepadButton"/> name, or
-/// "LeftStick", "LeftStick/Up", "LeftStick/X", "Dpad", "LeftTrigger", "Delta", "Scroll", "Position", "Press").
-/// For showing bindings to a player.
-/// </summary>
-public static class ControlPath
-{
-    public static bool TryResolve(string path, out DeviceKind device, out string control)
-    {
-        var c = InputControl.Parse(path, out _);
-        device = c?.Device ?? default;
-        control = c == null ? "" : c.Source switch
-        {
-            ControlSource.None => "None",
-            ControlSource.Key => ((Key)c.A).ToString(),
-            ControlSource.AnyKey => "AnyKey",
-            ControlSource.MouseButton => ((MouseButton)c.A).ToString(),
-            ControlSource.MousePosition or ControlSource.TouchPosition or ControlSource.PointerPosition => "Position",
-            ControlSource.MouseDelta or ControlSource.TouchDelta => "Delta",
-            ControlSource.MouseScroll => "Scroll",
-            ControlSource.MouseScrollX => "Scroll/X",
-            ControlSource.MouseScrollY => "Scroll/Y",
-            ControlSource.PadButton => ((GamepadButton)c.A).ToString(),
-            ControlSource.PadStick => Stick(c.A),
-            ControlSource.PadStickAxis => Stick(c.A) + (c.B == 0 ? "/X" : "/Y"),
-            ControlSource.PadStickDirection => Stick(c.A) + c.B switch { 0 => "/Up", 1 => "/Down", 2 => "/Left", _ => "/Right" },
-            ControlSource.PadTrigger => ((GamepadAxis)c.A).ToString(),
-            ControlSource.PadDpad => "Dpad",
-            ControlSource.TouchPress or ControlSource.PointerPress => "Press",
-            _ => "",
-        };
-        return c != null;
-    }
-
-    private static string Stick(int stick) => stick == 0 ? "LeftStick" : "RightStick";
 }

@@ -27,26 +27,26 @@ internal readonly struct InputProcessor
             case ProcessorKind.AxisDeadzone:
                 return vector ? new(Dead(v.X, P0, P1), Dead(v.Y, P0, P1)) : new(Dead(v.X, P0, P1), 0);
             case ProcessorKind.StickDeadzone:
-            {
-                if (!vector) return new(Dead(v.X, P0, P1), 0);
-                float len = v.Length();
-                if (len <= P0 || len < 1e-6f) return Vector2.Zero;
-                return v / len * Math.Min(1f, (len - P0) / (P1 - P0));
-            }
+                {
+                    if (!vector) return new(Dead(v.X, P0, P1), 0);
+                    float len = v.Length();
+                    if (len <= P0 || len < 1e-6f) return Vector2.Zero;
+                    return v / len * Math.Min(1f, (len - P0) / (P1 - P0));
+                }
             case ProcessorKind.Normalize:
-            {
-                if (!vector) return new(Math.Sign(v.X), 0);
-                float len = v.Length();
-                return len > 1e-6f ? v / len : Vector2.Zero;
-            }
+                {
+                    if (!vector) return new(Math.Sign(v.X), 0);
+                    float len = v.Length();
+                    return len > 1e-6f ? v / len : Vector2.Zero;
+                }
             case ProcessorKind.Clamp: return vector ? new(Math.Clamp(v.X, P0, P1), Math.Clamp(v.Y, P0, P1)) : new(Math.Clamp(v.X, P0, P1), 0);
             case ProcessorKind.ScaleByDeltaTime: return v * (P0 * dt);
             case ProcessorKind.SqrtLength:
-            {
-                // the look law turns by |v|·v; feeding u/√|u| makes the turn linear in u
-                float len = vector ? v.Length() : MathF.Abs(v.X);
-                return len > 1e-12f ? v / MathF.Sqrt(len) : Vector2.Zero;
-            }
+                {
+                    // the look law turns by |v|·v; feeding u/√|u| makes the turn linear in u
+                    float len = vector ? v.Length() : MathF.Abs(v.X);
+                    return len > 1e-12f ? v / MathF.Sqrt(len) : Vector2.Zero;
+                }
             default: return v;
         }
     }

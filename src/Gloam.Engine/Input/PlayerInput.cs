@@ -133,13 +133,3 @@ public sealed class PlayerInput : Behaviour
         }
     }
 }
-
-/// <summary>An action ("Jump" or "Player/Jump") and the method name it calls on the behaviours of the object.</summary>
-public sealed class ActionMethod
-{
-    public string action = "";
-    public string method = "";
-
-    public ActionMethod() { }
-    public ActionMethod(string action, string method) { this.action = action; this.method = method; }
-}

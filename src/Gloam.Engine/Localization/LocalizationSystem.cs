@@ -351,7 +351,9 @@ public sealed class LocalizationSystem : EngineSystem
 
     private static readonly JsonDocumentOptions JsonOptions = new()
     {
-        AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 16,
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+        MaxDepth = 16,
     };
 
     private void LoadLocales(string file)

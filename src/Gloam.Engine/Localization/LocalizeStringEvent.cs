@@ -24,7 +24,7 @@ public sealed class LocalizeStringEvent : Behaviour
         if (stringReference == null || stringReference.IsEmpty) return;
         var text = Engine.Localization.GetString(stringReference);
         var label = Label;
-        if (label != null) label.text = text;
+        label?.text = text;
         onUpdateString.Invoke(text);
     }
 

@@ -138,38 +138,38 @@ internal sealed partial class NavGrid
             return;
         }
         for (int z = z0; z <= z1; z++)
-        for (int x = x0; x <= x1; x++)
-        {
-            // vertical line through the column centre, in box space, starting at the box centre's height
-            var o = Vector3.Transform(new Vector3(ox + (x + 0.5f) * cs - b.Center.X, 0, oz + (z + 0.5f) * cs - b.Center.Z), inv);
-            float tn = float.NegativeInfinity, tf = float.PositiveInfinity;
-            int exitAxis = 1;
-            bool miss = false;
-            for (int ax = 0; ax < 3; ax++)
+            for (int x = x0; x <= x1; x++)
             {
-                float oi = ax == 0 ? o.X : ax == 1 ? o.Y : o.Z;
-                float di = ax == 0 ? up.X : ax == 1 ? up.Y : up.Z;
-                float hi = ax == 0 ? h.X : ax == 1 ? h.Y : h.Z;
-                if (MathF.Abs(di) < 1e-6f)
+                // vertical line through the column centre, in box space, starting at the box centre's height
+                var o = Vector3.Transform(new Vector3(ox + (x + 0.5f) * cs - b.Center.X, 0, oz + (z + 0.5f) * cs - b.Center.Z), inv);
+                float tn = float.NegativeInfinity, tf = float.PositiveInfinity;
+                int exitAxis = 1;
+                bool miss = false;
+                for (int ax = 0; ax < 3; ax++)
                 {
-                    if (MathF.Abs(oi) > hi) { miss = true; break; }
-                    continue;
+                    float oi = ax == 0 ? o.X : ax == 1 ? o.Y : o.Z;
+                    float di = ax == 0 ? up.X : ax == 1 ? up.Y : up.Z;
+                    float hi = ax == 0 ? h.X : ax == 1 ? h.Y : h.Z;
+                    if (MathF.Abs(di) < 1e-6f)
+                    {
+                        if (MathF.Abs(oi) > hi) { miss = true; break; }
+                        continue;
+                    }
+                    float t1 = (-hi - oi) / di, t2 = (hi - oi) / di;
+                    if (t1 > t2) (t1, t2) = (t2, t1);
+                    if (t1 > tn) tn = t1;
+                    if (t2 < tf) { tf = t2; exitAxis = ax; }
                 }
-                float t1 = (-hi - oi) / di, t2 = (hi - oi) / di;
-                if (t1 > t2) (t1, t2) = (t2, t1);
-                if (t1 > tn) tn = t1;
-                if (t2 < tf) { tf = t2; exitAxis = ax; }
+                if (miss || tn > tf) continue;
+                float cosTop = MathF.Abs(exitAxis == 0 ? up.X : exitAxis == 1 ? up.Y : up.Z);
+                spans.Add(new Span
+                {
+                    Col = z * w + x,
+                    Min = b.Center.Y + tn,
+                    Max = b.Center.Y + tf,
+                    WalkTop = walk && cosTop >= cosSlope,
+                });
             }
-            if (miss || tn > tf) continue;
-            float cosTop = MathF.Abs(exitAxis == 0 ? up.X : exitAxis == 1 ? up.Y : up.Z);
-            spans.Add(new Span
-            {
-                Col = z * w + x,
-                Min = b.Center.Y + tn,
-                Max = b.Center.Y + tf,
-                WalkTop = walk && cosTop >= cosSlope,
-            });
-        }
     }
 
     private static void RasterTriangle(in NavTriangle t, float cosSlope, float ox, float oz, float cs, int w, int d, List<Span> spans)
@@ -184,16 +184,16 @@ internal sealed partial class NavGrid
         int z1 = Math.Min(d - 1, (int)MathF.Floor((MathF.Max(t.A.Z, MathF.Max(t.B.Z, t.C.Z)) - oz) / cs));
         float area = Edge(t.A.X, t.A.Z, t.B.X, t.B.Z, t.C.X, t.C.Z);
         for (int z = z0; z <= z1; z++)
-        for (int x = x0; x <= x1; x++)
-        {
-            float px = ox + (x + 0.5f) * cs, pz = oz + (z + 0.5f) * cs;
-            float w0 = Edge(t.B.X, t.B.Z, t.C.X, t.C.Z, px, pz) / area;
-            float w1 = Edge(t.C.X, t.C.Z, t.A.X, t.A.Z, px, pz) / area;
-            float w2 = 1f - w0 - w1;
-            if (w0 < -1e-5f || w1 < -1e-5f || w2 < -1e-5f) continue;
-            float y = w0 * t.A.Y + w1 * t.B.Y + w2 * t.C.Y;
-            spans.Add(new Span { Col = z * w + x, Min = y - 0.05f, Max = y, WalkTop = walk });
-        }
+            for (int x = x0; x <= x1; x++)
+            {
+                float px = ox + (x + 0.5f) * cs, pz = oz + (z + 0.5f) * cs;
+                float w0 = Edge(t.B.X, t.B.Z, t.C.X, t.C.Z, px, pz) / area;
+                float w1 = Edge(t.C.X, t.C.Z, t.A.X, t.A.Z, px, pz) / area;
+                float w2 = 1f - w0 - w1;
+                if (w0 < -1e-5f || w1 < -1e-5f || w2 < -1e-5f) continue;
+                float y = w0 * t.A.Y + w1 * t.B.Y + w2 * t.C.Y;
+                spans.Add(new Span { Col = z * w + x, Min = y - 0.05f, Max = y, WalkTop = walk });
+            }
     }
 
     private static float Edge(float ax, float az, float bx, float bz, float px, float pz)

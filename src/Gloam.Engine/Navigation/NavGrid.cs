@@ -102,23 +102,23 @@ internal sealed partial class NavGrid
         for (int r = 1; r <= rings; r++)
         {
             for (int dz = -r; dz <= r; dz++)
-            for (int dx = -r; dx <= r; dx++)
-            {
-                if (Math.Abs(dx) != r && Math.Abs(dz) != r) continue;
-                int x = cx + dx, z = cz + dz;
-                if ((uint)x >= (uint)W || (uint)z >= (uint)D) continue;
-                int cc = z * W + x;
-                for (int k = ColStart[cc]; k < ColStart[cc + 1]; k++)
+                for (int dx = -r; dx <= r; dx++)
                 {
-                    if (passableOnly ? !Passable(k) : !Walkable[k]) continue;
-                    float dy = p.Y - Y[k];
-                    if (MathF.Abs(dy) > maxVertical) continue;
-                    var q = CellCenter(k);
-                    float ddx = q.X - p.X, ddz = q.Z - p.Z;
-                    float d2 = ddx * ddx + ddz * ddz;
-                    if (d2 < bestD) { bestD = d2; best = k; }
+                    if (Math.Abs(dx) != r && Math.Abs(dz) != r) continue;
+                    int x = cx + dx, z = cz + dz;
+                    if ((uint)x >= (uint)W || (uint)z >= (uint)D) continue;
+                    int cc = z * W + x;
+                    for (int k = ColStart[cc]; k < ColStart[cc + 1]; k++)
+                    {
+                        if (passableOnly ? !Passable(k) : !Walkable[k]) continue;
+                        float dy = p.Y - Y[k];
+                        if (MathF.Abs(dy) > maxVertical) continue;
+                        var q = CellCenter(k);
+                        float ddx = q.X - p.X, ddz = q.Z - p.Z;
+                        float d2 = ddx * ddx + ddz * ddz;
+                        if (d2 < bestD) { bestD = d2; best = k; }
+                    }
                 }
-            }
             // a ring further out can still hold a nearer cell only by a little; one extra ring settles it
             if (best >= 0 && r * CellSize > MathF.Sqrt(bestD) + CellSize) break;
         }

@@ -327,19 +327,19 @@ public sealed class NavigationSystem : EngineSystem
         // room for two floors under all of the box (reserved up front; this only catches an odd shape)
         if (x1 >= x0 && z1 >= z0) o.CarvedCells.EnsureCapacity((x1 - x0 + 1) * (z1 - z0 + 1) * 2);
         for (int z = z0; z <= z1; z++)
-        for (int x = x0; x <= x1; x++)
-        {
-            int col = z * g.W + x;
-            var d = new Vector2(g.OriginX + (x + 0.5f) * cs - c.X, g.OriginZ + (z + 0.5f) * cs - c.Z);
-            if (MathF.Abs(Vector2.Dot(d, un)) > ul + r || MathF.Abs(Vector2.Dot(d, vn)) > vl + r) continue;
-            for (int k = g.ColStart[col]; k < g.ColStart[col + 1]; k++)
+            for (int x = x0; x <= x1; x++)
             {
-                float y = g.Y[k];
-                if (c.Y + ey < y + 0.05f || c.Y - ey > y + h) continue; // below the floor or above the head
-                if (g.Blocked[k] < byte.MaxValue) g.Blocked[k]++;
-                o.CarvedCells.Add(k);
+                int col = z * g.W + x;
+                var d = new Vector2(g.OriginX + (x + 0.5f) * cs - c.X, g.OriginZ + (z + 0.5f) * cs - c.Z);
+                if (MathF.Abs(Vector2.Dot(d, un)) > ul + r || MathF.Abs(Vector2.Dot(d, vn)) > vl + r) continue;
+                for (int k = g.ColStart[col]; k < g.ColStart[col + 1]; k++)
+                {
+                    float y = g.Y[k];
+                    if (c.Y + ey < y + 0.05f || c.Y - ey > y + h) continue; // below the floor or above the head
+                    if (g.Blocked[k] < byte.MaxValue) g.Blocked[k]++;
+                    o.CarvedCells.Add(k);
+                }
             }
-        }
         o.Applied = true;
     }
 
@@ -642,22 +642,5 @@ public sealed class NavigationSystem : EngineSystem
             foreach (var p in a.pathCorners) data.Corners.Add(p);
             data.Agents.Add(new NavDebugAgent(a, a.Transform.Position, first, data.Corners.Count - first));
         }
-    }
-}
-
-/// <summary>One agent in the debug overlay: its position and its path's corners in <see cref="NavDebugData.Corners"/>.</summary>
-public readonly record struct NavDebugAgent(NavAgent Agent, Vector3 Position, int FirstCorner, int CornerCount);
-
-/// <summary>Plain data the renderer draws for the navigation overlay.</summary>
-public sealed class NavDebugData
-{
-    /// <summary>Pairs of points, one pair per edge segment of the walkable area.</summary>
-    public List<Vector3> Outline { get; } = new();
-    public List<Vector3> Corners { get; } = new();
-    public List<NavDebugAgent> Agents { get; } = new();
-
-    public void Clear()
-    {
-        Outline.Clear(); Corners.Clear(); Agents.Clear();
     }
 }

@@ -20,7 +20,11 @@ public sealed partial class PhysicsWorld
         if (!RecordDebugRays || _rayCountThisFrame >= MaxDebugRays) return;
         _raysThisFrame[_rayCountThisFrame++] = new DebugRay
         {
-            Origin = origin, Direction = dir, Length = float.IsFinite(length) ? length : MaxCastDistance, Hit = hit, HitPoint = point,
+            Origin = origin,
+            Direction = dir,
+            Length = float.IsFinite(length) ? length : MaxCastDistance,
+            Hit = hit,
+            HitPoint = point,
         };
     }
 
@@ -42,8 +46,11 @@ public sealed partial class PhysicsWorld
                 if (!p.InWorld) continue;
                 var s = new DebugShape
                 {
-                    Center = p.Position, Rotation = p.Rotation, IsTrigger = c.isTrigger,
-                    IsController = c is CharacterController, Layer = c.SceneObject.Layer,
+                    Center = p.Position,
+                    Rotation = p.Rotation,
+                    IsTrigger = c.isTrigger,
+                    IsController = c is CharacterController,
+                    Layer = c.SceneObject.Layer,
                 };
                 switch (p.Kind)
                 {

@@ -69,29 +69,29 @@ internal sealed class ShapePiece : IDynamicTreeProxy, IRayCastable
                 min = Position - new Vector3(Radius); max = Position + new Vector3(Radius);
                 break;
             case PieceKind.Capsule:
-            {
-                var a = SegmentA; var b = SegmentB;
-                min = Vector3.Min(a, b) - new Vector3(Radius); max = Vector3.Max(a, b) + new Vector3(Radius);
-                break;
-            }
+                {
+                    var a = SegmentA; var b = SegmentB;
+                    min = Vector3.Min(a, b) - new Vector3(Radius); max = Vector3.Max(a, b) + new Vector3(Radius);
+                    break;
+                }
             case PieceKind.Box:
-            {
-                var m = Matrix4x4.CreateFromQuaternion(Rotation);
-                _toLocal = Matrix4x4.Transpose(m);
-                var e = new Vector3(
-                    MathF.Abs(m.M11) * HalfExtents.X + MathF.Abs(m.M21) * HalfExtents.Y + MathF.Abs(m.M31) * HalfExtents.Z,
-                    MathF.Abs(m.M12) * HalfExtents.X + MathF.Abs(m.M22) * HalfExtents.Y + MathF.Abs(m.M32) * HalfExtents.Z,
-                    MathF.Abs(m.M13) * HalfExtents.X + MathF.Abs(m.M23) * HalfExtents.Y + MathF.Abs(m.M33) * HalfExtents.Z);
-                min = Position - e; max = Position + e;
-                break;
-            }
+                {
+                    var m = Matrix4x4.CreateFromQuaternion(Rotation);
+                    _toLocal = Matrix4x4.Transpose(m);
+                    var e = new Vector3(
+                        MathF.Abs(m.M11) * HalfExtents.X + MathF.Abs(m.M21) * HalfExtents.Y + MathF.Abs(m.M31) * HalfExtents.Z,
+                        MathF.Abs(m.M12) * HalfExtents.X + MathF.Abs(m.M22) * HalfExtents.Y + MathF.Abs(m.M32) * HalfExtents.Z,
+                        MathF.Abs(m.M13) * HalfExtents.X + MathF.Abs(m.M23) * HalfExtents.Y + MathF.Abs(m.M33) * HalfExtents.Z);
+                    min = Position - e; max = Position + e;
+                    break;
+                }
             default:
-            {
-                min = new Vector3(float.MaxValue); max = new Vector3(float.MinValue);
-                foreach (var v in Vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
-                min += Position; max += Position;
-                break;
-            }
+                {
+                    min = new Vector3(float.MaxValue); max = new Vector3(float.MinValue);
+                    foreach (var v in Vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+                    min += Position; max += Position;
+                    break;
+                }
         }
         Valid = !Degenerate && Finite(min) && Finite(max)
                 && MathF.Max(MathF.Abs(min.X), MathF.Max(MathF.Abs(min.Y), MathF.Abs(min.Z))) < WorldLimit
@@ -114,31 +114,31 @@ internal sealed class ShapePiece : IDynamicTreeProxy, IRayCastable
                                      dir.Z >= 0 ? HalfExtents.Z : -HalfExtents.Z);
                 return;
             case PieceKind.Sphere:
-            {
-                float l = dir.Length();
-                result = l > 1e-12f ? dir * (Radius / l) : new Vector3(0, Radius, 0);
-                return;
-            }
-            case PieceKind.Capsule:
-            {
-                float l = dir.Length();
-                var s = l > 1e-12f ? dir * (Radius / l) : Vector3.Zero;
-                s.Y += dir.Y >= 0 ? HalfLength : -HalfLength;
-                result = s;
-                return;
-            }
-            default:
-            {
-                var verts = Vertices;
-                int best = 0; float bd = float.MinValue;
-                for (int i = 0; i < verts.Length; i++)
                 {
-                    float d = Vector3.Dot(verts[i], dir);
-                    if (d > bd) { bd = d; best = i; }
+                    float l = dir.Length();
+                    result = l > 1e-12f ? dir * (Radius / l) : new Vector3(0, Radius, 0);
+                    return;
                 }
-                result = verts[best];
-                return;
-            }
+            case PieceKind.Capsule:
+                {
+                    float l = dir.Length();
+                    var s = l > 1e-12f ? dir * (Radius / l) : Vector3.Zero;
+                    s.Y += dir.Y >= 0 ? HalfLength : -HalfLength;
+                    result = s;
+                    return;
+                }
+            default:
+                {
+                    var verts = Vertices;
+                    int best = 0; float bd = float.MinValue;
+                    for (int i = 0; i < verts.Length; i++)
+                    {
+                        float d = Vector3.Dot(verts[i], dir);
+                        if (d > bd) { bd = d; best = i; }
+                    }
+                    result = verts[best];
+                    return;
+                }
         }
     }
 
@@ -158,13 +158,13 @@ internal sealed class ShapePiece : IDynamicTreeProxy, IRayCastable
             case PieceKind.Sphere: return Geometry.RaySphere(o, d, Position, Radius, out t, out normal);
             case PieceKind.Capsule: return Geometry.RayCapsule(o, d, SegmentA, SegmentB, Radius, out t, out normal);
             case PieceKind.Box:
-            {
-                var lo = Vector3.TransformNormal(o - Position, _toLocal);
-                var ld = Vector3.TransformNormal(d, _toLocal);
-                if (!Geometry.RayAabb(lo, ld, HalfExtents, out t, out var ln)) { normal = default; return false; }
-                normal = Vector3.Transform(ln, Rotation);
-                return true;
-            }
+                {
+                    var lo = Vector3.TransformNormal(o - Position, _toLocal);
+                    var ld = Vector3.TransformNormal(d, _toLocal);
+                    if (!Geometry.RayAabb(lo, ld, HalfExtents, out t, out var ln)) { normal = default; return false; }
+                    normal = Vector3.Transform(ln, Rotation);
+                    return true;
+                }
             default:
                 return Geometry.RayHull(o, d, Planes, TwoSided, out t, out normal);
         }

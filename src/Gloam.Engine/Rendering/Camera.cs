@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Gloam.Engine.Rendering;
 
-/// <summary>A ray from a point of a camera's view into the world.</summary>
-public readonly record struct ViewRay(Vector3 Origin, Vector3 Direction)
-{
-    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
-}
-
 /// <summary>
 /// A perspective view of the scene. The main camera is the enabled one tagged "MainCamera", else the one
 /// with the highest <see cref="depth"/>. Post-processing comes from a <see cref="PostProcessProfile"/> on the same object.

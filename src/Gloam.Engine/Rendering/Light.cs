@@ -1,7 +1,5 @@
 namespace Gloam.Engine.Rendering;
 
-public enum LightType { Directional, Point, Spot }
-
 /// <summary>
 /// A light. Directional lights shine along the object's forward; spot lights cone along it. A spot light on
 /// the main camera's object or below it is the flashlight, which every surface receives.

@@ -127,7 +127,7 @@ public static class LightBake
             pos[v] = m.Positions[ia] * wa + m.Positions[ib] * wb + m.Positions[ic] * wc;
             nrm[v] = GMath.NormalizeSafe(m.Normals[ia] * wa + m.Normals[ib] * wb + m.Normals[ic] * wc);
             uv[v] = m.Uvs[ia] * wa + m.Uvs[ib] * wb + m.Uvs[ic] * wc;
-            if (surf != null) surf[v] = m.Surface![ia];
+            surf?[v] = m.Surface![ia];
             v++;
         }
         // keeps the winding of the triangle the piece came from

@@ -2,16 +2,6 @@ using System.Numerics;
 
 namespace Gloam.Engine.Rendering;
 
-/// <summary>One merged mesh of a moving group: the parts of one material, in the parent's space.</summary>
-public readonly struct GroupDraw(Transform? parent, Material material, MeshData mesh)
-{
-    /// <summary>The transform the mesh is drawn with; null for a mesh already in world space.</summary>
-    public Transform? Parent { get; } = parent;
-    public Matrix4x4 World => Parent?.LocalToWorld ?? Matrix4x4.Identity;
-    public Material Material { get; } = material;
-    public MeshData Mesh { get; } = mesh;
-}
-
 /// <summary>
 /// Sibling renderers under one parent that keep their places relative to it (a door's boards and bands, a
 /// key's parts) are drawn as one mesh per material with the parent's matrix. A group whose members move,
@@ -57,8 +47,13 @@ internal sealed class MovingGroup(Transform parent)
                 var t = r.Transform;
                 _members.Add(new Member
                 {
-                    Renderer = r, Mesh = r.MeshData!, Materials = r.DrawMaterials, Versions = VersionSum(r.DrawMaterials),
-                    Position = t.LocalPosition, Rotation = t.LocalRotation, Scale = t.LocalScale,
+                    Renderer = r,
+                    Mesh = r.MeshData!,
+                    Materials = r.DrawMaterials,
+                    Versions = VersionSum(r.DrawMaterials),
+                    Position = t.LocalPosition,
+                    Rotation = t.LocalRotation,
+                    Scale = t.LocalScale,
                 });
             }
         }

@@ -327,7 +327,7 @@ public sealed class SceneLoader : ISceneSource
     private static bool MayHoldLoneSurrogate(ReadOnlySpan<byte> text)
     {
         // "\uD800" to "\uDFFF"; pairs are fine, the walk below tells them apart
-        for (int i = text.IndexOf((byte)'\\'); i >= 0 && i + 3 < text.Length; )
+        for (int i = text.IndexOf((byte)'\\'); i >= 0 && i + 3 < text.Length;)
         {
             if (text[i + 1] == (byte)'u' && (text[i + 2] | 0x20) == (byte)'d' && text[i + 3] is (byte)'8' or (byte)'9' or >= (byte)'a' and <= (byte)'f' or >= (byte)'A' and <= (byte)'F')
                 return true;
@@ -347,12 +347,12 @@ public sealed class SceneLoader : ISceneSource
                 catch (InvalidOperationException) { return path.Length == 0 ? "$" : path; }
                 return null;
             case JsonValueKind.Array:
-            {
-                int i = 0;
-                foreach (var item in e.EnumerateArray())
-                    if (FindBadString(item, JsonPath.Index(path, i++)) is { } bad) return bad;
-                return null;
-            }
+                {
+                    int i = 0;
+                    foreach (var item in e.EnumerateArray())
+                        if (FindBadString(item, JsonPath.Index(path, i++)) is { } bad) return bad;
+                    return null;
+                }
             case JsonValueKind.Object:
                 foreach (var p in e.EnumerateObject())
                 {
@@ -387,28 +387,4 @@ public sealed class SceneLoader : ISceneSource
             SceneBuilder.Build(plan, scene, null);
         }
     }
-}
-
-/// <summary>What a scene's file said beyond its objects: the render settings, kept for the renderer.</summary>
-public sealed class SceneDataInfo
-{
-    private static readonly ConditionalWeakTable<Scene, SceneDataInfo> Table = new();
-    private static readonly Dictionary<string, JsonElement> NoSettings = new();
-
-    internal SceneDataInfo(string file, Dictionary<string, JsonElement>? render)
-    {
-        File = file;
-        Render = render ?? NoSettings;
-    }
-
-    /// <summary>The file the scene was read from.</summary>
-    public string File { get; }
-
-    /// <summary>The scene's "render" object, key by key, as written (ambient, fog, ...).</summary>
-    public IReadOnlyDictionary<string, JsonElement> Render { get; }
-
-    /// <summary>The data of a scene loaded from a file, or null for a scene built in code.</summary>
-    public static SceneDataInfo? Of(Scene scene) => Table.TryGetValue(scene, out var info) ? info : null;
-
-    internal static void Attach(Scene scene, SceneDataInfo info) => Table.AddOrUpdate(scene, info);
 }

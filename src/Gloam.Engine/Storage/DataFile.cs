@@ -5,9 +5,6 @@ using Microsoft.Win32.SafeHandles;
 
 namespace Gloam.Engine;
 
-/// <summary>What came of reading a file of the data folder.</summary>
-public enum DataReadResult { Ok, Missing, Failed }
-
 /// <summary>
 /// How every file of the data folder is read and written. A write goes to a temporary file of a name no one else
 /// uses, created new (so a planted link or an old file is never opened), is synced, renamed over the target, and the

@@ -6,8 +6,6 @@ using System.Text.Json;
 
 namespace Gloam.Engine;
 
-public enum StoreValueKind { Int, Float, String }
-
 /// <summary>
 /// The persistent key-value store of ints, floats and strings, kept in one JSON file (store.json) in the data
 /// folder. Writes stay in memory and are flushed at the end of a frame that changed something and on exit:

@@ -3,43 +3,6 @@ using System.Text.Json;
 
 namespace Gloam.Engine.Timeline;
 
-public sealed class TimelineLoadException(string message) : Exception(message);
-
-public enum TimelineTrackKind { Transform, Activation, Audio }
-
-public readonly record struct TransformKey(double Time, Vector3? Position, Vector3? Rotation);
-
-public readonly record struct SoundCue(double Time, string Clip, Vector3? Position);
-
-/// <summary>One track: what it binds to and its keys, ranges or cues.</summary>
-public sealed class TimelineTrack
-{
-    public required string Name { get; init; }
-    public required TimelineTrackKind Kind { get; init; }
-    /// <summary>Object path ("Root/Child/...") or "#dataId"; empty for audio tracks that play at fixed points.</summary>
-    public string Target
-    {
-        get => _target;
-        init
-        {
-            _target = value;
-            DataId = value.StartsWith('#') ? value[1..] : null;
-        }
-    }
-
-    private readonly string _target = "";
-
-    /// <summary>The id of a "#dataId" target, cut out once here so binding the track in play allocates nothing.</summary>
-    public string? DataId { get; private init; }
-    /// <summary>Transform tracks: keys set world pose instead of local.</summary>
-    public bool World { get; init; }
-    public bool Smooth { get; init; }
-    public TransformKey[] Keys { get; init; } = [];
-    /// <summary>Activation tracks: the object is active inside any of these [start, end) ranges.</summary>
-    public (double Start, double End)[] Ranges { get; init; } = [];
-    public SoundCue[] Cues { get; init; } = [];
-}
-
 /// <summary>
 /// A cutscene or scripted sequence (content/timelines/&lt;name&gt;.json): a duration and tracks that move
 /// objects (cameras too), switch them on over ranges and play sounds at set times.
@@ -105,59 +68,59 @@ public sealed class TimelineAsset
                     {
                         case "transform":
                         case "camera":
-                        {
-                            if (target.Length == 0) throw Fail(where, "missing 'target'");
-                            if (!t.TryGetProperty("keys", out var ks) || ks.ValueKind != JsonValueKind.Array || ks.GetArrayLength() == 0)
-                                throw Fail(where + ".keys", "expected a non-empty array");
-                            var keys = new List<TransformKey>();
-                            int k = 0;
-                            foreach (var key in ks.EnumerateArray())
                             {
-                                string kw = $"{where}.keys[{k++}]";
-                                if (!key.TryGetProperty("t", out var kt)) throw Fail(kw, "missing 't'");
-                                var tk = new TransformKey(Time(kt, kw + ".t"), Vec(key, "position", kw), Vec(key, "rotation", kw));
-                                if (tk.Position == null && tk.Rotation == null) throw Fail(kw, "a key needs 'position' or 'rotation'");
-                                if (keys.Count > 0 && tk.Time < keys[^1].Time) throw Fail(kw, "key times must not go backwards");
-                                keys.Add(tk);
+                                if (target.Length == 0) throw Fail(where, "missing 'target'");
+                                if (!t.TryGetProperty("keys", out var ks) || ks.ValueKind != JsonValueKind.Array || ks.GetArrayLength() == 0)
+                                    throw Fail(where + ".keys", "expected a non-empty array");
+                                var keys = new List<TransformKey>();
+                                int k = 0;
+                                foreach (var key in ks.EnumerateArray())
+                                {
+                                    string kw = $"{where}.keys[{k++}]";
+                                    if (!key.TryGetProperty("t", out var kt)) throw Fail(kw, "missing 't'");
+                                    var tk = new TransformKey(Time(kt, kw + ".t"), Vec(key, "position", kw), Vec(key, "rotation", kw));
+                                    if (tk.Position == null && tk.Rotation == null) throw Fail(kw, "a key needs 'position' or 'rotation'");
+                                    if (keys.Count > 0 && tk.Time < keys[^1].Time) throw Fail(kw, "key times must not go backwards");
+                                    keys.Add(tk);
+                                }
+                                bool world = t.TryGetProperty("space", out var sp) && sp.GetString() == "world";
+                                bool smooth = t.TryGetProperty("interpolation", out var ip) && ip.GetString() == "smooth";
+                                tracks.Add(new TimelineTrack { Name = name, Kind = TimelineTrackKind.Transform, Target = target, World = world, Smooth = smooth, Keys = keys.ToArray() });
+                                break;
                             }
-                            bool world = t.TryGetProperty("space", out var sp) && sp.GetString() == "world";
-                            bool smooth = t.TryGetProperty("interpolation", out var ip) && ip.GetString() == "smooth";
-                            tracks.Add(new TimelineTrack { Name = name, Kind = TimelineTrackKind.Transform, Target = target, World = world, Smooth = smooth, Keys = keys.ToArray() });
-                            break;
-                        }
                         case "activation":
-                        {
-                            if (target.Length == 0) throw Fail(where, "missing 'target'");
-                            if (!t.TryGetProperty("ranges", out var rs) || rs.ValueKind != JsonValueKind.Array) throw Fail(where + ".ranges", "expected an array of [start, end]");
-                            var ranges = new List<(double, double)>();
-                            int k = 0;
-                            foreach (var r in rs.EnumerateArray())
                             {
-                                string rw = $"{where}.ranges[{k++}]";
-                                if (r.ValueKind != JsonValueKind.Array || r.GetArrayLength() != 2) throw Fail(rw, "expected [start, end]");
-                                double a = Time(r[0], rw), b = Time(r[1], rw);
-                                if (b < a) throw Fail(rw, "end before start");
-                                ranges.Add((a, b));
+                                if (target.Length == 0) throw Fail(where, "missing 'target'");
+                                if (!t.TryGetProperty("ranges", out var rs) || rs.ValueKind != JsonValueKind.Array) throw Fail(where + ".ranges", "expected an array of [start, end]");
+                                var ranges = new List<(double, double)>();
+                                int k = 0;
+                                foreach (var r in rs.EnumerateArray())
+                                {
+                                    string rw = $"{where}.ranges[{k++}]";
+                                    if (r.ValueKind != JsonValueKind.Array || r.GetArrayLength() != 2) throw Fail(rw, "expected [start, end]");
+                                    double a = Time(r[0], rw), b = Time(r[1], rw);
+                                    if (b < a) throw Fail(rw, "end before start");
+                                    ranges.Add((a, b));
+                                }
+                                tracks.Add(new TimelineTrack { Name = name, Kind = TimelineTrackKind.Activation, Target = target, Ranges = ranges.ToArray() });
+                                break;
                             }
-                            tracks.Add(new TimelineTrack { Name = name, Kind = TimelineTrackKind.Activation, Target = target, Ranges = ranges.ToArray() });
-                            break;
-                        }
                         case "audio":
-                        {
-                            if (!t.TryGetProperty("cues", out var cs) || cs.ValueKind != JsonValueKind.Array) throw Fail(where + ".cues", "expected an array");
-                            var cues = new List<SoundCue>();
-                            int k = 0;
-                            foreach (var c in cs.EnumerateArray())
                             {
-                                string cw = $"{where}.cues[{k++}]";
-                                if (!c.TryGetProperty("t", out var ct)) throw Fail(cw, "missing 't'");
-                                string clip = c.TryGetProperty("clip", out var cl) && cl.ValueKind == JsonValueKind.String ? cl.GetString()! : throw Fail(cw, "missing 'clip'");
-                                cues.Add(new SoundCue(Time(ct, cw + ".t"), clip, Vec(c, "position", cw)));
+                                if (!t.TryGetProperty("cues", out var cs) || cs.ValueKind != JsonValueKind.Array) throw Fail(where + ".cues", "expected an array");
+                                var cues = new List<SoundCue>();
+                                int k = 0;
+                                foreach (var c in cs.EnumerateArray())
+                                {
+                                    string cw = $"{where}.cues[{k++}]";
+                                    if (!c.TryGetProperty("t", out var ct)) throw Fail(cw, "missing 't'");
+                                    string clip = c.TryGetProperty("clip", out var cl) && cl.ValueKind == JsonValueKind.String ? cl.GetString()! : throw Fail(cw, "missing 'clip'");
+                                    cues.Add(new SoundCue(Time(ct, cw + ".t"), clip, Vec(c, "position", cw)));
+                                }
+                                cues.Sort((a, b) => a.Time.CompareTo(b.Time));
+                                tracks.Add(new TimelineTrack { Name = name, Kind = TimelineTrackKind.Audio, Target = target, Cues = cues.ToArray() });
+                                break;
                             }
-                            cues.Sort((a, b) => a.Time.CompareTo(b.Time));
-                            tracks.Add(new TimelineTrack { Name = name, Kind = TimelineTrackKind.Audio, Target = target, Cues = cues.ToArray() });
-                            break;
-                        }
                         default:
                             throw Fail(where + ".type", $"unknown track type '{type}' (transform, camera, activation, audio)");
                     }

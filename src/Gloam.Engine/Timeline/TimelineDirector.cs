@@ -2,19 +2,6 @@ using System.Numerics;
 
 namespace Gloam.Engine.Timeline;
 
-/// <summary>What happens when the time reaches the end.</summary>
-public enum DirectorWrapMode
-{
-    /// <summary>Stay on the last frame, still playing.</summary>
-    Hold,
-    /// <summary>Start over from 0.</summary>
-    Loop,
-    /// <summary>Stop: time back to 0, the <see cref="TimelineDirector.stopped"/> event raised.</summary>
-    None,
-}
-
-public enum DirectorState { Stopped, Playing, Paused }
-
 /// <summary>
 /// Plays a timeline asset on the scene's objects in game time, in the after-frame phase. Tracks bind to
 /// objects by path or data id when playback first starts (or by <see cref="SetBinding"/>).

@@ -2,32 +2,6 @@ using System.Numerics;
 
 namespace Gloam.Engine.Tweening;
 
-/// <summary>Anything whose opacity can be faded: images and text labels.</summary>
-public interface IFadeable
-{
-    /// <summary>0 is invisible, 1 opaque.</summary>
-    float Opacity { get; set; }
-}
-
-public enum Ease { OutQuad, Linear, InQuad, InOutQuad, OutCubic, InOutSine }
-
-public static class Easing
-{
-    /// <summary>Maps linear progress t in [0, 1] through the curve.</summary>
-    public static float Evaluate(Ease ease, float t)
-    {
-        switch (ease)
-        {
-            case Ease.Linear: return t;
-            case Ease.InQuad: return t * t;
-            case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : 1f - 2f * (1f - t) * (1f - t);
-            case Ease.OutCubic: { float u = 1f - t; return 1f - u * u * u; }
-            case Ease.InOutSine: return 0.5f * (1f - MathF.Cos(MathF.PI * t));
-            default: return t * (2f - t);
-        }
-    }
-}
-
 internal enum TweenKind : byte { Fade, MoveLocal, RotateLocal, Float }
 
 /// <summary>

@@ -42,18 +42,3 @@ public sealed class Canvas : Behaviour
     protected override void OnEnable() => Engine.Ui.Register(this);
     protected override void OnDisable() => Engine.Ui.Unregister(this);
 }
-
-/// <summary>Fades, disables or hides from the pointer a whole subtree at once.</summary>
-public sealed class CanvasGroup : Behaviour, IFadeable
-{
-    public float alpha = 1f;
-    public bool interactable = true;
-    public bool blocksRaycasts = true;
-
-    public float Opacity { get => alpha; set => alpha = value; }
-}
-
-/// <summary>Clips the descendants' drawing and pointer hits to this object's rect (scroll viewports).</summary>
-public sealed class RectMask : Behaviour
-{
-}

@@ -73,13 +73,13 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     {
         if (_hookedH != horizontalScrollbar)
         {
-            if (_hookedH != null) _hookedH.onValueChanged.RemoveListener(_onH!);
+            _hookedH?.onValueChanged.RemoveListener(_onH!);
             _hookedH = horizontalScrollbar;
             _hookedH?.onValueChanged.AddListener(_onH!);
         }
         if (_hookedV != verticalScrollbar)
         {
-            if (_hookedV != null) _hookedV.onValueChanged.RemoveListener(_onV!);
+            _hookedV?.onValueChanged.RemoveListener(_onV!);
             _hookedV = verticalScrollbar;
             _hookedV?.onValueChanged.AddListener(_onV!);
         }
@@ -87,8 +87,8 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
 
     private void UnhookScrollbars()
     {
-        if (_hookedH != null) _hookedH.onValueChanged.RemoveListener(_onH!);
-        if (_hookedV != null) _hookedV.onValueChanged.RemoveListener(_onV!);
+        _hookedH?.onValueChanged.RemoveListener(_onH!);
+        _hookedV?.onValueChanged.RemoveListener(_onV!);
         _hookedH = _hookedV = null;
     }
 

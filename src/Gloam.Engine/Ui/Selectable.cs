@@ -2,21 +2,6 @@ using System.Numerics;
 
 namespace Gloam.Engine.Ui;
 
-/// <summary>Colour tints a widget multiplies into its target image, one per state.</summary>
-public sealed class ColorTints
-{
-    public Vector4 normalColor = UiStyle.TintNormal;
-    public Vector4 highlightedColor = UiStyle.TintHover;
-    public Vector4 pressedColor = UiStyle.TintPressed;
-    public Vector4 selectedColor = UiStyle.TintFocused;
-    public Vector4 disabledColor = UiStyle.TintDisabled;
-    public float colorMultiplier = 1f;
-    /// <summary>Seconds (real time) to cross-fade between tints.</summary>
-    public float fadeDuration = 0.1f;
-}
-
-public enum SelectionState : byte { Normal, Highlighted, Pressed, Selected, Disabled }
-
 /// <summary>
 /// Base of every widget that takes focus: interactable flag, state tints, pointer hover and press, and
 /// keyboard/gamepad navigation. A widget that is not interactable, disabled or on an inactive object
@@ -71,7 +56,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
         IsPointerInside = false;
         IsPointerDown = false;
         _tintInit = false;
-        if (targetGraphic != null) targetGraphic.Tint = Vector4.One;
+        targetGraphic?.Tint = Vector4.One;
     }
 
     public virtual void OnPointerEnter(PointerEventData e) => IsPointerInside = true;
@@ -113,8 +98,11 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
             case NavigationMode.Explicit:
                 return dir switch
                 {
-                    MoveDirection.Up => selectOnUp, MoveDirection.Down => selectOnDown,
-                    MoveDirection.Left => selectOnLeft, MoveDirection.Right => selectOnRight, _ => null,
+                    MoveDirection.Up => selectOnUp,
+                    MoveDirection.Down => selectOnDown,
+                    MoveDirection.Left => selectOnLeft,
+                    MoveDirection.Right => selectOnRight,
+                    _ => null,
                 };
             case NavigationMode.Horizontal when dir is MoveDirection.Up or MoveDirection.Down: return null;
             case NavigationMode.Vertical when dir is MoveDirection.Left or MoveDirection.Right: return null;

@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Gloam.Engine.Ui;
 
-public enum StackDirection : byte { Vertical, Horizontal }
-
 /// <summary>
 /// Places the active children one after another (top to bottom, or left to right) with a gap, so lists
 /// of buttons need no hand-placed positions. Each child keeps its own size along the stack; across it the

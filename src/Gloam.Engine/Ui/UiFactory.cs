@@ -136,8 +136,11 @@ public static class UiFactory
         s.targetGraphic = handle;
         s.colors = new ColorTints
         {
-            normalColor = UiStyle.Handle, highlightedColor = Vector4.One, pressedColor = UiStyle.AccentBright,
-            selectedColor = UiStyle.Focus, disabledColor = new Vector4(0.4f, 0.4f, 0.4f, 0.5f),
+            normalColor = UiStyle.Handle,
+            highlightedColor = Vector4.One,
+            pressedColor = UiStyle.AccentBright,
+            selectedColor = UiStyle.Focus,
+            disabledColor = new Vector4(0.4f, 0.4f, 0.4f, 0.5f),
         };
         s.fillRect = fr;
         s.handleRect = hr;
@@ -165,8 +168,10 @@ public static class UiFactory
         sb.targetGraphic = handle;
         sb.colors = new ColorTints
         {
-            normalColor = new Vector4(0.45f, 0.43f, 0.40f, 1f), highlightedColor = UiStyle.Handle,
-            pressedColor = UiStyle.AccentBright, selectedColor = UiStyle.Focus,
+            normalColor = new Vector4(0.45f, 0.43f, 0.40f, 1f),
+            highlightedColor = UiStyle.Handle,
+            pressedColor = UiStyle.AccentBright,
+            selectedColor = UiStyle.Focus,
             disabledColor = new Vector4(0.3f, 0.3f, 0.3f, 0.5f),
         };
         return sb;

@@ -69,8 +69,12 @@ public static class UiStyle
     /// <summary>Button tints: the image is white, the tints are the colours.</summary>
     public static ColorTints ButtonTints() => new()
     {
-        normalColor = ButtonNormal, highlightedColor = ButtonHover, pressedColor = ButtonPressed,
-        selectedColor = ButtonFocused, disabledColor = ButtonDisabled, fadeDuration = 0.12f,
+        normalColor = ButtonNormal,
+        highlightedColor = ButtonHover,
+        pressedColor = ButtonPressed,
+        selectedColor = ButtonFocused,
+        disabledColor = ButtonDisabled,
+        fadeDuration = 0.12f,
     };
 
     public static void ApplyPanel(Image image)

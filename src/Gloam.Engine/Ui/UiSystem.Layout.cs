@@ -35,8 +35,11 @@ public sealed partial class UiSystem
             if (_focusFound) EmitFocusFrame();
             DrawList.Batches.Add(new UiCanvasBatch
             {
-                Start = start, Count = DrawList.Commands.Count - start, SortOrder = canvas.sortOrder,
-                Scale = _scale, CanvasSize = size,
+                Start = start,
+                Count = DrawList.Commands.Count - start,
+                SortOrder = canvas.sortOrder,
+                Scale = _scale,
+                CanvasSize = size,
             });
             _batch++;
         }
@@ -148,13 +151,21 @@ public sealed partial class UiSystem
         if (r.Width <= 0 || r.Height <= 0) return;
         DrawList.Commands.Add(new UiDrawCommand
         {
-            Kind = UiDrawKind.Rect, Rect = r.Inflate(UiStyle.FocusPadding + 4), Color = Vector4.Zero,
-            CornerRadius = UiStyle.CornerRadius + UiStyle.FocusPadding + 4, OutlineWidth = 4, OutlineColor = UiStyle.FocusGlow,
+            Kind = UiDrawKind.Rect,
+            Rect = r.Inflate(UiStyle.FocusPadding + 4),
+            Color = Vector4.Zero,
+            CornerRadius = UiStyle.CornerRadius + UiStyle.FocusPadding + 4,
+            OutlineWidth = 4,
+            OutlineColor = UiStyle.FocusGlow,
         });
         DrawList.Commands.Add(new UiDrawCommand
         {
-            Kind = UiDrawKind.Rect, Rect = r.Inflate(UiStyle.FocusPadding), Color = Vector4.Zero,
-            CornerRadius = UiStyle.CornerRadius + UiStyle.FocusPadding, OutlineWidth = UiStyle.FocusWidth, OutlineColor = UiStyle.Focus,
+            Kind = UiDrawKind.Rect,
+            Rect = r.Inflate(UiStyle.FocusPadding),
+            Color = Vector4.Zero,
+            CornerRadius = UiStyle.CornerRadius + UiStyle.FocusPadding,
+            OutlineWidth = UiStyle.FocusWidth,
+            OutlineColor = UiStyle.Focus,
         });
     }
 }

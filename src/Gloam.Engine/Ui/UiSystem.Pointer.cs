@@ -177,10 +177,14 @@ public sealed partial class UiSystem
         {
             var type = k switch
             {
-                Kind.Enter => EventTriggerType.PointerEnter, Kind.Exit => EventTriggerType.PointerExit,
-                Kind.Down => EventTriggerType.PointerDown, Kind.Up => EventTriggerType.PointerUp,
-                Kind.Click => EventTriggerType.PointerClick, Kind.BeginDrag => EventTriggerType.BeginDrag,
-                Kind.Drag => EventTriggerType.Drag, Kind.EndDrag => EventTriggerType.EndDrag,
+                Kind.Enter => EventTriggerType.PointerEnter,
+                Kind.Exit => EventTriggerType.PointerExit,
+                Kind.Down => EventTriggerType.PointerDown,
+                Kind.Up => EventTriggerType.PointerUp,
+                Kind.Click => EventTriggerType.PointerClick,
+                Kind.BeginDrag => EventTriggerType.BeginDrag,
+                Kind.Drag => EventTriggerType.Drag,
+                Kind.EndDrag => EventTriggerType.EndDrag,
                 _ => EventTriggerType.Scroll,
             };
             return t.Handles(type);

@@ -220,8 +220,11 @@ public sealed partial class UiSystem : EngineSystem
     {
         var d = dir switch
         {
-            MoveDirection.Left => new Vector2(-1, 0), MoveDirection.Right => new Vector2(1, 0),
-            MoveDirection.Up => new Vector2(0, 1), MoveDirection.Down => new Vector2(0, -1), _ => Vector2.Zero,
+            MoveDirection.Left => new Vector2(-1, 0),
+            MoveDirection.Right => new Vector2(1, 0),
+            MoveDirection.Up => new Vector2(0, 1),
+            MoveDirection.Down => new Vector2(0, -1),
+            _ => Vector2.Zero,
         };
         if (d == Vector2.Zero) return null;
         var r = from.NavRect;

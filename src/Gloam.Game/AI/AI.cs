@@ -4,10 +4,6 @@ using Gloam.Engine.Navigation;
 
 namespace Gloam.Game;
 
-public enum AIState { None = 0, Patrols = 1, ChasingPlayer = 2 }
-
-public enum BehaviourType { Standing = 0, PatrolWaypoints = 1, PatrolRandomWaypoints = 2 }
-
 /// <summary>
 /// What every enemy shares: finding the player, sight, walls, hearing, the state, the chase music request and
 /// release, the timer that ends a chase, hit points and death. The concrete enemy moves and attacks.
@@ -81,10 +77,7 @@ public abstract class AI : Behaviour
         AnimationController = GetComponent<AnimationController>();
         _stopChaseTimer = default;
         var footsteps = Player?.GetComponentInChildren<PlayerFootstepsController>(includeInactive: true);
-        if (footsteps != null)
-        {
-            footsteps.OnFootstep.Add(_footstepHandler);
-        }
+        footsteps?.OnFootstep.Add(_footstepHandler);
         if (Player == null) Log.Error("PLAYER IS NULL");
         if (NavmeshAgent == null) Log.Error("AGENT IS NULL");
         StartPosition = Transform.Position;
@@ -165,7 +158,7 @@ public abstract class AI : Behaviour
         ChangeAIState(AIState.ChasingPlayer);
         if (hp > 0f) return;
         IsDead = true;
-        if (NavmeshAgent != null) NavmeshAgent.Enabled = false;
+        NavmeshAgent?.Enabled = false;
         AIState = AIState.None;
         AnimationController?.SetDeadAnimation(true);
     }

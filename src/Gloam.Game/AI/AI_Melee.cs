@@ -62,7 +62,7 @@ public class AI_Melee : AI
             return;
         }
         if (AIState != AIState.Patrols) AIState = AIState.Patrols;
-        else if (NavmeshAgent != null) NavmeshAgent.speed = walkSpeed;
+        else NavmeshAgent?.speed = walkSpeed;
         switch (behaviourType)
         {
             case BehaviourType.Standing:
@@ -97,12 +97,12 @@ public class AI_Melee : AI
                 Attack();
                 AnimationController?.SetAttackingAnimation(true);
             }
-            if (NavmeshAgent != null) NavmeshAgent.speed = 0f;
+            NavmeshAgent?.speed = 0f;
         }
         else
         {
             if (!_canAttack) AnimationController?.SetAttackingAnimation(false);
-            if (NavmeshAgent != null) NavmeshAgent.speed = chaseSpeed;
+            NavmeshAgent?.speed = chaseSpeed;
         }
     }
 

@@ -30,25 +30,3 @@ public class AnimationController : Behaviour
 
     public void SetDeadAnimation(bool isDead) => _animator?.SetBool(Dead, isDead);
 }
-
-/// <summary>Receives the attack animation's hit event and hands it to the enemy.</summary>
-public class AI_AnimatorEvents : Behaviour
-{
-    public AI_Melee? aiMelee;
-
-    public void DamagePlayer() => aiMelee?.DamagePlayer();
-}
-
-/// <summary>Plays the enemy's footsteps when its animations ask for one.</summary>
-public class AI_Footsteps : Behaviour
-{
-    public Gloam.Engine.Audio.AudioSource? footstepsEmitter;
-    public List<Gloam.Engine.Audio.SoundClip> footstepsSounds = new();
-
-    public void PlayFootstepSound()
-    {
-        if (footstepsEmitter == null || footstepsEmitter.IsPlaying || footstepsSounds.Count == 0) return;
-        footstepsEmitter.clip = footstepsSounds[Random.Index(footstepsSounds.Count)];
-        footstepsEmitter.Play();
-    }
-}

@@ -75,8 +75,8 @@ public class RopeManager : Behaviour
             s.posNow += v + Gravity * dt;
         }
         // the anchors hold still within a step: read them once, not once per pass
-        Vector3? start = StartPoint != null ? StartPoint.Transform.Position : null;
-        Vector3? end = EndPoint != null ? EndPoint.Transform.Position : null;
+        Vector3? start = StartPoint?.Transform.Position;
+        Vector3? end = EndPoint?.Transform.Position;
         for (int k = 0; k < ConstraintPasses; k++) ApplyConstraint(span, start, end);
     }
 
@@ -116,17 +116,5 @@ public class RopeManager : Behaviour
         if (_points.Length != ropeSegments.Count) _points = new Vector3[ropeSegments.Count];
         for (int i = 0; i < ropeSegments.Count; i++) _points[i] = ropeSegments[i].posNow;
         lineDrawer.SetPositions(_points);
-    }
-}
-
-/// <summary>A rope point as an object of its own; kept for level data that places one, the simulation does not use it.</summary>
-public class RopeSegment : Behaviour
-{
-    public Vector3 velocity;
-
-    public void Initialize(Vector3 position)
-    {
-        Transform.Position = position;
-        velocity = Vector3.Zero;
     }
 }

@@ -142,7 +142,7 @@ public class Interactable_Door : Interactable
                 Reference = null;
                 if (GMath.Angle(_target, current) <= ArrivalDegrees) return false;
 
-                if (d.doorCollider != null) d.doorCollider.Enabled = false;
+                d.doorCollider?.Enabled = false;
                 d.PlayInteractSound(closing ? d.closeSounds : d.openSounds, playAtPosition: false);
                 _moving = true;
             }
@@ -152,8 +152,8 @@ public class Interactable_Door : Interactable
                 tr.LocalRotation = GMath.Nlerp(tr.LocalRotation, _target, k);
                 return Yield(Wait.NextFrame);
             }
-            if (d.doorCollider != null) d.doorCollider.Enabled = true;
-            if (d.navObstacle != null) d.navObstacle.Enabled = !d.IsOpen;
+            d.doorCollider?.Enabled = true;
+            d.navObstacle?.Enabled = !d.IsOpen;
             return false;
         }
     }

@@ -28,7 +28,7 @@ public class Interactable_Lever : Interactable
     public void InteractWithLever()
     {
         isInteracted = !isInteracted;
-        if (interactCollider != null) interactCollider.Enabled = false;
+        interactCollider?.Enabled = false;
         var target = isInteracted ? GMath.Euler(0f, 0f, -180f) : initialRotation;
         PlayInteractSound(interactSounds, playAtPosition: false);
         if (leverModel == null) { Complete(); return; }
@@ -44,34 +44,6 @@ public class Interactable_Lever : Interactable
         isEnabled = isInteracted;
         if (isEnabled) onEnableEvent.Invoke();
         else onDisableEvent.Invoke();
-        if (interactCollider != null) interactCollider.Enabled = true;
-    }
-}
-
-/// <summary>Watches a set of levers: one hook when all are pulled, another when that stops being true.</summary>
-public class LeversController : Behaviour
-{
-    public List<Interactable_Lever> leversContainer = new();
-    public EventHook allLeversEnabledEvent = new();
-    public EventHook notAllLeversEnabledEvent = new();
-    public bool isEnabled;
-
-    public void CheckLeversCompletion()
-    {
-        foreach (var lever in leversContainer)
-        {
-            if (lever != null && lever.isEnabled) continue;
-            if (isEnabled)
-            {
-                isEnabled = false;
-                notAllLeversEnabledEvent.Invoke();
-            }
-            return;
-        }
-        if (!isEnabled)
-        {
-            isEnabled = true;
-            allLeversEnabledEvent.Invoke();
-        }
+        interactCollider?.Enabled = true;
     }
 }

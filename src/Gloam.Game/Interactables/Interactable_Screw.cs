@@ -36,7 +36,7 @@ public class Interactable_Screw : Interactable
         {
             PlayInteractSound(interactSounds, playAtPosition: false);
             PlayUnscrewSound();
-            if (interactCollider != null) interactCollider.Enabled = false;
+            interactCollider?.Enabled = false;
             if (model == null) { Removed(); return; }
             var p = model.Transform.LocalPosition;
             Tweens.MoveLocal(model.Transform, new Vector3(p.X, moveEndValue, p.Z), animationDuration);
@@ -64,23 +64,5 @@ public class Interactable_Screw : Interactable
         if (unscrewEmitter == null || unscrewSounds.Count == 0) return;
         unscrewEmitter.clip = unscrewSounds[Random.Index(unscrewSounds.Count)];
         unscrewEmitter.Play();
-    }
-}
-
-/// <summary>Counts removed screws; the last one takes the screwdriver, fires the hook and shows a message.</summary>
-public class ScrewController : Behaviour
-{
-    public int unscrewCount = 1;
-    public EventHook onUnscrewAll = new();
-    public LocalizedString message = new();
-    public Inventory? inventory;
-
-    public void Unscrew()
-    {
-        unscrewCount--;
-        if (unscrewCount != 0) return;
-        inventory?.RemoveItemByName("Screwdriver");
-        onUnscrewAll.Invoke();
-        if (!message.IsEmpty) UI_Message.UIMessage?.ShowMessage(message.GetLocalizedString(), 3f);
     }
 }

@@ -27,10 +27,3 @@ public readonly record struct Prompt(string? Entry, IReadOnlyList<InventoryItem>
     /// <summary>The Game table entry naming an item in the carried strip and in prompts.</summary>
     public static string ItemEntry(string? itemName) => "item." + itemName;
 }
-
-/// <summary>Something worked by holding the interact input, with how far the hold has come (0 to 1).</summary>
-public interface IHoldProgress
-{
-    /// <summary>Null while no hold has started or once it no longer matters.</summary>
-    float? HoldProgress { get; }
-}

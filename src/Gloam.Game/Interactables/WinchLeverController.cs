@@ -96,7 +96,7 @@ public class WinchLeverController : Interactable, IHoldProgress
             currentAngleOfLever -= s * dt;
             if (currentAngleOfLever <= 0f) { currentAngleOfLever = 0f; isGoingDown = true; }
         }
-        if (lever != null) lever.Transform.LocalRotation = GMath.Euler(-currentAngleOfLever, 0f, 0f);
+        lever?.Transform.LocalRotation = GMath.Euler(-currentAngleOfLever, 0f, 0f);
     }
 
     private void Spin()

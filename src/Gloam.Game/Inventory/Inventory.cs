@@ -2,17 +2,6 @@ using Gloam.Engine;
 
 namespace Gloam.Game;
 
-/// <summary>An item record; items are the same when their names are equal (ordinal, case-sensitive).</summary>
-public sealed class InventoryItem
-{
-    public string? itemName;
-
-    public InventoryItem() { }
-    public InventoryItem(string? name) => itemName = name;
-
-    public override string ToString() => itemName ?? "(no name)";
-}
-
 /// <summary>The player's items for this level, in pick-up order.</summary>
 public class Inventory : Behaviour
 {

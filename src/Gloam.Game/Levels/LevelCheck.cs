@@ -106,7 +106,7 @@ public static class LevelCheck
     private static void Open(Interactable_Door d)
     {
         var obstacle = d.navObstacle ?? d.GetComponentInChildren<NavObstacle>();
-        if (obstacle != null) obstacle.Enabled = false;
+        obstacle?.Enabled = false;
     }
 
     private static bool Reachable(NavigationSystem nav, Vector3 start, Vector3 target, NavPath path)

@@ -50,8 +50,8 @@ public class HealthManager : Behaviour
     private void Death(Transform lookAt)
     {
         playerHp = 0;
-        if (characterController != null) characterController.Enabled = false;
-        if (player != null) player.Enabled = false;
+        characterController?.Enabled = false;
+        player?.Enabled = false;
         cameraTransform = player?.cameraTransform;
         if (cameraTransform != null) initialCameraRotation = cameraTransform.Rotation;
         foreach (var o in modulesToDisable) o?.SetActive(false);

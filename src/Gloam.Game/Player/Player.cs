@@ -60,7 +60,7 @@ public class Player : Behaviour
     public float Height
     {
         get => controller?.height ?? 0f;
-        set { if (controller != null) controller.height = value; }
+        set { controller?.height = value; }
     }
 
     public State CurrentState
@@ -178,7 +178,7 @@ public class Player : Behaviour
         if (!float.IsFinite(yaw) || !float.IsFinite(pitch)) return;
         look.X = yaw;
         look.Y = Math.Clamp(pitch, -89f, 89f);
-        if (cameraTransform != null) cameraTransform.LocalRotation = GMath.Euler(-look.Y, 0f, 0f);
+        cameraTransform?.LocalRotation = GMath.Euler(-look.Y, 0f, 0f);
         Transform.LocalRotation = GMath.Euler(0f, look.X, 0f);
     }
 

@@ -29,7 +29,7 @@ public class PlayerCrouching : Behaviour
     protected override void OnEnable()
     {
         _step ??= Step;
-        if (player != null) player.OnBeforeMove += _step;
+        player?.OnBeforeMove += _step;
     }
 
     protected override void OnDisable()
@@ -64,10 +64,9 @@ public class PlayerCrouching : Behaviour
             if (!GMath.Approximately(currentHeight, target))
             {
                 currentHeight += (target - currentHeight) * Math.Clamp(Time.DeltaTime * crouchTransitionSpeed, 0f, 1f);
-                if (player.cameraTransform != null)
-                    player.cameraTransform.LocalPosition = new Vector3(initialCameraPosition.X,
+                player.cameraTransform?.LocalPosition = new Vector3(initialCameraPosition.X,
                         initialCameraPosition.Y - (standingHeight - currentHeight) * 0.5f, initialCameraPosition.Z);
-                if (player.controller != null) player.controller.height = currentHeight;
+                player.controller?.height = currentHeight;
                 OnChangeCrouchState.Invoke();
             }
         }

@@ -19,7 +19,7 @@ public class PlayerSprinting : Behaviour
     protected override void OnEnable()
     {
         _step ??= Step;
-        if (player != null) player.OnBeforeMove += _step;
+        player?.OnBeforeMove += _step;
     }
 
     protected override void OnDisable()

@@ -5,8 +5,6 @@ using Gloam.Engine.Navigation;
 
 namespace Gloam.Game.Routes;
 
-public enum RouteStatus { Waiting, Running, Finished, Failed }
-
 /// <summary>
 /// Plays a <see cref="Route"/> through the real input actions, as a player would: it only decides which
 /// actions to hold or tap each frame (through an <see cref="ActionDriver"/>) from what it sees of the

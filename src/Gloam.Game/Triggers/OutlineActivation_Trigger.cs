@@ -13,13 +13,13 @@ public class OutlineActivation_Trigger : Behaviour
 
     protected override void OnCreate()
     {
-        if (outlineEffect != null) outlineEffect.Enabled = false;
+        outlineEffect?.Enabled = false;
     }
 
     protected override void OnVolumeEnter(Collider other)
     {
         if (!other.CompareTag("Player")) return;
-        if (outlineEffect != null) outlineEffect.Enabled = true;
+        outlineEffect?.Enabled = true;
         onTriggerEnter.Invoke();
     }
 
@@ -27,6 +27,6 @@ public class OutlineActivation_Trigger : Behaviour
     {
         if (!other.CompareTag("Player")) return;
         onTriggerExit.Invoke();
-        if (outlineEffect != null) outlineEffect.Enabled = false;
+        outlineEffect?.Enabled = false;
     }
 }

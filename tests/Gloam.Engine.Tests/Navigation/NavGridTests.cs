@@ -134,8 +134,8 @@ public class NavGridTests
         // inside the rooms the outline keeps the agent radius from every wall, less half a cell
         foreach (var p in data.Outline)
             if (p.X > 0 && p.X < 12.2f && p.Z > 0 && p.Z < 6)
-            foreach (var w in level.Boxes.Skip(1))
-                Assert.True(NavLevels.DistanceToFootprint(w, p) >= 0.34f, $"{p} is {NavLevels.DistanceToFootprint(w, p)} from {w.Center}");
+                foreach (var w in level.Boxes.Skip(1))
+                    Assert.True(NavLevels.DistanceToFootprint(w, p) >= 0.34f, $"{p} is {NavLevels.DistanceToFootprint(w, p)} from {w.Center}");
         var agent = Assert.Single(data.Agents);
         Assert.True(agent.CornerCount >= 2);
         Assert.True(Vector3.Distance(new Vector3(10, 0, 3), data.Corners[agent.FirstCorner + agent.CornerCount - 1]) < 1e-4f);

@@ -1,7 +1,7 @@
-using Gloam.Engine.Testing;
 using System.Diagnostics;
 using System.Text;
 using Gloam.Engine.Input;
+using Gloam.Engine.Testing;
 
 namespace Gloam.Engine.Tests.Reliability;
 

@@ -1,6 +1,6 @@
-using Gloam.Engine.Testing;
 using Gloam.Engine.Audio;
 using Gloam.Engine.Audio.Synth;
+using Gloam.Engine.Testing;
 
 namespace Gloam.Engine.Tests.Reliability;
 

@@ -75,20 +75,20 @@ public sealed class StoreFaultTests
         switch (name)
         {
             case "10 MB":
-            {
-                var big = new byte[10 * 1024 * 1024];
-                new Random(16).NextBytes(big);
-                return big;
-            }
+                {
+                    var big = new byte[10 * 1024 * 1024];
+                    new Random(16).NextBytes(big);
+                    return big;
+                }
             case "bare NaN": return Encoding.UTF8.GetBytes("""{ "version": 1, "values": { "soundVolumeSaveValue": { "float": NaN } } }""");
             case "UTF-16": return Encoding.Unicode.GetBytes("""{ "version": 1, "values": { "a": { "int": 1 } } }""");
             default:
-            {
-                var rng = new Random(int.Parse(name["random ".Length..], System.Globalization.CultureInfo.InvariantCulture));
-                var b = new byte[rng.Next(1, 2000)];
-                rng.NextBytes(b);
-                return b;
-            }
+                {
+                    var rng = new Random(int.Parse(name["random ".Length..], System.Globalization.CultureInfo.InvariantCulture));
+                    var b = new byte[rng.Next(1, 2000)];
+                    rng.NextBytes(b);
+                    return b;
+                }
         }
     }
 

@@ -9,7 +9,13 @@ public sealed class LightBakeTests
 {
     private static LightData Lamp(Vector3 at, float range = 6f) => new()
     {
-        Type = LightType.Point, Position = at, Direction = Vector3.UnitZ, Color = new Vector3(1f, 0.8f, 0.6f), Range = range, CosInner = 1, CosOuter = 1,
+        Type = LightType.Point,
+        Position = at,
+        Direction = Vector3.UnitZ,
+        Color = new Vector3(1f, 0.8f, 0.6f),
+        Range = range,
+        CosInner = 1,
+        CosOuter = 1,
     };
 
     /// <summary>A merged-looking box: the cube primitive scaled into a 10 × 0.2 × 4 slab.</summary>

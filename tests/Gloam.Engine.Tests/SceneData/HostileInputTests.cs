@@ -68,7 +68,7 @@ public sealed class HostileInputTests
         using (var content = new TempContent())
         {
             content.Write("scenes/Main.json", $$"""{ "name": "Main", "objects": [ { "name": "{{new string('x', 5 * 1024 * 1024)}}" } ] }""");
-            AssertRefused(content, "Main.json: the file is 5242") ;
+            AssertRefused(content, "Main.json: the file is 5242");
         }
         using (var content = new TempContent())
         {

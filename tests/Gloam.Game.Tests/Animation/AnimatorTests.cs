@@ -1,8 +1,8 @@
-using Gloam.Engine;
 using System.Numerics;
+using Gloam.Engine;
 using Gloam.Engine.Animation;
-using Gloam.Game;
 using Gloam.Engine.Testing;
+using Gloam.Game;
 
 namespace Gloam.Game.Tests.Animation;
 

@@ -1,6 +1,6 @@
 using Gloam.Engine.Animation;
-using Gloam.Game;
 using Gloam.Engine.Timeline;
+using Gloam.Game;
 
 namespace Gloam.Game.Tests.Animation;
 

@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Gloam.Testing;
 using Gloam.Engine;
+using Gloam.Testing;
 using Xunit.Abstractions;
 
 namespace Gloam.Playthrough.Tests.Reliability;

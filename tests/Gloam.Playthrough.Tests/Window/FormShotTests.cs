@@ -125,8 +125,12 @@ public sealed class FormShotTests(WindowFixture window, ITestOutputHelper output
         var content = TestScenes.ContentRoot!;
         var engine = new GEngine(new EngineOptions
         {
-            Window = backend.Window, Renderer = backend.Renderer, ContentRoot = content, ApplicationName = GameSetup.ApplicationName,
-            Project = GameSetup.LoadProject(content), DataDir = Path.Combine(window.OutputDir, "data"),
+            Window = backend.Window,
+            Renderer = backend.Renderer,
+            ContentRoot = content,
+            ApplicationName = GameSetup.ApplicationName,
+            Project = GameSetup.LoadProject(content),
+            DataDir = Path.Combine(window.OutputDir, "data"),
         });
         var loader = GameSetup.Install(engine);
         if (engine.Project.FindScene(scene) != null) engine.Scenes.LoadScene(scene);

@@ -89,7 +89,7 @@ public static class Synthesizer
             for (int i = 0; i < mainFrames; i++)
             {
                 sustainL[i] += timedL[i];
-                if (sustainR != null) sustainR[i] += timedR![i];
+                sustainR?[i] += timedR![i];
             }
         }
         var left = sustainL;
@@ -102,7 +102,7 @@ public static class Synthesizer
             {
                 float w = i / (float)fade;
                 left[mainFrames - 1 - i] *= w * w;
-                if (right != null) right[mainFrames - 1 - i] *= w * w;
+                right?[mainFrames - 1 - i] *= w * w;
             }
         }
         float peak = 0f;
@@ -341,7 +341,7 @@ public static class Synthesizer
             return c;
         }
 
-            public float Process(float x, int i)
+        public float Process(float x, int i)
         {
             if ((i & 31) == 0)
             {
@@ -507,7 +507,14 @@ public static class Synthesizer
         if (string.IsNullOrEmpty(note)) return false;
         int semitone = char.ToUpperInvariant(note[0]) switch
         {
-            'C' => 0, 'D' => 2, 'E' => 4, 'F' => 5, 'G' => 7, 'A' => 9, 'B' => 11, _ => -1,
+            'C' => 0,
+            'D' => 2,
+            'E' => 4,
+            'F' => 5,
+            'G' => 7,
+            'A' => 9,
+            'B' => 11,
+            _ => -1,
         };
         if (semitone < 0) return false;
         int i = 1;

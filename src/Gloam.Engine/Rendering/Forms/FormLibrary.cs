@@ -7,9 +7,6 @@ using System.Text.Json;
 
 namespace Gloam.Engine.Rendering.Forms;
 
-/// <summary>What building every form cost: how many there were, how many came from the cache, the time.</summary>
-public readonly record struct FormBuildStats(int Forms, int FromCache, int Built, double Milliseconds);
-
 /// <summary>
 /// The forms the content's recipes describe (content/forms/*.json), made on first use and kept in the data
 /// folder's cache/forms, keyed by the recipe's text and the generators' version, so a changed recipe is

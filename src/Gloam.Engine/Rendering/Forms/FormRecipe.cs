@@ -3,9 +3,6 @@ using System.Text.Json;
 
 namespace Gloam.Engine.Rendering.Forms;
 
-/// <summary>A mistake in a form recipe, with where it is.</summary>
-public sealed class FormRecipeException(string message) : Exception(message);
-
 /// <summary>
 /// Builds a form from its recipe (content/forms/*.json): a list of parts, each a box, cylinder, lathe, loft,
 /// sculpted field or another form, placed and given a material slot. See content/forms/README.md.

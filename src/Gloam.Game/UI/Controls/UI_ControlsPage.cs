@@ -110,7 +110,7 @@ public class UI_ControlsPage : Behaviour
         _dirty = false;
         _shownFor = selected;
         if (_notice.Length > 0 && Time.RealTime >= _noticeUntil) _notice = "";
-        if (statusLabel != null) statusLabel.text = _notice.Length > 0 ? _notice : ConflictLine(selected);
+        statusLabel?.text = _notice.Length > 0 ? _notice : ConflictLine(selected);
     }
 
     /// <summary>The focused row's conflict if it has one, else the first on the page; empty when there is none.</summary>

@@ -5,8 +5,6 @@ using Gloam.Engine.Ui;
 
 namespace Gloam.Game;
 
-public enum CaptionDirection { None, Ahead, Left, Right, Behind }
-
 /// <summary>
 /// Words for the sounds that matter to play, for players who cannot hear them: each line says what was heard and
 /// from which side, dimmer the farther away it was, and fades after a few seconds. A sound starts a line only

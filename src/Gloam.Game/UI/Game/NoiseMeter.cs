@@ -73,6 +73,6 @@ public class NoiseMeter : Behaviour
         float target = HeardWithin;
         _shown = target >= _shown ? target : MathF.Max(target, _shown - fullScale * Time.DeltaTime / MathF.Max(0.05f, fade));
         bar.sizeDelta = new System.Numerics.Vector2(MathF.Max(2f, fullWidth * MathF.Min(1f, _shown / fullScale)), bar.sizeDelta.Y);
-        if (barGraphic != null) barGraphic.Opacity = _shown > 0.01f ? 0.35f + 0.6f * MathF.Min(1f, _shown / fullScale) : 0.2f;
+        barGraphic?.Opacity = _shown > 0.01f ? 0.35f + 0.6f * MathF.Min(1f, _shown / fullScale) : 0.2f;
     }
 }

@@ -119,9 +119,9 @@ public class UI_Interact : Behaviour
     private void Write(Prompt prompt, string path)
     {
         string text = Text(Engine.Localization, prompt);
-        if (label != null) label.text = text;
+        label?.text = text;
         string key = path.Length > 0 ? ControlNames.Of(path, Engine.Localization) : "";
-        if (keyLabel != null) keyLabel.text = key;
+        keyLabel?.text = key;
         keyBox?.SceneObject.SetActive(key.Length > 0);
         // the panel grows to its text: the key's box, a gap, the words
         var ui = Engine.Rendering.Ui;
@@ -133,7 +133,7 @@ public class UI_Interact : Behaviour
         {
             if (_keyHeight < 0 && keyBox != null) _keyHeight = keyBox.sizeDelta.Y;
             keyWidth = MathF.Max(keyMinWidth * scale, ui.MeasureText(key, keyLabel.FontId, keyLabel.ScaledFontSize).X + 14f * scale);
-            if (keyBox != null) keyBox.sizeDelta = new Vector2(keyWidth, _keyHeight * scale);
+            keyBox?.sizeDelta = new Vector2(keyWidth, _keyHeight * scale);
         }
         float textWidth = ui.MeasureText(text, label.FontId, label.ScaledFontSize).X;
         float left = padding * 0.6f + (keyWidth > 0 ? keyWidth + 12f : 0f);

@@ -56,7 +56,7 @@ public class UI_Inventory : Behaviour
     public void ShowNow()
     {
         _hideAt = Time.Time + showSeconds;
-        if (text != null) text.text = Line(Engine.Localization, inventory, _line);
+        text?.text = Line(Engine.Localization, inventory, _line);
         strip?.SetActive(true);
         var rect = strip?.GetComponent<UiRect>();
         if (rect != null && text != null)

@@ -28,7 +28,7 @@ public class UI_Message : Behaviour
     {
         messageUIObject?.SetActive(true);
         if (typewriter != null) typewriter.Play(text);
-        else if (textToShow != null) textToShow.text = text;
+        else textToShow?.text = text;
         After(timeToShow, _hide);
     }
 
@@ -39,6 +39,6 @@ public class UI_Message : Behaviour
     internal void DisableMessage()
     {
         messageUIObject?.SetActive(false);
-        if (textToShow != null) textToShow.text = "";
+        textToShow?.text = "";
     }
 }

@@ -36,15 +36,15 @@ public class UI_Reading : Behaviour
 
     public void StartRead(string text, List<Collider> interactableCollider, SceneObject? readingPaperObject)
     {
-        if (UI_MenuScreens.UIMenuScreens != null) UI_MenuScreens.UIMenuScreens.pauseIsBlocked = true;
+        UI_MenuScreens.UIMenuScreens?.pauseIsBlocked = true;
         currentInteractableColliders = interactableCollider;
         currentReadingPaperObject = readingPaperObject;
         var hud = UI_Manager.UIManager;
         hud?.inputUIObject?.SetActive(false);
         hud?.crosshairObject?.SetActive(false);
-        foreach (var c in currentInteractableColliders) if (c != null) c.Enabled = false;
+        foreach (var c in currentInteractableColliders) c?.Enabled = false;
         currentReadingPaperObject?.SetActive(false);
-        if (textToRead != null) textToRead.text = text;
+        textToRead?.text = text;
         readingUIObject?.SetActive(true);
         FitScrollContent(text);
         Engine.Window.CursorVisible = true;
@@ -84,15 +84,15 @@ public class UI_Reading : Behaviour
     public void StopRead()
     {
         readingUIObject?.SetActive(false);
-        if (textToRead != null) textToRead.text = "";
+        textToRead?.text = "";
         currentReadingPaperObject?.SetActive(true);
         Engine.Window.CursorVisible = false;
         Engine.Window.CursorMode = CursorMode.Locked;
         PlayerInputController.PlayerInputControllerInstance?.player?.ChangePlayerBlockState(false);
-        foreach (var c in currentInteractableColliders) if (c != null) c.Enabled = true;
+        foreach (var c in currentInteractableColliders) c?.Enabled = true;
         var hud = UI_Manager.UIManager;
         hud?.crosshairObject?.SetActive(true);
         hud?.inputUIObject?.SetActive(true);
-        if (UI_MenuScreens.UIMenuScreens != null) UI_MenuScreens.UIMenuScreens.pauseIsBlocked = false;
+        UI_MenuScreens.UIMenuScreens?.pauseIsBlocked = false;
     }
 }

@@ -81,32 +81,77 @@ public static class ControlNames
 
     private static readonly Dictionary<string, string> Printed = new(StringComparer.Ordinal)
     {
-        ["Backquote"] = "`", ["Minus"] = "-", ["Equals"] = "=", ["LeftBracket"] = "[", ["RightBracket"] = "]",
-        ["Semicolon"] = ";", ["Quote"] = "'", ["Comma"] = ",", ["Period"] = ".", ["Slash"] = "/", ["Backslash"] = "\\",
+        ["Backquote"] = "`",
+        ["Minus"] = "-",
+        ["Equals"] = "=",
+        ["LeftBracket"] = "[",
+        ["RightBracket"] = "]",
+        ["Semicolon"] = ";",
+        ["Quote"] = "'",
+        ["Comma"] = ",",
+        ["Period"] = ".",
+        ["Slash"] = "/",
+        ["Backslash"] = "\\",
     };
 
     // positions named as an Xbox pad prints them, the layout the game's prompts use
     private static readonly Dictionary<string, string> PadPrinted = new(StringComparer.Ordinal)
     {
-        ["ButtonSouth"] = "A", ["ButtonEast"] = "B", ["ButtonWest"] = "X", ["ButtonNorth"] = "Y",
-        ["LeftShoulder"] = "LB", ["RightShoulder"] = "RB", ["LeftTrigger"] = "LT", ["RightTrigger"] = "RT",
-        ["LeftStickPress"] = "LS", ["RightStickPress"] = "RS", ["Start"] = "START", ["Select"] = "SELECT",
+        ["ButtonSouth"] = "A",
+        ["ButtonEast"] = "B",
+        ["ButtonWest"] = "X",
+        ["ButtonNorth"] = "Y",
+        ["LeftShoulder"] = "LB",
+        ["RightShoulder"] = "RB",
+        ["LeftTrigger"] = "LT",
+        ["RightTrigger"] = "RT",
+        ["LeftStickPress"] = "LS",
+        ["RightStickPress"] = "RS",
+        ["Start"] = "START",
+        ["Select"] = "SELECT",
     };
 
     // the Game table's English, for an engine run without the content (tests, tools)
     private static readonly Dictionary<string, string> English = new(StringComparer.Ordinal)
     {
-        ["key.space"] = "SPACE", ["key.enter"] = "ENTER", ["key.escape"] = "ESCAPE", ["key.tab"] = "TAB", ["key.backspace"] = "BACKSPACE",
-        ["key.leftShift"] = "LEFT SHIFT", ["key.rightShift"] = "RIGHT SHIFT", ["key.leftCtrl"] = "LEFT CTRL", ["key.rightCtrl"] = "RIGHT CTRL",
-        ["key.leftAlt"] = "LEFT ALT", ["key.rightAlt"] = "RIGHT ALT",
-        ["key.upArrow"] = "UP ARROW", ["key.downArrow"] = "DOWN ARROW", ["key.leftArrow"] = "LEFT ARROW", ["key.rightArrow"] = "RIGHT ARROW",
-        ["key.insert"] = "INSERT", ["key.delete"] = "DELETE", ["key.home"] = "HOME", ["key.end"] = "END",
-        ["key.pageUp"] = "PAGE UP", ["key.pageDown"] = "PAGE DOWN",
-        ["key.numpad"] = "NUMPAD {0}", ["key.numpadEnter"] = "NUMPAD ENTER", ["key.anyKey"] = "ANY KEY",
-        ["key.mouse"] = "MOUSE", ["key.mouse.left"] = "MOUSE LEFT", ["key.mouse.right"] = "MOUSE RIGHT", ["key.mouse.middle"] = "MOUSE MIDDLE",
-        ["key.mouse.back"] = "MOUSE BACK", ["key.mouse.forward"] = "MOUSE FORWARD", ["key.mouse.wheel"] = "MOUSE WHEEL",
-        ["key.pad.dpad"] = "D-PAD", ["key.pad.leftStick"] = "LEFT STICK", ["key.pad.rightStick"] = "RIGHT STICK",
-        ["key.direction.up"] = "UP", ["key.direction.down"] = "DOWN", ["key.direction.left"] = "LEFT", ["key.direction.right"] = "RIGHT",
+        ["key.space"] = "SPACE",
+        ["key.enter"] = "ENTER",
+        ["key.escape"] = "ESCAPE",
+        ["key.tab"] = "TAB",
+        ["key.backspace"] = "BACKSPACE",
+        ["key.leftShift"] = "LEFT SHIFT",
+        ["key.rightShift"] = "RIGHT SHIFT",
+        ["key.leftCtrl"] = "LEFT CTRL",
+        ["key.rightCtrl"] = "RIGHT CTRL",
+        ["key.leftAlt"] = "LEFT ALT",
+        ["key.rightAlt"] = "RIGHT ALT",
+        ["key.upArrow"] = "UP ARROW",
+        ["key.downArrow"] = "DOWN ARROW",
+        ["key.leftArrow"] = "LEFT ARROW",
+        ["key.rightArrow"] = "RIGHT ARROW",
+        ["key.insert"] = "INSERT",
+        ["key.delete"] = "DELETE",
+        ["key.home"] = "HOME",
+        ["key.end"] = "END",
+        ["key.pageUp"] = "PAGE UP",
+        ["key.pageDown"] = "PAGE DOWN",
+        ["key.numpad"] = "NUMPAD {0}",
+        ["key.numpadEnter"] = "NUMPAD ENTER",
+        ["key.anyKey"] = "ANY KEY",
+        ["key.mouse"] = "MOUSE",
+        ["key.mouse.left"] = "MOUSE LEFT",
+        ["key.mouse.right"] = "MOUSE RIGHT",
+        ["key.mouse.middle"] = "MOUSE MIDDLE",
+        ["key.mouse.back"] = "MOUSE BACK",
+        ["key.mouse.forward"] = "MOUSE FORWARD",
+        ["key.mouse.wheel"] = "MOUSE WHEEL",
+        ["key.pad.dpad"] = "D-PAD",
+        ["key.pad.leftStick"] = "LEFT STICK",
+        ["key.pad.rightStick"] = "RIGHT STICK",
+        ["key.direction.up"] = "UP",
+        ["key.direction.down"] = "DOWN",
+        ["key.direction.left"] = "LEFT",
+        ["key.direction.right"] = "RIGHT",
         ["key.touch"] = "TOUCH",
     };
 
@@ -115,9 +160,11 @@ public static class ControlNames
     {
         [Table + "/key.numpad"] = 1,
         // the prompts name the items a lock needs
-        [Table + "/prompt.lockedNeeds"] = 1, [Table + "/prompt.needs"] = 1,
+        [Table + "/prompt.lockedNeeds"] = 1,
+        [Table + "/prompt.needs"] = 1,
         // the Controls page's line: a key and an action
-        [Table + "/settings.rebind.conflict"] = 2, [Table + "/settings.rebind.swapped"] = 2,
+        [Table + "/settings.rebind.conflict"] = 2,
+        [Table + "/settings.rebind.swapped"] = 2,
     };
 
     /// <summary>Every entry the names read from the table, with its English.</summary>

@@ -6,36 +6,6 @@ using Gloam.Engine.Ui;
 
 namespace Gloam.Game;
 
-/// <summary>
-/// Collects every localized text binding of the scene and rewrites their labels on demand. Created before
-/// the language selector (lower execution order) so its list exists when the selector first applies a locale.
-/// </summary>
-[ExecutionOrder(-100)]
-public class LocalizationUpdater : Behaviour
-{
-    [NotSceneData] public List<LocalizeStringEvent> allLocalizeStringEvents = new();
-
-    protected override void OnCreate()
-    {
-        Initialize();
-        UpdateLocalizedTexts();
-    }
-
-    public void Initialize() => allLocalizeStringEvents = Scene.FindAll<LocalizeStringEvent>(includeInactive: true);
-
-    public void UpdateLocalizedTexts()
-    {
-        foreach (var binding in allLocalizeStringEvents)
-        {
-            if (binding == null || binding.IsDestroyed) continue;
-            var label = binding.GetComponent<Text>();
-            if (label != null) label.text = binding.stringReference.GetLocalizedString();
-            else Log.Error("TEXT IS NULL" + binding.Name);
-            binding.RefreshString();
-        }
-    }
-}
-
 /// <summary>The language dropdown: the device's language on first start, the stored choice afterwards.</summary>
 public class LanguageSelector : Behaviour
 {
@@ -56,7 +26,7 @@ public class LanguageSelector : Behaviour
         if (Store.HasKey(Key))
         {
             int index = Store.GetInt(Key, defaultLocaleIndex);
-            if (languageDropdown != null) languageDropdown.SetValueWithoutNotify(index);
+            languageDropdown?.SetValueWithoutNotify(index);
             SetLocale(index);
         }
         else SetLanguageBasedOnSystem();

@@ -193,7 +193,7 @@ public class UI_KeyRebind : Behaviour
     {
         if (keyLabel == null) return;
         if (_fontSize <= 0) _fontSize = keyLabel.fontSize;      // the label's own size, before any name shrank it
-        if (conflictMark != null) conflictMark.SetActive(Slot is { } cs && Input.ConflictsOf(cs).Count > 0);
+        conflictMark?.SetActive(Slot is { } cs && Input.ConflictsOf(cs).Count > 0);
         var name = IsSlotButton ? SlotName(Slot, Engine.Localization) : KeyName(Input.FindAction(actionName), bindingIndex, Engine.Localization);
         keyLabel.text = name;
         keyLabel.wrap = false;

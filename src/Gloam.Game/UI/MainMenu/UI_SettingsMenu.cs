@@ -123,12 +123,22 @@ public class UI_SettingsMenu : Behaviour
 
     private SceneObject? Category(int i) => i switch
     {
-        0 => mainCategory, 1 => graphicsCategory, 2 => audioCategory, 3 => accessCategory, 4 => controlsCategory, _ => comfortCategory,
+        0 => mainCategory,
+        1 => graphicsCategory,
+        2 => audioCategory,
+        3 => accessCategory,
+        4 => controlsCategory,
+        _ => comfortCategory,
     };
 
     private SceneObject? TabMark(int i) => i switch
     {
-        0 => mainTabMark, 1 => graphicsTabMark, 2 => audioTabMark, 3 => accessTabMark, 4 => controlsTabMark, _ => comfortTabMark,
+        0 => mainTabMark,
+        1 => graphicsTabMark,
+        2 => audioTabMark,
+        3 => accessTabMark,
+        4 => controlsTabMark,
+        _ => comfortTabMark,
     };
 
     private void ShowCategory(int open)

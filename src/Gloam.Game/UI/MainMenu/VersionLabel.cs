@@ -11,6 +11,6 @@ public class VersionLabel : Behaviour
     protected override void OnStart()
     {
         var text = versionText ?? SceneObject.GetComponent<Text>();
-        if (text != null) text.text = App.Version;
+        text?.text = App.Version;
     }
 }

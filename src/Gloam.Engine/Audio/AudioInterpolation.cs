@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Gloam.Engine.Audio;
+
+public enum AudioInterpolation { Cubic, Linear }

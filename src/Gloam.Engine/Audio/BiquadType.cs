@@ -1,0 +1,3 @@
+namespace Gloam.Engine.Audio;
+
+public enum BiquadType { LowPass, HighPass, BandPass, Peak, Notch }

@@ -1,0 +1,3 @@
+namespace Gloam.Engine;
+
+public enum CursorMode { Free, Locked, Confined }

@@ -1,0 +1,7 @@
+namespace Gloam.Engine;
+
+public interface ILogSink
+{
+    void Write(in LogLine line);
+    void Flush() { }
+}

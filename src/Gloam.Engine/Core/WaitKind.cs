@@ -1,0 +1,3 @@
+namespace Gloam.Engine;
+
+public enum WaitKind : byte { NextFrame, Seconds, RealSeconds, Until, While, Routine }

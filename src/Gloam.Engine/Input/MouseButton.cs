@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Gloam.Engine.Input;
+
+public enum MouseButton { Left, Right, Middle, Back, Forward, Count }

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Gloam.Engine.Physics;
+
+public enum DebugShapeKind { Box, Sphere, Capsule, Triangle }

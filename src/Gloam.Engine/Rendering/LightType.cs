@@ -1,0 +1,3 @@
+namespace Gloam.Engine.Rendering;
+
+public enum LightType { Directional, Point, Spot }

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Gloam.Engine.Rendering;
+
+public enum TextJustify { Left, Center, Right }

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Gloam.Engine.Tweening;
+
+public enum Ease { OutQuad, Linear, InQuad, InOutQuad, OutCubic, InOutSine }

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Gloam.Engine.Ui;
+
+public enum ScrollMovement : byte { Unrestricted, Elastic, Clamped }
