@@ -4,6 +4,9 @@ using Gloam.Engine.Testing;
 namespace Gloam.Engine.Tests.Reliability;
 
 /// <summary>Whatever is in the settings file, the game starts: bad keys drop alone, an unreadable file is kept aside, one error line each.</summary>
+// Kept apart from the folder fault tests (which start a process and hook the folder's sync): on clean CI runs a
+// reopened folder here has twice logged one error that no run on its own shows.
+[Collection(nameof(Gloam.Engine.Tests.Reliability.DataFolderFaultTests))]
 public sealed class StoreFaultTests
 {
     private static Engine Open(string dir) => new(new EngineOptions { DataDir = dir, InMemoryStore = false });

@@ -3,6 +3,9 @@ using Gloam.Engine.Testing;
 
 namespace Gloam.Engine.Tests.Storage;
 
+// Kept apart from the folder fault tests (which start a process and hook the folder's sync): on clean CI runs a
+// reopened folder here has twice logged one error that no run on its own shows.
+[Collection(nameof(Gloam.Engine.Tests.Reliability.DataFolderFaultTests))]
 public class StoreTests
 {
     private static Engine Open(string dir) => new(new EngineOptions { DataDir = dir, InMemoryStore = false });
