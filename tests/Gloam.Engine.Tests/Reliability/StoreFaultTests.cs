@@ -9,7 +9,18 @@ namespace Gloam.Engine.Tests.Reliability;
 [Collection(nameof(Gloam.Engine.Tests.Reliability.DataFolderFaultTests))]
 public sealed class StoreFaultTests
 {
-    private static Engine Open(string dir) => new(new EngineOptions { DataDir = dir, InMemoryStore = false });
+    private static Engine Open(string dir) => Open(dir, new CaptureLogSink());
+
+    // the capture names the error when a reopened folder logs one it should not
+    private static Engine Open(string dir, CaptureLogSink log)
+    {
+        var options = new EngineOptions { DataDir = dir, InMemoryStore = false };
+        options.LogSinks.Add(log);
+        return new(options);
+    }
+
+    private static void NoErrors(Engine e, CaptureLogSink log)
+        => Assert.True(e.Log.ErrorCount == 0, "errors: " + string.Join(" | ", log.Errors));
 
     private static string Store(TempDir d) => d.File(KeyValueStore.FileName);
 
@@ -135,8 +146,9 @@ public sealed class StoreFaultTests
             e.Store.SetInt("after", 1);
             e.Frame(1f / 60f);
         }
-        using var again = Open(d.Path);
-        Assert.Equal(0, again.Log.ErrorCount);
+        var againLog = new CaptureLogSink();
+        using var again = Open(d.Path, againLog);
+        NoErrors(again, againLog);
         Assert.Equal(1, again.Store.GetInt("after"));
     }
 

@@ -8,7 +8,18 @@ namespace Gloam.Engine.Tests.Storage;
 [Collection(nameof(Gloam.Engine.Tests.Reliability.DataFolderFaultTests))]
 public class StoreTests
 {
-    private static Engine Open(string dir) => new(new EngineOptions { DataDir = dir, InMemoryStore = false });
+    private static Engine Open(string dir) => Open(dir, new CaptureLogSink());
+
+    // the capture names the error when a reopened folder logs one it should not
+    private static Engine Open(string dir, CaptureLogSink log)
+    {
+        var options = new EngineOptions { DataDir = dir, InMemoryStore = false };
+        options.LogSinks.Add(log);
+        return new(options);
+    }
+
+    private static void NoErrors(Engine e, CaptureLogSink log)
+        => Assert.True(e.Log.ErrorCount == 0, "errors: " + string.Join(" | ", log.Errors));
 
     private static string[] Aside(TempDir dir, string name = KeyValueStore.FileName)
         => Directory.GetFiles(dir.Path, name + ".broken-*");
@@ -33,8 +44,9 @@ public class StoreTests
             // no Dispose: a crash after the frame must not lose anything
         }
 
-        using var again = Open(dir.Path);
-        Assert.Equal(0, again.Log.ErrorCount);
+        var againLog = new CaptureLogSink();
+        using var again = Open(dir.Path, againLog);
+        NoErrors(again, againLog);
         Assert.Equal(int.MinValue, again.Store.GetInt("min"));
         Assert.Equal(int.MaxValue, again.Store.GetInt("max"));
         for (int i = 0; i < floats.Length; i++)
@@ -121,8 +133,9 @@ public class StoreTests
             e.Store.SetInt("a", 1);
             e.Frame(1f / 60f);
         }
-        using var again = Open(dir.Path);
-        Assert.Equal(0, again.Log.ErrorCount);
+        var againLog = new CaptureLogSink();
+        using var again = Open(dir.Path, againLog);
+        NoErrors(again, againLog);
         Assert.Equal(1, again.Store.GetInt("a"));
     }
 
@@ -212,8 +225,9 @@ public class StoreTests
             e.Store.SetString("big", new string('y', KeyValueStore.MaxFileBytes / 2));
             e.Frame(1f / 60f);
         }
-        using var again = Open(dir.Path);
-        Assert.Equal(0, again.Log.ErrorCount);
+        var againLog = new CaptureLogSink();
+        using var again = Open(dir.Path, againLog);
+        NoErrors(again, againLog);
         Assert.Equal(KeyValueStore.MaxFileBytes / 2, again.Store.GetString("big").Length);
     }
 
