@@ -14,6 +14,11 @@ public sealed class DataFolderFaultTests
 {
     private static Engine Open(string dir) => Open(dir, out _);
 
+    // made in this process: a forked child holds a copy of every open descriptor until it execs, the folder locks of
+    // the tests running beside this one too, so a folder just closed there would read as still in use
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo(string path, uint mode);
+
     private static Engine Open(string dir, out CaptureLogSink log)
     {
         var options = new EngineOptions { DataDir = dir, InMemoryStore = false };
@@ -202,7 +207,7 @@ public sealed class DataFolderFaultTests
         switch (kind)
         {
             case "pipe":
-                using (var p = Process.Start("mkfifo", [path])!) await p.WaitForExitAsync();
+                Assert.Equal(0, MakeFifo(path, 0x1B6));
                 break;
             case "1 GB":
                 using (var f = new FileStream(path, FileMode.CreateNew)) f.SetLength(1L << 30); // sparse: no disk used
