@@ -184,6 +184,7 @@ public static class WindowRunner
                         collectedFor = drawn;
                         bakeSeen = engine.Rendering.LastBake;
                         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                        NativeHeap.Trim();
                         last = System.Diagnostics.Stopwatch.GetTimestamp();
                     }
                     if (stopAt is { } n && frame >= n) break;

@@ -62,12 +62,13 @@ public sealed class SoundBank
             if (_held.TryGetValue(name, out var held) && held.TryGet(out clip)) return true;
         }
         if (!Recipes.TryGetValue(name, out var entry)) return false;
-        clip = Build(name, entry.Recipe, entry.Variant, out _, out _);
+        clip = Build(name, entry.Recipe, entry.Variant, need: true, out _, out _)!;
         Keep(name, clip);
         return true;
     }
 
-    private void Keep(string name, SoundClip clip)
+    /// <summary>Keeps a clip for good, or (a long one the cache holds) only while something uses it; null for one not read yet.</summary>
+    private void Keep(string name, SoundClip? clip)
     {
         lock (_lock)
         {
@@ -77,7 +78,7 @@ public sealed class SoundBank
                 _held[name] = made.Value;
                 _clips.Remove(name);
             }
-            else _clips[name] = clip;
+            else if (clip != null) _clips[name] = clip;
         }
     }
 
@@ -126,7 +127,7 @@ public sealed class SoundBank
         var names = new List<string>(Recipes.Keys);
         // longest first so the parallel loop does not end waiting on one music track
         names.Sort((a, b) => Recipes[b].Recipe.Length.CompareTo(Recipes[a].Recipe.Length));
-        var built = new SoundClip[names.Count];
+        var built = new SoundClip?[names.Count];
         int fromCache = 0, madeHere = 0;
         // a clip's share of the bar is its length: a long track takes as long to make as many short ones
         static int Weight(Recipe r) => 1 + (int)(r.Length * 10f);
@@ -139,7 +140,7 @@ public sealed class SoundBank
         Parallel.ForEach(order, po, i =>
         {
             var (recipe, variant) = Recipes[names[i]];
-            built[i] = Build(names[i], recipe, variant, out bool fromDisk, out bool here);
+            built[i] = Build(names[i], recipe, variant, need: false, out bool fromDisk, out bool here);
             if (fromDisk) Interlocked.Increment(ref fromCache);
             else if (here) Interlocked.Increment(ref madeHere);
             Progress?.Step(Weight(recipe));
@@ -257,13 +258,20 @@ public sealed class SoundBank
         }
     }
 
-    private SoundClip Build(string name, Recipe recipe, int variant, out bool fromDisk, out bool madeHere)
+    /// <summary>
+    /// The clip, made once for the process; without <paramref name="need"/> (the start-up's loading) a long clip the
+    /// cache holds is not read at all, and comes back null: the scene that names it reads it.
+    /// </summary>
+    private SoundClip? Build(string name, Recipe recipe, int variant, bool need, out bool fromDisk, out bool madeHere)
     {
         string key = name + "-" + recipe.Hash;
         bool here = false;
         SoundClip? first = null;
         var made = Shared.GetOrAdd(key, _ => new Lazy<Made>(() =>
         {
+            // tens of megabytes read at every start only to be let go: a long clip in the cache waits until named
+            if (!need && _cacheDir != null && Path.Combine(_cacheDir, key + ".raw") is var kept && RawCache.IsHeldWhileUsed(kept))
+                return new Made(name, kept);
             here = true;
             first = Make(key, name, recipe, variant, out bool read, out string? file);
             return new Made(first, read, first.Pcm.Length >= HeldWhileUsedSamples ? file : null);
@@ -274,7 +282,9 @@ public sealed class SoundBank
             fromDisk = m.FromDisk;
             madeHere = here;
             // the one that made it holds it until it is kept; a long clip gone since is read back from the cache
-            return first ?? m.Get(() => Make(key, name, recipe, variant, out _, out _));
+            if (first != null) return first;
+            if (!need && m.Weak) return m.TryGet(out var alive) ? alive : null;
+            return m.Get(() => Make(key, name, recipe, variant, out _, out _));
         }
         catch
         {
@@ -307,6 +317,15 @@ public sealed class SoundBank
             _file = file;
             if (file == null) _strong = clip;
             else _weak = new WeakReference<SoundClip>(clip);
+        }
+
+        /// <summary>A long clip the cache holds, not read until something names it.</summary>
+        public Made(string name, string file)
+        {
+            FromDisk = true;
+            _name = name;
+            _file = file;
+            _weak = new WeakReference<SoundClip>(null!);
         }
 
         public bool FromDisk { get; }
@@ -417,17 +436,8 @@ internal static class RawCache
         {
             if (!File.Exists(path) || Directory.Exists(path)) return false;
             using var h = DataFile.OpenForReading(path);
-            long length = RandomAccess.GetLength(h);
-            if (length < HeaderBytes || length > HeaderBytes + MaxFrames * 2 * 2) return false;
-            Span<byte> head = stackalloc byte[HeaderBytes];
-            if (RandomAccess.Read(h, head, 0) != HeaderBytes) return false;
-            var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, int>(head);
-            if ((uint)words[0] != Magic) return false;
-            int ch = words[1], rate = words[2], frames = words[3];
-            bool loop = words[4] != 0;
-            if (ch is < 1 or > 2 || rate is < 8000 or > 192000 || frames < 0 || frames > MaxFrames) return false;
+            if (!TryHeader(h, out int ch, out int rate, out int frames, out bool loop)) return false;
             long samples = (long)frames * ch;
-            if (length != HeaderBytes + samples * 2) return false;
             var pcm = new short[samples];
             var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(pcm.AsSpan());
             int total = 0, n;
@@ -437,6 +447,38 @@ internal static class RawCache
             return true;
         }
         // a pipe or a device in the cache is not a clip either
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The cached clip's header, when the file is one of ours and as long as the header says.</summary>
+    private static bool TryHeader(Microsoft.Win32.SafeHandles.SafeFileHandle h, out int ch, out int rate, out int frames, out bool loop)
+    {
+        ch = rate = frames = 0;
+        loop = false;
+        long length = RandomAccess.GetLength(h);
+        if (length < HeaderBytes || length > HeaderBytes + MaxFrames * 2 * 2) return false;
+        Span<byte> head = stackalloc byte[HeaderBytes];
+        if (RandomAccess.Read(h, head, 0) != HeaderBytes) return false;
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, int>(head);
+        if ((uint)words[0] != Magic) return false;
+        ch = words[1]; rate = words[2]; frames = words[3];
+        loop = words[4] != 0;
+        if (ch is < 1 or > 2 || rate is < 8000 or > 192000 || frames < 0 || frames > MaxFrames) return false;
+        return length == HeaderBytes + (long)frames * ch * 2;
+    }
+
+    /// <summary>A clip in the cache, whole by its header, long enough to be held only while used.</summary>
+    public static bool IsHeldWhileUsed(string path)
+    {
+        try
+        {
+            if (!File.Exists(path) || Directory.Exists(path)) return false;
+            using var h = DataFile.OpenForReading(path);
+            return TryHeader(h, out int ch, out _, out int frames, out _) && (long)frames * ch >= SoundBank.HeldWhileUsedSamples;
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             return false;

@@ -1,7 +1,4 @@
-using System.Buffers.Binary;
 using System.Numerics;
-using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 
 namespace Gloam.Engine.Rendering;
 
@@ -15,7 +12,6 @@ public static class LightBake
 {
     /// <summary>The longest edge a baked triangle keeps: a lamp's pool falls over vertices this far apart.</summary>
     public const float MaxEdge = 0.5f;
-    private const int FormatVersion = 1;
 
     /// <summary>Tells whether something solid lies on the segment between two points.</summary>
     public delegate bool Blocked(Vector3 from, Vector3 to);
@@ -236,82 +232,5 @@ public static class LightBake
         float x = d / range;
         float window = Math.Clamp(1f - x * x * x * x, 0f, 1f);
         return window * window / (1f + 25f * x * x);
-    }
-
-    /// <summary>A hash of the geometry and lamps a bake is made from.</summary>
-    public static ulong Hash(IReadOnlyList<StaticBatch> batches, IReadOnlyList<LightData> lights, ulong colliders)
-    {
-        using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        Span<byte> head = stackalloc byte[16];
-        BinaryPrimitives.WriteInt32LittleEndian(head, FormatVersion);
-        BinaryPrimitives.WriteInt32LittleEndian(head[4..], batches.Count);
-        BinaryPrimitives.WriteUInt64LittleEndian(head[8..], colliders);
-        h.AppendData(head);
-        foreach (var b in batches)
-        {
-            h.AppendData(MemoryMarshal.AsBytes(b.Mesh.Positions.AsSpan()));
-            h.AppendData(MemoryMarshal.AsBytes(b.Mesh.Normals.AsSpan()));
-        }
-        foreach (var l in lights)
-        {
-            var copy = l;
-            h.AppendData(MemoryMarshal.AsBytes(new ReadOnlySpan<LightData>(ref copy)));
-        }
-        Span<byte> digest = stackalloc byte[32];
-        h.GetHashAndReset(digest);
-        return BinaryPrimitives.ReadUInt64LittleEndian(digest);
-    }
-
-    /// <summary>Reads a kept bake: the light of each batch's vertices in order; null when absent or not matching.</summary>
-    public static Vector3[][]? Read(string path, IReadOnlyList<StaticBatch> batches)
-    {
-        try
-        {
-            // only a regular file under the cap: a pipe or a huge file planted in the cache is not a bake
-            if (DataFile.TryRead(path, 256 << 20, out var read, out _) != DataReadResult.Ok) return null;
-            var bytes = read!;
-            int at = 0;
-            if (bytes.Length < 8 || BinaryPrimitives.ReadInt32LittleEndian(bytes) != FormatVersion) return null;
-            if (BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)) != batches.Count) return null;
-            at = 8;
-            var result = new Vector3[batches.Count][];
-            for (int i = 0; i < batches.Count; i++)
-            {
-                int n = batches[i].Mesh.VertexCount;
-                int size = n * 12;
-                if (at + 4 + size > bytes.Length || BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(at)) != n) return null;
-                at += 4;
-                result[i] = MemoryMarshal.Cast<byte, Vector3>(bytes.AsSpan(at, size)).ToArray();
-                at += size;
-            }
-            return at == bytes.Length ? result : null;
-        }
-        catch (IOException) { return null; }
-        catch (UnauthorizedAccessException) { return null; }
-    }
-
-    /// <summary>Keeps a bake through a temporary file renamed over the old one; false when the folder cannot be written.</summary>
-    public static bool Write(string path, IReadOnlyList<StaticBatch> batches)
-    {
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            // a temporary of its own, made new, renamed into place: a link planted in the cache is replaced, never written through
-            DataFile.WriteAtomic(path, f =>
-            {
-                Span<byte> word = stackalloc byte[4];
-                BinaryPrimitives.WriteInt32LittleEndian(word, FormatVersion); f.Write(word);
-                BinaryPrimitives.WriteInt32LittleEndian(word, batches.Count); f.Write(word);
-                foreach (var b in batches)
-                {
-                    var baked = b.Mesh.Baked ?? new Vector3[b.Mesh.VertexCount];
-                    BinaryPrimitives.WriteInt32LittleEndian(word, baked.Length); f.Write(word);
-                    f.Write(MemoryMarshal.AsBytes(baked.AsSpan()));
-                }
-            }, backupPath: null, durable: false, out _);
-            return true;
-        }
-        catch (IOException) { return false; }
-        catch (UnauthorizedAccessException) { return false; }
     }
 }

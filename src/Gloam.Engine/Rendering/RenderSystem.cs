@@ -853,33 +853,31 @@ public sealed class RenderSystem : EngineSystem
     {
         if (_bakedState.Count == 0) { LastBake = default; return; }
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        foreach (var b in _batches)
-        {
-            if (b.Material.Unlit) continue;
-            var reached = LightPicker.Reaching(b.Bounds, _bakedState, out bool beyond);
-            if (reached == 0 && !beyond) continue;
-            // a dense mesh (a sculpted form) carries its light on its own vertices; splitting it would unshare them
-            // past what one draw can index
-            var fine = LightBake.Tessellate(b.Mesh, _bakedState);
-            if (fine.VertexCount <= StaticBatcher.MaxVertices) b.Mesh = fine;
-        }
         string? dir = LightCacheDir(Engine.Options);
-        string? path = dir == null ? null : Path.Combine(dir, $"{LightBake.Hash(_batches, _bakedState, 0):x16}.bin");
-        var kept = path != null ? LightBake.Read(path, _batches) : null;
-        int vertices = 0;
-        var blocked = BakeRays();
-        for (int i = 0; i < _batches.Count; i++)
+        // named by the geometry as merged: a warm load finds its bake, split geometry and all, without splitting
+        string? path = dir == null ? null : Path.Combine(dir, $"{LightCache.Key(_batches, _bakedState):x16}.bin");
+        bool kept = path != null && LightCache.TryRead(path, _batches);
+        if (!kept)
         {
-            var m = _batches[i].Mesh;
-            if (kept != null) m.Baked = kept[i];
-            else if (!_batches[i].Material.Unlit && (LightPicker.Reaching(m.Bounds, _bakedState, out bool beyond) != 0 || beyond))
-                m.Baked = LightBake.Light(m, _bakedState, blocked);
-            if (m.Baked != null) vertices += m.VertexCount;
+            var blocked = BakeRays();
+            foreach (var b in _batches)
+            {
+                if (b.Material.Unlit) continue;
+                var reached = LightPicker.Reaching(b.Bounds, _bakedState, out bool beyond);
+                if (reached == 0 && !beyond) continue;
+                // a dense mesh (a sculpted form) carries its light on its own vertices; splitting it would unshare them
+                // past what one draw can index
+                var fine = LightBake.Tessellate(b.Mesh, _bakedState);
+                if (fine.VertexCount <= StaticBatcher.MaxVertices) b.Mesh = fine;
+                b.Mesh.Baked = LightBake.Light(b.Mesh, _bakedState, blocked);
+            }
+            if (path != null) LightCache.Write(path, _batches);
         }
-        if (kept == null && path != null) LightBake.Write(path, _batches);
-        LastBake = (vertices, _bakedState.Count, kept != null, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        int vertices = 0;
+        foreach (var b in _batches) if (b.Mesh.Baked != null) vertices += b.Mesh.VertexCount;
+        LastBake = (vertices, _bakedState.Count, kept, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         if (Renderer != null)
-            Engine.Log.Info($"Light: {LastBake.Lamps} lamps baked into {LastBake.Vertices} vertices in {LastBake.Milliseconds:0.0} ms{(kept != null ? ", read back" : "")}");
+            Engine.Log.Info($"Light: {LastBake.Lamps} lamps baked into {LastBake.Vertices} vertices in {LastBake.Milliseconds:0.0} ms{(kept ? ", read back" : "")}");
     }
 
     /// <summary>What a baked lamp's light is traced against: the level's solid colliders.</summary>

@@ -195,6 +195,19 @@ public class BankTests(GameBank game) : IClassFixture<GameBank>
             foreach (var f in Directory.GetFiles(Path.Combine(dir, "cache"), "bed-*.raw")) File.Delete(f);
             Assert.Equal(recipe.Length * 48000, bank.Get("bed").Frames, 1f);
 
+            // a later start with both in the cache does not read the long one at all: the scene that names it does
+            var cache = Path.Combine(dir, "cache");
+            SoundBank.ForgetShared();
+            new SoundBank(null, recipes, cache).LoadAll();
+            SoundBank.ForgetShared();
+            var warm = new SoundBank(null, recipes, cache);
+            Assert.Equal(2, warm.LoadAll().FromCache);
+            var file = Assert.Single(Directory.GetFiles(cache, "bed-*.raw"));
+            var bytes = File.ReadAllBytes(file);
+            Array.Clear(bytes, 20, bytes.Length - 20); // the header stays: a whole clip of silence
+            File.WriteAllBytes(file, bytes);
+            Assert.True(warm.Get("bed").Pcm.All(x => x == 0), "the clip was read before it was named");
+
             // without a cache there is nothing to read back from: kept
             SoundBank.ForgetShared();
             var memoryOnly = new SoundBank(null, recipes, null);

@@ -120,39 +120,64 @@ public sealed class LightBakeTests
     }
 
     [Fact]
-    public void A_kept_bake_reads_back_only_for_the_geometry_it_was_made_for()
+    public void A_warm_load_takes_the_split_geometry_and_light_from_the_cache_and_only_what_it_was_made_for()
     {
         var dir = Directory.CreateTempSubdirectory().FullName;
         try
         {
-            var r = new NullRenderer();
-            using var h = new Harness(new EngineOptions { Renderer = r, DataDir = dir });
-            var s = h.NewScene();
-            s.CreateObject("cam").AddComponent<Camera>();
-            var o = s.CreateObject("Floor");
-            o.Transform.LocalScale = new Vector3(8, 0.2f, 8);
-            o.Transform.Position = new Vector3(0, -0.1f, 4);
-            var mr = o.AddComponent<MeshRenderer>();
-            mr.isStatic = true;
-            var lampObj = s.CreateObject("Lamp");
-            lampObj.Transform.Position = new Vector3(0, 2, 4);
-            var light = lampObj.AddComponent<Light>();
-            h.Step();
-            var rs = h.Engine.Rendering;
-            Assert.False(rs.LastBake.FromCache);
-            Assert.True(rs.LastBake.Vertices > 100);
-            Assert.All(rs.LastFrame.Lights, l => Assert.True(l.Baked));
-            var baked = rs.StaticBatches[0].Mesh.Baked!;
-            Assert.Contains(baked, c => c.X > 0.05f);
+            (MeshData Mesh, bool FromCache) Load(float floorZ)
+            {
+                using var h = new Harness(new EngineOptions { Renderer = new NullRenderer(), DataDir = dir });
+                var s = h.NewScene();
+                s.CreateObject("cam").AddComponent<Camera>();
+                var o = s.CreateObject("Floor");
+                o.Transform.LocalScale = new Vector3(8, 0.2f, 8);
+                o.Transform.Position = new Vector3(0, -0.1f, floorZ);
+                o.AddComponent<MeshRenderer>().isStatic = true;
+                s.CreateObject("Lamp").Transform.Position = new Vector3(0, 2, 4);
+                s.Objects[^1].AddComponent<Light>();
+                h.Step();
+                var rs = h.Engine.Rendering;
+                Assert.All(rs.LastFrame.Lights, l => Assert.True(l.Baked));
+                return (Assert.Single(rs.StaticBatches).Mesh, rs.LastBake.FromCache);
+            }
+            var cold = Load(4);
+            Assert.False(cold.FromCache);
+            Assert.True(cold.Mesh.VertexCount > 100, $"{cold.Mesh.VertexCount} vertices: not split");
+            Assert.Contains(cold.Mesh.Baked!, c => c.X > 0.05f);
             string file = Assert.Single(Directory.GetFiles(Path.Combine(dir, "cache", "light")));
 
-            var read = LightBake.Read(file, rs.StaticBatches);
-            Assert.NotNull(read);
-            Assert.Equal(baked, read![0]);
-            // cut short, or made for other geometry: not taken
-            File.WriteAllBytes(file + ".cut", File.ReadAllBytes(file)[..^10]);
-            Assert.Null(LightBake.Read(file + ".cut", rs.StaticBatches));
-            _ = light;
+            var warm = Load(4);
+            Assert.True(warm.FromCache);
+            Assert.Equal(cold.Mesh.Positions, warm.Mesh.Positions);
+            Assert.Equal(cold.Mesh.Normals, warm.Mesh.Normals);
+            Assert.Equal(cold.Mesh.Uvs, warm.Mesh.Uvs);
+            Assert.Equal(cold.Mesh.Indices, warm.Mesh.Indices);
+            Assert.Equal(cold.Mesh.SubMeshStarts, warm.Mesh.SubMeshStarts);
+            Assert.Equal(cold.Mesh.Baked, warm.Mesh.Baked);
+
+            // the geometry is the file's, not split again: a vertex moved in the file moves in the level
+            var bytes = File.ReadAllBytes(file);
+            const int firstPosition = 28; // version, batches, kind, then four counts
+            BitConverter.TryWriteBytes(bytes.AsSpan(firstPosition), 123f);
+            File.WriteAllBytes(file, bytes);
+            Assert.Equal(123f, Load(4).Mesh.Positions[0].X);
+
+            // cut short, or an index past the vertices: baked again and kept anew
+            File.WriteAllBytes(file, bytes[..^10]);
+            Assert.False(Load(4).FromCache);
+            int v = cold.Mesh.VertexCount;
+            int firstIndex = firstPosition + v * 32 + (cold.Mesh.Surface != null ? v * 16 : 0);
+            bytes = File.ReadAllBytes(file);
+            BitConverter.TryWriteBytes(bytes.AsSpan(firstIndex), v);
+            File.WriteAllBytes(file, bytes);
+            var again = Load(4);
+            Assert.False(again.FromCache);
+            Assert.Equal(cold.Mesh.Indices, again.Mesh.Indices);
+
+            // made for other geometry: not taken
+            Assert.False(Load(3).FromCache);
+            Assert.True(Load(3).FromCache);
         }
         finally { Directory.Delete(dir, true); }
     }
