@@ -174,7 +174,9 @@ def shadow_quality_row(t, c, y):
                                 {"type": "Image", "cornerRadius": 2, "outlineWidth": 1.5, "outlineColor": INK_EDGE},
                                 {"type": "Dropdown", "options": ["Low", "Medium", "High"], "value": 1,
                                  "captionText": "@shadowsCaption/Text", "targetGraphic": "@shadows/Image", "colors": BTN,
-                                 "onValueChanged": hook(M, "SetShadowQuality")}])
+                                 "onValueChanged": hook(M, "SetShadowQuality")},
+                                {"type": "LocalizeDropdownOptions", "table": "Game",
+                                 "entries": ["settings.shadowQuality.low", "settings.shadowQuality.medium", "settings.shadowQuality.high"]}])
     t.text("shadowsCaption", dd, dropdown_caption(), "Medium", size=30)
     chevron(t, "shadowsArrow", dd)
 
