@@ -390,4 +390,34 @@ public sealed class ControlsPageTests
                 $"the frame at {at} is not round {selected.SceneObject.Name} at {want}");
         }
     }
+
+    [Theory]
+    [InlineData("KeyboardMouse", GamepadButton.Select, true)]
+    [InlineData("KeyboardMouse", GamepadButton.ButtonEast, true)]
+    [InlineData("Gamepad", GamepadButton.Select, true)]
+    // in the pad's own column B is a button to bind
+    [InlineData("Gamepad", GamepadButton.ButtonEast, false)]
+    public void A_pad_button_cancels_listening_at_once_and_leaves_the_page_open(string device, GamepadButton pressed, bool cancels)
+    {
+        using var g = new Game();
+        g.OpenControls();
+        g.Devices.ConnectGamepad();
+        var jump = g.Button("Player/Jump", "", device, 0);
+        string before = jump.keyLabel!.text!, path = jump.Slot!.Path;
+        jump.button!.Select();
+        g.Tap(Key.Enter);
+        Assert.True(jump.isListening);
+        g.Devices.SetGamepadButton(pressed, true);
+        g.H.Step();
+        g.Devices.SetGamepadButton(pressed, false);
+        g.H.Step();
+        Assert.False(jump.isListening);
+        if (cancels)
+        {
+            Assert.Equal(path, jump.Slot!.Path);
+            Assert.Equal(before, jump.keyLabel.text);
+        }
+        else Assert.Equal("<Gamepad>/buttonEast", jump.Slot!.Path);
+        Assert.True(g.Page.SceneObject.ActiveInHierarchy, "the press that cancelled also closed the page");
+    }
 }
