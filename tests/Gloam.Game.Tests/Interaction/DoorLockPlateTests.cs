@@ -7,13 +7,17 @@ namespace Gloam.Game.Tests.Interaction;
 /// <summary>A door shows a lock plate when a key opens it; a door barred from the far side shows none.</summary>
 public class DoorLockPlateTests
 {
+    /// <summary>The story's levels in the scene list.</summary>
+    public static TheoryData<string> Levels()
+    {
+        var d = new TheoryData<string>();
+        foreach (var s in GameSetup.LoadProject(ContentLocator.Find()!).Scenes)
+            if (s.Name.Length > 4 && s.Name[0] == 'L' && char.IsDigit(s.Name[1]) && s.Name[3] == '_') d.Add(s.Name);
+        return d;
+    }
+
     [Theory]
-    [InlineData("L01_Awakening")]
-    [InlineData("L02_Cellar")]
-    [InlineData("L03_Workshop")]
-    [InlineData("L04_Yard")]
-    [InlineData("L05_Tunnels")]
-    [InlineData("L06_Chapel")]
+    [MemberData(nameof(Levels))]
     public void Only_doors_a_key_opens_carry_a_lock_plate(string level)
     {
         using var h = new Harness(GameSetup.HeadlessOptions(ContentLocator.Find()!));
