@@ -174,7 +174,9 @@ def shadow_quality_row(t, c, y):
                                 {"type": "Image", "cornerRadius": 2, "outlineWidth": 1.5, "outlineColor": INK_EDGE},
                                 {"type": "Dropdown", "options": ["Low", "Medium", "High"], "value": 1,
                                  "captionText": "@shadowsCaption/Text", "targetGraphic": "@shadows/Image", "colors": BTN,
-                                 "onValueChanged": hook(M, "SetShadowQuality")}])
+                                 "onValueChanged": hook(M, "SetShadowQuality")},
+                                {"type": "LocalizeDropdownOptions", "table": "Game",
+                                 "entries": ["settings.shadowQuality.low", "settings.shadowQuality.medium", "settings.shadowQuality.high"]}])
     t.text("shadowsCaption", dd, dropdown_caption(), "Medium", size=30)
     chevron(t, "shadowsArrow", dd)
 
@@ -685,7 +687,7 @@ def controls_page(t, c):
     page["components"].append({"type": "UI_ControlsPage", "statusLabel": "@controlsStatus/Text"})
     line = rect((0, -4), (-80, 40), (0, 1), (1, 1), (0.5, 1))
     t.text("controlsStatus", c, line, "", size=24, color=[0.92, 0.42, 0.34, 1])
-    t.text("rebindPrompt", c, dict(line), "Press a key or button, Esc to cancel", "Game", "settings.rebind.prompt", size=24,
+    t.text("rebindPrompt", c, dict(line), "Press a key or button, Esc or SELECT to cancel", "Game", "settings.rebind.prompt", size=24,
            color=[0.96, 0.8, 0.52, 1])
     t.objects[-1]["active"] = False
     # the list: a clipped viewport over a content column that the focus scrolls

@@ -94,9 +94,9 @@ class L:
         import math
         r=math.radians(yaw); right=(math.cos(r),0,-math.sin(r))
         hx,hz=centre[0]-right[0]*0.5, centre[2]-right[2]*0.5
-        o={"id":id,"prefab":"KeyDoor" if (key or locked) else "Door","position":[hx,0,hz],"rotation":[0,yaw,0]}
+        # a door locked without a key is barred from the far side: no lock plate on it
+        o={"id":id,"prefab":"KeyDoor" if key else "BarredDoor" if locked else "Door","position":[hx,0,hz],"rotation":[0,yaw,0]}
         if key: o["set"]={"Interactable_Door":{"inventory":"@player/Inventory","requiredKey":{"itemName":key}}}
-        elif locked: o["set"]={"Interactable_Door":{"requiredKey":{"itemName":""}}}
         return s.add(o)
     def key(s, id, pos, name, msg):
         return s.add({"id":id,"prefab":"KeyItem","position":[pos[0],pos[1]-0.015,pos[2]],

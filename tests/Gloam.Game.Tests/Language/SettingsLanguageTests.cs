@@ -98,4 +98,36 @@ public class SettingsLanguageTests
         Assert.Equal("fr", again.Engine.Localization.SelectedLocale!.Identifier);
         Assert.Equal(2, InSettings(again).languageDropdown!.value);
     }
+
+    [Fact]
+    public void The_shadow_dropdown_speaks_every_language_and_keeps_its_choice()
+    {
+        using var h = Load("MAIN_MENU");
+        h.RunFrames(2);
+        var loc = h.Engine.Localization;
+        var shadows = h.Scene.FindFirst<UI_SettingsMenu>(includeInactive: true)!.shadowQualityDropdown!;
+        shadows.SetValueWithoutNotify(2);
+        h.Scene.FindFirst<UI_MainMenu>()!.OpenSettings();
+        h.Step();
+        var english = loc.AvailableLocales.Single(l => l.Identifier == "en");
+        string[] keys = ["settings.shadowQuality.low", "settings.shadowQuality.medium", "settings.shadowQuality.high"];
+        var menu = h.Scene.FindFirst<UI_SettingsMenu>(includeInactive: true)!;
+        foreach (var locale in loc.AvailableLocales)
+        {
+            // the language is chosen on the first page, with the graphics page hidden
+            menu.OpenMainCategory();
+            h.Step();
+            loc.SelectedLocale = locale;
+            h.Step();
+            menu.OpenGraphicsCategory();
+            h.Step();
+            var want = keys.Select(k => loc.GetString("Game", k, locale)).ToArray();
+            Assert.Equal(want, shadows.options);
+            Assert.Equal(2, shadows.value);
+            Assert.Equal(want[2], shadows.captionText!.text);
+            if (locale != english)
+                Assert.All(keys, (k, i) => Assert.NotEqual(loc.GetString("Game", k, english), want[i]));
+        }
+        Assert.Empty(h.Log.Errors);
+    }
 }

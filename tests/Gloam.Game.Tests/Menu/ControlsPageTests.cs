@@ -360,4 +360,64 @@ public sealed class ControlsPageTests
         }
         Assert.Equal(["bindPause1", "bindPause2", "bindPause3", "bindPauseReset", "bindPauseReset"], across);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_focus_frame_follows_the_focus_down_the_controls_page(bool inLevel)
+    {
+        using var g = new Game(level: inLevel);
+        g.Menu.settingsMenuObject!.SetActive(true);
+        g.H.Step();
+        var ui = g.H.Engine.Ui;
+        ui.FocusVisible = true;
+        // as a player gets there with keys: the Controls tab submitted, then down into its rows
+        var tab = g.H.Scene.FindAll<Button>().Single(b => b.SceneObject.Name == "tabControls");
+        tab.Select();
+        g.Tap(Key.Enter);
+        for (int step = 0; step < 20; step++)
+        {
+            g.Tap(Key.DownArrow);
+            var selected = ui.Selected!;
+            Assert.NotSame(tab, selected);
+            var commands = ui.DrawList.Commands;
+            int k = Assert.Single(Enumerable.Range(0, commands.Count), i => commands[i].OutlineColor == UiStyle.Focus);
+            // drawn from the top down, laid out from the bottom up
+            float height = ui.DrawList.Batches.Single(b => k >= b.Start && k < b.Start + b.Count).CanvasSize.Y;
+            var want = selected.GetComponent<UiRect>()!.GetWorldRect();
+            var at = commands[k].Rect;
+            Assert.True(at.Contains(new Vector2(want.Center.X, height - want.Center.Y)),
+                $"the frame at {at} is not round {selected.SceneObject.Name} at {want}");
+        }
+    }
+
+    [Theory]
+    [InlineData("KeyboardMouse", GamepadButton.Select, true)]
+    [InlineData("KeyboardMouse", GamepadButton.ButtonEast, true)]
+    [InlineData("Gamepad", GamepadButton.Select, true)]
+    // in the pad's own column B is a button to bind
+    [InlineData("Gamepad", GamepadButton.ButtonEast, false)]
+    public void A_pad_button_cancels_listening_at_once_and_leaves_the_page_open(string device, GamepadButton pressed, bool cancels)
+    {
+        using var g = new Game();
+        g.OpenControls();
+        g.Devices.ConnectGamepad();
+        var jump = g.Button("Player/Jump", "", device, 0);
+        string before = jump.keyLabel!.text!, path = jump.Slot!.Path;
+        jump.button!.Select();
+        g.Tap(Key.Enter);
+        Assert.True(jump.isListening);
+        g.Devices.SetGamepadButton(pressed, true);
+        g.H.Step();
+        g.Devices.SetGamepadButton(pressed, false);
+        g.H.Step();
+        Assert.False(jump.isListening);
+        if (cancels)
+        {
+            Assert.Equal(path, jump.Slot!.Path);
+            Assert.Equal(before, jump.keyLabel.text);
+        }
+        else Assert.Equal("<Gamepad>/buttonEast", jump.Slot!.Path);
+        Assert.True(g.Page.SceneObject.ActiveInHierarchy, "the press that cancelled also closed the page");
+    }
 }

@@ -7,7 +7,7 @@ namespace Gloam.Game;
 
 /// <summary>
 /// One binding in the settings: pressing the button listens for the next key, button or stick and puts it
-/// there; Escape cancels, and so does waiting <see cref="listenSeconds"/> (a pad alone has no Escape). With a
+/// there; Escape or the pad's SELECT cancels (B too in the keys' column), and so does waiting <see cref="listenSeconds"/>. With a
 /// <see cref="device"/> it is one slot of an action (primary or secondary, keyboard and mouse or pad, a
 /// direction of Move); without, the action's binding number <see cref="bindingIndex"/>, keys only. Choices
 /// are kept in the settings store.
@@ -33,6 +33,7 @@ public class UI_KeyRebind : Behaviour
     public bool isListening;
 
     private static readonly Key[] Keys = Enum.GetValues<Key>();
+    private const string PadSelect = "<Gamepad>/select", PadB = "<Gamepad>/buttonEast";
     private long _armedFrame;
     private double _listenStarted;
     private bool _swallowClick;
@@ -160,8 +161,11 @@ public class UI_KeyRebind : Behaviour
             StopListening();
             return;
         }
-        // Escape cancels in either column; a pad player waits, or presses what they mean
-        if (Input.WasKeyPressedThisFrame(Key.Escape))
+        // Escape and the pad's SELECT cancel in either column; B too where pad buttons are no choice. B stays a
+        // choice in the pad's column (crouch sits there), so SELECT is the pad player's way out there
+        var pad = Input.DetectControl(BindingDevice.Gamepad, ControlKind.Button);
+        if (Input.WasKeyPressedThisFrame(Key.Escape) || pad == PadSelect
+            || (pad == PadB && s.Device != BindingDevice.Gamepad))
         {
             StopListening();
             return;
