@@ -57,6 +57,15 @@ public sealed class EventHook<T>
     private int _running;
     private bool _dirty;
 
+    public EventHook() { }
+
+    /// <summary>A hook with room for <paramref name="listeners"/> listeners, for one first listened to in play.</summary>
+    public EventHook(int listeners)
+    {
+        _listeners = new(listeners);
+        _snapshot = new Action<T>[listeners];
+    }
+
     public int BindingCount => _bindings.Count;
     public int ListenerCount => _listeners.Count;
 
