@@ -10,6 +10,8 @@ internal static unsafe class MeshUpload
 {
     // uploads happen on the render thread only
     private static int[] s_remap = [];
+    // the vertices a part uses, in the order first met: kept, so a batch merged again in play uploads without new managed memory
+    private static int[] s_order = [];
 
     public static Mesh Upload(MeshData data, int start, int count, bool mirror)
     {
@@ -18,20 +20,22 @@ internal static unsafe class MeshUpload
         if (s_remap.Length < data.VertexCount) s_remap = new int[data.VertexCount];
         var remap = s_remap;
         Array.Fill(remap, -1, 0, data.VertexCount);
-        var order = new List<int>(Math.Min(count, data.VertexCount));
+        if (s_order.Length < data.VertexCount) s_order = new int[data.VertexCount];
+        var order = s_order;
+        int used = 0;
         for (int k = start; k < start + count; k++)
         {
             int v = data.Indices[k];
-            if (remap[v] < 0) { remap[v] = order.Count; order.Add(v); }
+            if (remap[v] < 0) { remap[v] = used; order[used++] = v; }
         }
-        if (order.Count > 65535) throw new InvalidOperationException($"Mesh '{data.Name}' has more than 65535 vertices in one part.");
-        var mesh = new Mesh { VertexCount = order.Count, TriangleCount = count / 3 };
-        mesh.Vertices = (float*)MemAlloc((uint)(order.Count * 3 * sizeof(float)));
-        mesh.Normals = (float*)MemAlloc((uint)(order.Count * 3 * sizeof(float)));
-        mesh.TexCoords = (float*)MemAlloc((uint)(order.Count * 2 * sizeof(float)));
+        if (used > 65535) throw new InvalidOperationException($"Mesh '{data.Name}' has more than 65535 vertices in one part.");
+        var mesh = new Mesh { VertexCount = used, TriangleCount = count / 3 };
+        mesh.Vertices = (float*)MemAlloc((uint)(used * 3 * sizeof(float)));
+        mesh.Normals = (float*)MemAlloc((uint)(used * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)MemAlloc((uint)(used * 2 * sizeof(float)));
         mesh.Indices = (ushort*)MemAlloc((uint)(count * sizeof(ushort)));
         float z = mirror ? -1f : 1f;
-        for (int i = 0; i < order.Count; i++)
+        for (int i = 0; i < used; i++)
         {
             var p = data.Positions[order[i]]; var n = data.Normals[order[i]]; var uv = data.Uvs[order[i]];
             mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z * z;
@@ -42,14 +46,14 @@ internal static unsafe class MeshUpload
         if (data.Surface is { } surface)
         {
             // colour and roughness per vertex; the lit shader reads them when told the mesh has them
-            mesh.Colors = (byte*)MemAlloc((uint)(order.Count * 4));
-            for (int i = 0; i < order.Count; i++) PutColor(mesh.Colors, i, surface[order[i]]);
+            mesh.Colors = (byte*)MemAlloc((uint)(used * 4));
+            for (int i = 0; i < used; i++) PutColor(mesh.Colors, i, surface[order[i]]);
         }
         if (data.Baked is { } baked)
         {
             // the lamps' baked light rides in the tangent slot, which nothing else here uses
-            mesh.Tangents = (float*)MemAlloc((uint)(order.Count * 4 * sizeof(float)));
-            for (int i = 0; i < order.Count; i++)
+            mesh.Tangents = (float*)MemAlloc((uint)(used * 4 * sizeof(float)));
+            for (int i = 0; i < used; i++)
             {
                 var c = baked[order[i]];
                 mesh.Tangents[i * 4] = c.X; mesh.Tangents[i * 4 + 1] = c.Y; mesh.Tangents[i * 4 + 2] = c.Z; mesh.Tangents[i * 4 + 3] = 1f;

@@ -205,6 +205,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             _posedVersions.Remove(gone);
             if (!_meshes.Remove(gone, out var parts)) continue;
             foreach (var m in parts) UnloadMesh(m);
+            // a still batch or group merged again in play takes a part list of its size from here
+            if (parts.Length == 1 && _spareParts.Count < 64) _spareParts.Push(parts);
         }
 
         if (frame.HasCamera)
@@ -261,6 +263,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     }
 
     private readonly Dictionary<MeshData, int> _posedVersions = new();
+    private readonly Stack<Mesh[]> _spareParts = new();
 
     /// <summary>A mesh the engine rewrites every frame: uploaded once as a dynamic buffer, then its vertices refreshed in place.</summary>
     private Mesh PosedMesh(MeshData data)
@@ -283,7 +286,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private Mesh[] MeshFor(MeshData data)
     {
         if (_meshes.TryGetValue(data, out var parts)) return parts;
-        parts = new Mesh[data.SubMeshCount];
+        parts = data.SubMeshCount == 1 && _spareParts.Count > 0 ? _spareParts.Pop() : new Mesh[data.SubMeshCount];
         for (int i = 0; i < parts.Length; i++)
         {
             var (s, c) = data.SubMesh(i);

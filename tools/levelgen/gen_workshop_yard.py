@@ -95,6 +95,8 @@ def workshop(s, h):
     s.mesh('Cylinder', (-10.2, 1.3, 10.2), (1.1, 1.3, 1.1), 'metal', collide=True, layer='Obstacle')
     s.box((-10.2, 2.7, 10.2), (0.3, 0.3, 0.3), 'black'); s.pipe((-10.2, 10.2), (-10.2, 12), 2.85, 0.1, 'z')
     s.light((-9.4, 1.0, 9.0), (1, 0.45, 0.2), 0.9, 3.5); s.light((-9, 2.6, 7.5), (0.8, 0.6, 0.45), 0.6, 5, id='boilerLight')
+    # the story puts this lamp out: drawn per pixel, so its going out does not bake the level again in play
+    s.objs[-1]["components"][0]["bake"] = False
     s.add({'id': 'crankHook', 'position': [-12.85, 1.5, 10.6], 'components': [{'type': 'MeshRenderer', 'mesh': 'Cube', 'material': 'metal', 'isStatic': True}], 'scale': [0.1, 0.05, 0.05]})
     s.item('crank', (-12.8, 1.3, 10.6), 'CrankHandle', (0.05, 0.06, 0.4), 'metal', outline=True)
     s.objs[-1]['components'][3].update({'showTookMessage': True, 'message': {'tableReference': 'Game', 'tableEntryReference': 'msg.crank'},

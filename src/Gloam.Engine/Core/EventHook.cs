@@ -13,6 +13,18 @@ public sealed class EventHook
     private int _count;
     private int _running;
     private bool _dirty;
+    // listeners there is room for from the start, for a hook first listened to in play (a button first shown then)
+    private readonly int _room;
+
+    public EventHook() { }
+
+    /// <summary>A hook with room for <paramref name="listeners"/> listeners besides its bindings.</summary>
+    public EventHook(int listeners)
+    {
+        _room = listeners;
+        _listeners = new(listeners);
+        _snapshot = new Action[listeners];
+    }
 
     public int BindingCount => _bindings.Count;
     public int ListenerCount => _listeners.Count;
@@ -37,7 +49,7 @@ public sealed class EventHook
     private void Added()
     {
         _dirty = true;
-        if (_running == 0) Snapshot.Reserve(ref _snapshot, _bindings.Count + _listeners.Count);
+        if (_running == 0) Snapshot.Reserve(ref _snapshot, _bindings.Count + Math.Max(_listeners.Count, _room));
     }
 
     private void Rebuild()
@@ -56,6 +68,18 @@ public sealed class EventHook<T>
     private int _count;
     private int _running;
     private bool _dirty;
+
+    private readonly int _room;
+
+    public EventHook() { }
+
+    /// <summary>A hook with room for <paramref name="listeners"/> listeners besides its bindings, for one first listened to in play.</summary>
+    public EventHook(int listeners)
+    {
+        _room = listeners;
+        _listeners = new(listeners);
+        _snapshot = new Action<T>[listeners];
+    }
 
     public int BindingCount => _bindings.Count;
     public int ListenerCount => _listeners.Count;
@@ -79,7 +103,7 @@ public sealed class EventHook<T>
     private void Added()
     {
         _dirty = true;
-        if (_running == 0) Snapshot.Reserve(ref _snapshot, _bindings.Count + _listeners.Count);
+        if (_running == 0) Snapshot.Reserve(ref _snapshot, _bindings.Count + Math.Max(_listeners.Count, _room));
     }
 
     private void Rebuild()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Gloam.Engine.Rendering;
 
@@ -22,7 +23,7 @@ public sealed class MeshData
         _indexCount = indices.Length;
     }
 
-    private readonly int _indexCount;
+    private int _indexCount;
 
     public string Name { get; }
     public Vector3[] Positions { get; private set; }
@@ -61,6 +62,53 @@ public sealed class MeshData
         Baked = null;
     }
     public int SubMeshCount => SubMeshStarts.Length;
+
+    /// <summary>
+    /// A merged mesh of one part with room to grow (a still batch, a moving group): its arrays are longer than its
+    /// counts, the spare vertices copies of the first and the spare indices 0, and it is rewritten in place by
+    /// <see cref="Refill"/> while the new contents fit.
+    /// </summary>
+    internal static MeshData WithRoom(string name, List<Vector3> positions, List<Vector3> normals, List<Vector2> uvs, List<int> indices, List<Color>? surface)
+    {
+        int v = Room(positions.Count), i = Room(indices.Count);
+        i += (3 - i % 3) % 3;
+        var m = new MeshData(name, new Vector3[v], new Vector3[v], new Vector2[v], new int[i]) { Surface = surface != null ? new Color[v] : null };
+        m.Refill(positions, normals, uvs, indices, surface);
+        return m;
+    }
+
+    // a quarter more, at least 64: a batch that gains a member now and then fits again without new arrays
+    private static int Room(int n) => Math.Max(64, n + n / 4);
+
+    /// <summary>
+    /// Rewrites a mesh made by <see cref="WithRoom"/> in place; false, and nothing changed, when the contents do not
+    /// fit its arrays, or it has another shape (parts, baked light, per-vertex surface or not).
+    /// </summary>
+    internal bool Refill(List<Vector3> positions, List<Vector3> normals, List<Vector2> uvs, List<int> indices, List<Color>? surface)
+    {
+        int n = positions.Count, k = indices.Count;
+        if (VerticesDropped || SubMeshStarts.Length != 1 || Baked != null || n == 0 || Positions.Length < n || Indices.Length < k
+            || (_surface == null) != (surface == null) || (_surface != null && _surface.Length < n))
+            return false;
+        CollectionsMarshal.AsSpan(positions).CopyTo(Positions);
+        CollectionsMarshal.AsSpan(normals).CopyTo(Normals);
+        CollectionsMarshal.AsSpan(uvs).CopyTo(Uvs);
+        CollectionsMarshal.AsSpan(indices).CopyTo(Indices);
+        Positions.AsSpan(n).Fill(Positions[0]);
+        Normals.AsSpan(n).Fill(Normals[0]);
+        Uvs.AsSpan(n).Fill(Uvs[0]);
+        Indices.AsSpan(k).Clear();
+        if (surface != null)
+        {
+            CollectionsMarshal.AsSpan(surface).CopyTo(_surface);
+            _surface.AsSpan(n).Fill(_surface![0]);
+        }
+        VertexCount = n;
+        TriangleCount = k / 3;
+        _indexCount = k;
+        Bounds = Aabb.FromPoints(Positions.AsSpan(0, n));
+        return true;
+    }
 
     public (int Start, int Count) SubMesh(int i)
     {

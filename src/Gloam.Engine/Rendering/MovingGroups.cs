@@ -7,7 +7,7 @@ namespace Gloam.Engine.Rendering;
 /// key's parts) are drawn as one mesh per material with the parent's matrix. A group whose members move,
 /// appear or change material is drawn part by part until it has held still for a few frames, then merged again.
 /// </summary>
-internal sealed class MovingGroup(Transform parent)
+internal sealed class MovingGroup(Transform parent, MergedMesh scratch)
 {
     /// <summary>Frames a group must hold still before it is merged (so a part being animated is not re-merged every frame).</summary>
     public const int SettleFrames = 10;
@@ -19,6 +19,13 @@ internal sealed class MovingGroup(Transform parent)
     private readonly List<Member> _members = new();
     private int _still;
     private GroupDraw[]? _parts;
+    // kept between merges, so a group that settles again (a door shut once more) makes no new managed memory;
+    // the merge's lists are the render system's, grown once for every batch and group
+    private readonly MergedMesh _merged = scratch;
+    private readonly List<SurfaceKey> _order = new();
+    private GroupDraw[] _kept = [];
+    // one mesh per part, rewritten in place when the group is merged again (the renderer lets go of its upload on retiring)
+    private MeshData?[] _meshes = [];
 
     private struct Member
     {
@@ -103,12 +110,16 @@ internal sealed class MovingGroup(Transform parent)
 
     private GroupDraw[] Build()
     {
-        var order = new List<SurfaceKey>();
+        var order = _order;
+        order.Clear();
         foreach (var m in _members)
             foreach (var mat in m.Materials)
                 if (!order.Contains(SurfaceKey.Of(mat))) order.Add(SurfaceKey.Of(mat));
-        var parts = new GroupDraw[order.Count];
-        var merged = new MergedMesh();
+        if (_kept.Length != order.Count) _kept = new GroupDraw[order.Count];
+        if (_meshes.Length < order.Count) Array.Resize(ref _meshes, order.Count);
+        var parts = _kept;
+        var merged = _merged;
+        merged.Clear();
         for (int k = 0; k < order.Count; k++)
         {
             foreach (var m in _members)
@@ -121,7 +132,7 @@ internal sealed class MovingGroup(Transform parent)
                 }
             }
             var mat = merged.Materials[0];
-            parts[k] = new GroupDraw(Parent, mat, merged.Build($"group:{Parent.Name}:{mat.Name}"));
+            parts[k] = new GroupDraw(Parent, mat, merged.Into(ref _meshes[k], "group:", Parent.Name, ":", mat.Name));
             merged.Clear();
         }
         return parts;
@@ -231,7 +242,7 @@ internal sealed class PosedBatch(Transform root, Material material)
 /// merged per surface into one world-space mesh, like the static geometry; which batch a settled renderer joins
 /// depends on the lights around it. One that starts moving leaves at once and the rest are merged again.
 /// </summary>
-internal sealed class StillBatch(SurfaceKey key)
+internal sealed class StillBatch(SurfaceKey key, MergedMesh scratch)
 {
     public readonly SurfaceKey Key = key;
     /// <summary>Every place a member has held still in, and the lights that reach it.</summary>
@@ -257,6 +268,9 @@ internal sealed class StillBatch(SurfaceKey key)
 
     private readonly List<(MeshRenderer Renderer, int Slot, MeshData Mesh, Material Material, int Version)> _members = new();
     private MeshData? _mesh;
+    private readonly MergedMesh _merged = scratch;
+    // rewritten in place when the batch is merged again; the renderer lets go of its upload when it is retired
+    private MeshData? _kept;
 
     public MeshData? Mesh => _mesh;
 
@@ -301,10 +315,13 @@ internal sealed class StillBatch(SurfaceKey key)
 
     private MeshData Build()
     {
-        var merged = new MergedMesh();
+        var merged = _merged;
+        merged.Clear();
         foreach (var (r, slot, mesh, mat, _) in _members)
             merged.Add(mesh, slot, r.Transform.LocalToWorld, mat);
         Material = _members[0].Material;
-        return merged.Build($"still:{Material.Name}");
+        var built = merged.Into(ref _kept, "still:", Material.Name);
+        merged.Clear();
+        return built;
     }
 }

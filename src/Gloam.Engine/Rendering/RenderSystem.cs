@@ -315,6 +315,8 @@ public sealed class RenderSystem : EngineSystem
     private readonly Dictionary<Transform, MovingGroup> _groups = new();
     private readonly List<MovingGroup> _groupList = new();
     private readonly List<MeshData> _retired = new();
+    // the lists every still batch and moving group merges in, one after the other
+    private readonly MergedMesh _merge = new();
     private long _groupFrame;
 
     private void CollectMoving(RenderFrame f)
@@ -328,7 +330,7 @@ public sealed class RenderSystem : EngineSystem
             if (parent == null || !MergeMovingGroups) { AddLoose(f, r, frame); continue; }
             if (!_groups.TryGetValue(parent, out var g))
             {
-                g = new MovingGroup(parent);
+                g = new MovingGroup(parent, _merge);
                 _groups[parent] = g;
                 _groupList.Add(g);
             }
@@ -473,6 +475,8 @@ public sealed class RenderSystem : EngineSystem
         /// <summary>The still batch of each of its materials, chosen when it settled, and their epochs then.</summary>
         public StillBatch[]? Batches;
         public int[]? Epochs;
+        /// <summary>False once it moved: the batches are chosen again when it settles (in the arrays it has, when they fit).</summary>
+        public bool Chosen;
     }
 
     private readonly Dictionary<MeshRenderer, Stillness> _stillness = new();
@@ -495,25 +499,29 @@ public sealed class RenderSystem : EngineSystem
         }
         else if (s.World != world || !ReferenceEquals(s.Mesh, mesh) || !ReferenceEquals(s.Materials, mats) || s.Versions != versions)
         {
-            s.World = world; s.Mesh = mesh; s.Materials = mats; s.Versions = versions; s.Frames = 0; s.Batches = null;
+            s.World = world; s.Mesh = mesh; s.Materials = mats; s.Versions = versions; s.Frames = 0; s.Chosen = false;
             return false;
         }
         if (s.Frames < MovingGroup.SettleFrames) { s.Frames++; return false; }
-        if (s.Batches != null)
-            for (int i = 0; i < s.Batches.Length; i++)
-                if (s.Batches[i].Epoch != s.Epochs![i]) { s.Batches = null; break; }
-        if (s.Batches == null)
+        if (s.Chosen)
+            for (int i = 0; i < s.Batches!.Length; i++)
+                if (s.Batches[i].Epoch != s.Epochs![i]) { s.Chosen = false; break; }
+        if (!s.Chosen)
         {
             int n = Math.Min(mats.Length, mesh.SubMeshCount);
-            s.Batches = new StillBatch[n];
-            s.Epochs = new int[n];
+            if (s.Batches == null || s.Batches.Length != n)
+            {
+                s.Batches = new StillBatch[n];
+                s.Epochs = new int[n];
+            }
+            s.Chosen = true;
             for (int i = 0; i < n; i++)
             {
                 s.Batches[i] = StillBatchFor(SurfaceKey.Of(mats[i]), mesh, i, world);
-                s.Epochs[i] = s.Batches[i].Epoch;
+                s.Epochs![i] = s.Batches[i].Epoch;
             }
         }
-        for (int i = 0; i < s.Batches.Length; i++)
+        for (int i = 0; i < s.Batches!.Length; i++)
         {
             var b = s.Batches[i];
             if (b.Frame != frame) { b.Frame = frame; b.Current.Clear(); }
@@ -554,7 +562,7 @@ public sealed class RenderSystem : EngineSystem
         }
         if (best == null)
         {
-            best = new StillBatch(key);
+            best = new StillBatch(key, _merge);
             list.Add(best);
             _stillList.Add(best);
         }

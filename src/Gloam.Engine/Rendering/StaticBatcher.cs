@@ -206,9 +206,25 @@ internal sealed class MergedMesh
 
     public MeshData Build(string name)
     {
-        bool varies = false;
-        for (int i = 1; i < _surface.Count && !varies; i++) varies = _surface[i] != _surface[0];
+        bool varies = Varies();
         return new MeshData(name, _pos.ToArray(), _nrm.ToArray(), _uv.ToArray(), _idx.ToArray()) { Surface = varies ? _surface.ToArray() : null };
+    }
+
+    /// <summary>
+    /// Into <paramref name="kept"/> when it has room, else into a new mesh with room to spare that takes its place
+    /// (named a + b + c + d, made only then): a batch merged again in play makes no new arrays once it has held its largest.
+    /// </summary>
+    public MeshData Into(ref MeshData? kept, string a, string b, string c = "", string d = "")
+    {
+        var surface = Varies() ? _surface : null;
+        if (kept == null || !kept.Refill(_pos, _nrm, _uv, _idx, surface)) kept = MeshData.WithRoom(string.Concat(a, b, c, d), _pos, _nrm, _uv, _idx, surface);
+        return kept;
+    }
+
+    private bool Varies()
+    {
+        for (int i = 1; i < _surface.Count; i++) if (_surface[i] != _surface[0]) return true;
+        return false;
     }
 
     public void Clear()

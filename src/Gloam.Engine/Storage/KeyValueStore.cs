@@ -329,6 +329,7 @@ public sealed class KeyValueStore
     private readonly object _gate = new();
     private Thread? _writer;
     private Dictionary<string, Entry>? _job;
+    private readonly Dictionary<string, Entry> _copy = new(StringComparer.Ordinal);
     private WriteResult _result;
     private volatile bool _resultReady;
     private bool _stop, _inFlight;
@@ -337,7 +338,11 @@ public sealed class KeyValueStore
     private void Hand(long now)
     {
         WriteAttempts++;
-        var copy = new Dictionary<string, Entry>(_values, StringComparer.Ordinal);
+        // one copy, refilled: the writer is done with the last one before the next is handed over, so a write in
+        // play allocates nothing once the copy has room for every key
+        var copy = _copy;
+        copy.Clear();
+        foreach (var (key, value) in _values) copy[key] = value;
         _jobChanges = _changes;
         _nextWriteAt = now + (long)(MinWriteInterval.TotalSeconds * Stopwatch.Frequency);
         _inFlight = true;

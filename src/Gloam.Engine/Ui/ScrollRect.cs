@@ -33,7 +33,14 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     private Vector2 _lastNormalized = new(float.NaN);
     private bool _dragging;
     private Scrollbar? _hookedH, _hookedV;
-    private Action<float>? _onH, _onV;
+    // made with the component: a view first opened in play (a note) must not allocate its handlers then
+    private readonly Action<float> _onH, _onV;
+
+    public ScrollRect()
+    {
+        _onH = v => SetNormalized(0, v);
+        _onV = v => SetNormalized(1, v);
+    }
     // what the list last wrote into its scrollbars, to notice values written into them directly
     private float _wroteH = float.NaN, _wroteV = float.NaN;
 
@@ -57,8 +64,6 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
 
     protected override void OnEnable()
     {
-        _onH ??= v => SetNormalized(0, v);
-        _onV ??= v => SetNormalized(1, v);
         HookScrollbars();
     }
 
@@ -73,22 +78,22 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     {
         if (_hookedH != horizontalScrollbar)
         {
-            _hookedH?.onValueChanged.RemoveListener(_onH!);
+            _hookedH?.onValueChanged.RemoveListener(_onH);
             _hookedH = horizontalScrollbar;
-            _hookedH?.onValueChanged.AddListener(_onH!);
+            _hookedH?.onValueChanged.AddListener(_onH);
         }
         if (_hookedV != verticalScrollbar)
         {
-            _hookedV?.onValueChanged.RemoveListener(_onV!);
+            _hookedV?.onValueChanged.RemoveListener(_onV);
             _hookedV = verticalScrollbar;
-            _hookedV?.onValueChanged.AddListener(_onV!);
+            _hookedV?.onValueChanged.AddListener(_onV);
         }
     }
 
     private void UnhookScrollbars()
     {
-        _hookedH?.onValueChanged.RemoveListener(_onH!);
-        _hookedV?.onValueChanged.RemoveListener(_onV!);
+        _hookedH?.onValueChanged.RemoveListener(_onH);
+        _hookedV?.onValueChanged.RemoveListener(_onV);
         _hookedH = _hookedV = null;
     }
 

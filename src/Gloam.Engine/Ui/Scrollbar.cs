@@ -14,7 +14,8 @@ public sealed class Scrollbar : Selectable, IDragHandler, IBeginDragHandler, IIn
     public SliderDirection direction = SliderDirection.LeftToRight;
     /// <summary>The handle; its parent's rect is the track.</summary>
     public UiRect? handleRect;
-    public readonly EventHook<float> onValueChanged = new();
+    // a scroll view hooks in when it is first shown, which may be in play (a note)
+    public readonly EventHook<float> onValueChanged = new(1);
 
     private float _grabOffset;
 

@@ -29,7 +29,12 @@ public class AmbienceManager : Behaviour
 
     private float[] _layerLevel = [];
 
-    protected override void OnCreate() => AmbienceManagerInstance = this;
+    protected override void OnCreate()
+    {
+        AmbienceManagerInstance = this;
+        // the layers' levels are made with the level, not at the first chase
+        _layerLevel = new float[chaseLayers.Count];
+    }
 
     // a registry left set would keep the whole unloaded level alive
     protected override void OnDestroy()

@@ -16,12 +16,14 @@ public class Interactable_Paper : Interactable
     public List<SoundClip> interactSounds = new();
 
     private Action<Locale>? _onLocaleChanged;
+    private string? _journalItem;
 
     protected override void OnCreate()
     {
         base.OnCreate();
         _onLocaleChanged = OnLocaleChanged;
         Engine.Localization.SelectedLocaleChanged += _onLocaleChanged;
+        if (!text.IsEmpty) _journalItem = Journal.Item(text.tableReference!, text.tableEntryReference!);
         if (textObject != null)
         {
             textObject.text = text.GetLocalizedString();
@@ -49,7 +51,7 @@ public class Interactable_Paper : Interactable
     public void StartRead()
     {
         UI_Reading.UIReading?.StartRead(text.GetLocalizedString(), interactColliders, paperObject);
-        if (!text.IsEmpty) Journal.Add(Store, Journal.Item(text.tableReference!, text.tableEntryReference!));
+        if (!text.IsEmpty) Journal.Add(Store, _journalItem);
         PlayInteractSound(interactSounds, playAtPosition: false);
     }
 }

@@ -500,6 +500,46 @@ public sealed class RenderCollectionTests
     }
 
     [Fact]
+    public void A_door_that_swings_and_settles_again_merges_into_the_meshes_it_has_and_allocates_nothing()
+    {
+        var (h, r) = Make();
+        using var _h = h;
+        var s = h.NewScene();
+        AddCamera(s, "cam", tag: "MainCamera", pos: new Vector3(0, 0, -10));
+        var at = new Vector3(8, 4, 8);
+        var door = s.CreateObject("Door");
+        door.Transform.Position = at;
+        foreach (var x in new[] { -1f, 0f, 1f }) AddBox(s, at + new Vector3(x, 0, 0)).Transform.SetParent(door.Transform);
+        AddBox(s, at + new Vector3(3, 0, 0)); // stays in the still batch the door leaves and joins
+        void Swing(float step)
+        {
+            for (int i = 0; i < 2 * MovingGroup.SettleFrames; i++)
+            {
+                door.Transform.Rotation *= Quaternion.CreateFromYawPitchRoll(step, 0, 0);
+                h.Step();
+            }
+            h.RunFrames(3 * MovingGroup.SettleFrames);
+        }
+        MeshData Still() => Assert.Single(r.LastFrame!.Groups).Mesh;
+
+        h.RunFrames(3 * MovingGroup.SettleFrames);
+        var still = Still();
+        Swing(0.02f);
+        Swing(-0.02f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Swing(0.02f);
+        Swing(-0.02f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // the same mesh, rewritten: the door back where it was, all four boxes and no more
+        Assert.Same(still, Still());
+        Assert.Equal(4 * 12, Still().TriangleCount);
+        Assert.Equal(4 * 12, r.Stats.Triangles);
+        Assert.Equal(at.X - 1.5f, Still().Bounds.Min.X, 3);
+        Assert.Equal(at.X + 3.5f, Still().Bounds.Max.X, 3);
+    }
+
+    [Fact]
     public void Limbs_of_an_animated_body_draw_as_one_mesh_that_follows_them_every_frame()
     {
         var (h, r) = Make();

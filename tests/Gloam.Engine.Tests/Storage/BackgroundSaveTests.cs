@@ -57,6 +57,24 @@ public class BackgroundSaveTests
     }
 
     [Fact]
+    public void A_change_handed_to_the_writer_allocates_nothing_on_the_frame_once_the_keys_are_known()
+    {
+        using var d = new TempDir();
+        using var e = OpenBackground(d.Path, TimeSpan.Zero);
+        e.Store.SetInt("step", 0);
+        FramesUntilSaved(e);
+        for (int i = 1; i <= 3; i++)
+        {
+            e.Store.SetInt("step", i);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            e.Store.FlushIfDirty();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            FramesUntilSaved(e);
+        }
+        Assert.Equal(3, OnDisk(d.Path, "step"));
+    }
+
+    [Fact]
     public void The_writer_saves_the_newest_values_without_a_flush()
     {
         using var d = new TempDir();

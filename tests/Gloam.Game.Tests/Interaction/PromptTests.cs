@@ -88,6 +88,26 @@ public sealed class PromptTests
         Assert.Equal(words, r.Shown);
     }
 
+    [Fact]
+    public void Looking_at_a_thing_again_writes_its_prompt_without_allocating()
+    {
+        using var r = new Rig((t, s, o) => Add<Interactable_Door>(o, t));
+        void LookAwayAndBack()
+        {
+            r.T.LookYaw(180);
+            r.T.H.Step();
+            r.T.LookYaw(0);
+            r.T.H.Step();
+        }
+        LookAwayAndBack();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        LookAwayAndBack();
+        LookAwayAndBack();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("Open", r.Shown);
+        Assert.Equal("E", r.Key.text);
+    }
+
     private static Interactable_ItemRequire Lock(Interactable_ItemRequire r)
     {
         r.isLock = true;

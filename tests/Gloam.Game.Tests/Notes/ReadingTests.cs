@@ -161,6 +161,26 @@ public class ReadingTests
     }
 
     [Fact]
+    public void A_note_read_again_allocates_nothing_and_stays_one_journal_entry()
+    {
+        using var room = new NoteRoom();
+        var rig = room.Rig.Settle();
+        void Read()
+        {
+            room.NoteA.Interact();
+            rig.H.Step();
+            room.Reading.StopRead();
+            rig.H.Step();
+        }
+        Read(); // the view's first showing makes what it keeps
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Read();
+        Read();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(["NotesTest:a"], Journal.Entries(room.Engine.Store));
+    }
+
+    [Fact]
     public void A_note_without_an_emitter_opens_silently_and_closing_before_any_read_is_harmless()
     {
         using var room = new NoteRoom(withEmitter: false);

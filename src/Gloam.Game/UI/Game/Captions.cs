@@ -63,8 +63,9 @@ public class Captions : Behaviour, ISoundStarts
 
     private readonly Line[] _live = new Line[8];
     private int _count;
-    // clips seen before: the caption each starts (-1: none), so that starting a sound costs a lookup and no allocation
-    private readonly Dictionary<SoundClip, int> _byClip = new(ReferenceEqualityComparer.Instance);
+    // clips seen before: the caption each starts (-1: none), so that starting a sound costs a lookup and no allocation;
+    // room for the whole bank is made with the level, so a clip first heard in play does not grow it
+    private readonly Dictionary<SoundClip, int> _byClip = new(256, ReferenceEqualityComparer.Instance);
     private Gloam.Engine.Localization.Locale? _locale;
     private bool _dirty;
 

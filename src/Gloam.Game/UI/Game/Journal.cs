@@ -31,7 +31,22 @@ public static class Journal
     {
         if (string.IsNullOrEmpty(entry) || entry.Contains(Separator) || entry.IndexOf(':') <= 0) return;
         var s = store.GetString(StoreKey, "");
-        foreach (var e in s.Split(Separator)) if (e == entry) return;
+        if (Holds(s, entry)) return;
         store.SetString(StoreKey, s.Length == 0 ? entry : s + Separator + entry);
+    }
+
+    // read in place: a note read again in play must not split the whole journal into new strings
+    private static bool Holds(string items, string entry)
+    {
+        var rest = items.AsSpan();
+        while (rest.Length > 0)
+        {
+            int end = rest.IndexOf(Separator);
+            var e = end < 0 ? rest : rest[..end];
+            if (e.SequenceEqual(entry)) return true;
+            if (end < 0) break;
+            rest = rest[(end + 1)..];
+        }
+        return false;
     }
 }

@@ -38,6 +38,9 @@ public class UI_Interact : Behaviour
     private Locale? _locale;
     private string _bindingPath = "";
     private bool _written;
+    private string? _keyPath;
+    private Locale? _keyLocale;
+    private string _keyName = "";
     private float _textScale = 1f;
     // the panel's and the key box's heights as made, at a text size of 100 %
     private float _panelHeight = -1f, _keyHeight = -1f;
@@ -54,6 +57,9 @@ public class UI_Interact : Behaviour
         interactUIObject?.SetActive(false);
         holdBar?.SetActive(false);
     }
+
+    // the key's name in the scheme the level starts in, so the first prompt in play only reads it
+    protected override void OnStart() => KeyName(BindingPath(Input.CurrentScheme));
 
     public void ChangeInteractUIState(bool state) => interactUIObject?.SetActive(state);
 
@@ -120,7 +126,7 @@ public class UI_Interact : Behaviour
     {
         string text = Text(Engine.Localization, prompt);
         label?.text = text;
-        string key = path.Length > 0 ? ControlNames.Of(path, Engine.Localization) : "";
+        string key = KeyName(path);
         keyLabel?.text = key;
         keyBox?.SceneObject.SetActive(key.Length > 0);
         // the panel grows to its text: the key's box, a gap, the words
@@ -143,6 +149,19 @@ public class UI_Interact : Behaviour
         if (_panelHeight < 0) _panelHeight = panel.sizeDelta.Y;
         panel.sizeDelta = new Vector2(MathF.Max(minWidth, left + textWidth + padding), _panelHeight * scale);
         labelRect.SetStretch(left, 0f, padding * 0.5f, 0f);
+    }
+
+    // the key's name is worked out again only when the binding or the language changes
+    private string KeyName(string path)
+    {
+        var locale = Engine.Localization.SelectedLocale;
+        if (!string.Equals(path, _keyPath, StringComparison.Ordinal) || locale != _keyLocale)
+        {
+            _keyPath = path;
+            _keyLocale = locale;
+            _keyName = path.Length > 0 ? ControlNames.Of(path, Engine.Localization) : "";
+        }
+        return _keyName;
     }
 
     /// <summary>The prompt's words in the selected language, with the items it needs named.</summary>

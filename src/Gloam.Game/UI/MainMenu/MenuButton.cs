@@ -13,17 +13,16 @@ public class MenuButton : Behaviour
     public Button? button;
     public SoundClip[] buttonSounds = [];
 
-    private Action? _play;
+    private readonly Action _play;
 
-    protected override void OnCreate()
-    {
-        _play = PlayButtonSound;
-        button?.onClick.AddListener(_play);
-    }
+    // made with the button, not when a screen first shown in play creates it
+    public MenuButton() => _play = PlayButtonSound;
+
+    protected override void OnCreate() => button?.onClick.AddListener(_play);
 
     protected override void OnDestroy()
     {
-        if (_play != null) button?.onClick.RemoveListener(_play);
+        button?.onClick.RemoveListener(_play);
     }
 
     public void PlayButtonSound()
