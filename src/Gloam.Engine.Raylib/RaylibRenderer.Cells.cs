@@ -75,6 +75,10 @@ public sealed unsafe partial class RaylibRenderer
 
     private void UnloadStatic()
     {
+        // the still things go with the level's geometry, and are joined again on the next frame
+        foreach (var (_, m, _) in _stillGpu) UnloadMesh(m);
+        _stillGpu.Clear();
+        _still.Forget();
         foreach (var (_, m, _) in _static) UnloadMesh(m);
         foreach (var (_, m, _) in _staticCasters) UnloadMesh(m);
         _static.Clear();
@@ -108,16 +112,43 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     /// <summary>The static shadow casters a light reaches, drawn cell by cell with the caster material in use.</summary>
-    private void DrawStaticCasters(in LightData reach)
+    private void DrawStaticCasters(in LightData reach) => DrawCasterCells(_staticCasters, reach);
+
+    private void DrawCasterCells(List<(Aabb Bounds, Mesh Mesh, MeshCells? Cells)> casters, in LightData reach)
     {
         var keep = new MeshCells.InReach(reach);
-        foreach (var (bounds, mesh, cells) in _staticCasters)
+        foreach (var (bounds, mesh, cells) in casters)
         {
             if (!SelectCells(cells, bounds, mesh.TriangleCount, keep, out int ranges)) continue;
             DrawRanges(mesh, _casterMat, ranges);
             _stats.ShadowCalls++;
             _stats.ShadowTriangles += _rangeTriangles;
         }
+    }
+
+    // the still moving things joined for shadow maps, on the GPU
+    private readonly StillCasters _still = new();
+    private readonly List<(Aabb Bounds, Mesh Mesh, MeshCells? Cells)> _stillGpu = new();
+
+    /// <summary>Uploads the still things' joined casters again when what stands still has changed.</summary>
+    private void RefreshStillCasters(RenderFrame f)
+    {
+        if (!_still.Refresh(f.StillCasters)) return;
+        foreach (var (_, m, _) in _stillGpu) UnloadMesh(m);
+        _stillGpu.Clear();
+        foreach (var (chunk, cells) in _still.Joined)
+        {
+            var parts = MeshUpload.UploadSplit(chunk, mirror: true);
+            foreach (var part in parts) _stillGpu.Add((chunk.Bounds, part, parts.Length == 1 ? cells : null));
+        }
+    }
+
+    /// <summary>The still things' casters a light reaches (all of them without one).</summary>
+    private void DrawStillCasters(LightData? light)
+    {
+        if (light is { } l) { DrawCasterCells(_stillGpu, l); return; }
+        var identity = Matrix4x4.Identity;
+        foreach (var (_, mesh, _) in _stillGpu) DrawShadowCaster(mesh, identity);
     }
 
     /// <summary>

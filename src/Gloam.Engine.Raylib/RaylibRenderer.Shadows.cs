@@ -141,6 +141,7 @@ public sealed unsafe partial class RaylibRenderer
     /// </summary>
     private void DrawFlashShadow(RenderFrame f)
     {
+        RefreshStillCasters(f);
         _flashShadowed = false;
         if (!f.HasFlashlight) return;
         if (!GlNative.Available)
@@ -217,11 +218,15 @@ public sealed unsafe partial class RaylibRenderer
         for (int k = 0; k < f.Groups.Count; k++)
         {
             var g = f.Groups[k];
+            // the still ones are drawn joined, below
+            if (g.Parent == null) continue;
             var world = g.World;
             if (g.Material.Unlit || (light is { } l1 && !LightPicker.Reaches(l1, g.Mesh.Bounds.Transform(world)))) continue;
             sig = sig * 31 + RuntimeHelpers.GetHashCode(g.Mesh) + g.Mesh.Version * 7 + world.GetHashCode();
             if (draw) DrawShadowCaster(g.Mesh.Version != 0 ? PosedMesh(g.Mesh) : MeshFor(g.Mesh)[0], Gpu(world));
         }
+        sig = sig * 31 + _still.Version;
+        if (draw) DrawStillCasters(light);
         return sig;
     }
 

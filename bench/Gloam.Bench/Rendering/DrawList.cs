@@ -78,9 +78,27 @@ public static class DrawList
                 }
             }
             var route = routes.Find(r => r.Level == name);
-            if (route != null) MostOnItsRoute(content, route);
+            if (route != null) MostOnItsRoute(content, route, detail);
         }
         return 0;
+    }
+
+    /// <summary>The static batches a frame draws: their surfaces, the triangles of the cells in view and the lights of those cells.</summary>
+    private static string StaticDetail(RenderFrame f)
+    {
+        var sb = new System.Text.StringBuilder();
+        var starts = new int[4096];
+        var counts = new int[4096];
+        var pick = new int[LightPicker.MaxPerObject];
+        foreach (var b in f.StaticBatches)
+        {
+            if (!f.Frustum.Intersects(b.Bounds) || b.Cells.Select(new MeshCells.InView(f.Frustum), starts, counts, out int tris, out var seen) == 0) continue;
+            int n = LightPicker.Pick(seen, f.Lights, pick, skipBaked: true);
+            var reach = UInt128.PopCount(LightPicker.Reaching(seen, f.Lights, out _));
+            sb.Append(string.Format(Ci, "\n      static {0,-30} triangles {1,6}, {2} to {3}, lights {4} (reach {5})",
+                string.Join("+", b.Materials.Select(m => m.Name)), tris, seen.Min, seen.Max, n, reach));
+        }
+        return sb.ToString();
     }
 
     private static int CellsIn(MeshCells cells, in Frustum frustum)
@@ -90,7 +108,7 @@ public static class DrawList
         return n;
     }
 
-    private static void MostOnItsRoute(string content, Gloam.Game.Routes.Route route)
+    private static void MostOnItsRoute(string content, Gloam.Game.Routes.Route route, bool detail)
     {
         var counter = new NullRenderer();
         using var play = new RoutePlay(content, configure: o => o.Renderer = counter);
@@ -111,6 +129,7 @@ public static class DrawList
             what = $"static {s.StaticBatches}, shadow map {s.ShadowCalls}, interface {f.Ui.Count + (f.Interface?.Commands.Count ?? 0)}, merged {s.MovingGroups}: "
                 + string.Join(" ", f.Groups.Select(g => (g.Parent?.SceneObject.Name ?? "still") + "/" + g.Material.Name))
                 + (f.Renderers.Count > 0 ? "; on their own: " + string.Join(" ", f.Renderers.Select(r => r.SceneObject.Name)) : "");
+            if (detail) what += StaticDetail(f);
         });
         Console.WriteLine($"    by its route: {frames} frames, at most {most} draw calls (frame {at}: {what}), {over} frames over 50");
         Console.WriteLine(string.Format(Ci, "    triangles along the route: mean {0:F0}, most {1} (of a shadow map, most {2})", frames == 0 ? 0 : (double)triangles / frames, mostTriangles, mostShadow));

@@ -55,6 +55,7 @@ public sealed class NullRenderer : IRenderer
 
     private List<(MeshData Mesh, MeshCells Cells)> _casters = [];
     private int[] _starts = [], _counts = [];
+    private readonly StillCasters _still = new();
 
     private int CellTriangles<T>(MeshCells cells, in T keep) where T : struct, MeshCells.IFilter
     {
@@ -71,6 +72,7 @@ public sealed class NullRenderer : IRenderer
         {
             _casters = ShadowCasters.Join(frame.StaticBatches);
             _castersVersion = frame.StaticVersion;
+            _still.Forget();
         }
         var light = ShadowCasters.MapReach(frame.Flashlight);
         int calls = 0, before = s.Triangles;
@@ -89,7 +91,15 @@ public sealed class NullRenderer : IRenderer
                 if (!mats[i].Unlit) { calls++; s.Triangles += mesh.SubMesh(Math.Min(i, mesh.SubMeshCount - 1)).Count / 3; }
         }
         foreach (var g in frame.Groups)
-            if (!g.Material.Unlit && LightPicker.Reaches(light, g.Mesh.Bounds.Transform(g.World))) { calls++; s.Triangles += g.Mesh.TriangleCount; }
+            if (g.Parent != null && !g.Material.Unlit && LightPicker.Reaches(light, g.Mesh.Bounds.Transform(g.World))) { calls++; s.Triangles += g.Mesh.TriangleCount; }
+        // the still things, joined
+        _still.Refresh(frame.StillCasters);
+        foreach (var (mesh, cells) in _still.Joined)
+        {
+            if (!LightPicker.Reaches(light, mesh.Bounds)) continue;
+            int tris = CellTriangles(cells, new MeshCells.InReach(light));
+            if (tris > 0) { calls++; s.Triangles += tris; }
+        }
         s.ShadowCalls += calls;
         s.ShadowTriangles += s.Triangles - before;
         s.DrawCalls += calls;

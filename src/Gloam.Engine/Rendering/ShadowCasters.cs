@@ -11,6 +11,15 @@ public static class ShadowCasters
     /// </summary>
     public static List<(MeshData Mesh, MeshCells Cells)> Join(IReadOnlyList<StaticBatch> batches)
     {
+        var solid = new List<MeshData>();
+        foreach (var b in batches)
+            if (!b.Material.Unlit && b.Material.Color.a >= 0.5f) solid.Add(b.CasterMesh);
+        return Join(solid);
+    }
+
+    /// <summary>World-space meshes joined like <see cref="Join(IReadOnlyList{StaticBatch})"/>, every sub-mesh of each.</summary>
+    public static List<(MeshData Mesh, MeshCells Cells)> Join(IReadOnlyList<MeshData> meshes)
+    {
         var result = new List<(MeshData, MeshCells)>();
         var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var idx = new List<int>();
         void Flush()
@@ -20,10 +29,8 @@ public static class ShadowCasters
             result.Add((mesh, MeshCells.Sort(mesh)));
             pos.Clear(); nrm.Clear(); idx.Clear();
         }
-        foreach (var b in batches)
+        foreach (var m in meshes)
         {
-            if (b.Material.Unlit || b.Material.Color.a < 0.5f) continue;
-            var m = b.CasterMesh;
             if (pos.Count + m.VertexCount > StaticBatcher.MaxVertices) Flush();
             int at = pos.Count;
             pos.AddRange(m.Positions); nrm.AddRange(m.Normals);

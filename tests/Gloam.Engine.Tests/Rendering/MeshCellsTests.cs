@@ -175,4 +175,21 @@ public sealed class MeshCellsTests
         Assert.False(new MeshCells.InReach(spot).Keep(caster));
         Assert.True(new MeshCells.InReach(ShadowCasters.MapReach(spot)).Keep(caster));
     }
+
+    [Fact]
+    public void Still_things_are_joined_for_shadow_maps_again_only_when_the_set_changes()
+    {
+        var a = Scatter(1);
+        var b = Scatter(2);
+        var still = new StillCasters();
+        Assert.True(still.Refresh([a, b]));
+        Assert.Equal(a.TriangleCount + b.TriangleCount, still.Joined.Sum(j => j.Mesh.TriangleCount));
+        int version = still.Version;
+        Assert.False(still.Refresh([a, b]));
+        Assert.Equal(version, still.Version);
+        Assert.True(still.Refresh([a]));
+        Assert.Equal(a.TriangleCount, still.Joined.Sum(j => j.Mesh.TriangleCount));
+        Assert.True(still.Refresh([]));
+        Assert.Empty(still.Joined);
+    }
 }
