@@ -182,17 +182,13 @@ public sealed unsafe partial class RaylibRenderer
             Position = l.Position,
             Direction = M(axis),
             Range = l.Range,
-            CosOuter = 0.57f,
+            // the corners of a face widened by 3 % lie 55.5 degrees off its axis
+            CosOuter = 0.56f,
             CosInner = 0.6f,
         };
         _casterMat = _lampDepthMat;
         if (moving) DrawMovingCasters(f, cone);
-        else
-        {
-            var identity = Matrix4x4.Identity;
-            foreach (var (bounds, mesh) in _staticCasters)
-                if (LightPicker.Reaches(cone, bounds)) DrawShadowCaster(mesh, identity);
-        }
+        else DrawStaticCasters(cone);
         Rlgl.DrawRenderBatchActive();
         _casterMat = _depthMat;
     }

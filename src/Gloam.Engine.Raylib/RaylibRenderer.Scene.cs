@@ -144,25 +144,28 @@ public sealed unsafe partial class RaylibRenderer
         SetFrameUniforms(f);
         _stats.Lights = f.Lights.Count + (f.HasFlashlight ? 1 : 0) + (f.HasDirectional ? 1 : 0);
 
-        var identity = Matrix4x4.Identity;
-        // near to far, so the depth test rejects hidden pixels before they are shaded
+        // near to far, so the depth test rejects hidden pixels before they are shaded; each batch by the cells in view
+        var inView = new MeshCells.InView(f.Frustum);
         int n = 0;
         for (int i = 0; i < _static.Count; i++)
         {
-            var bounds = _static[i].Batch.Bounds;
-            if (!f.Frustum.Intersects(bounds)) continue;
+            var (batch, mesh, cells) = _static[i];
+            if (!SelectCells(cells, batch.Bounds, mesh.TriangleCount, inView, out _)) continue;
             Grow(ref _sortKeys, ref _sortItems, n + 1);
-            _sortKeys[n] = bounds.DistanceTo(f.CameraPosition);
+            _sortKeys[n] = _rangeBox.DistanceTo(f.CameraPosition);
             _sortItems[n++] = i;
         }
         Array.Sort(_sortKeys, _sortItems, 0, n);
         for (int k = 0; k < n; k++)
         {
-            var (batch, mesh) = _static[_sortItems[k]];
-            UseLitFor(f, batch.Bounds);
+            var (batch, mesh, cells) = _static[_sortItems[k]];
+            SelectCells(cells, batch.Bounds, mesh.TriangleCount, inView, out int ranges);
+            // the lights of what is drawn: a light that reaches none of the cells in view lights none of its pixels
+            var seen = _rangeBox;
+            UseLitFor(f, seen);
             SetMaterial(batch.Material, EColor.White, batch.Mesh.Surface != null);
-            SetLights(f, batch.Bounds, skipBaked: true);
-            Draw(mesh, _mat, identity);
+            SetLights(f, seen, skipBaked: true);
+            DrawRanges(mesh, _mat, ranges);
             _stats.StaticBatches++;
         }
 

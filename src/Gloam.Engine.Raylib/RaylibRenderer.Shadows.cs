@@ -87,7 +87,7 @@ public sealed unsafe partial class RaylibRenderer
         if (_moonKeptVersion != _staticVersion || Vector3.DistanceSquared(dir, _moonKeptDir) > 1e-8f)
         {
             var box = _staticCasters[0].Bounds;
-            foreach (var (b, _) in _staticCasters) box = box.Union(b);
+            foreach (var (b, _, _) in _staticCasters) box = box.Union(b);
             var centre = M(box.Center);
             float radius = MathF.Max(1f, box.Extents.Length());
             var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
@@ -97,7 +97,7 @@ public sealed unsafe partial class RaylibRenderer
             BeginMoonPass(_moonKeptRt);
             _moonVP = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
             var identity = Matrix4x4.Identity;
-            foreach (var (_, mesh) in _staticCasters) DrawShadowCaster(mesh, identity);
+            foreach (var (_, mesh, _) in _staticCasters) DrawShadowCaster(mesh, identity);
             EndMoonPass();
             _moonKeptVersion = _staticVersion;
             _moonKeptDir = dir;
@@ -141,6 +141,7 @@ public sealed unsafe partial class RaylibRenderer
     /// </summary>
     private void DrawFlashShadow(RenderFrame f)
     {
+        RefreshStillCasters(f);
         _flashShadowed = false;
         if (!f.HasFlashlight) return;
         if (!GlNative.Available)
@@ -158,7 +159,7 @@ public sealed unsafe partial class RaylibRenderer
         }
         var fl = f.Flashlight;
         // the beam's spill reaches a third past its cone
-        float fov = MathF.Min(170f, 2f * MathF.Atan(FlashTan(fl) * 1.35f) * GMath.Rad2Deg + 3f);
+        float fov = 2f * ShadowCasters.MapHalfAngle(fl) * GMath.Rad2Deg;
         var pos = M(fl.Position);
         var dir = M(fl.Direction);
         var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
@@ -170,7 +171,7 @@ public sealed unsafe partial class RaylibRenderer
         _flashVP = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
         Rlgl.DisableColorBlend();
         Rlgl.DisableBackfaceCulling();
-        DrawCasters(f, fl);
+        DrawCasters(f, ShadowCasters.MapReach(fl));
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableColorBlend();
         EndMode3D();
@@ -184,12 +185,10 @@ public sealed unsafe partial class RaylibRenderer
         _flashShadowed = true;
     }
 
-    /// <summary>Everything solid the light reaches: the level's merged geometry, moving renderers that cast, moving groups.</summary>
+    /// <summary>Everything solid the light reaches: the level's merged geometry (the cells in reach), moving renderers that cast, moving groups.</summary>
     private void DrawCasters(RenderFrame f, in LightData light)
     {
-        var identity = Matrix4x4.Identity;
-        foreach (var (bounds, mesh) in _staticCasters)
-            if (LightPicker.Reaches(light, bounds)) DrawShadowCaster(mesh, identity);
+        DrawStaticCasters(light);
         DrawMovingCasters(f, light);
     }
 
@@ -219,11 +218,15 @@ public sealed unsafe partial class RaylibRenderer
         for (int k = 0; k < f.Groups.Count; k++)
         {
             var g = f.Groups[k];
+            // the still ones are drawn joined, below
+            if (g.Parent == null) continue;
             var world = g.World;
             if (g.Material.Unlit || (light is { } l1 && !LightPicker.Reaches(l1, g.Mesh.Bounds.Transform(world)))) continue;
             sig = sig * 31 + RuntimeHelpers.GetHashCode(g.Mesh) + g.Mesh.Version * 7 + world.GetHashCode();
             if (draw) DrawShadowCaster(g.Mesh.Version != 0 ? PosedMesh(g.Mesh) : MeshFor(g.Mesh)[0], Gpu(world));
         }
+        sig = sig * 31 + _still.Version;
+        if (draw) DrawStillCasters(light);
         return sig;
     }
 
@@ -237,6 +240,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         Draw(mesh, _casterMat, gpu);
         _stats.ShadowCalls++;
+        _stats.ShadowTriangles += mesh.TriangleCount;
     }
 
     /// <summary>Hands the flashlight's and the moon's maps to the lit shader in use (after <see cref="UseLit"/>).</summary>

@@ -23,10 +23,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private Raylib_cs.Material _mat, _flatMat, _depthMat;
     private Texture2D _white;
     private readonly Dictionary<MeshData, Mesh[]> _meshes = new();
-    private readonly List<(StaticBatch Batch, Mesh Mesh)> _static = new();
-    // the level's solid static geometry for shadow maps, unsplit, joined into as few meshes as 16-bit indices allow
-    private readonly List<(Aabb Bounds, Mesh Mesh)> _staticCasters = new();
-    private int _staticVersion = -1;
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private RenderTexture2D _sceneRt, _bloomRt, _maskRt;
     private int _rtWidth, _rtHeight;
@@ -294,57 +290,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
         _meshes[data] = parts;
         return parts;
-    }
-
-    private void UploadStatic(RenderFrame frame)
-    {
-        UnloadStatic();
-        foreach (var b in frame.StaticBatches)
-        {
-            // a merged mesh past what 16-bit indices reach goes up in parts of whole triangles
-            foreach (var part in MeshUpload.UploadSplit(b.Mesh, mirror: true)) _static.Add((b, part));
-        }
-        _bakeVersions.Clear();
-        foreach (var b in frame.StaticBatches) _bakeVersions.Add(b.BakeVersion);
-        foreach (var chunk in ShadowCasters.Join(frame.StaticBatches))
-            foreach (var part in MeshUpload.UploadSplit(chunk, mirror: true)) _staticCasters.Add((chunk.Bounds, part));
-        _staticVersion = frame.StaticVersion;
-        // the GPU holds them now: a level's merged and baked vertices need not stay in the managed heap as well
-        foreach (var b in frame.StaticBatches) { b.Mesh.DropVertices(); b.CasterMesh.DropVertices(); }
-    }
-
-    private readonly List<int> _bakeVersions = new();
-
-    /// <summary>Uploads again only the batches a lamp's change touched (their parts split the same way as before).</summary>
-    private void RefreshBakes(RenderFrame frame)
-    {
-        var batches = frame.StaticBatches;
-        for (int i = 0; i < batches.Count && i < _bakeVersions.Count; i++)
-        {
-            var b = batches[i];
-            if (b.BakeVersion == _bakeVersions[i]) continue;
-            _bakeVersions[i] = b.BakeVersion;
-            int at = 0;
-            while (at < _static.Count && _static[at].Batch != b) at++;
-            var parts = MeshUpload.UploadSplit(b.Mesh, mirror: true);
-            for (int k = 0; k < parts.Length; k++)
-            {
-                if (at + k < _static.Count && _static[at + k].Batch == b)
-                {
-                    UnloadMesh(_static[at + k].Mesh);
-                    _static[at + k] = (b, parts[k]);
-                }
-                else UnloadMesh(parts[k]);
-            }
-        }
-    }
-
-    private void UnloadStatic()
-    {
-        foreach (var (_, m) in _static) UnloadMesh(m);
-        foreach (var (_, m) in _staticCasters) UnloadMesh(m);
-        _static.Clear();
-        _staticCasters.Clear();
     }
 
     private readonly Dictionary<string, Texture2D> _normalMaps = new(StringComparer.Ordinal);

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Gloam.Engine.Rendering;
 
 /// <summary>
-/// The headless backend: draws nothing, counts what a GPU backend would issue (one call per static batch,
-/// per visible sub-mesh, per line, per particle burst, per text, per outlined object and per interface command).
+/// The headless backend: draws nothing, counts what a GPU backend would issue (one call per static batch that has
+/// a cell in view, with the triangles of those cells; per visible sub-mesh, per line, per particle burst, per text, per outlined object and per interface command).
 /// </summary>
 public sealed class NullRenderer : IRenderer
 {
@@ -27,7 +27,9 @@ public sealed class NullRenderer : IRenderer
             {
                 var b = batches[i];
                 if (!frame.Frustum.Intersects(b.Bounds)) continue;
-                s.DrawCalls++; s.Triangles += b.Mesh.TriangleCount; s.StaticBatches++;
+                int tris = CellTriangles(b.Cells, new MeshCells.InView(frame.Frustum));
+                if (tris == 0) continue;
+                s.DrawCalls++; s.Triangles += tris; s.StaticBatches++;
             }
             foreach (var r in frame.Renderers)
             {
@@ -51,7 +53,16 @@ public sealed class NullRenderer : IRenderer
         Stats = s;
     }
 
-    private List<MeshData> _casters = [];
+    private List<(MeshData Mesh, MeshCells Cells)> _casters = [];
+    private int[] _starts = [], _counts = [];
+    private readonly StillCasters _still = new();
+
+    private int CellTriangles<T>(MeshCells cells, in T keep) where T : struct, MeshCells.IFilter
+    {
+        if (_starts.Length < cells.Count) { _starts = new int[cells.Count]; _counts = new int[cells.Count]; }
+        cells.Select(keep, _starts, _counts, out int triangles, out _);
+        return triangles;
+    }
     private int _castersVersion = -1;
 
     /// <summary>The flashlight's shadow map, as the window's backend draws it: the joined static casters, then each solid moving draw in reach.</summary>
@@ -61,11 +72,16 @@ public sealed class NullRenderer : IRenderer
         {
             _casters = ShadowCasters.Join(frame.StaticBatches);
             _castersVersion = frame.StaticVersion;
+            _still.Forget();
         }
-        var light = frame.Flashlight;
-        int calls = 0;
-        foreach (var c in _casters)
-            if (LightPicker.Reaches(light, c.Bounds)) { calls++; s.Triangles += c.TriangleCount; }
+        var light = ShadowCasters.MapReach(frame.Flashlight);
+        int calls = 0, before = s.Triangles;
+        foreach (var (mesh, cells) in _casters)
+        {
+            if (!LightPicker.Reaches(light, mesh.Bounds)) continue;
+            int tris = CellTriangles(cells, new MeshCells.InReach(light));
+            if (tris > 0) { calls++; s.Triangles += tris; }
+        }
         foreach (var r in frame.Renderers)
         {
             var mesh = r.MeshData;
@@ -75,8 +91,17 @@ public sealed class NullRenderer : IRenderer
                 if (!mats[i].Unlit) { calls++; s.Triangles += mesh.SubMesh(Math.Min(i, mesh.SubMeshCount - 1)).Count / 3; }
         }
         foreach (var g in frame.Groups)
-            if (!g.Material.Unlit && LightPicker.Reaches(light, g.Mesh.Bounds.Transform(g.World))) { calls++; s.Triangles += g.Mesh.TriangleCount; }
+            if (g.Parent != null && !g.Material.Unlit && LightPicker.Reaches(light, g.Mesh.Bounds.Transform(g.World))) { calls++; s.Triangles += g.Mesh.TriangleCount; }
+        // the still things, joined
+        _still.Refresh(frame.StillCasters);
+        foreach (var (mesh, cells) in _still.Joined)
+        {
+            if (!LightPicker.Reaches(light, mesh.Bounds)) continue;
+            int tris = CellTriangles(cells, new MeshCells.InReach(light));
+            if (tris > 0) { calls++; s.Triangles += tris; }
+        }
         s.ShadowCalls += calls;
+        s.ShadowTriangles += s.Triangles - before;
         s.DrawCalls += calls;
     }
 }

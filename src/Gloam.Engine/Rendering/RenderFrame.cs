@@ -26,6 +26,8 @@ public sealed class RenderFrame
     public readonly List<GroupDraw> Groups = new();
     /// <summary>Merged meshes no longer drawn: a backend frees what it uploaded for them.</summary>
     public readonly List<MeshData> RetiredMeshes = new();
+    /// <summary>The world-space meshes of the moving things that stand still and cast, in view or not: shadow maps draw them joined.</summary>
+    public readonly List<MeshData> StillCasters = new();
     /// <summary>Merged static geometry; rebuilt when <see cref="StaticVersion"/> changes.</summary>
     public IReadOnlyList<StaticBatch> StaticBatches = [];
     public int StaticVersion;
@@ -60,6 +62,7 @@ public sealed class RenderFrame
         Renderers.Clear();
         Groups.Clear();
         RetiredMeshes.Clear();
+        StillCasters.Clear();
         Lights.Clear();
         HasDirectional = false;
         HasFlashlight = false;

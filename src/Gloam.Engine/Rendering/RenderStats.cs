@@ -13,4 +13,6 @@ public struct RenderStats
     public int Lights;
     /// <summary>Of <see cref="DrawCalls"/>, those that drew shadow maps.</summary>
     public int ShadowCalls;
+    /// <summary>Of <see cref="Triangles"/>, those drawn into shadow maps.</summary>
+    public int ShadowTriangles;
 }

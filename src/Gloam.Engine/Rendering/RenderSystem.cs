@@ -382,7 +382,9 @@ public sealed class RenderSystem : EngineSystem
                 if (b.Current.Count == 0 && b.InUse) b.StartOver();
                 continue;
             }
-            if (b.Current.Count > 0 && f.Frustum.Intersects(b.Mesh!.Bounds)) f.Groups.Add(new GroupDraw(null, b.Material, b.Mesh));
+            if (b.Current.Count == 0) continue;
+            if (!b.Material.Unlit) f.StillCasters.Add(b.Mesh!);
+            if (f.Frustum.Intersects(b.Mesh!.Bounds)) f.Groups.Add(new GroupDraw(null, b.Material, b.Mesh));
         }
         foreach (var skin in _skins)
         {

@@ -22,7 +22,20 @@ public sealed class StaticBatch
     /// <summary>Every material merged in; more than one when the mesh carries colour and roughness per vertex.</summary>
     public IReadOnlyList<Material> Materials => _materials;
     /// <summary>The merged mesh; replaced by a finer one when lamps are baked into it.</summary>
-    public MeshData Mesh { get; internal set; }
+    public MeshData Mesh
+    {
+        get => _mesh;
+        internal set { _mesh = value; _cells = null; }
+    }
+    private MeshData _mesh = null!;
+    private MeshCells? _cells;
+
+    /// <summary>
+    /// The mesh's triangles by spatial cell, so a frame draws only the cells it sees. The first ask puts the
+    /// triangles in cell order (in place: the vertices and their baked light stay as they are), so ask before the
+    /// vertices are let go.
+    /// </summary>
+    public MeshCells Cells => _cells ??= MeshCells.Sort(_mesh);
     /// <summary>The mesh as merged, before any baking split it: what shadow maps draw (the same shape, far fewer triangles).</summary>
     public MeshData CasterMesh { get; }
     public Aabb Bounds => Mesh.Bounds;

@@ -11,8 +11,11 @@ namespace Gloam.Engine.Rendering;
 public static class StaticBatcher
 {
     public const int MaxVertices = 65535;
-    /// <summary>The largest side of a joined batch: beyond it culling and the near-to-far order lose too much.</summary>
-    public const float MaxJoinedSize = 40f;
+    /// <summary>
+    /// The largest side of a joined batch: a batch is drawn by the cells in view, so a long one costs no vertices
+    /// out of sight, but its lights are picked for the box of what is in view, which grows with it.
+    /// </summary>
+    public const float MaxJoinedSize = 80f;
 
     private sealed class Piece
     {
@@ -74,9 +77,10 @@ public static class StaticBatcher
 
     /// <summary>
     /// What a join may add to the lit shader's work: the surface area (m²) that gains a light, times the lights
-    /// it gains. Small things (a lamp's bulb, a note) may gain several lights; a wall or a door leaf hardly one.
+    /// it gains. Small things (a lamp's bulb, a note) may gain several lights, a room's floor one. An upper bound:
+    /// a draw takes the lights of its cells in view, so the pieces pay for each other's lights only when both are seen.
     /// </summary>
-    public const float JoinBudget = 4f;
+    public const float JoinBudget = 64f;
 
     /// <summary>What joining two merged parts costs the lit shader (see <see cref="JoinBudget"/>); infinite when a light would be lost.</summary>
     internal static float JoinCost(Aabb a, float areaA, UInt128 lightsA, Aabb b, float areaB, UInt128 lightsB, List<LightData> lights, out Aabb box, out UInt128 both)
