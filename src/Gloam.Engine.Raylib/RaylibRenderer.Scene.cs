@@ -163,7 +163,7 @@ public sealed unsafe partial class RaylibRenderer
             // the lights of what is drawn: a light that reaches none of the cells in view lights none of its pixels
             var seen = _rangeBox;
             UseLitFor(f, seen);
-            SetMaterial(batch.Material, EColor.White, batch.Mesh.Surface != null);
+            SetMaterial(batch.Material, EColor.White, batch.Mesh.HasSurface);
             SetLights(f, seen, skipBaked: true);
             DrawRanges(mesh, _mat, ranges);
             _stats.StaticBatches++;
@@ -212,7 +212,7 @@ public sealed unsafe partial class RaylibRenderer
             var gb = g.Mesh.Bounds.Transform(world);
             UseLitFor(f, gb);
             SetLights(f, gb);
-            SetMaterial(g.Material, EColor.White, g.Mesh.Surface != null);
+            SetMaterial(g.Material, EColor.White, g.Mesh.HasSurface);
             Draw(g.Mesh.Version != 0 ? PosedMesh(g.Mesh) : MeshFor(g.Mesh)[0], _mat, Gpu(world));
             _stats.MovingGroups++;
         }

@@ -58,9 +58,15 @@ public sealed class MeshData
         if (VerticesDropped) return;
         VerticesDropped = true;
         Positions = []; Normals = []; Uvs = []; Indices = [];
+        _surfaceDropped |= _surface != null;
         _surface = null;
         Baked = null;
     }
+
+    private bool _surfaceDropped;
+
+    /// <summary>Colour and roughness ride per vertex, also once the vertices were dropped (the GPU's copy still has them).</summary>
+    public bool HasSurface => _surface != null || _surfaceDropped;
     public int SubMeshCount => SubMeshStarts.Length;
 
     /// <summary>

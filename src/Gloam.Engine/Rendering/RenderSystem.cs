@@ -927,6 +927,12 @@ public sealed class RenderSystem : EngineSystem
                 var now = DataOf(l);
                 if (now.Position == was.Position && now.Direction == was.Direction && now.Color == was.Color && now.Range == was.Range) continue;
             }
+            l.InBake = false;
+            _unbakeable.Add(l);
+            _bakedSources.RemoveAt(i);
+            _bakedState.RemoveAt(i);
+            // geometry the GPU alone holds cannot have the lamp taken out: it is merged and baked again without it
+            if (ReachesDropped(was)) { _staticDirty = true; continue; }
             blocked ??= BakeRays();
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             int touched = 0;
@@ -934,11 +940,14 @@ public sealed class RenderSystem : EngineSystem
                 if (LightBake.Remove(b.Mesh, was, blocked)) { b.BakeVersion++; touched++; }
             if (Renderer != null)
                 Engine.Log.Info($"Light: {l.SceneObject.Name} left the bake of {touched} of {_batches.Count} batches in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0.0} ms");
-            l.InBake = false;
-            _unbakeable.Add(l);
-            _bakedSources.RemoveAt(i);
-            _bakedState.RemoveAt(i);
         }
+    }
+
+    private bool ReachesDropped(in LightData lamp)
+    {
+        foreach (var b in _batches)
+            if (b.Mesh.VerticesDropped && LightPicker.Reaches(lamp, b.Bounds)) return true;
+        return false;
     }
 
     private void CollectLights(RenderFrame f, Camera cam)

@@ -226,4 +226,29 @@ public sealed class LightBakeTests
         Assert.Equal(farLight, farBatch.Mesh.Baked);
         if (!goesOut) Assert.Contains(rs.LastFrame.Lights, l => !l.Baked && l.Position.X == 1);
     }
+    [Fact]
+    public void A_lamp_that_goes_out_once_the_GPU_alone_holds_the_geometry_is_baked_out_anew()
+    {
+        using var h = new Harness(new EngineOptions { Renderer = new NullRenderer() });
+        var s = h.NewScene();
+        s.CreateObject("cam").AddComponent<Camera>();
+        var floor = s.CreateObject("Floor");
+        floor.Transform.LocalScale = new Vector3(8, 0.2f, 8);
+        floor.Transform.Position = new Vector3(0, -0.1f, 4);
+        floor.AddComponent<MeshRenderer>().isStatic = true;
+        var lampObject = s.CreateObject("Lamp");
+        lampObject.Transform.Position = new Vector3(0, 2, 4);
+        var lamp = lampObject.AddComponent<Light>();
+        h.Step();
+        var rs = h.Engine.Rendering;
+        // what a backend does once it has uploaded the merged geometry
+        foreach (var b in rs.StaticBatches) b.Mesh.DropVertices();
+
+        lamp.Enabled = false;
+        h.Step();
+
+        var mesh = Assert.Single(rs.StaticBatches).Mesh;
+        Assert.False(mesh.VerticesDropped);
+        Assert.True(mesh.Baked == null || mesh.Baked.All(c => c.X < 1e-3f));
+    }
 }
