@@ -34,17 +34,23 @@ public sealed unsafe partial class RaylibRenderer
         UseLit(beam ? (lamps ? _litFull : _litFullBare) : (lamps ? _litDark : _litDarkBare));
     }
 
+    // what this frame's quality lets a pixel pay for besides the shadows
+    private bool _relief = true, _beamHaze = true;
+
     private void SetFrameUniforms(RenderFrame f)
     {
-        _litFull = LitVariant(f.HasDirectional, f.HasFlashlight, _flashShadowed ? _flashTaps : 0, _moonShadowed, _shadowLamps, _lampTaps);
-        _litDark = LitVariant(f.HasDirectional, false, 0, _moonShadowed, _shadowLamps, _lampTaps);
-        _litFullBare = LitVariant(f.HasDirectional, f.HasFlashlight, _flashShadowed ? _flashTaps : 0, _moonShadowed);
-        _litDarkBare = LitVariant(f.HasDirectional, false, 0, _moonShadowed);
+        var preset = ShadowPreset.Of(f.Shadows);
+        _relief = preset.Relief;
+        _beamHaze = preset.BeamHaze && f.Environment.FogDensity > 0f;
+        _litFull = LitVariant(f.HasDirectional, f.HasFlashlight, _flashShadowed ? _flashTaps : 0, _moonShadowed, _shadowLamps, _lampTaps, _beamHaze, _relief);
+        _litDark = LitVariant(f.HasDirectional, false, 0, _moonShadowed, _shadowLamps, _lampTaps, _beamHaze, _relief);
+        _litFullBare = LitVariant(f.HasDirectional, f.HasFlashlight, _flashShadowed ? _flashTaps : 0, _moonShadowed, haze: _beamHaze, relief: _relief);
+        _litDarkBare = LitVariant(f.HasDirectional, false, 0, _moonShadowed, haze: _beamHaze, relief: _relief);
         if (f.HasFlashlight)
         {
             // the cone out to the far plane: what lies past the beam's reach may still show its haze
             _beamReach = f.Flashlight;
-            _beamReach.Range = f.Far;
+            if (_beamHaze) _beamReach.Range = f.Far;
             float spill = MathF.Atan(FlashTan(f.Flashlight) * 1.4f);
             _beamReach.CosOuter = MathF.Cos(spill);
         }
@@ -115,7 +121,7 @@ public sealed unsafe partial class RaylibRenderer
         SetInt(_l.VertexSurface, vertexSurface ? 1 : 0);
         _mat.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor(m.Texture);
         // relief only where the surface directions are known: textures laid out in world space
-        var relief = m.UvMode == UvMode.World && !m.Unlit ? NormalMapFor(m.Texture) : default;
+        var relief = _relief && m.UvMode == UvMode.World && !m.Unlit ? NormalMapFor(m.Texture) : default;
         _mat.Maps[(int)MaterialMapIndex.Normal].Texture = relief;
         SetFloat(_l.NormalStrength, relief.Id != 0 ? m.NormalStrength : 0f);
         var e = m.EffectiveEmission;
@@ -402,8 +408,10 @@ public sealed unsafe partial class RaylibRenderer
     {
         ClearBackground(RColor.Black);
         var p = f.Post;
-        int variant = (p.AmbientOcclusion ? 1 : 0) | (outlines ? 2 : 0);
-        var post = _posts[variant];
+        // the grain's block is left out of the shader where the quality drops it or the camera has none
+        bool grain = p.Grain > 0f && ShadowPreset.Of(f.Shadows).Grain;
+        int variant = (p.AmbientOcclusion ? 1 : 0) | (outlines ? 2 : 0) | (grain ? 4 : 0);
+        var post = UsePost(variant);
         var L = _postLocs[variant];
         BeginShaderMode(post);
         if (L.Depth >= 0) SetShaderValueTexture(post, L.Depth, _sceneRt.Depth);

@@ -35,8 +35,8 @@ internal static class Shaders
     /// The lit shader built with or without the directional light and the flashlight, and with the flashlight's
     /// shadow filtered by so many taps (0: no shadow), for the same reason as the post variants.
     /// </summary>
-    public static string LitVariant(bool dir, bool flash, int shadowTaps, bool moon = false, int lamps = 0, int lampTaps = 1) =>
-        LitFragment.Replace("#version 330\n", $"#version 330\n#define LAMP_SHADOWS {lamps}\n#define LAMP_TAPS {lampTaps}\n#define MOON_ON {(dir && moon ? 1 : 0)}\n#define DIR_ON {(dir ? 1 : 0)}\n#define FLASH_ON {(flash ? 1 : 0)}\n#define SHADOW_TAPS {(flash ? shadowTaps : 0)}\n");
+    public static string LitVariant(bool dir, bool flash, int shadowTaps, bool moon = false, int lamps = 0, int lampTaps = 1, bool haze = true, bool relief = true) =>
+        LitFragment.Replace("#version 330\n", $"#version 330\n#define HAZE_ON {(flash && haze ? 1 : 0)}\n#define RELIEF_ON {(relief ? 1 : 0)}\n#define LAMP_SHADOWS {lamps}\n#define LAMP_TAPS {lampTaps}\n#define MOON_ON {(dir && moon ? 1 : 0)}\n#define DIR_ON {(dir ? 1 : 0)}\n#define FLASH_ON {(flash ? 1 : 0)}\n#define SHADOW_TAPS {(flash ? shadowTaps : 0)}\n");
 
     // depth only, for shadow maps
     public const string DepthVertex = """
@@ -322,11 +322,13 @@ internal static class Shaders
                 uv = vec2(uv.x, -uv.y);
             }
             vec4 tex = texture(texture0, uv * tiling);
+        #if RELIEF_ON
             if (normalStrength > 0.0) {
                 // brightness as height: a slope tips the normal against it
                 vec2 slope = (texture(normalMap, uv * tiling).rg * 2.0 - 1.0) * normalStrength;
                 n = normalize(n - slope.x * tu - slope.y * tv);
             }
+        #endif
             vec3 albedo = toLinear(tex.rgb * colDiffuse.rgb * fragColor.rgb);
             // a merged mesh of several materials: the vertex colour's alpha is the roughness
             rough = vertexSurface == 1 ? fragColor.a : roughness;
@@ -376,7 +378,7 @@ internal static class Shaders
             float dist = length(viewPos - fragPos);
             float fog = fogAmount(dist);
             col = mix(toLinear(fogColor), col, fog);
-        #if FLASH_ON
+        #if FLASH_ON && HAZE_ON
             if (hasFlash == 1 && flashShape.y > 0.0) col += beamHaze(dist);
         #endif
             finalColor = vec4(toGamma(tone(col)), alpha * (1.0 - glow * fog));
@@ -507,8 +509,8 @@ internal static class Shaders
     /// The post shader built with or without its ambient occlusion and outline blocks. Software GPUs
     /// run both sides of a branch, so a uniform switch alone still pays for every sample.
     /// </summary>
-    public static string PostVariant(bool ao, bool outline) =>
-        PostFragment.Replace("#version 330\n", $"#version 330\n#define AO_ON {(ao ? 1 : 0)}\n#define OUTLINE_ON {(outline ? 1 : 0)}\n");
+    public static string PostVariant(bool ao, bool outline, bool grain = true) =>
+        PostFragment.Replace("#version 330\n", $"#version 330\n#define AO_ON {(ao ? 1 : 0)}\n#define OUTLINE_ON {(outline ? 1 : 0)}\n#define GRAIN_ON {(grain ? 1 : 0)}\n");
 
     public const string PostFragment = """
         #version 330
@@ -600,11 +602,13 @@ internal static class Shaders
                 col = mix(col, vignetteColor, clamp(v * vignette * 1.9, 0.0, 1.0));
             }
 
+        #if GRAIN_ON
             if (grain > 0.0) {
                 vec2 gp = gl_FragCoord.xy + floor(fract(time * 7.13) * 311.0);
                 float g = fract(52.9829189 * fract(dot(gp, vec2(0.06711056, 0.00583715)))) - 0.5;
                 col += g * grain * 0.25;
             }
+        #endif
             finalColor = vec4(col, 1.0);
         }
         """;
