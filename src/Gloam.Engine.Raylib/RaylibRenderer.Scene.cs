@@ -41,16 +41,15 @@ public sealed unsafe partial class RaylibRenderer
     {
         var preset = ShadowPreset.Of(f.Shadows);
         _relief = preset.Relief;
-        _beamHaze = preset.BeamHaze && f.Environment.FogDensity > 0f;
-        _litFull = LitVariant(f.HasDirectional, f.HasFlashlight, _flashShadowed ? _flashTaps : 0, _moonShadowed, _shadowLamps, _lampTaps, _beamHaze, _relief);
-        _litDark = LitVariant(f.HasDirectional, false, 0, _moonShadowed, _shadowLamps, _lampTaps, _beamHaze, _relief);
-        _litFullBare = LitVariant(f.HasDirectional, f.HasFlashlight, _flashShadowed ? _flashTaps : 0, _moonShadowed, haze: _beamHaze, relief: _relief);
-        _litDarkBare = LitVariant(f.HasDirectional, false, 0, _moonShadowed, haze: _beamHaze, relief: _relief);
+        _beamHaze = preset.BeamHaze && f.HasFlashlight && f.Environment.FogDensity > 0f;
+        _litFull = LitVariant(f.HasDirectional, f.HasFlashlight, _flashShadowed ? _flashTaps : 0, _moonShadowed, _shadowLamps, _lampTaps, _relief);
+        _litDark = LitVariant(f.HasDirectional, false, 0, _moonShadowed, _shadowLamps, _lampTaps, _relief);
+        _litFullBare = LitVariant(f.HasDirectional, f.HasFlashlight, _flashShadowed ? _flashTaps : 0, _moonShadowed, relief: _relief);
+        _litDarkBare = LitVariant(f.HasDirectional, false, 0, _moonShadowed, relief: _relief);
         if (f.HasFlashlight)
         {
-            // the cone out to the far plane: what lies past the beam's reach may still show its haze
+            // the cone and its spill (the haze in it is drawn with the glow)
             _beamReach = f.Flashlight;
-            if (_beamHaze) _beamReach.Range = f.Far;
             float spill = MathF.Atan(FlashTan(f.Flashlight) * 1.4f);
             _beamReach.CosOuter = MathF.Cos(spill);
         }
@@ -89,7 +88,7 @@ public sealed unsafe partial class RaylibRenderer
             SetVec3(_l.FlashDir, M(fl.Direction));
             SetVec3(_l.FlashColor, fl.Color);
             SetVec2(_l.FlashCone, new Vector2(fl.CosInner, fl.CosOuter));
-            SetVec2(_l.FlashShape, new Vector2(FlashTan(fl), env.FogDensity * 0.012f));
+            SetVec2(_l.FlashShape, new Vector2(FlashTan(fl), 0f));
         }
     }
 
@@ -388,13 +387,12 @@ public sealed unsafe partial class RaylibRenderer
         EndTextureMode();
     }
 
-    private void DrawBloom()
+    private void DrawBloom(RenderFrame f)
     {
         BeginTextureMode(_bloomRt);
         ClearBackground(RColor.Black);
-        BeginShaderMode(_bloom);
-        var texel = new Vector2(1f / _rtWidth, 1f / _rtHeight) * 4f;
-        SetShaderValue(_bloom, _bTexel, texel, ShaderUniformDataType.Vec2);
+        BeginShaderMode(_blooms[_beamHaze ? 1 : 0]);
+        SetBloomUniforms(f);
         Rlgl.DisableColorBlend();
         DrawTexturePro(_sceneRt.Texture, new Rectangle(0, 0, _rtWidth, -_rtHeight), new Rectangle(0, 0, _bloomRt.Texture.Width, _bloomRt.Texture.Height), Vector2.Zero, 0, RColor.White);
         Rlgl.DrawRenderBatchActive();
@@ -410,7 +408,7 @@ public sealed unsafe partial class RaylibRenderer
         var p = f.Post;
         // the grain's block is left out of the shader where the quality drops it or the camera has none
         bool grain = p.Grain > 0f && ShadowPreset.Of(f.Shadows).Grain;
-        int variant = (p.AmbientOcclusion ? 1 : 0) | (outlines ? 2 : 0) | (grain ? 4 : 0);
+        int variant = (p.AmbientOcclusion ? 1 : 0) | (outlines ? 2 : 0) | (grain ? 4 : 0) | (_beamHaze ? 8 : 0);
         var post = UsePost(variant);
         var L = _postLocs[variant];
         BeginShaderMode(post);
@@ -430,6 +428,7 @@ public sealed unsafe partial class RaylibRenderer
         SetShaderValue(post, L.AoInt, p.AoIntensity, ShaderUniformDataType.Float);
         SetShaderValue(post, L.AoRad, p.AoRadius, ShaderUniformDataType.Float);
         SetShaderValue(post, L.Grain, p.Grain, ShaderUniformDataType.Float);
+        if (_beamHaze) SetShaderValue(post, L.HazeColor, HazeColor(f), ShaderUniformDataType.Vec3);
         SetShaderValue(post, L.Exposure, p.Exposure, ShaderUniformDataType.Float);
         SetShaderValue(post, L.Gamma, p.Gamma, ShaderUniformDataType.Float);
         SetShaderValue(post, L.Time, f.Time, ShaderUniformDataType.Float);
