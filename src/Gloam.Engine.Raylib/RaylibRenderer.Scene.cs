@@ -34,17 +34,22 @@ public sealed unsafe partial class RaylibRenderer
         UseLit(beam ? (lamps ? _litFull : _litFullBare) : (lamps ? _litDark : _litDarkBare));
     }
 
+    // what this frame's quality lets a pixel pay for besides the shadows
+    private bool _relief = true, _beamHaze = true;
+
     private void SetFrameUniforms(RenderFrame f)
     {
-        _litFull = LitVariant(f.HasDirectional, f.HasFlashlight, _flashShadowed ? _flashTaps : 0, _moonShadowed, _shadowLamps, _lampTaps);
-        _litDark = LitVariant(f.HasDirectional, false, 0, _moonShadowed, _shadowLamps, _lampTaps);
-        _litFullBare = LitVariant(f.HasDirectional, f.HasFlashlight, _flashShadowed ? _flashTaps : 0, _moonShadowed);
-        _litDarkBare = LitVariant(f.HasDirectional, false, 0, _moonShadowed);
+        var preset = ShadowPreset.Of(f.Shadows);
+        _relief = preset.Relief;
+        _beamHaze = preset.BeamHaze && f.HasFlashlight && f.Environment.FogDensity > 0f;
+        _litFull = LitVariant(f.HasDirectional, f.HasFlashlight, _flashShadowed ? _flashTaps : 0, _moonShadowed, _shadowLamps, _lampTaps, _relief);
+        _litDark = LitVariant(f.HasDirectional, false, 0, _moonShadowed, _shadowLamps, _lampTaps, _relief);
+        _litFullBare = LitVariant(f.HasDirectional, f.HasFlashlight, _flashShadowed ? _flashTaps : 0, _moonShadowed, relief: _relief);
+        _litDarkBare = LitVariant(f.HasDirectional, false, 0, _moonShadowed, relief: _relief);
         if (f.HasFlashlight)
         {
-            // the cone out to the far plane: what lies past the beam's reach may still show its haze
+            // the cone and its spill (the haze in it is drawn with the glow)
             _beamReach = f.Flashlight;
-            _beamReach.Range = f.Far;
             float spill = MathF.Atan(FlashTan(f.Flashlight) * 1.4f);
             _beamReach.CosOuter = MathF.Cos(spill);
         }
@@ -83,7 +88,7 @@ public sealed unsafe partial class RaylibRenderer
             SetVec3(_l.FlashDir, M(fl.Direction));
             SetVec3(_l.FlashColor, fl.Color);
             SetVec2(_l.FlashCone, new Vector2(fl.CosInner, fl.CosOuter));
-            SetVec2(_l.FlashShape, new Vector2(FlashTan(fl), env.FogDensity * 0.012f));
+            SetVec2(_l.FlashShape, new Vector2(FlashTan(fl), 0f));
         }
     }
 
@@ -115,7 +120,7 @@ public sealed unsafe partial class RaylibRenderer
         SetInt(_l.VertexSurface, vertexSurface ? 1 : 0);
         _mat.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureFor(m.Texture);
         // relief only where the surface directions are known: textures laid out in world space
-        var relief = m.UvMode == UvMode.World && !m.Unlit ? NormalMapFor(m.Texture) : default;
+        var relief = _relief && m.UvMode == UvMode.World && !m.Unlit ? NormalMapFor(m.Texture) : default;
         _mat.Maps[(int)MaterialMapIndex.Normal].Texture = relief;
         SetFloat(_l.NormalStrength, relief.Id != 0 ? m.NormalStrength : 0f);
         var e = m.EffectiveEmission;
@@ -385,13 +390,12 @@ public sealed unsafe partial class RaylibRenderer
         EndTextureMode();
     }
 
-    private void DrawBloom()
+    private void DrawBloom(RenderFrame f)
     {
         BeginTextureMode(_bloomRt);
         ClearBackground(RColor.Black);
-        BeginShaderMode(_bloom);
-        var texel = new Vector2(1f / _rtWidth, 1f / _rtHeight) * 4f;
-        SetShaderValue(_bloom, _bTexel, texel, ShaderUniformDataType.Vec2);
+        BeginShaderMode(_blooms[_beamHaze ? 1 : 0]);
+        SetBloomUniforms(f);
         Rlgl.DisableColorBlend();
         DrawTexturePro(_sceneRt.Texture, new Rectangle(0, 0, _rtWidth, -_rtHeight), new Rectangle(0, 0, _bloomRt.Texture.Width, _bloomRt.Texture.Height), Vector2.Zero, 0, RColor.White);
         Rlgl.DrawRenderBatchActive();
@@ -405,8 +409,10 @@ public sealed unsafe partial class RaylibRenderer
     {
         ClearBackground(RColor.Black);
         var p = f.Post;
-        int variant = (p.AmbientOcclusion ? 1 : 0) | (outlines ? 2 : 0);
-        var post = _posts[variant];
+        // the grain's block is left out of the shader where the quality drops it or the camera has none
+        bool grain = p.Grain > 0f && ShadowPreset.Of(f.Shadows).Grain;
+        int variant = (p.AmbientOcclusion ? 1 : 0) | (outlines ? 2 : 0) | (grain ? 4 : 0) | (_beamHaze ? 8 : 0);
+        var post = UsePost(variant);
         var L = _postLocs[variant];
         BeginShaderMode(post);
         if (L.Depth >= 0) SetShaderValueTexture(post, L.Depth, _sceneRt.Depth);
@@ -425,6 +431,7 @@ public sealed unsafe partial class RaylibRenderer
         SetShaderValue(post, L.AoInt, p.AoIntensity, ShaderUniformDataType.Float);
         SetShaderValue(post, L.AoRad, p.AoRadius, ShaderUniformDataType.Float);
         SetShaderValue(post, L.Grain, p.Grain, ShaderUniformDataType.Float);
+        if (_beamHaze) SetShaderValue(post, L.HazeColor, HazeColor(f), ShaderUniformDataType.Vec3);
         SetShaderValue(post, L.Exposure, p.Exposure, ShaderUniformDataType.Float);
         SetShaderValue(post, L.Gamma, p.Gamma, ShaderUniformDataType.Float);
         SetShaderValue(post, L.Time, f.Time, ShaderUniformDataType.Float);

@@ -25,11 +25,10 @@ public sealed unsafe partial class RaylibRenderer
     /// </summary>
     private void DrawSky(RenderFrame f)
     {
+        KeepSceneMatrix();
         var sky = f.Environment.Sky;
         if (sky == null) return;
-        Rlgl.DrawRenderBatchActive();
-        var vp = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
-        if (!Matrix4x4.Invert(vp, out var inv)) return;
+        var inv = _sceneInvVP;
         var moon = f.HasDirectional ? -f.Directional.Direction : sky.MoonDirection;
         BeginShaderMode(_sky);
         SetShaderValueMatrix(_sky, _skyInvVP, inv);

@@ -16,10 +16,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
-    private Shader _lit, _flat, _bloom, _depth;
-    // post shader per (ambient occlusion, outline) pair, each with its own uniform locations
-    private readonly Shader[] _posts = new Shader[4];
-    private readonly PostLocs[] _postLocs = new PostLocs[4];
+    private Shader _lit, _flat, _depth;
+    // post shader per (ambient occlusion, outline, grain, haze) choice, each with its own uniform locations
+    private readonly Shader[] _posts = new Shader[16];
+    private readonly PostLocs[] _postLocs = new PostLocs[16];
     private Raylib_cs.Material _mat, _flatMat, _depthMat;
     private Texture2D _white;
     private readonly Dictionary<MeshData, Mesh[]> _meshes = new();
@@ -46,15 +46,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             MoonVP, MoonParams, LampAt, LampTexel, LightShadow;
     }
     // lit shader per variant (see LitVariant); _lit and _l are the one in use this frame
-    private readonly Shader[] _lits = new Shader[256];
-    private readonly LitLocs?[] _litLocs = new LitLocs?[256];
+    private readonly Shader[] _lits = new Shader[512];
+    private readonly LitLocs?[] _litLocs = new LitLocs?[512];
     private LitLocs _l = null!;
-    private readonly int _bTexel;
 
     private struct PostLocs
     {
         public int Depth, Bloom, Mask, Res, Near, Far, Proj, Vig, VigSmooth, VigColor, Ao, AoInt, AoRad,
-            Grain, Exposure, Gamma, Time, Outline, OutlineWidth;
+            Grain, Exposure, Gamma, Time, Outline, OutlineWidth, HazeColor;
 
         public static PostLocs Of(Shader s) => new()
         {
@@ -77,24 +76,20 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             Time = GetShaderLocation(s, "time"),
             Outline = GetShaderLocation(s, "outlineOn"),
             OutlineWidth = GetShaderLocation(s, "outlineWidth"),
+            HazeColor = GetShaderLocation(s, "hazeColor"),
         };
     }
 
     public RaylibRenderer()
     {
         _flat = LoadShaderFromMemory(Shaders.FullscreenVertex, Shaders.FlatFragment);
-        for (int i = 0; i < 4; i++)
-        {
-            _posts[i] = LoadShaderFromMemory(Shaders.FullscreenVertex, Shaders.PostVariant((i & 1) != 0, (i & 2) != 0));
-            if (!IsShaderValid(_posts[i])) throw new InvalidOperationException("A shader did not compile; see the log above.");
-            _postLocs[i] = PostLocs.Of(_posts[i]);
-        }
-        _bloom = LoadShaderFromMemory(Shaders.FullscreenVertex, Shaders.BloomFragment);
-        if (!IsShaderValid(_bloom) || !IsShaderValid(_flat))
-            throw new InvalidOperationException("A shader did not compile; see the log above.");
-        // the variants without shadows now, so a shader fault shows at start; the shadowed ones on first use
-        for (int i = 3; i >= 0; i--) UseLit(i);
-        _bTexel = GetShaderLocation(_bloom, "texel");
+        // the ones with grain and haze now (all of the code), the others on first use
+        for (int i = 12; i < _posts.Length; i++) UsePost(i);
+        if (!IsShaderValid(_flat)) throw new InvalidOperationException("A shader did not compile; see the log above.");
+        LoadBloom();
+        // the variants without shadows now (with the haze and the relief, the most of their code), so a shader
+        // fault shows at start; the others on first use
+        for (int i = 3; i >= 0; i--) UseLit(LitVariant((i & 1) != 0, (i & 2) != 0, 0));
         _depth = LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         if (!IsShaderValid(_depth)) throw new InvalidOperationException("A shader did not compile; see the log above.");
 
@@ -116,23 +111,38 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         TextMeasurer = _fonts;
     }
 
+    /// <summary>Bits of a post variant: 1 ambient occlusion, 2 outlines, 4 grain, 8 the beam in the haze.</summary>
+    private Shader UsePost(int variant)
+    {
+        if (_posts[variant].Id != 0) return _posts[variant];
+        var sh = LoadShaderFromMemory(Shaders.FullscreenVertex, Shaders.PostVariant((variant & 1) != 0, (variant & 2) != 0, (variant & 4) != 0, (variant & 8) != 0));
+        if (!IsShaderValid(sh)) throw new InvalidOperationException("A shader did not compile; see the log above.");
+        _posts[variant] = sh;
+        _postLocs[variant] = PostLocs.Of(sh);
+        return sh;
+    }
+
     private int Loc(string name) => GetShaderLocation(_lit, name);
+
+    private const int ReliefBit = 256;
 
     /// <summary>
     /// Bits of a lit variant: 1 the directional light, 2 the flashlight, 4 and 8 the flashlight's shadow filter
     /// (off, 1, 2 or 8 taps), 16 the directional light's shadow, 32 and 64 how many lamps cast (0 to 2), 128 four
-    /// taps for the lamps' shadows instead of one.
+    /// taps for the lamps' shadows instead of one, 256 the surfaces' relief. A quality that drops a part leaves its
+    /// code out: llvmpipe pays for both sides of a branch, uniform or not.
     /// </summary>
-    private static int LitVariant(bool dir, bool flash, int taps, bool moon = false, int lamps = 0, int lampTaps = 1) =>
+    private static int LitVariant(bool dir, bool flash, int taps, bool moon = false, int lamps = 0, int lampTaps = 1, bool relief = true) =>
         (dir ? 1 : 0) | (flash ? 2 : 0) | ((flash ? taps switch { 0 => 0, 1 => 1, <= 2 => 2, _ => 3 } : 0) << 2) | (dir && moon ? 16 : 0)
-        | (Math.Clamp(lamps, 0, 2) << 5) | (lamps > 0 && lampTaps > 2 ? 128 : 0);
+        | (Math.Clamp(lamps, 0, 2) << 5) | (lamps > 0 && lampTaps > 2 ? 128 : 0) | (relief ? ReliefBit : 0);
 
     private void UseLit(int variant)
     {
         if (_litLocs[variant] == null)
         {
             int taps = ((variant >> 2) & 3) switch { 0 => 0, 1 => 1, 2 => 2, _ => 8 };
-            var sh = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitVariant((variant & 1) != 0, (variant & 2) != 0, taps, (variant & 16) != 0, (variant >> 5) & 3, (variant & 128) != 0 ? 4 : 1));
+            var sh = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitVariant((variant & 1) != 0, (variant & 2) != 0, taps, (variant & 16) != 0, (variant >> 5) & 3,
+                (variant & 128) != 0 ? 4 : 1, (variant & ReliefBit) != 0));
             if (!IsShaderValid(sh)) throw new InvalidOperationException("A shader did not compile; see the log above.");
             _lits[variant] = sh;
             _lit = sh;
@@ -213,7 +223,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             DrawScene(frame);
             bool outlines = frame.Outlines.Count > 0;
             if (outlines) DrawOutlineMask(frame);
-            DrawBloom();
+            DrawBloom(frame);
             DrawPost(frame, w, h, outlines);
         }
         else
@@ -346,6 +356,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         UnloadTexture(_white);
         foreach (var sh in _lits) if (sh.Id != 0) UnloadShader(sh);
         UnloadShader(_depth); UnloadShader(_sky); UnloadShader(_decal);
-        foreach (var sh in _posts) UnloadShader(sh); UnloadShader(_bloom); UnloadShader(_flat);
+        foreach (var sh in _posts) if (sh.Id != 0) UnloadShader(sh);
+        foreach (var sh in _blooms) UnloadShader(sh);
+        UnloadShader(_flat);
     }
 }

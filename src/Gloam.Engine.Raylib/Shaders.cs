@@ -35,8 +35,54 @@ internal static class Shaders
     /// The lit shader built with or without the directional light and the flashlight, and with the flashlight's
     /// shadow filtered by so many taps (0: no shadow), for the same reason as the post variants.
     /// </summary>
-    public static string LitVariant(bool dir, bool flash, int shadowTaps, bool moon = false, int lamps = 0, int lampTaps = 1) =>
-        LitFragment.Replace("#version 330\n", $"#version 330\n#define LAMP_SHADOWS {lamps}\n#define LAMP_TAPS {lampTaps}\n#define MOON_ON {(dir && moon ? 1 : 0)}\n#define DIR_ON {(dir ? 1 : 0)}\n#define FLASH_ON {(flash ? 1 : 0)}\n#define SHADOW_TAPS {(flash ? shadowTaps : 0)}\n");
+    public static string LitVariant(bool dir, bool flash, int shadowTaps, bool moon = false, int lamps = 0, int lampTaps = 1, bool relief = true) =>
+        LitFragment.Replace("#version 330\n", $"#version 330\n#define RELIEF_ON {(relief ? 1 : 0)}\n#define LAMP_SHADOWS {lamps}\n#define LAMP_TAPS {lampTaps}\n#define MOON_ON {(dir && moon ? 1 : 0)}\n#define DIR_ON {(dir ? 1 : 0)}\n#define FLASH_ON {(flash ? 1 : 0)}\n#define SHADOW_TAPS {(flash ? shadowTaps : 0)}\n");
+
+    // shared by the lit, glow and post shaders
+    private const string Curves = """
+        // the 2.2 power curve both ways from square roots, within 2 %: llvmpipe's pow is two long polynomials per channel
+        vec3 toLinear(vec3 c) {
+            c = max(c, vec3(0.0));
+            vec3 s2 = sqrt(sqrt(c)), s3 = sqrt(s2);
+            return c * c * (0.6010308 * s2 + 0.4476291 * s3 - 0.0439177);
+        }
+        vec3 toGamma(vec3 c) {
+            c = max(c, vec3(0.0));
+            vec3 s1 = sqrt(c), s2 = sqrt(s1);
+            return 0.8822894 * s1 + 0.1705864 * s2 - 0.0346555 * sqrt(s2);
+        }
+        // exp(-u) on 0..16 with a compact tail, from four squarings
+        float expNeg(float u) {
+            float t = max(1.0 - u * 0.0625, 0.0);
+            t *= t; t *= t; t *= t;
+            return t * t;
+        }
+        """;
+
+    private const string Falloffs = """
+        float attenuation(float d, float range) {
+            float x = d / range;
+            float window = clamp(1.0 - x * x * x * x, 0.0, 1.0);
+            return window * window / (1.0 + 25.0 * x * x);
+        }
+
+        float noise(vec2 p) { return fract(52.9829189 * fract(dot(p, vec2(0.06711056, 0.00583715)))); }
+        """;
+
+    // needs flashDir and flashShape (x: the tangent of the cone's half-angle)
+    private const string Beam = """
+        // a hand lamp's pattern: a hot centre, a soft body, a faint ring off the reflector and a little spill past it
+        float beamShape(vec3 l) {
+            float c = dot(-l, flashDir);
+            if (c <= 0.05) return 0.0;
+            float r = sqrt(max(1.0 - c * c, 0.0)) / c / flashShape.x;
+            float body = 1.0 - smoothstep(0.5, 1.0, r);
+            float hot = expNeg(r * r * 12.0);
+            float ring = expNeg((r - 0.72) * (r - 0.72) * 90.0) * 0.16;
+            float spill = (1.0 - smoothstep(1.0, 1.35, r)) * 0.06;
+            return body * 0.6 + hot * 0.75 + ring + spill;
+        }
+        """;
 
     // depth only, for shadow maps
     public const string DepthVertex = """
@@ -77,7 +123,7 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
-    public const string LitFragment = """
+    public const string LitFragment = $$"""
         #version 330
         in vec3 fragPos;
         in vec2 fragUv;
@@ -114,7 +160,7 @@ internal static class Shaders
         uniform vec3 flashDir;
         uniform vec3 flashColor;
         uniform vec2 flashCone;
-        // tangent of the cone's half-angle, how much of the beam the haze shows
+        // tangent of the cone's half-angle
         uniform vec2 flashShape;
         uniform sampler2DShadow shadowMap;
         uniform mat4 shadowVP;
@@ -124,30 +170,8 @@ internal static class Shaders
 
         float rough;
 
-        // the 2.2 power curve both ways from square roots, within 2 %: llvmpipe's pow is two long polynomials per channel
-        vec3 toLinear(vec3 c) {
-            c = max(c, vec3(0.0));
-            vec3 s2 = sqrt(sqrt(c)), s3 = sqrt(s2);
-            return c * c * (0.6010308 * s2 + 0.4476291 * s3 - 0.0439177);
-        }
-        vec3 toGamma(vec3 c) {
-            c = max(c, vec3(0.0));
-            vec3 s1 = sqrt(c), s2 = sqrt(s1);
-            return 0.8822894 * s1 + 0.1705864 * s2 - 0.0346555 * sqrt(s2);
-        }
-        // exp(-u) on 0..16 with a compact tail, from four squarings
-        float expNeg(float u) {
-            float t = max(1.0 - u * 0.0625, 0.0);
-            t *= t; t *= t; t *= t;
-            return t * t;
-        }
-
-        float attenuation(float d, float range) {
-            float x = d / range;
-            float window = clamp(1.0 - x * x * x * x, 0.0, 1.0);
-            return window * window / (1.0 + 25.0 * x * x);
-        }
-
+        {{Curves}}
+        {{Falloffs}}
         vec3 shade(vec3 n, vec3 v, vec3 l, vec3 radiance, vec3 albedo) {
             float ndl = max(dot(n, l), 0.0);
             vec3 h = normalize(l + v);
@@ -188,21 +212,8 @@ internal static class Shaders
             return exp(-k);
         }
 
-        float noise(vec2 p) { return fract(52.9829189 * fract(dot(p, vec2(0.06711056, 0.00583715)))); }
-
         #if FLASH_ON
-        // a hand lamp's pattern: a hot centre, a soft body, a faint ring off the reflector and a little spill past it
-        float beamShape(vec3 l) {
-            float c = dot(-l, flashDir);
-            if (c <= 0.05) return 0.0;
-            float r = sqrt(max(1.0 - c * c, 0.0)) / c / flashShape.x;
-            float body = 1.0 - smoothstep(0.5, 1.0, r);
-            float hot = expNeg(r * r * 12.0);
-            float ring = expNeg((r - 0.72) * (r - 0.72) * 90.0) * 0.16;
-            float spill = (1.0 - smoothstep(1.0, 1.35, r)) * 0.06;
-            return body * 0.6 + hot * 0.75 + ring + spill;
-        }
-
+        {{Beam}}
         vec3 flashAt(vec3 n, vec3 v, vec3 albedo) {
             vec3 toL = flashPos.xyz - fragPos;
             float d = length(toL);
@@ -213,20 +224,6 @@ internal static class Shaders
             return shade(n, v, l, flashColor * a, albedo);
         }
 
-        // the beam seen in the haze: light scattered towards the eye along the view ray, a few samples of it
-        vec3 beamHaze(float dist) {
-            float len = min(dist, flashPos.w);
-            vec3 rd = (fragPos - viewPos) / max(dist, 1e-4);
-            float j = noise(gl_FragCoord.xy + 17.0);
-            float sum = 0.0;
-            for (int i = 0; i < 4; i++) {
-                vec3 p = viewPos + rd * ((float(i) + j) * 0.25 * len);
-                vec3 toL = flashPos.xyz - p;
-                float d = max(length(toL), 0.8);
-                sum += attenuation(d, flashPos.w) * beamShape(toL / d);
-            }
-            return flashColor * (sum * 0.25 * len * flashShape.y);
-        }
         #endif
 
         #if MOON_ON
@@ -322,11 +319,13 @@ internal static class Shaders
                 uv = vec2(uv.x, -uv.y);
             }
             vec4 tex = texture(texture0, uv * tiling);
+        #if RELIEF_ON
             if (normalStrength > 0.0) {
                 // brightness as height: a slope tips the normal against it
                 vec2 slope = (texture(normalMap, uv * tiling).rg * 2.0 - 1.0) * normalStrength;
                 n = normalize(n - slope.x * tu - slope.y * tv);
             }
+        #endif
             vec3 albedo = toLinear(tex.rgb * colDiffuse.rgb * fragColor.rgb);
             // a merged mesh of several materials: the vertex colour's alpha is the roughness
             rough = vertexSurface == 1 ? fragColor.a : roughness;
@@ -376,9 +375,6 @@ internal static class Shaders
             float dist = length(viewPos - fragPos);
             float fog = fogAmount(dist);
             col = mix(toLinear(fogColor), col, fog);
-        #if FLASH_ON
-            if (hasFlash == 1 && flashShape.y > 0.0) col += beamHaze(dist);
-        #endif
             finalColor = vec4(toGamma(tone(col)), alpha * (1.0 - glow * fog));
         }
         """;
@@ -480,13 +476,56 @@ internal static class Shaders
         }
         """;
 
-    // bright, glowing pixels of the scene, blurred, at a quarter of the resolution
-    public const string BloomFragment = """
+    /// <summary>
+    /// Bright, glowing pixels of the scene, blurred, at a quarter of the resolution; with the haze, alpha carries
+    /// the flashlight's beam seen in it (see <see cref="HazeScale"/>), worked out here on a sixteenth of the pixels
+    /// because it is soft and faint: light scattered towards the eye along the view ray, a few samples of it.
+    /// </summary>
+    public static string BloomVariant(bool haze) =>
+        BloomFragment.Replace("#version 330\n", $"#version 330\n#define HAZE_ON {(haze ? 1 : 0)}\n");
+
+    /// <summary>The haze is kept as the square root of its strength times this, so the faint end keeps its steps.</summary>
+    public const float HazeScale = 8f;
+    private const string HazeScaleGlsl = "8.0";
+
+    public const string BloomFragment = $$"""
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec2 texel;
         out vec4 finalColor;
+
+        #if HAZE_ON
+        uniform sampler2D depthTex;
+        uniform mat4 invViewProj;
+        uniform vec3 viewPos;
+        uniform vec4 flashPos;
+        uniform vec3 flashDir;
+        // tangent of the cone's half-angle, how much of the beam the haze shows
+        uniform vec2 flashShape;
+
+        {{Curves}}
+        {{Falloffs}}
+        {{Beam}}
+
+        float beamHaze(vec2 uv) {
+            vec4 w = invViewProj * vec4(uv * 2.0 - 1.0, texture(depthTex, uv).r * 2.0 - 1.0, 1.0);
+            vec3 e = w.xyz / w.w - viewPos;
+            float dist = length(e);
+            float len = min(dist, flashPos.w);
+            vec3 rd = e / max(dist, 1e-4);
+            float j = noise(gl_FragCoord.xy + 17.0);
+            float sum = 0.0;
+            for (int i = 0; i < 8; i++) {
+                vec3 p = viewPos + rd * ((float(i) + j) * 0.125 * len);
+                vec3 toL = flashPos.xyz - p;
+                float d = max(length(toL), 0.8);
+                sum += attenuation(d, flashPos.w) * beamShape(toL / d);
+            }
+            return sum * 0.125 * len * flashShape.y;
+        }
+        #endif
+
         void main() {
             vec3 sum = vec3(0.0);
             float wsum = 0.0;
@@ -499,7 +538,11 @@ internal static class Shaders
                 sum += s.rgb * glow * w;
                 wsum += w;
             }
-            finalColor = vec4(sum / wsum, 1.0);
+        #if HAZE_ON
+            finalColor = vec4(sum / wsum, sqrt(clamp(beamHaze(fragTexCoord) * {{HazeScaleGlsl}}, 0.0, 1.0)));
+        #else
+            finalColor = vec4(sum / wsum, 0.0);
+        #endif
         }
         """;
 
@@ -507,10 +550,10 @@ internal static class Shaders
     /// The post shader built with or without its ambient occlusion and outline blocks. Software GPUs
     /// run both sides of a branch, so a uniform switch alone still pays for every sample.
     /// </summary>
-    public static string PostVariant(bool ao, bool outline) =>
-        PostFragment.Replace("#version 330\n", $"#version 330\n#define AO_ON {(ao ? 1 : 0)}\n#define OUTLINE_ON {(outline ? 1 : 0)}\n");
+    public static string PostVariant(bool ao, bool outline, bool grain = true, bool haze = false) =>
+        PostFragment.Replace("#version 330\n", $"#version 330\n#define AO_ON {(ao ? 1 : 0)}\n#define OUTLINE_ON {(outline ? 1 : 0)}\n#define GRAIN_ON {(grain ? 1 : 0)}\n#define HAZE_ON {(haze ? 1 : 0)}\n");
 
-    public const string PostFragment = """
+    public const string PostFragment = $$"""
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
@@ -534,6 +577,12 @@ internal static class Shaders
         uniform int outlineOn;
         uniform float outlineWidth;
         out vec4 finalColor;
+
+        #if HAZE_ON
+        // the flashlight's colour over the haze's scale
+        uniform vec3 hazeColor;
+        {{Curves}}
+        #endif
 
         float linearDepth(vec2 uv) {
             float z = texture(depthTex, uv).r * 2.0 - 1.0;
@@ -575,7 +624,12 @@ internal static class Shaders
             }
         #endif
 
-            col += texture(bloomTex, uv).rgb * 1.4;
+            vec4 bloom = texture(bloomTex, uv);
+        #if HAZE_ON
+            // the beam in the haze goes in as light, under the picture's curve, as it would have in the lit pass
+            col = toGamma(toLinear(col) + hazeColor * (bloom.a * bloom.a));
+        #endif
+            col += bloom.rgb * 1.4;
             col *= exp2(exposure);
             if (gammaOut != 1.0) col = pow(max(col, vec3(0.0)), vec3(1.0 / gammaOut));
 
@@ -600,11 +654,13 @@ internal static class Shaders
                 col = mix(col, vignetteColor, clamp(v * vignette * 1.9, 0.0, 1.0));
             }
 
+        #if GRAIN_ON
             if (grain > 0.0) {
                 vec2 gp = gl_FragCoord.xy + floor(fract(time * 7.13) * 311.0);
                 float g = fract(52.9829189 * fract(dot(gp, vec2(0.06711056, 0.00583715)))) - 0.5;
                 col += g * grain * 0.25;
             }
+        #endif
             finalColor = vec4(col, 1.0);
         }
         """;

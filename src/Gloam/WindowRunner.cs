@@ -173,6 +173,9 @@ public static class WindowRunner
                     backend.EndFrame();
                     long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
                     stats?.Frame(engine, drawn?.Name, t0, t1, t2);
+                    // the quality picks the frame rate to hold: Low is chosen to play smoothly, so it aims higher
+                    var aim = Gloam.Engine.Rendering.ShadowPreset.Of(engine.Rendering.ShadowQuality);
+                    resolution.Aim(aim.TargetFps, aim.MinScale);
                     // the whole frame, presenting included: what the player waits for
                     backend.Renderer.RenderScale = resolution.Frame((t2 - last) / (double)System.Diagnostics.Stopwatch.Frequency);
                     last = t2;

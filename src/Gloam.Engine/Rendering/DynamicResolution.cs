@@ -9,7 +9,7 @@ public sealed class DynamicResolution
 {
     public const float Step = 0.1f;
 
-    private readonly double _budget;
+    private double _budget;
     private double _sum;
     private int _count;
     private double _window;
@@ -21,12 +21,30 @@ public sealed class DynamicResolution
     public DynamicResolution(double targetFps = 30, float min = 0.6f, float? pinned = null)
     {
         _budget = 1.0 / targetFps;
+        TargetFps = targetFps;
         Min = Math.Clamp(min, 0.25f, 1f);
         Pinned = pinned;
         Scale = pinned ?? 1f;
     }
 
-    public float Min { get; }
+    public double TargetFps { get; private set; }
+    public float Min { get; private set; }
+
+    /// <summary>
+    /// Holds another frame rate from now on, down to another floor (the quality setting changed): the frames
+    /// averaged so far were judged against the old budget, so the count starts again; a scale under the new
+    /// floor goes up to it at once.
+    /// </summary>
+    public void Aim(double targetFps, float min)
+    {
+        min = Math.Clamp(min, 0.25f, 1f);
+        if (targetFps == TargetFps && min == Min) return;
+        TargetFps = targetFps;
+        _budget = 1.0 / targetFps;
+        Min = min;
+        Reset();
+        if (Pinned == null && Scale < Min) Change(Min);
+    }
     public float? Pinned { get; }
     public float Scale { get; private set; }
     /// <summary>Scale changes so far.</summary>

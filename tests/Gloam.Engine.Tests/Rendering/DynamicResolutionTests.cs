@@ -31,6 +31,43 @@ public sealed class DynamicResolutionTests
         Assert.Equal(1, d.Changes);
     }
 
+    // frames that cost a fixed part plus a part that goes with the pixel count: (fixed ms, ms at full scale)
+    [Theory]
+    [InlineData(ShadowQuality.High, 12, 16, 1.0f)]
+    [InlineData(ShadowQuality.Medium, 12, 16, 1.0f)]
+    [InlineData(ShadowQuality.Low, 12, 16, 0.7f)]      // 28 ms at full scale holds 30 and 33 but not 50
+    [InlineData(ShadowQuality.High, 14, 30, 0.8f)]
+    [InlineData(ShadowQuality.Medium, 14, 30, 0.7f)]
+    [InlineData(ShadowQuality.Low, 14, 30, 0.5f)]      // not even its floor holds 50: it stops there
+    [InlineData(ShadowQuality.Low, 6, 20, 0.8f)]
+    public void Each_quality_settles_at_the_scale_that_holds_its_frame_rate(ShadowQuality quality, double fixedMs, double pixelMs, float settles)
+    {
+        var preset = ShadowPreset.Of(quality);
+        var d = new DynamicResolution();
+        d.Aim(preset.TargetFps, preset.MinScale);
+        for (int i = 0; i < 3000; i++) d.Frame((fixedMs + pixelMs * d.Scale * d.Scale) / 1000.0);
+        Assert.Equal(settles, d.Scale, 3);
+        int changes = d.Changes;
+        for (int i = 0; i < 3000; i++) d.Frame((fixedMs + pixelMs * d.Scale * d.Scale) / 1000.0);
+        Assert.Equal(changes, d.Changes);
+    }
+
+    [Fact]
+    public void A_quality_that_aims_lower_lifts_a_scale_below_its_floor_at_once()
+    {
+        var low = ShadowPreset.Of(ShadowQuality.Low);
+        var medium = ShadowPreset.Of(ShadowQuality.Medium);
+        var d = new DynamicResolution();
+        d.Aim(low.TargetFps, low.MinScale);
+        Assert.Equal(low.MinScale, Run(d, 0.1, 20), 3);
+        d.Aim(medium.TargetFps, medium.MinScale);
+        Assert.Equal(medium.MinScale, d.Scale, 3);
+        // and a pinned scale stays pinned whatever the aim
+        var pinned = new DynamicResolution(pinned: 0.4f);
+        pinned.Aim(medium.TargetFps, medium.MinScale);
+        Assert.Equal(0.4f, pinned.Scale, 3);
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(0.75f)]
