@@ -42,6 +42,8 @@ public sealed unsafe partial class RaylibRenderer
         var preset = ShadowPreset.Of(f.Shadows);
         _relief = preset.Relief;
         _beamHaze = preset.BeamHaze && f.HasFlashlight && f.Environment.FogDensity > 0f;
+        if (f.StaticVersion != _warmedVersion || f.Shadows != _warmedQuality || f.HasDirectional != _warmedDir || _moonShadowed != _warmedMoon)
+            Prewarm(f, preset);
         _litFull = LitVariant(f.HasDirectional, f.HasFlashlight, _flashShadowed ? _flashTaps : 0, _moonShadowed, _shadowLamps, _lampTaps, _relief);
         _litDark = LitVariant(f.HasDirectional, false, 0, _moonShadowed, _shadowLamps, _lampTaps, _relief);
         _litFullBare = LitVariant(f.HasDirectional, f.HasFlashlight, _flashShadowed ? _flashTaps : 0, _moonShadowed, relief: _relief);
@@ -57,6 +59,30 @@ public sealed unsafe partial class RaylibRenderer
         if (_litFullBare != _litFull) SetFrameUniforms(f, _litFullBare);
         if (_litDark != _litFull) SetFrameUniforms(f, _litDark);
         SetFrameUniforms(f, _litFull);
+    }
+
+    private int _warmedVersion = -1;
+    private ShadowQuality _warmedQuality;
+    private bool _warmedDir, _warmedMoon;
+
+    /// <summary>
+    /// A level's first frame builds every variant its quality may ask for later (the flashlight switched on, a
+    /// lamp's shadow in reach, the beam in the haze), so that no shader is made, nor garbage with it, in play.
+    /// </summary>
+    private void Prewarm(RenderFrame f, in ShadowPreset preset)
+    {
+        _warmedVersion = f.StaticVersion;
+        _warmedQuality = f.Shadows;
+        _warmedDir = f.HasDirectional;
+        _warmedMoon = _moonShadowed;
+        int lampTaps = preset.FilterTaps >= 4 ? 4 : 1;
+        for (int flash = 0; flash < 2; flash++)
+            for (int lamps = 0; lamps <= Math.Min(preset.ShadowLamps, 2); lamps++)
+                UseLit(LitVariant(f.HasDirectional, flash == 1, flash == 1 ? preset.FilterTaps : 0, _moonShadowed, lamps, lampTaps, preset.Relief));
+        int fixedBits = (f.Post.AmbientOcclusion ? 1 : 0) | (f.Post.Grain > 0f && preset.Grain ? 4 : 0);
+        for (int outlines = 0; outlines < 2; outlines++)
+            for (int haze = 0; haze < 2; haze++)
+                UsePost(fixedBits | (outlines == 1 ? 2 : 0) | (haze == 1 && preset.BeamHaze ? 8 : 0));
     }
 
     private void SetFrameUniforms(RenderFrame f, int variant)
