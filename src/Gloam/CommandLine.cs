@@ -65,8 +65,9 @@ public sealed class CommandLine
           --fullscreen           start fullscreen (F11 or Alt+Enter toggles it)
           --size WxH             window size (default 1280x720)
           --render-scale S       draw the 3D scene at this fraction of the window (0.25 to 1); by default the scale
-                                 adapts, down to 0.6 while frames fall under 30 per second and back up when there is
-                                 room; screenshots use 1
+                                 adapts to the frame rate the graphics quality aims at (Low 50 per second, down to
+                                 0.5; Medium 33 and High 30, down to 0.6) and goes back up when there is room;
+                                 screenshots use 1
           --stats                without vsync; prints each scene's frames per second, frame split, processor time,
                                  draw calls, triangles, when its first frame was drawn, its memory, and what the
                                  frame loop allocated (frames that load a scene and route players' own messages left
